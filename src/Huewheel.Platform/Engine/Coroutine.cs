@@ -1,0 +1,184 @@
+using System.Collections;
+
+namespace Huewheel.Platform.Engine;
+
+/// <summary>Base of the values a routine may yield besides null (one frame) and another routine.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Waits the given seconds of game time (stands still while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits seconds of unscaled time.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits until the predicate holds, checked once a frame.</summary>
+public sealed class WaitUntil(Func<bool> predicate) : YieldInstruction
+{
+    public Func<bool> Predicate { get; } = predicate;
+}
+
+/// <summary>A running timed routine: stop it by this handle or by its operation name.</summary>
+public sealed class Coroutine
+{
+    internal Behaviour owner = null!;
+    internal string? name;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal double waitUntil, waitUntilUnscaled;
+    internal int resumeFrame;
+    internal Coroutine? waitingFor;
+    internal Func<bool>? waitPredicate;
+    internal bool done;
+
+    public bool IsDone => done;
+}
+
+internal sealed class RoutineScheduler
+{
+    readonly List<Coroutine> running = new();
+
+    public int Count => running.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
+    {
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        var c = new Coroutine { owner = owner, name = name };
+        c.stack.Push(routine);
+        if (!owner.isActiveAndEnabled && !(owner.enabled && owner.gameObject.activeInHierarchy))
+        {
+            Log.Warning("StartCoroutine on inactive object " + owner.name + " ignored");
+            c.done = true;
+            return c;
+        }
+        running.Add(c);
+        // A routine runs at once up to its first wait, as callers expect.
+        Step(c);
+        return c;
+    }
+
+    public Coroutine? StartByName(Behaviour owner, string name, object? arg, bool withArg)
+    {
+        var f = EngineTypeInfo.Get(owner.GetType()).Routine(name);
+        if (f == null)
+        {
+            Log.Error("StartCoroutine: " + owner.GetType().Name + " has no routine named \"" + name + "\"");
+            return null;
+        }
+        return Start(owner, f(owner, withArg ? arg : null), name);
+    }
+
+    public void Stop(Coroutine c) => c.done = true;
+
+    public void StopByName(Behaviour owner, string name)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].owner == owner && running[i].name == name) running[i].done = true;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].owner == owner) running[i].done = true;
+    }
+
+    public void StopAllOf(GameObject g)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].owner.gameObject == g) running[i].done = true;
+    }
+
+    public void Clear()
+    {
+        foreach (var c in running) c.done = true;
+        running.Clear();
+    }
+
+    /// <summary>Resumes every routine whose wait is over; routines started during the pass wait for the next one.</summary>
+    public void Run()
+    {
+        int n = running.Count;
+        for (int i = 0; i < n && i < running.Count; i++)
+        {
+            var c = running[i];
+            if (c.done) continue;
+            if (!Ready(c)) continue;
+            Step(c);
+        }
+        running.RemoveAll(static c => c.done);
+    }
+
+    static bool Ready(Coroutine c)
+    {
+        if (c.owner.destroyed || !c.owner.gameObject.activeInHierarchy) { c.done = true; return false; }
+        if (Time.frame < c.resumeFrame) return false;
+        if (Time.timeD < c.waitUntil) return false;
+        if (Time.unscaledTimeD < c.waitUntilUnscaled) return false;
+        if (c.waitingFor != null)
+        {
+            if (!c.waitingFor.done) return false;
+            c.waitingFor = null;
+        }
+        if (c.waitPredicate != null)
+        {
+            bool ok;
+            try { ok = c.waitPredicate(); }
+            catch (Exception e) { Log.Exception(e, "routine wait condition of " + c.owner.name); c.done = true; return false; }
+            if (!ok) return false;
+            c.waitPredicate = null;
+        }
+        return true;
+    }
+
+    void Step(Coroutine c)
+    {
+        c.waitUntil = 0; c.waitUntilUnscaled = 0;
+        while (c.stack.Count > 0)
+        {
+            var top = c.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, "routine of " + c.owner.GetType().Name + " on " + c.owner.name + " failed");
+                c.done = true;
+                return;
+            }
+            if (c.done) return;
+            if (!more) { c.stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                    c.resumeFrame = Time.frame + 1;
+                    return;
+                case WaitForSeconds w:
+                    c.waitUntil = Time.timeD + w.Seconds;
+                    c.resumeFrame = Time.frame + 1;
+                    return;
+                case WaitForSecondsRealtime w:
+                    c.waitUntilUnscaled = Time.unscaledTimeD + w.Seconds;
+                    c.resumeFrame = Time.frame + 1;
+                    return;
+                case WaitUntil w:
+                    c.waitPredicate = w.Predicate;
+                    c.resumeFrame = Time.frame + 1;
+                    return;
+                case Coroutine other:
+                    c.waitingFor = other;
+                    c.resumeFrame = Time.frame + 1;
+                    return;
+                case IEnumerator nested:
+                    c.stack.Push(nested);
+                    continue;
+                default:
+                    c.resumeFrame = Time.frame + 1;
+                    return;
+            }
+        }
+        c.done = true;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Huewheel.Platform.Engine;
+
+/// <summary>What a component class overrides, its execution order, and its operations by name (resolved once).</summary>
+internal sealed class EngineTypeInfo
+{
+    static readonly ConcurrentDictionary<Type, EngineTypeInfo> cache = new();
+    readonly Type type;
+    readonly ConcurrentDictionary<string, Action<Behaviour>?> ops = new();
+    readonly ConcurrentDictionary<string, Func<Behaviour, object?, IEnumerator>?> routines = new();
+
+    public readonly int Order;
+    public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasAnimationStep;
+
+    EngineTypeInfo(Type t)
+    {
+        type = t;
+        Order = t.GetCustomAttribute<ExecutionOrderAttribute>(false)?.Order ?? 0;
+        HasUpdate = Overrides(t, "Update");
+        HasFixedUpdate = Overrides(t, "FixedUpdate");
+        HasLateUpdate = Overrides(t, "LateUpdate");
+        HasAnimationStep = Overrides(t, "AnimationStep", typeof(float));
+    }
+
+    public static EngineTypeInfo Get(Type t) => cache.GetOrAdd(t, static t => new EngineTypeInfo(t));
+
+    static bool Overrides(Type t, string method, params Type[] args)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
+        return m != null && m.DeclaringType != typeof(Behaviour) && m.DeclaringType != typeof(Component);
+    }
+
+    static MethodInfo? FindMethod(Type t, string name, Func<MethodInfo, bool> fits)
+    {
+        for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == name && fits(m)) return m;
+        }
+        return null;
+    }
+
+    /// <summary>The parameterless operation of this name, or null when the class has none.</summary>
+    public Action<Behaviour>? Operation(string name) => ops.GetOrAdd(name, n =>
+    {
+        var m = FindMethod(type, n, m => m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition);
+        if (m == null) return null;
+        var make = typeof(EngineTypeInfo).GetMethod(nameof(MakeOp), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(m.DeclaringType!);
+        return (Action<Behaviour>)make.Invoke(null, new object[] { m })!;
+    });
+
+    static Action<Behaviour> MakeOp<T>(MethodInfo m) where T : Behaviour
+    {
+        if (m.ReturnType == typeof(void))
+        {
+            var d = (Action<T>)m.CreateDelegate(typeof(Action<T>));
+            return b => d((T)b);
+        }
+        return b => m.Invoke(b, null);
+    }
+
+    /// <summary>The routine operation of this name (returns IEnumerator; none or one parameter).</summary>
+    public Func<Behaviour, object?, IEnumerator>? Routine(string name) => routines.GetOrAdd(name, n =>
+    {
+        var m = FindMethod(type, n, m => typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && m.GetParameters().Length <= 1);
+        if (m == null) return null;
+        bool takesArg = m.GetParameters().Length == 1;
+        return (b, arg) => (IEnumerator)m.Invoke(b, takesArg ? new[] { arg } : null)!;
+    });
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Huewheel.Platform.Engine;
+
+/// <summary>An object of a scene: name, tag, layer, active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    readonly List<Component> components = new();
+    bool selfActive = true;
+    int layerValue;
+
+    public GameObject(string name = "GameObject")
+    {
+        this.name = name;
+        transform = new Transform(this);
+        var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime: start a host first");
+        scene = rt.SceneForNewObjects;
+        scene.AddRoot(this);
+        serial = rt.NextSerial();
+    }
+
+    public GameObject(string name, Transform? parent) : this(name)
+    {
+        if (parent != null) transform.SetParent(parent, false);
+    }
+
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public Transform transform { get; }
+    public Scene? scene { get; private set; }
+    internal readonly long serial;
+    internal bool destroyed, destroyQueued;
+
+    /// <summary>Physics layer 0..31.</summary>
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0..31");
+            if (value == layerValue) return;
+            layerValue = value;
+            for (int i = 0; i < components.Count; i++) components[i].OnLayerChanged();
+        }
+    }
+
+    public bool activeSelf => selfActive;
+    public bool IsDestroyed => destroyed;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (destroyed) return false;
+            for (var t = transform; t != null; t = t.parent) if (!t.gameObject.selfActive) return false;
+            return true;
+        }
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (selfActive == value || destroyed) return;
+        bool was = activeInHierarchy;
+        selfActive = value;
+        HierarchyActiveChanged(was);
+    }
+
+    internal void HierarchyActiveChanged(bool wasActive)
+    {
+        bool now = activeInHierarchy;
+        if (now == wasActive) return;
+        NotifyActive(now);
+    }
+
+    void NotifyActive(bool now)
+    {
+        // Children whose own flag is off do not change.
+        if (!selfActive) return;
+        var rt = Runtime.Current;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (now) rt?.ComponentActivated(c); else rt?.ComponentDeactivated(c);
+        }
+        var kids = transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.NotifyActive(now);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException(type + " is not a component");
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        return c;
+    }
+
+    void Attach(Component c)
+    {
+        if (destroyed) throw new InvalidOperationException("cannot add a component to destroyed object " + name);
+        c.Bind(this);
+        components.Add(c);
+        Runtime.Current?.ComponentAdded(c);
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++) if (components[i] is T t && !components[i].destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < components.Count; i++) if (components[i] is T t && !components[i].destroyed) into.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var l = new List<T>();
+        GetComponents(l);
+        return l.ToArray();
+    }
+
+    internal IReadOnlyList<Component> Components => components;
+
+    /// <summary>First component of type T on this object or a descendant (depth first, inactive included when asked).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var kids = transform.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var g = kids[i].gameObject;
+            if (!includeInactive && !g.activeSelf) continue;
+            var f = g.GetComponentInChildren<T>(includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf) return;
+        GetComponents(into);
+        var kids = transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void MoveToScene(Scene? s)
+    {
+        scene = s;
+        var kids = transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.MoveToScene(s);
+    }
+
+    internal void MarkDestroyed()
+    {
+        destroyed = true;
+        scene = null;
+    }
+
+    public override string ToString() => name;
+
+    // ---- scene-wide look-ups ----
+
+    /// <summary>The first active object of the loaded scene with this name, or null.</summary>
+    public static GameObject? Find(string name)
+    {
+        var s = Runtime.Current?.ActiveScene;
+        return s?.FindActive(name);
+    }
+
+    /// <summary>Every active object of the loaded scene with this tag, in hierarchy order.</summary>
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var s = Runtime.Current?.ActiveScene;
+        if (s == null) return Array.Empty<GameObject>();
+        var l = new List<GameObject>();
+        s.CollectWithTag(tag, l);
+        return l.ToArray();
+    }
+
+    public static GameObject? FindWithTag(string tag)
+    {
+        var s = Runtime.Current?.ActiveScene;
+        if (s == null) return null;
+        var l = new List<GameObject>();
+        s.CollectWithTag(tag, l);
+        return l.Count > 0 ? l[0] : null;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame (or after a delay of game time).</summary>
+    public static void Destroy(GameObject obj, float delay = 0) => Runtime.Current?.QueueDestroy(obj, delay);
+
+    public static void Destroy(Component c) => Runtime.Current?.QueueDestroy(c);
+
+    /// <summary>Builds a new object tree from a template; its wake steps run once the whole tree is built.</summary>
+    public static GameObject Instantiate(Template template) => template.Instantiate();
+
+    public static GameObject Instantiate(Template template, Vector3 position, Transform? parent = null)
+    {
+        var g = template.Instantiate();
+        if (parent != null) g.transform.SetParent(parent, false);
+        g.transform.position = position;
+        return g;
+    }
+}

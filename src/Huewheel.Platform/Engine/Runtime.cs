@@ -1,0 +1,509 @@
+using System.Numerics;
+using Huewheel.Platform.Input;
+using Huewheel.Platform.Physics;
+
+namespace Huewheel.Platform.Engine;
+
+/// <summary>
+/// The engine: the loaded scene, every live behaviour, timers and the frame loop that all hosts share.
+/// One runtime is current per process; a host creates it.
+/// </summary>
+public sealed class Runtime
+{
+    public static Runtime? Current { get; private set; }
+
+    readonly Dictionary<int, (string Name, Action Build)> scenes = new();
+    readonly BehaviourList updates = new(), fixedUpdates = new(), lateUpdates = new();
+    readonly List<Component> animated = new();
+    readonly List<Behaviour> startPending = new(), startWork = new();
+    readonly List<Component> constructionList = new();
+    readonly List<(GameObject Obj, double Due)> delayedDestroys = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<Collider2D> pressHits = new();
+    readonly List<Behaviour> pressTargets = new();
+    int constructionDepth;
+    int pendingLoad = -1;
+    long serials;
+    Scene? loadingScene;
+
+    internal readonly InvokeScheduler Invokes = new();
+    internal readonly RoutineScheduler Routines = new();
+    internal readonly List<Camera> Cameras = new();
+
+    /// <summary>Raised after a scene has been built and its wake steps have run.</summary>
+    public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised when the UI layer should process this frame's pointer input (set by the UI module).</summary>
+    internal Action? UiInput;
+
+    public Scene ActiveScene { get; private set; }
+
+    Runtime()
+    {
+        ActiveScene = new Scene(-1, "empty") { isLoaded = true };
+    }
+
+    /// <summary>Makes a fresh runtime current: clock at zero, no scene, no queued work.</summary>
+    public static Runtime Create()
+    {
+        Current?.Shutdown();
+        Time.Reset();
+        Input.Input.Reset();
+        MainThread.Clear();
+        MainThread.Claim();
+        var rt = new Runtime();
+        Current = rt;
+        return rt;
+    }
+
+    /// <summary>Destroys the loaded scene; the runtime is no longer current.</summary>
+    public void Shutdown()
+    {
+        if (Current != this) return;
+        DestroySceneObjects(ActiveScene);
+        Invokes.Clear();
+        Routines.Clear();
+        Current = null;
+    }
+
+    internal long NextSerial() => ++serials;
+    internal Scene SceneForNewObjects => loadingScene ?? ActiveScene;
+    public int PendingSceneLoad => pendingLoad;
+
+    // ---- scenes ----
+
+    /// <summary>Registers the builder of a scene; it creates the scene's objects when the scene loads.</summary>
+    public void RegisterScene(int buildIndex, string name, Action build) => scenes[buildIndex] = (name, build);
+
+    public bool HasScene(int buildIndex) => scenes.ContainsKey(buildIndex);
+
+    internal void RequestLoad(int buildIndex)
+    {
+        if (!scenes.ContainsKey(buildIndex))
+        {
+            Log.Error("LoadScene: no scene with build index " + buildIndex);
+            return;
+        }
+        pendingLoad = buildIndex;
+    }
+
+    internal void RequestLoad(string name)
+    {
+        foreach (var kv in scenes)
+            if (kv.Value.Name == name) { pendingLoad = kv.Key; return; }
+        Log.Error("LoadScene: no scene named \"" + name + "\"");
+    }
+
+    /// <summary>Loads a scene now (hosts use it for the first scene; the game uses <see cref="SceneManager.LoadScene(int)"/>).</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        if (!scenes.TryGetValue(buildIndex, out var def)) throw new ArgumentException("no scene with build index " + buildIndex);
+        pendingLoad = -1;
+        DestroySceneObjects(ActiveScene);
+        ActiveScene.isLoaded = false;
+        var scene = new Scene(buildIndex, def.Name);
+        loadingScene = scene;
+        BeginConstruction();
+        try { def.Build(); }
+        catch (Exception e) { Log.Exception(e, "building scene " + def.Name + " failed"); }
+        finally
+        {
+            ActiveScene = scene;
+            loadingScene = null;
+            EndConstruction();
+        }
+        scene.isLoaded = true;
+        try { SceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, "scene loaded handler failed"); }
+    }
+
+    void DestroySceneObjects(Scene s)
+    {
+        var roots = s.RootList.ToArray();
+        foreach (var g in roots) DestroyTree(g);
+        s.RootList.Clear();
+        s.Physics.Clear();
+        Cameras.RemoveAll(c => c.destroyed);
+    }
+
+    // ---- construction and life cycle ----
+
+    internal void BeginConstruction() => constructionDepth++;
+
+    internal void EndConstruction()
+    {
+        if (--constructionDepth > 0) return;
+        if (constructionList.Count == 0) return;
+        var batch = constructionList.ToArray();
+        constructionList.Clear();
+        // Every wake step of the batch runs before any set-up step, lower execution order first.
+        var keyed = new (int Order, long Serial, Component C)[batch.Length];
+        for (int i = 0; i < batch.Length; i++)
+        {
+            var c = batch[i];
+            keyed[i] = (c is Behaviour b ? EngineTypeInfo.Get(b.GetType()).Order : int.MinValue, i, c);
+        }
+        Array.Sort(keyed, (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Serial.CompareTo(y.Serial));
+        foreach (var k in keyed)
+            if (!k.C.destroyed && k.C.gameObject.activeInHierarchy) Activate(k.C);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            var info = EngineTypeInfo.Get(b.GetType());
+            b.order = info.Order;
+            b.serial = NextSerial();
+        }
+        if (constructionDepth > 0) { constructionList.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) Activate(c);
+    }
+
+    internal void ComponentActivated(Component c)
+    {
+        if (constructionDepth > 0) { if (!constructionList.Contains(c)) constructionList.Add(c); return; }
+        Activate(c);
+    }
+
+    void Activate(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            if (!b.awoken)
+            {
+                b.awoken = true;
+                try { b.Awake(); }
+                catch (Exception e) { Log.Exception(e, "Awake of " + b.GetType().Name + " on " + b.name + " failed"); }
+                if (b.destroyed || !b.gameObject.activeInHierarchy) return;
+            }
+            if (b.enabled) EnableBehaviour(b);
+        }
+        else
+        {
+            c.awoken = true;
+            try { c.OnEngineEnable(); }
+            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to enable"); }
+            if (c.HasAnimationStep && !animated.Contains(c)) animated.Add(c);
+        }
+    }
+
+    void EnableBehaviour(Behaviour b)
+    {
+        if (b.wasEnabledActive) return;
+        b.wasEnabledActive = true;
+        var info = EngineTypeInfo.Get(b.GetType());
+        if (info.HasUpdate) updates.Add(b);
+        if (info.HasFixedUpdate) fixedUpdates.Add(b);
+        if (info.HasLateUpdate) lateUpdates.Add(b);
+        if (info.HasAnimationStep && !animated.Contains(b)) animated.Add(b);
+        try { b.OnEnable(); }
+        catch (Exception e) { Log.Exception(e, "OnEnable of " + b.GetType().Name + " on " + b.name + " failed"); }
+        if (!b.started && !b.startQueued) { b.startQueued = true; startPending.Add(b); }
+    }
+
+    void DisableBehaviour(Behaviour b)
+    {
+        if (!b.wasEnabledActive) return;
+        b.wasEnabledActive = false;
+        updates.Remove(b); fixedUpdates.Remove(b); lateUpdates.Remove(b);
+        animated.Remove(b);
+        try { b.OnDisable(); }
+        catch (Exception e) { Log.Exception(e, "OnDisable of " + b.GetType().Name + " on " + b.name + " failed"); }
+    }
+
+    internal void ComponentDeactivated(Component c)
+    {
+        if (constructionDepth > 0) constructionList.Remove(c);
+        if (c is Behaviour b)
+        {
+            DisableBehaviour(b);
+            // Routines end with their object's activity, as the game expects.
+            Routines.StopAll(b);
+        }
+        else if (c.awoken)
+        {
+            animated.Remove(c);
+            try { c.OnEngineDisable(); }
+            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to disable"); }
+        }
+    }
+
+    internal void BehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.destroyed || !b.awoken || !b.gameObject.activeInHierarchy) return;
+        if (b.enabled) EnableBehaviour(b); else DisableBehaviour(b);
+    }
+
+    // ---- destroy ----
+
+    internal void QueueDestroy(GameObject g, float delay)
+    {
+        if (g.destroyed || g.destroyQueued) return;
+        if (delay > 0) { delayedDestroys.Add((g, Time.timeD + delay)); return; }
+        g.destroyQueued = true;
+        destroyQueue.Add(g);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (!c.destroyed) componentDestroyQueue.Add(c);
+    }
+
+    void DestroyTree(GameObject g)
+    {
+        if (g.destroyed) return;
+        var kids = g.transform.ChildList.ToArray();
+        foreach (var k in kids) DestroyTree(k.gameObject);
+        var comps = g.Components.ToArray();
+        foreach (var c in comps) DestroyComponent(c, false);
+        Invokes.CancelAllOf(g);
+        Routines.StopAllOf(g);
+        g.MarkDestroyed();
+    }
+
+    void DestroyComponent(Component c, bool detach)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            DisableBehaviour(b);
+            Invokes.Cancel(b, null);
+            Routines.StopAll(b);
+            if (b.awoken)
+            {
+                try { b.OnDestroy(); }
+                catch (Exception e) { Log.Exception(e, "OnDestroy of " + b.GetType().Name + " on " + b.name + " failed"); }
+            }
+        }
+        else
+        {
+            animated.Remove(c);
+            if (c.awoken)
+            {
+                try { c.OnEngineDisable(); c.OnEngineDestroy(); }
+                catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to end"); }
+            }
+        }
+        c.destroyed = true;
+        if (detach) c.gameObject.RemoveComponent(c);
+    }
+
+    void FlushDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].Due <= Time.timeD)
+            {
+                var g = delayedDestroys[i].Obj;
+                delayedDestroys.RemoveAt(i);
+                QueueDestroy(g, 0);
+            }
+        }
+        if (componentDestroyQueue.Count > 0)
+        {
+            foreach (var c in componentDestroyQueue.ToArray()) DestroyComponent(c, true);
+            componentDestroyQueue.Clear();
+        }
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var g in batch)
+            {
+                var scene = g.scene;
+                var parent = g.transform.parent;
+                DestroyTree(g);
+                if (parent != null) parent.ChildList.Remove(g.transform);
+                else scene?.RemoveRoot(g);
+            }
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// One frame of <paramref name="unscaledDelta"/> seconds: set-up of new behaviours, fixed steps,
+    /// queued main-thread work, UI input, presses, updates, delayed calls, routines, animation, then
+    /// destroys and a pending scene load.
+    /// </summary>
+    public void Frame(float unscaledDelta)
+    {
+        if (Current != this) throw new InvalidOperationException("this runtime is not current");
+        if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        if (unscaledDelta > Time.maximumDeltaTime) unscaledDelta = Time.maximumDeltaTime;
+        Time.frame++;
+        Time.unscaledDelta = unscaledDelta;
+        Time.delta = unscaledDelta * Time.scale;
+        Time.unscaledTimeD += unscaledDelta;
+
+        RunStarts();
+        FixedSteps(Time.delta);
+        Time.timeD += Time.delta;
+
+        MainThread.Drain();
+        RunStarts();
+        UiInput?.Invoke();
+        Presses();
+        RunStarts();
+
+        updates.ForEach(static b => b.Update(), "Update");
+        Invokes.Run();
+        Routines.Run();
+        float dt = Time.delta;
+        for (int i = 0; i < animated.Count; i++)
+        {
+            var c = animated[i];
+            try { c.AnimationStep(dt); }
+            catch (Exception e) { Log.Exception(e, "animation of " + c.name + " failed"); }
+        }
+        lateUpdates.ForEach(static b => b.LateUpdate(), "LateUpdate");
+
+        FlushDestroys();
+        Input.Input.EndFrame();
+        if (pendingLoad >= 0) LoadSceneNow(pendingLoad);
+    }
+
+    double fixedAccumulator;
+
+    void FixedSteps(float scaledDelta)
+    {
+        fixedAccumulator += scaledDelta;
+        double start = Time.timeD;
+        int steps = 0;
+        while (fixedAccumulator >= Time.fixedDeltaTime - 1e-9)
+        {
+            fixedAccumulator -= Time.fixedDeltaTime;
+            Time.inFixed = true;
+            try
+            {
+                fixedUpdates.ForEach(static b => b.FixedUpdate(), "FixedUpdate");
+                ActiveScene.Physics.Step(Time.fixedDeltaTime);
+            }
+            finally { Time.inFixed = false; }
+            steps++;
+            // Physics and timers agree on the time of each step.
+            Time.timeD = start + steps * (double)Time.fixedDeltaTime;
+        }
+        Time.timeD = start;
+    }
+
+    void RunStarts()
+    {
+        while (startPending.Count > 0)
+        {
+            startWork.Clear();
+            startWork.AddRange(startPending);
+            startPending.Clear();
+            startWork.Sort(static (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : x.serial.CompareTo(y.serial));
+            for (int i = 0; i < startWork.Count; i++)
+            {
+                var b = startWork[i];
+                b.startQueued = false;
+                if (b.started || b.destroyed) continue;
+                if (!b.isActiveAndEnabled) continue;
+                b.started = true;
+                try { b.Start(); }
+                catch (Exception e) { Log.Exception(e, "Start of " + b.GetType().Name + " on " + b.name + " failed"); }
+            }
+        }
+        startWork.Clear();
+    }
+
+    void Presses()
+    {
+        int n = Input.Input.touchCount;
+        if (n == 0) return;
+        var cam = Camera.main;
+        if (cam == null) return;
+        for (int i = 0; i < n; i++)
+        {
+            var t = Input.Input.GetTouch(i);
+            if (t.phase != TouchPhase.Began) continue;
+            var w = cam.ScreenToWorldPoint(new Vector3(t.position, 0));
+            pressHits.Clear();
+            ActiveScene.Physics.OverlapPointAll(new Vector2(w.X, w.Y), pressHits);
+            pressTargets.Clear();
+            foreach (var col in pressHits)
+            {
+                if (col.destroyed) continue;
+                col.gameObject.GetComponents(pressTargets);
+            }
+            foreach (var b in pressTargets)
+            {
+                if (!b.isActiveAndEnabled) continue;
+                try { b.OnPointerDown(); }
+                catch (Exception e) { Log.Exception(e, "OnPointerDown of " + b.GetType().Name + " failed"); }
+            }
+        }
+    }
+
+    // ---- counters for tests and benchmarks ----
+    public int PendingDelayedCalls => Invokes.Count;
+    public int RunningRoutines => Routines.Count;
+    public int UpdatingBehaviours => updates.Count;
+}
+
+/// <summary>Behaviours in execution order; changes made while it is being walked apply after the walk.</summary>
+internal sealed class BehaviourList
+{
+    readonly List<Behaviour> items = new();
+    readonly List<(Behaviour B, bool Add)> deferred = new();
+    bool walking;
+
+    public int Count => items.Count;
+
+    public void Add(Behaviour b)
+    {
+        if (walking) { deferred.Add((b, true)); return; }
+        Insert(b);
+    }
+
+    public void Remove(Behaviour b)
+    {
+        if (walking) { deferred.Add((b, false)); return; }
+        items.Remove(b);
+    }
+
+    void Insert(Behaviour b)
+    {
+        int lo = 0, hi = items.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            var m = items[mid];
+            if (m.order < b.order || (m.order == b.order && m.serial < b.serial)) lo = mid + 1; else hi = mid;
+        }
+        items.Insert(lo, b);
+    }
+
+    public void ForEach(Action<Behaviour> step, string what)
+    {
+        Apply();
+        walking = true;
+        try
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                var b = items[i];
+                if (!b.started || b.destroyed || !b.wasEnabledActive) continue;
+                try { step(b); }
+                catch (Exception e) { Log.Exception(e, what + " of " + b.GetType().Name + " on " + b.name + " failed"); }
+            }
+        }
+        finally { walking = false; }
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (deferred.Count == 0) return;
+        foreach (var (b, add) in deferred)
+        {
+            if (add) { if (!items.Contains(b)) Insert(b); }
+            else items.Remove(b);
+        }
+        deferred.Clear();
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Huewheel.Platform.Engine;
+
+/// <summary>
+/// Position, z rotation (degrees) and scale of an object, relative to its parent; world values are
+/// composed through the parent chain on demand.
+/// </summary>
+public sealed class Transform
+{
+    readonly List<Transform> children = new();
+    Vector3 localPos;
+    float localRot;
+    Vector2 localScl = Vector2.One;
+
+    internal Transform(GameObject owner) { gameObject = owner; }
+
+    public GameObject gameObject { get; }
+    public Transform? parent { get; private set; }
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public string name => gameObject.name;
+
+    public Vector3 localPosition { get => localPos; set => localPos = value; }
+    /// <summary>Rotation about z in degrees, relative to the parent.</summary>
+    public float localRotation { get => localRot; set => localRot = value; }
+    public Vector2 localScale { get => localScl; set => localScl = value; }
+
+    /// <summary>Local-to-world matrix (2D affine).</summary>
+    public Matrix3x2 localToWorld
+    {
+        get
+        {
+            var m = LocalMatrix();
+            return parent == null ? m : m * parent.localToWorld;
+        }
+    }
+
+    public Matrix3x2 LocalMatrix()
+        => Matrix3x2.CreateScale(localScl) * Matrix3x2.CreateRotation(localRot * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(localPos.X, localPos.Y);
+
+    public Vector3 position
+    {
+        get
+        {
+            if (parent == null) return localPos;
+            var p = Vector2.Transform(new Vector2(localPos.X, localPos.Y), parent.localToWorld);
+            return new Vector3(p, localPos.Z);
+        }
+        set
+        {
+            if (parent == null) { localPos = value; return; }
+            Matrix3x2.Invert(parent.localToWorld, out var inv);
+            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            localPos = new Vector3(p, value.Z);
+        }
+    }
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float rotation
+    {
+        get => parent == null ? localRot : localRot + parent.rotation;
+        set => localRot = parent == null ? value : value - parent.rotation;
+    }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vector2 lossyScale => parent == null ? localScl : localScl * parent.lossyScale;
+
+    /// <summary>World direction of the object's local +y axis.</summary>
+    public Vector2 up
+    {
+        get
+        {
+            float r = rotation * (MathF.PI / 180f);
+            return new Vector2(-MathF.Sin(r), MathF.Cos(r));
+        }
+    }
+
+    public Vector2 right
+    {
+        get
+        {
+            float r = rotation * (MathF.PI / 180f);
+            return new Vector2(MathF.Cos(r), MathF.Sin(r));
+        }
+    }
+
+    /// <summary>Adds degrees to the local z rotation.</summary>
+    public void Rotate(float degrees) => localRot += degrees;
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, localToWorld);
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        Matrix3x2.Invert(localToWorld, out var inv);
+        return Vector2.Transform(world, inv);
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("cannot parent " + name + " under its own child");
+        Vector3 wp = position; float wr = rotation; Vector2 ws = lossyScale;
+        bool wasActive = gameObject.activeInHierarchy;
+        if (parent != null) parent.children.Remove(this);
+        else gameObject.scene?.RemoveRoot(gameObject);
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            if (newParent.gameObject.scene != gameObject.scene) gameObject.MoveToScene(newParent.gameObject.scene);
+        }
+        else gameObject.scene?.AddRoot(gameObject);
+        if (worldPositionStays)
+        {
+            position = wp;
+            rotation = wr;
+            var ps = newParent?.lossyScale ?? Vector2.One;
+            localScl = new Vector2(ps.X == 0 ? ws.X : ws.X / ps.X, ps.Y == 0 ? ws.Y : ws.Y / ps.Y);
+        }
+        gameObject.HierarchyActiveChanged(wasActive);
+    }
+
+    public Transform parentTransform => parent ?? this;
+
+    /// <summary>Direct child by name, or a path "a/b".</summary>
+    public Transform? Find(string path)
+    {
+        Transform? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in cur!.children) if (c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    public int GetSiblingIndex() => parent == null ? (gameObject.scene?.RootIndex(gameObject) ?? 0) : parent.children.IndexOf(this);
+
+    public void SetAsLastSibling()
+    {
+        if (parent == null) { gameObject.scene?.MoveRootLast(gameObject); return; }
+        parent.children.Remove(this);
+        parent.children.Add(this);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.parent) if (p == other) return true;
+        return false;
+    }
+
+    internal List<Transform> ChildList => children;
+}

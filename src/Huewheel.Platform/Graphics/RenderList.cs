@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Huewheel.Platform.Graphics;
+
+/// <summary>One shape to draw with its local-to-space matrix and a tint multiplied into its colour.</summary>
+public struct DrawItem
+{
+    public Shape Shape;
+    public Matrix3x2 Transform;
+    public Color Tint;
+    public int SortOrder;
+    public int Sequence;
+    /// <summary>For text whose content changes each frame without a new shape (counters).</summary>
+    public string? TextOverride;
+}
+
+/// <summary>Draw items of one frame in one space (world units or canvas pixels), reused between frames.</summary>
+public sealed class RenderList
+{
+    DrawItem[] items = new DrawItem[256];
+    int count;
+
+    public int Count => count;
+    public ref DrawItem this[int i] => ref items[i];
+    public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, count);
+
+    public void Clear() => count = 0;
+
+    public void Add(Shape shape, in Matrix3x2 transform, Color tint, int sortOrder = 0, string? text = null)
+    {
+        if (tint.a <= 0f || shape.Color.a <= 0f) return;
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count] = new DrawItem { Shape = shape, Transform = transform, Tint = tint, SortOrder = sortOrder, Sequence = count, TextOverride = text };
+        count++;
+    }
+
+    public void AddSprite(Sprite sprite, in Matrix3x2 transform, Color tint, int sortOrder = 0)
+    {
+        var s = sprite.shapes;
+        for (int i = 0; i < s.Length; i++) Add(s[i], transform, tint, sortOrder);
+    }
+
+    /// <summary>Stable sort by sort order (hierarchy order among equals).</summary>
+    public void SortStable()
+    {
+        // Insertion sort: lists arrive nearly sorted and this allocates nothing.
+        for (int i = 1; i < count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && (items[j].SortOrder > x.SortOrder || (items[j].SortOrder == x.SortOrder && items[j].Sequence > x.Sequence)))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
+    }
+}
+
+/// <summary>A component that contributes shapes to the frame's picture.</summary>
+public interface IRenderable
+{
+    /// <summary>True when drawn through the UI canvas (canvas pixels), false for the world camera.</summary>
+    bool IsUI { get; }
+    void Collect(RenderList into);
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Input;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Platform.Hosting;
+
+/// <summary>
+/// Runs the engine's frame loop on a manual clock with no window: tests, tools and the headless
+/// autoplay. Input is injected as taps, clicks and key presses.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly List<Touch> pendingTouches = new();
+    readonly Touch[] none = Array.Empty<Touch>();
+    bool releaseNext;
+    Vector2 releaseAt;
+
+    public HeadlessHost(int? seed = 1, float frameSeconds = 1f / 60f)
+    {
+        if (frameSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
+        FrameSeconds = frameSeconds;
+        Runtime = Runtime.Create();
+        if (seed.HasValue) Rand.Seed(seed.Value);
+        Screen.Set(540, 960, 96f);
+    }
+
+    public Runtime Runtime { get; }
+    public float FrameSeconds { get; set; }
+    public Scene Scene => Runtime.ActiveScene;
+
+    /// <summary>Runs n frames.</summary>
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Step();
+    }
+
+    /// <summary>Runs frames until the given seconds of unscaled time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int n = (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f);
+        RunFrames(Math.Max(n, 0));
+    }
+
+    /// <summary>Runs frames until the condition holds or the time limit (unscaled seconds) passes; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        int n = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i < n; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    void Step()
+    {
+        if (pendingTouches.Count > 0)
+        {
+            Input.Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pendingTouches));
+            pendingTouches.Clear();
+        }
+        else if (releaseNext)
+        {
+            releaseNext = false;
+            Span<Touch> up = stackalloc Touch[1];
+            up[0] = new Touch { fingerId = 0, position = releaseAt, rawPosition = releaseAt, phase = TouchPhase.Ended, tapCount = 1 };
+            Input.Input.SetTouches(up);
+        }
+        else Input.Input.SetTouches(none);
+        Runtime.Frame(FrameSeconds);
+    }
+
+    /// <summary>Presses at a screen point in the next frame and releases in the frame after.</summary>
+    public void TapScreen(Vector2 screen, int fingerId = 0)
+    {
+        pendingTouches.Add(new Touch { fingerId = fingerId, position = screen, rawPosition = screen, phase = TouchPhase.Began, tapCount = 1 });
+        releaseNext = true;
+        releaseAt = screen;
+    }
+
+    /// <summary>A tap at a world point (through the main camera) on the next frame.</summary>
+    public void Tap(Vector2 world)
+    {
+        var cam = Camera.main ?? throw new InvalidOperationException("the loaded scene has no camera");
+        var s = cam.WorldToScreenPoint(new Vector3(world, 0));
+        TapScreen(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>Several touches beginning in the same frame (multi-finger).</summary>
+    public void TouchDown(params Touch[] touches) => pendingTouches.AddRange(touches);
+
+    /// <summary>Clicks the UI object of this name at its centre (press and release) and runs the two frames.</summary>
+    public void Click(string objectName)
+    {
+        var g = GameObject.Find(objectName) ?? throw new InvalidOperationException("no active object named \"" + objectName + "\"");
+        var p = g.transform.position;
+        TapScreen(CanvasSpace.ToScreen(new Vector2(p.X, p.Y)));
+        RunFrames(2);
+    }
+
+    /// <summary>Reports a key press in the next frame.</summary>
+    public void Press(KeyCode key)
+    {
+        Input.Input.PressKey(key);
+        // PressKey marks the current frame; the next Step's frame reads it before clearing.
+        Step();
+    }
+
+    public void Dispose() => Runtime.Shutdown();
+}

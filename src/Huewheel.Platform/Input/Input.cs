@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Huewheel.Platform.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger of this frame. Screen positions are pixels from the bottom-left of the game picture.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 rawPosition;
+    public Vector2 deltaPosition;
+    public float deltaTime;
+    public int tapCount;
+    public TouchPhase phase;
+}
+
+/// <summary>Keys the game listens to.</summary>
+public enum KeyCode
+{
+    None = 0, Escape, Return, Space, Backspace, Tab,
+    UpArrow, DownArrow, LeftArrow, RightArrow, PageUp, PageDown,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Plus, Minus,
+}
+
+/// <summary>
+/// The touches and keys of the current frame, fed by the host before each frame (the mouse is finger 0).
+/// </summary>
+public static class Input
+{
+    const int KeyCount = 128;
+    static Touch[] touches = new Touch[10];
+    static int touchCountValue;
+    static readonly bool[] down = new bool[KeyCount], held = new bool[KeyCount], up = new bool[KeyCount];
+
+    public static int touchCount => touchCountValue;
+
+    public static Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)touchCountValue) throw new ArgumentOutOfRangeException(nameof(index), "no touch " + index + " this frame");
+        return touches[index];
+    }
+
+    public static bool GetKeyDown(KeyCode key) => down[(int)key];
+    public static bool GetKey(KeyCode key) => held[(int)key];
+    public static bool GetKeyUp(KeyCode key) => up[(int)key];
+
+    /// <summary>Finger 0 position in screen pixels, if the pointer is over the picture.</summary>
+    public static Vector2 mousePosition { get; private set; }
+
+    // ---- fed by hosts ----
+
+    /// <summary>Sets this frame's touches (copied).</summary>
+    public static void SetTouches(ReadOnlySpan<Touch> frameTouches)
+    {
+        if (frameTouches.Length > touches.Length) touches = new Touch[frameTouches.Length * 2];
+        frameTouches.CopyTo(touches);
+        touchCountValue = frameTouches.Length;
+        for (int i = 0; i < frameTouches.Length; i++)
+            if (frameTouches[i].fingerId == 0) mousePosition = frameTouches[i].position;
+    }
+
+    /// <summary>Sets this frame's key state: which keys are held now. Down and up edges follow from the last frame.</summary>
+    public static void SetKeys(ReadOnlySpan<KeyCode> heldNow)
+    {
+        Span<bool> now = stackalloc bool[KeyCount];
+        foreach (var k in heldNow) now[(int)k] = true;
+        for (int i = 0; i < KeyCount; i++)
+        {
+            down[i] = now[i] && !held[i];
+            up[i] = !now[i] && held[i];
+            held[i] = now[i];
+        }
+    }
+
+    /// <summary>Reports a key press for this frame only (down edge without a hold), as a host that gets key events would.</summary>
+    public static void PressKey(KeyCode key) => down[(int)key] = true;
+
+    public static void SetMousePosition(Vector2 p) => mousePosition = p;
+
+    internal static void EndFrame()
+    {
+        Array.Clear(down);
+        Array.Clear(up);
+    }
+
+    internal static void Reset()
+    {
+        touchCountValue = 0;
+        Array.Clear(down); Array.Clear(held); Array.Clear(up);
+        mousePosition = default;
+    }
+}
+
+/// <summary>The game picture on the device: its size in pixels and the pixel density.</summary>
+public static class Screen
+{
+    public static int width { get; private set; } = 540;
+    public static int height { get; private set; } = 960;
+    public static float dpi { get; private set; } = 96f;
+
+    /// <summary>-1 for the display's own rate, as the device setting has it.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+    public static bool neverSleep { get; set; }
+
+    public static void Set(int w, int h, float dotsPerInch)
+    {
+        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "screen size must be positive");
+        width = w; height = h; dpi = dotsPerInch;
+    }
+}

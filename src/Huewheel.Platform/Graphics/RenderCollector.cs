@@ -1,0 +1,30 @@
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Platform.Graphics;
+
+/// <summary>Walks the loaded scene in hierarchy order and gathers what its active renderables draw.</summary>
+public static class RenderCollector
+{
+    /// <summary>Fills the world list (sorted by sort order) and the UI list (hierarchy order, later on top).</summary>
+    public static void Collect(Scene scene, RenderList world, RenderList ui)
+    {
+        world.Clear();
+        ui.Clear();
+        var roots = scene.RootList;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], world, ui);
+        world.SortStable();
+    }
+
+    static void Walk(GameObject g, RenderList world, RenderList ui)
+    {
+        if (!g.activeSelf || g.IsDestroyed) return;
+        var comps = g.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IRenderable r && comps[i] is not Behaviour { enabled: false })
+                r.Collect(r.IsUI ? ui : world);
+        }
+        var kids = g.transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject, world, ui);
+    }
+}

@@ -1,0 +1,43 @@
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Hosting;
+
+namespace Huewheel.Platform.Tests.Engine;
+
+/// <summary>A headless host with scenes built from lambdas; records the life-cycle steps it sees.</summary>
+public sealed class EngineTestScene : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public static readonly List<string> Steps = new();
+
+    public EngineTestScene()
+    {
+        Log.WriteToStandardError = false;
+        Log.Clear();
+        Steps.Clear();
+        Host = new HeadlessHost(seed: 7);
+    }
+
+    public void Scene(int index, Action build) => Host.Runtime.RegisterScene(index, "scene" + index, build);
+
+    public void Load(int index) => Host.Runtime.LoadSceneNow(index);
+
+    public void Dispose() => Host.Dispose();
+}
+
+public class Recorder : Behaviour
+{
+    public string Label = "";
+    protected internal override void Awake() => EngineTestScene.Steps.Add(Label + ".Awake");
+    protected internal override void Start() => EngineTestScene.Steps.Add(Label + ".Start");
+    protected internal override void Update()
+    {
+        if (EngineTestScene.Steps.Count < 200) EngineTestScene.Steps.Add(Label + ".Update");
+    }
+    protected internal override void OnDestroy() => EngineTestScene.Steps.Add(Label + ".OnDestroy");
+}
+
+[ExecutionOrder(-50)]
+public class EarlyRecorder : Recorder { }
+
+[ExecutionOrder(50)]
+public class LateRecorder : Recorder { }

@@ -1,0 +1,179 @@
+using System.Collections;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Platform.Tests.Engine;
+
+public class TimerTests
+{
+    public class Timed : Behaviour
+    {
+        public int Fired;
+        public readonly List<float> Marks = new();
+        public void Ping() => Fired++;
+        void Hidden() => Fired += 100;
+        public void CallHidden(float s) => Invoke(nameof(Hidden), s);
+
+        public IEnumerator Waits()
+        {
+            Marks.Add(Time.time);
+            yield return null;
+            Marks.Add(Time.time);
+            yield return new WaitForSeconds(1f);
+            Marks.Add(Time.time);
+        }
+
+        public static int StaticCounter;
+        public IEnumerator Forever()
+        {
+            while (true) { StaticCounter++; yield return new WaitForSeconds(0.5f); }
+        }
+    }
+
+    static (EngineTestScene T, Timed C) Setup()
+    {
+        var t = new EngineTestScene();
+        Timed? c = null;
+        t.Scene(0, () => c = new GameObject("timed").AddComponent<Timed>());
+        t.Scene(1, () => new GameObject("other"));
+        t.Load(0);
+        t.Host.RunFrames(1);
+        return (t, c!);
+    }
+
+    [Fact]
+    public void DelayedCallFiresAfterItsGameTimeAndStandsStillAtTimeScaleZero()
+    {
+        var (t, c) = Setup();
+        using var _ = t;
+        c.Invoke("Ping", 1f);
+        Assert.True(c.IsInvoking("Ping"));
+        t.Host.RunSeconds(0.9f);
+        Assert.Equal(0, c.Fired);
+        Time.timeScale = 0f;
+        t.Host.RunSeconds(5f);
+        Assert.Equal(0, c.Fired);
+        Assert.True(c.IsInvoking("Ping"));
+        Time.timeScale = 1f;
+        t.Host.RunSeconds(0.2f);
+        Assert.Equal(1, c.Fired);
+        Assert.False(c.IsInvoking("Ping"));
+    }
+
+    [Fact]
+    public void CancelStopsAPendingCallAndPrivateOperationsResolveByName()
+    {
+        var (t, c) = Setup();
+        using var _ = t;
+        c.Invoke("Ping", 0.5f);
+        c.CancelInvoke("Ping");
+        Assert.False(c.IsInvoking("Ping"));
+        c.CallHidden(0.1f);
+        t.Host.RunSeconds(1f);
+        Assert.Equal(100, c.Fired);
+    }
+
+    [Fact]
+    public void AnUnknownOperationNameIsAnErrorLineNotACrash()
+    {
+        var (t, c) = Setup();
+        using var _ = t;
+        c.Invoke("NoSuchOperation", 0.1f);
+        Assert.Null(c.StartCoroutine("NoSuchRoutine"));
+        t.Host.RunFrames(10);
+        Assert.True(Log.Contains("Timed has no operation named \"NoSuchOperation\""));
+        Assert.True(Log.Contains("Timed has no routine named \"NoSuchRoutine\""));
+    }
+
+    [Fact]
+    public void RoutinesWaitOneFrameAndSecondsOfGameTime()
+    {
+        var (t, c) = Setup();
+        using var _ = t;
+        c.StartCoroutine(c.Waits());
+        Assert.Single(c.Marks);
+        float start = c.Marks[0];
+        t.Host.RunFrames(1);
+        Assert.Equal(2, c.Marks.Count);
+        Assert.True(c.Marks[1] > start);
+        Time.timeScale = 0;
+        t.Host.RunSeconds(3);
+        Assert.Equal(2, c.Marks.Count);
+        Time.timeScale = 1;
+        t.Host.RunSeconds(1.05f);
+        Assert.Equal(3, c.Marks.Count);
+        Assert.InRange(c.Marks[2] - c.Marks[1], 1f, 1.05f);
+    }
+
+    [Fact]
+    public void RoutinesStopByHandleByNameAndWithTheirObject()
+    {
+        var (t, c) = Setup();
+        using var _ = t;
+        Timed.StaticCounter = 0;
+        var h = c.StartCoroutine(c.Forever());
+        c.StopCoroutine(h);
+        t.Host.RunSeconds(1);
+        Assert.Equal(1, Timed.StaticCounter);
+
+        c.StartCoroutine("Forever");
+        c.StopCoroutine("Forever");
+        t.Host.RunSeconds(1);
+        Assert.Equal(2, Timed.StaticCounter);
+
+        c.StartCoroutine("Forever");
+        c.gameObject.SetActive(false);
+        t.Host.RunSeconds(1);
+        Assert.Equal(3, Timed.StaticCounter);
+    }
+
+    public static class Holder { public static int Value; }
+
+    [Fact]
+    public void SceneLoadAtTheEndOfTheFrameDropsTheOldScenesTimersButStaticStateSurvives()
+    {
+        var (t, c) = Setup();
+        using var _ = t;
+        Holder.Value = 42;
+        Timed.StaticCounter = 0;
+        c.Invoke("Ping", 0.5f);
+        c.StartCoroutine(c.Forever());
+        SceneManager.LoadScene(1);
+        Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
+        Assert.NotNull(GameObject.Find("timed"));
+        t.Host.RunFrames(1);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+        Assert.Null(GameObject.Find("timed"));
+        Assert.NotNull(GameObject.Find("other"));
+        t.Host.RunSeconds(2);
+        Assert.Equal(0, c.Fired);
+        Assert.Equal(1, Timed.StaticCounter);
+        Assert.Equal(0, t.Host.Runtime.PendingDelayedCalls);
+        Assert.Equal(0, t.Host.Runtime.RunningRoutines);
+        Assert.Equal(42, Holder.Value);
+    }
+
+    [Fact]
+    public void MainThreadWorkPostedFromAnotherThreadRunsOnTheNextFrame()
+    {
+        var (t, _) = Setup();
+        using var __ = t;
+        int ranOn = -1;
+        var th = new Thread(() => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        th.Start();
+        th.Join();
+        Assert.Equal(-1, ranOn);
+        t.Host.RunFrames(1);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    [Fact]
+    public void SeededRandomRepeats()
+    {
+        Rand.Seed(5);
+        var a = Enumerable.Range(0, 20).Select(_ => Rand.Range(0, 100)).ToArray();
+        Rand.Seed(5);
+        var b = Enumerable.Range(0, 20).Select(_ => Rand.Range(0, 100)).ToArray();
+        Assert.Equal(a, b);
+        Assert.All(a, v => Assert.InRange(v, 0, 99));
+    }
+}

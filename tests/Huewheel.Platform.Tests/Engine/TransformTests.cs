@@ -1,0 +1,34 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Platform.Tests.Engine;
+
+public class TransformTests
+{
+    [Fact]
+    public void WorldPoseComposesThroughParentsAndSurvivesReparenting()
+    {
+        using var t = new EngineTestScene();
+        t.Scene(0, () => { });
+        t.Load(0);
+        var holder = new GameObject("RotObj");
+        holder.transform.position = new Vector3(1, 2, 0);
+        holder.transform.localRotation = 90;
+        var piece = new GameObject("piece");
+        piece.transform.position = new Vector3(1, 3, 0);
+        piece.transform.SetParent(holder.transform, worldPositionStays: true);
+        AssertNear(new Vector3(1, 3, 0), piece.transform.position);
+        AssertNear(new Vector3(1, 0, 0), piece.transform.localPosition);
+        holder.transform.localRotation = 180;
+        AssertNear(new Vector3(0, 2, 0), piece.transform.position);
+        // The piece kept world rotation 0 when parented (local -90); the holder's 180 turns it to 90.
+        var up = piece.transform.up;
+        Assert.InRange(up.X, -1.0001f, -0.9999f);
+        Assert.Throws<InvalidOperationException>(() => holder.transform.SetParent(piece.transform));
+    }
+
+    static void AssertNear(Vector3 want, Vector3 got)
+    {
+        Assert.True(Vector3.Distance(want, got) < 1e-4f, $"want {want}, got {got}");
+    }
+}

@@ -29,18 +29,18 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => enabledFlag && !destroyed && gameObject.activeInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnCollisionEnter2D(Collision2D collision) { }
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
     /// <summary>A press (mouse or touch begin) on a collider of this object.</summary>
-    protected internal virtual void OnPointerDown() { }
+    public virtual void OnPointerDown() { }
 
     // ---- delayed calls by operation name ----
 

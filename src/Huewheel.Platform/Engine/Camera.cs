@@ -48,6 +48,6 @@ public sealed class Camera : Behaviour
         return new Vector3((world.X - c.X) * pixelsPerUnit + Screen.width * 0.5f, (world.Y - c.Y) * pixelsPerUnit + Screen.height * 0.5f, world.Z);
     }
 
-    protected internal override void OnEnable() => Runtime.Current?.Cameras.Add(this);
-    protected internal override void OnDisable() => Runtime.Current?.Cameras.Remove(this);
+    public override void OnEnable() => Runtime.Current?.Cameras.Add(this);
+    public override void OnDisable() => Runtime.Current?.Cameras.Remove(this);
 }

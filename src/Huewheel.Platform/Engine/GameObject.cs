@@ -71,13 +71,13 @@ public sealed class GameObject
     {
         bool now = activeInHierarchy;
         if (now == wasActive) return;
-        NotifyActive(now);
+        NotifyActive(now, true);
     }
 
-    void NotifyActive(bool now)
+    void NotifyActive(bool now, bool root = false)
     {
-        // Children whose own flag is off do not change.
-        if (!selfActive) return;
+        // Children whose own flag is off do not change; the object being switched always does.
+        if (!root && !selfActive) return;
         var rt = Runtime.Current;
         for (int i = 0; i < components.Count; i++)
         {

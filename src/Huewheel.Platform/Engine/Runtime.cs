@@ -35,6 +35,8 @@ public sealed class Runtime
     public event Action<Scene>? SceneLoaded;
     /// <summary>Raised when the UI layer should process this frame's pointer input (set by the UI module).</summary>
     internal Action? UiInput;
+    /// <summary>Overlays above the scene (service screens) see input first; true means they took this frame's input.</summary>
+    public static Func<bool>? OverlayInput;
 
     public Scene ActiveScene { get; private set; }
 
@@ -344,6 +346,7 @@ public sealed class Runtime
 
         MainThread.Drain();
         RunStarts();
+        if (OverlayInput != null && OverlayInput()) Input.Input.Consume();
         UiInput?.Invoke();
         Presses();
         RunStarts();

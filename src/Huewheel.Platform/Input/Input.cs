@@ -82,6 +82,14 @@ public static class Input
 
     public static void SetMousePosition(Vector2 p) => mousePosition = p;
 
+    /// <summary>Hides this frame's touches and key edges from the scene (an overlay above it took them).</summary>
+    public static void Consume()
+    {
+        touchCountValue = 0;
+        Array.Clear(down);
+        Array.Clear(up);
+    }
+
     internal static void EndFrame()
     {
         Array.Clear(down);

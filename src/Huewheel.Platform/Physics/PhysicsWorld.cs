@@ -1,26 +1,589 @@
 using System.Numerics;
 using Huewheel.Platform.Engine;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Huewheel.Platform.Physics;
 
-// Interim shell so the engine builds; the physics module replaces this file.
+/// <summary>
+/// The physics of one scene: keeps the bodies and fixtures in step with the objects' transforms,
+/// steps the simulation and hands begin-contacts to behaviours after each step.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    struct Pending
+    {
+        public Collider2D A, B;
+        public Vector2 VelocityA, VelocityB, Normal, P0, P1;
+        public int Points;
+    }
+
+    const float PoseEpsilon = 1e-5f;
+    const float RayLimit = 1e5f;
+    const float Friction = 0.4f;
+
     readonly Scene scene;
-    internal PhysicsWorld(Scene scene) { this.scene = scene; }
-    internal void Step(float dt) { _ = dt; _ = scene; }
-    internal void Clear() { }
-    internal void OverlapPointAll(Vector2 point, List<Collider2D> into) { _ = point; _ = into; }
-}
+    readonly World world = new(AVec.Zero);
+    readonly List<Rigidbody2D> bodies = new();
+    readonly List<Collider2D> colliders = new();
+    readonly List<Pending> pending = new();
+    readonly List<Behaviour> receivers = new();
+    readonly List<Vertices> polygonScratch = new();
+    readonly List<(Vector2 Center, float Radius)> circleScratch = new();
+    readonly List<Collider2D> queryScratch = new();
+    readonly QueryReportFixtureDelegate pointQuery;
+    readonly RayCastReportFixtureDelegate rayQuery;
+    int matrixVersion;
+    bool stepping;
 
-public abstract class Collider2D : Component
-{
-    public bool isTrigger;
-}
+    // state of the running query (the callbacks are made once, so queries allocate nothing)
+    AVec queryPoint;
+    int queryMask;
+    List<Collider2D>? queryInto;
+    Collider2D? rayHit;
+    float rayFraction;
+    AVec rayPoint, rayNormal;
 
-public sealed class Collision2D
-{
-    public Collider2D collider = null!;
-    public Collider2D otherCollider = null!;
-    public GameObject gameObject => collider.gameObject;
+    internal PhysicsWorld(Scene scene)
+    {
+        this.scene = scene;
+        matrixVersion = Physics2D.MatrixVersion;
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        pointQuery = OnPointQuery;
+        rayQuery = OnRayQuery;
+    }
+
+    public Scene Scene => scene;
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+
+    // ---- registration ----
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        if (rb.body != null) return;
+        ReadPose(rb.transform, out var pos, out var rot);
+        var b = world.CreateBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.bodyType));
+        b.Tag = rb;
+        rb.body = b;
+        rb.world = this;
+        rb.Configure(b);
+        rb.fresh = true;
+        rb.syncedPos = pos;
+        rb.syncedRot = rot;
+        bodies.Add(rb);
+        ApplyMass(rb);
+        // Colliders on and below this object move over to it.
+        for (int i = 0; i < colliders.Count; i++) Resolve(colliders[i]);
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        if (rb.body == null) return;
+        rb.Capture();
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].owner == rb) Detach(colliders[i]);
+        world.Remove(rb.body);
+        rb.body = null;
+        rb.world = null;
+        rb.driven = false;
+        bodies.Remove(rb);
+        for (int i = 0; i < colliders.Count; i++) if (colliders[i].anchor == null) Resolve(colliders[i]);
+    }
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.world = this;
+        c.shapeDirty = true;
+        colliders.Add(c);
+        Resolve(c);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (!c.registered) return;
+        Detach(c);
+        if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+        c.registered = false;
+        c.world = null;
+        colliders.Remove(c);
+    }
+
+    internal int CountColliders(Rigidbody2D rb)
+    {
+        int n = 0;
+        for (int i = 0; i < colliders.Count; i++) if (colliders[i].owner == rb) n++;
+        return n;
+    }
+
+    /// <summary>Re-applies the layer filter at once (a ball that changes layer on a shot).</summary>
+    internal void Refilter(Collider2D c)
+    {
+        for (int i = 0; i < c.fixtures.Count; i++) Filter(c, c.fixtures[i]);
+    }
+
+    static void Filter(Collider2D c, Fixture f)
+    {
+        int layer = c.gameObject.layer;
+        f.CollisionCategories = (Category)(1 << layer);
+        f.CollidesWith = (Category)unchecked((int)Physics2D.MaskOf(layer));
+    }
+
+    internal void ApplyMass(Rigidbody2D rb)
+    {
+        var b = rb.body;
+        rb.massDirty = false;
+        if (b == null || rb.bodyType != RigidbodyType2D.Dynamic) return;
+        b.ResetMassData();
+        float m0 = b.Mass, i0 = b.Inertia;
+        b.Mass = rb.mass;
+        if (m0 > 0 && i0 > 0 && !rb.freezeRotation) b.Inertia = i0 * rb.mass / m0;
+    }
+
+    internal void Teleport(Rigidbody2D rb)
+    {
+        if (rb.body == null || stepping) return;
+        ReadPose(rb.transform, out var pos, out var rot);
+        rb.body.SetTransform(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+        rb.syncedPos = pos;
+        rb.syncedRot = rot;
+    }
+
+    // ---- keeping bodies and fixtures in step with the transforms ----
+
+    static void ReadPose(Transform t, out Vector2 pos, out float rot)
+    {
+        var p = t.position;
+        pos = new Vector2(p.X, p.Y);
+        rot = t.rotation;
+    }
+
+    static Matrix3x2 Frame(Vector2 pos, float rotDeg) => Matrix3x2.CreateRotation(rotDeg * Rigidbody2D.Rad) * Matrix3x2.CreateTranslation(pos);
+
+    static bool Near(in Matrix3x2 a, in Matrix3x2 b)
+        => MathF.Abs(a.M11 - b.M11) <= PoseEpsilon && MathF.Abs(a.M12 - b.M12) <= PoseEpsilon
+        && MathF.Abs(a.M21 - b.M21) <= PoseEpsilon && MathF.Abs(a.M22 - b.M22) <= PoseEpsilon
+        && MathF.Abs(a.M31 - b.M31) <= PoseEpsilon && MathF.Abs(a.M32 - b.M32) <= PoseEpsilon;
+
+    static bool SamePose(Vector2 p, float r, Vector2 q, float s)
+        => MathF.Abs(p.X - q.X) <= PoseEpsilon && MathF.Abs(p.Y - q.Y) <= PoseEpsilon && MathF.Abs(WrapDegrees(r - s)) <= 1e-3f;
+
+    static float WrapDegrees(float d)
+    {
+        d %= 360f;
+        if (d > 180f) d -= 360f; else if (d < -180f) d += 360f;
+        return d;
+    }
+
+    /// <summary>Finds the collider's body and rebuilds its fixtures when the body, shape or relative pose changed.</summary>
+    void Resolve(Collider2D c)
+    {
+        var rb = c.FindOwner();
+        ReadPose(rb != null ? rb.transform : c.transform, out var pos, out var rot);
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot)) return;
+        Matrix3x2.Invert(Frame(pos, rot), out var inv);
+        var rel = c.transform.localToWorld * inv;
+        bool attachedRight = rb != null ? c.owner == rb && c.anchor == rb.body : c.owner == null && c.anchor != null && c.anchor == c.ownBody;
+        if (!attachedRight || c.shapeDirty || !Near(rel, c.builtRelative))
+        {
+            Rebuild(c, rb, rel, pos, rot);
+            return;
+        }
+        if (rb == null && c.ownBody != null && !SamePose(pos, rot, c.ownPos, c.ownRot))
+        {
+            c.ownBody.SetTransform(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+            c.ownPos = pos;
+            c.ownRot = rot;
+        }
+    }
+
+    void Detach(Collider2D c)
+    {
+        ClearTouching(c);
+        var a = c.anchor;
+        if (a != null && a.World == world)
+            for (int i = 0; i < c.fixtures.Count; i++) a.Remove(c.fixtures[i]);
+        c.fixtures.Clear();
+        c.owner = null;
+        c.anchor = null;
+    }
+
+    void Rebuild(Collider2D c, Rigidbody2D? rb, in Matrix3x2 rel, Vector2 pos, float rot)
+    {
+        var oldOwner = c.owner;
+        Detach(c);
+        if (oldOwner != null && oldOwner != rb) ApplyMass(oldOwner);
+        if (rb != null)
+        {
+            if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+            c.owner = rb;
+            c.anchor = rb.body;
+        }
+        else
+        {
+            var at = new AVec(pos.X, pos.Y);
+            if (c.ownBody == null)
+            {
+                c.ownBody = world.CreateBody(at, rot * Rigidbody2D.Rad, BodyType.Static);
+                c.ownBody.Tag = c;
+            }
+            else c.ownBody.SetTransform(at, rot * Rigidbody2D.Rad);
+            c.ownPos = pos;
+            c.ownRot = rot;
+            c.anchor = c.ownBody;
+        }
+        c.builtRelative = rel;
+        c.shapeDirty = false;
+        polygonScratch.Clear();
+        circleScratch.Clear();
+        c.BuildShapes(rel, polygonScratch, circleScratch);
+        var anchor = c.anchor!;
+        foreach (var v in polygonScratch)
+        {
+            try { AddFixture(c, anchor, new PolygonShape(v, 1f)); }
+            catch (Exception e) { Log.Warning(c.GetType().Name + " on " + c.name + ": a piece was rejected (" + e.Message + ")"); }
+        }
+        foreach (var (center, radius) in circleScratch)
+            AddFixture(c, anchor, new CircleShape(radius, 1f) { Position = new AVec(center.X, center.Y) });
+        if (rb != null) ApplyMass(rb);
+    }
+
+    void AddFixture(Collider2D c, Body anchor, Shape shape)
+    {
+        var f = anchor.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = c.isTrigger;
+        f.Friction = Friction;
+        f.Restitution = 0;
+        Filter(c, f);
+        c.fixtures.Add(f);
+    }
+
+    /// <summary>Brings bodies and fixtures up to date; with a step length, kinematic bodies moved by their transform are driven by velocity.</summary>
+    void Sync(float dt)
+    {
+        if (matrixVersion != Physics2D.MatrixVersion)
+        {
+            matrixVersion = Physics2D.MatrixVersion;
+            for (int i = 0; i < colliders.Count; i++) Refilter(colliders[i]);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            ReadPose(rb.transform, out var pos, out var rot);
+            if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot)) continue;
+            bool moved = !SamePose(pos, rot, rb.syncedPos, rb.syncedRot);
+            bool kinematic = rb.bodyType == RigidbodyType2D.Kinematic;
+            if (rb.fresh || (moved && !kinematic))
+            {
+                b.SetTransform(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+                rb.syncedPos = pos;
+                rb.syncedRot = rot;
+                moved = false;
+            }
+            if (dt <= 0 || rb.bodyType == RigidbodyType2D.Static) continue;
+            var bodyPos = Rigidbody2D.FromA(b.Position);
+            float bodyRot = b.Rotation * Rigidbody2D.Deg;
+            Vector2 targetPos = bodyPos;
+            float targetRot = bodyRot;
+            bool drive = false;
+            rb.drivenByTransform = false;
+            if (moved && kinematic)
+            {
+                targetPos = pos; targetRot = rot; drive = true;
+                rb.drivenByTransform = true;
+            }
+            if (rb.hasMove) { targetPos = rb.movePos; drive = true; rb.hasMove = false; rb.drivenByTransform = false; }
+            if (rb.hasMoveRotation) { targetRot = rb.moveRot; drive = true; rb.hasMoveRotation = false; rb.drivenByTransform = false; }
+            if (!drive) continue;
+            rb.savedVelocity = Rigidbody2D.FromA(b.LinearVelocity);
+            rb.savedAngular = b.AngularVelocity * Rigidbody2D.Deg;
+            b.LinearVelocity = Rigidbody2D.ToA((targetPos - bodyPos) / dt);
+            b.AngularVelocity = WrapDegrees(targetRot - bodyRot) * Rigidbody2D.Rad / dt;
+            rb.driven = true;
+        }
+        for (int i = 0; i < colliders.Count; i++) Resolve(colliders[i]);
+    }
+
+    /// <summary>Queries see the transforms as game code left them (kinematic bodies catch up at the next step).</summary>
+    internal void SyncForQuery()
+    {
+        if (!stepping) Sync(0);
+    }
+
+    // ---- the step ----
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0) return;
+        Sync(dt);
+        pending.Clear();
+        stepping = true;
+        try { world.Step(dt); }
+        catch (Exception e) { Log.Exception(e, "physics step failed"); }
+        finally { stepping = false; }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.fresh = false;
+            var b = rb.body!;
+            if (rb.bodyType == RigidbodyType2D.Static) continue;
+            bool wasDriven = rb.driven;
+            if (rb.driven)
+            {
+                rb.driven = false;
+                b.LinearVelocity = Rigidbody2D.ToA(rb.savedVelocity);
+                b.AngularVelocity = rb.savedAngular * Rigidbody2D.Rad;
+            }
+            if (rb.drivenByTransform)
+            {
+                // The transform already holds the pose the body was driven to.
+                rb.drivenByTransform = false;
+                continue;
+            }
+            bool write = rb.bodyType == RigidbodyType2D.Dynamic || wasDriven || b.LinearVelocity.LengthSquared() > 0 || b.AngularVelocity != 0;
+            if (!write) continue;
+            var t = rb.transform;
+            var z = t.position.Z;
+            t.position = new Vector3(b.Position.X, b.Position.Y, z);
+            t.rotation = b.Rotation * Rigidbody2D.Deg;
+            ReadPose(t, out rb.syncedPos, out rb.syncedRot);
+        }
+        Dispatch();
+    }
+
+    internal void Clear()
+    {
+        for (int i = colliders.Count - 1; i >= 0; i--) RemoveCollider(colliders[i]);
+        for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
+        world.Clear();
+        pending.Clear();
+    }
+
+    // ---- contacts ----
+
+    bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        if (!AddTouch(a, b)) return true;
+        var e = new Pending { A = a, B = b };
+        contact.GetWorldManifold(out var normal, out var points);
+        e.Points = Math.Min(contact.Manifold.PointCount, 2);
+        e.Normal = Rigidbody2D.FromA(normal);
+        if (e.Points > 0) e.P0 = Rigidbody2D.FromA(points[0]);
+        if (e.Points > 1) e.P1 = Rigidbody2D.FromA(points[1]);
+        var at = e.Points > 0 ? points[0] : contact.FixtureB.Body.Position;
+        e.VelocityA = Rigidbody2D.FromA(contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(ref at));
+        e.VelocityB = Rigidbody2D.FromA(contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(ref at));
+        pending.Add(e);
+        return true;
+    }
+
+    void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b) RemoveTouch(a, b);
+    }
+
+    static int IndexOf(List<(Collider2D Other, int Count)> l, Collider2D c)
+    {
+        for (int i = 0; i < l.Count; i++) if (l[i].Other == c) return i;
+        return -1;
+    }
+
+    // True when the pair starts touching (the first of its fixture pairs).
+    static bool AddTouch(Collider2D a, Collider2D b)
+    {
+        int i = IndexOf(a.touching, b);
+        if (i >= 0)
+        {
+            a.touching[i] = (b, a.touching[i].Count + 1);
+            int j = IndexOf(b.touching, a);
+            if (j >= 0) b.touching[j] = (a, b.touching[j].Count + 1);
+            return false;
+        }
+        a.touching.Add((b, 1));
+        b.touching.Add((a, 1));
+        return true;
+    }
+
+    static void RemoveTouch(Collider2D a, Collider2D b)
+    {
+        int i = IndexOf(a.touching, b);
+        if (i < 0) return;
+        int n = a.touching[i].Count - 1;
+        int j = IndexOf(b.touching, a);
+        if (n <= 0)
+        {
+            a.touching.RemoveAt(i);
+            if (j >= 0) b.touching.RemoveAt(j);
+        }
+        else
+        {
+            a.touching[i] = (b, n);
+            if (j >= 0) b.touching[j] = (a, n);
+        }
+    }
+
+    static void ClearTouching(Collider2D c)
+    {
+        foreach (var (other, _) in c.touching)
+        {
+            int j = IndexOf(other.touching, c);
+            if (j >= 0) other.touching.RemoveAt(j);
+        }
+        c.touching.Clear();
+    }
+
+    static bool Live(Collider2D c) => c.registered && !c.destroyed && c.enabled && c.gameObject.activeInHierarchy;
+
+    void Dispatch()
+    {
+        // Callbacks may change bodies and colliders: the step is over and the world is unlocked.
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var e = pending[i];
+            if (!Live(e.A) || !Live(e.B)) continue;
+            if (e.A.isTrigger || e.B.isTrigger)
+            {
+                SendTrigger(e.A, e.B);
+                SendTrigger(e.B, e.A);
+                continue;
+            }
+            var forA = new ContactPoint2D[e.Points];
+            var forB = new ContactPoint2D[e.Points];
+            for (int k = 0; k < e.Points; k++)
+            {
+                var p = k == 0 ? e.P0 : e.P1;
+                forA[k] = new ContactPoint2D(p, -e.Normal, e.A, e.B);
+                forB[k] = new ContactPoint2D(p, e.Normal, e.B, e.A);
+            }
+            SendCollision(e.A, new Collision2D(e.A, e.B, e.VelocityB - e.VelocityA, forA));
+            SendCollision(e.B, new Collision2D(e.B, e.A, e.VelocityA - e.VelocityB, forB));
+        }
+        pending.Clear();
+    }
+
+    void Receivers(Collider2D own)
+    {
+        receivers.Clear();
+        var g = own.gameObject;
+        g.GetComponents(receivers);
+        var rb = own.owner;
+        if (rb != null && !rb.destroyed && rb.gameObject != g) rb.gameObject.GetComponents(receivers);
+    }
+
+    void SendCollision(Collider2D own, Collision2D collision)
+    {
+        Receivers(own);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            if (b.destroyed || !b.awoken) continue;
+            try { b.OnCollisionEnter2D(collision); }
+            catch (Exception ex) { Log.Exception(ex, "OnCollisionEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+        }
+        receivers.Clear();
+    }
+
+    void SendTrigger(Collider2D own, Collider2D other)
+    {
+        Receivers(own);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            if (b.destroyed || !b.awoken) continue;
+            try { b.OnTriggerEnter2D(other); }
+            catch (Exception ex) { Log.Exception(ex, "OnTriggerEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+        }
+        receivers.Clear();
+    }
+
+    // ---- queries ----
+
+    static bool InMask(Collider2D c, int mask) => (mask & (1 << c.gameObject.layer)) != 0;
+
+    bool OnPointQuery(Fixture f)
+    {
+        if (f.Tag is Collider2D c && Live(c) && InMask(c, queryMask) && f.TestPoint(ref queryPoint) && !queryInto!.Contains(c))
+            queryInto.Add(c);
+        return true;
+    }
+
+    internal void OverlapPointAll(Vector2 point, List<Collider2D> into) => OverlapPointAll(point, into, ~0);
+
+    internal void OverlapPointAll(Vector2 point, List<Collider2D> into, int layerMask)
+    {
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) return;
+        SyncForQuery();
+        queryPoint = new AVec(point.X, point.Y);
+        queryMask = layerMask;
+        queryInto = into;
+        var box = new AABB(new AVec(point.X - 1e-4f, point.Y - 1e-4f), new AVec(point.X + 1e-4f, point.Y + 1e-4f));
+        try { world.QueryAABB(pointQuery, ref box); }
+        finally { queryInto = null; }
+    }
+
+    /// <summary>A collider containing the point; a trigger is preferred, since taps look for triggers.</summary>
+    internal Collider2D? OverlapPoint(Vector2 point, int layerMask)
+    {
+        queryScratch.Clear();
+        OverlapPointAll(point, queryScratch, layerMask);
+        Collider2D? found = null;
+        for (int i = 0; i < queryScratch.Count; i++)
+        {
+            if (queryScratch[i].isTrigger) { found = queryScratch[i]; break; }
+            found ??= queryScratch[i];
+        }
+        queryScratch.Clear();
+        return found;
+    }
+
+    float OnRayQuery(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (f.Tag is not Collider2D c || !Live(c) || !InMask(c, queryMask)) return -1;
+        if (fraction < rayFraction)
+        {
+            rayFraction = fraction;
+            rayHit = c;
+            rayPoint = point;
+            rayNormal = normal;
+        }
+        return fraction;
+    }
+
+    internal RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || float.IsNaN(distance)) return default;
+        var inside = OverlapPoint(origin, layerMask);
+        bool noDirection = !(direction.LengthSquared() > 0) || !float.IsFinite(direction.X) || !float.IsFinite(direction.Y) || distance <= 0;
+        if (inside != null)
+            return new RaycastHit2D { collider = inside, point = origin, normal = noDirection ? Vector2.Zero : -Vector2.Normalize(direction), distance = 0, fraction = 0 };
+        if (noDirection) return default;
+        var n = Vector2.Normalize(direction);
+        float length = MathF.Min(distance, RayLimit);
+        var end = origin + n * length;
+        queryMask = layerMask;
+        rayHit = null;
+        rayFraction = float.MaxValue;
+        world.RayCast(rayQuery, new AVec(origin.X, origin.Y), new AVec(end.X, end.Y));
+        var hit = rayHit;
+        rayHit = null;
+        if (hit == null) return default;
+        return new RaycastHit2D
+        {
+            collider = hit,
+            point = Rigidbody2D.FromA(rayPoint),
+            normal = Rigidbody2D.FromA(rayNormal),
+            distance = rayFraction * length,
+            fraction = distance == float.PositiveInfinity ? rayFraction * length / RayLimit : rayFraction,
+        };
+    }
 }

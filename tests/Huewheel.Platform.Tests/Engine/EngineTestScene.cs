@@ -27,13 +27,13 @@ public sealed class EngineTestScene : IDisposable
 public class Recorder : Behaviour
 {
     public string Label = "";
-    protected internal override void Awake() => EngineTestScene.Steps.Add(Label + ".Awake");
-    protected internal override void Start() => EngineTestScene.Steps.Add(Label + ".Start");
-    protected internal override void Update()
+    public override void Awake() => EngineTestScene.Steps.Add(Label + ".Awake");
+    public override void Start() => EngineTestScene.Steps.Add(Label + ".Start");
+    public override void Update()
     {
         if (EngineTestScene.Steps.Count < 200) EngineTestScene.Steps.Add(Label + ".Update");
     }
-    protected internal override void OnDestroy() => EngineTestScene.Steps.Add(Label + ".OnDestroy");
+    public override void OnDestroy() => EngineTestScene.Steps.Add(Label + ".OnDestroy");
 }
 
 [ExecutionOrder(-50)]

@@ -92,7 +92,7 @@ public class LifeCycleTests
 
     class Thrower : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        public override void Update() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

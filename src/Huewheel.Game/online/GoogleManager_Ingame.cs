@@ -1,0 +1,75 @@
+using System.Globalization;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Game.online;
+
+/// <summary>
+/// The lobby's gem front: turns a movement into a before and after balance and hands it to the
+/// online controller. The balance itself changes only when the write has succeeded.
+/// </summary>
+public sealed class GoogleManager_Ingame : Behaviour
+{
+    public static GoogleManager_Ingame? Instance { get; private set; }
+
+    public override void Awake()
+    {
+        Instance = this;
+        // Entering the lobby ends any run, even one left by a restart of the program.
+        LocalPrefs.SetInt("StageNum", 0);
+        LocalPrefs.SetInt("sMaxCombo", 0);
+        LocalPrefs.SetInt("GachaSnail", 0);
+        LocalPrefs.SetInt("Retry", 0);
+        User_ItemData.ResetUser_Itemdata();
+    }
+
+    public override void Start() => LobbyHooks.RefreshUserdata?.Invoke();
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>A snail gacha paid with gems (price 300, 700 or 1000).</summary>
+    public void MinusGem(int nValue, string itemid, int Gachap)
+    {
+        string before = UserData.Gem ?? "";
+        if (!TryAfter(before, -(long)nValue, out string after)) { Log.Info("MinusGem_e"); return; }
+        Manager_Google.Instance?.BuyItemGacha(before, after, itemid, Gachap);
+    }
+
+    /// <summary>The day's daily reward.</summary>
+    public void DailyRewardGem(int pValue)
+    {
+        string before = UserData.Gem ?? "";
+        if (!TryAfter(before, pValue, out string after)) { Log.Info("PlusGem_e"); return; }
+        Manager_Google.Instance?.SyncDailyRewardGem(before, after, "DailyReward");
+    }
+
+    /// <summary>The lobby's free-gem video (150).</summary>
+    public void GetFreeGem(int pValue)
+    {
+        string before = UserData.Gem ?? "";
+        if (!TryAfter(before, pValue, out string after)) { Log.Info("PlusGem_e"); return; }
+        Manager_Google.Instance?.SyncFreeGem(before, after);
+    }
+
+    /// <summary>A write succeeded: flash the top bar's gem and refresh the gem texts.</summary>
+    public void GemCalSuccesss()
+    {
+        LobbyHooks.BlinkGem?.Invoke();
+        LobbyHooks.RefreshUserdata?.Invoke();
+    }
+
+    // A balance that is not a 32-bit number, or a result outside that range, is never written to the cloud.
+    static bool TryAfter(string before, long delta, out string after)
+    {
+        after = "";
+        if (!int.TryParse(before, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int b)) return false;
+        long sum = b + delta;
+        if (sum < int.MinValue || sum > int.MaxValue) return false;
+        after = ((int)sum).ToString(CultureInfo.InvariantCulture);
+        return true;
+    }
+}

@@ -1,0 +1,161 @@
+using Huewheel.Game.gameplay;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Game.online;
+
+/// <summary>
+/// Gem writes. Lobby writes go to the cloud first and change the balance only in their completion;
+/// the end-of-run save sends the run's pending map with the balance. Completions reach only the
+/// profile and the current scene's published instances, so they work after the title has ended.
+/// </summary>
+public sealed partial class Manager_Google
+{
+    /// <summary>The end-of-run save: the run's pending map plus the balance, in one update.</summary>
+    public void SetInGame_Dictionary(IDictionary<string, object> childUpdates_UserData)
+    {
+        // The same map object: after a failure the repeat sends the same entries again.
+        childUpdates_UserData["/users/" + UserData.Uid + "/userinfo/gem"] = UserData.Gem ?? "";
+        var db = OnlineServices.Database;
+        if (db == null) { Game_Manager.Instance?.synchronizationFail(); return; }
+        db.UpdateChildrenAsync(childUpdates_UserData).ContinueWithOnMainThread(task =>
+        {
+            if (Succeeded(task)) Game_Manager.Instance?.BacktoWaitRoom();
+            else Game_Manager.Instance?.synchronizationFail();
+        });
+    }
+
+    /// <summary>A snail gacha paid with gems: an "Itemlog" entry per minute and the balance.</summary>
+    public void BuyItemGacha(string bgem, string agem, string itemid, int gachap)
+    {
+        string p = "/users/" + UserData.Uid;
+        string key = Stamp(MinuteFormat);
+        var map = new Dictionary<string, object>
+        {
+            [p + "/Itemlog/" + key + "/Itemid"] = itemid,
+            [p + "/Itemlog/" + key + "/Before_Gem"] = bgem,
+            [p + "/Itemlog/" + key + "/After_Gem"] = agem,
+            [p + "/userinfo/gem"] = agem,
+        };
+        LobbyWrite(map, bgem, agem,
+            onSuccess: () =>
+            {
+                Log.Info("BuyItemGacha->Success" + gachap.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
+            },
+            afterSuccess: () => LobbyHooks.ShowGacha?.Invoke(gachap),
+            onFail: () => Log.Info("BuyItemGacha->Fail"));
+    }
+
+    /// <summary>The daily reward: a "GemIn(Reward)" entry for the day, the balance and the reward cycle.</summary>
+    public void SyncDailyRewardGem(string bgem, string agem, string itemid)
+    {
+        string p = "/users/" + UserData.Uid;
+        string key = Stamp(DayFormat);
+        var map = new Dictionary<string, object>
+        {
+            [p + "/ingamelog/GemIn(Reward)/" + key + "/Itemid"] = itemid,
+            [p + "/ingamelog/GemIn(Reward)/" + key + "/Before_Gem"] = bgem,
+            [p + "/ingamelog/GemIn(Reward)/" + key + "/After_Gem"] = agem,
+            [p + "/userinfo/gem"] = agem,
+            [p + "/userinfo/RewardDay"] = UserData.RewardDay ?? "",
+            [p + "/userinfo/RewardDate"] = UserData.Login_T2 ?? "",
+        };
+        LobbyWrite(map, bgem, agem,
+            onSuccess: () => Log.Info("SyncDailyRewardGem - > Success"),
+            afterSuccess: null,
+            onFail: () => Log.Info("SyncDailyRewardGem - > Fail"));
+    }
+
+    /// <summary>The lobby's free-gem video: a "GemIn(FreeGem)" entry per second and the balance.</summary>
+    public void SyncFreeGem(string bgem, string agem)
+    {
+        Log.Info("SyncFreeGem");
+        string p = "/users/" + UserData.Uid;
+        string key = Stamp(SecondFormat);
+        var map = new Dictionary<string, object>
+        {
+            [p + "/ingamelog/GemIn(FreeGem)/" + key + "/Before_Gem"] = bgem,
+            [p + "/ingamelog/GemIn(FreeGem)/" + key + "/After_Gem"] = agem,
+            [p + "/userinfo/gem"] = agem,
+        };
+        LobbyWrite(map, bgem, agem, onSuccess: null, afterSuccess: null, onFail: null);
+    }
+
+    /// <summary>Each write carries its own before and after balance; the last to complete sets the profile.</summary>
+    static void LobbyWrite(Dictionary<string, object> map, string bgem, string agem, Action? onSuccess, Action? afterSuccess, Action? onFail)
+    {
+        SeverErrorUI.Instance?.Server_start();
+        var db = OnlineServices.Database;
+        if (db == null) { Failed(); return; }
+        db.UpdateChildrenAsync(map).ContinueWithOnMainThread(task =>
+        {
+            LogStatus(task);
+            if (!Succeeded(task)) { Failed(); return; }
+            onSuccess?.Invoke();
+            SeverErrorUI.Instance?.Server_done();
+            UserData.Gem = agem;
+            GoogleManager_Ingame.Instance?.GemCalSuccesss();
+            afterSuccess?.Invoke();
+        });
+
+        void Failed()
+        {
+            onFail?.Invoke();
+            SeverErrorUI.Instance?.Error_start();
+            UserData.Gem = bgem;
+        }
+    }
+
+    /// <summary>Sends a map and logs it back on success (a tool for checking paths).</summary>
+    public void SetData_Dictionary(IDictionary<string, object> childUpdates)
+    {
+        var db = OnlineServices.Database;
+        if (db == null) return;
+        db.UpdateChildrenAsync(childUpdates).ContinueWithOnMainThread(task =>
+        {
+            LogStatus(task);
+            if (!Succeeded(task)) return;
+            Log.Info("SetData_Dictionary");
+            ConsoleOutput(childUpdates);
+        });
+    }
+
+    /// <summary>Sends the first map as an end-of-run save; the second is not read.</summary>
+    public void SetData_Dictionary(IDictionary<string, object> childUpdates_UserData, IDictionary<string, object> childUpdates_UserData2)
+    {
+        _ = childUpdates_UserData2;
+        var db = OnlineServices.Database;
+        if (db == null) { Game_Manager.Instance?.synchronizationFail(); return; }
+        db.UpdateChildrenAsync(childUpdates_UserData).ContinueWithOnMainThread(task =>
+        {
+            LogStatus(task);
+            if (!Succeeded(task)) { Game_Manager.Instance?.synchronizationFail(); return; }
+            Log.Info("SetData_Dictionary");
+            Game_Manager.Instance?.BacktoWaitRoom();
+        });
+    }
+
+    public static void ConsoleOutput(IDictionary<string, object> dictionary1)
+    {
+        foreach (var kv in dictionary1)
+            Log.Info(string.Format("Key = {0} + Value = {1}", kv.Key, Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Logs both maps and their union; a path held by both with different values makes the union fail.</summary>
+    public static void Merge_Dictionary(IDictionary<string, object> dictionary1, IDictionary<string, object> dictionary2)
+    {
+        Log.Info(dictionary1.ToString() ?? "");
+        Log.Info(dictionary2.ToString() ?? "");
+        var union = new Dictionary<string, object>(dictionary1);
+        foreach (var kv in dictionary2)
+        {
+            if (union.TryGetValue(kv.Key, out var held) && !Equals(held, kv.Value))
+            {
+                Log.Error("Merge_Dictionary: \"" + kv.Key + "\" holds different values");
+                return;
+            }
+            union[kv.Key] = kv.Value;
+        }
+        Log.Info(union.ToString() ?? "");
+    }
+}

@@ -1,0 +1,300 @@
+using System.Collections;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Game.online;
+
+/// <summary>
+/// The online controller: sign-in, the cloud record, gem writes and leaderboards. It lives in the
+/// title scene, but its Instance stays reachable for the lobby and play scenes; what those scenes call
+/// uses only the services, the profile and their own published instances.
+/// </summary>
+public sealed partial class Manager_Google : Behaviour
+{
+    public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
+
+    public static Manager_Google? Instance { get; private set; }
+
+    /// <summary>The authentication service; set at each sign-in attempt, cleared when the controller ends.</summary>
+    public static IAuthService? auth;
+    /// <summary>The signed-in user, kept in step with the service by the state listener.</summary>
+    public static IAuthUser? user;
+    public static string? PlayerID;
+    public static string? PlayerName;
+    public static string teststring = "none";
+
+    /// <summary>Credential material of the pending sign-in; never logged.</summary>
+    public string? authCode;
+
+    bool listening;
+
+    /// <summary>True while a controller lives in a loaded scene.</summary>
+    public bool IsLive => !IsDestroyed;
+
+    public override void Awake()
+    {
+        OnlineServices.Device?.SetNeverSleep(true);
+        if (Instance != null && Instance.IsLive && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        var social = OnlineServices.Social;
+        if (social == null) return;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(InitCallback, OnHideGame);
+    }
+
+    public override void Start() => OnClickAnonymousLogin();
+
+    public override void OnDestroy()
+    {
+        if (Instance != this) return;
+        if (auth != null && listening) auth.StateChanged -= AuthStateChanged;
+        listening = false;
+        auth = null;
+    }
+
+    public void InitCallback()
+    {
+        var social = OnlineServices.Social;
+        if (social != null && social.IsInitialized) social.ActivateApp();
+        else Log.Info("Failed to Initialize the Facebook SDK");
+    }
+
+    public void OnHideGame(bool isGameShown) => Time.timeScale = isGameShown ? 1f : 0f;
+
+    // ---- anonymous ----
+
+    public void OnClickAnonymousLogin()
+    {
+        UI_Main.Instance?.WaitUserLogin();
+        StartCoroutine(AnonymousLogin());
+    }
+
+    public IEnumerator AnonymousLogin()
+    {
+        SignInwithAnonymous();
+        yield return null;
+    }
+
+    public void SignInwithAnonymous()
+    {
+        auth = OnlineServices.Auth;
+        if (auth == null) { SignInUnavailable(); return; }
+        auth.SignInAnonymouslyAsync().ContinueWithOnMainThread(task =>
+        {
+            if (!SignInSucceeded(task)) return;
+            user = task.Result;
+            UserData.LoginEnvironment = "Anonymous";
+            SignedIn();
+        });
+    }
+
+    // ---- game services ----
+
+    public void Google_Login()
+    {
+        UI_Main.Instance?.WaitUserLogin();
+        GooglePlayServiceInitialize();
+        var games = OnlineServices.Games;
+        if (games == null) { UI_Main.Instance?.LoginFail(); return; }
+        games.Authenticate(success =>
+        {
+            if (!success) { UI_Main.Instance?.LoginFail(); return; }
+            if (IsLive) StartCoroutine(googleLogin());
+        });
+    }
+
+    public void GooglePlayServiceInitialize() => OnlineServices.Games?.Configure(requestServerAuthCode: true, forceRefresh: false, requestIdToken: true, debugLog: true);
+
+    public IEnumerator googleLogin()
+    {
+        while (true)
+        {
+            string? code = OnlineServices.Games?.GetServerAuthCode();
+            if (!string.IsNullOrEmpty(code))
+            {
+                authCode = code;
+                SignInwithPlayGame();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    public void Init_GooglePlayGameService()
+    {
+        UI_Main.Instance?.WaitUserLogin();
+        Login();
+    }
+
+    public void Login()
+    {
+        var games = OnlineServices.Games;
+        if (games == null) { UI_Main.Instance?.LoginFail(); return; }
+        if (games.IsAuthenticated)
+        {
+            Log.Info("UserAlready Login");
+            FetchCodeAndSignIn(games);
+            return;
+        }
+        games.Authenticate((success, _) =>
+        {
+            if (!success)
+            {
+                Log.Info("Login Fuction Fail");
+                UI_Main.Instance?.LoginFail();
+                return;
+            }
+            Log.Info("Init Login");
+            FetchCodeAndSignIn(games);
+        });
+    }
+
+    void FetchCodeAndSignIn(IGameServices games)
+    {
+        authCode = games.GetServerAuthCode();
+        // An empty code still goes on to the sign-in, which then reports its own failure.
+        if (authCode != null) SignInwithPlayGame();
+        else Log.Info("authCode is null");
+    }
+
+    public void SignInwithPlayGame()
+    {
+        auth = OnlineServices.Auth;
+        if (auth == null) { SignInUnavailable(); return; }
+        var credential = auth.PlayGamesCredential(authCode ?? "");
+        auth.SignInWithCredentialAsync(credential).ContinueWithOnMainThread(task =>
+        {
+            if (!SignInSucceeded(task)) return;
+            user = task.Result;
+            Log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
+            UserData.LoginEnvironment = "Google";
+            SignedIn();
+        });
+    }
+
+    // ---- social network ----
+
+    public void OnClickFacebookLogin()
+    {
+        UI_Main.Instance?.WaitUserLogin();
+        var social = OnlineServices.Social;
+        if (social == null) { UI_Main.Instance?.LoginFail(); return; }
+        social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
+    }
+
+    public void AuthCallback(ISocialLoginResult result)
+    {
+        var social = OnlineServices.Social;
+        if (!string.IsNullOrEmpty(result.Error))
+        {
+            Log.Info(string.Format("Auth Error : {0}", result.Error));
+            UI_Main.Instance?.LoginFail();
+            return;
+        }
+        if (social != null && social.IsLoggedIn)
+        {
+            Log.Info("FaceBook Login !!");
+            authCode = social.CurrentAccessToken?.TokenString;
+            if (IsLive) StartCoroutine(facebookLogin());
+            return;
+        }
+        UI_Main.Instance?.LoginFail();
+        Log.Info("User Cancelled login");
+    }
+
+    public IEnumerator facebookLogin()
+    {
+        while (string.IsNullOrEmpty(authCode)) yield return null;
+        SignInwithFaceBook();
+    }
+
+    public void SignInwithFaceBook()
+    {
+        auth = OnlineServices.Auth;
+        if (auth == null) { SignInUnavailable(); return; }
+        var credential = auth.SocialCredential(authCode ?? "");
+        auth.SignInWithCredentialAsync(credential).ContinueWithOnMainThread(task =>
+        {
+            if (!SignInSucceeded(task)) return;
+            user = task.Result;
+            Log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
+            UserData.LoginEnvironment = "Facebook";
+            SignedIn();
+        });
+    }
+
+    public void FacebookLogout() => OnlineServices.Social?.LogOut();
+
+    // ---- shared steps ----
+
+    static bool SignInSucceeded(IServiceTask task)
+    {
+        if (task.IsCanceled)
+        {
+            Log.Error("SignInWithCredentialAsync was canceled.");
+            UI_Main.Instance?.LoginFail();
+            return false;
+        }
+        if (task.IsFaulted)
+        {
+            Log.Error("SignInWithCredentialAsync encountered an error: " + task.ErrorText);
+            UI_Main.Instance?.LoginFail();
+            return false;
+        }
+        return true;
+    }
+
+    static void SignInUnavailable()
+    {
+        Log.Error("SignInWithCredentialAsync encountered an error: the authentication service is not available");
+        UI_Main.Instance?.LoginFail();
+    }
+
+    void SignedIn()
+    {
+        PlayerID = user!.UserId;
+        PlayerName = user.DisplayName;
+        InitCloudDB();
+        DataRead();
+    }
+
+    public void InitCloudDB()
+    {
+        OnlineServices.ConfigureDatabase();
+        InitializeCloudAuth();
+    }
+
+    public void InitializeCloudAuth()
+    {
+        auth = OnlineServices.Auth;
+        if (auth == null) return;
+        // One subscription per controller, however often the player signs in on this title.
+        if (!listening)
+        {
+            auth.StateChanged += AuthStateChanged;
+            listening = true;
+        }
+        AuthStateChanged(this, EventArgs.Empty);
+    }
+
+    public void AuthStateChanged(object? sender, EventArgs e)
+    {
+        var current = auth?.CurrentUser;
+        if (ReferenceEquals(current, user)) return;
+        if (user != null && current == null) Log.Info(string.Format("Signed out {0}", user.UserId));
+        user = current;
+    }
+
+    /// <summary>Signs out of the service and of the account kind used, then reloads the title.</summary>
+    public static void Logout()
+    {
+        OnlineServices.Auth?.SignOut();
+        if (UserData.LoginEnvironment == "Google") OnlineServices.Games?.SignOut();
+        else if (UserData.LoginEnvironment == "Facebook") OnlineServices.Social?.LogOut();
+        SceneManager.LoadScene(0);
+    }
+}

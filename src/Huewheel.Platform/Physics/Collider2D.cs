@@ -1,0 +1,241 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+
+namespace Huewheel.Platform.Physics;
+
+/// <summary>
+/// A 2D collision shape. It belongs to the nearest <see cref="Rigidbody2D"/> on its object or above;
+/// with none it is static and follows its own transform.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    bool trigger, enabledFlag = true;
+    Vector2 offsetValue;
+
+    internal PhysicsWorld? world;
+    internal bool registered, shapeDirty = true;
+    internal Rigidbody2D? owner;
+    internal ABody? anchor;          // owner's body, or ownBody
+    internal ABody? ownBody;         // static body of a collider with no rigidbody
+    internal readonly List<AFixture> fixtures = new();
+    internal Matrix3x2 builtRelative;
+    internal Vector2 ownPos;
+    internal float ownRot;
+    // Colliders this one touches, with the number of touching fixture pairs (pieces of a decomposed polygon).
+    internal readonly List<(Collider2D Other, int Count)> touching = new();
+
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            if (trigger == value) return;
+            trigger = value;
+            foreach (var f in fixtures) f.IsSensor = value;
+        }
+    }
+
+    /// <summary>A disabled collider takes no part in contacts or queries.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            if (destroyed || !awoken) return;
+            var s = gameObject.scene;
+            if (value) { if (gameObject.activeInHierarchy && s != null) s.Physics.AddCollider(this); }
+            else world?.RemoveCollider(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledFlag && !destroyed && registered;
+
+    /// <summary>Shift of the shape in the object's own space.</summary>
+    public Vector2 offset
+    {
+        get => offsetValue;
+        set { if (offsetValue != value) { offsetValue = value; shapeDirty = true; } }
+    }
+
+    /// <summary>The body this collider moves with (on its object or the nearest above), or null for a static collider.</summary>
+    public Rigidbody2D? attachedRigidbody => registered ? owner ?? FindOwner() : FindOwner();
+
+    internal Rigidbody2D? FindOwner()
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && rb.body != null && !rb.destroyed) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>True when the world point lies inside this collider.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        if (!registered || world == null) return false;
+        world.SyncForQuery();
+        var p = new AVec(point.X, point.Y);
+        foreach (var f in fixtures) if (f.TestPoint(ref p)) return true;
+        return false;
+    }
+
+    /// <summary>Adds the convex pieces of the shape, in the space given by <paramref name="toBody"/>.</summary>
+    internal abstract void BuildShapes(in Matrix3x2 toBody, List<Vertices> polygons, List<(Vector2 Center, float Radius)> circles);
+
+    protected internal override void OnEngineEnable()
+    {
+        if (!enabledFlag) return;
+        gameObject.scene?.Physics.AddCollider(this);
+    }
+
+    protected internal override void OnEngineDisable() => world?.RemoveCollider(this);
+
+    protected internal override void OnLayerChanged() => world?.Refilter(this);
+
+    internal static float MaxScale(in Matrix3x2 m)
+        => MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    float radiusValue = 0.5f;
+
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "radius must be zero or more");
+            if (radiusValue != value) { radiusValue = value; shapeDirty = true; }
+        }
+    }
+
+    internal override void BuildShapes(in Matrix3x2 toBody, List<Vertices> polygons, List<(Vector2 Center, float Radius)> circles)
+    {
+        float r = radiusValue * MaxScale(toBody);
+        if (r > 1e-5f) circles.Add((Vector2.Transform(offset, toBody), r));
+    }
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    Vector2 sizeValue = Vector2.One;
+
+    public Vector2 size
+    {
+        get => sizeValue;
+        set
+        {
+            if (!(value.X >= 0 && value.Y >= 0) || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
+                throw new ArgumentOutOfRangeException(nameof(value), "size must be zero or more");
+            if (sizeValue != value) { sizeValue = value; shapeDirty = true; }
+        }
+    }
+
+    internal override void BuildShapes(in Matrix3x2 toBody, List<Vertices> polygons, List<(Vector2 Center, float Radius)> circles)
+    {
+        var h = sizeValue * 0.5f;
+        var o = offset;
+        var v = new Vertices(4);
+        v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(-h.X, -h.Y), toBody)));
+        v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(h.X, -h.Y), toBody)));
+        v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(h.X, h.Y), toBody)));
+        v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(-h.X, h.Y), toBody)));
+        Polygons.AddConvex(v, polygons);
+    }
+}
+
+/// <summary>An outline of one or more paths; concave or many-sided paths are split into convex pieces.</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    readonly List<Vector2[]> paths = new() { DefaultPath() };
+    List<List<Vector2>>? pieces;   // convex pieces in the object's space, made once per outline
+
+    static Vector2[] DefaultPath() => new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) };
+
+    public int pathCount
+    {
+        get => paths.Count;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            while (paths.Count > value) paths.RemoveAt(paths.Count - 1);
+            while (paths.Count < value) paths.Add(Array.Empty<Vector2>());
+            Changed();
+        }
+    }
+
+    /// <summary>The first path.</summary>
+    public Vector2[] points
+    {
+        get => paths.Count > 0 ? (Vector2[])paths[0].Clone() : Array.Empty<Vector2>();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (paths.Count == 0) paths.Add(Array.Empty<Vector2>());
+            paths[0] = Checked(value);
+            Changed();
+        }
+    }
+
+    public Vector2[] GetPath(int index) => (Vector2[])paths[index].Clone();
+
+    public void SetPath(int index, Vector2[] path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
+        while (paths.Count <= index) paths.Add(Array.Empty<Vector2>());
+        paths[index] = Checked(path);
+        Changed();
+    }
+
+    public void SetPath(int index, List<Vector2> path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        SetPath(index, path.ToArray());
+    }
+
+    static Vector2[] Checked(Vector2[] path)
+    {
+        foreach (var p in path)
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) throw new ArgumentException("path points must be finite", nameof(path));
+        return (Vector2[])path.Clone();
+    }
+
+    void Changed()
+    {
+        pieces = null;
+        shapeDirty = true;
+    }
+
+    /// <summary>Number of convex pieces the outline was split into.</summary>
+    public int convexPieceCount => Pieces().Count;
+
+    List<List<Vector2>> Pieces()
+    {
+        if (pieces != null) return pieces;
+        var list = new List<List<Vector2>>();
+        foreach (var path in paths) Polygons.Decompose(path, list, name);
+        pieces = list;
+        return list;
+    }
+
+    internal override void BuildShapes(in Matrix3x2 toBody, List<Vertices> polygons, List<(Vector2 Center, float Radius)> circles)
+    {
+        var o = offset;
+        foreach (var piece in Pieces())
+        {
+            var v = new Vertices(piece.Count);
+            foreach (var p in piece) v.Add(Polygons.ToA(Vector2.Transform(p + o, toBody)));
+            Polygons.AddConvex(v, polygons);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
+
+namespace Huewheel.Platform.Skeletal;
+
+/// <summary>
+/// What the two skeletal components share: a skeleton and its animation state built from
+/// <see cref="skeletonDataAsset"/>, advanced each frame on game time and drawn slot by slot.
+/// </summary>
+public abstract class SkeletonComponent : Behaviour, IRenderable
+{
+    Skeleton? skel;
+    AnimationState? animState;
+    int steppedFrame = -1;
+
+    /// <summary>The asset to build from; the skeleton is built at the latest when the component is enabled.</summary>
+    public SkeletonData? skeletonDataAsset;
+    /// <summary>Skin set when the skeleton is built (empty: the default skin).</summary>
+    public string initialSkinName = "";
+    /// <summary>Animation set on track 0 when the skeleton is built (empty: none).</summary>
+    public string startingAnimation = "";
+    public bool startingLoop;
+    /// <summary>Multiplies the speed of this component's animations.</summary>
+    public float timeScale = 1f;
+
+    /// <summary>True once a skeleton has been built.</summary>
+    public bool valid => skel != null;
+
+    public Skeleton Skeleton => Built().Skeleton;
+    public Skeleton skeleton => Skeleton;
+    public AnimationState AnimationState => Built().State;
+    public AnimationState state => AnimationState;
+
+    public abstract bool IsUI { get; }
+    protected abstract Color Tint { get; }
+    protected abstract int SortOrder { get; }
+
+    /// <summary>Builds a fresh skeleton and state from this data, then applies the initial skin and starting animation.</summary>
+    public void Initialize(SkeletonData data)
+    {
+        skeletonDataAsset = data ?? throw new ArgumentNullException(nameof(data));
+        Build(data);
+    }
+
+    /// <summary>Builds from <see cref="skeletonDataAsset"/> when not built yet, or again when asked to overwrite.</summary>
+    public void Initialize(bool overwrite)
+    {
+        if (skel != null && !overwrite) return;
+        if (skeletonDataAsset != null) Build(skeletonDataAsset);
+    }
+
+    (Skeleton Skeleton, AnimationState State) Built()
+    {
+        if (skel == null && skeletonDataAsset != null) Build(skeletonDataAsset);
+        if (skel == null || animState == null)
+            throw new InvalidOperationException(GetType().Name + " on \"" + name + "\" has no skeleton data");
+        return (skel, animState);
+    }
+
+    void Build(SkeletonData data)
+    {
+        skel = new Skeleton(data);
+        animState = new AnimationState(data);
+        if (!string.IsNullOrEmpty(initialSkinName))
+        {
+            skel.SetSkin(initialSkinName);
+            skel.SetSlotsToSetupPose();
+        }
+        if (!string.IsNullOrEmpty(startingAnimation)) animState.SetAnimation(0, startingAnimation, startingLoop);
+        animState.Apply(skel);
+        skel.UpdateWorldTransform();
+    }
+
+    public override void OnEnable() => Initialize(false);
+
+    protected internal override void AnimationStep(float deltaTime) => StepOnce(deltaTime);
+
+    /// <summary>Advances and poses once per frame, whoever asks first (followers may ask before the engine does).</summary>
+    internal void StepOnce(float deltaTime)
+    {
+        if (steppedFrame == Time.frameCount) return;
+        steppedFrame = Time.frameCount;
+        if (skel == null || animState == null) return;
+        animState.Update(deltaTime * timeScale);
+        animState.Apply(skel);
+        skel.UpdateWorldTransform();
+    }
+
+    /// <summary>Each slot's attachment shapes in draw order, through bone, attachment offset and this object's transform.</summary>
+    public void Collect(RenderList into)
+    {
+        if (skel == null) return;
+        var objectMatrix = transform.localToWorld;
+        var tint = Tint * skel.Color;
+        int order = SortOrder;
+        var slots = skel.Slots;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var slot = slots[i];
+            var a = slot.Attachment;
+            if (a == null) continue;
+            var c = tint * slot.Color;
+            if (c.a <= 0f) continue;
+            var m = a.OffsetMatrix * slot.Bone.WorldMatrix * objectMatrix;
+            var shapes = a.Shapes;
+            for (int s = 0; s < shapes.Length; s++) into.Add(shapes[s], m, c, order);
+        }
+    }
+
+    /// <summary>A bone's matrix in this object's space (world units or canvas pixels).</summary>
+    public Matrix3x2 BoneToSpace(Bone bone) => bone.WorldMatrix * transform.localToWorld;
+}
+
+/// <summary>A skeletal object in the scene, in world units, drawn by the world camera in sorting order.</summary>
+public sealed class SkeletonAnimation : SkeletonComponent
+{
+    /// <summary>Higher draws on top among world objects.</summary>
+    public int sortingOrder;
+
+    public override bool IsUI => false;
+    protected override Color Tint => Color.white;
+    protected override int SortOrder => sortingOrder;
+}
+
+/// <summary>A skeletal view in the UI canvas, in canvas pixels, drawn in hierarchy order with a tint.</summary>
+public sealed class SkeletonGraphic : SkeletonComponent
+{
+    public Color color = Color.white;
+
+    public override bool IsUI => true;
+    protected override Color Tint => color;
+    protected override int SortOrder => 0;
+}

@@ -1,0 +1,53 @@
+namespace Huewheel.Platform.Storage;
+
+/// <summary>The data folder could not be made or used; the message names it.</summary>
+public sealed class DataFolderException(string message, Exception? inner = null) : IOException(message, inner);
+
+/// <summary>Where the player's data lives: prefs, settings, the log and the embedded services' files.</summary>
+public static class DataFolder
+{
+    public const string EnvironmentVariable = "HUEWHEEL_DATA_DIR";
+
+    /// <summary>
+    /// The folder from the command line, else from <see cref="EnvironmentVariable"/>, else the local
+    /// application data folder + "huewheel"; created owner-only when missing. Returns the full path.
+    /// </summary>
+    public static string Resolve(string? cliDir) => Resolve(cliDir, Environment.GetEnvironmentVariable(EnvironmentVariable));
+
+    internal static string Resolve(string? cliDir, string? envDir)
+    {
+        string? chosen = !string.IsNullOrWhiteSpace(cliDir) ? cliDir
+            : !string.IsNullOrWhiteSpace(envDir) ? envDir
+            : DefaultFolder();
+        if (chosen == null) throw new DataFolderException("cannot find a data folder: no --data-dir, no " + EnvironmentVariable + " and no local application data folder");
+        string full;
+        try { full = Path.GetFullPath(chosen); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DataFolderException("cannot create the data folder \"" + chosen + "\": " + e.Message, e);
+        }
+        Ensure(full);
+        return full;
+    }
+
+    static string? DefaultFolder()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(local) ? null : Path.Combine(local, "huewheel");
+    }
+
+    static void Ensure(string full)
+    {
+        if (Directory.Exists(full)) return;
+        try
+        {
+            if (File.Exists(full)) throw new IOException("a file of that name is in the way");
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(full);
+            else Directory.CreateDirectory(full, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataFolderException("cannot create the data folder \"" + full + "\": " + e.Message, e);
+        }
+    }
+}

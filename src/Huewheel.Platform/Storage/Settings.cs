@@ -1,0 +1,122 @@
+using System.Text.Json;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Platform.Storage;
+
+/// <summary>
+/// "settings.json" in the data folder: service identifiers, addresses, fault injection and the like.
+/// Every value has a default in code; a missing file means all defaults. Values may be secrets, so
+/// nothing here ever writes a value to the log.
+/// </summary>
+public sealed class Settings
+{
+    public const string FileName = "settings.json";
+
+    readonly JsonElement root;
+    readonly bool hasRoot;
+
+    Settings(JsonElement root, bool hasRoot, string? path)
+    {
+        this.root = root;
+        this.hasRoot = hasRoot;
+        FilePath = path;
+    }
+
+    /// <summary>All defaults, no file.</summary>
+    public static Settings Empty { get; } = new(default, false, null);
+
+    /// <summary>The settings the host loaded (all defaults until then).</summary>
+    public static Settings Current { get; set; } = Empty;
+
+    public string? FilePath { get; }
+
+    /// <summary>Reads the data folder's settings; a missing file gives defaults, a bad one a warning and defaults (the file is left as it is).</summary>
+    public static Settings Load(string dataDir)
+    {
+        ArgumentNullException.ThrowIfNull(dataDir);
+        string path = Path.Combine(dataDir, FileName);
+        if (!File.Exists(path)) return new Settings(default, false, path);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning("Settings: " + path + " is not a JSON object; using defaults");
+                return new Settings(default, false, path);
+            }
+            return new Settings(doc.RootElement.Clone(), true, path);
+        }
+        catch (JsonException e)
+        {
+            // The parser's message quotes no content, only where it stopped.
+            Log.Warning("Settings: " + path + " is not valid JSON (line " + (e.LineNumber + 1) + "); using defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Settings: cannot read " + path + " (" + e.Message + "); using defaults");
+        }
+        return new Settings(default, false, path);
+    }
+
+    /// <summary>The value at a key; "a.b" also finds key "b" inside object "a".</summary>
+    bool TryFind(string key, out JsonElement value)
+    {
+        value = default;
+        if (!hasRoot) return false;
+        if (root.TryGetProperty(key, out value)) return true;
+        var cur = root;
+        foreach (var part in key.Split('.'))
+        {
+            if (cur.ValueKind != JsonValueKind.Object || !cur.TryGetProperty(part, out cur)) return false;
+        }
+        value = cur;
+        return true;
+    }
+
+    public bool Has(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return TryFind(key, out var v) && v.ValueKind != JsonValueKind.Null;
+    }
+
+    public string GetString(string key, string defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!TryFind(key, out var v) || v.ValueKind == JsonValueKind.Null) return defaultValue;
+        if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? defaultValue;
+        return WrongType(key, "text", defaultValue);
+    }
+
+    public int GetInt(string key, int defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!TryFind(key, out var v) || v.ValueKind == JsonValueKind.Null) return defaultValue;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return i;
+        return WrongType(key, "a 32-bit integer", defaultValue);
+    }
+
+    public bool GetBool(string key, bool defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!TryFind(key, out var v) || v.ValueKind == JsonValueKind.Null) return defaultValue;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        return WrongType(key, "true or false", defaultValue);
+    }
+
+    public double GetDouble(string key, double defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!TryFind(key, out var v) || v.ValueKind == JsonValueKind.Null) return defaultValue;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) return d;
+        return WrongType(key, "a number", defaultValue);
+    }
+
+    T WrongType<T>(string key, string expected, T defaultValue)
+    {
+        Log.Warning("Settings: \"" + key + "\" in " + FilePath + " is not " + expected + "; using the default");
+        return defaultValue;
+    }
+
+    /// <summary>Never the values.</summary>
+    public override string ToString() => "Settings(" + (FilePath ?? "defaults") + ")";
+}

@@ -1,0 +1,134 @@
+using System.Reflection;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Platform.UI;
+
+/// <summary>What a button calls when clicked: bound component operations first, then code listeners.</summary>
+public sealed class ButtonClickedEvent
+{
+    readonly List<(Behaviour Target, string Operation, Action Call)> bound = new();
+    readonly List<Action> listeners = new();
+
+    public void AddListener(Action call) => listeners.Add(call ?? throw new ArgumentNullException(nameof(call)));
+    public void RemoveListener(Action call) => listeners.Remove(call);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>Bound operations and listeners.</summary>
+    public int GetCallCount() => bound.Count + listeners.Count;
+
+    internal void AddBound(Behaviour target, string operation, Action call) => bound.Add((target, operation, call));
+
+    public void Invoke()
+    {
+        // A handler may add or remove handlers (or load a scene); this click runs the ones it started with.
+        var b = bound.ToArray();
+        var l = listeners.ToArray();
+        foreach (var (target, op, call) in b)
+        {
+            if (target.IsDestroyed) continue;
+            try { call(); }
+            catch (Exception e) { Log.Exception(e, "button call " + target.GetType().Name + "." + op + " failed"); }
+        }
+        foreach (var call in l)
+        {
+            try { call(); }
+            catch (Exception e) { Log.Exception(e, "button listener failed"); }
+        }
+    }
+}
+
+/// <summary>
+/// A control that fires <see cref="onClick"/> when a touch that began on it ends on it without
+/// having become a drag. Touches hit it through its UIRect or a raycast-target graphic on it or below it.
+/// </summary>
+public sealed class Button : Behaviour
+{
+    bool pressedNow;
+
+    public bool interactable { get; set; } = true;
+    public ButtonClickedEvent onClick { get; } = new();
+    /// <summary>Scale of the button's picture while a finger holds it.</summary>
+    public float pressedScale { get; set; } = 0.95f;
+
+    public bool isPressed => pressedNow && isActiveAndEnabled;
+
+    internal void SetPressed(bool value) => pressedNow = value;
+
+    /// <summary>Interactable itself and under every canvas group above it.</summary>
+    public bool IsInteractable() => interactable && UIGeometry.Group(gameObject).Interactable;
+
+    /// <summary>Binds the click to a parameterless operation of the target, found by name now (an unknown name is an error line).</summary>
+    public bool Bind(Behaviour target, string operation) => BindCall(target, operation, null, false);
+
+    /// <summary>Binds the click to an operation taking one text argument (e.g. an item or menu name).</summary>
+    public bool Bind(Behaviour target, string operation, string argument) => BindCall(target, operation, argument, true);
+
+    /// <summary>Binds the click to an operation taking one integer argument (e.g. a price).</summary>
+    public bool Bind(Behaviour target, string operation, int argument) => BindCall(target, operation, argument, true);
+
+    public bool Bind(Behaviour target, string operation, float argument) => BindCall(target, operation, argument, true);
+
+    public bool Bind(Behaviour target, string operation, bool argument) => BindCall(target, operation, argument, true);
+
+    bool BindCall(Behaviour target, string operation, object? argument, bool hasArgument)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(operation);
+        Action? call = null;
+        if (!hasArgument)
+        {
+            var op = EngineTypeInfo.Get(target.GetType()).Operation(operation);
+            if (op != null) call = () => op(target);
+        }
+        else
+        {
+            var m = FindOneArgument(target.GetType(), operation, argument!.GetType());
+            if (m != null)
+            {
+                var args = new[] { argument };
+                call = () =>
+                {
+                    try { m.Invoke(target, args); }
+                    catch (TargetInvocationException e) when (e.InnerException != null)
+                    {
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+                    }
+                };
+            }
+        }
+        if (call == null)
+        {
+            Log.Error("Button \"" + ObjectName() + "\": " + target.GetType().Name + " has no operation \"" + operation + "\""
+                + (hasArgument ? " taking " + argument!.GetType().Name : ""));
+            return false;
+        }
+        onClick.AddBound(target, operation, call);
+        return true;
+    }
+
+    string ObjectName() => IsDestroyed ? "(destroyed)" : name;
+
+    static MethodInfo? FindOneArgument(Type t, string name, Type argType)
+    {
+        for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argType)) return m;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Fires the click if the button can be used now; true when it fired.</summary>
+    internal bool Click()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return false;
+        onClick.Invoke();
+        return true;
+    }
+
+    public override void OnDisable() => pressedNow = false;
+}

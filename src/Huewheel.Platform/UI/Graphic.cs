@@ -1,0 +1,160 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
+
+namespace Huewheel.Platform.UI;
+
+/// <summary>A drawable UI element (canvas pixels). <see cref="raycastTarget"/> makes it catch touches.</summary>
+public abstract class Graphic : Behaviour, IRenderable
+{
+    public Color color { get; set; } = Color.white;
+
+    /// <summary>When true the element catches touches: a button under it (or it itself) gets them, what lies behind does not.</summary>
+    public virtual bool raycastTarget { get; set; } = true;
+
+    public bool IsUI => true;
+
+    public abstract void Collect(RenderList into);
+
+    /// <summary>The element's colour with its groups' alpha folded in.</summary>
+    protected Color Tint()
+    {
+        var g = UIGeometry.Group(gameObject);
+        return color with { a = color.a * g.Alpha };
+    }
+
+    protected int CanvasOrder() => UIGeometry.SortingOrder(gameObject);
+
+    protected Matrix3x2 DrawMatrix() => UIGeometry.DrawMatrix(transform);
+}
+
+public enum TextEffect { None, Outline, Shadow }
+
+/// <summary>A line (or lines) of text in canvas pixels, anchored in its rectangle by the alignment.</summary>
+public sealed class Text : Graphic
+{
+    static readonly Vector2[] OutlineOffsets = { new(-1, -1), new(1, -1), new(-1, 1), new(1, 1) };
+    readonly Shape[] shapes = new Shape[5];
+
+    public string text { get; set; } = "";
+    /// <summary>Text height in canvas pixels.</summary>
+    public float fontSize { get; set; } = 48f;
+    public TextAlign alignment { get; set; } = TextAlign.Center;
+    public TextEffect effect { get; set; }
+    public Color effectColor { get; set; } = new(0f, 0f, 0f, 0.6f);
+    /// <summary>Outline width or shadow offset in canvas pixels.</summary>
+    public float effectDistance { get; set; } = 3f;
+
+    // Labels sit on buttons and panels; only a text that is meant to catch touches should.
+    public override bool raycastTarget { get; set; }
+
+    public Text()
+    {
+        for (int i = 0; i < shapes.Length; i++) shapes[i] = new Shape { Kind = ShapeKind.Text };
+    }
+
+    public override void Collect(RenderList into)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var tint = Tint();
+        if (tint.a <= 0f) return;
+        UIGeometry.TryGetRect(gameObject, out var size, out var pivot);
+        var min = -pivot * size;
+        float x = alignment switch
+        {
+            TextAlign.Left => min.X,
+            TextAlign.Right => min.X + size.X,
+            _ => min.X + size.X * 0.5f,
+        };
+        var anchor = new Vector2(x, min.Y + size.Y * 0.5f);
+        var m = DrawMatrix();
+        int order = CanvasOrder();
+        int used = 0;
+        if (effect == TextEffect.Outline)
+            foreach (var o in OutlineOffsets) Emit(into, used++, anchor + o * effectDistance, effectColor, tint.a, m, order);
+        else if (effect == TextEffect.Shadow)
+            Emit(into, used++, anchor + new Vector2(effectDistance, -effectDistance), effectColor, tint.a, m, order);
+        Emit(into, used, anchor, tint with { a = 1f }, tint.a, m, order);
+    }
+
+    void Emit(RenderList into, int slot, Vector2 at, Color col, float alpha, in Matrix3x2 m, int order)
+    {
+        // One shape per slot: the list keeps references until the frame is drawn.
+        var s = shapes[slot];
+        s.Center = at;
+        s.Text = text;
+        s.FontSize = fontSize;
+        s.Align = alignment;
+        s.Color = col;
+        into.Add(s, m, new Color(1f, 1f, 1f, alpha), order);
+    }
+}
+
+public enum FillMethod { Horizontal, Vertical }
+
+/// <summary>
+/// A sprite stretched over the element's rectangle (or a plain rectangle in <see cref="color"/> when it
+/// has none). <see cref="fillAmount"/> below 1 shows only part of it, from the left or the bottom.
+/// </summary>
+public sealed class Image : Graphic
+{
+    readonly Shape plain = Shape.Rect(Vector2.Zero, Vector2.One, 0f, Color.white);
+    float fill = 1f;
+
+    public Sprite? sprite { get; set; }
+    public FillMethod fillMethod { get; set; }
+
+    /// <summary>0..1 of the picture shown (progress bars).</summary>
+    public float fillAmount
+    {
+        get => fill;
+        set => fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Sizes the element's rectangle to the sprite's own size.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite == null) return;
+        var r = GetComponent<UIRect>() ?? gameObject.AddComponent<UIRect>();
+        r.size = sprite.size;
+    }
+
+    public override void Collect(RenderList into)
+    {
+        if (fill <= 0f) return;
+        if (!UIGeometry.TryGetRect(gameObject, out var size, out var pivot) || size.X <= 0 || size.Y <= 0) return;
+        var tint = Tint();
+        if (tint.a <= 0f) return;
+        // The picture's own space is centred on its native size: scale it onto the rectangle, then place the rectangle.
+        var native = sprite?.size ?? Vector2.One;
+        if (native.X <= 0 || native.Y <= 0) return;
+        var fillM = Matrix3x2.Identity;
+        if (fill < 1f)
+        {
+            fillM = fillMethod == FillMethod.Horizontal
+                ? Matrix3x2.CreateScale(fill, 1f) * Matrix3x2.CreateTranslation((fill - 1f) * native.X * 0.5f, 0f)
+                : Matrix3x2.CreateScale(1f, fill) * Matrix3x2.CreateTranslation(0f, (fill - 1f) * native.Y * 0.5f);
+        }
+        var centre = (new Vector2(0.5f, 0.5f) - pivot) * size;
+        var m = fillM * Matrix3x2.CreateScale(size / native) * Matrix3x2.CreateTranslation(centre) * DrawMatrix();
+        int order = CanvasOrder();
+        if (sprite != null) into.AddSprite(sprite, m, tint, order);
+        else into.Add(plain, m, tint, order);
+    }
+}
+
+/// <summary>A sprite in the world (world units), drawn by sorting order and then hierarchy order.</summary>
+public sealed class SpriteRenderer : Behaviour, IRenderable
+{
+    public Sprite? sprite { get; set; }
+    public Color color { get; set; } = Color.white;
+    public int sortingOrder { get; set; }
+    public bool IsUI => false;
+
+    public void Collect(RenderList into)
+    {
+        if (sprite == null) return;
+        var g = UIGeometry.Group(gameObject);
+        into.AddSprite(sprite, transform.localToWorld, color with { a = color.a * g.Alpha }, sortingOrder);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Physics;
+
+namespace Huewheel.Platform.Tests.Physics;
+
+public sealed class BodyTests : PhysicsTestbed
+{
+    [Theory]
+    [InlineData(1f, ForceMode2D.Force, 0.02f)]
+    [InlineData(2f, ForceMode2D.Force, 0.01f)]
+    [InlineData(0.5f, ForceMode2D.Force, 0.04f)]
+    [InlineData(2f, ForceMode2D.Impulse, 0.5f)]
+    public void A_force_changes_velocity_by_one_fixed_step(float mass, ForceMode2D mode, float perUnit)
+    {
+        var ball = Ball("ball", Vector2.Zero, Vector2.Zero);
+        var rb = Body(ball);
+        rb.mass = mass;
+        var force = new Vector2(150f * 0.5f, 150f * -0.3f);
+
+        rb.AddForce(force, mode);
+        Assert.Equal(force.X * perUnit, rb.velocity.X, 3);
+        Steps(1);
+
+        Assert.Equal(force.X * perUnit, rb.velocity.X, 3);
+        Assert.Equal(force.Y * perUnit, rb.velocity.Y, 3);
+        Assert.Equal(force.X * perUnit * Time.fixedDeltaTime, X(ball), 3);
+    }
+
+    [Fact]
+    public void A_shot_from_the_rack_reaches_the_ring_quickly()
+    {
+        var ball = Ball("ball", new Vector2(0, -3.5f), Vector2.Zero);
+        var d = Vector2.Zero - new Vector2(0, -3.5f);
+        Body(ball).AddForce(d * 150f);
+        Assert.Equal(10.5f, Body(ball).velocity.Y, 3);
+        Steps(10);
+        Assert.Equal(-3.5f + 10.5f * 0.2f, ball.transform.position.Y, 2);
+    }
+
+    [Fact]
+    public void A_transform_moved_by_code_teleports_a_dynamic_body()
+    {
+        var ball = Ball("ball", new Vector2(1, 1), new Vector2(0, 2));
+        Steps(5);
+        Assert.Equal(1.2f, ball.transform.position.Y, 3);
+
+        ball.transform.position = new Vector3(-2, -3, 0);
+        Steps(1);
+
+        Assert.Equal(new Vector2(-2, -3 + 0.04f), Body(ball).position, new Vec2Near());
+        Assert.Equal(-3 + 0.04f, ball.transform.position.Y, 3);
+    }
+
+    [Fact]
+    public void Kinematic_body_driven_by_its_transform_pushes_a_resting_ball()
+    {
+        // The animation turns the holder; the wheel's kinematic body sits below it.
+        var holder = new GameObject("RotObj");
+        holder.AddComponent<Turner>().DegreesPerSecond = 90f;
+        var wheel = new GameObject("Stage1", holder.transform);
+        var rb = wheel.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        var piece = Wall("piece", new Vector2(1.5f, 0), new Vector2(0.6f, 0.2f), parent: wheel.transform);
+        var ball = Ball("ball", new Vector2(0, 1.5f), Vector2.Zero);
+
+        Host.RunSeconds(1.5f);
+
+        var hit = Assert.Single(Probe(ball).Collisions);
+        Assert.Same(piece, hit.gameObject);
+        Assert.Same(rb, hit.rigidbody);
+        Assert.Single(Probe(piece).Collisions);
+        Assert.True(ball.transform.position.X < -0.05f, "the turning piece pushes the ball");
+        // The drive does not leave a velocity of its own on the wheel.
+        Assert.Equal(Vector2.Zero, rb.velocity);
+        Assert.Equal(piece.transform.position.X, 1.5f * MathF.Cos(holder.transform.rotation * MathF.PI / 180f), 3);
+    }
+
+    [Fact]
+    public void MovePosition_moves_a_kinematic_body_in_one_step()
+    {
+        var g = new GameObject("slider");
+        g.AddComponent<BoxCollider2D>();
+        var rb = g.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        rb.MovePosition(new Vector2(0.5f, 0.25f));
+        rb.MoveRotation(30f);
+        Steps(1);
+        Assert.Equal(new Vector2(0.5f, 0.25f), rb.position, new Vec2Near());
+        Assert.Equal(0.5f, g.transform.position.X, 3);
+        Assert.Equal(30f, g.transform.rotation, 2);
+        Assert.Equal(Vector2.Zero, rb.velocity);
+    }
+
+    [Fact]
+    public void Compound_body_carries_a_scaled_and_turned_child_collider()
+    {
+        var parent = new GameObject("ball") { layer = 8 };
+        var rb = parent.AddComponent<Rigidbody2D>();
+        var probe = parent.AddComponent<ContactProbe>();
+        var child = new GameObject("hull", parent.transform) { layer = 8 };
+        child.transform.localPosition = new Vector3(1, 0, 0);
+        child.transform.localRotation = 90f;
+        child.transform.localScale = new Vector2(2, 2);
+        var box = child.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(0.5f, 0.25f);   // 1 x 0.5 scaled, standing upright once turned
+        var childProbe = child.AddComponent<ContactProbe>();
+
+        Assert.Same(rb, box.attachedRigidbody);
+        Assert.Equal(1, rb.attachedColliderCount);
+        Assert.True(box.OverlapPoint(new Vector2(1, 0.45f)));
+        Assert.False(box.OverlapPoint(new Vector2(1.4f, 0)));
+
+        var wall = Wall("piece", new Vector2(3, 0), new Vector2(0.2f, 2));
+        rb.velocity = new Vector2(5, 0);
+        Steps(40);
+
+        Assert.Single(probe.Collisions);
+        Assert.Single(childProbe.Collisions);
+        Assert.Same(wall, probe.Collisions[0].gameObject);
+        Assert.Same(box, Assert.Single(Probe(wall).Collisions).collider);
+        Assert.True(child.transform.position.X < 2.9f - 0.2f, "the child collider stops the parent");
+    }
+
+    [Fact]
+    public void Body_added_after_the_collider_takes_it_over_and_gives_it_back()
+    {
+        var g = new GameObject("thing");
+        var col = g.AddComponent<CircleCollider2D>();
+        Assert.Null(col.attachedRigidbody);
+        var rb = g.AddComponent<Rigidbody2D>();
+        Assert.Same(rb, col.attachedRigidbody);
+        GameObject.Destroy(rb);
+        Steps(1);
+        Assert.Null(col.attachedRigidbody);
+        Assert.Same(col, Physics2D.OverlapPoint(Vector2.Zero));
+    }
+
+    [Fact]
+    public void Fifty_moving_bodies_and_a_turning_wheel_step_without_garbage()
+    {
+        for (int i = 0; i < 50; i++)
+            Ball("ball" + i, new Vector2(-5 + (i % 10), 2.5f + (i / 10)), new Vector2(0.3f, 0));
+        var holder = new GameObject("RotObj");
+        var wheel = new GameObject("wheel", holder.transform);
+        wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new GameObject("p" + i, wheel.transform) { layer = 9 };
+            p.transform.localRotation = i * 45f;
+            var poly = p.AddComponent<PolygonCollider2D>();
+            poly.points = new[] { new Vector2(1.0f, -0.2f), new Vector2(1.7f, -0.3f), new Vector2(1.7f, 0.3f), new Vector2(1.0f, 0.2f) };
+        }
+        var physics = Host.Scene.Physics;
+        void Run(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                holder.transform.localRotation += 1.2f;
+                physics.Step(Time.fixedDeltaTime);
+            }
+        }
+        Run(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(50);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Equal(0, after - before);
+        Assert.Equal(-5 + 0.3f * 80 * Time.fixedDeltaTime, X(GameObject.Find("ball0")!), 3);
+    }
+}
+
+internal sealed class Vec2Near : IEqualityComparer<Vector2>
+{
+    public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+    public int GetHashCode(Vector2 v) => 0;
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Physics;
+
+namespace Huewheel.Platform.Tests.Physics;
+
+public sealed class ContactTests : PhysicsTestbed
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Begin_contact_reaches_both_objects_unless_the_layers_ignore_each_other(bool ignore)
+    {
+        Physics2D.IgnoreLayerCollision(8, 9, ignore);
+        var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
+        var wall = Wall("piece", Vector2.Zero, new Vector2(0.2f, 2));
+
+        Steps(40);
+
+        if (ignore)
+        {
+            Assert.Empty(Probe(ball).Collisions);
+            Assert.Empty(Probe(wall).Collisions);
+            Assert.True(X(ball) > 2, "an ignored pair passes through");
+            return;
+        }
+        var seenByBall = Assert.Single(Probe(ball).Collisions);
+        var seenByWall = Assert.Single(Probe(wall).Collisions);
+        Assert.Same(wall, seenByBall.gameObject);
+        Assert.Same(ball.GetComponent<CircleCollider2D>(), seenByBall.otherCollider);
+        Assert.Same(ball, seenByWall.gameObject);
+        Assert.Same(Body(ball), seenByWall.rigidbody);
+        Assert.Equal(-10f, seenByBall.relativeVelocity.X, 1);
+        Assert.NotEmpty(seenByBall.contacts);
+        Assert.Equal(-0.1f, seenByBall.GetContact(0).point.X, 1);
+        Assert.True(X(ball) < -0.4f, "the wall stops the ball");
+    }
+
+    [Fact]
+    public void Callbacks_may_change_bodies_and_colliders()
+    {
+        var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
+        Wall("piece", Vector2.Zero, new Vector2(0.2f, 2));
+        Probe(ball).OnHit = c =>
+        {
+            Body(ball).velocity = Vector2.Zero;
+            ball.GetComponent<CircleCollider2D>()!.enabled = false;
+            ball.transform.position = new Vector3(-3, 0, 0);
+        };
+
+        Steps(30);
+
+        Assert.Single(Probe(ball).Collisions);
+        Assert.Equal(-3f, X(ball), 3);
+        Assert.Equal(Vector2.Zero, Body(ball).velocity);
+    }
+
+    [Fact]
+    public void A_trigger_reports_enter_to_both_sides_and_does_not_push()
+    {
+        var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
+        var zone = Wall("zone", Vector2.Zero, new Vector2(0.5f, 2));
+        var zoneCollider = zone.GetComponent<BoxCollider2D>()!;
+        zoneCollider.isTrigger = true;
+
+        Steps(40);
+
+        Assert.Same(zoneCollider, Assert.Single(Probe(ball).Triggers));
+        Assert.Same(ball.GetComponent<CircleCollider2D>(), Assert.Single(Probe(zone).Triggers));
+        Assert.Empty(Probe(ball).Collisions);
+        Assert.Equal(10f, Body(ball).velocity.X, 3);
+        Assert.True(X(ball) > 2);
+    }
+
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("inactive")]
+    public void A_disabled_collider_produces_no_contact(string how)
+    {
+        var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
+        var holder = new GameObject("holder");
+        var wall = Wall("piece", Vector2.Zero, new Vector2(0.2f, 2), parent: holder.transform);
+        if (how == "disabled") wall.GetComponent<BoxCollider2D>()!.enabled = false;
+        else holder.SetActive(false);
+
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Steps(40);
+
+        Assert.Empty(Probe(ball).Collisions);
+        Assert.True(X(ball) > 2);
+
+        // Turned back on, it takes part again.
+        if (how == "disabled") wall.GetComponent<BoxCollider2D>()!.enabled = true;
+        else holder.SetActive(true);
+        Assert.NotNull(Physics2D.OverlapPoint(Vector2.Zero));
+    }
+
+    [Fact]
+    public void A_layer_change_refilters_at_once()
+    {
+        Physics2D.IgnoreLayerCollision(8, 9);
+        // Resting on the piece, but on a layer that ignores it.
+        var ball = Ball("ball", new Vector2(0.3f, 0), Vector2.Zero);
+        var wall = Wall("piece", Vector2.Zero, new Vector2(0.2f, 2));
+        Steps(3);
+        Assert.Empty(Probe(ball).Collisions);
+
+        ball.layer = 10;
+        Steps(1);
+
+        Assert.Single(Probe(ball).Collisions);
+        Assert.Single(Probe(wall).Collisions);
+
+        ball.layer = 8;
+        Steps(3);
+        Assert.Single(Probe(ball).Collisions);
+    }
+
+    [Fact]
+    public void Layer_matrix_is_symmetric_and_resets()
+    {
+        Physics2D.IgnoreLayerCollision(8, 11);
+        Assert.True(Physics2D.GetIgnoreLayerCollision(11, 8));
+        Assert.Equal(0, Physics2D.GetLayerCollisionMask(8) & (1 << 11));
+        Physics2D.ResetLayerCollisions();
+        Assert.False(Physics2D.GetIgnoreLayerCollision(8, 11));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics2D.IgnoreLayerCollision(32, 0));
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(40f)]
+    [InlineData(90f)]
+    public void A_fast_ball_never_tunnels_through_a_thin_piece(float speed)
+    {
+        var ball = Ball("ball", new Vector2(-3, 0), new Vector2(speed, 0));
+        var wall = Wall("piece", Vector2.Zero, new Vector2(0.05f, 1));
+
+        Steps(60);
+
+        Assert.True(X(ball) < 0, "ball at " + X(ball));
+        Assert.Single(Probe(wall).Collisions);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Hosting;
+using Huewheel.Platform.Physics;
+
+// The engine runtime is one per process: tests that drive it must not run side by side.
+
+namespace Huewheel.Platform.Tests.Physics;
+
+/// <summary>Records the contact callbacks an object receives.</summary>
+public sealed class ContactProbe : Behaviour
+{
+    public readonly List<Collision2D> Collisions = new();
+    public readonly List<Collider2D> Triggers = new();
+    public Action<Collision2D>? OnHit;
+
+    public override void OnCollisionEnter2D(Collision2D collision)
+    {
+        Collisions.Add(collision);
+        OnHit?.Invoke(collision);
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other) => Triggers.Add(other);
+}
+
+/// <summary>Turns its object every frame, as the wheel's animation does.</summary>
+public sealed class Turner : Behaviour
+{
+    public float DegreesPerSecond = 90f;
+    public override void Update() => transform.localRotation += DegreesPerSecond * Time.deltaTime;
+}
+
+/// <summary>A headless engine with helpers to build bodies and run exact fixed steps.</summary>
+public abstract class PhysicsTestbed : IDisposable
+{
+    protected readonly HeadlessHost Host;
+
+    protected PhysicsTestbed()
+    {
+        Host = new HeadlessHost();
+        Physics2D.ResetLayerCollisions();
+    }
+
+    public void Dispose()
+    {
+        Physics2D.ResetLayerCollisions();
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Runs frames of exactly one fixed step each.</summary>
+    protected void Steps(int n)
+    {
+        for (int i = 0; i < n; i++) Host.Runtime.Frame(Time.fixedDeltaTime);
+    }
+
+    protected static GameObject Ball(string name, Vector2 at, Vector2 velocity, int layer = 8, float radius = 0.32f)
+    {
+        var g = new GameObject(name) { layer = layer };
+        g.transform.position = new Vector3(at, 0);
+        var col = g.AddComponent<CircleCollider2D>();
+        col.radius = radius;
+        var rb = g.AddComponent<Rigidbody2D>();
+        rb.drag = 0;
+        rb.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+        rb.velocity = velocity;
+        g.AddComponent<ContactProbe>();
+        return g;
+    }
+
+    protected static GameObject Wall(string name, Vector2 at, Vector2 size, int layer = 9, Transform? parent = null)
+    {
+        var g = new GameObject(name, parent) { layer = layer };
+        g.transform.position = new Vector3(at, 0);
+        g.AddComponent<BoxCollider2D>().size = size;
+        g.AddComponent<ContactProbe>();
+        return g;
+    }
+
+    protected static ContactProbe Probe(GameObject g) => g.GetComponent<ContactProbe>()!;
+    protected static Rigidbody2D Body(GameObject g) => g.GetComponent<Rigidbody2D>()!;
+    protected static float X(GameObject g) => g.transform.position.X;
+}

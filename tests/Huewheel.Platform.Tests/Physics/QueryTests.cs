@@ -1,0 +1,123 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Physics;
+
+namespace Huewheel.Platform.Tests.Physics;
+
+public sealed class QueryTests : PhysicsTestbed
+{
+    GameObject TapBall(Vector2 at)
+    {
+        var ball = Ball("ball", at, Vector2.Zero);
+        var tap = ball.AddComponent<CircleCollider2D>();
+        tap.radius = 0.55f;
+        tap.isTrigger = true;
+        return ball;
+    }
+
+    [Theory]
+    [InlineData(0f, true)]      // over the contact shape too: the trigger still wins
+    [InlineData(0.45f, true)]   // only the tap ring
+    [InlineData(0.7f, false)]
+    public void Point_query_finds_the_trigger(float dx, bool found)
+    {
+        var ball = TapBall(new Vector2(1, 2));
+        var at = new Vector2(1 + dx, 2);
+
+        var hit = Physics2D.OverlapPoint(at);
+        var ray = Physics2D.Raycast(at, Vector2.Zero);
+
+        if (!found)
+        {
+            Assert.Null(hit);
+            Assert.False(ray);
+            return;
+        }
+        Assert.True(hit!.isTrigger);
+        Assert.Same(ball, hit.gameObject);
+        Assert.True(ray);
+        Assert.Same(hit, ray.collider);
+        Assert.Equal(at, ray.point);
+    }
+
+    [Fact]
+    public void Point_query_follows_a_moved_transform_and_the_layer_mask()
+    {
+        var ball = TapBall(new Vector2(1, 2));
+        ball.transform.position = new Vector3(-1, -2, 0);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(1, 2)));
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(-1, -2), 1 << 8));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(-1, -2), 1 << 9));
+        Assert.Equal(2, Physics2D.OverlapPointAll(new Vector2(-1, -2)).Length);
+    }
+
+    [Fact]
+    public void Ray_hits_the_nearest_collider_along_its_direction()
+    {
+        Wall("near", new Vector2(2, 0), new Vector2(0.2f, 1));
+        Wall("far", new Vector2(4, 0), new Vector2(0.2f, 1), layer: 10);
+
+        var hit = Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0));
+        Assert.Equal("near", hit.collider!.name);
+        Assert.Equal(1.9f, hit.distance, 2);
+        Assert.Equal(-1f, hit.normal.X, 3);
+        Assert.False(Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0), 1.5f));
+        var masked = Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0), float.PositiveInfinity, 1 << 10);
+        Assert.Equal("far", masked.collider?.name);
+        Assert.Equal(3.9f, masked.distance, 2);
+        Assert.False(Physics2D.Raycast(Vector2.Zero, new Vector2(-1, 0)));
+    }
+
+    [Fact]
+    public void Concave_outline_is_split_and_keeps_its_notch_open()
+    {
+        var g = new GameObject("cup") { layer = 9 };
+        var poly = g.AddComponent<PolygonCollider2D>();
+        // A U: the notch between x -0.5 and 0.5 above y 0 is empty.
+        poly.points = new[]
+        {
+            new Vector2(-1.5f, -1), new Vector2(1.5f, -1), new Vector2(1.5f, 1.5f), new Vector2(0.5f, 1.5f),
+            new Vector2(0.5f, 0), new Vector2(-0.5f, 0), new Vector2(-0.5f, 1.5f), new Vector2(-1.5f, 1.5f),
+        };
+        g.AddComponent<ContactProbe>();
+
+        Assert.True(poly.convexPieceCount >= 3);
+        Assert.True(poly.OverlapPoint(new Vector2(-1, 1)));
+        Assert.True(poly.OverlapPoint(new Vector2(1, 1)));
+        Assert.True(poly.OverlapPoint(new Vector2(0, -0.5f)));
+        Assert.False(poly.OverlapPoint(new Vector2(0, 0.75f)));
+
+        // A ball falling into the notch touches the cup once, though it meets several pieces.
+        var ball = Ball("ball", new Vector2(0, 3), new Vector2(0, -8), radius: 0.3f);
+        Steps(40);
+        Assert.Single(Probe(ball).Collisions);
+        Assert.Single(Probe(g).Collisions);
+        Assert.InRange(ball.transform.position.Y, 0.2f, 0.5f);
+    }
+
+    [Fact]
+    public void Many_sided_convex_outline_becomes_several_pieces()
+    {
+        var g = new GameObject("disc");
+        var poly = g.AddComponent<PolygonCollider2D>();
+        var pts = new Vector2[16];
+        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(MathF.Cos(i * MathF.Tau / 16), MathF.Sin(i * MathF.Tau / 16));
+        poly.SetPath(0, pts);
+
+        Assert.True(poly.OverlapPoint(new Vector2(0.9f, 0.1f)));
+        Assert.True(poly.OverlapPoint(new Vector2(-0.9f, -0.1f)));
+        Assert.False(poly.OverlapPoint(new Vector2(0.75f, 0.75f)));
+    }
+
+    [Fact]
+    public void An_outline_without_area_is_refused_with_a_warning()
+    {
+        var g = new GameObject("flat");
+        var poly = g.AddComponent<PolygonCollider2D>();
+        poly.points = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0) };
+        Assert.Equal(0, poly.convexPieceCount);
+        Assert.False(poly.OverlapPoint(new Vector2(1, 0)));
+        Assert.True(Log.Contains("no area"));
+        Assert.Throws<ArgumentException>(() => poly.points = new[] { new Vector2(float.NaN, 0), Vector2.One, Vector2.UnitY });
+    }
+}

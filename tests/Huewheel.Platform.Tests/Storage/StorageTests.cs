@@ -1,0 +1,202 @@
+using System.Text;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Platform.Tests.Storage;
+
+public sealed class TempDir : IDisposable
+{
+    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "huewheel-test-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir()
+    {
+        Directory.CreateDirectory(Path);
+        Log.WriteToStandardError = false;
+        Log.Clear();
+    }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public string[] Names() => Directory.GetFileSystemEntries(Path).Select(System.IO.Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
+
+    public void Dispose()
+    {
+        LocalPrefs.UseMemory();
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}
+
+public class LocalPrefsTests
+{
+    [Fact]
+    public void ValuesSurviveAReopenAndAbsentKeysReadTheDefault()
+    {
+        using var d = new TempDir();
+        LocalPrefs.Open(d.Path);
+        Assert.Equal(0, LocalPrefs.GetInt("StageNum"));
+        Assert.Equal(-1, LocalPrefs.GetInt("StageNum", -1));
+        LocalPrefs.SetInt("StageNum", 7);
+        LocalPrefs.SetInt("sound", 1);
+        LocalPrefs.SetInt("GachaSnail", 15);
+        LocalPrefs.DeleteKey("GachaSnail");
+        LocalPrefs.SetInt("sMaxCombo", int.MinValue);
+
+        LocalPrefs.UseMemory();
+        Assert.False(LocalPrefs.HasKey("StageNum"));
+        LocalPrefs.Open(d.Path);
+
+        Assert.Equal(7, LocalPrefs.GetInt("StageNum"));
+        Assert.Equal(1, LocalPrefs.GetInt("sound"));
+        Assert.Equal(int.MinValue, LocalPrefs.GetInt("sMaxCombo"));
+        Assert.False(LocalPrefs.HasKey("GachaSnail"));
+        LocalPrefs.DeleteAll();
+        LocalPrefs.Open(d.Path);
+        Assert.Empty(LocalPrefs.Snapshot());
+    }
+
+    [Fact]
+    public void EveryWriteGoesThroughATempFileThatDoesNotStay()
+    {
+        using var d = new TempDir();
+        LocalPrefs.Open(d.Path);
+        for (int i = 0; i < 5; i++) LocalPrefs.SetInt("Retry", i % 2);
+
+        Assert.Equal(new[] { LocalPrefs.FileName }, d.Names());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(d.File(LocalPrefs.FileName)));
+    }
+
+    [Fact]
+    public void ATempFileLeftByACrashIsDroppedAndTheLastWholeFileIsKept()
+    {
+        using var d = new TempDir();
+        LocalPrefs.Open(d.Path);
+        LocalPrefs.SetInt("StageNum", 12);
+        System.IO.File.WriteAllText(d.File(LocalPrefs.FileName + ".tmp"), "{\"StageNum\": 1");
+
+        LocalPrefs.Open(d.Path);
+
+        Assert.Equal(12, LocalPrefs.GetInt("StageNum"));
+        Assert.Equal(new[] { LocalPrefs.FileName }, d.Names());
+    }
+
+    [Theory]
+    [InlineData("{\"StageNum\": 3")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"StageNum\": \"seven\"}")]
+    [InlineData("{\"StageNum\": 99999999999}")]
+    [InlineData("\u0000\u0001garbage")]
+    public void ACorruptFileIsKeptAsideReportedAndTheStoreStartsEmpty(string content)
+    {
+        using var d = new TempDir();
+        System.IO.File.WriteAllText(d.File(LocalPrefs.FileName), content, Encoding.UTF8);
+
+        LocalPrefs.Open(d.Path);
+
+        Assert.Empty(LocalPrefs.Snapshot());
+        var aside = d.Names().Single(n => n.StartsWith(LocalPrefs.FileName + ".corrupt-", StringComparison.Ordinal));
+        Assert.Equal(content, System.IO.File.ReadAllText(d.File(aside), Encoding.UTF8));
+        var error = Assert.Single(Log.Lines(), l => l.Level == LogLevel.Error);
+        Assert.Contains(d.File(LocalPrefs.FileName), error.Text);
+        Assert.Contains(aside, error.Text);
+
+        // The fresh store writes a new file and leaves the kept one alone.
+        LocalPrefs.SetInt("sound", 1);
+        Assert.Equal(content, System.IO.File.ReadAllText(d.File(aside), Encoding.UTF8));
+        LocalPrefs.Open(d.Path);
+        Assert.Equal(1, LocalPrefs.GetInt("sound"));
+    }
+}
+
+public class DataFolderTests
+{
+    [Theory]
+    [InlineData(true, true, "cli")]
+    [InlineData(false, true, "env")]
+    [InlineData(true, false, "cli")]
+    public void TheCommandLineWinsOverTheEnvironmentAndTheFolderIsOwnerOnly(bool withCli, bool withEnv, string expected)
+    {
+        using var d = new TempDir();
+        string cli = System.IO.Path.Combine(d.Path, "cli", "data");
+        string env = System.IO.Path.Combine(d.Path, "env");
+
+        string got = DataFolder.Resolve(withCli ? cli : null, withEnv ? env : null);
+
+        Assert.Equal(expected == "cli" ? cli : env, got);
+        Assert.True(Directory.Exists(got));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(got));
+    }
+
+    [Fact]
+    public void WithoutEitherItIsTheLocalApplicationDataFolder()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(local)) return;
+        Assert.Equal(Path.GetFullPath(Path.Combine(local, "huewheel")), DataFolder.Resolve(null, "  "));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeCreatedIsOneClearErrorNamingIt()
+    {
+        using var d = new TempDir();
+        System.IO.File.WriteAllText(d.File("blocker"), "a file, not a folder");
+        string wanted = System.IO.Path.Combine(d.Path, "blocker", "data");
+
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(wanted, null));
+
+        Assert.Contains(wanted, e.Message);
+        Assert.StartsWith("cannot create the data folder", e.Message);
+    }
+}
+
+public class SettingsTests
+{
+    [Fact]
+    public void AMissingFileMeansEveryDefault()
+    {
+        using var d = new TempDir();
+        var s = Settings.Load(d.Path);
+
+        Assert.Equal("embedded", s.GetString("auth.mode", "embedded"));
+        Assert.Equal(5, s.GetInt("http.timeoutSeconds", 5));
+        Assert.True(s.GetBool("ads.ready", true));
+        Assert.Empty(Log.Lines());
+    }
+
+    [Fact]
+    public void TypedValuesAreReadFlatOrNestedAndAWrongTypeFallsBackWithoutShowingTheValue()
+    {
+        using var d = new TempDir();
+        System.IO.File.WriteAllText(d.File(Settings.FileName),
+            "{ \"appsflyer.devKey\": 12345, \"ads\": { \"fail\": true, \"placement\": \"video\" }, \"http.timeoutSeconds\": 9 }");
+        var s = Settings.Load(d.Path);
+
+        Assert.True(s.GetBool("ads.fail", false));
+        Assert.Equal("video", s.GetString("ads.placement", ""));
+        Assert.Equal(9, s.GetInt("http.timeoutSeconds", 5));
+        Assert.Equal("none", s.GetString("appsflyer.devKey", "none"));
+
+        var warning = Assert.Single(Log.Lines());
+        Assert.Contains("appsflyer.devKey", warning.Text);
+        Assert.DoesNotContain("12345", warning.Text);
+        Assert.DoesNotContain("12345", s.ToString());
+    }
+
+    [Fact]
+    public void ACorruptFileIsAWarningWithDefaultsAndIsLeftAsItWas()
+    {
+        using var d = new TempDir();
+        const string content = "{ \"db.password\": \"hunter2\", ";
+        System.IO.File.WriteAllText(d.File(Settings.FileName), content);
+
+        var s = Settings.Load(d.Path);
+
+        Assert.Equal("", s.GetString("db.password", ""));
+        var warning = Assert.Single(Log.Lines());
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(Settings.FileName, warning.Text);
+        Assert.DoesNotContain("hunter2", warning.Text);
+        Assert.Equal(content, System.IO.File.ReadAllText(d.File(Settings.FileName)));
+    }
+}

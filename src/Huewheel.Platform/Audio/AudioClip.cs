@@ -16,11 +16,16 @@ public sealed class AudioClip
         this.channels = channels;
     }
 
+    /// <summary>A clip from interleaved 16-bit samples, in the order the art code builds them.</summary>
+    public static AudioClip Create(string name, short[] samples, int channels, int frequency) => new(name, samples, frequency, channels);
+
     public string name { get; }
     /// <summary>Interleaved PCM; the backend reads it, nobody should write it after construction.</summary>
     public short[] samples { get; }
     public int sampleRate { get; }
     public int channels { get; }
+    /// <summary>Sample rate in Hz (same as <see cref="sampleRate"/>).</summary>
+    public int frequency => sampleRate;
     /// <summary>Samples per channel.</summary>
     public int frameCount => samples.Length / channels;
     /// <summary>Seconds.</summary>

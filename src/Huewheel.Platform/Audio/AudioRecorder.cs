@@ -27,9 +27,20 @@ public sealed class AudioRecorder : IAudioBackend
     public float MasterVolume { get; private set; } = 1f;
     public bool Paused { get; private set; }
 
+    /// <summary>Starts kept for inspection; past <see cref="Limit"/> the oldest half is dropped so long runs stay small.</summary>
     public IReadOnlyList<PlayedSound> Played => played;
 
-    public void Clear() => played.Clear();
+    /// <summary>How many starts <see cref="Played"/> keeps at most.</summary>
+    public int Limit { get; set; } = 20000;
+
+    /// <summary>Every start since the recorder was made or cleared, dropped ones included.</summary>
+    public long TotalPlayed { get; private set; }
+
+    public void Clear()
+    {
+        played.Clear();
+        TotalPlayed = 0;
+    }
 
     /// <summary>Starts of this clip (voice and one-shot), audible or not.</summary>
     public int Count(string clipName) => played.Count(p => p.Clip == clipName);
@@ -55,7 +66,9 @@ public sealed class AudioRecorder : IAudioBackend
     {
         float heard = volume * MasterVolume;
         string sourceName = source.IsDestroyed ? "" : source.name;
+        if (played.Count >= Math.Max(2, Limit)) played.RemoveRange(0, played.Count / 2);
         played.Add(new PlayedSound(clip.name, sourceName, oneShot, loop, heard, heard > 0f && !Paused, Engine.Time.time));
+        TotalPlayed++;
     }
 
     public void Play(AudioSource source, AudioClip clip, float startSeconds, float volume, bool loop)

@@ -3,17 +3,22 @@ namespace Huewheel.Platform.Audio;
 /// <summary>The current audio backend and the process-wide master volume and pause.</summary>
 public static class AudioSystem
 {
-    static IAudioBackend backend = new AudioRecorder();
+    // Nothing is heard until a host installs a device or a recorder.
+    static IAudioBackend backend = SilentAudioBackend.Instance;
     static float master = 1f;
     static bool paused;
 
-    /// <summary>Where sound goes. Setting it hands the new backend the master volume and pause in force.</summary>
+    /// <summary>
+    /// Where sound goes; null means silence (a host without an audio device). Setting it hands the
+    /// new backend the master volume and pause in force.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static IAudioBackend Backend
     {
         get => backend;
         set
         {
-            backend = value ?? throw new ArgumentNullException(nameof(value));
+            backend = value ?? SilentAudioBackend.Instance;
             backend.SetMasterVolume(master);
             backend.SetPaused(paused);
         }
@@ -72,4 +77,23 @@ public static class AudioListener
         get => AudioSystem.Paused;
         set => AudioSystem.Paused = value;
     }
+}
+
+/// <summary>Plays nothing: the backend when there is no audio device.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public static readonly SilentAudioBackend Instance = new();
+
+    SilentAudioBackend() { }
+
+    public void Play(AudioSource source, AudioClip clip, float startSeconds, float volume, bool loop) { }
+    public void Stop(AudioSource source) { }
+    public void Pause(AudioSource source) { }
+    public void SetVolume(AudioSource source, float volume) { }
+    public void SetLoop(AudioSource source, bool loop) { }
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
+    public void Release(AudioSource source) { }
+    public void SetMasterVolume(float volume) { }
+    public void SetPaused(bool paused) { }
+    public void Update() { }
 }

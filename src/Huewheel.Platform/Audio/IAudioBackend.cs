@@ -6,6 +6,7 @@ namespace Huewheel.Platform.Audio;
 /// a backend only mirrors it. Every call comes on the main thread.
 /// Volumes passed to a backend are the source's own (volume x volume scale, 0 when muted); the master
 /// volume and the global pause arrive separately, so the backend applies them itself.
+/// Install one with <c>AudioSystem.Backend = ...</c>; null (or none) is silence.
 /// </summary>
 public interface IAudioBackend
 {
@@ -36,6 +37,6 @@ public interface IAudioBackend
     /// <summary>Everything holds (true) or carries on (false).</summary>
     void SetPaused(bool paused);
 
-    /// <summary>Once per frame from the host: feed streams, reap finished voices.</summary>
+    /// <summary>Once per frame from the host, after the engine's frame: feed streams, restart looping voices, reap finished ones.</summary>
     void Update();
 }

@@ -51,6 +51,7 @@ public sealed class Runtime
         Current?.Shutdown();
         Time.Reset();
         Input.Input.Reset();
+        Application.Reset();
         MainThread.Clear();
         MainThread.Claim();
         var rt = new Runtime();

@@ -13,6 +13,8 @@ public static class RenderCollector
         var roots = scene.RootList;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], world, ui);
         world.SortStable();
+        // A canvas with a higher sorting order draws on top, as the event system hit-tests it.
+        ui.SortStable();
     }
 
     static void Walk(GameObject g, RenderList world, RenderList ui)

@@ -26,6 +26,26 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public Runtime Runtime { get; }
+    /// <summary>The game started by <see cref="Start"/>, if any.</summary>
+    public IGame? Game { get; private set; }
+    public HostContext? Context { get; private set; }
+
+    /// <summary>
+    /// Installs a game on this host's runtime with its data in <paramref name="dataDir"/> and loads its
+    /// first scene. Sounds are recorded (see Audio.AudioSystem.Recorder) instead of played.
+    /// </summary>
+    public HostContext Start(IGame game, string dataDir, string? startScene = null, IDictionary<string, string>? options = null)
+    {
+        if (Game != null) throw new InvalidOperationException("a game is already running on this host");
+        Audio.AudioSystem.Reset();
+        var ctx = new HostContext(Runtime, dataDir, headless: true) { StartScene = startScene };
+        if (options != null) foreach (var kv in options) ctx.Options[kv.Key] = kv.Value;
+        Game = game;
+        Context = ctx;
+        game.Install(ctx);
+        Runtime.LoadSceneNow(game.FirstScene(ctx));
+        return ctx;
+    }
     public float FrameSeconds { get; set; }
     public Scene Scene => Runtime.ActiveScene;
 
@@ -95,8 +115,7 @@ public sealed class HeadlessHost : IDisposable
     public void Click(string objectName)
     {
         var g = GameObject.Find(objectName) ?? throw new InvalidOperationException("no active object named \"" + objectName + "\"");
-        var p = g.transform.position;
-        TapScreen(CanvasSpace.ToScreen(new Vector2(p.X, p.Y)));
+        TapScreen(CanvasSpace.ScreenCentreOf(g));
         RunFrames(2);
     }
 
@@ -108,5 +127,10 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public void Dispose() => Runtime.Shutdown();
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        Game?.Shutdown();
+        Game = null;
+    }
 }

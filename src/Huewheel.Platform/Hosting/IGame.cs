@@ -8,4 +8,7 @@ public interface IGame
 
     /// <summary>Build index of the scene to load first.</summary>
     int FirstScene(HostContext context);
+
+    /// <summary>Ends what Install started (services, open files) once the host stops running frames.</summary>
+    void Shutdown() { }
 }

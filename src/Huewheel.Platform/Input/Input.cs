@@ -45,12 +45,43 @@ public static class Input
         return touches[index];
     }
 
-    public static bool GetKeyDown(KeyCode key) => down[(int)key];
-    public static bool GetKey(KeyCode key) => held[(int)key];
-    public static bool GetKeyUp(KeyCode key) => up[(int)key];
+    public static bool GetKeyDown(KeyCode key) => Valid(key) && down[(int)key];
+    public static bool GetKey(KeyCode key) => Valid(key) && held[(int)key];
+    public static bool GetKeyUp(KeyCode key) => Valid(key) && up[(int)key];
 
-    /// <summary>Finger 0 position in screen pixels, if the pointer is over the picture.</summary>
-    public static Vector2 mousePosition { get; private set; }
+    // A cast from a stray int must not index past the tables.
+    static bool Valid(KeyCode key) => (uint)key < KeyCount;
+
+    /// <summary>Finger 0 (the mouse) in screen pixels, z 0, as <c>Camera.ScreenToWorldPoint</c> takes it.</summary>
+    public static Vector3 mousePosition { get; private set; }
+
+    /// <summary>True in the frame the pointer (finger 0 for button 0) went down.</summary>
+    public static bool GetMouseButtonDown(int button) => PointerPhase(button, TouchPhase.Began);
+
+    /// <summary>True in the frame the pointer was released.</summary>
+    public static bool GetMouseButtonUp(int button) => PointerPhase(button, TouchPhase.Ended) || PointerPhase(button, TouchPhase.Canceled);
+
+    /// <summary>True while the pointer is down (its press frame included, its release frame not).</summary>
+    public static bool GetMouseButton(int button)
+    {
+        var i = PointerIndex(button);
+        return i >= 0 && touches[i].phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+    }
+
+    // Only the primary button exists: the mouse's left button is finger 0, as a phone's first finger.
+    static int PointerIndex(int button)
+    {
+        if (button != 0) return -1;
+        for (int i = 0; i < touchCountValue; i++)
+            if (touches[i].fingerId == 0) return i;
+        return -1;
+    }
+
+    static bool PointerPhase(int button, TouchPhase phase)
+    {
+        var i = PointerIndex(button);
+        return i >= 0 && touches[i].phase == phase;
+    }
 
     // ---- fed by hosts ----
 
@@ -61,14 +92,17 @@ public static class Input
         frameTouches.CopyTo(touches);
         touchCountValue = frameTouches.Length;
         for (int i = 0; i < frameTouches.Length; i++)
-            if (frameTouches[i].fingerId == 0) mousePosition = frameTouches[i].position;
+            if (frameTouches[i].fingerId == 0) mousePosition = new Vector3(frameTouches[i].position, 0);
     }
 
-    /// <summary>Sets this frame's key state: which keys are held now. Down and up edges follow from the last frame.</summary>
+    /// <summary>
+    /// Sets this frame's key state: which keys are held now. Down and up edges follow from the last
+    /// frame. Call it before <see cref="PressKey"/>, which it would otherwise overwrite.
+    /// </summary>
     public static void SetKeys(ReadOnlySpan<KeyCode> heldNow)
     {
         Span<bool> now = stackalloc bool[KeyCount];
-        foreach (var k in heldNow) now[(int)k] = true;
+        foreach (var k in heldNow) if (Valid(k)) now[(int)k] = true;
         for (int i = 0; i < KeyCount; i++)
         {
             down[i] = now[i] && !held[i];
@@ -78,9 +112,14 @@ public static class Input
     }
 
     /// <summary>Reports a key press for this frame only (down edge without a hold), as a host that gets key events would.</summary>
-    public static void PressKey(KeyCode key) => down[(int)key] = true;
+    public static void PressKey(KeyCode key)
+    {
+        if (!Valid(key)) throw new ArgumentOutOfRangeException(nameof(key), "no such key: " + (int)key);
+        down[(int)key] = true;
+    }
 
-    public static void SetMousePosition(Vector2 p) => mousePosition = p;
+    /// <summary>The pointer moved without a button held (hover).</summary>
+    public static void SetMousePosition(Vector2 p) => mousePosition = new Vector3(p, 0);
 
     /// <summary>Hides this frame's touches and key edges from the scene (an overlay above it took them).</summary>
     public static void Consume()

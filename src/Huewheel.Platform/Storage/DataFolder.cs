@@ -38,7 +38,11 @@ public static class DataFolder
 
     static void Ensure(string full)
     {
-        if (Directory.Exists(full)) return;
+        if (Directory.Exists(full))
+        {
+            Probe(full);
+            return;
+        }
         try
         {
             if (File.Exists(full)) throw new IOException("a file of that name is in the way");
@@ -48,6 +52,23 @@ public static class DataFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new DataFolderException("cannot create the data folder \"" + full + "\": " + e.Message, e);
+        }
+    }
+
+    // An existing folder may belong to someone else or be read-only: better one clear error now
+    // than lost prefs and a silent log later.
+    static void Probe(string full)
+    {
+        string probe = Path.Combine(full, ".write-test-" + Environment.ProcessId);
+        try
+        {
+            Directory.GetFileSystemEntries(full);
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.TryDelete(probe);
+            throw new DataFolderException("cannot use the data folder \"" + full + "\": " + e.Message, e);
         }
     }
 }

@@ -30,30 +30,41 @@ public sealed class Settings
 
     public string? FilePath { get; }
 
-    /// <summary>Reads the data folder's settings; a missing file gives defaults, a bad one a warning and defaults (the file is left as it is).</summary>
+    /// <summary>
+    /// Reads the data folder's settings. A missing file gives defaults; a file that is not a JSON
+    /// object is moved aside under a new name (so nothing ever writes over the player's edits),
+    /// reported once, and defaults are used.
+    /// </summary>
     public static Settings Load(string dataDir)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
         string path = Path.Combine(dataDir, FileName);
         if (!File.Exists(path)) return new Settings(default, false, path);
+        string problem;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning("Settings: " + path + " is not a JSON object; using defaults");
-                return new Settings(default, false, path);
-            }
-            return new Settings(doc.RootElement.Clone(), true, path);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return new Settings(doc.RootElement.Clone(), true, path);
+            problem = "is not a JSON object";
         }
         catch (JsonException e)
         {
-            // The parser's message quotes no content, only where it stopped.
-            Log.Warning("Settings: " + path + " is not valid JSON (line " + (e.LineNumber + 1) + "); using defaults");
+            // The parser's message may quote content (a secret); only where it stopped is reported.
+            problem = "is not valid JSON (line " + (e.LineNumber + 1) + ")";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Settings: cannot read " + path + " (" + e.Message + "); using defaults");
+            return new Settings(default, false, path);
+        }
+        try
+        {
+            string aside = AtomicFile.MoveAside(path, "bad");
+            Log.Warning("Settings: " + path + " " + problem + "; kept as " + aside + ", using defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Settings: " + path + " " + problem + " and could not be moved aside (" + e.Message + "); using defaults");
         }
         return new Settings(default, false, path);
     }
@@ -109,6 +120,12 @@ public sealed class Settings
         if (!TryFind(key, out var v) || v.ValueKind == JsonValueKind.Null) return defaultValue;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) return d;
         return WrongType(key, "a number", defaultValue);
+    }
+
+    public float GetFloat(string key, float defaultValue)
+    {
+        double d = GetDouble(key, defaultValue);
+        return d is > float.MaxValue or < float.MinValue ? WrongType(key, "a number in range", defaultValue) : (float)d;
     }
 
     T WrongType<T>(string key, string expected, T defaultValue)

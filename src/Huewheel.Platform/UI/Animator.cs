@@ -138,15 +138,19 @@ public sealed class Animator : Behaviour
 
     bool TakeTransition()
     {
-        foreach (var tr in controller!.Transitions)
+        var list = controller!.TransitionList;
+        for (int ti = 0; ti < list.Count; ti++)
         {
+            var tr = list[ti];
             if (tr.from != null && tr.from != state!.name) continue;
             // From any state: not back into the state already playing, or it would restart every frame.
             if (tr.from == null && tr.to == state!.name) continue;
             if (tr.exitTime is float exit && Normalised() < exit) continue;
             if (!Holds(tr)) continue;
-            foreach (var c in tr.conditions)
+            var taken = tr.conditionArray;
+            for (int ci = 0; ci < taken.Length; ci++)
             {
+                var c = taken[ci];
                 controller.TryGetParameter(c.parameter, out var type, out _);
                 if (type == AnimatorParameterType.Trigger) values[c.parameter] = false;
             }
@@ -159,8 +163,10 @@ public sealed class Animator : Behaviour
 
     bool Holds(AnimatorTransition tr)
     {
-        foreach (var c in tr.conditions)
+        var conds = tr.conditionArray;
+        for (int i = 0; i < conds.Length; i++)
         {
+            var c = conds[i];
             bool v = values.TryGetValue(c.parameter, out var x) && x;
             controller!.TryGetParameter(c.parameter, out var type, out _);
             if (type == AnimatorParameterType.Trigger ? !v : v != c.expected) return false;

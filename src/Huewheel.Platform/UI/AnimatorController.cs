@@ -33,14 +33,15 @@ public sealed class AnimatorTransition
     {
         this.from = from;
         this.to = to;
-        this.conditions = conditions;
+        conditionArray = conditions;
         this.exitTime = exitTime;
     }
 
     /// <summary>Null for a transition from any state.</summary>
     public string? from { get; }
     public string to { get; }
-    public IReadOnlyList<AnimatorCondition> conditions { get; }
+    public IReadOnlyList<AnimatorCondition> conditions => conditionArray;
+    internal readonly AnimatorCondition[] conditionArray;
     /// <summary>Normalised time of the source state (1 = its clip played once), or null for none.</summary>
     public float? exitTime { get; }
 }
@@ -132,4 +133,7 @@ public sealed class AnimatorController
     }
 
     internal IEnumerable<KeyValuePair<string, (AnimatorParameterType Type, bool Default)>> Parameters => parameters;
+
+    // The animator walks these every frame: concrete types so the loops do not allocate enumerators.
+    internal List<AnimatorTransition> TransitionList => transitions;
 }

@@ -49,6 +49,8 @@ public sealed class Button : Behaviour
     public ButtonClickedEvent onClick { get; } = new();
     /// <summary>Scale of the button's picture while a finger holds it.</summary>
     public float pressedScale { get; set; } = 0.95f;
+    /// <summary>Multiplies the colour of the button's own image and text while it is not interactable.</summary>
+    public Huewheel.Platform.Graphics.Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public bool isPressed => pressedNow && isActiveAndEnabled;
 
@@ -69,6 +71,9 @@ public sealed class Button : Behaviour
     public bool Bind(Behaviour target, string operation, float argument) => BindCall(target, operation, argument, true);
 
     public bool Bind(Behaviour target, string operation, bool argument) => BindCall(target, operation, argument, true);
+
+    /// <summary>Binds the click to a plain delegate (code-built windows).</summary>
+    public void Bind(Action call) => onClick.AddListener(call);
 
     bool BindCall(Behaviour target, string operation, object? argument, bool hasArgument)
     {

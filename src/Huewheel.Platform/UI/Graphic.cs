@@ -20,7 +20,15 @@ public abstract class Graphic : Behaviour, IRenderable
     protected Color Tint()
     {
         var g = UIGeometry.Group(gameObject);
-        return color with { a = color.a * g.Alpha };
+        var c = color with { a = color.a * g.Alpha };
+        // A button's own picture shows when it cannot be pressed, as players expect.
+        var b = GetComponent<Button>();
+        if (b != null && !b.IsInteractable())
+        {
+            var d = b.disabledColor;
+            c = new Color(c.r * d.r, c.g * d.g, c.b * d.b, c.a * d.a);
+        }
+        return c;
     }
 
     protected int CanvasOrder() => UIGeometry.SortingOrder(gameObject);

@@ -19,6 +19,8 @@ public sealed class AudioScene : IDisposable
         Host.Runtime.RegisterScene(0, "sound", () =>
         {
             Source = new GameObject("InGameAudio").AddComponent<AudioSource>();
+            // The tests start the music themselves; a play-on-awake start would count as a second one.
+            Source.playOnAwake = false;
             Source.clip = music;
             Source.loop = loop;
         });
@@ -155,5 +157,59 @@ public class AudioTests
 
         Assert.Equal(2, Log.Lines().Count(l => l.Level == LogLevel.Warning && l.Text.Contains("no clip")));
         Assert.Empty(a.Recorder.Played);
+    }
+
+    [Theory]
+    // samples, channels, frequency, expected length (s)
+    [InlineData(44100, 1, 44100, 1f)]
+    [InlineData(44100, 2, 22050, 1f)]
+    [InlineData(0, 1, 8000, 0f)]
+    public void AClipKnowsItsLengthFromSamplesChannelsAndFrequency(int samples, int channels, int frequency, float seconds)
+    {
+        var clip = AudioClip.Create("Tone", new short[samples], channels, frequency);
+
+        Assert.Equal(seconds, clip.length, 5);
+        Assert.Equal(frequency, clip.frequency);
+        Assert.Equal(channels, clip.channels);
+    }
+
+    [Theory]
+    [InlineData(3, 2, 8000)] // half a stereo frame
+    [InlineData(4, 3, 8000)]
+    [InlineData(4, 1, 0)]
+    public void AMalformedClipIsRefusedWhenMade(int samples, int channels, int frequency)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => AudioClip.Create("Bad", new short[samples], channels, frequency));
+    }
+
+    [Fact]
+    public void WithoutABackendEverythingIsSilentButTheSourcesStillKeepTime()
+    {
+        using var a = new AudioScene(AudioScene.Clip("StageClass5", 0.5f));
+        AudioSystem.Backend = null;
+        Assert.Null(AudioSystem.Recorder);
+
+        a.Source.Play();
+        a.Source.PlayOneShot(AudioScene.Clip("FailSound", 0.2f));
+        AudioListener.volume = 0;
+        Assert.True(a.Source.isPlaying);
+        a.Host.RunSeconds(1f);
+
+        Assert.False(a.Source.isPlaying);
+        Assert.Empty(a.Recorder.Played);
+    }
+
+    [Fact]
+    public void TheRecorderDropsItsOldestEntriesPastItsLimitButCountsThemAll()
+    {
+        using var a = new AudioScene();
+        a.Recorder.Limit = 10;
+        var clip = AudioScene.Clip("GemSound", 0.1f);
+
+        for (int i = 0; i < 25; i++) a.Source.PlayOneShot(clip, i / 100f);
+
+        Assert.InRange(a.Recorder.Played.Count, 5, 10);
+        Assert.Equal(25, a.Recorder.TotalPlayed);
+        Assert.Equal(0.24f, a.Recorder.Played[^1].Volume, 4);
     }
 }

@@ -148,6 +148,30 @@ public class DataFolderTests
         Assert.Contains(wanted, e.Message);
         Assert.StartsWith("cannot create the data folder", e.Message);
     }
+
+    [Fact]
+    public void AnExistingFolderThatCannotBeWrittenIsOneClearErrorNamingIt()
+    {
+        // /proc refuses new files even to root, so this holds whoever runs the tests.
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self")) return;
+
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Resolve("/proc/self", null));
+
+        Assert.StartsWith("cannot use the data folder \"/proc/self\"", e.Message);
+    }
+
+    [Fact]
+    public void AFileWhereTheFolderShouldBeIsOneClearErrorNamingIt()
+    {
+        using var d = new TempDir();
+        string wanted = d.File("data");
+        System.IO.File.WriteAllText(wanted, "a file, not a folder");
+
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(wanted, null));
+
+        Assert.Contains("\"" + wanted + "\"", e.Message);
+        Assert.Contains("in the way", e.Message);
+    }
 }
 
 public class SettingsTests
@@ -183,20 +207,38 @@ public class SettingsTests
         Assert.DoesNotContain("12345", s.ToString());
     }
 
-    [Fact]
-    public void ACorruptFileIsAWarningWithDefaultsAndIsLeftAsItWas()
+    [Theory]
+    [InlineData("{ \"db.password\": \"hunter2\", ")]
+    [InlineData("[\"hunter2\"]")]
+    public void ACorruptFileIsKeptAsideWithOneWarningThatShowsNoValueAndDefaultsAreUsed(string content)
     {
         using var d = new TempDir();
-        const string content = "{ \"db.password\": \"hunter2\", ";
         System.IO.File.WriteAllText(d.File(Settings.FileName), content);
 
         var s = Settings.Load(d.Path);
 
         Assert.Equal("", s.GetString("db.password", ""));
+        Assert.Equal(2.5f, s.GetFloat("snail.factor", 2.5f));
         var warning = Assert.Single(Log.Lines());
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains(Settings.FileName, warning.Text);
+        Assert.Contains(d.File(Settings.FileName), warning.Text);
         Assert.DoesNotContain("hunter2", warning.Text);
-        Assert.Equal(content, System.IO.File.ReadAllText(d.File(Settings.FileName)));
+        var aside = Assert.Single(d.Names());
+        Assert.StartsWith(Settings.FileName + ".bad-", aside);
+        Assert.Contains(aside, warning.Text);
+        Assert.Equal(content, System.IO.File.ReadAllText(d.File(aside)));
+    }
+
+    [Theory]
+    [InlineData("1.5", 1.5f)]
+    [InlineData("3", 3f)]
+    [InlineData("\"fast\"", 7f)]
+    [InlineData("1e300", 7f)]
+    public void FloatsReadNumbersAndFallBackOnAnythingElse(string json, float expected)
+    {
+        using var d = new TempDir();
+        System.IO.File.WriteAllText(d.File(Settings.FileName), "{ \"speed\": " + json + " }");
+
+        Assert.Equal(expected, Settings.Load(d.Path).GetFloat("speed", 7f));
     }
 }

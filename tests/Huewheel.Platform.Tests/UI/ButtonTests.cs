@@ -36,13 +36,30 @@ public class ButtonTests
         var clicks = new List<string>();
         using var t = new UiTestScene(s => s.AddButton("Btn", Vector2.Zero, clicks));
         t.Events.pixelDragThreshold = threshold;
-        var end = new Vector2(movedScreenPixels / UI.CanvasSpace.Scale, 0);
+        var end = new Vector2(movedScreenPixels / CanvasSpace.Scale, 0);
 
         t.Touch(TouchPhase.Began, Vector2.Zero);
         t.Touch(TouchPhase.Moved, end);
         t.Touch(TouchPhase.Ended, end);
 
         Assert.Equal(expectedClicks, clicks.Count);
+    }
+
+    [Fact]
+    public void TheHostsClickHitsAButtonWhosePivotIsACornerInItsMiddle()
+    {
+        var clicks = new List<string>();
+        using var t = new UiTestScene(s =>
+        {
+            // 200 x 120 with its position at the bottom-left corner: the position itself is on the edge.
+            s.AddButton("CornerBtn", new Vector2(300, 300), clicks).GetComponent<UIRect>()!.pivot = Vector2.Zero;
+            // A button right below the corner would take a tap at the position instead.
+            s.AddButton("Neighbour", new Vector2(200, 240), clicks);
+        });
+
+        t.Host.Click("CornerBtn");
+
+        Assert.Equal(new[] { "CornerBtn" }, clicks);
     }
 
     [Fact]

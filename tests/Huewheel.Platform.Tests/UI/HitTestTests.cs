@@ -78,5 +78,5 @@ public class HitTestTests
 public class OverUiProbe : Huewheel.Platform.Engine.Behaviour
 {
     public List<bool> Seen = new();
-    public override void Update() => Seen.Add(EventSystem.current!.IsPointerOverUI);
+    public override void Update() => Seen.Add(EventSystem.current!.IsPointerOverGameObject());
 }

@@ -1,0 +1,20 @@
+using Huewheel.Game.art;
+
+namespace Huewheel.Game;
+
+/// <summary>Makes every asset of the game once per process, under the names the scenes load them by.</summary>
+public static class GameAssets
+{
+    static bool registered;
+
+    public static void RegisterAll()
+    {
+        if (registered) return;
+        registered = true;
+        PlayArt.RegisterAll();
+        InGameArt.RegisterAll();
+        TitleArt.RegisterAll();
+        OnlineArt.RegisterAll();
+        LobbyArt.RegisterAll();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
+using Huewheel.Platform.Input;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.diagnostics;
+
+/// <summary>
+/// The developers' frame-time meter: a smoothed frame time, the worst frame rate of the last 15 s,
+/// and a one-line readout in the top-left corner that F3 shows and hides in every scene.
+/// </summary>
+public sealed class FrameCheck : Behaviour
+{
+    const float Weight = 0.1f;
+    const float WorstResetSeconds = 15f;
+    const float WorstStart = 100f;
+
+    /// <summary>Whether the readout is drawn; kept across scenes so F3 holds until pressed again.</summary>
+    public static bool Visible { get; set; }
+
+    public float deltaTime;
+    public float msec;
+    public float fps;
+    public float worstFps = WorstStart;
+    public string? text;
+
+    /// <summary>The readout; null when the meter runs without one (unit tests of the numbers).</summary>
+    public Text? label;
+
+    // Built text is kept until the shown figures change, so a steady frame rate costs no allocation.
+    float shownMsec = -1, shownFps = -1, shownWorst = -1;
+
+    /// <summary>Adds the meter and its readout, on its own canvas above everything, to the loaded scene.</summary>
+    public static FrameCheck AddToScene()
+    {
+        var root = new GameObject("FrameCheck");
+        root.AddComponent<Canvas>().sortingOrder = 1000;
+        var line = new GameObject("FrameCheckText", root.transform);
+        var rect = line.AddComponent<UIRect>();
+        rect.size = new Vector2(700, 56);
+        rect.pivot = new Vector2(0, 1);
+        line.transform.localPosition = new Vector3(-CanvasSpace.ReferenceWidth / 2f + 16, CanvasSpace.ReferenceHeight / 2f - 16, 0);
+        var t = line.AddComponent<Text>();
+        t.fontSize = 36;
+        t.alignment = TextAlign.Left;
+        t.effect = TextEffect.Outline;
+        var check = root.AddComponent<FrameCheck>();
+        check.label = t;
+        return check;
+    }
+
+    public override void Start()
+    {
+        Screen.targetFrameRate = 60;
+        Screen.neverSleep = true;
+        StartCoroutine(worstReset());
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.F3)) Visible = !Visible;
+        // Unscaled: a paused game still draws frames, and a zero delta would read as infinite frames per second.
+        deltaTime += (Time.unscaledDeltaTime - deltaTime) * Weight;
+    }
+
+    public override void LateUpdate()
+    {
+        if (deltaTime <= 0f) return;
+        msec = deltaTime * 1000f;
+        fps = 1f / deltaTime;
+        if (fps < worstFps) worstFps = fps;
+        if (label == null) return;
+        label.gameObject.SetActive(Visible);
+        if (!Visible) return;
+        float m = MathF.Round(msec, 1), f = MathF.Round(fps, 1), w = MathF.Round(worstFps, 1);
+        if (text != null && m == shownMsec && f == shownFps && w == shownWorst) return;
+        shownMsec = m; shownFps = f; shownWorst = w;
+        text = Format(msec, fps, worstFps);
+        label.text = text;
+    }
+
+    /// <summary>"16.7ms (59.9) //worst : 58.0".</summary>
+    public static string Format(float msec, float fps, float worstFps) =>
+        msec.ToString("F1", CultureInfo.InvariantCulture) + "ms (" + fps.ToString("F1", CultureInfo.InvariantCulture)
+        + ") //worst : " + worstFps.ToString("F1", CultureInfo.InvariantCulture);
+
+    IEnumerator worstReset()
+    {
+        var wait = new WaitForSeconds(WorstResetSeconds);
+        while (true)
+        {
+            yield return wait;
+            worstFps = WorstStart;
+        }
+    }
+}

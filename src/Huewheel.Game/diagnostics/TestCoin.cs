@@ -1,0 +1,56 @@
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Input;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Game.diagnostics;
+
+/// <summary>
+/// The developers' stage stepper: in development mode PageUp / PageDown (or + / -) move the run to
+/// the next or previous stage and reload the play scene, so any stage can be tried without playing
+/// the ones before it. It never leaves the stages the tables cover.
+/// </summary>
+public sealed class TestCoin : Behaviour
+{
+    public const int FirstStage = 1, LastStage = 100;
+    const int PlaySceneIndex = 2;
+
+    /// <summary>The stage this scene starts; written to "StageNum" at set-up.</summary>
+    public int Stage;
+
+    /// <summary>Adds the stepper to the loaded scene, keeping the stage the run is on.</summary>
+    public static TestCoin AddToScene()
+    {
+        var coin = new GameObject("TestCoin").AddComponent<TestCoin>();
+        coin.Stage = Math.Clamp(LocalPrefs.GetInt("StageNum"), FirstStage, LastStage);
+        return coin;
+    }
+
+    public override void Start()
+    {
+        LocalPrefs.SetInt("StageNum", Stage);
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.PageUp) || Input.GetKeyDown(KeyCode.Plus)) Upstage();
+        else if (Input.GetKeyDown(KeyCode.PageDown) || Input.GetKeyDown(KeyCode.Minus)) DownStage();
+    }
+
+    public void Upstage() => Step(+1);
+
+    public void DownStage() => Step(-1);
+
+    void Step(int by)
+    {
+        Stage = Math.Max(FirstStage, LocalPrefs.GetInt("StageNum"));
+        int next = Math.Clamp(Stage + by, FirstStage, LastStage);
+        if (next == Stage)
+        {
+            Log.Info("TestCoin: already at stage " + Stage);
+            return;
+        }
+        LocalPrefs.SetInt("StageNum", next);
+        Log.Info("TestCoin: stage " + next);
+        SceneManager.LoadScene(PlaySceneIndex);
+    }
+}

@@ -1,0 +1,72 @@
+using Huewheel.Platform.Audio;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Hosting;
+
+namespace Huewheel.Game.Tests;
+
+/// <summary>
+/// The whole game on a manual clock in a temporary data folder. Restart keeps the folder, so prefs,
+/// settings and cloud.db carry over as they would between two runs of the program.
+/// </summary>
+public sealed class HeadlessGameFixture : IDisposable
+{
+    readonly bool ownsFolder;
+    readonly int seed;
+    readonly IDictionary<string, string>? options;
+
+    public HeadlessGameFixture(string? startScene = null, int seed = 1, string? dataDir = null,
+        IDictionary<string, string>? options = null, Action<string>? prepareDataDir = null)
+    {
+        ownsFolder = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "huewheel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        prepareDataDir?.Invoke(DataDir);
+        this.seed = seed;
+        this.options = options;
+        StartScene = startScene;
+        Host = Launch();
+    }
+
+    public string DataDir { get; }
+    public string? StartScene { get; }
+    public HeadlessHost Host { get; private set; }
+    public AudioRecorder? Sounds => AudioSystem.Recorder;
+
+    HeadlessHost Launch()
+    {
+        Log.Clear();
+        var host = new HeadlessHost(seed);
+        host.Start(new HuewheelGame(), DataDir, StartScene, options);
+        return host;
+    }
+
+    /// <summary>Ends the program and starts it again on the same data folder.</summary>
+    public void Restart(string? startScene = null)
+    {
+        Host.Dispose();
+        Log.Clear();
+        var host = new HeadlessHost(seed);
+        host.Start(new HuewheelGame(), DataDir, startScene ?? StartScene, options);
+        Host = host;
+    }
+
+    public void RunSeconds(float s) => Host.RunSeconds(s);
+    public void RunFrames(int n) => Host.RunFrames(n);
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, maxSeconds);
+
+    /// <summary>Runs until the scene of this build index is loaded; fails the test with the log's errors if it never is.</summary>
+    public void RunUntilScene(int buildIndex, float maxSeconds = 30)
+    {
+        if (!Host.RunUntil(() => Host.Scene.buildIndex == buildIndex && Host.Runtime.PendingSceneLoad < 0, maxSeconds))
+            throw new Xunit.Sdk.XunitException("scene " + buildIndex + " was not reached within " + maxSeconds + " s; now in " + Host.Scene.buildIndex + "; errors: " + string.Join(" | ", Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownsFolder)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

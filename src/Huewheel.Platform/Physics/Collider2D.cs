@@ -18,6 +18,7 @@ public abstract class Collider2D : Component
 
     internal PhysicsWorld? world;
     internal bool registered, shapeDirty = true;
+    internal long pairId;
     internal Rigidbody2D? owner;
     internal ABody? anchor;          // owner's body, or ownBody
     internal ABody? ownBody;         // static body of a collider with no rigidbody
@@ -35,7 +36,8 @@ public abstract class Collider2D : Component
         {
             if (trigger == value) return;
             trigger = value;
-            foreach (var f in fixtures) f.IsSensor = value;
+            // New fixtures, so the broad phase pairs them afresh as solid or trigger.
+            shapeDirty = true;
         }
     }
 

@@ -5,6 +5,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Huewheel.Platform.Physics;
@@ -20,6 +21,7 @@ public sealed class PhysicsWorld
         public Collider2D A, B;
         public Vector2 VelocityA, VelocityB, Normal, P0, P1;
         public int Points;
+        public bool Trigger;
     }
 
     const float PoseEpsilon = 1e-5f;
@@ -35,9 +37,15 @@ public sealed class PhysicsWorld
     readonly List<Vertices> polygonScratch = new();
     readonly List<(Vector2 Center, float Radius)> circleScratch = new();
     readonly List<Collider2D> queryScratch = new();
-    readonly QueryReportFixtureDelegate pointQuery;
+    readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
     readonly RayCastReportFixtureDelegate rayQuery;
+    // Trigger pairs overlapping after the last step (in the order found), and the pass being made now.
+    List<(Collider2D A, Collider2D B)> triggerPairs = new(), triggerFound = new();
+    HashSet<(Collider2D A, Collider2D B)> triggerSet = new(), triggerFoundSet = new();
+    Collider2D? triggerOwner;
+    Fixture? triggerFixture;
     int matrixVersion;
+    long pairIds;
     bool stepping;
 
     // state of the running query (the callbacks are made once, so queries allocate nothing)
@@ -56,6 +64,9 @@ public sealed class PhysicsWorld
         world.ContactManager.EndContact = OnEndContact;
         pointQuery = OnPointQuery;
         rayQuery = OnRayQuery;
+        triggerQuery = OnTriggerCandidate;
+        // Triggers are found by our own pass after each step: the engine's sensor test allocates on every step.
+        world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
     }
 
     public Scene Scene => scene;
@@ -100,6 +111,7 @@ public sealed class PhysicsWorld
     {
         if (c.registered) return;
         c.registered = true;
+        if (c.pairId == 0) c.pairId = ++pairIds;
         c.world = this;
         c.shapeDirty = true;
         colliders.Add(c);
@@ -110,6 +122,7 @@ public sealed class PhysicsWorld
     {
         if (!c.registered) return;
         Detach(c);
+        ForgetTriggerPairs(c);
         if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
         c.registered = false;
         c.world = null;
@@ -127,6 +140,13 @@ public sealed class PhysicsWorld
     internal void Refilter(Collider2D c)
     {
         for (int i = 0; i < c.fixtures.Count; i++) Filter(c, c.fixtures[i]);
+        if (c.anchor != null) Wake(c.anchor);
+    }
+
+    // A resting body sleeps; anything that may start a contact (a move, a new shape, a new filter) wakes it.
+    static void Wake(Body b)
+    {
+        if (b.BodyType != BodyType.Static && !b.Awake) b.Awake = true;
     }
 
     static void Filter(Collider2D c, Fixture f)
@@ -152,6 +172,7 @@ public sealed class PhysicsWorld
         if (rb.body == null || stepping) return;
         ReadPose(rb.transform, out var pos, out var rot);
         rb.body.SetTransform(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+        Wake(rb.body);
         rb.syncedPos = pos;
         rb.syncedRot = rot;
     }
@@ -233,6 +254,8 @@ public sealed class PhysicsWorld
             {
                 c.ownBody = world.CreateBody(at, rot * Rigidbody2D.Rad, BodyType.Static);
                 c.ownBody.Tag = c;
+                // Continuous bodies sweep against it; the rest need no sweep.
+                c.ownBody.IgnoreCCD = true;
             }
             else c.ownBody.SetTransform(at, rot * Rigidbody2D.Rad);
             c.ownPos = pos;
@@ -253,6 +276,7 @@ public sealed class PhysicsWorld
         foreach (var (center, radius) in circleScratch)
             AddFixture(c, anchor, new CircleShape(radius, 1f) { Position = new AVec(center.X, center.Y) });
         if (rb != null) ApplyMass(rb);
+        Wake(anchor);
     }
 
     void AddFixture(Collider2D c, Body anchor, Shape shape)
@@ -285,6 +309,7 @@ public sealed class PhysicsWorld
             if (rb.fresh || (moved && !kinematic))
             {
                 b.SetTransform(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+                Wake(b);
                 rb.syncedPos = pos;
                 rb.syncedRot = rot;
                 moved = false;
@@ -330,6 +355,7 @@ public sealed class PhysicsWorld
         try { world.Step(dt); }
         catch (Exception e) { Log.Exception(e, "physics step failed"); }
         finally { stepping = false; }
+        FindTriggerOverlaps();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -366,6 +392,82 @@ public sealed class PhysicsWorld
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
         world.Clear();
         pending.Clear();
+        triggerPairs.Clear();
+        triggerSet.Clear();
+    }
+
+    // ---- triggers ----
+
+    void FindTriggerOverlaps()
+    {
+        triggerFound.Clear();
+        triggerFoundSet.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.isTrigger || !Live(c)) continue;
+            triggerOwner = c;
+            for (int k = 0; k < c.fixtures.Count; k++)
+            {
+                var f = c.fixtures[k];
+                // A body that is not simulated has left the broad phase.
+                if (f.ProxyCount == 0 || !f.Body.Enabled) continue;
+                triggerFixture = f;
+                f.GetAABB(out var box, 0);
+                world.QueryAABB(triggerQuery, ref box);
+            }
+        }
+        triggerOwner = null;
+        triggerFixture = null;
+        for (int i = 0; i < triggerFound.Count; i++)
+        {
+            var pair = triggerFound[i];
+            if (!triggerSet.Contains(pair)) pending.Add(new Pending { A = pair.A, B = pair.B, Trigger = true });
+        }
+        (triggerPairs, triggerFound) = (triggerFound, triggerPairs);
+        (triggerSet, triggerFoundSet) = (triggerFoundSet, triggerSet);
+    }
+
+    bool OnTriggerCandidate(Fixture g)
+    {
+        var f = triggerFixture!;
+        var own = triggerOwner!;
+        if (g.Tag is not Collider2D other || other == own || g.Body == f.Body || !Live(other)) return true;
+        // As with solid contacts: one side must be a dynamic body, and the layers must meet.
+        if (f.Body.BodyType != BodyType.Dynamic && g.Body.BodyType != BodyType.Dynamic) return true;
+        if ((f.CollidesWith & g.CollisionCategories) == 0 || (g.CollidesWith & f.CollisionCategories) == 0) return true;
+        var key = own.pairId < other.pairId ? (own, other) : (other, own);
+        if (triggerFoundSet.Contains(key) || !Overlap(f, g)) return true;
+        triggerFoundSet.Add(key);
+        triggerFound.Add(key);
+        return true;
+    }
+
+    static bool Overlap(Fixture f, Fixture g)
+    {
+        f.Body.GetTransform(out AXf xf);
+        g.Body.GetTransform(out AXf xg);
+        var m = new Manifold();
+        switch (f.Shape, g.Shape)
+        {
+            case (CircleShape a, CircleShape b): Collision.CollideCircles(ref m, a, ref xf, b, ref xg); break;
+            case (PolygonShape a, CircleShape b): Collision.CollidePolygonAndCircle(ref m, a, ref xf, b, ref xg); break;
+            case (CircleShape a, PolygonShape b): Collision.CollidePolygonAndCircle(ref m, b, ref xg, a, ref xf); break;
+            case (PolygonShape a, PolygonShape b): Collision.CollidePolygons(ref m, a, ref xf, b, ref xg); break;
+            default: return false;
+        }
+        return m.PointCount > 0;
+    }
+
+    void ForgetTriggerPairs(Collider2D c)
+    {
+        for (int i = triggerPairs.Count - 1; i >= 0; i--)
+        {
+            var p = triggerPairs[i];
+            if (p.A != c && p.B != c) continue;
+            triggerPairs.RemoveAt(i);
+            triggerSet.Remove(p);
+        }
     }
 
     // ---- contacts ----
@@ -451,24 +553,39 @@ public sealed class PhysicsWorld
         {
             var e = pending[i];
             if (!Live(e.A) || !Live(e.B)) continue;
-            if (e.A.isTrigger || e.B.isTrigger)
+            if (e.Trigger)
             {
                 SendTrigger(e.A, e.B);
                 SendTrigger(e.B, e.A);
                 continue;
             }
-            var forA = new ContactPoint2D[e.Points];
-            var forB = new ContactPoint2D[e.Points];
-            for (int k = 0; k < e.Points; k++)
-            {
-                var p = k == 0 ? e.P0 : e.P1;
-                forA[k] = new ContactPoint2D(p, -e.Normal, e.A, e.B);
-                forB[k] = new ContactPoint2D(p, e.Normal, e.B, e.A);
-            }
-            SendCollision(e.A, new Collision2D(e.A, e.B, e.VelocityB - e.VelocityA, forA));
-            SendCollision(e.B, new Collision2D(e.B, e.A, e.VelocityA - e.VelocityB, forB));
+            // Nothing is made for a side with no behaviour to hear it (the bare walls of a stage).
+            if (HasReceivers(e.A)) SendCollision(e.A, new Collision2D(e.A, e.B, e.VelocityB - e.VelocityA, Points(e, e.A, e.B, -e.Normal)));
+            if (HasReceivers(e.B)) SendCollision(e.B, new Collision2D(e.B, e.A, e.VelocityA - e.VelocityB, Points(e, e.B, e.A, e.Normal)));
         }
         pending.Clear();
+    }
+
+    static ContactPoint2D[] Points(in Pending e, Collider2D own, Collider2D other, Vector2 normal)
+    {
+        if (e.Points == 0) return Array.Empty<ContactPoint2D>();
+        var points = new ContactPoint2D[e.Points];
+        for (int k = 0; k < e.Points; k++) points[k] = new ContactPoint2D(k == 0 ? e.P0 : e.P1, normal, own, other);
+        return points;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hearsCollisions = new();
+
+    static bool HearsCollisions(Behaviour b) => hearsCollisions.GetOrAdd(b.GetType(),
+        static t => t.GetMethod(nameof(Behaviour.OnCollisionEnter2D), new[] { typeof(Collision2D) })?.DeclaringType != typeof(Behaviour));
+
+    bool HasReceivers(Collider2D own)
+    {
+        Receivers(own);
+        bool any = false;
+        for (int i = 0; i < receivers.Count && !any; i++) any = HearsCollisions(receivers[i]);
+        receivers.Clear();
+        return any;
     }
 
     void Receivers(Collider2D own)

@@ -40,6 +40,7 @@ public sealed class Rigidbody2D : Component
             if (body != null)
             {
                 body.BodyType = ToAether(value);
+                ApplyDetection(body);
                 massDirty = true;
                 world?.ApplyMass(this);
             }
@@ -102,7 +103,7 @@ public sealed class Rigidbody2D : Component
     public CollisionDetectionMode2D collisionDetectionMode
     {
         get => detection;
-        set { detection = value; if (body != null) body.IsBullet = value == CollisionDetectionMode2D.Continuous; }
+        set { detection = value; if (body != null) ApplyDetection(body); }
     }
 
     /// <summary>A body that is not simulated neither moves nor touches anything.</summary>
@@ -191,9 +192,10 @@ public sealed class Rigidbody2D : Component
     {
         b.LinearDamping = dragValue;
         b.AngularDamping = angularDragValue;
-        b.IsBullet = detection == CollisionDetectionMode2D.Continuous;
+        ApplyDetection(b);
         b.FixedRotation = freeze;
-        b.SleepingAllowed = false;
+        // Resting balls sleep: no solver or sweep work until something touches or pushes them.
+        b.SleepingAllowed = true;
         b.Enabled = simulatedValue;
         if (type != RigidbodyType2D.Static)
         {
@@ -211,6 +213,15 @@ public sealed class Rigidbody2D : Component
             velocityValue = FromA(body.LinearVelocity);
             angularVelocityValue = body.AngularVelocity * Deg;
         }
+    }
+
+    // Only continuous bodies pay for time-of-impact work; a continuous ball still sweeps against
+    // everything, so it never passes through a thin piece.
+    void ApplyDetection(ABody b)
+    {
+        bool continuous = detection == CollisionDetectionMode2D.Continuous;
+        b.IsBullet = continuous;
+        b.IgnoreCCD = !continuous;
     }
 
     internal static AVec ToA(Vector2 v) => new(v.X, v.Y);

@@ -42,6 +42,33 @@ public sealed class Animation : INamed
     public Animation Alpha(string slot, Curve curve, params FloatKey[] keys) => Alpha(slot, WithCurve(keys, curve));
     public Animation Attachment(string slot, params AttachmentKey[] keys) => Add(new AttachmentTimeline(data.RequireSlot(slot, Where), Sorted(keys)));
 
+    /// <summary>Reorders the slots at keyed times (a piece that moves in front of another).</summary>
+    public Animation DrawOrder(params DrawOrderKey[] keys)
+    {
+        var sorted = Sorted(keys);
+        var orders = new int[]?[sorted.Length];
+        for (int i = 0; i < sorted.Length; i++) orders[i] = ResolveOrder(sorted[i].Slots);
+        return Add(new DrawOrderTimeline(sorted, orders));
+    }
+
+    int[]? ResolveOrder(string[]? names)
+    {
+        if (names == null) return null;
+        int n = data.Slots.Count;
+        if (names.Length != n)
+            throw new ArgumentException(Where + ": a draw order must name each of the " + n + " slots of \"" + data.Name + "\" once");
+        var order = new int[n];
+        var seen = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            int index = data.RequireSlot(names[i], Where).Index;
+            if (seen[index]) throw new ArgumentException(Where + ": slot \"" + names[i] + "\" appears twice in a draw order");
+            seen[index] = true;
+            order[i] = index;
+        }
+        return order;
+    }
+
     /// <summary>Fires the named event when playback passes this time.</summary>
     public Animation Event(float time, string name, int intValue = 0, float floatValue = 0, string? stringValue = null)
     {
@@ -275,4 +302,17 @@ internal sealed class AttachmentTimeline(SlotData slot, AttachmentKey[] keys) : 
     }
 
     internal override void SetToSetupPose(Skeleton skeleton) => skeleton.ShowAttachment(slot.Index, slot.AttachmentName);
+}
+
+internal sealed class DrawOrderTimeline(DrawOrderKey[] keys, int[]?[] orders) : Timeline
+{
+    internal override float LastTime => keys[^1].Time;
+
+    internal override void Apply(Skeleton skeleton, float time)
+    {
+        int i = Search(keys, time);
+        skeleton.SetDrawOrder(i < 0 ? null : orders[i]);
+    }
+
+    internal override void SetToSetupPose(Skeleton skeleton) => skeleton.SetDrawOrder(null);
 }

@@ -83,6 +83,13 @@ public readonly record struct AttachmentKey(float Time, string? Name) : IKey
     public static implicit operator AttachmentKey((float time, string? name) k) => new(k.time, k.name);
 }
 
+/// <summary>A keyframe of the whole draw order: every slot named once, back to front (null: the setup order).</summary>
+public readonly record struct DrawOrderKey(float Time, string[]? Slots) : IKey
+{
+    float IKey.KeyTime => Time;
+    public static implicit operator DrawOrderKey((float time, string[]? slots) k) => new(k.time, k.slots);
+}
+
 internal interface IKey
 {
     float KeyTime { get; }

@@ -12,6 +12,7 @@ public sealed class Skeleton
 {
     readonly Bone[] bones;
     readonly Slot[] slots;
+    readonly Slot[] drawOrder;
 
     public Skeleton(SkeletonData data)
     {
@@ -28,6 +29,7 @@ public sealed class Skeleton
             var sd = data.Slots[i];
             slots[i] = new Slot(sd, bones[sd.BoneData.Index]);
         }
+        drawOrder = (Slot[])slots.Clone();
         SetToSetupPose();
         UpdateWorldTransform();
     }
@@ -35,8 +37,10 @@ public sealed class Skeleton
     public SkeletonData Data { get; }
     /// <summary>Parents before children.</summary>
     public IReadOnlyList<Bone> Bones => bones;
-    /// <summary>In draw order.</summary>
+    /// <summary>In the data's (setup) order.</summary>
     public IReadOnlyList<Slot> Slots => slots;
+    /// <summary>The slots as they are drawn now, back to front; animations may reorder them.</summary>
+    public IReadOnlyList<Slot> DrawOrder => drawOrder;
     public Bone? RootBone => bones.Length > 0 ? bones[0] : null;
     /// <summary>The skin in use; null means only the "default" skin.</summary>
     public Skin? Skin { get; private set; }
@@ -47,6 +51,11 @@ public sealed class Skeleton
     public float Y { get; set; }
     public float ScaleX { get; set; } = 1;
     public float ScaleY { get; set; } = 1;
+    /// <summary>
+    /// When on, the root bone is drawn in its setup rotation and place: its animated motion is
+    /// carried by the component's transform instead (see <see cref="SkeletonComponent.rootMotionToTransform"/>).
+    /// </summary>
+    public bool ExtractRootMotion { get; set; }
 
     public Bone? FindBone(string name)
     {
@@ -140,9 +149,17 @@ public sealed class Skeleton
         for (int i = 0; i < bones.Length; i++) bones[i].SetToSetupPose();
     }
 
-    /// <summary>Every slot back to its setup colour and setup attachment, looked up in the current skin.</summary>
+    /// <summary>Draws the slots in this order of slot indexes (null: the setup order).</summary>
+    internal void SetDrawOrder(int[]? order)
+    {
+        if (order == null) { Array.Copy(slots, drawOrder, slots.Length); return; }
+        for (int i = 0; i < order.Length; i++) drawOrder[i] = slots[order[i]];
+    }
+
+    /// <summary>Every slot back to its setup colour and setup attachment (looked up in the current skin), in setup draw order.</summary>
     public void SetSlotsToSetupPose()
     {
+        SetDrawOrder(null);
         for (int i = 0; i < slots.Length; i++)
         {
             var s = slots[i];
@@ -156,7 +173,7 @@ public sealed class Skeleton
     public void UpdateWorldTransform()
     {
         var root = Matrix3x2.CreateScale(ScaleX, ScaleY) * Matrix3x2.CreateTranslation(X, Y);
-        for (int i = 0; i < bones.Length; i++) bones[i].UpdateWorldTransform(root);
+        for (int i = 0; i < bones.Length; i++) bones[i].UpdateWorldTransform(root, ExtractRootMotion && i == 0);
     }
 
     public override string ToString() => Data.Name;
@@ -198,9 +215,11 @@ public sealed class Bone
         ScaleY = Data.ScaleY;
     }
 
-    internal void UpdateWorldTransform(in Matrix3x2 root)
+    internal void UpdateWorldTransform(in Matrix3x2 root, bool setupPlace)
     {
-        var local = Matrix3x2.CreateScale(ScaleX, ScaleY) * Matrix3x2.CreateRotation(Rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(X, Y);
+        float rot = setupPlace ? Data.Rotation : Rotation;
+        float x = setupPlace ? Data.X : X, y = setupPlace ? Data.Y : Y;
+        var local = Matrix3x2.CreateScale(ScaleX, ScaleY) * Matrix3x2.CreateRotation(rot * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(x, y);
         WorldMatrix = Parent == null ? local * root : local * Parent.WorldMatrix;
     }
 

@@ -24,6 +24,28 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     /// <summary>Multiplies the speed of this component's animations.</summary>
     public float timeScale = 1f;
 
+    bool rootMotion, rootMotionKnown;
+    Vector2 lastMotionPosition;
+    float lastMotionRotation;
+
+    /// <summary>
+    /// When on, the root bone's animated rotation and translation (away from its setup pose) move this
+    /// object's transform instead of the drawing: a "rotation" animation turns the wheel object, and its
+    /// child colliders and kinematic body turn with it. Only the change of the motion is written each
+    /// frame, so code may still place or turn the object itself.
+    /// </summary>
+    public bool rootMotionToTransform
+    {
+        get => rootMotion;
+        set
+        {
+            if (rootMotion == value) return;
+            rootMotion = value;
+            rootMotionKnown = false;
+            if (skel != null) skel.ExtractRootMotion = value;
+        }
+    }
+
     /// <summary>True once a skeleton has been built.</summary>
     public bool valid => skel != null;
 
@@ -60,7 +82,7 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
 
     void Build(SkeletonData data)
     {
-        skel = new Skeleton(data);
+        skel = new Skeleton(data) { ExtractRootMotion = rootMotion };
         animState = new AnimationState(data);
         if (!string.IsNullOrEmpty(initialSkinName))
         {
@@ -70,6 +92,28 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
         if (!string.IsNullOrEmpty(startingAnimation)) animState.SetAnimation(0, startingAnimation, startingLoop);
         animState.Apply(skel);
         skel.UpdateWorldTransform();
+        rootMotionKnown = false;
+    }
+
+    void ApplyRootMotion()
+    {
+        var root = skel?.RootBone;
+        if (root == null) return;
+        var d = root.Data;
+        float rot = root.Rotation - d.Rotation;
+        var pos = new Vector2(root.X - d.X, root.Y - d.Y);
+        if (!rootMotionKnown)
+        {
+            // The transform as it stands is the base the motion is added to.
+            rootMotionKnown = true;
+            lastMotionRotation = 0;
+            lastMotionPosition = Vector2.Zero;
+        }
+        var t = transform;
+        if (rot != lastMotionRotation) t.localRotation += rot - lastMotionRotation;
+        if (pos != lastMotionPosition) t.localPosition += new Vector3(pos - lastMotionPosition, 0);
+        lastMotionRotation = rot;
+        lastMotionPosition = pos;
     }
 
     public override void OnEnable() => Initialize(false);
@@ -85,6 +129,7 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
         animState.Update(deltaTime * timeScale);
         animState.Apply(skel);
         skel.UpdateWorldTransform();
+        if (rootMotion) ApplyRootMotion();
     }
 
     /// <summary>Each slot's attachment shapes in draw order, through bone, attachment offset and this object's transform.</summary>
@@ -94,7 +139,7 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
         var objectMatrix = transform.localToWorld;
         var tint = Tint * skel.Color;
         int order = SortOrder;
-        var slots = skel.Slots;
+        var slots = skel.DrawOrder;
         for (int i = 0; i < slots.Count; i++)
         {
             var slot = slots[i];

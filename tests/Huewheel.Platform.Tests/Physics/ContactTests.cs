@@ -9,7 +9,7 @@ public sealed class ContactTests : PhysicsTestbed
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Begin_contact_reaches_both_objects_unless_the_layers_ignore_each_other(bool ignore)
+    public void BeginContactReachesBothObjectsUnlessTheLayersIgnoreEachOther(bool ignore)
     {
         Physics2D.IgnoreLayerCollision(8, 9, ignore);
         var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
@@ -37,7 +37,7 @@ public sealed class ContactTests : PhysicsTestbed
     }
 
     [Fact]
-    public void Callbacks_may_change_bodies_and_colliders()
+    public void CallbacksMayChangeBodiesAndColliders()
     {
         var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
         Wall("piece", Vector2.Zero, new Vector2(0.2f, 2));
@@ -56,7 +56,7 @@ public sealed class ContactTests : PhysicsTestbed
     }
 
     [Fact]
-    public void A_trigger_reports_enter_to_both_sides_and_does_not_push()
+    public void ATriggerReportsEnterToBothSidesAndDoesNotPush()
     {
         var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
         var zone = Wall("zone", Vector2.Zero, new Vector2(0.5f, 2));
@@ -72,10 +72,76 @@ public sealed class ContactTests : PhysicsTestbed
         Assert.True(X(ball) > 2);
     }
 
+    [Fact]
+    public void ATriggerEntersOncePerVisit()
+    {
+        var ball = Ball("ball", Vector2.Zero, Vector2.Zero);
+        var zone = Wall("zone", new Vector2(0.2f, 0), new Vector2(1, 1));
+        var zoneCollider = zone.GetComponent<BoxCollider2D>()!;
+        zoneCollider.isTrigger = true;
+
+        Steps(30);
+        Assert.Single(Probe(ball).Triggers);
+
+        // Leaving and coming back, or the trigger being switched off and on, is a new visit.
+        zoneCollider.enabled = false;
+        Steps(2);
+        zoneCollider.enabled = true;
+        Steps(2);
+        Assert.Equal(2, Probe(ball).Triggers.Count);
+        ball.transform.position = new Vector3(3, 0, 0);
+        Steps(2);
+        ball.transform.position = Vector3.Zero;
+        Steps(2);
+        Assert.Equal(3, Probe(ball).Triggers.Count);
+        Assert.Equal(3, Probe(zone).Triggers.Count);
+        Assert.Empty(Probe(ball).Collisions);
+    }
+
+    [Fact]
+    public void ABodyThatIsNotSimulatedNeitherMovesNorTouches()
+    {
+        var ball = Ball("ball", Vector2.Zero, new Vector2(1, 0));
+        var tap = ball.AddComponent<CircleCollider2D>();
+        tap.radius = 0.55f;
+        tap.isTrigger = true;
+        var zone = Wall("zone", new Vector2(0.2f, 0), new Vector2(1, 1));
+        zone.GetComponent<BoxCollider2D>()!.isTrigger = true;
+        Body(ball).simulated = false;
+
+        Steps(10);
+        Assert.Equal(0f, X(ball));
+        Assert.Empty(Probe(zone).Triggers);
+
+        Body(ball).simulated = true;
+        Steps(2);
+        Assert.Equal(2, Probe(zone).Triggers.Count);
+        Assert.True(X(ball) > 0);
+    }
+
+    [Fact]
+    public void ATriggerMadeSolidStopsTheBallItLetThrough()
+    {
+        var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
+        var zone = Wall("zone", Vector2.Zero, new Vector2(0.5f, 2));
+        var zoneCollider = zone.GetComponent<BoxCollider2D>()!;
+        zoneCollider.isTrigger = true;
+        Steps(40);
+        Assert.True(X(ball) > 2);
+
+        zoneCollider.isTrigger = false;
+        Body(ball).velocity = new Vector2(-10, 0);
+        Steps(40);
+
+        Assert.Single(Probe(ball).Triggers);
+        Assert.Same(zone, Assert.Single(Probe(ball).Collisions).gameObject);
+        Assert.True(X(ball) > 0.5f, "the solid piece stops the ball");
+    }
+
     [Theory]
     [InlineData("disabled")]
     [InlineData("inactive")]
-    public void A_disabled_collider_produces_no_contact(string how)
+    public void ADisabledColliderProducesNoContact(string how)
     {
         var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
         var holder = new GameObject("holder");
@@ -96,13 +162,34 @@ public sealed class ContactTests : PhysicsTestbed
     }
 
     [Fact]
-    public void A_layer_change_refilters_at_once()
+    public void ADestroyedWheelTakesItsChildPiecesAndBodyOutOfTheWorld()
+    {
+        var wheel = new GameObject("Stage1");
+        wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        Wall("piece", Vector2.Zero, new Vector2(0.2f, 2), parent: wheel.transform);
+        var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
+        var world = Host.Scene.Physics;
+        Assert.NotNull(Physics2D.OverlapPoint(Vector2.Zero));
+
+        GameObject.Destroy(wheel);
+        Steps(40);
+
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.Empty(Probe(ball).Collisions);
+        Assert.True(X(ball) > 2);
+        Assert.Equal(1, world.BodyCount);
+        Assert.Equal(1, world.ColliderCount);
+    }
+
+    [Fact]
+    public void ALayerChangeRefiltersAtOnce()
     {
         Physics2D.IgnoreLayerCollision(8, 9);
         // Resting on the piece, but on a layer that ignores it.
         var ball = Ball("ball", new Vector2(0.3f, 0), Vector2.Zero);
         var wall = Wall("piece", Vector2.Zero, new Vector2(0.2f, 2));
-        Steps(3);
+        // Long enough for the resting ball to fall asleep.
+        Steps(60);
         Assert.Empty(Probe(ball).Collisions);
 
         ball.layer = 10;
@@ -117,7 +204,7 @@ public sealed class ContactTests : PhysicsTestbed
     }
 
     [Fact]
-    public void Layer_matrix_is_symmetric_and_resets()
+    public void LayerMatrixIsSymmetricAndResets()
     {
         Physics2D.IgnoreLayerCollision(8, 11);
         Assert.True(Physics2D.GetIgnoreLayerCollision(11, 8));
@@ -131,7 +218,7 @@ public sealed class ContactTests : PhysicsTestbed
     [InlineData(10f)]
     [InlineData(40f)]
     [InlineData(90f)]
-    public void A_fast_ball_never_tunnels_through_a_thin_piece(float speed)
+    public void AFastBallNeverTunnelsThroughAThinPiece(float speed)
     {
         var ball = Ball("ball", new Vector2(-3, 0), new Vector2(speed, 0));
         var wall = Wall("piece", Vector2.Zero, new Vector2(0.05f, 1));

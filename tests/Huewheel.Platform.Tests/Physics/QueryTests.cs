@@ -19,7 +19,7 @@ public sealed class QueryTests : PhysicsTestbed
     [InlineData(0f, true)]      // over the contact shape too: the trigger still wins
     [InlineData(0.45f, true)]   // only the tap ring
     [InlineData(0.7f, false)]
-    public void Point_query_finds_the_trigger(float dx, bool found)
+    public void PointQueryFindsTheTrigger(float dx, bool found)
     {
         var ball = TapBall(new Vector2(1, 2));
         var at = new Vector2(1 + dx, 2);
@@ -41,7 +41,7 @@ public sealed class QueryTests : PhysicsTestbed
     }
 
     [Fact]
-    public void Point_query_follows_a_moved_transform_and_the_layer_mask()
+    public void PointQueryFollowsAMovedTransformAndTheLayerMask()
     {
         var ball = TapBall(new Vector2(1, 2));
         ball.transform.position = new Vector3(-1, -2, 0);
@@ -52,7 +52,7 @@ public sealed class QueryTests : PhysicsTestbed
     }
 
     [Fact]
-    public void Ray_hits_the_nearest_collider_along_its_direction()
+    public void RayHitsTheNearestColliderAlongItsDirection()
     {
         Wall("near", new Vector2(2, 0), new Vector2(0.2f, 1));
         Wall("far", new Vector2(4, 0), new Vector2(0.2f, 1), layer: 10);
@@ -69,7 +69,7 @@ public sealed class QueryTests : PhysicsTestbed
     }
 
     [Fact]
-    public void Concave_outline_is_split_and_keeps_its_notch_open()
+    public void ConcaveOutlineIsSplitAndKeepsItsNotchOpen()
     {
         var g = new GameObject("cup") { layer = 9 };
         var poly = g.AddComponent<PolygonCollider2D>();
@@ -96,7 +96,7 @@ public sealed class QueryTests : PhysicsTestbed
     }
 
     [Fact]
-    public void Many_sided_convex_outline_becomes_several_pieces()
+    public void ManySidedConvexOutlineBecomesSeveralPieces()
     {
         var g = new GameObject("disc");
         var poly = g.AddComponent<PolygonCollider2D>();
@@ -110,7 +110,7 @@ public sealed class QueryTests : PhysicsTestbed
     }
 
     [Fact]
-    public void An_outline_without_area_is_refused_with_a_warning()
+    public void AnOutlineWithoutAreaIsRefusedWithAWarning()
     {
         var g = new GameObject("flat");
         var poly = g.AddComponent<PolygonCollider2D>();

@@ -146,7 +146,8 @@ public class AnimationStateTests
         var sa = t.Place(SkeletalStage.Wheel());
         var seen = Record(sa.AnimationState);
         sa.AnimationState.SetAnimation(0, "pose", false);
-        sa.AnimationState.AddAnimation(0, "rotation", true, 0);
+        // "pose" has no length; the queued entry waits 2 s after its start.
+        sa.AnimationState.AddAnimation(0, "rotation", true, 2f);
         t.Host.RunFrames(1);
         var arm = sa.Skeleton.FindBone("arm")!;
         Assert.Equal(90f, arm.Rotation);

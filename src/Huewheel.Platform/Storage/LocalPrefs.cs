@@ -76,6 +76,8 @@ public static class LocalPrefs
 
     static Dictionary<string, int> Parse(byte[] bytes)
     {
+        // The JSON reader only checks the encoding of the strings it decodes, and then throws outside its own exception type.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new FormatException("not UTF-8 text");
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
         var result = new Dictionary<string, int>(StringComparer.Ordinal);

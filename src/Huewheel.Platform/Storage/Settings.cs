@@ -43,9 +43,14 @@ public sealed class Settings
         string problem;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return new Settings(doc.RootElement.Clone(), true, path);
-            problem = "is not a JSON object";
+            var bytes = File.ReadAllBytes(path);
+            if (!System.Text.Unicode.Utf8.IsValid(bytes)) problem = "is not UTF-8 text";
+            else
+            {
+                using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (doc.RootElement.ValueKind == JsonValueKind.Object) return new Settings(doc.RootElement.Clone(), true, path);
+                problem = "is not a JSON object";
+            }
         }
         catch (JsonException e)
         {

@@ -1,14 +1,28 @@
 using BenchmarkDotNet.Running;
 using Huewheel.Bench;
 
-// Measurements, not assertions: `dotnet run -c Release --project bench/Huewheel.Bench -- [engine|services|play|desktop|all]`.
+// Measurements, not assertions: `dotnet run -c Release --project bench/Huewheel.Bench -- [engine|services|play|desktop|soak [N]|all]`.
 // `bdn` hands the remaining arguments to BenchmarkDotNet for the [Benchmark] classes.
 var which = args.Length > 0 ? args[0] : "all";
-if (which == "bdn")
+switch (which)
 {
-    BenchmarkSwitcher.FromAssembly(typeof(Measure).Assembly).Run(args[1..]);
-    return 0;
+    case "bdn":
+        BenchmarkSwitcher.FromAssembly(typeof(Measure).Assembly).Run(args[1..]);
+        return 0;
+    case "engine": EngineBench.Run(); return 0;
+    case "services": ServicesBench.Run(); return 0;
+    case "play": PlayBench.Run(); return 0;
+    case "desktop": DesktopBench.Run(); return 0;
+    case "soak":
+        SoakBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 1000);
+        return 0;
+    case "all":
+        EngineBench.Run();
+        ServicesBench.Run();
+        PlayBench.Run();
+        DesktopBench.Run();
+        return 0;
+    default:
+        Console.Error.WriteLine("usage: Huewheel.Bench [engine|services|play|desktop|soak [N]|all|bdn ...]");
+        return 2;
 }
-bool all = which == "all";
-if (all || which == "engine") EngineBench.Run();
-return 0;

@@ -89,6 +89,9 @@ public sealed class HeadlessHost : IDisposable
             Input.Input.SetTouches(up);
         }
         else Input.Input.SetTouches(none);
+        // Storage work started in one frame delivers in the next, whatever the disk: the manual clock
+        // must not run ahead of the services' worker threads.
+        Services.EmbeddedServices.Current?.WaitForStorage();
         Runtime.Frame(FrameSeconds);
     }
 

@@ -28,7 +28,7 @@ public sealed record Fault(FaultKind Kind, string Message = "injected failure", 
             switch (word)
             {
                 case "fail": fault = fault with { Kind = FaultKind.Fail, Message = arg.Length > 0 ? arg : "injected failure" }; break;
-                case "cancel": fault = fault with { Kind = FaultKind.Cancel }; break;
+                case "cancel": fault = fault with { Kind = FaultKind.Cancel, Message = "cancelled" }; break;
                 case "notready": fault = fault with { Kind = FaultKind.NotReady, Message = "service not ready" }; break;
                 case "delay":
                     if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || d < 0 || float.IsNaN(d)) return false;

@@ -4,8 +4,8 @@ using Huewheel.Platform.Engine;
 namespace Huewheel.Platform.Services;
 
 /// <summary>
-/// Hands service results to the main thread, holds injected delays on unscaled time and ticks the
-/// overlays once per frame. It keeps itself alive through the engine queue only while it has work.
+/// Hands service results to the main thread and holds injected delays on unscaled time. It keeps
+/// itself alive through the engine queue only while it has work.
 /// </summary>
 internal static class ServiceClock
 {
@@ -97,6 +97,17 @@ internal sealed class SerialWorker : IDisposable
         return done.Task.GetAwaiter().GetResult();
     }
 
+    /// <summary>As <see cref="Invoke{T}"/>, but false instead of throwing when the worker is shut down.</summary>
+    public bool TryInvoke<T>(Func<T> work)
+    {
+        try
+        {
+            Invoke(work);
+            return true;
+        }
+        catch (ObjectDisposedException) { return false; }
+    }
+
     void Run()
     {
         foreach (var work in queue.GetConsumingEnumerable())
@@ -111,4 +122,79 @@ internal sealed class SerialWorker : IDisposable
         queue.CompleteAdding();
         if (Thread.CurrentThread != thread) thread.Join(TimeSpan.FromSeconds(30));
     }
+}
+
+/// <summary>How a call ended: 1 finished, 2 cancelled, 3 failed.</summary>
+internal readonly record struct Outcome<T>(int State, T? Value, string? Error)
+{
+    public static Outcome<T> Ok(T value) => new(1, value, null);
+    public static Outcome<T> Cancelled() => new(2, default, null);
+    public static Outcome<T> Failed(string error) => new(3, default, error);
+}
+
+/// <summary>The one path every task-returning call takes: fault check, work, delivery on the main thread.</summary>
+internal static class ServiceCalls
+{
+    /// <summary>The result type of calls that return nothing.</summary>
+    internal sealed class Done
+    {
+        public static readonly Done Value = new();
+    }
+
+    public static void Deliver<T>(ServiceTask<T> task, Outcome<T> o, float delay)
+    {
+        ServiceClock.Deliver(delay, () =>
+        {
+            if (o.State == 1) task.FinishWith(o.Value!);
+            else task.Finish(o.State, o.Error);
+        });
+        task.MarkSettled();
+    }
+
+    /// <summary>The injected outcome for this call of <paramref name="operation"/>, if any, and the delay that goes with it.</summary>
+    public static Outcome<T>? Injected<T>(string operation, out float delay)
+    {
+        var f = Services.Faults.Take(operation);
+        delay = f?.DelaySeconds ?? 0;
+        return f?.Kind switch
+        {
+            FaultKind.Fail => Outcome<T>.Failed(f.Message),
+            FaultKind.Cancel => Outcome<T>.Cancelled(),
+            FaultKind.NotReady => Outcome<T>.Failed(f.Message),
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> (on <paramref name="worker"/> when given) unless a fault is injected;
+    /// a <see cref="ServiceException"/> from it becomes the failure text.
+    /// </summary>
+    public static ServiceTask<T> Run<T>(string operation, SerialWorker? worker, string closedText, Func<T> work)
+    {
+        var task = new ServiceTask<T>();
+        var injected = Injected<T>(operation, out float delay);
+        if (injected.HasValue)
+        {
+            Deliver(task, injected.Value, delay);
+            return task;
+        }
+        void Execute()
+        {
+            Outcome<T> o;
+            try { o = Outcome<T>.Ok(work()); }
+            catch (ServiceException e) { o = Outcome<T>.Failed(e.Message); }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, operation + " failed");
+                o = Outcome<T>.Failed(operation + " failed: " + e.Message);
+            }
+            Deliver(task, o, delay);
+        }
+        if (worker == null) Execute();
+        else if (!worker.TryEnqueue(Execute)) Deliver(task, Outcome<T>.Failed(closedText), delay);
+        return task;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> on the main thread after <paramref name="delay"/>; a throwing callback is logged.</summary>
+    public static void Callback(float delay, Action callback) => ServiceClock.Deliver(delay, callback);
 }

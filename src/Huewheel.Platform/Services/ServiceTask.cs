@@ -10,7 +10,7 @@ public sealed class ServiceException(string message) : Exception(message);
 /// The pending result of a service call. Its state changes, and its continuations run, on the main
 /// thread through the engine queue, so game code can touch scenes and the profile from them.
 /// </summary>
-public class ServiceTask
+public class ServiceTask : IServiceTask
 {
     readonly TaskCompletionSource settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
     List<Action>? continuations;
@@ -24,6 +24,8 @@ public class ServiceTask
 
     /// <summary>The failure text when failed, else null.</summary>
     public string? Error { get; private set; }
+
+    public string? ErrorText => Error;
 
     /// <summary>The failure as an exception (message = <see cref="Error"/>) when failed, else null.</summary>
     public ServiceException? Exception { get; private set; }
@@ -43,6 +45,9 @@ public class ServiceTask
         ArgumentNullException.ThrowIfNull(continuation);
         return Chain(() => continuation(this));
     }
+
+    /// <summary>The same as <see cref="ContinueWith(Action{ServiceTask})"/>: continuations always run on the main thread.</summary>
+    public ServiceTask ContinueWithOnMainThread(Action<ServiceTask> continuation) => ContinueWith(continuation);
 
     private protected ServiceTask Chain(Action run)
     {
@@ -118,6 +123,8 @@ public sealed class ServiceTask<T> : ServiceTask
         ArgumentNullException.ThrowIfNull(continuation);
         return Chain(() => continuation(this));
     }
+
+    public ServiceTask ContinueWithOnMainThread(Action<ServiceTask<T>> continuation) => ContinueWith(continuation);
 
     internal void FinishWith(T value)
     {

@@ -1,0 +1,120 @@
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Platform.Services;
+
+/// <summary>
+/// The services of this machine, set up in a data folder and published through <see cref="Services"/>.
+/// Disposing finishes queued storage work, closes the files and clears the locator.
+/// </summary>
+public sealed class EmbeddedServices : IDisposable
+{
+    bool disposed;
+
+    EmbeddedServices(string dataDir, bool headless)
+    {
+        DataDir = dataDir;
+        Headless = headless;
+        var issuer = new CredentialIssuer();
+        Auth = new EmbeddedAuth(dataDir, issuer);
+        // Headless runs (tests, tools, autoplay) do storage work inline: on a manual clock every
+        // result then arrives exactly one frame after its call, whatever the disk's speed.
+        Database = new EmbeddedDatabase(dataDir, inline: headless);
+        Games = new EmbeddedGameServices(dataDir, issuer, inline: headless);
+        Social = new EmbeddedSocial(issuer);
+        Ads = new EmbeddedAds();
+        Attribution = new EmbeddedAttribution();
+        Web = new EmbeddedWeb();
+        Device = new EmbeddedDevice();
+    }
+
+    /// <summary>The installation that is live, or null.</summary>
+    public static EmbeddedServices? Current { get; private set; }
+
+    public string DataDir { get; }
+    public bool Headless { get; }
+    public EmbeddedAuth Auth { get; }
+    public EmbeddedDatabase Database { get; }
+    public EmbeddedGameServices Games { get; }
+    public EmbeddedSocial Social { get; }
+    public EmbeddedAds Ads { get; }
+    public EmbeddedAttribution Attribution { get; }
+    public EmbeddedWeb Web { get; }
+    public EmbeddedDevice Device { get; }
+
+    /// <summary>
+    /// Sets up every service in <paramref name="dataDir"/> (created when absent), reads the fault
+    /// settings ("faults.&lt;operation&gt;", e.g. "faults.database.update": "fail:disk full") and
+    /// publishes the services. A previous installation is shut down first. Faults set through
+    /// <see cref="Services.Faults"/> before the call are kept (so a test can fail the very first
+    /// sign-in); disposing clears them.
+    /// </summary>
+    public static EmbeddedServices Install(string dataDir, bool headless)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+        Current?.Dispose();
+        Directory.CreateDirectory(dataDir);
+        ServiceClock.Reset();
+        ServiceOverlays.Reset();
+        LoadFaultSettings(Settings.Current);
+
+        var s = new EmbeddedServices(dataDir, headless);
+        Services.Auth = s.Auth;
+        Services.RealtimeDatabase = s.Database;
+        Services.Games = s.Games;
+        Services.Social = s.Social;
+        Services.Ads = s.Ads;
+        Services.Attribution = s.Attribution;
+        Services.Web = s.Web;
+        Services.Device = s.Device;
+        Runtime.OverlayInput = ServiceOverlays.ProcessFrame;
+        Current = s;
+        return s;
+    }
+
+    static void LoadFaultSettings(Settings settings)
+    {
+        var keys = new List<string>(ServiceFaults.Operations);
+        foreach (var op in ServiceFaults.Operations)
+        {
+            string service = op[..op.IndexOf('.')];
+            if (!keys.Contains(service)) keys.Add(service);
+        }
+        foreach (var key in keys)
+        {
+            string text = settings.GetString("faults." + key, "");
+            if (text.Length == 0) continue;
+            if (Fault.TryParse(text, out var f))
+            {
+                Services.Faults.Set(key, f);
+                Log.Warning("Services: fault injected into " + key + " (" + f.Kind + (f.DelaySeconds > 0 ? ", delay" : "") + ")");
+            }
+            else Log.Warning("Services: the setting \"faults." + key + "\" is not a fault (fail[:text], cancel, notready, delay:S, times:N joined by ';'); ignored");
+        }
+    }
+
+    /// <summary>Waits until the storage workers have done everything queued so far (tools and tests; never per frame in the game).</summary>
+    public void WaitForStorage()
+    {
+        if (disposed) return;
+        Database.WaitIdle();
+        Games.WaitIdle();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (Current == this)
+        {
+            Current = null;
+            Services.ClearAll();
+            Services.Faults.ClearAll();
+            if (Runtime.OverlayInput == ServiceOverlays.ProcessFrame) Runtime.OverlayInput = null;
+            ServiceOverlays.Reset();
+        }
+        Database.Dispose();
+        Games.Dispose();
+        Web.Dispose();
+    }
+}

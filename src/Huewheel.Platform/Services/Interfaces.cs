@@ -1,0 +1,271 @@
+namespace Huewheel.Platform.Services;
+
+/// <summary>The flags every service call ends with, as the game's status lines print them.</summary>
+public interface IServiceTask
+{
+    bool IsCompleted { get; }
+    bool IsCanceled { get; }
+    bool IsFaulted { get; }
+    /// <summary>The failure text when failed, else null.</summary>
+    string? ErrorText { get; }
+}
+
+// ---------------------------------------------------------------- authentication
+
+/// <summary>A signed-in account of the authentication service.</summary>
+public interface IAuthUser
+{
+    string UserId { get; }
+    string DisplayName { get; }
+    bool IsAnonymous { get; }
+    /// <summary>"anonymous", "playgames" or "social".</summary>
+    string ProviderId { get; }
+}
+
+/// <summary>Credential material for a sign-in; the secret never shows in ToString or the log.</summary>
+public sealed class AuthCredential
+{
+    internal AuthCredential(string provider, string secret)
+    {
+        Provider = provider;
+        Secret = secret;
+    }
+
+    /// <summary>"playgames" or "social".</summary>
+    public string Provider { get; }
+    internal string Secret { get; }
+
+    public override string ToString() => "AuthCredential(" + Provider + ")";
+}
+
+public interface IAuthService
+{
+    /// <summary>The signed-in user, or null; the same object until the user changes.</summary>
+    IAuthUser? CurrentUser { get; }
+    /// <summary>Raised on the main thread whenever the current user changes (sign-in or sign-out).</summary>
+    event EventHandler? StateChanged;
+    ServiceTask<IAuthUser> SignInAnonymouslyAsync();
+    /// <summary>A credential from a game-services server authorisation code.</summary>
+    AuthCredential PlayGamesCredential(string serverAuthCode);
+    /// <summary>A credential from a social network's access token.</summary>
+    AuthCredential SocialCredential(string accessToken);
+    ServiceTask<IAuthUser> SignInWithCredentialAsync(AuthCredential credential);
+    void SignOut();
+}
+
+// ---------------------------------------------------------------- realtime database
+
+/// <summary>A subtree read once. Absent children are snapshots with Exists false, never null.</summary>
+public interface IDataSnapshot
+{
+    /// <summary>The last path segment (null at the root).</summary>
+    string? Key { get; }
+    bool Exists { get; }
+    IDataSnapshot Child(string path);
+    bool HasChild(string path);
+    IEnumerable<IDataSnapshot> Children { get; }
+    long ChildrenCount { get; }
+    /// <summary>A leaf's string or long; an inner node's children as a name-to-value dictionary; null when absent.</summary>
+    object? Value { get; }
+    /// <summary>A leaf's value as text, whether it is stored as text or number; null for inner and absent nodes.</summary>
+    string? ValueText { get; }
+}
+
+/// <summary>A location in the database tree.</summary>
+public interface IDatabaseReference
+{
+    /// <summary>The last path segment (null at the root).</summary>
+    string? Key { get; }
+    /// <summary>"/" at the root, else "/a/b".</summary>
+    string Path { get; }
+    /// <summary>A reference below this one; the path may hold several segments ("users/abc").</summary>
+    IDatabaseReference Child(string path);
+    ServiceTask<IDataSnapshot> GetValueAsync();
+    /// <summary>
+    /// Writes every entry (path relative to this reference, value text or 32-bit number) in one
+    /// transaction: each path replaces what was at and below it. One bad entry fails the whole update.
+    /// </summary>
+    ServiceTask UpdateChildrenAsync(IDictionary<string, object> update);
+}
+
+public interface IRealtimeDatabase
+{
+    IDatabaseReference RootReference { get; }
+    /// <summary>The database file.</summary>
+    string FilePath { get; }
+    /// <summary>
+    /// Applies the connection settings ("database.url", "database.credentialFile",
+    /// "database.serviceAccount", "database.credentialPassword"); the values are never logged.
+    /// </summary>
+    void ApplyConnectionSettings();
+}
+
+// ---------------------------------------------------------------- game services
+
+/// <summary>Status of a saved-games request; the numbers are the game services' own.</summary>
+public enum SavedGameRequestStatus
+{
+    Success = 1,
+    TimeoutError = -1,
+    InternalError = -2,
+    AuthenticationError = -3,
+    BadInputError = -4,
+}
+
+public enum DataSource { ReadCacheOrNetwork, ReadNetworkOnly }
+
+public enum ConflictResolutionStrategy { UseLongestPlaytime, UseOriginal, UseUnmerged, UseMostRecentlySaved }
+
+public interface ISavedGameMetadata
+{
+    string Filename { get; }
+    string Description { get; }
+    TimeSpan TotalTimePlayed { get; }
+    DateTime LastModifiedTimestamp { get; }
+    bool IsOpen { get; }
+}
+
+/// <summary>What a commit changes in a slot's metadata; null fields stay as they were.</summary>
+public sealed record SavedGameMetadataUpdate(string? Description = null, TimeSpan? PlayedTime = null);
+
+public interface IGameServices
+{
+    /// <summary>Client configuration; the embedded service honours the debug log flag.</summary>
+    void Configure(bool requestServerAuthCode, bool forceRefresh, bool requestIdToken, bool debugLog);
+    bool IsAuthenticated { get; }
+    /// <summary>The local player's id and name, or null/empty while not authenticated.</summary>
+    string? PlayerId { get; }
+    string PlayerName { get; }
+    /// <summary>Authenticates the local player; the callback runs on the main thread.</summary>
+    void Authenticate(Action<bool> callback);
+    void Authenticate(Action<bool, string> callback);
+    /// <summary>A server authorisation code for the authenticated player, else null.</summary>
+    string? GetServerAuthCode();
+    void SignOut();
+
+    void ReportScore(long score, string leaderboardId, Action<bool> callback);
+    void ReportProgress(string achievementId, double percent, Action<bool> callback);
+    void IncrementAchievement(string achievementId, int steps, Action<bool> callback);
+    void ShowLeaderboardUI();
+    void ShowAchievementsUI();
+    /// <summary>The player's best on a leaderboard, or null; waits for queued storage work (tools and tests, not per frame).</summary>
+    long? BestScore(string leaderboardId);
+
+    void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback);
+    void CommitUpdate(ISavedGameMetadata metadata, SavedGameMetadataUpdate update, byte[] data,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback);
+    void ReadBinaryData(ISavedGameMetadata metadata, Action<SavedGameRequestStatus, byte[]?> callback);
+}
+
+// ---------------------------------------------------------------- social network
+
+public sealed class AccessToken
+{
+    internal AccessToken(string tokenString, string userId, IReadOnlyList<string> permissions)
+    {
+        TokenString = tokenString;
+        UserId = userId;
+        Permissions = permissions;
+    }
+
+    public string TokenString { get; }
+    public string UserId { get; }
+    public IReadOnlyList<string> Permissions { get; }
+
+    /// <summary>Never the token itself.</summary>
+    public override string ToString() => "AccessToken(" + UserId + ")";
+}
+
+public interface ISocialLoginResult
+{
+    /// <summary>The error text, or null.</summary>
+    string? Error { get; }
+    bool Cancelled { get; }
+    /// <summary>The token of a successful login, else null.</summary>
+    AccessToken? AccessToken { get; }
+}
+
+public interface ISocialLogin
+{
+    bool IsInitialized { get; }
+    bool IsLoggedIn { get; }
+    AccessToken? CurrentAccessToken { get; }
+    /// <summary>Initialises the SDK; <paramref name="onHideUnity"/> gets false while the SDK's screens hide the game, true when shown again.</summary>
+    void Init(Action onInitComplete, Action<bool> onHideUnity);
+    void ActivateApp();
+    void LogInWithReadPermissions(IEnumerable<string> permissions, Action<ISocialLoginResult> callback);
+    void LogOut();
+}
+
+// ---------------------------------------------------------------- ads, attribution, web, device
+
+public enum ShowResult { Failed, Skipped, Finished }
+
+public interface IVideoAds
+{
+    bool IsReady(string placementId);
+    /// <summary>Shows the placement; the callback gets the result on the main thread after the video closes.</summary>
+    void Show(string placementId, Action<ShowResult> callback);
+    bool IsShowing { get; }
+}
+
+public interface IAttribution
+{
+    void SetDeveloperKey(string key);
+    void SetAppId(string appId);
+    /// <summary>Starts the SDK; logs that it started, never the key.</summary>
+    void Init(string developerKey, string callbackObjectName);
+    bool IsStarted { get; }
+}
+
+/// <summary>The end of a GET: an error text, or the body as text.</summary>
+public sealed record WebResult(string? Error, string Text, int StatusCode);
+
+public interface IWebRequests
+{
+    /// <summary>Always finishes (never faults): failures and time-outs are in <see cref="WebResult.Error"/>.</summary>
+    ServiceTask<WebResult> GetAsync(string url);
+}
+
+public interface IDevice
+{
+    void Vibrate();
+    int VibrationCount { get; }
+    /// <summary>Raised on each vibration; the desktop host shakes the screen.</summary>
+    event Action? Vibrated;
+    void SetNeverSleep(bool on);
+    bool NeverSleep { get; }
+    int TargetFrameRate { get; set; }
+    string Version { get; }
+    void Quit();
+}
+
+/// <summary>Where the game finds its services. Null until <see cref="EmbeddedServices.Install"/>.</summary>
+public static class Services
+{
+    public static IAuthService? Auth { get; set; }
+    public static IRealtimeDatabase? RealtimeDatabase { get; set; }
+    /// <summary>The root of the realtime database.</summary>
+    public static IDatabaseReference? Database => RealtimeDatabase?.RootReference;
+    public static IGameServices? Games { get; set; }
+    public static ISocialLogin? Social { get; set; }
+    public static IVideoAds? Ads { get; set; }
+    public static IAttribution? Attribution { get; set; }
+    public static IWebRequests? Web { get; set; }
+    public static IDevice? Device { get; set; }
+    /// <summary>Injected faults for every service; also filled from the "faults" settings at install.</summary>
+    public static ServiceFaults Faults { get; } = new();
+
+    internal static void ClearAll()
+    {
+        Auth = null;
+        RealtimeDatabase = null;
+        Games = null;
+        Social = null;
+        Ads = null;
+        Attribution = null;
+        Web = null;
+        Device = null;
+    }
+}

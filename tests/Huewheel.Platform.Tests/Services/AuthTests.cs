@@ -1,0 +1,112 @@
+using Huewheel.Platform.Services;
+using Svc = Huewheel.Platform.Services.Services;
+
+namespace Huewheel.Platform.Tests.Services;
+
+public class AuthTests
+{
+    static IAuthUser SignIn(ServiceHarness h, ServiceTask<IAuthUser> call)
+    {
+        var t = h.Await(call);
+        Assert.True(t.IsCompletedSuccessfully, t.ErrorText);
+        return t.Result;
+    }
+
+    [Fact]
+    public void TheAnonymousIdentityAndTheCurrentUserSurviveSignOutAndRestart()
+    {
+        using var h = new ServiceHarness();
+        var auth = Svc.Auth!;
+        int changes = 0;
+        auth.StateChanged += (_, _) => changes++;
+        Assert.Null(auth.CurrentUser);
+
+        var first = SignIn(h, auth.SignInAnonymouslyAsync());
+        Assert.True(first.IsAnonymous);
+        Assert.Same(first, auth.CurrentUser);
+        Assert.Equal(1, changes);
+        // Signing in again as the same user keeps the same object and raises nothing.
+        Assert.Same(first, SignIn(h, auth.SignInAnonymouslyAsync()));
+        Assert.Equal(1, changes);
+
+        h.Restart();
+        Assert.Equal(first.UserId, Svc.Auth!.CurrentUser?.UserId);
+
+        Svc.Auth!.SignOut();
+        Assert.Null(Svc.Auth!.CurrentUser);
+        h.Restart();
+        Assert.Null(Svc.Auth!.CurrentUser);
+        Assert.Equal(first.UserId, SignIn(h, Svc.Auth!.SignInAnonymouslyAsync()).UserId);
+    }
+
+    [Fact]
+    public void CredentialSignInsGiveOneStableIdPerAccount()
+    {
+        using var h = new ServiceHarness("""{ "gameServices": { "autoSignIn": false } }""");
+        var games = Svc.Games!;
+        Assert.Null(games.GetServerAuthCode());
+        bool? ok = null;
+        games.Authenticate(success => ok = success);
+        Assert.True(h.RunUntil(() => ok.HasValue, 5));
+        Assert.True(ok);
+
+        var auth = Svc.Auth!;
+        var code1 = games.GetServerAuthCode()!;
+        var a = SignIn(h, auth.SignInWithCredentialAsync(auth.PlayGamesCredential(code1)));
+        var b = SignIn(h, auth.SignInWithCredentialAsync(auth.PlayGamesCredential(games.GetServerAuthCode()!)));
+        Assert.Equal(a.UserId, b.UserId);
+        Assert.Equal("playgames", a.ProviderId);
+        Assert.Equal(games.PlayerName, a.DisplayName);
+        Assert.NotEqual(h.S.Auth.AnonymousId, a.UserId);
+
+        // A code is good for one sign-in only, and made-up material is refused.
+        var reused = h.Await(auth.SignInWithCredentialAsync(auth.PlayGamesCredential(code1)));
+        Assert.True(reused.IsFaulted);
+        Assert.Contains("not valid", reused.ErrorText);
+        var empty = h.Await(auth.SignInWithCredentialAsync(auth.SocialCredential("")));
+        Assert.True(empty.IsFaulted);
+        Assert.Contains("empty", empty.ErrorText);
+        Assert.Same(b, auth.CurrentUser);
+        Assert.DoesNotContain(code1, auth.PlayGamesCredential(code1).ToString());
+    }
+
+    [Theory]
+    [InlineData("auth.anonymous", "fail:no network", true, false)]
+    [InlineData("auth", "cancel", false, true)]
+    public void InjectedFaultsReachTheSignInCompletion(string key, string fault, bool faulted, bool cancelled)
+    {
+        using var h = new ServiceHarness();
+        Assert.True(Fault.TryParse(fault, out var f));
+        Svc.Faults.Set(key, f);
+        var t = h.Await(Svc.Auth!.SignInAnonymouslyAsync());
+        Assert.Equal(faulted, t.IsFaulted);
+        Assert.Equal(cancelled, t.IsCanceled);
+        if (faulted) Assert.Equal("no network", t.ErrorText);
+        Assert.Null(Svc.Auth!.CurrentUser);
+    }
+
+    [Fact]
+    public void AFaultSetBeforeInstallHitsTheFirstSignInAndShutdownClearsIt()
+    {
+        using var h = new ServiceHarness();
+        h.S.Dispose();
+        Svc.Faults.Set("auth.anonymous", Fault.Fail("offline"));
+        h.Restart();
+        Assert.Equal("offline", h.Await(Svc.Auth!.SignInAnonymouslyAsync()).ErrorText);
+        h.Restart();
+        Assert.Null(Svc.Faults.Peek("auth.anonymous"));
+        Assert.True(h.Await(Svc.Auth!.SignInAnonymouslyAsync()).IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void AnUnreadableAccountFileIsKeptAsideAndTheGameStartsSignedOut()
+    {
+        using var h = new ServiceHarness();
+        h.S.Dispose();
+        File.WriteAllText(h.Dir.File(EmbeddedAuth.FileName), "{ not json");
+        h.Restart();
+        Assert.Null(Svc.Auth!.CurrentUser);
+        Assert.Contains(h.Dir.Names(), n => n.StartsWith(EmbeddedAuth.FileName + ".corrupt-", StringComparison.Ordinal));
+        Assert.True(SignIn(h, Svc.Auth!.SignInAnonymouslyAsync()).IsAnonymous);
+    }
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+using Huewheel.Game.ads;
+using Huewheel.Game.art;
+using Huewheel.Game.gameplay;
+using Huewheel.Game.ingame;
+using Huewheel.Game.lobby;
+using Huewheel.Game.online;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.scenes;
+
+/// <summary>
+/// Scene 1, the lobby between runs: top bar with the gems, the snail gacha, the play button, the
+/// bottom menu and its windows, the daily reward, and the online overlays on top of everything.
+/// </summary>
+public static class LobbyScene
+{
+    public const int BuildIndex = 1;
+
+    public static void Build()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = Palette.MenuBackground.Bottom;
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        // Every run's stage map is drawn here, before the play scene reads it.
+        new GameObject("StageMixModule").AddComponent<StageMixModule>();
+
+        var canvasObj = new GameObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var canvas = canvasObj.transform;
+        UiKit.Picture("LobbyBackground", canvas, Vector2.Zero, LobbyArt.Sprite(LobbyArt.Background));
+
+        var manager = new GameObject("Manager_GameReady", canvas).AddComponent<Manager_GameReady>();
+        SoundSceneParts.AddToLobby(canvas);
+
+        manager.ui_top = BuildTop(canvas, out var data);
+        manager.ui_data = data;
+        manager.ui_mid_snail = BuildSnailPanel(canvas);
+        manager.ui_play = BuildPlay(canvas, manager);
+        manager.ui_bottom = BuildBottom(canvas, manager);
+        BuildGachaResult(canvas, manager.ui_mid_snail);
+
+        BuildSettingWindow(canvas, manager);
+        BuildStoreWindow(canvas, manager);
+        BuildRewardWindow(canvas);
+
+        // Last, so the busy and error overlays cover every window.
+        OnlineSceneParts.AddToLobby(canvas);
+    }
+
+    static SkeletonGraphic View(string name, Transform parent, Vector2 at, string art)
+        => UiKit.View(name, parent, at, LobbyArt.Data(art));
+
+    /// <summary>A transparent touch area with a button bound to an operation of the target.</summary>
+    static Button HitArea(string name, Transform parent, Vector2 at, Vector2 size, Behaviour target, string operation)
+    {
+        var b = HitArea(name, parent, at, size);
+        if (!b.Bind(target, operation)) throw new ArgumentException(target.GetType().Name + " has no operation " + operation);
+        return b;
+    }
+
+    static Button HitArea(string name, Transform parent, Vector2 at, Vector2 size, Behaviour target, string operation, string argument)
+    {
+        var b = HitArea(name, parent, at, size);
+        if (!b.Bind(target, operation, argument)) throw new ArgumentException(target.GetType().Name + " has no operation " + operation);
+        return b;
+    }
+
+    static Button HitArea(string name, Transform parent, Vector2 at, Vector2 size, Behaviour target, string operation, int argument)
+    {
+        var b = HitArea(name, parent, at, size);
+        if (!b.Bind(target, operation, argument)) throw new ArgumentException(target.GetType().Name + " has no operation " + operation);
+        return b;
+    }
+
+    static Button HitArea(string name, Transform parent, Vector2 at, Vector2 size)
+    {
+        size.Y = MathF.Max(size.Y, UiKit.MinButtonHeight);
+        var g = UiKit.Node(name, parent, at, size);
+        var img = g.AddComponent<Image>();
+        img.color = Color.clear;
+        var b = g.AddComponent<Button>();
+        b.pressedScale = 1f;
+        return b;
+    }
+
+    /// <summary>A plain lobby button also clicks; the snails, the claim and the play button have sounds of their own.</summary>
+    static Button Clicks(this Button b)
+    {
+        b.Bind(() => SoundManager_GameReady.Instance?.PlayBtnSound());
+        return b;
+    }
+
+    /// <summary>A full-canvas catcher first under a window's controls: nothing behind an open window reacts.</summary>
+    static void TouchShield(Transform controls)
+    {
+        var g = UiKit.Node("TouchShield", controls, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight));
+        g.AddComponent<Image>().color = Color.clear;
+    }
+
+    // ---- bars and play ----
+
+    static UI_Top BuildTop(Transform canvas, out InGame_DataUI data)
+    {
+        var root = UiKit.Node("UI_Top", canvas, new Vector2(0, 860), new Vector2(1040, 150));
+        var top = root.AddComponent<UI_Top>();
+        top.sg_topbox = View("topbox", root.transform, Vector2.Zero, LobbyArt.TopBox);
+        top.sg_topgem = View("topgem", root.transform, new Vector2(-300, 0), LobbyArt.TopGem);
+        top.sg_topstore = View("topstore", root.transform, new Vector2(430, 0), LobbyArt.TopStore);
+
+        // The texts come in with the bar and leave when "WaitEnd" is set.
+        var texts = UiKit.Node("TopText", root.transform, Vector2.Zero, new Vector2(1040, 150));
+        texts.AddComponent<CanvasGroup>().alpha = 1f;
+        var gem = UiKit.Label("Gemtxt", texts.transform, new Vector2(-250, 0), new Vector2(260, 90), "", 54, Palette.Text, TextAlign.Left);
+        UiKit.Label("HighStageCaption", texts.transform, new Vector2(90, 22), new Vector2(240, 40), "BEST STAGE", 28, Palette.TextDim);
+        var best = UiKit.Label("HighStage", texts.transform, new Vector2(90, -22), new Vector2(240, 60), "", 48, Palette.Gold);
+        var animator = texts.AddComponent<Animator>();
+        animator.runtimeAnimatorController = TopTextController();
+        top.textanimator = animator;
+
+        data = texts.AddComponent<InGame_DataUI>();
+        data.Gemtxt = gem;
+        data.HighStage = best;
+        return top;
+    }
+
+    static AnimatorController TopTextController()
+    {
+        var shown = new AnimationClip("TopText_in", loop: false).Alpha(new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.2f, 0f, Ease.Out), new Keyframe(0.5f, 1f)));
+        var gone = new AnimationClip("TopText_out", loop: false).Alpha(new AnimationCurve(new Keyframe(0f, 1f, Ease.In), new Keyframe(0.3f, 0f)));
+        var c = new AnimatorController("TopText");
+        c.AddBool("WaitEnd");
+        c.AddState("TopText_in", shown);
+        c.AddState("TopText_out", gone);
+        c.defaultState = "TopText_in";
+        c.AddTransition("TopText_in", "TopText_out", AnimatorCondition.If("WaitEnd"));
+        return c;
+    }
+
+    static UI_Play BuildPlay(Transform canvas, Manager_GameReady manager)
+    {
+        var root = new GameObject("UI_Play", canvas);
+        root.transform.localPosition = new Vector3(0, -470, 0);
+        root.AddComponent<SkeletonGraphic>().Initialize(LobbyArt.Data(LobbyArt.PlayButton));
+        var play = root.AddComponent<UI_Play>();
+        var btn = HitArea("PlayBtn", root.transform, Vector2.Zero, new Vector2(380, 380), manager, nameof(Manager_GameReady.ClickPlayGame));
+        btn.Bind(() => SoundManager_GameReady.Instance?.PlayStartSound());
+        btn.gameObject.SetActive(false);
+        play.Btn = btn.gameObject;
+        return play;
+    }
+
+    static UI_Bottom BuildBottom(Transform canvas, Manager_GameReady manager)
+    {
+        var root = new GameObject("UI_Bottom", canvas);
+        root.transform.localPosition = new Vector3(0, -850, 0);
+        root.AddComponent<SkeletonGraphic>().Initialize(LobbyArt.Data(LobbyArt.Bottom));
+        var bottom = root.AddComponent<UI_Bottom>();
+        var group = new GameObject("BtnGroup", root.transform);
+        for (int i = 0; i < LobbyArt.MenuEntries.Length; i++)
+        {
+            string entry = LobbyArt.MenuEntries[i];
+            HitArea(entry, group.transform, new Vector2(LobbyArt.MenuX[i], 0), new Vector2(240, 180), manager, nameof(Manager_GameReady.Open_Bottom_Menu), entry).Clicks();
+        }
+        group.SetActive(false);
+        return bottom;
+    }
+
+    // ---- snail panel ----
+
+    static UI_Mid_Snail BuildSnailPanel(Transform canvas)
+    {
+        var root = UiKit.Node("UI_Mid_Snail", canvas, new Vector2(0, 200), new Vector2(1000, 880));
+        var window = View("Snail_Window", root.transform, Vector2.Zero, LobbyArt.SnailBox);
+        var xIcon = View("X_Icon", root.transform, new Vector2(440, 400), LobbyArt.CloseX);
+        var snailIcon = View("Snail_Icon", root.transform, new Vector2(-400, 330), LobbyArt.SnailIcon);
+
+        var snails = new SkeletonGraphic[3];
+        var labels = new Text[3];
+        var texts = root.AddComponent<UI_Snailtext>();
+        for (int i = 0; i < 3; i++)
+        {
+            float x = -320 + i * 320;
+            snails[i] = View("buysnail" + (i + 1), root.transform, new Vector2(x, 140), "buysnail" + (i + 1));
+            int price = LobbyArt.SnailPrices[i];
+            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.transform, new Vector2(x, -190), new Vector2(310, 200),
+                LobbyArt.SnailLabel(price, LobbyArt.TableOf(price)), 30, Palette.Text);
+            labels[i].color = Palette.Text.WithAlpha(0f);
+        }
+        texts.snailA_text = labels[0];
+        texts.snailB_text = labels[1];
+        texts.snailC_text = labels[2];
+
+        var panel = root.AddComponent<UI_Mid_Snail>();
+        var error = UiKit.Label("ErrorText", root.transform, new Vector2(0, -330), new Vector2(900, 60), "Not enough gems for this snail", 40, Palette.ButtonDanger.Lighter(0.3f));
+        error.gameObject.SetActive(false);
+
+        var group = new GameObject("Snail_BtnGroup", root.transform);
+        var buttons = new Button[3];
+        for (int i = 0; i < 3; i++)
+            buttons[i] = HitArea("snail" + (i + 1) + "btn", group.transform, new Vector2(-320 + i * 320, 80), new Vector2(300, 420), panel, nameof(UI_Mid_Snail.SetGacha), LobbyArt.SnailPrices[i]);
+        group.SetActive(false);
+        var xBtn = HitArea("_X_IconBtn", root.transform, new Vector2(440, 400), new Vector2(140, 140), panel, nameof(UI_Mid_Snail.Ui_Down)).Clicks();
+        xBtn.gameObject.SetActive(false);
+        var iconBtn = HitArea("_Snail_IconBtn", root.transform, new Vector2(-400, 330), new Vector2(180, 180), panel, nameof(UI_Mid_Snail.Ui_Up)).Clicks();
+        iconBtn.gameObject.SetActive(false);
+
+        panel.Snail_BtnGroup = group;
+        panel.Snail_Window = window.gameObject;
+        panel.X_Icon = xIcon.gameObject;
+        panel._X_IconBtn = xBtn.gameObject;
+        panel.Snail_Icon = snailIcon.gameObject;
+        panel._Snail_IconBtn = iconBtn.gameObject;
+        panel.sa_SnailA = snails[0];
+        panel.sa_SnailB = snails[1];
+        panel.sa_SnailC = snails[2];
+        panel.ui_snailtext = texts;
+        panel.ErrorText = error.gameObject;
+        panel.snail1btn = buttons[0];
+        panel.snail2btn = buttons[1];
+        panel.snail3btn = buttons[2];
+        return panel;
+    }
+
+    static void BuildGachaResult(Transform canvas, UI_Mid_Snail panel)
+    {
+        var result = new GameObject("Gacha_obj", canvas);
+        result.transform.localPosition = new Vector3(0, 200, 0);
+        var view = View("sa_Gacha", result.transform, Vector2.Zero, LobbyArt.Gacha);
+        view.gameObject.AddComponent<UI_SnailResult>();
+        result.SetActive(false);
+        panel.Gacha_obj = result;
+    }
+
+    // ---- windows ----
+
+    static UI_Window_Setting BuildSettingWindow(Transform canvas, Manager_GameReady manager)
+    {
+        var root = new GameObject("ui_window_setting", canvas);
+        var w = root.AddComponent<UI_Window_Setting>();
+        var t = root.transform;
+        w.sg_popupbox = View("popupbox", t, new Vector2(0, 40), LobbyArt.SettingBox);
+        w.sg_popuptext = View("popuptext", t, new Vector2(0, 500), LobbyArt.SettingTitle);
+        w.sg_loginstate = View("loginstate", t, new Vector2(0, 300), LobbyArt.LoginState);
+        w.sg_sound = View("sg_sound", t, new Vector2(0, 110), LobbyArt.Sound);
+        w.sg_vibration = View("sg_vibration", t, new Vector2(0, -70), LobbyArt.Vibration);
+        w.sg_logout = View("logout", t, new Vector2(0, -300), LobbyArt.Logout);
+        w.sg_xbuttonx = View("xbutton", t, new Vector2(390, 520), LobbyArt.CloseX);
+
+        var group = new GameObject("BtnGroup", t);
+        TouchShield(group.transform);
+        HitArea("SoundBtn", group.transform, new Vector2(0, 110), new Vector2(720, 150), w, nameof(UI_Window_Setting.OnoffSound)).Clicks();
+        HitArea("VibrationBtn", group.transform, new Vector2(0, -70), new Vector2(720, 150), w, nameof(UI_Window_Setting.OnoffVibration)).Clicks();
+        HitArea("LogoutBtn", group.transform, new Vector2(0, -300), new Vector2(560, 150), w, nameof(UI_Window_Setting.LogOutBtn)).Clicks();
+        HitArea("SettingCloseBtn", group.transform, new Vector2(390, 520), new Vector2(150, 150), manager, nameof(Manager_GameReady.Close_Bottom_Menu), "setting").Clicks();
+        group.SetActive(false);
+        w.BtnGroup = group;
+        return w;
+    }
+
+    static UI_Window_Store BuildStoreWindow(Transform canvas, Manager_GameReady manager)
+    {
+        var root = new GameObject("ui_window_store", canvas);
+        var t = root.transform;
+        var box = View("popupbox", t, Vector2.Zero, LobbyArt.StoreBox);
+        var title = View("popuptext", t, new Vector2(0, 370), LobbyArt.StoreTitle);
+        var offer = View("adfreeGem", t, new Vector2(0, -20), LobbyArt.AdFreeGem);
+        var x = View("xbutton", t, new Vector2(390, 390), LobbyArt.CloseX);
+
+        var group = new GameObject("Btn", t);
+        TouchShield(group.transform);
+        var video = HitArea("AdFreeGemBtn", group.transform, new Vector2(0, -200), new Vector2(600, 150));
+        // The video component belongs to the online parts, placed after this window.
+        video.Bind(() => Waiting_AdManager.Instance?.ShownormalAd());
+        video.Clicks();
+        HitArea("StoreCloseBtn", group.transform, new Vector2(390, 390), new Vector2(150, 150), manager, nameof(Manager_GameReady.Close_Bottom_Menu), "store").Clicks();
+        group.SetActive(false);
+
+        var w = root.AddComponent<UI_Window_Store>();
+        w.popupbox = box.gameObject;
+        w.popuptext = title.gameObject;
+        w.adfreeGem = offer.gameObject;
+        w.xbutton = x.gameObject;
+        return w;
+    }
+
+    static UI_Window_Reward BuildRewardWindow(Transform canvas)
+    {
+        var root = new GameObject("ui_window_reward", canvas);
+        var t = root.transform;
+        var box = View("popupbox", t, Vector2.Zero, LobbyArt.RewardBox);
+        var title = View("popuptext", t, new Vector2(0, 520), LobbyArt.RewardTitle);
+        var days = new GameObject("rewardwindow", t);
+        for (int d = 1; d <= 7; d++)
+        {
+            var panel = View("reward" + d, days.transform, new Vector2(0, 60), "reward" + d);
+            panel.gameObject.SetActive(false);
+        }
+        var claim = View("rewardbtn", t, new Vector2(0, -400), LobbyArt.RewardButton);
+        var x = View("xbutton", t, new Vector2(410, 530), LobbyArt.CloseX);
+
+        var w = root.AddComponent<UI_Window_Reward>();
+        var group = new GameObject("RewardBtn", t);
+        TouchShield(group.transform);
+        HitArea("RewardClaimBtn", group.transform, new Vector2(0, -400), new Vector2(560, 150), w, nameof(UI_Window_Reward.CloseReward));
+        HitArea("RewardCloseBtn", group.transform, new Vector2(410, 530), new Vector2(150, 150), w, nameof(UI_Window_Reward.CloseReward));
+        group.SetActive(false);
+
+        w.popupbox = box.gameObject;
+        w.popuptext = title.gameObject;
+        w.rewardbtn = claim.gameObject;
+        w.rewardwindow = days;
+        w.xbutton = x.gameObject;
+        w.RewardBtn = group;
+        return w;
+    }
+}

@@ -1,0 +1,173 @@
+using Huewheel.Game.lobby;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using static Huewheel.Game.Tests.Lobby.LobbyKit;
+
+namespace Huewheel.Game.Tests.Lobby;
+
+public sealed class DailyRewardTests
+{
+    static UI_Window_Reward? Window => Any("ui_window_reward")?.GetComponent<UI_Window_Reward>();
+
+    static bool Shown => GameObject.Find("ui_window_reward") != null;
+
+    static void Claim(HeadlessGameFixture f)
+    {
+        f.Host.Click("RewardClaimBtn");
+        Assert.True(Settle(f, () => !Busy, 10), "the reward's write never completed");
+    }
+
+    [Fact]
+    public void AFirstSignInOffersDayOneAndTheClaimWritesGemsCycleDayAndDate()
+    {
+        using var f = StartLobby(claimReward: false);
+        Assert.True(Shown);
+        Assert.Equal("reward1", Window!.ctoday);
+        Assert.Equal(100, Window.Gems);
+        Assert.Equal("reward1_up", Anim(Window.DayView));
+        Assert.Equal("2026-03-09", UserData.Login_T2);
+        Assert.Equal("1", UserData.RewardDay);
+
+        f.Sounds!.Clear();
+        Claim(f);
+        Assert.Equal(1, f.Sounds.Count(Huewheel.Game.art.SoundsInGame.Gem));
+        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("reward1_down", Anim(Window.DayView));
+        Assert.Equal("popupbox_down", Anim(Window.BoxView));
+        Assert.Equal("rewardbutton_push", Skin(Window.ClaimView));
+        Assert.Equal("xpush", Skin(Window.CloseView));
+        Assert.Null(GameObject.Find("RewardBtn"));
+        Assert.True(Logged("SyncDailyRewardGem - > Success"));
+
+        var entry = Record(f, "ingamelog/GemIn(Reward)/2026-03-09");
+        Assert.Equal("DailyReward", entry.Child("Itemid").ValueText);
+        Assert.Equal("0", entry.Child("Before_Gem").ValueText);
+        Assert.Equal("100", entry.Child("After_Gem").ValueText);
+        Assert.Equal("1", Record(f, "userinfo/RewardDay").ValueText);
+        Assert.Equal("2026-03-09", Record(f, "userinfo/RewardDate").ValueText);
+    }
+
+    [Fact]
+    public void TheClaimButtonWakesOneSecondAfterThePopup()
+    {
+        DeviceClock.Freeze(Day1);
+        ClearProfile();
+        using var f = new HeadlessGameFixture(startScene: "lobby", seed: 1);
+        UntilScene(f, 1);
+        f.RunSeconds(0.8f);
+        Assert.Null(GameObject.Find("RewardBtn"));
+        f.RunSeconds(0.3f);
+        Assert.NotNull(GameObject.Find("RewardBtn"));
+    }
+
+    [Fact]
+    public void ASecondSignInOnALaterDayKeepsTheRecordAndOpensTheNextDay()
+    {
+        using var f = StartLobby();
+        string uid = UserData.Uid!;
+        Assert.Equal("100", UserData.Gem);
+
+        RestartOn(f, Day1.AddDays(1), claimReward: false);
+        Assert.Equal(uid, UserData.Uid);
+        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("reward2", Window!.ctoday);
+        Claim(f);
+        Assert.Equal("250", UserData.Gem);
+        Assert.Equal("2", Record(f, "userinfo/RewardDay").ValueText);
+        Assert.Equal("2026-03-10", Record(f, "userinfo/RewardDate").ValueText);
+
+        // Later on the same day: no second reward.
+        RestartOn(f, Day1.AddDays(1).AddHours(5), claimReward: false);
+        Assert.False(Shown);
+        Assert.Equal("250", UserData.Gem);
+    }
+
+    [Fact]
+    public void TheCycleRunsSevenDaysThenStartsAgainAndASkippedDayDoesNotResetIt()
+    {
+        using var f = StartLobby();
+        int[] expected = { 150, 100, 200, 150, 200, 300, 100 };
+        int total = 100;
+        var day = Day1;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            // Two days pass before the fourth sign-in: still only one reward, for the next day of the cycle.
+            day = day.AddDays(i == 3 ? 2 : 1);
+            RestartOn(f, day, claimReward: false);
+            string want = "reward" + ((i + 1) % 7 + 1);
+            Assert.Equal(want, Window!.ctoday);
+            Assert.Equal(expected[i], Window.Gems);
+            Claim(f);
+            total += expected[i];
+            Assert.Equal(total.ToString(), UserData.Gem);
+        }
+        Assert.Equal("1", Record(f, "userinfo/RewardDay").ValueText);
+    }
+
+    [Fact]
+    public void AClockSetBackOffersNoReward()
+    {
+        using var f = StartLobby();
+        RestartOn(f, Day1.AddDays(-3), claimReward: false);
+        Assert.False(Shown);
+        Assert.Equal("100", UserData.Gem);
+    }
+
+    [Theory]
+    // A reward date that is not a date: offered as after a first sign-in; the claim stores a real date.
+    [InlineData("yesterday-ish", "3", "reward3", 100, "not a date")]
+    [InlineData("", "7", "reward7", 300, "not a date")]
+    // A day with no panel: the cycle starts again at day 1.
+    [InlineData("First", "9", "reward1", 100, "outside 1 to 7")]
+    [InlineData("First", "0", "reward1", 100, "outside 1 to 7")]
+    [InlineData("First", "abc", "reward1", 100, "not a number")]
+    // Advancing from 9 goes to day 1, as from any day of 8 or more.
+    [InlineData("2026-03-08", "9", "reward1", 100, null)]
+    public void AnUnreadableRewardStateIsRepairedWithAClearLineAndNothingIsLost(string rewardDate, string rewardDay, string panel, int gems, string? line)
+    {
+        using var f = StartLobby();
+        Assert.Equal("100", UserData.Gem);
+        UserData.Login_T2 = rewardDate;
+        UserData.RewardDay = rewardDay;
+
+        f.Host.Runtime.LoadSceneNow(1);
+        f.RunSeconds(1.1f);
+
+        Assert.True(Shown, "no reward window");
+        Assert.Equal(panel, Window!.ctoday);
+        Assert.Equal(gems, Window.Gems);
+        if (line != null) Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains(line, StringComparison.Ordinal));
+        Assert.Equal("100", UserData.Gem);
+
+        Claim(f);
+        Assert.Equal((100 + gems).ToString(), UserData.Gem);
+        Assert.Equal(panel.Substring(6), Record(f, "userinfo/RewardDay").ValueText);
+        Assert.Equal("2026-03-09", Record(f, "userinfo/RewardDate").ValueText);
+    }
+
+    [Fact]
+    public void ASignInDateThatIsNotADateOffersNoRewardAndTheLobbyGoesOn()
+    {
+        using var f = StartLobby();
+        UserData.Login_T = "09/03/2026";
+        UserData.Login_T2 = "First";
+        f.Host.Runtime.LoadSceneNow(1);
+        f.RunSeconds(1.1f);
+        Assert.False(Shown);
+        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("sign-in date", StringComparison.Ordinal));
+        Assert.Equal("First", UserData.Login_T2);
+        Assert.NotNull(GameObject.Find("PlayBtn"));
+    }
+
+    [Fact]
+    public void AFailedRewardWriteKeepsTheGemsAndShowsTheErrorOverlay()
+    {
+        using var f = StartLobby(claimReward: false);
+        Huewheel.Platform.Services.Services.Faults.Set("database.update", Huewheel.Platform.Services.Fault.Fail());
+        f.Host.Click("RewardClaimBtn");
+        Assert.True(Settle(f, () => ErrorShown, 5));
+        Assert.Equal("0", UserData.Gem);
+        Assert.True(Logged("SyncDailyRewardGem - > Fail"));
+        Assert.Equal("reward1_down", Anim(Window!.DayView));
+    }
+}

@@ -1,0 +1,174 @@
+using Huewheel.Game.lobby;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Audio;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+using Huewheel.Platform.Storage;
+using static Huewheel.Game.Tests.Lobby.LobbyKit;
+
+namespace Huewheel.Game.Tests.Lobby;
+
+public sealed class SettingsWindowTests
+{
+    static UI_Window_Setting Window => Manager_GameReady.Instance!.SettingWindow!;
+
+    static void Open(HeadlessGameFixture f)
+    {
+        f.Host.Click("setting");
+        f.RunSeconds(1.05f);
+    }
+
+    [Fact]
+    public void TheWindowShowsTheGuestBadgeAndItsControlsWakeOneSecondAfterOpening()
+    {
+        using var f = StartLobby();
+        Assert.Equal("guest", Skin(Window.sg_loginstate));
+        Assert.True(Logged("guest"));
+        Assert.Equal("sound_on", Skin(Window.sg_sound));
+        Assert.Equal("vibration_on", Skin(Window.sg_vibration));
+
+        f.Host.Click("setting");
+        Assert.Equal("setting_select", Skin(Manager_GameReady.Instance!.ui_bottom!.View));
+        Assert.Equal("popbox_up", Anim(Window.sg_popupbox));
+        Assert.Equal("logout_up", Anim(Window.sg_logout));
+        f.RunSeconds(0.9f);
+        Assert.False(Window.BtnGroup!.activeSelf);
+        f.RunSeconds(0.15f);
+        Assert.True(Window.BtnGroup.activeSelf);
+
+        f.Host.Click("SettingCloseBtn");
+        Assert.False(Window.BtnGroup.activeSelf);
+        Assert.Equal("popupbox_down", Anim(Window.sg_popupbox));
+        Assert.Equal("connect_logo_down", Anim(Window.sg_loginstate));
+        Assert.Equal("bottom_default", Skin(Manager_GameReady.Instance.ui_bottom.View));
+
+        // Reopened, the controls again wait their full second.
+        f.RunSeconds(1.1f);
+        f.Host.Click("setting");
+        f.RunSeconds(0.5f);
+        Assert.False(Window.BtnGroup.activeSelf);
+    }
+
+    [Fact]
+    public void TheSoundSwitchMutesAndRestoresAndPersistsAcrossARestart()
+    {
+        using var f = StartLobby();
+        Open(f);
+        f.Host.Click("SoundBtn");
+        Assert.Equal(1, LocalPrefs.GetInt("sound"));
+        Assert.Equal(0f, AudioListener.volume);
+        Assert.Equal("sound_off", Skin(Window.sg_sound));
+        Assert.True(Logged("ONoffSound -------------0"));
+
+        RestartOn(f, Day1);
+        Assert.Equal(1, LocalPrefs.GetInt("sound"));
+        Assert.Equal("sound_off", Skin(Window.sg_sound));
+        Assert.Equal(0f, AudioListener.volume);
+
+        Open(f);
+        f.Host.Click("SoundBtn");
+        Assert.Equal(0, LocalPrefs.GetInt("sound"));
+        Assert.Equal(1f, AudioListener.volume);
+        Assert.Equal("sound_on", Skin(Window.sg_sound));
+    }
+
+    [Fact]
+    public void AStoredSoundValueOtherThanZeroOrOneCountsAsOn()
+    {
+        using var f = StartLobby();
+        LocalPrefs.SetInt("sound", 5);
+        Window.setSoundSkin();
+        Assert.Equal("sound_on", Skin(Window.sg_sound));
+        Open(f);
+        f.Host.Click("SoundBtn");
+        Assert.Equal(1, LocalPrefs.GetInt("sound"));
+    }
+
+    [Fact]
+    public void SwitchingVibrationOnVibratesOnceAndOffDoesNotAndItPersists()
+    {
+        using var f = StartLobby();
+        Open(f);
+        int before = Services.Device!.VibrationCount;
+        f.Host.Click("VibrationBtn");
+        Assert.Equal(1, LocalPrefs.GetInt("vibration"));
+        Assert.Equal("vibration_off", Skin(Window.sg_vibration));
+        Assert.Equal(before, Services.Device.VibrationCount);
+
+        RestartOn(f, Day1);
+        Assert.Equal("vibration_off", Skin(Window.sg_vibration));
+        Open(f);
+        before = Services.Device!.VibrationCount;
+        f.Host.Click("VibrationBtn");
+        Assert.Equal(0, LocalPrefs.GetInt("vibration"));
+        Assert.Equal("vibration_on", Skin(Window.sg_vibration));
+        Assert.Equal(before + 1, Services.Device.VibrationCount);
+    }
+
+    [Fact]
+    public void SignOutReturnsToTheTitleWhichSignsInAgain()
+    {
+        using var f = StartLobby();
+        Open(f);
+        f.Host.Click("LogoutBtn");
+        UntilScene(f, 0, 2);
+        Assert.True(Settle(f, () => Huewheel.Game.online.UI_Main.Instance?.TaptoPlay?.activeSelf == true, 20), "the title did not sign in again");
+        Assert.Equal("Anonymous", UserData.LoginEnvironment);
+        // A development start goes on only once: after a sign-out the title waits for the tap.
+        f.RunSeconds(3f);
+        Assert.Equal(0, f.Host.Scene.buildIndex);
+    }
+}
+
+public sealed class GemWindowTests
+{
+    static UI_Window_Store Window => Manager_GameReady.Instance!.StoreWindow!;
+
+    [Fact]
+    public void ItsControlsStayAsleepForPointSevenSecondsAndGoAtOnceOnClose()
+    {
+        using var f = StartLobby();
+        f.Host.Click("store");
+        Assert.Equal("popbox_up", Anim(Window.BoxView));
+        f.RunSeconds(0.6f);
+        Assert.False(Window.Controls!.activeSelf);
+        // A second opening restarts the wait.
+        Window.OpenSetting();
+        f.RunSeconds(0.6f);
+        Assert.False(Window.Controls.activeSelf);
+        f.RunSeconds(0.15f);
+        Assert.True(Window.Controls.activeSelf);
+
+        f.Host.Click("StoreCloseBtn");
+        Assert.False(Window.Controls.activeSelf);
+        Assert.Equal("popupbox_down", Anim(Window.BoxView));
+        Assert.Equal("bottom_default", Skin(Manager_GameReady.Instance!.ui_bottom!.View));
+    }
+
+    [Fact]
+    public void AClosedWindowDoesNotWakeItsControlsLater()
+    {
+        using var f = StartLobby();
+        Window.OpenSetting();
+        f.RunSeconds(0.3f);
+        Window.CloseSetting();
+        f.RunSeconds(1f);
+        Assert.False(Window.Controls!.activeSelf);
+    }
+
+    [Fact]
+    public void AWatchedVideoAddsOneHundredFiftyGemsInItsOwnWrite()
+    {
+        using var f = StartLobby();
+        Assert.Equal("100", UserData.Gem);
+        f.Host.Click("store");
+        f.RunSeconds(0.8f);
+        f.Host.Click("AdFreeGemBtn");
+        Assert.True(Settle(f, () => UserData.Gem == "250", 60), "the video's gems never arrived");
+        Assert.True(Logged("End Handle Normal Result"));
+        Assert.Equal("250", Record(f, "userinfo/gem").ValueText);
+        var freeGem = Record(f, "ingamelog/GemIn(FreeGem)");
+        Assert.Equal(1, freeGem.ChildrenCount);
+        Assert.Equal("topgem_get2", Anim(UI_Top.Instance!.sg_topgem));
+    }
+}

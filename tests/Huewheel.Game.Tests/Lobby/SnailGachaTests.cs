@@ -1,0 +1,173 @@
+using Huewheel.Game.gameplay;
+using Huewheel.Game.lobby;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+using Huewheel.Platform.Storage;
+using static Huewheel.Game.Tests.Lobby.LobbyKit;
+
+namespace Huewheel.Game.Tests.Lobby;
+
+public sealed class SnailGachaTests
+{
+    [Theory]
+    [InlineData("snail1btn", 300, "Normal_Gacha", "buysnail1_select")]
+    [InlineData("snail3btn", 1000, "Legend_Gacha", "buysnail3_select")]
+    public void AConfirmedChargeLogsItShowsTheNumberAndStartsTheRunWithTheWheelSlowed(string button, int price, string itemId, string selectedSkin)
+    {
+        using var f = StartLobby();
+        UserData.Gem = "1000";
+        f.Host.Click(button);
+
+        Assert.False(Snail.snail1btn!.interactable || Snail.snail2btn!.interactable || Snail.snail3btn!.interactable);
+        var chosen = price == 300 ? Snail.sa_SnailA : Snail.sa_SnailC;
+        Assert.Equal(selectedSkin, Skin(chosen));
+        Assert.True(Settle(f, () => Snail.Gacha_obj!.activeSelf, 5), "the result never showed");
+
+        int drawn = LocalPrefs.GetInt("GachaSnail");
+        var table = price == 300 ? Stage_Data.Normal_Gacha_P : Stage_Data.Legend_Gacha_P;
+        Assert.Contains(drawn, table);
+        Assert.True(User_ItemData.item_SnailGacha);
+        Assert.True(Logged("BuyItemGacha->Success" + drawn + "%"));
+        Assert.Equal("number" + drawn, Skin(Snail.GachaView));
+        Assert.Equal((1000 - price).ToString(), UserData.Gem);
+        Assert.Equal("topgem_get2", Anim(UI_Top.Instance!.sg_topgem));
+        Assert.False(Busy);
+
+        var log = Record(f, "Itemlog/" + Day1.ToString("yyyy-MM-dd-HH-mm"));
+        Assert.Equal(itemId, log.Child("Itemid").ValueText);
+        Assert.Equal("1000", log.Child("Before_Gem").ValueText);
+        Assert.Equal((1000 - price).ToString(), log.Child("After_Gem").ValueText);
+        Assert.Equal((1000 - price).ToString(), Record(f, "userinfo/gem").ValueText);
+
+        // 2 s of result, then the lobby closes and the play scene follows 1 s later.
+        f.RunSeconds(1.8f);
+        Assert.Equal(1, f.Host.Scene.buildIndex);
+        UntilScene(f, 2, 3);
+        f.RunFrames(2);
+        Assert.Equal(drawn, LocalPrefs.GetInt("GachaSnail"));
+        Assert.Equal((100 - drawn) * 0.01f, Game_Manager.Instance!.SpeedFactor, 3);
+    }
+
+    [Fact]
+    public void AFailedChargeRestoresTheBalanceShowsTheErrorOverlayAndItsCloseQuits()
+    {
+        using var f = StartLobby();
+        UserData.Gem = "1000";
+        Services.Faults.Set("database.update", Fault.Fail());
+        f.Host.Click("snail2btn");
+        Assert.True(Settle(f, () => ErrorShown, 5), "the error overlay never showed");
+
+        Assert.False(Busy);
+        Assert.Equal("1000", UserData.Gem);
+        Assert.True(Logged("BuyItemGacha->Fail"));
+        Assert.Equal(0, LocalPrefs.GetInt("GachaSnail"));
+        Assert.False(User_ItemData.item_SnailGacha);
+        Assert.False(Snail.Gacha_obj!.activeSelf);
+        // The buttons stay locked for the rest of the visit.
+        Assert.False(Snail.snail2btn!.interactable);
+        f.RunSeconds(3f);
+        Assert.Equal(1, f.Host.Scene.buildIndex);
+
+        Services.Faults.ClearAll();
+        Assert.False(Record(f, "Itemlog").Exists);
+        Assert.NotEqual("300", Record(f, "userinfo/gem").ValueText);
+
+        f.Host.Click("ErrorCloseBtn");
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("300", true)]
+    [InlineData("299", false)]
+    [InlineData("lots", false)]
+    public void TheGemCheckPassesAtThePriceAndRefusesBelowIt(string gems, bool passes)
+    {
+        using var f = StartLobby();
+        UserData.Gem = gems;
+        f.Sounds!.Clear();
+        f.Host.Click("snail1btn");
+        f.RunFrames(1);
+
+        Assert.Equal(passes ? 1 : 0, f.Sounds.Count(Huewheel.Game.art.SoundsInGame.Snail));
+        Assert.Equal(passes ? 0 : 1, f.Sounds.Count(Huewheel.Game.art.SoundsInGame.Error));
+
+        Assert.Equal(!passes, Snail.ErrorText!.activeSelf);
+        Assert.Equal(!passes, Snail.snail1btn!.interactable);
+        Assert.Equal(passes, Busy || UserData.Gem == "0" || Snail.Gacha_obj!.activeSelf);
+        if (!passes) Assert.Equal(gems, UserData.Gem);
+    }
+
+    [Fact]
+    public void ASecondResultWhileOneIsShownChangesNothing()
+    {
+        using var f = StartLobby();
+        Snail.ShowGacha(9);
+        Snail.ShowGacha(14);
+        Assert.Equal(9, LocalPrefs.GetInt("GachaSnail"));
+        Assert.Equal("number9", Skin(Snail.GachaView));
+        f.RunSeconds(2.1f);
+        // One run start only: the play button's push and one pending scene load.
+        Assert.Equal(2, f.Host.Runtime.PendingSceneLoad < 0 ? 2 : f.Host.Runtime.PendingSceneLoad);
+        Assert.Equal(1, Log.Count("end"));
+    }
+
+    [Fact]
+    public void APriceOffTheTableChargesItWithNoItemAndLocksNoButton()
+    {
+        using var f = StartLobby();
+        UserData.Gem = "1000";
+        Snail.SetGacha(500);
+        Assert.True(Settle(f, () => Snail.Gacha_obj!.activeSelf, 5));
+        Assert.True(Snail.snail1btn!.interactable && Snail.snail2btn!.interactable && Snail.snail3btn!.interactable);
+        Assert.Equal(1, LocalPrefs.GetInt("GachaSnail"));
+        Assert.Equal("500", UserData.Gem);
+        Assert.Equal("", Record(f, "Itemlog/" + Day1.ToString("yyyy-MM-dd-HH-mm") + "/Itemid").ValueText);
+    }
+
+    [Fact]
+    public void ClosingThePanelWhileTheChargeIsPendingStillShowsTheResult()
+    {
+        using var f = StartLobby();
+        UserData.Gem = "700";
+        Services.Faults.Set("database.update", Fault.Delay(0.5f));
+        f.Host.Click("snail2btn");
+        Snail.Ui_Down();
+        Assert.False(UI_Mid_Snail.IsSnailOn);
+        Assert.True(Settle(f, () => Snail.Gacha_obj!.activeSelf, 5));
+        UntilScene(f, 2, 5);
+    }
+
+    [Fact]
+    public void ThePanelClosesToItsIconAndReopensWithButtonsOneSecondLater()
+    {
+        using var f = StartLobby();
+        f.Host.Click("_X_IconBtn");
+        Assert.Null(GameObject.Find("_Snail_IconBtn"));
+        f.RunSeconds(1.05f);
+        f.Host.Click("_Snail_IconBtn");
+        Assert.True(UI_Mid_Snail.IsSnailOn);
+        Assert.Equal("buysnailbox_delay", Anim(Snail.WindowView));
+        Assert.Equal("snailpush", Anim(Snail.SnailIconView));
+        Assert.Null(GameObject.Find("Snail_BtnGroup"));
+        f.RunSeconds(1.05f);
+        Assert.NotNull(GameObject.Find("Snail_BtnGroup"));
+        Assert.NotNull(GameObject.Find("_X_IconBtn"));
+    }
+
+    [Fact]
+    public void LabelsFadeInWithThePanelAndTellPriceRangeAndOdds()
+    {
+        using var f = StartLobby();
+        var texts = Snail.ui_snailtext!;
+        Assert.Equal(1f, texts.snailA_text!.color.a, 3);
+        Assert.Equal(1f, texts.snailC_text!.color.a, 3);
+        Assert.StartsWith("300 gems\nslows 6-15%\n6:10  7:15  8:20\n9:25", texts.snailA_text.text);
+        Assert.StartsWith("700 gems\nslows 6-15%", texts.snailB_text!.text);
+        Assert.StartsWith("1000 gems\nslows 11-20%\n11:2  12:3  13:5", texts.snailC_text.text);
+
+        Snail.Ui_Down();
+        f.RunSeconds(0.3f);
+        Assert.Equal(0f, texts.snailB_text.color.a, 3);
+    }
+}

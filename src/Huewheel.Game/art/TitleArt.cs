@@ -4,27 +4,25 @@ using Huewheel.Platform.Graphics;
 
 namespace Huewheel.Game.art;
 
-/// <summary>The title's pictures, made by code: background, the ten-hue wheel motif, the logo and the sign-in badges.</summary>
+/// <summary>The title's pictures, made by code: background, the ten-colour wheel, the logo and the sign-in badges.</summary>
 public static class TitleArt
 {
     public const string Background = "title_background";
     public const string Wheel = "title_wheel";
+    public const string Balls = "title_balls";
     public const string Logo = "title_logo";
     public const string TapToPlay = "title_taptoplay";
-    public const string Google = "google";
-    public const string Facebook = "facebook";
-    public const string Guest = "guest";
+    public const string Google = "title_badge_google";
+    public const string Facebook = "title_badge_facebook";
+    public const string Guest = "title_badge_guest";
 
     const string Word = "HUEWHEEL";
 
-    /// <summary>The ten colours in wheel order, one hue step apart so they read apart from each other.</summary>
-    public static Color Hue(int i) => Color.FromHsv(i * 36f + 4f, 0.72f, 0.95f);
-
     public static void RegisterAll()
     {
-        OnlineArt.RegisterAll();
         Assets.Register(Background, MakeBackground());
         Assets.Register(Wheel, MakeWheel());
+        Assets.Register(Balls, MakeBalls());
         Assets.Register(Logo, MakeLogo());
         Assets.Register(TapToPlay, MakeTapToPlay());
         Assets.Register(Google, MakeGoogleBadge());
@@ -34,101 +32,101 @@ public static class TitleArt
 
     static Sprite MakeBackground()
     {
-        var shapes = new List<Shape>();
-        var top = new Color(0.10f, 0.09f, 0.22f);
-        var bottom = new Color(0.03f, 0.03f, 0.08f);
-        const int bands = 24;
-        float h = 1920f / bands;
-        for (int i = 0; i < bands; i++)
-        {
-            float t = i / (float)(bands - 1);
-            shapes.Add(Shape.Rect(new Vector2(0, 960 - h * (i + 0.5f)), new Vector2(1080, h + 1), 0, Color.Lerp(top, bottom, t)));
-        }
+        var (top, bottom) = Palette.MenuBackground;
+        var shapes = new List<Shape>(UiKit.Gradient(new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight), top, bottom, 32));
         // Faint rings behind the wheel echo the play field.
-        for (int r = 0; r < 4; r++)
+        for (int r = 0; r < 5; r++)
         {
-            var ring = Shape.Circle(new Vector2(0, 260), 420 + r * 150, new Color(1, 1, 1, 0.035f - r * 0.006f));
-            ring.Thickness = 6;
+            var ring = Shape.Circle(new Vector2(0, 120), 400 + r * 130, Color.white.WithAlpha(0.04f - r * 0.006f));
+            ring.Thickness = 5;
             shapes.Add(ring);
         }
-        return new Sprite(Background, new Vector2(1080, 1920), shapes.ToArray());
+        return new Sprite(Background, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight), shapes.ToArray());
     }
 
+    /// <summary>The ten colours as ring pieces with their glyphs, as a wheel of the play scene looks.</summary>
     static Sprite MakeWheel()
     {
-        var shapes = new List<Shape>
-        {
-            Shape.Circle(Vector2.Zero, 330, new Color(1, 1, 1, 0.06f)),
-        };
-        const float outer = 300, inner = 190, gap = 2.5f;
+        var shapes = new List<Shape> { Shape.Circle(Vector2.Zero, 350, Color.white.WithAlpha(0.05f)) };
+        const float outer = 320, inner = 200, gap = 2.2f;
         for (int i = 0; i < 10; i++)
         {
+            int code = i + 1;
             float a0 = i * 36f + gap, a1 = (i + 1) * 36f - gap;
-            var c = Hue(i);
-            shapes.Add(Shape.Ring(Vector2.Zero, inner, outer, a0, a1, c));
-            shapes.Add(Shape.Ring(Vector2.Zero, outer - 16, outer, a0, a1, c.Lighter(0.35f)));
+            shapes.Add(Shape.Ring(Vector2.Zero, inner, outer, a0, a1, Palette.Of(code)));
+            shapes.Add(Shape.Ring(Vector2.Zero, outer - 14, outer, a0, a1, Palette.Rim(code)));
+            float mid = (a0 + a1) * 0.5f * MathF.PI / 180f;
+            var at = new Vector2(MathF.Cos(mid), MathF.Sin(mid)) * ((inner + outer) * 0.5f);
+            shapes.Add(Shape.Symbol(at, Palette.GlyphOf(code), 22, Palette.GlyphInk(code)));
         }
-        shapes.Add(Shape.Circle(Vector2.Zero, 120, new Color(0.07f, 0.07f, 0.16f)));
-        shapes.Add(Shape.Circle(Vector2.Zero, 46, Color.white.WithAlpha(0.9f)));
-        // A ball resting on its way in, as in play.
-        shapes.Add(Shape.Circle(new Vector2(0, -430), 58, Hue(6)));
-        shapes.Add(Shape.Circle(new Vector2(-16, -414), 18, Color.white.WithAlpha(0.45f)));
-        return new Sprite(Wheel, new Vector2(700, 1000), shapes.ToArray());
+        shapes.Add(Shape.Circle(Vector2.Zero, 150, Palette.Panel));
+        shapes.Add(Shape.Circle(Vector2.Zero, 138, Palette.MenuBackground.Bottom));
+        shapes.Add(Shape.Circle(Vector2.Zero, 44, Color.white.WithAlpha(0.85f)));
+        return new Sprite(Wheel, new Vector2(720, 720), shapes.ToArray());
+    }
+
+    /// <summary>Balls resting on their rack places around the wheel, as at the start of a stage.</summary>
+    static Sprite MakeBalls()
+    {
+        var shapes = new List<Shape>();
+        (Vector2 At, int Code)[] balls =
+        {
+            (new(-330, 400), 1), (new(0, 450), 6), (new(330, 400), 4),
+            (new(-330, -420), 8), (new(330, -420), 10),
+        };
+        foreach (var (at, code) in balls)
+        {
+            shapes.Add(Shape.Circle(at, 78, Palette.Glow(code)));
+            shapes.Add(Shape.Circle(at, 56, Palette.Rim(code)));
+            shapes.Add(Shape.Circle(at, 50, Palette.Of(code)));
+            shapes.Add(Shape.Circle(at + new Vector2(-16, 18), 14, Color.white.WithAlpha(0.4f)));
+            shapes.Add(Shape.Symbol(at, Palette.GlyphOf(code), 20, Palette.GlyphInk(code)));
+        }
+        return new Sprite(Balls, new Vector2(800, 1160), shapes.ToArray());
     }
 
     static Sprite MakeLogo()
     {
         var shapes = new List<Shape>();
-        const float size = 150, step = 118;
+        const float size = 136, step = 124;
         float x0 = -step * (Word.Length - 1) * 0.5f;
+        int[] codes = { 1, 10, 3, 4, 5, 6, 7, 8 };
         for (int i = 0; i < Word.Length; i++)
         {
             var at = new Vector2(x0 + i * step, 0);
-            shapes.Add(Shape.Label(at + new Vector2(5, -6), Word[i].ToString(), size, new Color(0, 0, 0, 0.45f)));
-            shapes.Add(Shape.Label(at, Word[i].ToString(), size, Hue(i * 10 / Word.Length).Lighter(0.2f)));
+            shapes.Add(Shape.Label(at + new Vector2(5, -7), Word[i].ToString(), size, new Color(0, 0, 0, 0.45f)));
+            shapes.Add(Shape.Label(at, Word[i].ToString(), size, Palette.Of(codes[i]).Lighter(0.15f)));
         }
-        shapes.Add(Shape.Label(new Vector2(0, -130), "tap the ball, match the colour", 44, new Color(1, 1, 1, 0.7f)));
+        shapes.Add(Shape.Label(new Vector2(0, -115), "tap a ball, match its colour", 44, Palette.TextDim));
         return new Sprite(Logo, new Vector2(1000, 320), shapes.ToArray());
     }
 
     static Sprite MakeTapToPlay()
     {
-        var shapes = new[]
+        var size = new Vector2(660, 150);
+        var shapes = new List<Shape>(UiKit.ButtonShapes(size, Palette.Button, Palette.ButtonEdge))
         {
-            Shape.Rect(Vector2.Zero, new Vector2(640, 150), 75, new Color(1, 1, 1, 0.14f)),
-            Shape.Symbol(new Vector2(-220, 0), GlyphKind.Play, 34, Color.white),
-            Shape.Label(new Vector2(30, 0), "TAP TO PLAY", 68, Color.white),
+            Shape.Symbol(new Vector2(-230, 0), GlyphKind.Play, 32, Palette.ButtonText),
+            Shape.Label(new Vector2(30, 0), "TAP TO PLAY", 66, Palette.ButtonText),
         };
-        return new Sprite(TapToPlay, new Vector2(640, 150), shapes);
+        return new Sprite(TapToPlay, size, shapes.ToArray());
     }
 
     static Sprite MakeGoogleBadge()
     {
-        var shapes = new List<Shape> { Shape.Rect(Vector2.Zero, new Vector2(110, 110), 28, Color.white) };
-        Color[] arcs = { new(0.92f, 0.26f, 0.21f), new(0.98f, 0.74f, 0.02f), new(0.20f, 0.66f, 0.33f), new(0.26f, 0.52f, 0.96f) };
-        for (int i = 0; i < 4; i++) shapes.Add(Shape.Ring(Vector2.Zero, 24, 38, 40 + i * 75, 40 + (i + 1) * 75 - 4, arcs[i]));
-        shapes.Add(Shape.Rect(new Vector2(18, 0), new Vector2(36, 12), 2, arcs[3]));
-        return new Sprite(Google, new Vector2(110, 110), shapes.ToArray());
+        var shapes = new List<Shape> { Shape.Circle(Vector2.Zero, 40, Color.white) };
+        Color[] arcs = { Color.FromHex("#EA4335"), Color.FromHex("#FBBC05"), Color.FromHex("#34A853"), Color.FromHex("#4285F4") };
+        for (int i = 0; i < 4; i++) shapes.Add(Shape.Ring(Vector2.Zero, 18, 30, 40 + i * 75, 40 + (i + 1) * 75 - 4, arcs[i]));
+        shapes.Add(Shape.Rect(new Vector2(14, 0), new Vector2(30, 10), 2, arcs[3]));
+        return new Sprite(Google, new Vector2(84, 84), shapes.ToArray());
     }
 
-    static Sprite MakeFacebookBadge()
-    {
-        var shapes = new[]
-        {
-            Shape.Rect(Vector2.Zero, new Vector2(110, 110), 28, new Color(0.23f, 0.35f, 0.60f)),
-            Shape.Label(new Vector2(6, -4), "f", 90, Color.white),
-        };
-        return new Sprite(Facebook, new Vector2(110, 110), shapes);
-    }
+    static Sprite MakeFacebookBadge() => new(Facebook, new Vector2(84, 84),
+        Shape.Circle(Vector2.Zero, 40, Color.FromHex("#3B5998")),
+        Shape.Label(new Vector2(5, -3), "f", 70, Color.white));
 
-    static Sprite MakeGuestBadge()
-    {
-        var shapes = new[]
-        {
-            Shape.Rect(Vector2.Zero, new Vector2(110, 110), 28, new Color(0.42f, 0.44f, 0.52f)),
-            Shape.Circle(new Vector2(0, 16), 20, Color.white),
-            Shape.Ring(new Vector2(0, -38), 0, 36, 0, 180, Color.white),
-        };
-        return new Sprite(Guest, new Vector2(110, 110), shapes);
-    }
+    static Sprite MakeGuestBadge() => new(Guest, new Vector2(84, 84),
+        Shape.Circle(Vector2.Zero, 40, Palette.PanelEdge),
+        Shape.Circle(new Vector2(0, 12), 15, Color.white),
+        Shape.Ring(new Vector2(0, -30), 0, 26, 0, 180, Color.white));
 }

@@ -17,14 +17,11 @@ public sealed class GoogleManager_Ingame : Behaviour
     {
         Instance = this;
         // Entering the lobby ends any run, even one left by a restart of the program.
-        LocalPrefs.SetInt("StageNum", 0);
-        LocalPrefs.SetInt("sMaxCombo", 0);
-        LocalPrefs.SetInt("GachaSnail", 0);
-        LocalPrefs.SetInt("Retry", 0);
+        foreach (var key in PrefKeys.RunKeys) LocalPrefs.SetInt(key, 0);
         User_ItemData.ResetUser_Itemdata();
     }
 
-    public override void Start() => LobbyHooks.RefreshUserdata?.Invoke();
+    public override void Start() => SceneCalls.RefreshUserdata();
 
     public override void OnDestroy()
     {
@@ -35,31 +32,45 @@ public sealed class GoogleManager_Ingame : Behaviour
     public void MinusGem(int nValue, string itemid, int Gachap)
     {
         string before = UserData.Gem ?? "";
-        if (!TryAfter(before, -(long)nValue, out string after)) { Log.Info("MinusGem_e"); return; }
-        Manager_Google.Instance?.BuyItemGacha(before, after, itemid, Gachap);
+        if (!TryAfter(before, -(long)nValue, out string after)) { Refused("MinusGem_e"); return; }
+        Controller()?.BuyItemGacha(before, after, itemid, Gachap);
     }
 
     /// <summary>The day's daily reward.</summary>
     public void DailyRewardGem(int pValue)
     {
         string before = UserData.Gem ?? "";
-        if (!TryAfter(before, pValue, out string after)) { Log.Info("PlusGem_e"); return; }
-        Manager_Google.Instance?.SyncDailyRewardGem(before, after, "DailyReward");
+        if (!TryAfter(before, pValue, out string after)) { Refused("PlusGem_e"); return; }
+        Controller()?.SyncDailyRewardGem(before, after, "DailyReward");
     }
 
     /// <summary>The lobby's free-gem video (150).</summary>
     public void GetFreeGem(int pValue)
     {
         string before = UserData.Gem ?? "";
-        if (!TryAfter(before, pValue, out string after)) { Log.Info("PlusGem_e"); return; }
-        Manager_Google.Instance?.SyncFreeGem(before, after);
+        if (!TryAfter(before, pValue, out string after)) { Refused("PlusGem_e"); return; }
+        Controller()?.SyncFreeGem(before, after);
     }
 
     /// <summary>A write succeeded: flash the top bar's gem and refresh the gem texts.</summary>
     public void GemCalSuccesss()
     {
-        LobbyHooks.BlinkGem?.Invoke();
-        LobbyHooks.RefreshUserdata?.Invoke();
+        SceneCalls.BlinkGem();
+        SceneCalls.RefreshUserdata();
+    }
+
+    // The controller is made by the title; a lobby without one cannot save, and says so.
+    static Manager_Google? Controller()
+    {
+        if (Manager_Google.Instance == null) Refused("no online controller: the gem movement was not written");
+        return Manager_Google.Instance;
+    }
+
+    // The movement cannot be worked out, so nothing is written; the player sees the same report as a failed write.
+    static void Refused(string line)
+    {
+        Log.Info(line);
+        SeverErrorUI.Instance?.Error_start();
     }
 
     // A balance that is not a 32-bit number, or a result outside that range, is never written to the cloud.

@@ -1,6 +1,6 @@
-using Huewheel.Game.gameplay;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.online;
 
@@ -14,14 +14,20 @@ public sealed partial class Manager_Google
     /// <summary>The end-of-run save: the run's pending map plus the balance, in one update.</summary>
     public void SetInGame_Dictionary(IDictionary<string, object> childUpdates_UserData)
     {
-        // The same map object: after a failure the repeat sends the same entries again.
-        childUpdates_UserData["/users/" + UserData.Uid + "/userinfo/gem"] = UserData.Gem ?? "";
         var db = OnlineServices.Database;
-        if (db == null) { Game_Manager.Instance?.synchronizationFail(); return; }
+        // Without a signed-in profile there is no balance to save; an empty one must never reach the record.
+        if (db == null || string.IsNullOrEmpty(UserData.Uid) || string.IsNullOrEmpty(UserData.Gem))
+        {
+            Log.Error("SetInGame_Dictionary: no signed-in profile to save");
+            SceneCalls.SynchronizationFail();
+            return;
+        }
+        // The same map object: after a failure the repeat sends the same entries again.
+        childUpdates_UserData["/users/" + UserData.Uid + "/userinfo/gem"] = UserData.Gem;
         db.UpdateChildrenAsync(childUpdates_UserData).ContinueWithOnMainThread(task =>
         {
-            if (Succeeded(task)) Game_Manager.Instance?.BacktoWaitRoom();
-            else Game_Manager.Instance?.synchronizationFail();
+            if (Succeeded(task)) SceneCalls.BacktoWaitRoom();
+            else SceneCalls.SynchronizationFail();
         });
     }
 
@@ -42,7 +48,7 @@ public sealed partial class Manager_Google
             {
                 Log.Info("BuyItemGacha->Success" + gachap.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
             },
-            afterSuccess: () => LobbyHooks.ShowGacha?.Invoke(gachap),
+            afterSuccess: () => SceneCalls.ShowGacha(gachap),
             onFail: () => Log.Info("BuyItemGacha->Fail"));
     }
 
@@ -125,13 +131,13 @@ public sealed partial class Manager_Google
     {
         _ = childUpdates_UserData2;
         var db = OnlineServices.Database;
-        if (db == null) { Game_Manager.Instance?.synchronizationFail(); return; }
+        if (db == null) { SceneCalls.SynchronizationFail(); return; }
         db.UpdateChildrenAsync(childUpdates_UserData).ContinueWithOnMainThread(task =>
         {
             LogStatus(task);
-            if (!Succeeded(task)) { Game_Manager.Instance?.synchronizationFail(); return; }
+            if (!Succeeded(task)) { SceneCalls.SynchronizationFail(); return; }
             Log.Info("SetData_Dictionary");
-            Game_Manager.Instance?.BacktoWaitRoom();
+            SceneCalls.BacktoWaitRoom();
         });
     }
 

@@ -1,5 +1,5 @@
-using Huewheel.Game.gameplay;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
 using Huewheel.Platform.Storage;
 
 namespace Huewheel.Game.online;
@@ -21,11 +21,11 @@ public sealed partial class Manager_Google
     static void ReportScore(int score, string leaderboard, string successLine)
     {
         var games = OnlineServices.Games;
-        if (games == null) { Game_Manager.Instance?.synchronizationFail(); return; }
+        if (games == null) { SceneCalls.SynchronizationFail(); return; }
         games.ReportScore(score, leaderboard, success =>
         {
             if (success) Log.Info(successLine);
-            else Game_Manager.Instance?.synchronizationFail();
+            else SceneCalls.SynchronizationFail();
         });
     }
 

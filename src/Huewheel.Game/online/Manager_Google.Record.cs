@@ -1,5 +1,6 @@
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.online;
 
@@ -37,14 +38,7 @@ public sealed partial class Manager_Google
                 if (Succeeded(update)) Log.Info("UpdateToday - > Success");
                 else UI_Main.Instance?.LoginFail();
             });
-            var info = snapshot.Child("userinfo");
-            UserData.Name = Leaf(info, "username");
-            UserData.Login_T = today;
-            UserData.Login_T2 = Leaf(info, "RewardDate");
-            UserData.Gem = Leaf(info, "gem");
-            UserData.MaxStage = Leaf(info, "maxstage");
-            UserData.MaxCombo = Leaf(info, "maxcombo");
-            UserData.RewardDay = Leaf(info, "RewardDay");
+            FillProfile(snapshot, today, newPlayer: false);
             UI_Main.Instance?.LoginOk();
         });
     }
@@ -94,17 +88,19 @@ public sealed partial class Manager_Google
             if (snapshot == null || !snapshot.Exists)
             {
                 Log.Info("SnapShot is Null - > Set init");
+                // A store that accepts the record but never shows it would loop for ever; give up and say so.
+                if (++createAttempts >= MaxCreateAttempts)
+                {
+                    createAttempts = 0;
+                    Log.Error("the new record of " + key + " could not be read back after " + MaxCreateAttempts + " attempts");
+                    UI_Main.Instance?.LoginFail();
+                    return;
+                }
                 SetUserData();
                 return;
             }
-            var info = snapshot.Child("userinfo");
-            UserData.Name = Leaf(info, "username");
-            UserData.Login_T = today;
-            UserData.Login_T2 = "First";
-            UserData.Gem = Leaf(info, "gem");
-            UserData.MaxStage = Leaf(info, "maxstage");
-            UserData.MaxCombo = Leaf(info, "maxcombo");
-            UserData.RewardDay = Leaf(info, "RewardDay");
+            createAttempts = 0;
+            FillProfile(snapshot, today, newPlayer: true);
             UI_Main.Instance?.LoginOk();
         });
     }
@@ -122,13 +118,13 @@ public sealed partial class Manager_Google
             var snapshot = task.Result;
             if (snapshot == null || !snapshot.Exists) { Log.Info("Sanpshot is Null"); return; }
             var info = snapshot.Child("userinfo");
-            UserData.Name = Leaf(info, "username");
-            UserData.Login_T = Leaf(info, "LastLogin");
-            UserData.Gem = Leaf(info, "gem");
-            UserData.MaxStage = Leaf(info, "maxstage");
+            UserData.Name = Text(info, "username", "");
+            UserData.Login_T = Text(info, "LastLogin", "");
+            UserData.Gem = Number(info, "gem", 0);
+            UserData.MaxStage = Number(info, "maxstage", 0);
             // This game never writes leaves straight under "Itemlog"; absent ones leave the record as it was.
             var log = snapshot.Child("Itemlog");
-            if (log.Child("time").Exists) Itemlog.time = Leaf(log, "time");
+            if (log.Child("time").Exists) Itemlog.Time = Leaf(log, "time");
             if (log.Child("Itemid").Exists) Itemlog.Itemid = Leaf(log, "Itemid");
             if (log.Child("Before_Gem").Exists) Itemlog.Before_Gem = Leaf(log, "Before_Gem");
             if (log.Child("After_Gem").Exists) Itemlog.After_Gem = Leaf(log, "After_Gem");
@@ -141,6 +137,44 @@ public sealed partial class Manager_Google
 
     // A leaf this system never leaves out; read as empty text if some other writer did.
     static string Leaf(IDataSnapshot node, string name) => node.Child(name).ValueText ?? "";
+
+    /// <summary>How often a new record is written and read back before the sign-in is reported failed.</summary>
+    public const int MaxCreateAttempts = 5;
+    static int createAttempts;
+
+    /// <summary>
+    /// Fills the profile from a record, in the order Name, Login_T, Login_T2, Gem, MaxStage, MaxCombo,
+    /// RewardDay. The record is outside input: a missing or garbled leaf gets a safe value in the
+    /// profile and a log line, and the record itself is left as it is.
+    /// </summary>
+    internal static void FillProfile(IDataSnapshot record, string today, bool newPlayer)
+    {
+        var info = record.Child("userinfo");
+        UserData.Name = Text(info, "username", "");
+        UserData.Login_T = today;
+        UserData.Login_T2 = newPlayer ? "First" : Text(info, "RewardDate", "First");
+        UserData.Gem = Number(info, "gem", 0);
+        UserData.MaxStage = Number(info, "maxstage", 0);
+        UserData.MaxCombo = Number(info, "maxcombo", 0);
+        UserData.RewardDay = Number(info, "RewardDay", 1);
+    }
+
+    static string Text(IDataSnapshot info, string leaf, string fallback)
+    {
+        var node = info.Child(leaf);
+        if (node.ValueText != null) return node.ValueText;
+        Log.Warning("record of " + PlayerID + ": userinfo/" + leaf + " is missing; using \"" + fallback + "\"");
+        return fallback;
+    }
+
+    static string Number(IDataSnapshot info, string leaf, int fallback)
+    {
+        string? raw = info.Child(leaf).ValueText;
+        if (int.TryParse(raw, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Warning("record of " + PlayerID + ": userinfo/" + leaf + (raw == null ? " is missing" : " is not a number (\"" + raw + "\")") + "; using " + fallback);
+        return fallback.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     internal static bool Succeeded(IServiceTask task) => !task.IsFaulted && !task.IsCanceled;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.online;
 
@@ -28,12 +29,24 @@ public sealed partial class Manager_Google : Behaviour
 
     bool listening;
 
+    /// <summary>Back to the start of a process: no controller, nobody signed in.</summary>
+    internal static void ResetProcessState()
+    {
+        Instance = null;
+        auth = null;
+        user = null;
+        PlayerID = null;
+        PlayerName = null;
+        teststring = "none";
+        createAttempts = 0;
+    }
+
     /// <summary>True while a controller lives in a loaded scene.</summary>
     public bool IsLive => !IsDestroyed;
 
     public override void Awake()
     {
-        OnlineServices.Device?.SetNeverSleep(true);
+        OnlineServices.KeepScreenOn();
         if (Instance != null && Instance.IsLive && Instance != this)
         {
             Destroy(gameObject);
@@ -46,7 +59,12 @@ public sealed partial class Manager_Google : Behaviour
         else social.Init(InitCallback, OnHideGame);
     }
 
-    public override void Start() => OnClickAnonymousLogin();
+    public override void Start()
+    {
+        // A second controller destroys itself at creation; its set-up must not sign in again.
+        if (Instance != this) return;
+        OnClickAnonymousLogin();
+    }
 
     public override void OnDestroy()
     {
@@ -109,8 +127,12 @@ public sealed partial class Manager_Google : Behaviour
 
     public void GooglePlayServiceInitialize() => OnlineServices.Games?.Configure(requestServerAuthCode: true, forceRefresh: false, requestIdToken: true, debugLog: true);
 
+    /// <summary>How long a sign-in waits for its credential before it is reported failed.</summary>
+    public const float CredentialWaitSeconds = 15f;
+
     public IEnumerator googleLogin()
     {
+        float waited = 0;
         while (true)
         {
             string? code = OnlineServices.Games?.GetServerAuthCode();
@@ -120,8 +142,19 @@ public sealed partial class Manager_Google : Behaviour
                 SignInwithPlayGame();
                 yield break;
             }
+            if (GaveUp(ref waited)) yield break;
             yield return null;
         }
+    }
+
+    // A credential that never comes would leave the title connecting for ever, with no way out.
+    static bool GaveUp(ref float waited)
+    {
+        waited += Time.unscaledDeltaTime;
+        if (waited < CredentialWaitSeconds) return false;
+        Log.Error("SignInWithCredentialAsync encountered an error: no credential after " + CredentialWaitSeconds + " s");
+        UI_Main.Instance?.LoginFail();
+        return true;
     }
 
     public void Init_GooglePlayGameService()
@@ -208,7 +241,12 @@ public sealed partial class Manager_Google : Behaviour
 
     public IEnumerator facebookLogin()
     {
-        while (string.IsNullOrEmpty(authCode)) yield return null;
+        float waited = 0;
+        while (string.IsNullOrEmpty(authCode))
+        {
+            if (GaveUp(ref waited)) yield break;
+            yield return null;
+        }
         SignInwithFaceBook();
     }
 

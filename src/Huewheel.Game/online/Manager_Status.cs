@@ -13,6 +13,8 @@ public sealed class Manager_Status : Behaviour
 
     public Text? text;
 
+    internal static void ResetProcessState() => status = "";
+
     public override void Awake()
     {
         status = "";

@@ -2,6 +2,7 @@ using System.Numerics;
 using Huewheel.Game.art;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
+using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.UI;
 
 namespace Huewheel.Game.online;
@@ -9,52 +10,39 @@ namespace Huewheel.Game.online;
 /// <summary>Builds the UI objects of the title and of the online overlays that the lobby places.</summary>
 public static class OnlineUi
 {
-    public static GameObject Node(string name, Transform parent, Vector2 at, Vector2 size)
-    {
-        var g = new GameObject(name, parent);
-        g.transform.localPosition = new Vector3(at, 0);
-        g.AddComponent<UIRect>().size = size;
-        return g;
-    }
-
     public static Image Picture(string name, Transform parent, Vector2 at, string sprite, bool catchesTouches = false)
     {
-        var s = Assets.Load<Sprite>(sprite);
-        var g = Node(name, parent, at, s?.size ?? new Vector2(100, 100));
-        var img = g.AddComponent<Image>();
-        img.sprite = s;
-        img.raycastTarget = catchesTouches;
-        return img;
+        var s = Assets.Load<Sprite>(sprite) ?? new Sprite(sprite, new Vector2(100, 100));
+        return UiKit.Picture(name, parent, at, s, catchesTouches);
     }
 
-    public static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string text, float fontSize, Color color)
+    /// <summary>A sign-in button: a badge at its left and a caption, bound to an operation.</summary>
+    public static Button SignInButton(string name, Transform parent, Vector2 at, string caption, Behaviour target, string operation, string badge, UiKit.ButtonStyle style)
     {
-        var g = Node(name, parent, at, size);
-        var t = g.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.effect = TextEffect.Shadow;
-        return t;
-    }
-
-    /// <summary>A wide button with a caption (and an optional badge at its left) bound to an operation.</summary>
-    public static Button WideButton(string name, Transform parent, Vector2 at, string caption, Behaviour target, string operation, string? badge = null, Color? captionColor = null)
-    {
-        var img = Picture(name, parent, at, OnlineArt.WideButton, catchesTouches: true);
-        var b = img.gameObject.AddComponent<Button>();
-        b.Bind(target, operation);
-        float x = badge == null ? 0 : 50;
-        Label(name + "Label", img.transform, new Vector2(x, 0), new Vector2(560, 120), caption, 56, captionColor ?? new Color(0.12f, 0.12f, 0.22f)).effect = TextEffect.None;
-        if (badge != null) Picture(name + "Badge", img.transform, new Vector2(-270, 0), badge);
+        var b = UiKit.Button(name, parent, at, new Vector2(720, 140), "", target, operation, style);
+        var ink = style == UiKit.ButtonStyle.Primary ? Palette.ButtonText : Palette.Text;
+        UiKit.Label(name + "Label", b.transform, new Vector2(40, 0), new Vector2(540, 120), caption, 54, ink).effect = TextEffect.None;
+        Picture(name + "Badge", b.transform, new Vector2(-280, 0), badge);
         return b;
     }
 
-    /// <summary>A full-canvas dimmer that keeps touches from reaching what lies behind an overlay.</summary>
-    public static GameObject Blocker(string name, Transform parent)
+    /// <summary>
+    /// A window under a dimmer: the skeletal panel (playing "_up" then "_idle" each time it is shown),
+    /// a title and a message. Returns the window object (start hidden by the caller) and the message.
+    /// </summary>
+    public static (GameObject Window, Text Message) ErrorWindow(string name, Transform parent, string skeleton, string title, string message)
     {
-        var img = Picture(name, parent, Vector2.Zero, OnlineArt.Dimmer, catchesTouches: true);
-        return img.gameObject;
+        var window = UiKit.Dimmer(name, parent);
+        var data = Assets.Load<SkeletonData>(skeleton);
+        if (data != null)
+        {
+            var view = UiKit.View(name + "Panel", window.transform, Vector2.Zero, data);
+            view.gameObject.AddComponent<WindowPop>().window = skeleton;
+        }
+        float top = OnlineArt.ErrorWindowSize.Y * 0.5f;
+        UiKit.Label(name + "Title", window.transform, new Vector2(0, top - 190), new Vector2(780, 100), title, 68);
+        var text = UiKit.Label(name + "Message", window.transform, new Vector2(0, 10), new Vector2(760, 220), message, 44, Palette.TextDim);
+        return (window, text);
     }
 
     /// <summary>
@@ -63,20 +51,18 @@ public static class OnlineUi
     /// </summary>
     public static SeverErrorUI AddServerOverlays(Transform canvas)
     {
-        var root = new GameObject("SeverErrorUI", canvas);
+        var root = UiKit.Node("SeverErrorUI", canvas, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight));
         var ui = root.AddComponent<SeverErrorUI>();
 
-        var busy = Blocker("ServerWindow", root.transform);
-        var spinner = Picture("ServerSpinner", busy.transform, new Vector2(0, 60), OnlineArt.Spinner);
-        spinner.gameObject.AddComponent<Spin>().degreesPerSecond = -240f;
-        Label("ServerText", busy.transform, new Vector2(0, -110), new Vector2(800, 80), "Saving to the cloud...", 52, Color.white);
+        var busy = UiKit.Dimmer("ServerWindow", root.transform);
+        Picture("ServerPanel", busy.transform, Vector2.Zero, OnlineArt.BusyPanel);
+        Picture("ServerSpinner", busy.transform, new Vector2(0, 50), OnlineArt.Spinner).gameObject.AddComponent<Spin>().degreesPerSecond = -240f;
+        UiKit.Label("ServerText", busy.transform, new Vector2(0, -120), new Vector2(520, 80), "Saving...", 52);
         busy.SetActive(false);
 
-        var error = Blocker("ErrorWindow", root.transform);
-        Picture("ErrorPanel", error.transform, Vector2.Zero, OnlineArt.ErrorPanel);
-        Label("ErrorTitle", error.transform, new Vector2(0, 110), new Vector2(780, 90), "Connection lost", 64, Color.white);
-        Label("ErrorMessage", error.transform, new Vector2(0, 10), new Vector2(780, 80), "Your gems were not changed.", 44, new Color(1, 1, 1, 0.8f));
-        WideButton("ErrorCloseBtn", error.transform, new Vector2(0, -200), "Close game", ui, nameof(SeverErrorUI.Error_done));
+        var (error, _) = ErrorWindow("ErrorWindow", root.transform, OnlineArt.ServerErrorWindow, "Connection lost",
+            "Your gems could not be saved and\r\nwere not changed. Please restart\r\nthe game to try again.");
+        UiKit.Button("ErrorCloseBtn", error.transform, new Vector2(0, -230), new Vector2(560, 140), "Close game", ui, nameof(SeverErrorUI.Error_done), UiKit.ButtonStyle.Danger);
         error.SetActive(false);
 
         ui.ServerWindow = busy;
@@ -84,18 +70,32 @@ public static class OnlineUi
         return ui;
     }
 
-    /// <summary>The shared status text at the bottom of a canvas.</summary>
+    /// <summary>The shared status text near the bottom of a canvas.</summary>
     public static Manager_Status AddStatusLine(Transform canvas)
     {
-        var t = Label("StatusLine", canvas, new Vector2(0, -900), new Vector2(1000, 60), "", 34, new Color(1, 1, 1, 0.75f));
+        var t = UiKit.Label("StatusLine", canvas, new Vector2(0, -900), new Vector2(1000, 60), "", 34, Palette.TextDim);
         return t.gameObject.AddComponent<Manager_Status>();
     }
 
     /// <summary>The lobby's gem front.</summary>
-    public static GoogleManager_Ingame AddGemFront(Transform? parent = null)
+    public static GoogleManager_Ingame AddGemFront(Transform parent)
     {
         var g = new GameObject("GoogleManager_Ingame", parent);
         return g.AddComponent<GoogleManager_Ingame>();
+    }
+}
+
+/// <summary>Plays a window's "_up" and then its breathing "_idle" each time the window is shown.</summary>
+public sealed class WindowPop : Behaviour
+{
+    public string window = "";
+
+    public override void OnEnable()
+    {
+        var view = GetComponent<SkeletonGraphic>();
+        if (view == null || window.Length == 0) return;
+        view.AnimationState.SetAnimation(0, window + "_up", false);
+        view.AnimationState.AddAnimation(0, window + "_idle", true, 0);
     }
 }
 
@@ -111,7 +111,7 @@ public sealed class Spin : Behaviour
 /// <summary>Breathes its object's scale gently (the tap-to-play invitation).</summary>
 public sealed class Pulse : Behaviour
 {
-    public float amount = 0.06f;
+    public float amount = 0.05f;
     public float period = 1.4f;
     float t;
 

@@ -1,4 +1,5 @@
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.online;
 

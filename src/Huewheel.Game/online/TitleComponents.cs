@@ -1,4 +1,5 @@
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
 using Huewheel.Platform.Storage;
 
 namespace Huewheel.Game.online;

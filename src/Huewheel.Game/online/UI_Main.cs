@@ -56,7 +56,8 @@ public sealed class UI_Main : Behaviour
         SceneManager.LoadScene(1);
     }
 
-    public static void LoadScene() => SceneManager.LoadScene("1");
+    /// <summary>The lobby, which the phone build named "1"; here scenes go by build index.</summary>
+    public static void LoadScene() => SceneManager.LoadScene(1);
 
     public void ShowFacebookext(string text)
     {

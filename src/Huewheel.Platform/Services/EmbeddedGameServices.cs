@@ -62,7 +62,7 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
             // A sign-in is remembered like the device's own; "gameServices.autoSignIn" also signs a
             // player in at first launch (until they sign out), as newer devices do.
             string? signedIn = OnStore(() => ReadMeta("signedIn"));
-            authenticated = signedIn == LocalPlayerId || (signedIn == null && Settings.Current.GetBool("gameServices.autoSignIn", false));
+            authenticated = signedIn == LocalPlayerId || (signedIn == null && Settings.Current.GetBool("gameServices.autoSignIn", true));
         }
         catch (ServiceException e)
         {

@@ -71,6 +71,7 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void SlotIsLeftAloneWhenNotSignedIn()
     {
+        Services.Games!.SignOut();
         var cloud = new GameObject("Manager_Cloud").AddComponent<Manager_Cloud>();
         cloud.OpenSave(false);
         Drain();

@@ -95,6 +95,8 @@ public sealed class LobbyMenuTests
         f.Host.Click("ranking");
         Assert.Equal("bottom_default", Skin(bottom.View));
         Assert.Equal("bottom_ui_up", Anim(bottom.View));
+        // The screen lists the stored bests, which the game services read before showing it.
+        f.RunFrames(2);
         Assert.True(Huewheel.Platform.Services.ServiceOverlays.Count > 0, "the leaderboard screen is not shown");
     }
 

@@ -1,0 +1,67 @@
+using Huewheel.Game.online;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Game.ads;
+
+/// <summary>
+/// The play scene's rewarded videos: a retry of the lost stage ("rewardedVideo") and 150 free gems
+/// ("video"). Only a video watched to the end gives its reward.
+/// </summary>
+public sealed class VideoAds_InGame : Behaviour
+{
+    public const string RetryPlacement = "rewardedVideo";
+    public const string FreeGemPlacement = "video";
+    public const int FreeGems = 150;
+
+    public static VideoAds_InGame? Instance { get; private set; }
+
+    public override void Awake() => Instance = this;
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The lost window's retry control.</summary>
+    public void ShowRewardedAd()
+    {
+        var ads = OnlineServices.Ads;
+        if (ads == null || !ads.IsReady(RetryPlacement)) return;
+        // Set before the video: the shop replays this stage even if the player never finishes it.
+        LocalPrefs.SetInt(PrefKeys.Retry, 1);
+        ads.Show(RetryPlacement, HandleShowResult);
+    }
+
+    /// <summary>The free-gem control during play.</summary>
+    public void ShownormalAd()
+    {
+        var ads = OnlineServices.Ads;
+        if (ads == null || !ads.IsReady(FreeGemPlacement)) return;
+        ads.Show(FreeGemPlacement, HandleNormalResult);
+    }
+
+    void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Finished:
+                Log.Info("The ad was successfully shown.");
+                SceneCalls.Retry();
+                break;
+            case ShowResult.Skipped:
+                Log.Info("The ad was skipped before reaching the end.");
+                break;
+            case ShowResult.Failed:
+                Log.Error("The ad failed to be shown.");
+                break;
+        }
+    }
+
+    void HandleNormalResult(ShowResult result)
+    {
+        if (result == ShowResult.Finished) SceneCalls.PlusGemAd(FreeGems);
+    }
+}

@@ -1,0 +1,92 @@
+using Huewheel.Game.ads;
+using Huewheel.Game.gameplay;
+using Huewheel.Game.playerdata;
+using Huewheel.Game.Tests.Online;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Game.Tests.Ads;
+
+/// <summary>The play scene's videos: the retry of a lost stage and the free gems during play.</summary>
+public sealed class RewardedVideoTests : IDisposable
+{
+    readonly OnlineGame game;
+
+    public RewardedVideoTests()
+    {
+        game = new OnlineGame(startScene: "play");
+        game.Fixture.RunUntilScene(2);
+        Ingamelog.ResetIngamelogDictionary();
+        Assert.True(game.Host.RunUntil(() => Services.Ads!.IsReady("rewardedVideo") && Services.Ads.IsReady("video"), 5));
+    }
+
+    public void Dispose()
+    {
+        Ingamelog.ResetIngamelogDictionary();
+        game.Dispose();
+    }
+
+    /// <summary>The lost window, opened as a lost stage opens it; a granted retry closes it for the shop.</summary>
+    bool LostWindowShown => Game_Manager.Instance?.GameOverWindow1?.activeSelf == true;
+
+    void LoseTheStage()
+    {
+        Game_Manager.Instance!.GameOver();
+        Assert.True(LostWindowShown);
+    }
+
+    [Fact]
+    public void TheRetryControlDoesNothingWhileNoVideoIsReady()
+    {
+        LoseTheStage();
+        Services.Faults.Set("ads.ready", Fault.NotReady());
+        VideoAds_InGame.Instance!.ShowRewardedAd();
+        game.Host.RunSeconds(7);
+        Assert.Equal(0, LocalPrefs.GetInt("Retry"));
+        Assert.False(Services.Ads!.IsShowing);
+        Assert.True(LostWindowShown);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Cancel, "The ad was skipped before reaching the end.", LogLevel.Info)]
+    [InlineData(FaultKind.Fail, "The ad failed to be shown.", LogLevel.Error)]
+    public void AVideoNotWatchedToTheEndGivesNoRetryButKeepsTheMarker(FaultKind kind, string line, LogLevel level)
+    {
+        LoseTheStage();
+        Services.Faults.Set("ads.show", new Fault(kind, Times: 1));
+        VideoAds_InGame.Instance!.ShowRewardedAd();
+        Assert.True(game.Host.RunUntil(() => Log.Contains(line), 5));
+        Assert.Contains(Log.Lines(), l => l.Text == line && l.Level == level);
+        Assert.Equal(1, LocalPrefs.GetInt("Retry"));
+        Assert.True(LostWindowShown);
+    }
+
+    [Fact]
+    public void AFinishedRetryVideoOpensTheShopForTheSameStage()
+    {
+        LoseTheStage();
+        VideoAds_InGame.Instance!.ShowRewardedAd();
+        Assert.Equal(1, LocalPrefs.GetInt("Retry"));
+        Assert.True(Services.Ads!.IsShowing);
+        Assert.True(game.Host.RunUntil(() => Log.Contains("The ad was successfully shown."), 10));
+        Assert.False(LostWindowShown);
+        Assert.True(Game_Manager.Instance!.StoreWindow!.activeSelf);
+    }
+
+    [Fact]
+    public void AFreeGemVideoDuringPlayChangesTheProfileAndWaitsForTheRunsSave()
+    {
+        string before = UserData.Gem!;
+        game.Host.Click("FreeGemVideoBtn");
+        Assert.True(Services.Ads!.IsShowing);
+        Assert.True(game.Host.RunUntil(() => UserData.Gem != before, 10));
+
+        Assert.Equal((int.Parse(before) + 150).ToString(), UserData.Gem);
+        string key = game.Record + "/ingamelog/GemIn/" + OnlineGame.FirstDay.ToString("yyyy-MM-dd-HH-mm-ss");
+        Assert.Equal("InGame_Gem", Ingamelog.childUpdates_IngameData[key + "/Itemid"]);
+        Assert.Equal(UserData.Gem, Ingamelog.childUpdates_IngameData[key + "/After_Gem"]);
+        Assert.Equal(0L, game.Leaf(game.Record + "/userinfo/gem"));
+        Assert.False(game.Read(game.Record + "/ingamelog").Exists);
+    }
+}

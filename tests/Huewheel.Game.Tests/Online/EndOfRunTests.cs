@@ -1,0 +1,158 @@
+using Huewheel.Game.online;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+
+namespace Huewheel.Game.Tests.Online;
+
+/// <summary>The end-of-run save and the leaderboard reports, made through the controller after the title has gone.</summary>
+public sealed class EndOfRunTests : IDisposable
+{
+    readonly OnlineGame game;
+
+    public EndOfRunTests()
+    {
+        game = new OnlineGame(startScene: "lobby");
+        game.Fixture.RunUntilScene(1);
+        Ingamelog.ResetIngamelogDictionary();
+    }
+
+    public void Dispose()
+    {
+        Ingamelog.ResetIngamelogDictionary();
+        game.Dispose();
+    }
+
+    [Fact]
+    public void TheRunsEntriesAndTheBalanceLandInOneUpdate()
+    {
+        UserData.Gem = "0";
+        UserData.PlusGem(10);
+        Ingamelog.SetIngamelog_In("0", "10", "InGame_Gem");
+        UserData.MinusGem(10);
+        Ingamelog.SetIngamelog_Out("10", "0", "ghost");
+        UserData.PlusGem(150);
+        Ingamelog.MaxStageAchive("12");
+        Ingamelog.MaxComboAchive("4");
+        var map = Ingamelog.childUpdates_IngameData;
+
+        Manager_Google.Instance!.SetInGame_Dictionary(map);
+        // The same map: the balance entry is added to it, so a repeated save sends it again.
+        Assert.Equal("150", map[game.Record + "/userinfo/gem"]);
+        Assert.True(game.Host.RunUntil(() => game.Leaf(game.Record + "/userinfo/gem") is "150", 5));
+
+        string stamp = "2026-03-14-09-26-53";
+        var gemIn = game.Read(game.Record + "/ingamelog/GemIn/" + stamp);
+        Assert.Equal(("InGame_Gem", "0", "10"), (gemIn.Child("Itemid").Value, gemIn.Child("Before_Gem").Value, gemIn.Child("After_Gem").Value));
+        var gemOut = game.Read(game.Record + "/ingamelog/GemOut/" + stamp);
+        Assert.Equal(("ghost", "10", "0"), (gemOut.Child("Itemid").Value, gemOut.Child("Before_Gem").Value, gemOut.Child("After_Gem").Value));
+        var info = game.Read(game.Record + "/userinfo");
+        Assert.Equal(("12", "4"), (info.Child("maxstage").Value, info.Child("maxcombo").Value));
+        Assert.Equal("First", info.Child("RewardDate").Value);
+        Assert.Equal(Path.Combine(game.Fixture.DataDir, "cloud.db"), Services.RealtimeDatabase!.FilePath);
+        Assert.True(File.Exists(Services.RealtimeDatabase.FilePath));
+    }
+
+    [Fact]
+    public void AnEmptyRunStillWritesTheBalance()
+    {
+        UserData.Gem = "42";
+        var map = new Dictionary<string, object>();
+        Manager_Google.Instance!.SetInGame_Dictionary(map);
+        Assert.Single(map);
+        Assert.True(game.Host.RunUntil(() => game.Leaf(game.Record + "/userinfo/gem") is "42", 5));
+    }
+
+    [Fact]
+    public void WithoutASignedInProfileNothingIsWritten()
+    {
+        string id = UserData.Uid!;
+        UserData.Gem = null;
+        var map = new Dictionary<string, object>();
+        Manager_Google.Instance!.SetInGame_Dictionary(map);
+        Assert.Empty(map);
+        Assert.True(Log.Contains("SetInGame_Dictionary: no signed-in profile to save"));
+        game.Host.RunFrames(5);
+        Assert.Equal(0L, game.Leaf("/users/" + id + "/userinfo/gem"));
+    }
+
+    [Theory]
+    [InlineData(true, 12)]
+    [InlineData(false, 37)]
+    public void AScoreReportReachesItsLeaderboard(bool stage, int score)
+    {
+        bool signedIn = false;
+        Services.Games!.Authenticate(ok => signedIn = ok);
+        Assert.True(game.Host.RunUntil(() => signedIn, 5));
+        var controller = Manager_Google.Instance!;
+        if (stage) controller.AddScoreToLeaderboardStage(score);
+        else controller.AddScoreToLeaderboardCombo(score);
+        string line = stage ? "AddScoreToLeaderboardStage" : "AddScoreToLeaderboardCombo";
+        Assert.True(game.Host.RunUntil(() => Log.Contains(line), 5), OnlineGame.Errors());
+        string board = stage ? Manager_Google.Leaderboard_Stage : Manager_Google.Leaderboard_Combo;
+        Assert.Equal(score, Services.Games!.BestScore(board));
+        string other = stage ? Manager_Google.Leaderboard_Combo : Manager_Google.Leaderboard_Stage;
+        Assert.Null(Services.Games.BestScore(other));
+    }
+
+    [Fact]
+    public void TheLeaderboardScreenOpensOverTheLobby()
+    {
+        Manager_Google.Instance!.ShowLeaderBoard();
+        game.Host.RunFrames(2);
+        Assert.NotNull(ServiceOverlays.Find("leaderboards"));
+    }
+}
+
+/// <summary>The end-of-run save and the score reports as the play scene's stage flow makes them.</summary>
+public sealed class PlaySceneSaveTests : IDisposable
+{
+    readonly OnlineGame game;
+
+    public PlaySceneSaveTests()
+    {
+        game = new OnlineGame(startScene: "play");
+        game.Fixture.RunUntilScene(2);
+        Ingamelog.ResetIngamelogDictionary();
+    }
+
+    public void Dispose()
+    {
+        Ingamelog.ResetIngamelogDictionary();
+        game.Dispose();
+    }
+
+    bool ErrorShown => Huewheel.Game.gameplay.Game_Manager.Instance?.ErrorWindow?.activeSelf == true;
+
+    [Fact]
+    public void AFailedSaveShowsTheErrorWindowAndTheNewAttemptSendsTheSameEntries()
+    {
+        UserData.PlusGem(10);
+        Ingamelog.SetIngamelog_In("0", "10", "InGame_Gem");
+        Services.Faults.Set("database.update", Fault.Fail("offline", times: 1));
+        var gm = Huewheel.Game.gameplay.Game_Manager.Instance!;
+
+        gm.EndGameDataSave();
+        Assert.True(game.Host.RunUntil(() => ErrorShown, 5), OnlineGame.Errors());
+        Assert.Equal(2, game.Host.Scene.buildIndex);
+        Assert.Equal("10", Ingamelog.childUpdates_IngameData[game.Record + "/userinfo/gem"]);
+        Assert.False(game.Read(game.Record + "/ingamelog").Exists);
+
+        gm.synchronizationRedirect();
+        game.Fixture.RunUntilScene(1);
+        Assert.Equal("10", game.Leaf(game.Record + "/userinfo/gem"));
+        Assert.Equal("InGame_Gem", game.Leaf(game.Record + "/ingamelog/GemIn/2026-03-14-09-26-53/Itemid"));
+        Assert.Empty(Ingamelog.childUpdates_IngameData);
+    }
+
+    [Fact]
+    public void AFailedScoreReportShowsThePlaySceneErrorWindow()
+    {
+        // A player signed out of the game services cannot post: the report fails.
+        Services.Games!.SignOut();
+        Assert.False(Services.Games.IsAuthenticated);
+        Manager_Google.Instance!.AddScoreToLeaderboardStage(1);
+        Assert.True(game.Host.RunUntil(() => ErrorShown, 5));
+        Assert.False(Log.Contains("AddScoreToLeaderboardStage"));
+    }
+}

@@ -1,0 +1,83 @@
+using Huewheel.Game.art;
+using Huewheel.Game.online;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Hosting;
+using Huewheel.Platform.Storage;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.Tests.Online;
+
+/// <summary>The busy and error overlays and the status line, in a scene of their own.</summary>
+public sealed class OverlayTests : IDisposable
+{
+    readonly HeadlessHost host = new(seed: 1, frameSeconds: 0.02f);
+    SeverErrorUI? ui;
+    Manager_Status? status;
+
+    public OverlayTests()
+    {
+        Log.WriteToStandardError = false;
+        LocalPrefs.UseMemory();
+        OnlineArt.RegisterAll();
+        host.Runtime.RegisterScene(1, "overlays", () =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+            ui = OnlineUi.AddServerOverlays(canvas.transform);
+            status = OnlineUi.AddStatusLine(canvas.transform);
+        });
+        host.Runtime.LoadSceneNow(1);
+        host.RunFrames(1);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    (bool Busy, bool Error) Shown => (ui!.ServerWindow!.activeSelf, ui.ErrorWindow!.activeSelf);
+
+    [Fact]
+    public void BusyGoesToNoneOnSuccessAndToErrorOnFailure()
+    {
+        Assert.Equal((false, false), Shown);
+        ui!.Server_start();
+        Assert.Equal((true, false), Shown);
+        ui.Server_done();
+        Assert.Equal((false, false), Shown);
+        ui.Server_start();
+        ui.Error_start();
+        Assert.Equal((false, true), Shown);
+    }
+
+    [Fact]
+    public void TheErrorOverlayShowsWithoutBusyAndALateDoneLeavesIt()
+    {
+        ui!.Error_start();
+        Assert.Equal((false, true), Shown);
+        ui.Server_done();
+        Assert.Equal((false, true), Shown);
+        Assert.Same(ui, SeverErrorUI.Instance);
+    }
+
+    [Fact]
+    public void TheErrorOverlaysCloseControlQuits()
+    {
+        ui!.Error_start();
+        host.RunSeconds(1);
+        host.Click("ErrorCloseBtn");
+        Assert.True(Application.QuitRequested);
+        Assert.Equal((false, false), Shown);
+    }
+
+    [Fact]
+    public void AnAutoClearClearsWhateverTheStatusHoldsThreeSecondsAfterItsOwnStart()
+    {
+        status!.setStatusMessage("saving", true);
+        host.RunSeconds(2);
+        status.setStatusMessage("still saving", false);
+        host.RunFrames(1);
+        Assert.Equal("still saving", status.text!.text);
+        host.RunSeconds(1.02f);
+        Assert.Equal("", Manager_Status.status);
+        Assert.Equal("", status.text.text);
+    }
+}

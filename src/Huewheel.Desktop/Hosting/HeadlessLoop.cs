@@ -1,0 +1,31 @@
+using Huewheel.Platform.Audio;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+
+namespace Huewheel.Desktop.Hosting;
+
+/// <summary>No window, no audio: frames of 1/60 s of game time as fast as the machine allows.</summary>
+public static class HeadlessLoop
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public static int Run(DesktopOptions o, string dataDir)
+    {
+        AudioSystem.Reset();
+        // Nothing listens: a silent backend instead of the recorder, which would keep every sound for the whole run.
+        AudioSystem.Backend = new Audio.SilentAudio();
+        using var session = GameSession.Start(o, dataDir, headless: true);
+        long frames = 0;
+        while (!Application.QuitRequested)
+        {
+            if (o.Frames.HasValue && frames >= o.Frames.Value) break;
+            // The game clock runs far ahead of the wall clock: let storage work started last frame finish
+            // first, so its completion lands in the next frame as it would at 60 frames per second.
+            EmbeddedServices.Current?.WaitForStorage();
+            session.Runtime.Frame(FrameSeconds);
+            session.TakeVibrations();
+            frames++;
+        }
+        return Application.QuitRequested ? Application.ExitCode : 0;
+    }
+}

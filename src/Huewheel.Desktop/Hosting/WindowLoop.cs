@@ -1,0 +1,143 @@
+using System.Numerics;
+using Huewheel.Desktop.Audio;
+using Huewheel.Desktop.Input;
+using Huewheel.Desktop.Rendering;
+using Huewheel.Platform.Audio;
+using Huewheel.Platform.Engine;
+using Raylib_cs;
+using EngineScreen = Huewheel.Platform.Input.Screen;
+
+namespace Huewheel.Desktop.Hosting;
+
+/// <summary>The game in a raylib window: input in, one engine frame, sound, then the picture.</summary>
+public static class WindowLoop
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    const float FixedFrameSeconds = 1f / 60f;
+
+    public static int Run(DesktopOptions o, string dataDir)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine("Huewheel: cannot open a window (no display?); use --headless to run without one");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+
+        var audio = RaylibAudio.TryOpen();
+        AudioSystem.Reset();
+        AudioSystem.Backend = audio != null ? audio : new SilentAudio();
+
+        var fonts = new FontCache(FontCache.FindSystemFont());
+        var renderer = new Renderer(fonts);
+        // Some drivers report a multisampled surface and still rasterise hard edges (Mesa under Xvfb):
+        // the renderer's own one-pixel fringe keeps edges smooth either way.
+        renderer.SoftEdges = true;
+        int? samples = GlSamples.Query();
+        Log.Info("window: " + (samples?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + " samples per pixel; soft edges on");
+        var input = new DesktopInput();
+        var shake = new ScreenShake();
+        int exitCode = 0;
+        int appliedFps = int.MinValue;
+        // Screenshots and counted runs step the game clock by whole frames so the picture repeats.
+        bool fixedClock = o.Frames.HasValue;
+        try
+        {
+            using var session = GameSession.Start(o, dataDir, headless: false);
+            long frame = 0;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) break;
+
+                int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+                if (fps != appliedFps)
+                {
+                    Raylib.SetTargetFPS(fps);
+                    appliedFps = fps;
+                }
+
+                float wall = Raylib.GetFrameTime();
+                float dt = fixedClock ? FixedFrameSeconds : wall;
+                var lb = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                EngineScreen.Set(lb.Width, lb.Height, 96f);
+                input.Feed(lb, dt);
+                // The new size shows from the next frame on.
+                if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
+
+                session.Runtime.Frame(dt);
+                AudioSystem.Backend.Update();
+                for (int v = session.TakeVibrations(); v > 0; v--) shake.Kick();
+                var offset = shake.Step(fixedClock ? FixedFrameSeconds : wall, lb.Height);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.DrawFrame(session.Runtime.ActiveScene, lb, offset);
+                frame++;
+                bool last = o.Frames.HasValue && frame >= o.Frames.Value;
+                if (last && o.Screenshot != null && !SaveScreenshot(o.Screenshot, lb)) exitCode = 1;
+                Raylib.EndDrawing();
+
+                if (Application.QuitRequested)
+                {
+                    // A screenshot that could not be written still fails the run.
+                    if (exitCode == 0) exitCode = Application.ExitCode;
+                    break;
+                }
+                if (last) break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            audio?.Dispose();
+            AudioSystem.Reset();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    static bool OpenWindow()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Huewheel");
+        if (Raylib.IsWindowReady()) return true;
+        // Some drivers offer no multisampled surface: smooth edges are not worth having no window.
+        Log.Warning("window: no 4x multisampling available; opening without it");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Huewheel");
+        return Raylib.IsWindowReady();
+    }
+
+    static unsafe bool SaveScreenshot(string path, in Letterbox lb)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The picture as drawn so far this frame, before the buffers swap.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (lb.X != 0 || lb.Y != 0 || lb.Width != image.Width || lb.Height != image.Height)
+                    Raylib.ImageCrop(ref image, new Rectangle(lb.X, lb.Y, lb.Width, lb.Height));
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Console.Error.WriteLine("Huewheel: cannot write the screenshot \"" + full + "\"");
+                    return false;
+                }
+            }
+            finally { Raylib.UnloadImage(image); }
+            Log.Info("screenshot: " + full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Huewheel: cannot write the screenshot \"" + path + "\": " + e.Message);
+            return false;
+        }
+    }
+}

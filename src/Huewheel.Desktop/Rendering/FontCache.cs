@@ -1,0 +1,158 @@
+using Huewheel.Platform.Engine;
+using Raylib_cs;
+
+namespace Huewheel.Desktop.Rendering;
+
+/// <summary>One loaded atlas of the game's typeface at one pixel size, with its glyph table in managed memory.</summary>
+public sealed class FontAtlas
+{
+    public required Font Font;
+    public int BaseSize;
+    public int Padding;
+    public uint TextureId;
+    public float TextureWidth, TextureHeight;
+    /// <summary>Glyph slot by code point below <see cref="DirectLimit"/>; -1 when missing.</summary>
+    public int[] Direct = Array.Empty<int>();
+    public Dictionary<int, int> Others = new();
+    public Rectangle[] Recs = Array.Empty<Rectangle>();
+    public float[] OffsetX = Array.Empty<float>(), OffsetY = Array.Empty<float>(), Advance = Array.Empty<float>();
+    public int Fallback;
+    public bool Owned;
+
+    public const int DirectLimit = 0x2200;
+
+    public int Index(int codepoint)
+    {
+        if ((uint)codepoint < (uint)Direct.Length)
+        {
+            int i = Direct[codepoint];
+            return i >= 0 ? i : Fallback;
+        }
+        return Others.TryGetValue(codepoint, out int j) ? j : Fallback;
+    }
+}
+
+/// <summary>
+/// The typeface at the pixel sizes the picture asks for: text is drawn from the atlas of the next size
+/// up, so it stays crisp at any window size. Sizes load on first use.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    static readonly int[] Sizes = { 10, 12, 15, 19, 24, 30, 38, 48, 60, 75, 94, 118, 147, 184, 230 };
+
+    public static readonly string[] Candidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/local/share/fonts/DejaVuSans-Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+    };
+
+    readonly FontAtlas?[] atlases = new FontAtlas?[Sizes.Length];
+    readonly int[] codepoints;
+    FontAtlas? defaultAtlas;
+
+    public FontCache(string? path)
+    {
+        Path = path;
+        codepoints = BuildCodepoints();
+        if (path == null)
+            Log.Warning("font: no TrueType font found (looked for DejaVu Sans and Arial); text uses raylib's built-in font");
+        else
+            Log.Info("font: " + path);
+    }
+
+    /// <summary>The TrueType file in use, or null for raylib's built-in font.</summary>
+    public string? Path { get; }
+
+    public static string? FindSystemFont()
+    {
+        foreach (var c in Candidates)
+            if (File.Exists(c)) return c;
+        return null;
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        // Punctuation and signs the game's texts use.
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x00D7, 0x221E, 0x2665 });
+        return list.Distinct().ToArray();
+    }
+
+    /// <summary>The atlas to draw text that is this many pixels high.</summary>
+    public FontAtlas For(float pixelHeight)
+    {
+        if (Path == null) return defaultAtlas ??= Wrap(Raylib.GetFontDefault(), owned: false);
+        int slot = Sizes.Length - 1;
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= pixelHeight) { slot = i; break; }
+        return atlases[slot] ??= Load(Sizes[slot]);
+    }
+
+    FontAtlas Load(int size)
+    {
+        var font = Raylib.LoadFontEx(Path!, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Warning("font: cannot load " + Path + " at " + size + " px; using raylib's built-in font for that size");
+            return defaultAtlas ??= Wrap(Raylib.GetFontDefault(), owned: false);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return Wrap(font, owned: true);
+    }
+
+    static unsafe FontAtlas Wrap(Font font, bool owned)
+    {
+        int n = font.GlyphCount;
+        var a = new FontAtlas
+        {
+            Font = font,
+            BaseSize = Math.Max(font.BaseSize, 1),
+            Padding = font.GlyphPadding,
+            TextureId = font.Texture.Id,
+            TextureWidth = Math.Max(font.Texture.Width, 1),
+            TextureHeight = Math.Max(font.Texture.Height, 1),
+            Direct = new int[FontAtlas.DirectLimit],
+            Recs = new Rectangle[n],
+            OffsetX = new float[n],
+            OffsetY = new float[n],
+            Advance = new float[n],
+            Owned = owned,
+        };
+        Array.Fill(a.Direct, -1);
+        int question = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            a.Recs[i] = r;
+            a.OffsetX[i] = g.OffsetX;
+            a.OffsetY[i] = g.OffsetY;
+            a.Advance[i] = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
+            if ((uint)g.Value < FontAtlas.DirectLimit) a.Direct[g.Value] = i;
+            else a.Others[g.Value] = i;
+            if (g.Value == '?') question = i;
+        }
+        a.Fallback = question;
+        return a;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < atlases.Length; i++)
+        {
+            var a = atlases[i];
+            if (a is { Owned: true }) Raylib.UnloadFont(a.Font);
+            atlases[i] = null;
+        }
+    }
+}

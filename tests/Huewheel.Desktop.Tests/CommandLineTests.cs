@@ -1,0 +1,45 @@
+using Huewheel.Desktop.Hosting;
+
+namespace Huewheel.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--seed", "-7", "--scene", "play", "--headless", "--frames", "5", "--autoplay=3", "--dev" });
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("play", o.Scene);
+        Assert.True(o.Headless);
+        Assert.Equal(5, o.Frames);
+        Assert.Equal(3, o.Autoplay);
+        Assert.True(o.Dev);
+        Assert.False(o.TestScene);
+    }
+
+    [Fact]
+    public void NoOptionsIsTheGameInAWindowAtTheTitle()
+    {
+        var o = CommandLine.Parse(Array.Empty<string>());
+        Assert.Equal(new DesktopOptions(), o);
+    }
+
+    [Theory]
+    [InlineData("needs a value", "--seed")]
+    [InlineData("given more than once", "--seed", "1", "--seed", "2")]
+    [InlineData("needs a whole number", "--autoplay", "many")]
+    [InlineData("must be at least 1", "--autoplay", "0")]
+    [InlineData("needs a whole number", "--frames", "99999999999")]
+    [InlineData("takes no value", "--dev=yes")]
+    [InlineData("unexpected argument", "play")]
+    [InlineData("needs a folder name", "--data-dir", " ")]
+    [InlineData("cannot go with --headless", "--headless", "--screenshot", "a.png", "--frames", "2")]
+    [InlineData("cannot go with --scene", "--test-scene", "--scene", "lobby")]
+    public void BadInputIsRefusedWithTheReason(string reason, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Contains(reason, e.Message);
+        Assert.Contains(CommandLine.Usage, CommandLine.ErrorText(e));
+    }
+}

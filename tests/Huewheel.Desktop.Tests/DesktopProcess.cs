@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Huewheel.Desktop.Tests;
+
+/// <summary>What a run of the executable left behind.</summary>
+public sealed record ProcessResult(int ExitCode, string Stdout, string Stderr)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{Stdout}\n--- stderr ---\n{Stderr}";
+}
+
+/// <summary>
+/// Starts the real Huewheel executable (the build output copied beside this test assembly), directly or
+/// inside a virtual X display.
+/// </summary>
+public static class DesktopProcess
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    /// <summary>Huewheel.dll next to the tests, with the runtime config the host needs to start it.</summary>
+    public static string Assembly
+    {
+        get
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Huewheel.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("the Huewheel executable was not copied beside the tests", dll);
+            if (!File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")))
+                throw new FileNotFoundException("Huewheel.runtimeconfig.json is missing beside the tests", dll);
+            return dll;
+        }
+    }
+
+    static string DotnetHost
+    {
+        get
+        {
+            var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
+            var self = Environment.ProcessPath;
+            if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+            return "dotnet";
+        }
+    }
+
+    /// <summary>Runs the game with these options and no display.</summary>
+    public static ProcessResult Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotnetHost);
+        psi.ArgumentList.Add(Assembly);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Start(psi);
+    }
+
+    /// <summary>
+    /// Runs a shell script inside a fresh virtual X display; the script sees the game's command as "$GAME"
+    /// (the host and assembly as two words) and can drive the window with xdotool.
+    /// </summary>
+    public static ProcessResult RunInDisplay(string script, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var psi = new ProcessStartInfo("xvfb-run");
+        psi.ArgumentList.Add("-a");
+        psi.ArgumentList.Add("-s");
+        psi.ArgumentList.Add("-screen 0 1280x1024x24");
+        psi.ArgumentList.Add("sh");
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        psi.Environment["GAME_HOST"] = DotnetHost;
+        psi.Environment["GAME_DLL"] = Assembly;
+        if (environment != null)
+            foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;
+        return Start(psi);
+    }
+
+    static ProcessResult Start(ProcessStartInfo psi)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        // Keep the player's own data folder out of the tests.
+        psi.Environment.Remove("HUEWHEEL_DATA_DIR");
+        using var p = new Process { StartInfo = psi };
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        try { p.Start(); }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("cannot start " + psi.FileName + " (for the window tests install xvfb and xdotool, as .ci/run does): " + e.Message, e);
+        }
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"{psi.FileName} did not finish in {Limit.TotalSeconds} s\nstdout:\n{stdout}\nstderr:\n{stderr}");
+        }
+        p.WaitForExit();
+        return new ProcessResult(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+}
+
+/// <summary>A temporary folder for one test's data and screenshots, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "huewheel-desktop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

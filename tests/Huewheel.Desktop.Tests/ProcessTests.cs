@@ -1,0 +1,52 @@
+namespace Huewheel.Desktop.Tests;
+
+/// <summary>The executable's command line and data folder, no display needed.</summary>
+public sealed class ProcessTests
+{
+    [Theory]
+    [InlineData("unknown option \"--frobnicate\"", "--frobnicate")]
+    [InlineData("--seed needs a whole number", "--seed", "abc")]
+    [InlineData("--scene must be title, lobby or play", "--scene", "moon")]
+    [InlineData("--frames must be at least 1", "--frames", "0")]
+    [InlineData("--headless needs --autoplay N or --frames N", "--headless")]
+    [InlineData("--screenshot needs --frames N", "--screenshot", "x.png")]
+    public void BadCommandLineEndsWithUsageAndExitCode2(string reason, params string[] args)
+    {
+        var r = DesktopProcess.Run(args);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains(reason, r.Stderr);
+        Assert.Contains("usage: Huewheel", r.Stderr);
+        Assert.Contains("--data-dir", r.Stderr);
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndSucceeds()
+    {
+        var r = DesktopProcess.Run("--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var opt in new[] { "--data-dir", "--seed", "--scene", "--headless", "--screenshot", "--frames", "--autoplay", "--dev", "--test-scene" })
+            Assert.Contains(opt, r.Stdout);
+    }
+
+    [Fact]
+    public void DataFolderThatCannotBeCreatedIsNamedAndExitCode1()
+    {
+        using var folder = new TempFolder();
+        var blocker = folder.File("a-file");
+        File.WriteAllText(blocker, "in the way");
+        var wanted = Path.Combine(blocker, "data");
+        var r = DesktopProcess.Run("--headless", "--test-scene", "--frames", "1", "--data-dir", wanted);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains(wanted, r.Stderr);
+        Assert.DoesNotContain("usage:", r.Stderr);
+    }
+
+    [Fact]
+    public void HeadlessRunsTheFramesWithoutAWindowAndWritesTheLog()
+    {
+        using var folder = new TempFolder();
+        var r = DesktopProcess.Run("--headless", "--test-scene", "--frames", "30", "--data-dir", folder.Path);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(folder.File("huewheel.log")), "no log file in the data folder");
+    }
+}

@@ -174,6 +174,7 @@ public sealed class SkeletonGraphic : SkeletonComponent
     public Color color = Color.white;
 
     public override bool IsUI => true;
-    protected override Color Tint => color;
-    protected override int SortOrder => 0;
+    // Like the canvas's other elements: faded by its groups, drawn at its canvas's sorting order.
+    protected override Color Tint => color with { a = color.a * UI.UIGeometry.Group(gameObject).Alpha };
+    protected override int SortOrder => UI.UIGeometry.SortingOrder(gameObject);
 }

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Huewheel.Bench;
 
-// Measurements, not assertions: `dotnet run -c Release --project bench/Huewheel.Bench -- [engine|services|play|desktop|soak [N]|all]`.
+// Measurements, not assertions: `dotnet run -c Release --project bench/Huewheel.Bench -- [engine|services|play|desktop|startup|soak [N]|all]`.
 // `bdn` hands the remaining arguments to BenchmarkDotNet for the [Benchmark] classes.
 var which = args.Length > 0 ? args[0] : "all";
 switch (which)
@@ -13,6 +13,7 @@ switch (which)
     case "services": ServicesBench.Run(); return 0;
     case "play": PlayBench.Run(); return 0;
     case "desktop": DesktopBench.Run(); return 0;
+    case "startup": StartupBench.Run(); return 0;
     case "soak":
         SoakBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 1000);
         return 0;
@@ -21,8 +22,9 @@ switch (which)
         ServicesBench.Run();
         PlayBench.Run();
         DesktopBench.Run();
+        StartupBench.Run();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Huewheel.Bench [engine|services|play|desktop|soak [N]|all|bdn ...]");
+        Console.Error.WriteLine("usage: Huewheel.Bench [engine|services|play|desktop|startup|soak [N]|all|bdn ...]");
         return 2;
 }

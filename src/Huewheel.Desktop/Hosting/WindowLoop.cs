@@ -78,6 +78,12 @@ public static class WindowLoop
                 bool last = o.Frames.HasValue && frame >= o.Frames.Value;
                 if (last && o.Screenshot != null && !SaveScreenshot(o.Screenshot, lb)) exitCode = 1;
                 Raylib.EndDrawing();
+                if (frame == 1)
+                {
+                    // The start-up benchmark reads this line.
+                    double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    Log.Info("first frame drawn " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
+                }
 
                 if (Application.QuitRequested)
                 {

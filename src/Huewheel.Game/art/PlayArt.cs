@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.art;
+
+/// <summary>
+/// The play scene's art: the wheels, the ball, the rack positions, the stage number and combo
+/// displays, the wheel holder's win animation and the windows of the stage flow.
+/// </summary>
+public static class PlayArt
+{
+    public const string StageNumber = "StageNumber", Combo = "Combo", RotObjController = "RotObjClear";
+    public const int MaxCombo = 14;
+    public const float PixelsPerUnit = UiKit.CanvasHeight / 10f;
+
+    /// <summary>Window base names; each has "_up", "_down" and "_idle".</summary>
+    public const string LostWindow = "gameover1", ResultWindow = "gameover2", PauseWindow = "pause",
+        AllClearWindow = "allclear", ConnectWindow = "connect", ErrorWindow = "error";
+
+    public static readonly Vector2 LostSize = new(880, 760), ResultSize = new(880, 860), PauseSize = new(820, 700),
+        AllClearSize = new(900, 900), ConnectSize = new(720, 420), ErrorSize = new(860, 720);
+
+    /// <summary>
+    /// Rack positions in world units: two staggered rows above the wheel and two below, all within its
+    /// width, so that a resting ball's drift leads into the ring.
+    /// </summary>
+    public static readonly Vector2[] RackPositions = MakeRack();
+
+    static Vector2[] MakeRack()
+    {
+        var l = new List<Vector2>();
+        float[] inner = { -1.4f, -0.7f, 0f, 0.7f, 1.4f };
+        float[] outer = { -1.05f, -0.35f, 0.35f, 1.05f };
+        foreach (float sign in new[] { 1f, -1f })
+        {
+            foreach (float x in inner) l.Add(new Vector2(x, 2.8f * sign));
+            foreach (float x in outer) l.Add(new Vector2(x, 3.6f * sign));
+        }
+        return l.ToArray();
+    }
+
+    static bool registered;
+
+    public static void RegisterAll()
+    {
+        if (registered) return;
+        registered = true;
+        WheelArt.RegisterAll();
+        BallArt.RegisterAll();
+        Assets.Register(StageNumber, NumberSkeleton());
+        Assets.Register(Combo, ComboSkeleton());
+        Assets.Register(RotObjController, WinController());
+        Assets.Register(LostWindow, Window(LostWindow, LostSize, "Missed!", Palette.Panel));
+        Assets.Register(ResultWindow, Window(ResultWindow, ResultSize, "Result", Palette.Panel));
+        Assets.Register(PauseWindow, Window(PauseWindow, PauseSize, "Paused", Palette.Panel));
+        Assets.Register(AllClearWindow, Window(AllClearWindow, AllClearSize, "All clear!", Color.FromHex("#3A2A66")));
+        Assets.Register(ConnectWindow, Window(ConnectWindow, ConnectSize, null, Palette.Panel));
+        Assets.Register(ErrorWindow, Window(ErrorWindow, ErrorSize, "Not saved", Color.FromHex("#4A2233")));
+    }
+
+    static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"number1".."number100" and the animation "number": pops in over the wheel and fades away.</summary>
+    static SkeletonData NumberSkeleton()
+    {
+        var b = new SkeletonDataBuilder(StageNumber);
+        b.Bone("root");
+        b.Slot("plate", "root").Attach(Shape.Circle(Vector2.Zero, 0.86f, new Color(0.03f, 0.03f, 0.08f, 0.72f)));
+        b.Slot("caption", "root").Attach(Shape.Label(new Vector2(0, 0.36f), "STAGE", 0.24f, Palette.TextDim));
+        b.Slot("number", "root").Attach(Shape.Label(new Vector2(0, -0.12f), "", 0.62f, Palette.Text));
+        for (int n = 1; n <= 100; n++)
+            b.Skin("number" + N(n)).Set("number", Shape.Label(new Vector2(0, -0.12f), N(n), 0.62f, Palette.Text));
+        var a = b.Animation("number", 2.2f).Scale("root", (0f, 0.3f, 0.3f, Curve.BackOut), (0.45f, 1f, 1f), (1.6f, 1f, 1f, Curve.EaseIn), (2.2f, 1.2f, 1.2f));
+        foreach (var s in new[] { "plate", "caption", "number" }) a.Alpha(s, (0f, 0f), (0.2f, 1f), (1.6f, 1f), (2.2f, 0f));
+        // Nothing shows until the animation runs.
+        foreach (var s in b.Build().Slots) s.Color = s.Color.WithAlpha(0f);
+        return b.Build();
+    }
+
+    /// <summary>"1combo".."14combo" and "combo_ani": the combo count pops up and rises away.</summary>
+    static SkeletonData ComboSkeleton()
+    {
+        var b = new SkeletonDataBuilder(Combo);
+        b.Bone("root");
+        b.Slot("burst", "root").Attach(Shape.Circle(Vector2.Zero, 0.62f, Palette.Gold.WithAlpha(0.25f)));
+        b.Slot("count", "root").Attach(Shape.Label(new Vector2(0, 0.1f), "", 0.6f, Palette.Gold));
+        b.Slot("word", "root").Attach(Shape.Label(new Vector2(0, -0.34f), "COMBO", 0.22f, Palette.Text));
+        for (int n = 1; n <= MaxCombo; n++)
+            b.Skin(N(n) + "combo").Set("count", Shape.Label(new Vector2(0, 0.1f), N(n), 0.6f + 0.02f * n, Color.Lerp(Palette.Gold, Palette.ButtonDanger, n / (float)MaxCombo)));
+        var a = b.Animation("combo_ani", 0.9f)
+            .Scale("root", (0f, 0.4f, 0.4f, Curve.BackOut), (0.25f, 1f, 1f))
+            .Translate("root", (0f, 0f, 0f, Curve.EaseOut), (0.9f, 0f, 0.5f));
+        foreach (var s in new[] { "burst", "count", "word" }) a.Alpha(s, (0f, 1f), (0.6f, 1f), (0.9f, 0f));
+        foreach (var s in b.Build().Slots) s.Color = s.Color.WithAlpha(0f);
+        return b.Build();
+    }
+
+    /// <summary>The wheel holder's win: a little swell and a spin, played once when its animator is enabled.</summary>
+    static AnimatorController WinController()
+    {
+        var clip = new AnimationClip("StageClear", loop: false)
+            .Scale(new AnimationCurve(new Keyframe(0, 1f, Ease.OutBack), new Keyframe(0.35f, 1.12f, Ease.InOut), new Keyframe(0.9f, 1f)))
+            .Rotation(new AnimationCurve(new Keyframe(0, 0f, Ease.InOut), new Keyframe(0.9f, 30f)));
+        var c = new AnimatorController(RotObjController);
+        c.AddState("StageClear", clip);
+        c.defaultState = "StageClear";
+        return c;
+    }
+
+    static SkeletonData Window(string name, Vector2 size, string? title, Color fill)
+        => UiKit.WindowSkeleton(name, size, title, fill);
+}

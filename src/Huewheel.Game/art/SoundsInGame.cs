@@ -1,0 +1,89 @@
+using Huewheel.Platform.Audio;
+using Huewheel.Platform.Engine;
+using static Huewheel.Game.art.SoundsSynth;
+
+namespace Huewheel.Game.art;
+
+/// <summary>Every effect of the play scene and the lobby, in C major.</summary>
+public static class SoundsInGame
+{
+    // C major degrees around C5 (MIDI 72).
+    const int C4 = 60, D4 = 62, G3 = 55, C3 = 48, C5 = 72, D5 = 74, E5 = 76, G5 = 79, A5 = 81, C6 = 84, E6 = 88, G6 = 91;
+
+    public const string Btn = "sfx_btn", Gem = "sfx_gem", ItemShop = "sfx_itemshop", Getitem = "sfx_getitem",
+        Success = "sfx_success", Fail = "sfx_fail", Combo = "sfx_combo", Light = "sfx_light",
+        StageClear = "sfx_stageclear", Error = "sfx_error", Start = "sfx_start", Snail = "sfx_snail";
+
+    public static readonly string[] All = { Btn, Gem, ItemShop, Getitem, Success, Fail, Combo, Light, StageClear, Error, Start, Snail };
+
+    public static void RegisterAll()
+    {
+        Reg(Btn, 0.09f, b => Tone(b, 0, 0.09f, Note(G5), 0.8f, Wave.Triangle, 0.002f, 40f));
+        Reg(Gem, 0.45f, b =>
+        {
+            Tone(b, 0.00f, 0.25f, Note(C6), 0.6f, Wave.Sine, 0.002f, 10f);
+            Tone(b, 0.07f, 0.25f, Note(E6), 0.6f, Wave.Sine, 0.002f, 10f);
+            Tone(b, 0.14f, 0.30f, Note(G6), 0.7f, Wave.Sine, 0.002f, 8f);
+        });
+        Reg(ItemShop, 0.7f, b =>
+        {
+            int[] up = { C5, E5, G5, C6 };
+            for (int i = 0; i < up.Length; i++) Tone(b, i * 0.08f, 0.4f, Note(up[i]), 0.5f, Wave.Soft, 0.004f, 6f);
+        });
+        Reg(Getitem, 0.4f, b =>
+        {
+            Tone(b, 0.00f, 0.18f, Note(G5), 0.6f, Wave.Triangle, 0.003f, 12f);
+            Tone(b, 0.09f, 0.30f, Note(C6), 0.7f, Wave.Triangle, 0.003f, 8f);
+        });
+        Reg(Success, 0.25f, b =>
+        {
+            Tone(b, 0, 0.25f, Note(E5), 0.6f, Wave.Soft, 0.002f, 14f);
+            Tone(b, 0, 0.25f, Note(C6), 0.4f, Wave.Sine, 0.002f, 16f);
+            Noise(b, 0, 0.05f, 0.2f, 80f, 7);
+        });
+        Reg(Fail, 0.6f, b =>
+        {
+            Tone(b, 0, 0.6f, Note(C4), 0.6f, Wave.Square, 0.004f, 4f, Note(G3));
+            Tone(b, 0, 0.6f, Note(C3), 0.5f, Wave.Triangle, 0.004f, 4f);
+            Noise(b, 0, 0.2f, 0.3f, 20f, 11);
+        });
+        Reg(Combo, 0.25f, b =>
+        {
+            Tone(b, 0.00f, 0.12f, Note(C6), 0.6f, Wave.Sine, 0.002f, 18f);
+            Tone(b, 0.06f, 0.18f, Note(E6), 0.6f, Wave.Sine, 0.002f, 14f);
+        });
+        Reg(Light, 0.6f, b =>
+        {
+            Tone(b, 0, 0.6f, Note(G5), 0.5f, Wave.Sine, 0.002f, 5f);
+            Tone(b, 0, 0.6f, Note(G5 + 12), 0.25f, Wave.Sine, 0.002f, 7f);
+            Tone(b, 0, 0.6f, Note(D5 + 12), 0.12f, Wave.Sine, 0.002f, 9f);
+        });
+        Reg(StageClear, 1.3f, b =>
+        {
+            int[] run = { C5, E5, G5 };
+            for (int i = 0; i < run.Length; i++) Tone(b, i * 0.12f, 0.3f, Note(run[i]), 0.5f, Wave.Soft, 0.004f, 8f);
+            foreach (int n in new[] { C5, E5, G5, C6 }) Tone(b, 0.36f, 0.9f, Note(n), 0.35f, Wave.Soft, 0.01f, 3f);
+        });
+        Reg(Error, 0.35f, b =>
+        {
+            Tone(b, 0.00f, 0.12f, Note(D4), 0.6f, Wave.Square, 0.002f, 10f);
+            Tone(b, 0.16f, 0.16f, Note(D4), 0.6f, Wave.Square, 0.002f, 10f);
+        });
+        Reg(Start, 0.5f, b =>
+        {
+            Tone(b, 0.00f, 0.2f, Note(C5), 0.5f, Wave.Soft, 0.003f, 10f);
+            Tone(b, 0.08f, 0.2f, Note(G5), 0.5f, Wave.Soft, 0.003f, 10f);
+            Tone(b, 0.16f, 0.34f, Note(C6), 0.6f, Wave.Soft, 0.003f, 6f);
+        });
+        Reg(Snail, 0.5f, b => Tone(b, 0, 0.5f, Note(E5), 0.7f, Wave.Triangle, 0.01f, 4f, Note(A5)));
+    }
+
+    static void Reg(string name, float seconds, Action<float[]> build)
+    {
+        var buf = Buffer(seconds);
+        build(buf);
+        Assets.Register(name, ToClip(name, buf));
+    }
+
+    public static AudioClip? Clip(string name) => Assets.Load<AudioClip>(name);
+}

@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Numerics;
+using Huewheel.Game.ingame;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Physics;
+using Huewheel.Platform.Skeletal;
+
+namespace Huewheel.Game.gameplay;
+
+/// <summary>
+/// One ball: rests at (or drifts from) its rack position, flies at the wheel when shot, and is judged
+/// when it touches the wheel: removed on its own colour (any colour as a ghost), saved by a shield
+/// or the end of the run on any other.
+/// </summary>
+public sealed class Ball_Manager : Behaviour
+{
+    public const int BallLayer = 8, PieceLayer = 9, GhostLayer = 10, BlockerLayer = 11;
+
+    public BallState CurBallState;
+    public BallColorState CurBallColorState;
+    Rigidbody2D? rb2d;
+    PolygonCollider2D? Pcd2d;
+    public GameObject? Targetobj;
+    SkeletonAnimation? _skeletonanim;
+    bool IsUpposition;
+#pragma warning disable CS0169 // kept with the ball's other fields; nothing uses them
+    SkeletonAnimation? targetanim;
+    string? targetstring;
+    int BallColornum;
+#pragma warning restore CS0169
+    Vector2 Init_Ballpos;
+    bool isFrozen;
+    bool isShield1, isShield2;
+    public bool isGhost;
+    public bool ishit;
+    bool removed;
+    int shotFrame = -1;
+
+    public Vector2 HomePosition => Init_Ballpos;
+    public bool IsUpPosition => IsUpposition;
+    public bool Removed => removed;
+    public bool IsFrozen => isFrozen;
+    public SkeletonAnimation? Skeleton => _skeletonanim;
+    public Rigidbody2D? Body => rb2d;
+
+    public override void Start()
+    {
+        ishit = false;
+        BallReady();
+        CheckItmeFrozen();
+    }
+
+    void BallReady()
+    {
+        Targetobj = GameObject.Find("RotObj");
+        rb2d = GetComponent<Rigidbody2D>();
+        Pcd2d = gameObject.GetComponentInChildren<PolygonCollider2D>(true);
+        _skeletonanim = gameObject.GetComponentInChildren<SkeletonAnimation>(true);
+    }
+
+    public void SetPos(Vector2 bpos)
+    {
+        Init_Ballpos = bpos;
+        if (bpos.Y > 0) IsUpposition = true;
+    }
+
+    public void SetBallColorState(int colornum) => CurBallColorState = (BallColorState)colornum;
+
+    public void CheckItmeFrozen()
+    {
+        isFrozen = User_ItemData.item_Frozen;
+        StartCoroutine(isFrozen ? RetryBall_Frozen() : RetryBall_NoFrozen());
+    }
+
+    IEnumerator RetryBall_Frozen() => ReturnHome(false);
+
+    IEnumerator RetryBall_NoFrozen() => ReturnHome(true);
+
+    IEnumerator ReturnHome(bool drift)
+    {
+        transform.position = new Vector3(Init_Ballpos.X, Init_Ballpos.Y, 0);
+        _skeletonanim?.AnimationState.AddAnimation(0, "ball_idle", true, 0f);
+        if (Pcd2d != null) Pcd2d.enabled = true;
+        if (drift) Ball_Gimmick_A();
+        yield return null;
+    }
+
+    public void Ball_Gimmick_A()
+    {
+        var u = transform.up;
+        rb2d?.AddForce(IsUpposition ? -u * 10f : u * 10f);
+    }
+
+    public void StopBall()
+    {
+        if (rb2d != null) rb2d.velocity = Vector2.Zero;
+    }
+
+    public void BallMove() => CurBallState = BallState.move;
+    public void BallSuccess() => CurBallState = BallState.success;
+    public void BallFail() => CurBallState = BallState.fail;
+    public void CheckItmeGhost() => isGhost = User_ItemData.item_Ghost;
+
+    public override void OnPointerDown()
+    {
+        // Several fingers at once are the screen's tap check's to judge (it takes the first); the press handler serves a lone pointer.
+        if (Huewheel.Platform.Input.Input.touchCount != 1) return;
+        if (Game_Manager.Instance?.CurGameState != GameState.play) return;
+        // Where resting balls overlap, only the ball the tap check would pick is pressed, not every one under the finger.
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            var w = cam.ScreenToWorldPoint(new Vector3(Huewheel.Platform.Input.Input.GetTouch(0).position, 0));
+            var hit = Physics2D.OverlapPoint(new Vector2(w.X, w.Y));
+            if (hit != null && hit.gameObject.GetComponentInParent<Ball_Manager>() != this) return;
+        }
+        MoveBall();
+    }
+
+    public void MoveBall()
+    {
+        // One tap reaches a ball twice (its own press handler and the screen's tap check): it is one shot.
+        if (shotFrame == Time.frameCount) return;
+        shotFrame = Time.frameCount;
+        isGhost = User_ItemData.item_Ghost;
+        if (isGhost)
+        {
+            User_ItemData.item_Ghost = false;
+            gameObject.layer = GhostLayer;
+        }
+        var target = Targetobj != null ? Targetobj.transform.position : Vector3.Zero;
+        var pos = transform.position;
+        var d = new Vector2(target.X - pos.X, target.Y - pos.Y);
+        float angle = MathF.Atan2(d.Y, d.X);
+        rb2d?.AddForce(d * 150f);
+        transform.Rotate(angle * 180f / MathF.PI);
+        _skeletonanim?.AnimationState.SetAnimation(0, "ball_shooting", false);
+        if (isGhost) Stage_Ball_Manager.Instance?.GhostBallEnd();
+    }
+
+    public override void OnCollisionEnter2D(Collision2D collision)
+    {
+        // A stage that is already won or lost judges nothing more: a late hit must not turn a loss into a win or back.
+        var gm = Game_Manager.Instance;
+        // (A ball its piece has already handed to the rack is still judged: the last one is what won.)
+        if (!removed && gm != null && gm.CurGameState != GameState.play && gm.CurGameState != GameState.wait) return;
+        var o = collision.gameObject;
+        if (o.layer == PieceLayer)
+        {
+            if (o.tag == gameObject.tag || isGhost)
+            {
+                Log.Info("성공");
+                if (rb2d != null) rb2d.velocity = Vector2.Zero;
+                Log.Info("Vector2 zero");
+                SoundManager_InGameEffect.Instance?.SuccessSoundPlay();
+                _skeletonanim?.AnimationState.SetAnimation(0, "ball_impact", false);
+                if (Pcd2d != null) Pcd2d.enabled = false;
+                CheckGenerateItem();
+                RemoveBall();
+                Stage_Ball_Manager.Instance?.onebyoneMakeball();
+            }
+            else
+            {
+                Log.Info("실패Ball Color : " + gameObject.tag + "Collision Color : " + o.tag);
+                Fail();
+            }
+        }
+        else if (o.layer == BlockerLayer) Fail();
+    }
+
+    void Fail()
+    {
+        SoundManager_InGameEffect.Instance?.FailSoundPlay();
+        if (rb2d != null) rb2d.velocity = Vector2.Zero;
+        if (Pcd2d != null) Pcd2d.enabled = false;
+        CheckItmeShield();
+    }
+
+    void CheckItmeShield()
+    {
+        isShield1 = User_ItemData.item_Shield1;
+        isShield2 = User_ItemData.item_Shield2;
+        if (!isShield1 && !isShield2)
+        {
+            _skeletonanim?.AnimationState.SetAnimation(0, "ball_fail", false);
+            Game_Manager.Instance?.GameOver();
+            return;
+        }
+        if (User_ItemData.item_Shield2) User_ItemData.item_Shield2 = false;
+        else User_ItemData.item_Shield1 = false;
+        transform.localRotation = 0f;
+        _skeletonanim?.AnimationState.SetAnimation(0, "ball_shield", false);
+        UI_Topui.Instance?.SetTopUiShieldimg();
+        Invoke(nameof(CheckItmeFrozen), 1f);
+    }
+
+    void CheckGenerateItem()
+    {
+        var gen = Item_Generator.Instance;
+        if (gen == null) return;
+        if (gen.CurGeneratorState == ItemGeneratorState.Shield)
+        {
+            SoundManager_InGameEffect.Instance?.GetitemSoundPlay();
+            gen.EndGenerator();
+            User_ItemData.item_Shield2 = true;
+            UI_Topui.Instance?.SetTopUiShieldimg();
+        }
+        if (gen.CurGeneratorState == ItemGeneratorState.Gem)
+        {
+            SoundManager_InGameEffect.Instance?.GemSoundPlay();
+            gen.EndGenerator();
+            UI_Topui.Instance?.PlusGem(10);
+            User_ItemData.PlusGem(10);
+        }
+    }
+
+    /// <summary>Hands this ball to the rack; a ball is removed once, however many parts of the wheel report the touch.</summary>
+    public void RemoveBall()
+    {
+        if (removed) return;
+        removed = true;
+        Stage_Ball_Manager.Instance?._RemoveBall(gameObject, (int)CurBallColorState, gameObject.tag);
+    }
+}

@@ -1,0 +1,22 @@
+namespace Huewheel.Game.playerdata;
+
+/// <summary>The six keys the game keeps in the device's LocalPrefs store.</summary>
+public static class PrefKeys
+{
+    /// <summary>Stage of the current run, 1..100; 0 = no run.</summary>
+    public const string StageNum = "StageNum";
+    /// <summary>Best combo of the current run.</summary>
+    public const string sMaxCombo = "sMaxCombo";
+    /// <summary>Snail slow-down of the current run, in percent.</summary>
+    public const string GachaSnail = "GachaSnail";
+    /// <summary>1 while a stage is retried after a watched video.</summary>
+    public const string Retry = "Retry";
+    /// <summary>1 = sound off.</summary>
+    public const string sound = "sound";
+    /// <summary>1 = vibration off.</summary>
+    public const string vibration = "vibration";
+
+    /// <summary>The run state, cleared whenever the lobby loads.</summary>
+    public static readonly string[] RunKeys = { StageNum, sMaxCombo, GachaSnail, Retry };
+    public static readonly string[] All = { StageNum, sMaxCombo, GachaSnail, Retry, sound, vibration };
+}

@@ -1,0 +1,80 @@
+using Huewheel.Game.autoplay;
+using Huewheel.Game.gameplay;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+
+namespace Huewheel.Game.Tests.AutoPlay;
+
+/// <summary>The built-in player: plays through the player's own taps, counts, carries on after a loss, ends with the summary.</summary>
+public sealed class AutoPlayerTests : IDisposable
+{
+    const string SummaryPattern = @"^autoplay: cleared (\d+) of (\d+) stages, lost (\d+), shots (\d+), best combo (\d+), game time \d+\.\d s, wall time \d+\.\d s$";
+
+    readonly List<int> scenes = new();
+
+    static HeadlessGameFixture Start(int stages, string? scene = "play", int seed = 1)
+    {
+        User_ItemData.ResetUser_Itemdata();
+        return new HeadlessGameFixture(startScene: scene, seed: seed,
+            options: new Dictionary<string, string> { ["autoplay"] = stages.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+    }
+
+    void Watch(HeadlessGameFixture game) => game.Host.Runtime.SceneLoaded += s => scenes.Add(s.buildIndex);
+
+    public void Dispose() => AutoPlayer.Detach();
+
+    [Fact]
+    public void PlaysTheStagesAskedForThroughTapsAndEndsWithTheSummaryLine()
+    {
+        using var game = Start(3);
+        Assert.True(game.RunUntil(() => Application.QuitRequested, 600), "autoplay did not finish 3 stages");
+        Assert.Equal(0, Application.ExitCode);
+        var m = System.Text.RegularExpressions.Regex.Match(AutoPlayer.Summary!, SummaryPattern);
+        Assert.True(m.Success, AutoPlayer.Summary);
+        int cleared = int.Parse(m.Groups[1].Value), lost = int.Parse(m.Groups[3].Value), shots = int.Parse(m.Groups[4].Value);
+        Assert.Equal("3", m.Groups[2].Value);
+        Assert.Equal(3, cleared + lost);
+        Assert.True(shots >= cleared * 5, "a cleared stage takes at least five shots");
+        // Every shot went through the touch input a player uses.
+        Assert.True(Log.Count("터치가 시작") >= shots);
+        Assert.True(Log.Contains(AutoPlayer.Summary!));
+    }
+
+    [Fact]
+    public void FromTheTitleItTapsToPlayAndTakesTheLobbysPlayButton()
+    {
+        using var game = Start(1, scene: null);
+        Watch(game);
+        Assert.True(game.RunUntil(() => Application.QuitRequested, 300), "autoplay did not get from the title into a stage");
+        Assert.Equal(new[] { 1, 2 }, scenes.Take(2).ToArray());
+        Assert.Equal(1, AutoPlayer.Played);
+    }
+
+    [Fact]
+    public void AfterALossItSavesTheRunAndStartsANewOneFromStageOne()
+    {
+        using var game = Start(2);
+        Watch(game);
+        game.RunUntilScene(2);
+        Assert.True(game.RunUntil(() => Game_Manager.Instance?.CurGameState == GameState.play, 5));
+        Game_Manager.Instance!.GameOver();
+        Assert.True(game.RunUntil(() => AutoPlayer.Played == 1, 5));
+        Assert.Equal(1, AutoPlayer.Lost);
+        // Result window, save, lobby, and the play button again.
+        Assert.True(game.RunUntil(() => scenes.Count >= 2 && scenes[^1] == 2, 60), "no new run after the loss: " + string.Join(",", scenes));
+        Assert.Equal(new[] { 1, 2 }, scenes.TakeLast(2).ToArray());
+        Assert.True(game.RunUntil(() => Game_Manager.Instance?.CurStageCount == 1, 5));
+        var task = Services.Database!.Child("users/" + UserData.Uid + "/userinfo/maxstage").GetValueAsync();
+        Assert.True(game.RunUntil(() => task.IsCompleted, 5));
+        Assert.Equal("1", task.Result.ValueText);
+    }
+
+    [Fact]
+    public void ClearsMostOfTenStages()
+    {
+        using var game = Start(10);
+        Assert.True(game.RunUntil(() => Application.QuitRequested, 1500), "autoplay did not finish 10 stages");
+        Assert.True(AutoPlayer.Cleared >= 8, AutoPlayer.Summary);
+    }
+}

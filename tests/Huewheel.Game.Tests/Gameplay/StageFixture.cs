@@ -1,0 +1,202 @@
+using System.Numerics;
+using Huewheel.Game.art;
+using Huewheel.Game.gameplay;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Game.Tests.Gameplay;
+
+/// <summary>
+/// The game started at the title, then the play scene loaded straight for the stage of a test: chosen stage and wheel, items set before the load, as a shop choice would.
+/// </summary>
+public sealed class StageFixture : IDisposable
+{
+    public StageFixture(int stage = 1, int? wheel = null, int seed = 1, Action? items = null, int maxBalls = 5)
+    {
+        User_ItemData.ResetUser_Itemdata();
+        // The title's own start is g3's; these tests load the play scene straight from the title.
+        Game = new HeadlessGameFixture(seed: seed);
+        Game.RunFrames(2);
+        Load(stage, wheel, items);
+    }
+
+    public HeadlessGameFixture Game { get; }
+    public Game_Manager Manager => Game_Manager.Instance ?? throw new Xunit.Sdk.XunitException("no Game_Manager");
+    public Stage_Ball_Manager Rack => Stage_Ball_Manager.Instance ?? throw new Xunit.Sdk.XunitException("no Stage_Ball_Manager");
+
+    /// <summary>Loads the play scene again for this stage (and wheel), with the items the action sets.</summary>
+    public void Load(int stage, int? wheel = null, Action? items = null)
+    {
+        LocalPrefs.SetInt(PrefKeys.StageNum, stage);
+        if (Stage_Data.WheelOfStage(stage) == 0) StageMap.Draw();
+        if (wheel != null) Stage_Data.StageRandomData[stage - 1] = wheel.Value;
+        User_ItemData.ResetUser_Itemdata_Noover();
+        items?.Invoke();
+        Game.Host.Runtime.LoadSceneNow(2);
+        Game.RunFrames(1);
+        Assert.Equal(GameState.play, Manager.CurGameState);
+    }
+
+    public Ball_Manager[] BallsOnBoard()
+    {
+        var group = Rack.Stage_BallGroup!;
+        var l = new List<Ball_Manager>();
+        for (int i = 0; i < group.transform.childCount; i++)
+        {
+            var b = group.transform.GetChild(i).gameObject.GetComponent<Ball_Manager>();
+            if (b != null && !b.Removed) l.Add(b);
+        }
+        return l.ToArray();
+    }
+
+    /// <summary>Runs until a ball is on the board and set up.</summary>
+    public Ball_Manager WaitForBall(float maxSeconds = 5)
+    {
+        Assert.True(Game.RunUntil(() => BallsOnBoard().Length > 0, maxSeconds), "no ball was dealt");
+        Game.RunFrames(2);
+        return BallsOnBoard()[0];
+    }
+
+    public int Wheel => int.Parse(Manager.StageObj!.name.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
+
+    public WheelDesign Design => WheelArt.Design(Wheel);
+
+    static float Wrap(float degrees) => ((degrees % 360) + 360) % 360;
+
+    static float AngleOf(Vector2 p) => MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
+
+    /// <summary>The piece the ball would meet straight on now, and how far (degrees) that direction is from the piece's nearer edge.</summary>
+    public (int Piece, float Margin) Facing(Vector2 point, float? wheelRotation = null)
+    {
+        var d = Design;
+        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObj!.transform.rotation));
+        for (int i = 0; i < d.Pieces.Length; i++)
+        {
+            var p = d.Pieces[i];
+            float rel = Wrap(target - p.Start);
+            if (rel < p.Width) return (i, MathF.Min(rel, p.Width - rel));
+        }
+        return (-1, 0);
+    }
+
+    /// <summary>True when a blocker stands within this many degrees of the direction to the point.</summary>
+    public bool BlockerNear(Vector2 point, float degrees, float? wheelRotation = null)
+    {
+        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObj!.transform.rotation));
+        return Design.Blockers.Any(b => MathF.Abs(Wrap(b - target + 180) - 180) < degrees);
+    }
+
+    static Vector2 Pos(Ball_Manager b) => new(b.transform.position.X, b.transform.position.Y);
+
+    /// <summary>Stops the wheel and turns it so that the ball's direction meets the middle of the given piece.</summary>
+    public void HoldWheelFacing(Ball_Manager ball, int piece)
+    {
+        var wheel = Manager.StageObj!;
+        wheel.GetComponent<SkeletonAnimation>()!.timeScale = 0f;
+        wheel.transform.localRotation = AngleOf(Pos(ball)) - Design.Pieces[piece].Middle;
+        Game.RunFrames(2);
+    }
+
+    /// <summary>A piece of the wanted colour (or of any other colour), without a blocker in front of it.</summary>
+    public int PieceOf(Func<int, bool> colour)
+    {
+        var d = Design;
+        for (int i = 0; i < d.Pieces.Length; i++)
+            if (colour(d.Pieces[i].Code) && !d.Blockers.Any(b => Wrap(b - d.Pieces[i].Start) <= d.Pieces[i].Width)) return i;
+        throw new Xunit.Sdk.XunitException("wheel " + Wheel + " has no such piece");
+    }
+
+    public static int CodeOf(Ball_Manager b) => (int)b.CurBallColorState;
+
+    /// <summary>Holds the wheel with a piece of the ball's colour (or another) facing it, taps the ball and runs until it is judged.</summary>
+    public int ShootAt(Ball_Manager ball, bool ownColour, float runSeconds = 0.6f)
+    {
+        int code = CodeOf(ball);
+        int piece = PieceOf(c => ownColour ? c == code : c != code);
+        HoldWheelFacing(ball, piece);
+        Game.Host.Tap(Pos(ball));
+        Game.RunSeconds(runSeconds);
+        return piece;
+    }
+
+    /// <summary>Runs until the turning wheel shows the wanted colour to the ball with room to spare, then taps it.</summary>
+    public bool TapWhenFacing(Ball_Manager ball, Func<int, bool> colour, float maxSeconds = 10, float margin = 40)
+    {
+        bool ready() { var (i, m) = Facing(Pos(ball)); return i >= 0 && colour(Design.Pieces[i].Code) && m >= margin; }
+        if (!Game.RunUntil(ready, maxSeconds)) return false;
+        Game.Host.Tap(Pos(ball));
+        Game.RunFrames(1);
+        return true;
+    }
+
+    /// <summary>
+    /// Plays like a careful player: each frame, taps the ball nearest the wheel whose colour faces it with
+    /// room to spare (and that no other ball covers). Runs until the stage leaves the play state.
+    /// </summary>
+    public Action<string>? Trace;
+
+    Skeleton? scratch;
+
+    /// <summary>The wheel's turn (degrees) that "rotation" has added by this track time, counting whole loops.</summary>
+    float TurnAt(Huewheel.Platform.Skeletal.Animation rotation, float trackTime)
+    {
+        scratch ??= new Skeleton(Manager.StageObj!.GetComponent<SkeletonAnimation>()!.skeletonDataAsset!);
+        float d = rotation.Duration;
+        float loops = MathF.Floor(trackTime / d);
+        rotation.Apply(scratch, trackTime - loops * d);
+        var root = scratch.RootBone!;
+        return root.Rotation - root.Data.Rotation + loops * Design.NetDegrees;
+    }
+
+    /// <summary>
+    /// Plays like a careful player who knows the wheel: each frame, taps the ball nearest the wheel when
+    /// the piece of its colour will face it on arrival (reading ahead in the wheel's own "rotation"),
+    /// away from blockers and not covered by another ball. Runs until the stage leaves the play state.
+    /// </summary>
+    public int PlayByTaps(float maxSeconds = 90, float margin = 6)
+    {
+        int shots = 0;
+        var shot = new HashSet<Ball_Manager>();
+        int frames = (int)(maxSeconds * 60);
+        var skel = Manager.StageObj!.GetComponent<SkeletonAnimation>()!;
+        for (int f = 0; f < frames && Manager.CurGameState == GameState.play; f++)
+        {
+            var entry = skel.AnimationState.GetCurrent(0);
+            if (entry != null && entry.Animation.Name == WheelArt.RotationAnimation)
+            {
+                float rot = Manager.StageObj!.transform.rotation;
+                float speed = entry.TimeScale * skel.timeScale;
+                float now = TurnAt(entry.Animation, entry.TrackTime);
+                foreach (var ball in BallsOnBoard().Where(b => !shot.Contains(b)).OrderBy(b => Pos(b).Length()))
+                {
+                    var p = Pos(ball);
+                    // The tap is taken at the next frame's start; then 3 x distance per second to the ring.
+                    float flight = (p.Length() - WheelArt.OuterRadius - BallArt.Radius) / (3f * p.Length());
+                    float then = rot + TurnAt(entry.Animation, entry.TrackTime + flight * speed) - now;
+                    var (i, m) = Facing(p, then);
+                    if (i < 0 || Design.Pieces[i].Code != CodeOf(ball) || m < margin || BlockerNear(p, 16, then)) continue;
+                    var hit = Huewheel.Platform.Physics.Physics2D.OverlapPoint(p);
+                    if (hit?.gameObject.GetComponentInParent<Ball_Manager>() != ball) continue;
+                    Game.Host.Tap(p);
+                    Trace?.Invoke($"{Time.time:F2} tap {ball.gameObject.tag} at {p} rot {rot:F1} then {then:F1} piece {i} margin {m:F1}");
+                    shot.Add(ball);
+                    shots++;
+                    break;
+                }
+            }
+            Game.RunFrames(1);
+        }
+        return shots;
+    }
+
+    public GameObject? Shown(string name) => GameObject.Find(name);
+
+    public void Dispose()
+    {
+        Time.timeScale = 1f;
+        Game.Dispose();
+        User_ItemData.ResetUser_Itemdata();
+    }
+}

@@ -1,0 +1,265 @@
+using Huewheel.Game.gameplay;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Input;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.Storage;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.Tests.Gameplay;
+
+public sealed class StageFlowTests
+{
+    static void Frozen() => User_ItemData.item_Frozen = true;
+
+    [Fact]
+    public void WithoutAStoredStageTheSceneStartsStageOneAndStoresIt()
+    {
+        using var s = new StageFixture(stage: 4, wheel: 2);
+        LocalPrefs.DeleteKey(PrefKeys.StageNum);
+        s.Game.Host.Runtime.LoadSceneNow(2);
+        s.Game.RunFrames(1);
+        Assert.Equal(1, s.Manager.CurStageCount);
+        Assert.Equal(1, LocalPrefs.GetInt(PrefKeys.StageNum));
+        Assert.Equal("number1", GameObject.Find("StageNumber")!.GetComponent<SkeletonAnimation>()!.Skeleton.Skin!.Name);
+        Assert.True(Log.Contains("PlayGame"));
+    }
+
+    [Theory]
+    [InlineData(1, "Stage")]
+    [InlineData(37, "Stage")]
+    public void SetUpLoadsTheStagesWheelFromTheMapUnderTheHolder(int stage, string prefix)
+    {
+        using var s = new StageFixture(stage: stage);
+        int w = Stage_Data.StageRandomData[stage - 1];
+        Assert.Equal(prefix + w, s.Manager.StageObj!.name);
+        Assert.Same(s.Manager.RotObj!.transform, s.Manager.StageObj.transform.parent);
+        Assert.InRange(w, 10 * ((stage - 1) / 10) + 1, 10 * ((stage - 1) / 10) + 10);
+        var track = s.Manager.StageObj.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!;
+        Assert.Equal("start", track.Animation.Name);
+        Assert.False(track.Loop);
+        Assert.Equal("rotation", track.Next!.Animation.Name);
+        Assert.True(track.Next.Loop);
+        Assert.Equal("number" + stage, GameObject.Find("StageNumber")!.GetComponent<SkeletonAnimation>()!.Skeleton.Skin!.Name);
+    }
+
+    [Theory]
+    [InlineData(0, false, 1f)]
+    [InlineData(10, false, 0.9f)]
+    [InlineData(10, true, 0.85f)]
+    [InlineData(0, true, 0.95f)]
+    [InlineData(20, true, 0.75f)]
+    public void SnailItemsSlowTheTurning(int gacha, bool extra, float factor)
+    {
+        Assert.Equal(factor, Game_Manager.SpeedFactorFor(gacha, extra), 5);
+        using var s = new StageFixture(stage: 2, wheel: 3, items: () => User_ItemData.item_Snailextra = extra);
+        LocalPrefs.SetInt(PrefKeys.GachaSnail, gacha);
+        s.Load(2, 3, () => User_ItemData.item_Snailextra = extra);
+        var start = s.Manager.StageObj!.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!;
+        Assert.Equal(1f, start.TimeScale);
+        Assert.Equal(factor, start.Next!.TimeScale, 5);
+    }
+
+    [Fact]
+    public void WinningStageNinetyNineOpensTheShopASecondLater()
+    {
+        using var s = new StageFixture(stage: 99, items: Frozen);
+        LocalPrefs.SetInt(PrefKeys.Retry, 1);
+        s.Manager.GameWin();
+        Assert.Equal(GameState.gamewin, s.Manager.CurGameState);
+        Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.Retry));
+        Assert.True(s.Manager.RotObj!.GetComponent<Animator>()!.enabled);
+        var box = GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>();
+        s.Game.RunSeconds(0.9f);
+        Assert.NotEqual("item_box_up", box?.AnimationState.GetCurrent(0)?.Animation.Name);
+        s.Game.RunSeconds(0.2f);
+        Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
+        Assert.Null(s.Shown("AllClearwindow"));
+        s.Manager.PlusStage();
+        Assert.Equal(100, LocalPrefs.GetInt(PrefKeys.StageNum));
+    }
+
+    [Fact]
+    public void WinningStageOneHundredIsTheAllClear()
+    {
+        using var s = new StageFixture(stage: 100, items: Frozen);
+        LocalPrefs.SetInt(PrefKeys.sMaxCombo, 6);
+        LocalPrefs.SetInt(PrefKeys.GachaSnail, 12);
+        s.Load(100, null, () => { Frozen(); User_ItemData.item_SnailGacha = true; });
+        UserData.MaxStage = "40";
+        UserData.MaxCombo = "2";
+        s.Manager.GameWin();
+        Assert.NotNull(s.Shown("AllClearwindow"));
+        Assert.Null(s.Shown("AllCleartxt"));
+        Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.StageNum));
+        Assert.False(LocalPrefs.HasKey(PrefKeys.sMaxCombo) || LocalPrefs.HasKey(PrefKeys.GachaSnail));
+        Assert.False(User_ItemData.item_SnailGacha);
+        Assert.Equal("100", UserData.MaxStage);
+        Assert.Equal("6", UserData.MaxCombo);
+        s.Game.RunSeconds(1.05f);
+        Assert.Equal("6", GameObject.Find("AllCleartxt")!.GetComponent<Text>()!.text);
+        Assert.False(s.Manager.IsInvoking(nameof(Game_Manager.OpenStore)));
+        Assert.True(s.Manager.IsInvoking(nameof(Game_Manager.synchronizationServer)));
+        s.Game.RunSeconds(3.8f);
+        Assert.True(s.Manager.IsInvoking(nameof(Game_Manager.synchronizationServer)));
+        // The save then runs: back to the lobby when it is written, the error window when not.
+        Assert.True(s.Game.RunUntil(() => Game_Manager.Instance == null || s.Shown("ErrorWindow") != null, 3), "the save never finished");
+    }
+
+    [Fact]
+    public void ALossShowsItsButtonsLateAndTheResultShowsStageAndBestCombo()
+    {
+        using var s = new StageFixture(stage: 17, items: Frozen);
+        LocalPrefs.SetInt(PrefKeys.sMaxCombo, 4);
+        s.Load(17, null, () => { Frozen(); User_ItemData.item_Shield1 = true; });
+        s.Manager.GameOver();
+        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.NotNull(s.Shown("GameOverWindow1"));
+        Assert.Null(s.Shown("StoreWindow"));
+        s.Game.RunSeconds(1.4f);
+        Assert.Null(s.Shown("GameOverWindow1BtnGroup"));
+        s.Game.RunSeconds(0.15f);
+        Assert.NotNull(s.Shown("GameOverWindow1BtnGroup"));
+
+        s.Game.Host.Click("ResultBtn");
+        Assert.Null(s.Shown("GameOverWindow1"));
+        Assert.NotNull(s.Shown("GameOverWindow2"));
+        Assert.False(User_ItemData.item_Shield1);
+        s.Game.RunSeconds(0.8f);
+        Assert.Null(s.Shown("GameOverWindow2BtnGroup"));
+        s.Game.RunSeconds(0.25f);
+        Assert.NotNull(s.Shown("GameOverWindow2BtnGroup"));
+        Assert.Equal("17", s.Manager.StageText!.text);
+        Assert.Equal("4", s.Manager.ComboText!.text);
+    }
+
+    [Fact]
+    public void ARetryAfterAVideoReopensTheShopForTheSameStage()
+    {
+        using var s = new StageFixture(stage: 8, items: Frozen);
+        s.Manager.GameOver();
+        LocalPrefs.SetInt(PrefKeys.Retry, 1);
+        s.Manager.Retry();
+        Assert.Null(s.Shown("GameOverWindow1"));
+        Assert.NotNull(s.Shown("StoreWindow"));
+        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
+    }
+
+    [Fact]
+    public void ANewBestComboIsStoredAtOnceAndCarriesIntoTheNextStage()
+    {
+        using var s = new StageFixture(stage: 5, items: Frozen);
+        s.Manager.ShowCombo(4);
+        Assert.Equal(3, LocalPrefs.GetInt(PrefKeys.sMaxCombo));
+        s.Manager.ShowCombo(2);
+        Assert.Equal(3, LocalPrefs.GetInt(PrefKeys.sMaxCombo));
+        s.Load(6, null, Frozen);
+        Assert.Equal(3, s.Manager.RunMaxCombo);
+        s.Manager.ShowCombo(3);
+        Assert.Equal(3, s.Manager.RunMaxCombo);
+    }
+
+    [Theory]
+    [InlineData("12", 12, false)]
+    [InlineData("12", 13, true)]
+    [InlineData(null, 1, true)]
+    public void ARunEndingAboveTheBestStageRecordsIt(string? best, int stage, bool recorded)
+    {
+        using var s = new StageFixture(stage: stage, items: Frozen);
+        Ingamelog.ResetIngamelogDictionary();
+        UserData.Uid = "player1";
+        UserData.MaxStage = best;
+        s.Manager.CheckRankStage();
+        Assert.Equal(recorded, Ingamelog.childUpdates_IngameData.ContainsKey("/users/player1/userinfo/maxstage"));
+        Assert.Equal(recorded ? stage.ToString(System.Globalization.CultureInfo.InvariantCulture) : best, UserData.MaxStage);
+        Ingamelog.ResetIngamelogDictionary();
+    }
+
+    [Theory]
+    [InlineData(false, false, false, false, false, false, 0, 0, 0)]
+    [InlineData(true, true, false, false, false, false, 1, 0, 0)]
+    [InlineData(false, true, true, false, false, false, 2, 0, 0)]
+    [InlineData(false, false, true, true, false, false, 3, 1, 0)]
+    [InlineData(false, false, false, true, true, false, 0, 2, 0)]
+    [InlineData(false, false, false, false, true, true, 0, 1, 1)]
+    public void HeldItemsAreReportedForTheTopBar(bool ghost, bool frozen, bool onebyone, bool shield1, bool shield2, bool snail, int item, int shields, int snails)
+    {
+        using var s = new StageFixture(stage: 2, items: Frozen);
+        User_ItemData.item_Ghost = ghost;
+        User_ItemData.item_Frozen = frozen;
+        User_ItemData.item_OnebyOne = onebyone;
+        User_ItemData.item_Shield1 = shield1;
+        User_ItemData.item_Shield2 = shield2;
+        User_ItemData.item_Snailextra = snail;
+        User_ItemData.item_SnailGacha = snail;
+        Assert.Equal(item, s.Manager.CheckItem());
+        Assert.Equal(shields, s.Manager.CheckShield());
+        Assert.Equal(snails * 2, s.Manager.CheckSnail());
+    }
+
+    [Fact]
+    public void ThePauseTakesHoldAfterOneAndAHalfSeconds()
+    {
+        using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
+        s.Game.Host.Press(KeyCode.Escape);
+        Assert.NotNull(s.Shown("PauseWindow"));
+        Assert.Equal(GameState.wait, s.Manager.CurGameState);
+        s.Game.RunSeconds(1.4f);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(s.Manager.IsPause);
+        Assert.Null(s.Shown("PauseWindowBtnGroup"));
+        s.Game.RunSeconds(0.15f);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(s.Manager.IsPause);
+        Assert.NotNull(s.Shown("PauseWindowBtnGroup"));
+        // Game time stands still: no ball is dealt however long the player waits.
+        int dealt = s.Rack.BallsDealt;
+        s.Game.RunSeconds(5);
+        Assert.Equal(dealt, s.Rack.BallsDealt);
+        s.Game.Host.Click("ResumeBtn");
+        Assert.Equal(GameState.play, s.Manager.CurGameState);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Null(s.Shown("PauseWindow"));
+        Assert.False(s.Manager.IsPause);
+    }
+
+    [Fact]
+    public void EscapeTwiceWithinTheDelayAsksForThePauseTwice()
+    {
+        using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
+        int before = s.Game.Host.Runtime.PendingDelayedCalls;
+        s.Game.Host.Press(KeyCode.Escape);
+        s.Game.RunSeconds(0.5f);
+        s.Game.Host.Press(KeyCode.Escape);
+        Assert.False(s.Manager.IsPause);
+        Assert.Equal(GameState.wait, s.Manager.CurGameState);
+        Assert.True(s.Game.Host.Runtime.PendingDelayedCalls >= before + 2);
+        s.Game.RunSeconds(1.5f);
+        Assert.True(s.Manager.IsPause);
+        s.Game.Host.Press(KeyCode.Escape);
+        Assert.False(s.Manager.IsPause);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void AFailedSaveOffersANewAttemptAndLeavingRestoresTimeAndEndsTheRun()
+    {
+        using var s = new StageFixture(stage: 9, items: Frozen);
+        s.Manager.synchronizationFail();
+        Assert.NotNull(s.Shown("ErrorWindow"));
+        Assert.Null(s.Shown("ConnectWindow"));
+        Assert.True(s.Manager.Errorbtn!.interactable);
+        s.Manager.synchronizationRedirect();
+        Assert.False(s.Manager.Errorbtn.interactable);
+        Assert.NotNull(s.Shown("ConnectWindow"));
+        Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.StageNum));
+
+        LocalPrefs.SetInt(PrefKeys.StageNum, 9);
+        Time.timeScale = 0f;
+        s.Manager.ForceToExit();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(LocalPrefs.HasKey(PrefKeys.StageNum));
+        s.Game.RunUntilScene(1, 5);
+    }
+}

@@ -1,0 +1,111 @@
+using Huewheel.Game.gameplay;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Game.Tests.Gameplay;
+
+public sealed class StageTablesTests
+{
+    static int[] DrawMap(int seed)
+    {
+        Rand.Seed(seed);
+        StageMap.Draw();
+        return (int[])Stage_Data.StageRandomData.Clone();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(99)]
+    public void EachBlockOfTenHoldsItsOwnWheelsOnce(int seed)
+    {
+        var map = DrawMap(seed);
+        for (int c = 0; c < 10; c++)
+        {
+            var block = map.Skip(10 * c).Take(10).OrderBy(x => x).ToArray();
+            var expected = Enumerable.Range(10 * c + 1, 10).Select(k => Stage_Data.test[k]).OrderBy(x => x).ToArray();
+            Assert.Equal(expected, block);
+        }
+        Assert.DoesNotContain(32, map);
+        Assert.Equal(2, map.Count(w => w == 21));
+    }
+
+    [Fact]
+    public void StageMixModuleDrawsTheMapInItsSetUpAndPublishesItsOwnArray()
+    {
+        using var game = new HeadlessGameFixture();
+        var module = new GameObject("StageMix").AddComponent<StageMixModule>();
+        game.RunFrames(1);
+        Assert.Same(module.StageModuleArr, Stage_Data.StageRandomData);
+        Assert.All(Enumerable.Range(0, 100), s => Assert.Contains(Stage_Data.StageRandomData[s], Stage_Data.test.Skip(10 * (s / 10) + 1).Take(10)));
+    }
+
+    [Fact]
+    public void EveryWheelListsAsManyDistinctColoursAsItsColourCount()
+    {
+        for (int w = 1; w <= 100; w++)
+        {
+            var codes = Stage_Data.Stage_ColorCode[w];
+            Assert.Equal(Stage_Data.Stage_DevideColor[w], codes.Length);
+            Assert.Equal(codes.Length, codes.Distinct().Count());
+            Assert.All(codes, c => Assert.InRange(c, 1, 10));
+        }
+        Assert.Equal(new[] { 0, 0 }, Stage_Data.Stage_ColorCode[0]);
+        Assert.Equal(0, Stage_Data.Stage_DevideColor[0]);
+        Assert.Equal(0, Stage_Data.Stage_TotalBallCount[0]);
+    }
+
+    [Theory]
+    [InlineData(1, 2, 5, "1,7")]
+    [InlineData(4, 2, 5, "2,7")]
+    [InlineData(5, 2, 6, "7,9")]
+    [InlineData(15, 2, 7, "3,9")]
+    [InlineData(16, 3, 7, "3,4,7")]
+    [InlineData(40, 3, 9, "2,6,8")]
+    [InlineData(41, 4, 9, "2,3,6,8")]
+    [InlineData(59, 4, 11, "3,8,6,10")]
+    [InlineData(75, 4, 13, "6,1,3,10")]
+    [InlineData(76, 5, 13, "3,7,9,6,2")]
+    [InlineData(90, 5, 14, "3,8,7,10,1")]
+    [InlineData(91, 6, 14, "7,1,2,8,10,3")]
+    [InlineData(95, 6, 15, "3,9,5,1,7,10")]
+    [InlineData(100, 6, 15, "7,9,4,6,2,10")]
+    public void TablesHoldTheLevelDesign(int wheel, int colours, int balls, string codes)
+    {
+        Assert.Equal(colours, Stage_Data.Stage_DevideColor[wheel]);
+        Assert.Equal(balls, Stage_Data.Stage_TotalBallCount[wheel]);
+        Assert.Equal(codes, string.Join(",", Stage_Data.Stage_ColorCode[wheel]));
+    }
+
+    [Fact]
+    public void ShuffleKeepsTheValuesAndLeavesASingleElementAlone()
+    {
+        Rand.Seed(5);
+        var one = new[] { 42 };
+        Stage_Data.ShuffleArray(one);
+        Assert.Equal(new[] { 42 }, one);
+        var many = Enumerable.Range(0, 50).Select(i => i % 7).ToArray();
+        var copy = (int[])many.Clone();
+        Stage_Ball_Manager.ShuffleArray(many);
+        Assert.Equal(copy.OrderBy(x => x), many.OrderBy(x => x));
+        Assert.NotEqual(copy, many);
+        Stage_Data.ShuffleArray(Array.Empty<string>());
+    }
+
+    [Theory]
+    [InlineData("Normal", "6:10 7:15 8:20 9:25 10:15 11:5 12:3 13:3 14:2 15:2")]
+    [InlineData("Premium", "6:2 7:2 8:3 9:3 10:5 11:15 12:25 13:20 14:15 15:10")]
+    [InlineData("Legend", "11:2 12:3 13:5 14:5 15:10 16:25 17:20 18:15 19:10 20:5")]
+    public void GachaTablesGiveTheirOdds(string table, string odds)
+    {
+        var t = table switch { "Normal" => Stage_Data.Normal_Gacha_P, "Premium" => Stage_Data.Premium_Gacha_P, _ => Stage_Data.Legend_Gacha_P };
+        Assert.Equal(100, t.Length);
+        var got = string.Join(" ", t.GroupBy(x => x).OrderBy(g => g.Key).Select(g => g.Key + ":" + g.Count()));
+        Assert.Equal(odds, got);
+    }
+
+    [Fact]
+    public void BaseOrderIsIdentityExceptThirtyTwo()
+    {
+        for (int k = 0; k <= 100; k++) Assert.Equal(k == 32 ? 21 : k, Stage_Data.test[k]);
+    }
+}

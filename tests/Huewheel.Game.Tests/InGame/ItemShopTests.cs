@@ -1,0 +1,193 @@
+using Huewheel.Game.art;
+using Huewheel.Game.gameplay;
+using Huewheel.Game.ingame;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Game.Tests.InGame;
+
+/// <summary>The pre-stage shop after a won stage: timing, purchases, refusals, the skip and the retry.</summary>
+public sealed class ItemShopTests
+{
+    static string? BoxAnimation() => UI_Itemstore.Instance?.itemshop_bg?.AnimationState.GetCurrent(0)?.Animation.Name;
+
+    /// <summary>Wins the stage being played and runs until the shop's buttons are up.</summary>
+    static void WinAndOpenShop(PlayStage s)
+    {
+        s.Manager.GameWin();
+        s.Game.RunSeconds(0.9f);
+        Assert.NotEqual("item_box_up", BoxAnimation());
+        s.Game.RunSeconds(0.2f);
+        Assert.Equal("item_box_up", BoxAnimation());
+        Assert.False(s.Shows("ShopBtnGroup"));
+        s.Game.RunSeconds(1.0f);
+        Assert.True(s.Shows("ShopBtnGroup"));
+    }
+
+    [Fact]
+    public void WonStageOpensTheShopAfterOneSecondAndTheSkipLoadsTheNextStage()
+    {
+        using var s = new PlayStage(stage: 7);
+        UserData.Gem = "100";
+        var first = s.Manager;
+        Assert.Equal(7, first.CurStageCount);
+        WinAndOpenShop(s);
+        Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.ItemShop));
+
+        s.Game.Host.Click("ItemBtn_x");
+        Assert.Equal(8, LocalPrefs.GetInt("StageNum"));
+        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("item_x_push", UI_Itemstore.Instance!.xicon!.AnimationState.GetCurrent(0)!.Animation.Name);
+        // The load waits a second after the choice.
+        s.Game.RunSeconds(0.8f);
+        Assert.Same(first, Game_Manager.Instance);
+        s.WaitForNextStage(first);
+        Assert.Equal(8, Game_Manager.Instance!.CurStageCount);
+        Assert.DoesNotContain(Ingamelog.childUpdates_IngameData.Keys, k => k.Contains("/GemOut/"));
+    }
+
+    [Theory]
+    [InlineData("ghost", 20, 1)]
+    [InlineData("frozen", 50, 2)]
+    [InlineData("snail", 40, 3)]
+    [InlineData("shield", 60, 4)]
+    [InlineData("onebyone", 50, 5)]
+    public void PurchaseTakesThePriceLogsTheSpendAndIsInForceNextStage(string item, int price, int number)
+    {
+        using var s = new PlayStage(stage: 7);
+        UserData.Gem = "100";
+        var first = s.Manager;
+        WinAndOpenShop(s);
+
+        s.Game.Host.Click("ItemBtn_" + item);
+        string left = (100 - price).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(left, UserData.Gem);
+        Assert.Equal(left, UI_Topui.Instance!.Gemtext!.text);
+        var spend = Ingamelog.childUpdates_IngameData.Where(kv => kv.Key.Contains("/ingamelog/GemOut/")).ToDictionary(kv => kv.Key[(kv.Key.LastIndexOf('/') + 1)..], kv => kv.Value);
+        Assert.Equal(item, spend["Itemid"]);
+        Assert.Equal("100", spend["Before_Gem"]);
+        Assert.Equal(left, spend["After_Gem"]);
+        Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Getitem));
+        var shop = UI_Itemstore.Instance!;
+        var card = number switch { 1 => shop.item1_ghost, 2 => shop.item2_frozen, 3 => shop.item3_snail, 4 => shop.time4_shield, _ => shop.itme5_onebyone };
+        Assert.Equal("item" + number + "_push", card!.AnimationState.GetCurrent(0)!.Animation.Name);
+
+        s.WaitForNextStage(first);
+        Assert.Equal(8, Game_Manager.Instance!.CurStageCount);
+        bool held = item switch
+        {
+            "ghost" => User_ItemData.item_Ghost,
+            "frozen" => User_ItemData.item_Frozen,
+            "snail" => User_ItemData.item_Snailextra,
+            "shield" => User_ItemData.item_Shield1,
+            _ => User_ItemData.item_OnebyOne,
+        };
+        Assert.True(held, item + " is not in force in the next stage");
+        // The bar shows it once it has come up.
+        s.Game.RunSeconds(1.1f);
+        var bar = UI_Topui.Instance!;
+        var (slot, sprite) = item switch
+        {
+            "ghost" => (bar.Item3, bar.Ghostsp),
+            "frozen" => (bar.Item3, bar.Frozensp),
+            "onebyone" => (bar.Item3, bar.Onebyonesp),
+            "snail" => (bar.Item1, bar.Snail1sp),
+            _ => (bar.Item2, bar.Shield1sp),
+        };
+        Assert.True(slot!.enabled);
+        Assert.Same(sprite, slot.sprite);
+    }
+
+    [Fact]
+    public void PurchaseTheGemsCannotCoverIsRefusedWithTheNoticeAndACheaperOneStillWorks()
+    {
+        using var s = new PlayStage(stage: 7);
+        UserData.Gem = "45";
+        var first = s.Manager;
+        WinAndOpenShop(s);
+
+        foreach (var item in new[] { "frozen", "onebyone", "shield" })
+        {
+            s.Game.Host.Click("ItemBtn_" + item);
+            Assert.True(s.Shows("ShopErrorText"), item + " should be refused");
+        }
+        Assert.Equal(3, s.Game.Sounds!.Count(SoundsInGame.Error));
+        Assert.Equal("45", UserData.Gem);
+        Assert.Equal(7, LocalPrefs.GetInt("StageNum"));
+        Assert.False(User_ItemData.item_Frozen || User_ItemData.item_OnebyOne || User_ItemData.item_Shield1);
+        s.Game.RunSeconds(2f);
+        Assert.Same(first, Game_Manager.Instance);
+        Assert.Empty(Ingamelog.childUpdates_IngameData);
+
+        s.Game.Host.Click("ItemBtn_snail");
+        Assert.False(s.Shows("ShopErrorText"));
+        Assert.Equal("5", UserData.Gem);
+        Assert.True(User_ItemData.item_Snailextra);
+        s.WaitForNextStage(first);
+    }
+
+    [Fact]
+    public void ExactPriceLeavesZeroAndASecondTapBuysNothingMore()
+    {
+        using var s = new PlayStage(stage: 3);
+        UserData.Gem = "20";
+        WinAndOpenShop(s);
+        s.Game.Host.Click("ItemBtn_ghost");
+        s.Game.Host.Click("ItemBtn_ghost");
+        Assert.Equal("0", UserData.Gem);
+        Assert.Equal(4, LocalPrefs.GetInt("StageNum"));
+        Assert.Equal(3, Ingamelog.childUpdates_IngameData.Count);
+    }
+
+    [Fact]
+    public void SkipAfterARetryReplaysTheSameStage()
+    {
+        using var s = new PlayStage(stage: 7);
+        UserData.Gem = "100";
+        var first = s.Manager;
+        first.GameOver();
+        LocalPrefs.SetInt("Retry", 1);
+        first.Retry();
+        s.Game.RunSeconds(1.1f);
+        Assert.True(s.Shows("ShopBtnGroup"));
+        s.Game.Host.Click("ItemBtn_x");
+        Assert.Equal(7, LocalPrefs.GetInt("StageNum"));
+        s.WaitForNextStage(first);
+        Assert.Equal(7, Game_Manager.Instance!.CurStageCount);
+    }
+
+    [Fact]
+    public void OpeningTheShopClearsLastStagesItemsButKeepsTheGachaSnail()
+    {
+        using var s = new PlayStage(stage: 2);
+        User_ItemData.item_SnailGacha = true;
+        User_ItemData.item_Shield2 = true;
+        User_ItemData.stage_Gem = "20";
+        s.Manager.GameWin();
+        s.Game.RunSeconds(1.1f);
+        Assert.True(User_ItemData.item_SnailGacha);
+        Assert.False(User_ItemData.item_Shield2);
+        Assert.Null(User_ItemData.stage_Gem);
+    }
+
+    [Fact]
+    public void ShopArtCarriesEveryAnimationTheShopPlays()
+    {
+        GameAssets.RegisterAll();
+        var names = new Dictionary<string, string[]>
+        {
+            [InGameArt.ShopBox] = new[] { "item_box_up", "item_box_down", "item_box_idle" },
+            [InGameArt.ShopText] = new[] { "itemshoptext_up", "itemshoptext_down", "itemshoptext_idle" },
+            [InGameArt.ShopX] = new[] { "item_x_up", "item_x_down", "item_x_push", "item_x_idle" },
+            [InGameArt.TopGem] = new[] { "stagegem_get" },
+        };
+        for (int n = 1; n <= 5; n++) names[InGameArt.ShopItem(n)] = new[] { "item" + n + "_up", "item" + n + "_down", "item" + n + "_push", "item" + n + "_idle" };
+        foreach (var (asset, anims) in names)
+        {
+            var data = Assets.Load<Huewheel.Platform.Skeletal.SkeletonData>(asset);
+            Assert.NotNull(data);
+            foreach (var a in anims) Assert.True(data!.HasAnimation(a), asset + " lacks " + a);
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using Huewheel.Game.art;
+using Huewheel.Game.autoplay;
+using Huewheel.Game.gameplay;
+using Huewheel.Game.ingame;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Audio;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.Tests.InGame;
+
+/// <summary>The top bar, the ball dots, the drops, the music by stage class, the settings.</summary>
+public sealed class PlaySupportTests
+{
+    [Fact]
+    public void TopBarComesUpAfterOneSecondWithStageGemsAndNoItems()
+    {
+        using var s = new PlayStage(stage: 5);
+        UserData.Gem = "120";
+        var bar = UI_Topui.Instance!;
+        Assert.False(s.Shows("TopUIGroup"));
+        s.Game.RunSeconds(1.05f);
+        Assert.True(s.Shows("TopUIGroup"));
+        Assert.Equal("5", bar.Stagetext!.text);
+        Assert.Equal("120", bar.Gemtext!.text);
+        Assert.False(bar.Item1!.enabled || bar.Item2!.enabled || bar.Item3!.enabled);
+    }
+
+    public static IEnumerable<object[]> HeldItems() => new[]
+    {
+        // flags set, expected (slot, sprite) by name
+        new object[] { new[] { "ghost", "frozen" }, "Item3", InGameArt.IconGhost },
+        new object[] { new[] { "frozen", "onebyone" }, "Item3", InGameArt.IconFrozen },
+        new object[] { new[] { "onebyone" }, "Item3", InGameArt.IconOnebyone },
+        new object[] { new[] { "gachasnail", "snail" }, "Item1", InGameArt.IconSnail2 },
+        new object[] { new[] { "gachasnail" }, "Item1", InGameArt.IconSnail1 },
+        new object[] { new[] { "shield1", "shield2" }, "Item2", InGameArt.IconShield2 },
+        new object[] { new[] { "shield2" }, "Item2", InGameArt.IconShield1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldItems))]
+    public void BarShowsTheHeldItemsByPrecedenceAndCount(string[] flags, string slot, string sprite)
+    {
+        using var s = new PlayStage(stage: 2, prepare: _ =>
+        {
+            foreach (var f in flags)
+            {
+                switch (f)
+                {
+                    case "ghost": User_ItemData.item_Ghost = true; break;
+                    case "frozen": User_ItemData.item_Frozen = true; break;
+                    case "onebyone": User_ItemData.item_OnebyOne = true; break;
+                    case "snail": User_ItemData.item_Snailextra = true; break;
+                    case "gachasnail": User_ItemData.item_SnailGacha = true; break;
+                    case "shield1": User_ItemData.item_Shield1 = true; break;
+                    case "shield2": User_ItemData.item_Shield2 = true; break;
+                }
+            }
+        });
+        s.Game.RunSeconds(1.05f);
+        var img = s.Find(slot).GetComponent<Image>()!;
+        Assert.True(img.enabled);
+        Assert.Same(Assets.Load<Huewheel.Platform.Graphics.Sprite>(sprite), img.sprite);
+    }
+
+    [Fact]
+    public void DotsShowTheStagesBallsAndMarkEachUsedBallInOrder()
+    {
+        using var s = new PlayStage(stage: 1);
+        var rack = Stage_Ball_Manager.Instance!;
+        var dots = UI_Dotimg.Instance!;
+        int total = rack.TotalBallCount;
+        Assert.InRange(total, 5, 15);
+        Assert.Equal(total, dots.totalballcount);
+        for (int i = 0; i < UI_Dotimg.DotCount; i++) Assert.Equal(i < total, dots.DotImage[i].activeSelf);
+
+        AutoPlayer.Attach(s.Game.Host.Runtime, 50, headless: true);
+        try
+        {
+            Assert.True(s.Game.RunUntil(() => rack._CurrentBallCount <= total - 2, 60), "the player removed no two balls");
+            int used = total - rack._CurrentBallCount;
+            for (int i = 0; i < total; i++)
+                Assert.Same(i < used ? dots.dotimg : dots.undotimg, dots.DotImage[i].GetComponent<Image>()!.sprite);
+        }
+        finally { AutoPlayer.Detach(); }
+    }
+
+    [Fact]
+    public void GemDropCollectedByAHitPaysTenAndLogsTheGain()
+    {
+        // Frozen balls never drift in; the player shoots only while a gem shows, until one is hit.
+        using var s = new PlayStage(stage: 40, seed: 3, frozen: true);
+        UserData.Gem = "50";
+        var gm = s.Manager;
+        s.Game.RunSeconds(8f);
+        for (int tries = 0; tries < 8 && UserData.Gem == "50"; tries++)
+        {
+            Assert.True(s.Game.RunUntil(() => Item_Generator.Instance?.CurGeneratorState == ItemGeneratorState.Gem, 40), "no gem drop showed");
+            AutoPlayer.Attach(s.Game.Host.Runtime, 50, headless: true);
+            try
+            {
+                s.Game.RunUntil(() => UserData.Gem != "50" || Item_Generator.Instance?.CurGeneratorState != ItemGeneratorState.Gem, 4);
+            }
+            finally
+            {
+                AutoPlayer.Detach();
+                GameObject.Destroy(GameObject.Find("AutoPlayer")!);
+            }
+            s.Game.RunFrames(2);
+        }
+        Assert.Equal(GameState.play, gm.CurGameState);
+        Assert.Equal("60", UserData.Gem);
+        Assert.Equal("10", User_ItemData.stage_Gem);
+        Assert.Equal("60", UI_Topui.Instance!.Gemtext!.text);
+        Assert.Equal("stagegem_get", UI_Topui.Instance.GemAnim!.AnimationState.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Gem));
+        var gain = Ingamelog.childUpdates_IngameData.Where(kv => kv.Key.Contains("/ingamelog/GemIn/")).ToDictionary(kv => kv.Key[(kv.Key.LastIndexOf('/') + 1)..], kv => kv.Value);
+        Assert.Equal("InGame_Gem", gain["Itemid"]);
+        Assert.Equal("50", gain["Before_Gem"]);
+        Assert.Equal("60", gain["After_Gem"]);
+        // Collecting restarts the cycle: nothing shows for the next five seconds.
+        Assert.Equal(ItemGeneratorState.Stop, Item_Generator.Instance!.CurGeneratorState);
+        Assert.Null(Item_Generator.Instance.ItemRanderer!.sprite);
+    }
+
+    [Fact]
+    public void DropsShowAfterFiveSecondsForThreeAndTheShieldOnlyOnce()
+    {
+        using var s = new PlayStage(stage: 1, frozen: true);
+        var gen = Item_Generator.Instance!;
+        Assert.True(Log.Contains("Co start"));
+        s.Game.RunSeconds(4.9f);
+        Assert.Equal(ItemGeneratorState.Start, gen.CurGeneratorState);
+        s.Game.RunSeconds(0.2f);
+        Assert.Contains(gen.CurGeneratorState, new[] { ItemGeneratorState.Gem, ItemGeneratorState.Shield });
+        Assert.NotNull(gen.ItemRanderer!.sprite);
+        s.Game.RunSeconds(2.8f);
+        Assert.NotEqual(ItemGeneratorState.Noitem, gen.CurGeneratorState);
+        s.Game.RunSeconds(0.2f);
+        Assert.Equal(ItemGeneratorState.Noitem, gen.CurGeneratorState);
+        Assert.Null(gen.ItemRanderer.sprite);
+
+        s.Game.RunSeconds(90f);
+        Assert.True(Log.Count("G_shield") <= 1, "a shield was offered twice in one stage");
+        Assert.True(Log.Count("G_Gem") >= 1);
+    }
+
+    [Fact]
+    public void DropsEndWithTheStage()
+    {
+        using var s = new PlayStage(stage: 1, frozen: true);
+        var gen = Item_Generator.Instance!;
+        s.Manager.GameOver();
+        s.Game.RunSeconds(8.2f);
+        Assert.Equal(ItemGeneratorState.Stop, gen.CurGeneratorState);
+        int shown = Log.Count("G_Gem") + Log.Count("G_shield");
+        s.Game.RunSeconds(20f);
+        Assert.Equal(shown, Log.Count("G_Gem") + Log.Count("G_shield"));
+    }
+
+    [Theory]
+    [InlineData(20, 1)]
+    [InlineData(21, 2)]
+    [InlineData(60, 3)]
+    [InlineData(61, 4)]
+    [InlineData(100, 5)]
+    public void MusicAndBackgroundFollowTheStageClass(int stage, int cls)
+    {
+        using var s = new PlayStage(stage: stage);
+        var music = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
+        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.VoiceClip(music)?.name);
+        Assert.True(music.loop);
+        for (int c = 1; c <= 5; c++) Assert.Equal(c == cls, s.Shows("Bg" + c));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void SoundSettingSilencesEverythingOrPlaysAtFullVolume(int sound, bool audible)
+    {
+        using var s = new PlayStage(stage: 3, prepare: dir => File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": 3, \"sound\": " + sound + "}"));
+        var music = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
+        Assert.Equal(audible ? 1f : 0f, AudioListener.volume);
+        Assert.Equal(audible, s.Game.Sounds!.IsAudible(music));
+        SoundManager_InGameEffect.Instance!.SuccessSoundPlay();
+        s.Game.RunFrames(1);
+        Assert.Equal(audible, s.Game.Sounds.Last(SoundsInGame.Success)!.Value.Audible);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    public void FailedBallVibratesUnlessSwitchedOff(int? vibration, int expected)
+    {
+        using var s = new PlayStage(stage: 2, prepare: dir => File.WriteAllText(Path.Combine(dir, "prefs.json"),
+            vibration == null ? "{\"StageNum\": 2}" : "{\"StageNum\": 2, \"vibration\": " + vibration + "}"));
+        int before = Services.Device!.VibrationCount;
+        SoundManager_InGameEffect.Instance!.FailSoundPlay();
+        Assert.Equal(expected, Services.Device.VibrationCount - before);
+        Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Fail));
+    }
+}

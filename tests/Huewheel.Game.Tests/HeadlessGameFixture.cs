@@ -20,6 +20,8 @@ public sealed class HeadlessGameFixture : IDisposable
         ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "huewheel-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        // Each fixture is a fresh program: nothing left over from an earlier test's game.
+        ProcessState.Reset();
         prepareDataDir?.Invoke(DataDir);
         this.seed = seed;
         this.options = options;
@@ -45,6 +47,7 @@ public sealed class HeadlessGameFixture : IDisposable
     {
         Host.Dispose();
         Log.Clear();
+        ProcessState.Reset();
         var host = new HeadlessHost(seed);
         host.Start(new HuewheelGame(), DataDir, startScene ?? StartScene, options);
         Host = host;

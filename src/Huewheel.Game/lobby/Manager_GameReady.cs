@@ -36,12 +36,6 @@ public sealed class Manager_GameReady : Behaviour
         ui_window_setting = GameObject.Find("ui_window_setting")?.GetComponent<UI_Window_Setting>();
         ui_window_store = GameObject.Find("ui_window_store")?.GetComponent<UI_Window_Store>();
         ui_window_reward = GameObject.Find("ui_window_reward")?.GetComponent<UI_Window_Reward>();
-
-        // The gem writes call back into this lobby's panels once they have been confirmed.
-        LobbyHooks.ShowGacha = value => UI_Mid_Snail.Instance?.ShowGacha(value);
-        LobbyHooks.BlinkGem = () => UI_Top.Instance?.BlinkGem();
-        // The texts publish themselves only in their set-up step, which may come after the gem front's.
-        LobbyHooks.RefreshUserdata = () => (InGame_DataUI.Instance ?? ui_data)?.RefreshUserdata();
     }
 
     public override void Start() => InitGameReady();
@@ -50,10 +44,6 @@ public sealed class Manager_GameReady : Behaviour
     {
         if (Instance != this) return;
         Instance = null;
-        // The hooks point into this lobby's objects, which end with it.
-        LobbyHooks.ShowGacha = null;
-        LobbyHooks.BlinkGem = null;
-        LobbyHooks.RefreshUserdata = null;
     }
 
     void InitGameReady()

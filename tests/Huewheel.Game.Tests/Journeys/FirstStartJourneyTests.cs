@@ -1,0 +1,68 @@
+using Huewheel.Game.gameplay;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Game.Tests.Journeys;
+
+/// <summary>A new player's first minutes: title, lobby with the first reward, a won stage, the shop.</summary>
+public class FirstStartJourneyTests
+{
+    [Fact]
+    public void AFirstStartReachesTheFirstWonStageAndBuysFromTheShop()
+    {
+        using var p = new Player();
+        p.StartToLobby();
+        Assert.Equal("Anonymous", UserData.LoginEnvironment);
+        Assert.Equal("First", p.RecordLeaf("userinfo/RewardDate"));
+
+        Assert.True(p.TakeRewardIfOffered(), "a new player is offered the first daily reward");
+        p.WaitFor(() => UserData.Gem == "100", "the 100 gems of day 1 in the profile");
+        Assert.Equal("100", p.RecordLeaf("userinfo/gem"));
+        Assert.Equal("2026-05-04", p.RecordLeaf("userinfo/RewardDate"));
+
+        p.PlayFromLobby();
+        Assert.Equal(1, p.Manager.CurStageCount);
+        p.WinStage();
+        p.WaitFor(() => Player.Shows("ShopBtnGroup"), "the item shop after the win", 5);
+
+        // Frozen balls for 50 of the 100 gems: the next stage holds them and the bar shows the rest.
+        var first = p.Manager;
+        p.Press("ItemBtn_frozen");
+        p.WaitForStage(after: first);
+        Assert.Equal(2, p.Manager.CurStageCount);
+        Assert.Equal(2, p.StageNum);
+        Assert.True(User_ItemData.item_Frozen);
+        Assert.Equal("50", UserData.Gem);
+        // Play-scene gem movements are written with the end-of-run save, not before.
+        Assert.Equal("100", p.RecordLeaf("userinfo/gem"));
+        Assert.Contains(Ingamelog.childUpdates_IngameData.Keys, k => k.Contains("/ingamelog/GemOut/", StringComparison.Ordinal) && k.EndsWith("/Itemid", StringComparison.Ordinal));
+        Assert.Empty(Player.ErrorLines());
+    }
+
+    [Fact]
+    public void AReturningPlayerShortOfGemsIsRefusedAnItemAndTheSkipStillGoesOn()
+    {
+        using var p = new Player();
+        p.StartToLobby();
+        // Rewarded today already, 10 gems left: the next start offers no reward.
+        p.Write(new Dictionary<string, object>
+        {
+            ["/users/" + p.Uid + "/userinfo/gem"] = "10",
+            ["/users/" + p.Uid + "/userinfo/RewardDate"] = "2026-05-04",
+        });
+        p.Restart();
+        p.StartToLobby();
+        Assert.Equal("10", UserData.Gem);
+        Assert.False(p.TakeRewardIfOffered(), "no second reward on the same day");
+
+        p.PlayFromLobby();
+        p.WinStage();
+        p.WaitFor(() => Player.Shows("ShopBtnGroup"), "the item shop", 5);
+        p.Host.Click("ItemBtn_shield");
+        p.WaitFor(() => Player.Shows("ShopErrorText"), "the not-enough-gems notice", 3);
+        Assert.False(User_ItemData.item_Shield1);
+        Assert.Equal("10", UserData.Gem);
+        p.SkipShopToNextStage();
+        Assert.Equal(2, p.Manager.CurStageCount);
+    }
+}

@@ -1,0 +1,353 @@
+using System.Numerics;
+using Huewheel.Game.gameplay;
+using Huewheel.Game.online;
+using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Physics;
+using Huewheel.Platform.Services;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.Storage;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.Tests.Journeys;
+
+/// <summary>
+/// A player at the whole game: starts the program on a data folder, presses the scenes' buttons by
+/// name and taps balls on the wheel as a person would, aiming by eye at the turning pieces.
+/// </summary>
+public sealed class Player : IDisposable
+{
+    public static readonly DateTime Day1 = new(2026, 5, 4, 18, 30, 12);
+
+    public Player(Action<string>? prepare = null, DateTime? now = null, int seed = 1, string? dataDir = null)
+    {
+        Log.WriteToStandardError = false;
+        DeviceClock.Freeze(now ?? Day1);
+        ForgetProcess();
+        Game = new HeadlessGameFixture(startScene: null, seed: seed, dataDir: dataDir, prepareDataDir: prepare);
+    }
+
+    public HeadlessGameFixture Game { get; }
+    public Platform.Hosting.HeadlessHost Host => Game.Host;
+    public int Scene => Host.Scene.buildIndex;
+    public Game_Manager Manager => Game_Manager.Instance ?? throw Fail("no Game_Manager: not in a stage");
+    public string Uid => Manager_Google.PlayerID ?? throw Fail("nobody is signed in");
+
+    /// <summary>Everything a fresh process starts without: profile, sign-in, run items, pending log.</summary>
+    static void ForgetProcess()
+    {
+        UserData.Uid = UserData.Name = UserData.Gem = UserData.MaxStage = UserData.MaxCombo = null;
+        UserData.Login_T = UserData.Login_T2 = UserData.RewardDay = UserData.LoginEnvironment = null;
+        Manager_Google.ResetProcessState();
+        User_ItemData.ResetUser_Itemdata();
+        Ingamelog.ResetIngamelogDictionary();
+        Time.timeScale = 1f;
+    }
+
+    /// <summary>Quits the program and starts it again on the same folder (another day if given).</summary>
+    public void Restart(DateTime? now = null)
+    {
+        if (now.HasValue) DeviceClock.Freeze(now.Value);
+        ForgetProcess();
+        Game.Restart();
+    }
+
+    public static Xunit.Sdk.XunitException Fail(string what) =>
+        new(what + "; scene " + Huewheel.Platform.Engine.Runtime.Current?.ActiveScene.buildIndex + "; errors: " + Errors());
+
+    public static string Errors() => string.Join(" | ", Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+
+    public static IEnumerable<string> ErrorLines() => Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public static bool Shows(string name) => GameObject.Find(name) != null;
+
+    static Button? Usable(string name)
+    {
+        var b = GameObject.Find(name)?.GetComponent<Button>();
+        return b != null && b.isActiveAndEnabled && b.IsInteractable() ? b : null;
+    }
+
+    /// <summary>Waits for the button to be on the screen and pressable, then clicks it.</summary>
+    public void Press(string name, float maxSeconds = 10)
+    {
+        if (!Host.RunUntil(() => Usable(name) != null, maxSeconds)) throw Fail("the button \"" + name + "\" never became pressable");
+        Host.Click(name);
+    }
+
+    public void WaitFor(Func<bool> condition, string what, float maxSeconds = 10)
+    {
+        if (!Host.RunUntil(condition, maxSeconds)) throw Fail(what + " did not happen within " + maxSeconds + " s");
+    }
+
+    // ---- title and lobby ----
+
+    /// <summary>From the program's start: the title signs in by itself; the tap on the title opens the lobby.</summary>
+    public void StartToLobby()
+    {
+        WaitFor(() => UI_Main.Instance?.TaptoPlay?.activeSelf == true, "the title's tap-to-play", 20);
+        Press("plyabtn");
+        Game.RunUntilScene(1);
+    }
+
+    /// <summary>Takes the daily reward when its window comes up; true when it did.</summary>
+    public bool TakeRewardIfOffered(float lookSeconds = 3)
+    {
+        if (!Host.RunUntil(() => Usable("RewardClaimBtn") != null, lookSeconds)) return false;
+        Host.Click("RewardClaimBtn");
+        return true;
+    }
+
+    /// <summary>The lobby's play button, then the first stage in play.</summary>
+    public void PlayFromLobby()
+    {
+        TakeRewardIfOffered();
+        Press("PlayBtn");
+        WaitForStage();
+    }
+
+    /// <summary>Waits for a play scene (a new one when <paramref name="after"/> is given) in the play state.</summary>
+    public void WaitForStage(Game_Manager? after = null, float maxSeconds = 20)
+    {
+        WaitFor(() => Scene == 2 && Host.Runtime.PendingSceneLoad < 0 && Game_Manager.Instance != null
+            && Game_Manager.Instance != after && Game_Manager.Instance.CurGameState == GameState.play, "a stage in play", maxSeconds);
+    }
+
+    // ---- the stage ----
+
+    /// <summary>Shoots balls onto their own colour until the stage is won.</summary>
+    public void WinStage(float maxSeconds = 240)
+    {
+        var aim = new Aim();
+        var gm = Manager;
+        bool won = Host.RunUntil(() =>
+        {
+            if (gm.CurGameState == GameState.gameover) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObj?.name + ") was lost while aiming to win; shots: " + aim.Trace);
+            if (gm.CurGameState == GameState.gamewin) return true;
+            if (gm.CurGameState == GameState.play) aim.Frame(Host, wantOwnColour: true);
+            return false;
+        }, maxSeconds);
+        if (!won) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObj?.name + ") was not won within " + maxSeconds + " s; balls left " + Stage_Ball_Manager.Instance?._CurrentBallCount + "; shots: " + aim.Trace);
+    }
+
+    /// <summary>Shoots a ball onto another colour: the stage is lost (no shield held).</summary>
+    public void LoseStage(float maxSeconds = 60)
+    {
+        var aim = new Aim();
+        var gm = Manager;
+        bool lost = Host.RunUntil(() =>
+        {
+            if (gm.CurGameState == GameState.gameover) return true;
+            if (gm.CurGameState == GameState.play) aim.Frame(Host, wantOwnColour: false);
+            return false;
+        }, maxSeconds);
+        if (!lost) throw Fail("stage " + gm.CurStageCount + " was not lost within " + maxSeconds + " s");
+    }
+
+    /// <summary>After a win: skips the item shop and waits for the next stage.</summary>
+    public void SkipShopToNextStage()
+    {
+        var gm = Manager;
+        Press("ItemBtn_x");
+        WaitForStage(after: gm);
+    }
+
+    public int StageNum => LocalPrefs.GetInt(PrefKeys.StageNum);
+
+    // ---- the record ----
+
+    /// <summary>A leaf of the signed-in player's record as text (null when absent), read through the database service.</summary>
+    public string? RecordLeaf(string pathBelowUser) => Read("users/" + Uid + "/" + pathBelowUser).ValueText;
+
+    public IDataSnapshot Read(string path)
+    {
+        var task = Services.Database!.Child(path).GetValueAsync();
+        WaitFor(() => task.IsCompleted, "the read of " + path, 5);
+        if (!task.IsCompletedSuccessfully) throw Fail("the read of " + path + " failed: " + task.ErrorText);
+        return task.Result;
+    }
+
+    public void Write(IDictionary<string, object> update)
+    {
+        var task = Services.Database!.UpdateChildrenAsync(update);
+        WaitFor(() => task.IsCompleted, "a database write", 5);
+        if (!task.IsCompletedSuccessfully) throw Fail("a database write failed: " + task.ErrorText);
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Services.Faults.ClearAll();
+        DeviceClock.UseSystemClock();
+        User_ItemData.ResetUser_Itemdata();
+        Time.timeScale = 1f;
+    }
+
+    /// <summary>
+    /// Aiming by eye: a resting ball is tapped when the piece that will stand on its line as it
+    /// arrives is of its colour (or, to lose on purpose, of another colour).
+    /// </summary>
+    sealed class Aim
+    {
+        // A shot leaves at 3 x its distance per second (force 150 x offset for one 0.02 s step, unit mass).
+        const float SpeedPerUnit = 3f, BallRadius = 0.32f;
+        readonly Dictionary<Ball_Manager, (Vector2 Pos, float TappedAt)> seen = new();
+        readonly List<Ball_Manager> balls = new();
+        readonly List<string> shots = new();
+        Skeleton? scratch;
+
+        /// <summary>The last shots, for the message of a failed journey.</summary>
+        public string Trace => shots.Count + " [" + string.Join("; ", shots.TakeLast(4)) + "] at " + Time.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s; held back: "
+            + string.Join(", ", held.Select(kv => kv.Key + " " + kv.Value));
+
+        readonly Dictionary<string, int> held = new();
+
+        bool No(string why)
+        {
+            held[why] = held.GetValueOrDefault(why) + 1;
+            return false;
+        }
+        readonly List<Collider2D> colliders = new();
+        Transform? piece;
+        float lastAngle, omega;
+        bool angleKnown;
+
+        public void Frame(Platform.Hosting.HeadlessHost host, bool wantOwnColour)
+        {
+            TrackWheel();
+            if (!angleKnown) return;
+            var group = Stage_Ball_Manager.Instance?.Stage_BallGroup;
+            if (group == null) return;
+            float now = Time.time;
+            balls.Clear();
+            group.GetComponentsInChildren(balls);
+            foreach (var ball in balls)
+            {
+                if (ball.CurBallState != BallState.ready || ball.Removed || !ball.gameObject.activeInHierarchy) continue;
+                var p3 = ball.transform.position;
+                var p = new Vector2(p3.X, p3.Y);
+                bool known = seen.TryGetValue(ball, out var last);
+                seen[ball] = (p, last.TappedAt);
+                // Still settling from its entry: wait until it moves slowly.
+                if (!known || Vector2.Distance(p, last.Pos) / MathF.Max(Time.deltaTime, 1e-4f) > 0.8f) { No("moving"); continue; }
+                if (last.TappedAt > 0 && now - last.TappedAt < 1.5f) { No("just tapped"); continue; }
+                if (!Meets(ball, p, wantOwnColour)) continue;
+                seen[ball] = (p, now);
+                shots.Add(now.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s " + ball.gameObject.tag + " at " + p.X.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "," + p.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+                host.Tap(p);
+                return;
+            }
+        }
+
+        void TrackWheel()
+        {
+            if (piece == null || piece.gameObject.IsDestroyed)
+            {
+                colliders.Clear();
+                Game_Manager.Instance?.StageObj?.GetComponentsInChildren(colliders);
+                piece = colliders.FirstOrDefault(c => c.gameObject.layer == Ball_Manager.PieceLayer)?.transform;
+                angleKnown = false;
+                if (piece == null) return;
+            }
+            float a = piece.rotation, dt = Time.deltaTime;
+            if (angleKnown && dt > 0)
+            {
+                float d = a - lastAngle;
+                d -= 360f * MathF.Round(d / 360f);
+                omega = d / dt;
+            }
+            lastAngle = a;
+            angleKnown = true;
+        }
+
+        // The harder wheels speed up, pause and turn back within their "rotation" loop. A player who
+        // has watched a few turns knows the rhythm: the turn during a flight is read off the loop the
+        // wheel is playing rather than guessed from its speed now.
+        float TurnDuring(float seconds)
+        {
+            var sa = Game_Manager.Instance?.StageObj?.GetComponent<SkeletonAnimation>();
+            var entry = sa?.AnimationState.GetCurrent(0);
+            if (sa == null || entry == null || entry.Animation.Name != "rotation" || entry.Animation.Duration <= 0)
+                return omega * seconds;
+            if (scratch == null || scratch.Data != sa.Skeleton.Data) scratch = new Skeleton(sa.Skeleton.Data);
+            float d = entry.Animation.Duration;
+            float at = entry.AnimationTime;
+            float ahead = seconds * entry.TimeScale * sa.AnimationState.TimeScale * sa.timeScale;
+            float turn = 0;
+            while (ahead > 0)
+            {
+                float step = MathF.Min(ahead, d - at);
+                turn += RootAngle(entry.Animation, at + step) - RootAngle(entry.Animation, at);
+                ahead -= step;
+                at = 0;
+            }
+            return turn;
+        }
+
+        float RootAngle(Animation a, float t)
+        {
+            a.Apply(scratch!, t);
+            return scratch!.RootBone?.Rotation ?? 0f;
+        }
+
+        bool Meets(Ball_Manager ball, Vector2 p, bool own)
+        {
+            int mask = (1 << Ball_Manager.PieceLayer) | (1 << Ball_Manager.BlockerLayer);
+            var dir = -p;
+            float dist = dir.Length();
+            if (dist < 0.5f) return No("close");
+            dir /= dist;
+            // The first solid piece on the line (lamps on the rim are passed through).
+            RaycastHit2D hit = default;
+            var from = p;
+            float travelled = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                hit = Physics2D.Raycast(from, dir, dist - travelled, mask);
+                if (!hit) return No("no wheel");
+                if (!hit.collider!.isTrigger && !hit.collider.gameObject.tag.EndsWith("_A", StringComparison.Ordinal)) break;
+                travelled += hit.distance + 0.05f;
+                from = hit.point + dir * 0.05f;
+                hit = default;
+            }
+            if (!hit) return No("only lamps");
+            // The tap lands next frame, whose update pushes the ball; the flight is then its travel at shot speed.
+            float flight = MathF.Max(Time.deltaTime, 1f / 60f) + MathF.Max(0, hit.distance + travelled - BallRadius) / (SpeedPerUnit * dist);
+            var inward = hit.point + dir * 0.12f;
+            var across = new Vector2(-dir.Y, dir.X);
+            string colour = ball.gameObject.tag;
+            // A round ball meets the ring first on its own centre line: a little either side and a
+            // little earlier or later must agree, so piece edges and speed changes stay out.
+            for (int ti = -1; ti <= 1; ti++)
+            for (int li = -1; li <= 1; li++)
+            {
+                float turn = -TurnDuring(flight + ti * 0.015f) * MathF.PI / 180f;
+                var q = Rotate(inward + across * (li * 0.06f), turn);
+                var col = Physics2D.OverlapPoint(q, mask);
+                if (col == null || col.gameObject.tag.EndsWith("_A", StringComparison.Ordinal)) return No("edge");
+                bool blocker = col.gameObject.layer == Ball_Manager.BlockerLayer;
+                bool same = !blocker && (col.gameObject.tag == colour || ball.isGhost);
+                if (own != same) return No(blocker ? "blocker ahead" : "colour");
+            }
+            // A spike must not sweep into the last stretch of the flight either.
+            if (own)
+            {
+                int spikes = 1 << Ball_Manager.BlockerLayer;
+                // Spike tips are thinner than the ball: sample across it finely.
+                for (float back = -0.1f; back <= 0.55f; back += 0.1f)
+                for (int ti = -1; ti <= 1; ti++)
+                for (int li = -5; li <= 5; li++)
+                {
+                    float turn = -TurnDuring(MathF.Max(0, flight - back / (SpeedPerUnit * dist) + ti * 0.04f)) * MathF.PI / 180f;
+                    if (Physics2D.OverlapPoint(Rotate(hit.point - dir * back + across * (li * 0.075f), turn), spikes) != null) return No("spike near");
+                }
+            }
+            return true;
+        }
+
+        static Vector2 Rotate(Vector2 v, float r)
+        {
+            float c = MathF.Cos(r), s = MathF.Sin(r);
+            return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+        }
+    }
+}

@@ -4,21 +4,6 @@ using Raylib_cs;
 
 namespace Huewheel.Desktop.Audio;
 
-/// <summary>Sound for a machine without an audio device: the game plays on in silence.</summary>
-public sealed class SilentAudio : IAudioBackend
-{
-    public void Play(AudioSource source, AudioClip clip, float startSeconds, float volume, bool loop) { }
-    public void Stop(AudioSource source) { }
-    public void Pause(AudioSource source) { }
-    public void SetVolume(AudioSource source, float volume) { }
-    public void SetLoop(AudioSource source, bool loop) { }
-    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
-    public void Release(AudioSource source) { }
-    public void SetMasterVolume(float volume) { }
-    public void SetPaused(bool paused) { }
-    public void Update() { }
-}
-
 /// <summary>
 /// The engine's audio over raylib's device. A source's own voice is a stream the host feeds from the
 /// clip each frame (so it can start anywhere, hold and loop without a gap); one-shots are sound

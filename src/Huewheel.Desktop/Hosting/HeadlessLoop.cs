@@ -13,7 +13,7 @@ public static class HeadlessLoop
     {
         AudioSystem.Reset();
         // Nothing listens: a silent backend instead of the recorder, which would keep every sound for the whole run.
-        AudioSystem.Backend = new Audio.SilentAudio();
+        AudioSystem.Backend = SilentAudioBackend.Instance;
         using var session = GameSession.Start(o, dataDir, headless: true);
         long frames = 0;
         while (!Application.QuitRequested)

@@ -28,7 +28,7 @@ public static class WindowLoop
 
         var audio = RaylibAudio.TryOpen();
         AudioSystem.Reset();
-        AudioSystem.Backend = audio != null ? audio : new SilentAudio();
+        AudioSystem.Backend = audio != null ? audio : SilentAudioBackend.Instance;
 
         var fonts = new FontCache(FontCache.FindSystemFont());
         var renderer = new Renderer(fonts);

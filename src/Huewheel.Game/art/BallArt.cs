@@ -60,6 +60,13 @@ public static class BallArt
         b.Slot("glow", "body").Attach(Shape.Circle(Vector2.Zero, Radius + 0.1f, Color.white.WithAlpha(0.2f)));
         b.Slot("body", "body").Attach(Body(0, false));
         b.Slot("burst", "fx").Attach("burst", new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = Radius + 0.04f, Thickness = 0.06f, Color = Color.white }).Show(null);
+        var sparks = new Shape[6];
+        for (int i = 0; i < sparks.Length; i++)
+        {
+            float a = i * MathF.Tau / sparks.Length + 0.3f;
+            sparks[i] = Shape.Circle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * (Radius + 0.08f), 0.035f, Color.white);
+        }
+        b.Slot("sparks", "fx").Attach("sparks", sparks).Show(null);
         b.Slot("shield", "root").Attach("shield", Shape.Circle(Vector2.Zero, Radius + 0.14f, Palette.Accent.WithAlpha(0.35f)),
             new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = Radius + 0.14f, Thickness = 0.05f, Color = Palette.Accent },
             Shape.Symbol(new Vector2(0, Radius + 0.2f), GlyphKind.Shield, 0.12f, Palette.Accent)).Show(null);
@@ -77,7 +84,9 @@ public static class BallArt
             .Alpha("glow", (0f, 1f), (0.2f, 0f))
             .Attachment("burst", (0f, "burst"), (0.4f, null))
             .Scale("fx", (0f, 1f, 1f, Curve.EaseOut), (0.4f, 2.4f, 2.4f))
-            .Alpha("burst", (0f, 1f), (0.4f, 0f));
+            .Alpha("burst", (0f, 1f), (0.4f, 0f))
+            .Attachment("sparks", (0f, "sparks"), (0.4f, null))
+            .Alpha("sparks", (0f, 1f), (0.15f, 1f), (0.4f, 0f));
         b.Animation("ball_fail", 0.5f)
             .Color("body", (0f, Color.white), (0.08f, new Color(0.55f, 0.55f, 0.6f)), (0.5f, new Color(0.6f, 0.6f, 0.65f)))
             .Translate("body", (0f, 0f, 0f), (0.06f, 0.07f, 0f), (0.12f, -0.07f, 0f), (0.18f, 0.05f, 0f), (0.24f, -0.04f, 0f), (0.3f, 0f, 0f));

@@ -33,7 +33,7 @@ public sealed record WheelDesign(int Wheel, WheelPieceDesign[] Pieces, float[] B
 public static class WheelArt
 {
     public const float OuterRadius = 1.7f, InnerRadius = 1.0f, LampRadius = 1.86f;
-    public const float BlockerWidth = 9f, BlockerLength = 0.36f;
+    public const float BlockerWidth = 9f, BlockerLength = 0.24f;
     public const int FirstBlockerWheel = 50;
     /// <summary>Narrowest piece, in degrees: a ball (radius 0.32 at the ring) covers about 21.</summary>
     public const float MinPieceDegrees = 16f;
@@ -217,14 +217,6 @@ public static class WheelArt
             }
             b.Slot("piece" + i, "root").Attach(shapes.ToArray());
         }
-        for (int i = 0; i < design.Blockers.Length; i++)
-        {
-            var pts = BlockerOutline(design.Blockers[i]);
-            // Light metal with a dark edge: it must read as "not a colour" against every piece and background.
-            b.Slot("blocker" + i, "root").Attach(Shape.Poly(pts, Palette.Blocker),
-                Shape.Line(pts, 0.03f, Palette.BlockerEdge, closed: true),
-                Shape.Circle(Polar(design.Blockers[i], OuterRadius + BlockerLength * 0.45f), 0.04f, Palette.BlockerEdge));
-        }
         var hub = new List<Shape> { Shape.Circle(Vector2.Zero, InnerRadius - 0.04f, hubColour), Shape.Circle(Vector2.Zero, InnerRadius - 0.16f, hubColour.Lighter(0.08f)) };
         for (int r = 0; r < design.HubRings; r++)
             hub.Add(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 0.25f + r * 0.16f, Thickness = 0.025f, Color = Color.white.WithAlpha(0.12f) });
@@ -384,7 +376,15 @@ public static class WheelArt
         for (int i = 0; i < design.Blockers.Length; i++)
         {
             var blocker = new GameObject("Blocker" + i, root.transform) { layer = Ball_Manager.BlockerLayer, tag = "Blocker" };
-            blocker.AddComponent<PolygonCollider2D>().SetPath(0, BlockerOutline(design.Blockers[i]));
+            var pts = BlockerOutline(design.Blockers[i]);
+            blocker.AddComponent<PolygonCollider2D>().SetPath(0, pts);
+            // Drawn above the lamps, in light metal with a dark edge: it must read as "not a colour" on every piece.
+            var r = blocker.AddComponent<SpriteRenderer>();
+            r.sprite = new Sprite("blocker", new Vector2(2 * (OuterRadius + BlockerLength), 2 * (OuterRadius + BlockerLength)),
+                Shape.Poly(pts, Palette.Blocker),
+                Shape.Line(pts, 0.03f, Palette.BlockerEdge, closed: true),
+                Shape.Circle(Polar(design.Blockers[i], OuterRadius + BlockerLength * 0.4f), 0.035f, Palette.BlockerEdge));
+            r.sortingOrder = 4;
         }
         return root;
     }

@@ -122,7 +122,7 @@ public static class PlayScene
     {
         // Lost: a video for a retry, or the result.
         var lost = WindowRoot("GameOverWindow1", PlayArt.LostWindow, canvas, PlayArt.LostSize, out var lostBox);
-        UiKit.Label("GameOverWindow1Text", lostBox, new Vector2(0, 120), new Vector2(760, 140), "The ball struck another colour.", 46, Palette.TextDim);
+        UiKit.Label("GameOverWindow1Text", lostBox, new Vector2(0, 120), new Vector2(760, 140), "That ball missed its colour.", 46, Palette.TextDim);
         var lostGroup = Group("GameOverWindow1BtnGroup", lostBox);
         // The video component publishes itself at wake, after this build: bind through its Instance.
         UiKit.Button("RetryVideoBtn", lostGroup.transform, new Vector2(0, -60), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video)

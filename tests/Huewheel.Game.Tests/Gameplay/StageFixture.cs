@@ -18,7 +18,8 @@ public sealed class StageFixture : IDisposable
         User_ItemData.ResetUser_Itemdata();
         // The title's own start is g3's; these tests load the play scene straight from the title.
         Game = new HeadlessGameFixture(seed: seed);
-        Game.RunFrames(2);
+        // Signed in with a record, as the title leaves a player before the first stage.
+        Assert.True(Game.RunUntil(() => UserData.Uid != null && UserData.Gem != null && Huewheel.Game.online.Manager_Google.Instance != null, 10), "the title never signed in");
         Load(stage, wheel, items);
     }
 
@@ -137,12 +138,26 @@ public sealed class StageFixture : IDisposable
     /// </summary>
     public Action<string>? Trace;
 
+    static readonly Vector2[] TapOffsets = { Vector2.Zero, new(0.25f, 0), new(-0.25f, 0), new(0, 0.25f), new(0, -0.25f) };
+
+    /// <summary>A point of the ball where a tap reaches this ball and no other (balls may overlap while they drift).</summary>
+    static Vector2? TapPointOf(Ball_Manager ball)
+    {
+        foreach (var o in TapOffsets)
+        {
+            var at = Pos(ball) + o;
+            if (Huewheel.Platform.Physics.Physics2D.OverlapPoint(at)?.gameObject.GetComponentInParent<Ball_Manager>() == ball) return at;
+        }
+        return null;
+    }
+
     Skeleton? scratch;
 
     /// <summary>The wheel's turn (degrees) that "rotation" has added by this track time, counting whole loops.</summary>
     float TurnAt(Huewheel.Platform.Skeletal.Animation rotation, float trackTime)
     {
-        scratch ??= new Skeleton(Manager.StageObj!.GetComponent<SkeletonAnimation>()!.skeletonDataAsset!);
+        var data = Manager.StageObj!.GetComponent<SkeletonAnimation>()!.skeletonDataAsset!;
+        if (scratch?.Data != data) scratch = new Skeleton(data);
         float d = rotation.Duration;
         float loops = MathF.Floor(trackTime / d);
         rotation.Apply(scratch, trackTime - loops * d);
@@ -158,7 +173,9 @@ public sealed class StageFixture : IDisposable
     public int PlayByTaps(float maxSeconds = 90, float margin = 6)
     {
         int shots = 0;
-        var shot = new HashSet<Ball_Manager>();
+        // A ball is tapped again only once it rests again (a shield sends a missed ball home).
+        var tappedAt = new Dictionary<Ball_Manager, int>();
+        bool resting(Ball_Manager b) => (b.Body?.velocity.Length() ?? 0) < 1f && (!tappedAt.TryGetValue(b, out int at) || Time.frameCount - at > 30);
         int frames = (int)(maxSeconds * 60);
         var skel = Manager.StageObj!.GetComponent<SkeletonAnimation>()!;
         for (int f = 0; f < frames && Manager.CurGameState == GameState.play; f++)
@@ -169,19 +186,29 @@ public sealed class StageFixture : IDisposable
                 float rot = Manager.StageObj!.transform.rotation;
                 float speed = entry.TimeScale * skel.timeScale;
                 float now = TurnAt(entry.Animation, entry.TrackTime);
-                foreach (var ball in BallsOnBoard().Where(b => !shot.Contains(b)).OrderBy(b => Pos(b).Length()))
+                foreach (var ball in BallsOnBoard().Where(resting).OrderBy(b => Pos(b).Length()))
                 {
                     var p = Pos(ball);
                     // The tap is taken at the next frame's start; then 3 x distance per second to the ring.
                     float flight = (p.Length() - WheelArt.OuterRadius - BallArt.Radius) / (3f * p.Length());
                     float then = rot + TurnAt(entry.Animation, entry.TrackTime + flight * speed) - now;
                     var (i, m) = Facing(p, then);
-                    if (i < 0 || Design.Pieces[i].Code != CodeOf(ball) || m < margin || BlockerNear(p, 16, then)) continue;
-                    var hit = Huewheel.Platform.Physics.Physics2D.OverlapPoint(p);
-                    if (hit?.gameObject.GetComponentInParent<Ball_Manager>() != ball) continue;
-                    Game.Host.Tap(p);
+                    if (i < 0 || Design.Pieces[i].Code != CodeOf(ball) || m < margin) continue;
+                    // Blockers stick out: they must stay clear of the ball's path over the last stretch of its flight too.
+                    bool swept = false;
+                    for (float back = 0; back <= 0.06f && !swept; back += 0.01f)
+                    {
+                        float when = MathF.Max(0, flight - back);
+                        swept = BlockerNear(p, 17, rot + TurnAt(entry.Animation, entry.TrackTime + when * speed) - now);
+                    }
+                    if (swept) continue;
+                    // A ball in its shield-save second has no contact collider: it would pass through.
+                    if (ball.GetComponent<Huewheel.Platform.Physics.PolygonCollider2D>()?.enabled != true) continue;
+                    var at = TapPointOf(ball);
+                    if (at == null) continue;
+                    Game.Host.Tap(at.Value);
                     Trace?.Invoke($"{Time.time:F2} tap {ball.gameObject.tag} at {p} rot {rot:F1} then {then:F1} piece {i} margin {m:F1}");
-                    shot.Add(ball);
+                    tappedAt[ball] = Time.frameCount;
                     shots++;
                     break;
                 }

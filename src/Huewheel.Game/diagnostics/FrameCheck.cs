@@ -33,22 +33,32 @@ public sealed class FrameCheck : Behaviour
     // Built text is kept until the shown figures change, so a steady frame rate costs no allocation.
     float shownMsec = -1, shownFps = -1, shownWorst = -1;
 
-    /// <summary>Adds the meter and its readout, on its own canvas above everything, to the loaded scene.</summary>
+    /// <summary>The readout's backing panel, shown and hidden with it.</summary>
+    public GameObject? panel;
+
+    /// <summary>
+    /// Adds the meter and its readout, on its own canvas above everything, to the loaded scene: a small
+    /// dark pill at the top edge, where it hides the least of the bars below it.
+    /// </summary>
     public static FrameCheck AddToScene()
     {
         var root = new GameObject("FrameCheck");
         root.AddComponent<Canvas>().sortingOrder = 1000;
-        var line = new GameObject("FrameCheckText", root.transform);
-        var rect = line.AddComponent<UIRect>();
-        rect.size = new Vector2(700, 56);
-        rect.pivot = new Vector2(0, 1);
-        line.transform.localPosition = new Vector3(-CanvasSpace.ReferenceWidth / 2f + 16, CanvasSpace.ReferenceHeight / 2f - 16, 0);
+        var back = new GameObject("FrameCheckPanel", root.transform);
+        back.AddComponent<UIRect>().size = new Vector2(520, 40);
+        back.transform.localPosition = new Vector3(0, CanvasSpace.ReferenceHeight / 2f - 22, 0);
+        var shade = back.AddComponent<Image>();
+        shade.color = new Color(0f, 0f, 0f, 0.6f);
+        shade.raycastTarget = false;
+        var line = new GameObject("FrameCheckText", back.transform);
+        line.AddComponent<UIRect>().size = new Vector2(500, 40);
         var t = line.AddComponent<Text>();
-        t.fontSize = 36;
-        t.alignment = TextAlign.Left;
-        t.effect = TextEffect.Outline;
+        t.fontSize = 28;
+        t.alignment = TextAlign.Center;
         var check = root.AddComponent<FrameCheck>();
         check.label = t;
+        check.panel = back;
+        back.SetActive(Visible);
         return check;
     }
 
@@ -73,7 +83,7 @@ public sealed class FrameCheck : Behaviour
         fps = 1f / deltaTime;
         if (fps < worstFps) worstFps = fps;
         if (label == null) return;
-        label.gameObject.SetActive(Visible);
+        if (panel != null && panel.activeSelf != Visible) panel.SetActive(Visible);
         if (!Visible) return;
         float m = MathF.Round(msec, 1), f = MathF.Round(fps, 1), w = MathF.Round(worstFps, 1);
         if (text != null && m == shownMsec && f == shownFps && w == shownWorst) return;

@@ -60,14 +60,14 @@ public sealed class DiagnosticsTests : IDisposable
         FrameCheck.Visible = false;
         var check = FrameCheck.AddToScene();
         host.RunFrames(3);
-        Assert.False(check.label!.gameObject.activeSelf);
+        Assert.False(check.label!.gameObject.activeInHierarchy);
         host.Press(KeyCode.F3);
         host.RunFrames(1);
-        Assert.True(check.label.gameObject.activeSelf);
+        Assert.True(check.label.gameObject.activeInHierarchy);
         Assert.False(string.IsNullOrEmpty(check.label.text));
         host.Press(KeyCode.F3);
         host.RunFrames(1);
-        Assert.False(check.label.gameObject.activeSelf);
+        Assert.False(check.label.gameObject.activeInHierarchy);
     }
 
     [Theory]

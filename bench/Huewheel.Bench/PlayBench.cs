@@ -18,7 +18,7 @@ public static class PlayBench
     {
         Log.WriteToStandardError = false;
         BusiestStage();
-        AutoplaySpeed(10);
+        AutoplaySpeed(40);
     }
 
     static string TempDir()

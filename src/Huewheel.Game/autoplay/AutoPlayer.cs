@@ -23,7 +23,10 @@ public static class AutoPlayer
     /// <summary>Called after every finished stage (tests and benchmarks watch it).</summary>
     public static event Action<bool>? StageEnded;
 
-    static double gameStart;
+    /// <summary>Game seconds without a finished stage after which the player gives up (a window it does not know).</summary>
+    public const float StuckSeconds = 600f;
+
+    static double gameStart, lastProgress;
     static long wallStart;
     static Runtime? attachedTo;
 
@@ -37,7 +40,7 @@ public static class AutoPlayer
         Played = Cleared = Lost = Shots = BestCombo = 0;
         Finished = false;
         Summary = null;
-        gameStart = Time.timeAsDouble;
+        gameStart = lastProgress = Time.timeAsDouble;
         // The wall time is what the summary reports next to the game time; nothing in play depends on it.
         wallStart = System.Diagnostics.Stopwatch.GetTimestamp();
         attachedTo = runtime;
@@ -75,6 +78,14 @@ public static class AutoPlayer
 
     internal static void CountShot() => Shots++;
 
+    /// <summary>Ends the run with exit code 1 when nothing has been finished for a long time.</summary>
+    internal static void CheckStuck()
+    {
+        if (Finished || Time.timeAsDouble - lastProgress < StuckSeconds) return;
+        Log.Error("autoplay: no stage finished in " + StuckSeconds + " s of game time; giving up in scene " + (Runtime.Current?.ActiveScene.name ?? "?"));
+        Finish(1);
+    }
+
     internal static void SeeCombo(int combo)
     {
         if (combo > BestCombo) BestCombo = combo;
@@ -84,6 +95,7 @@ public static class AutoPlayer
     {
         if (Finished) return;
         Played++;
+        lastProgress = Time.timeAsDouble;
         if (won) Cleared++; else Lost++;
         Log.Info("autoplay: stage " + stage + (won ? " cleared" : " lost") + " (" + Played + " of " + Target + ") at " + Time.time.ToString("0.00", CultureInfo.InvariantCulture) + " s, frame " + Time.frameCount);
         StageEnded?.Invoke(won);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Huewheel.Game.gameplay;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Physics;
+using Huewheel.Platform.Services;
 using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.Storage;
 using Huewheel.Platform.UI;
@@ -21,26 +22,35 @@ public sealed class AutoPlayerBrain : Behaviour
     const float RetapSeconds = 1.5f, RestingSpeed = 0.8f;
     const float MenuPause = 0.6f;
     // Margins of a shot: in time (the wheel's speed changes) and across the ball's width.
-    static readonly float TimeMargin = Tune("HW_DT", 0.03f), SideMargin = Tune("HW_LW", 0.08f), UrgentSeconds = Tune("HW_URG", 2f), BlockerReach = Tune("HW_BR", 0.7f);
+    const float TimeMargin = 0.03f, SideMargin = 0.08f, UrgentSeconds = 2f, BlockerReach = 0.7f, PatientSeconds = 8f, MaxPatienceRelief = 0.6f;
 
     // Button names of the scenes' windows, in the order a player would press them.
     static readonly string[] TitleButtons = { "plyabtn", "TaptoPlay", "GuestLoginBtn" };
     static readonly string[] LobbyPopups = { "RewardClaimBtn", "RewardCloseBtn" };
     static readonly string[] LobbyPlay = { "PlayBtn", "Playbtn", "PlayButton" };
     static readonly string[] LossButtons = { "Errorbtn", "SaveExitBtn", "ResultBtn" };
+    static readonly string[] FreeGemButtons = { "FreeGemVideoBtn" };
+    const int FrozenPrice = 50;
+
+    // What the player has learned of the shot lasts across stages; 3 x distance per second is the first guess.
+    static float shotSpeed = 3f;
+    static bool learned;
 
     readonly List<Transform> balls = new();
     readonly Dictionary<Transform, (Vector2 Pos, float TappedAt)> seen = new();
     readonly List<Transform> gone = new();
     int pieceMask, hitMask;
-    Transform? wheelRef, ballGroup;
-    float lastAngle, omega, alpha;
-    bool omegaKnown, hasBlockers;
+    Transform? wheelRef, ballGroup, holder;
+    // The wheel as seen: its turn rate and the change of that rate, the rim's radius, blockers or not.
+    float lastAngle, omega, alpha, rimRadius = 1.7f;
+    bool angleKnown, omegaKnown, hasBlockers;
+    // The ball just shot, watched to learn how fast shots fly.
     Transform? probe;
     float probeAt, probeDist;
-    // What the player has learned of the shot lasts across stages; 3 x distance per second is the first guess.
-    static float shotSpeed = 3f;
-    static bool learned;
+    bool stageCounted;
+    int videosWatched;
+    float lastShotAt;
+    float sceneStart, nextMenuTap;
 
     internal static void ForgetLearning()
     {
@@ -48,23 +58,18 @@ public sealed class AutoPlayerBrain : Behaviour
         learned = false;
     }
 
-    Vector2 probeLast;
-    float rimRadius = 1.7f;
-    string lastWhy = "";
-    bool angleKnown, stageCounted;
-    float sceneStart, nextMenuTap;
-
     public override void Start()
     {
         pieceMask = 1 << Ball_Manager.PieceLayer;
         hitMask = pieceMask | (1 << Ball_Manager.BlockerLayer);
-        sceneStart = Time.time;
+        sceneStart = lastShotAt = Time.time;
         nextMenuTap = Time.time + MenuPause;
     }
 
     public override void Update()
     {
         if (AutoPlayer.Finished) return;
+        AutoPlayer.CheckStuck();
         switch (gameObject.scene?.buildIndex)
         {
             case 0: Menu(TitleButtons); break;
@@ -137,18 +142,32 @@ public sealed class AutoPlayerBrain : Behaviour
         AutoPlayer.StageOver(won, Game_Manager.Instance?.CurStageCount ?? 0);
     }
 
-    /// <summary>Buys the item that helps a bot most when the gems shown cover it, else skips.</summary>
+    /// <summary>
+    /// Buys frozen balls (they never drift into the wheel) when the gems shown cover them; short of
+    /// gems it first watches the free-gem video, as a player may; else it skips.
+    /// </summary>
     void Shop()
     {
         if (GameObject.Find("ShopBtnGroup") == null || Time.time < nextMenuTap || TapInjector.Busy) return;
+        // A video on the screen takes the taps until it has run.
+        if (ServiceOverlays.Count > 0) return;
         nextMenuTap = Time.time + MenuPause;
         int gems = 0;
         var gemText = GameObject.Find("Gemtext")?.GetComponent<Text>();
         if (gemText != null) int.TryParse(gemText.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out gems);
         // A refused purchase shows the notice; then the skip.
         bool refused = GameObject.Find("ShopErrorText") != null;
-        string choice = !refused && gems >= 50 ? "ItemBtn_frozen" : !refused && gems >= 60 ? "ItemBtn_shield" : "ItemBtn_x";
-        var g = GameObject.Find(choice) ?? GameObject.Find("ItemBtn_x");
+        if (!refused && gems < FrozenPrice && videosWatched < 2)
+        {
+            var video = FirstUsable(FreeGemButtons);
+            if (video != null)
+            {
+                videosWatched++;
+                TapInjector.TapUi(video.gameObject);
+                return;
+            }
+        }
+        var g = (!refused && gems >= FrozenPrice ? GameObject.Find("ItemBtn_frozen") : null) ?? GameObject.Find("ItemBtn_x");
         if (g != null) TapInjector.TapUi(g);
     }
 
@@ -157,7 +176,7 @@ public sealed class AutoPlayerBrain : Behaviour
     {
         if (wheelRef == null || wheelRef.gameObject.IsDestroyed)
         {
-            var holder = GameObject.Find("RotObj")?.transform;
+            holder = GameObject.Find("RotObj")?.transform;
             wheelRef = FindOnLayer(holder, Ball_Manager.PieceLayer);
             hasBlockers = FindOnLayer(holder, Ball_Manager.BlockerLayer) != null;
             angleKnown = omegaKnown = false;
@@ -199,11 +218,9 @@ public sealed class AutoPlayerBrain : Behaviour
     {
         if (probe == null) return;
         if (probe.gameObject.IsDestroyed || Time.time - probeAt > 0.5f) { probe = null; return; }
-        var p = Pos(probe);
-        float dt = Time.deltaTime;
-        if (dt <= 0f) return;
-        float v = Vector2.Distance(p, probeLast) / dt;
-        probeLast = p;
+        // The speed it is seen to fly at (positions move only on physics steps, so read the body's motion).
+        var body = probe.gameObject.GetComponent<Rigidbody2D>();
+        float v = body?.velocity.Length() ?? 0f;
         if (v > 2f)
         {
             float k = v / probeDist;
@@ -219,7 +236,7 @@ public sealed class AutoPlayerBrain : Behaviour
         if (!angleKnown) return;
         if (ballGroup == null || ballGroup.gameObject.IsDestroyed) ballGroup = FindBallGroup();
         if (ballGroup == null) return;
-        var centre3 = GameObject.Find("RotObj")?.transform.position ?? Vector3.Zero;
+        var centre3 = holder != null && !holder.gameObject.IsDestroyed ? holder.position : Vector3.Zero;
         var centre = new Vector2(centre3.X, centre3.Y);
         float now = Time.time, dt = Time.deltaTime;
 
@@ -238,7 +255,8 @@ public sealed class AutoPlayerBrain : Behaviour
         foreach (var k in gone) seen.Remove(k);
 
         // The ball closest to the wheel first: it is the one that drifts in soonest.
-        balls.Sort((x, y) => Vector2.DistanceSquared(Pos(x), centre).CompareTo(Vector2.DistanceSquared(Pos(y), centre)));
+        sortCentre = centre;
+        balls.Sort(ByDistance);
         bool tapped = TapInjector.Busy;
         foreach (var t in balls)
         {
@@ -250,24 +268,21 @@ public sealed class AutoPlayerBrain : Behaviour
             if (tapped || !known || speed > RestingSpeed) continue;
             if (last.TappedAt > 0 && now - last.TappedAt < RetapSeconds) continue;
             var velocity = known && dt > 0 ? (p - last.Pos) / dt : Vector2.Zero;
-            float urgency = Urgency(p, velocity, centre);
-            if (!WillMeetOwnColour(t, p, centre, urgency))
-            {
-                if (urgency > Tune("HW_DBGURG", 0.95f) && Environment.GetEnvironmentVariable("HW_BOTDEBUG") == "1") Log.Info("bot waits " + t.gameObject.tag + " d=" + Vector2.Distance(p, centre).ToString("0.00") + " w=" + omega.ToString("0") + " why=" + lastWhy);
-                continue;
-            }
+            // A ball that waits long for a safe chance (a narrow piece, frozen balls) takes a riskier one in the end.
+            float waited = Math.Clamp((now - lastShotAt - PatientSeconds) / PatientSeconds, 0f, MaxPatienceRelief);
+            float urgency = MathF.Max(Urgency(p, velocity, centre), waited);
+            if (!WillMeetOwnColour(t, p, centre, urgency)) continue;
             // A tap finds the first ball whose tap area holds the point; neighbours' areas overlap.
             if (!TryTapPoint(t, p, out var tapAt)) continue;
             if (TapInjector.TapWorld(tapAt))
             {
                 seen[t] = (p, now);
                 tapped = true;
+                lastShotAt = now;
                 probe = t;
                 probeAt = now;
-                probeLast = p;
                 probeDist = Vector2.Distance(p, centre);
                 AutoPlayer.CountShot();
-                if (Environment.GetEnvironmentVariable("HW_BOTDEBUG") == "1") Log.Info("bot shot " + t.gameObject.tag + " d=" + Vector2.Distance(p, centre).ToString("0.00") + " w=" + omega.ToString("0") + " v=" + speed.ToString("0.00"));
             }
         }
     }
@@ -300,6 +315,9 @@ public sealed class AutoPlayerBrain : Behaviour
         at = default;
         return false;
     }
+
+    static Vector2 sortCentre;
+    static readonly Comparison<Transform> ByDistance = (x, y) => Vector2.DistanceSquared(Pos(x), sortCentre).CompareTo(Vector2.DistanceSquared(Pos(y), sortCentre));
 
     static Vector2 Pos(Transform t)
     {
@@ -343,14 +361,12 @@ public sealed class AutoPlayerBrain : Behaviour
         if (dist < 0.5f) return false;
         var dir = off / dist;
         var hit = FirstWheelHit(p, dir, dist);
-        lastWhy = "nohit";
         if (!hit) return false;
         bool ghost = IsGhost(ball);
         string colour = ball.gameObject.tag;
         float speed = shotSpeed * dist;
-        // One frame until the tap lands, then the shot's fixed step.
-        float latency = Tune("HW_LATF", 1f) * MathF.Max(Time.deltaTime, 1f / 60f) + Tune("HW_LATX", 1f) * Time.fixedDeltaTime;
-        float tContact = latency + MathF.Max(0f, hit.distance - BallRadius) / speed;
+        // The tap lands a frame from now, but what is seen now is a frame old already: the two cancel.
+        float tContact = MathF.Max(0f, hit.distance - BallRadius) / speed;
         var perp = new Vector2(-dir.Y, dir.X);
         var inward = hit.point + dir * 0.12f;
         float slack = 1f - urgency;
@@ -364,7 +380,6 @@ public sealed class AutoPlayerBrain : Behaviour
             {
                 var sample = inward + perp * (li * SideMargin * slack);
                 var col = Physics2D.OverlapPoint(Rotate(sample - centre, turn) + centre, hitMask);
-                lastWhy = (col == null ? "gap" : col.gameObject.tag + "/" + col.gameObject.layer) + " a" + ai + " l" + li;
                 if (col == null)
                 {
                     if (li == 0) return false;
@@ -382,25 +397,32 @@ public sealed class AutoPlayerBrain : Behaviour
         float rim = Vector2.Distance(hit.point, centre);
         rimRadius = rim;
         int blockerMask = 1 << Ball_Manager.BlockerLayer;
-        for (float rho = rim + BlockerReach; rho >= rim - 0.01f; rho -= 0.1f)
+        // The ball's whole disc, step by step down its last stretch, against blockers turned back to then.
+        for (float rho = rim + BlockerReach + BallRadius; rho >= rim + BallRadius - 0.01f; rho -= 0.08f)
         {
-            float t = latency + MathF.Max(0f, dist - rho - BallRadius) / speed;
-            var onLine = centre - dir * rho;
+            float t = MathF.Max(0f, dist - rho) / speed;
+            var ballAt = centre - dir * rho;
             for (int ai = -1; ai <= 1; ai++)
             {
-                float turn = -(Turn(t) + ai * (margin + 4f)) * (MathF.PI / 180f);
-                for (int li = -1; li <= 1; li++)
+                float turn = -(Turn(t) + ai * (margin + 3f)) * (MathF.PI / 180f);
+                foreach (var o in DiscSamples)
                 {
-                    var q = Rotate(onLine + perp * (li * BallRadius) - centre, turn) + centre;
-                    if (Physics2D.OverlapPoint(q, blockerMask) != null)
-                    {
-                        lastWhy = "blocker";
-                        return false;
-                    }
+                    var q = Rotate(ballAt + o - centre, turn) + centre;
+                    if (Physics2D.OverlapPoint(q, blockerMask) != null) return false;
                 }
             }
         }
         return true;
+    }
+
+    static readonly Vector2[] DiscSamples = BuildDisc();
+
+    static Vector2[] BuildDisc()
+    {
+        var l = new List<Vector2> { Vector2.Zero };
+        for (int k = 0; k < 12; k++) l.Add(BallRadius * new Vector2(MathF.Cos(k * MathF.PI / 6), MathF.Sin(k * MathF.PI / 6)));
+        for (int k = 0; k < 6; k++) l.Add(0.55f * BallRadius * new Vector2(MathF.Cos(k * MathF.PI / 3), MathF.Sin(k * MathF.PI / 3)));
+        return l.ToArray();
     }
 
     /// <summary>Degrees the wheel turns in the next <paramref name="t"/> seconds, as its motion looks now.</summary>
@@ -448,8 +470,6 @@ public sealed class AutoPlayerBrain : Behaviour
         var skin = skel != null && skel.valid ? skel.Skeleton.Skin?.Name : null;
         return skin != null && skin.EndsWith("_ghost", StringComparison.Ordinal);
     }
-
-    static float Tune(string k, float d) => float.TryParse(Environment.GetEnvironmentVariable(k), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : d;
 
     static Vector2 Rotate(Vector2 v, float radians)
     {

@@ -18,6 +18,8 @@ public sealed class Item_Generator : Behaviour
     public float GenerateT;
     public float StayTime = 3f;
     public bool comeShield;
+    /// <summary>Gems shown this stage: a stage offers at most six, so stalling a stage cannot farm them.</summary>
+    public int getGemCount;
     public Sprite? Shield;
     public Sprite? Gem;
     public SpriteRenderer? ItemRanderer;
@@ -59,7 +61,7 @@ public sealed class Item_Generator : Behaviour
             GenerateT = Rand.Range(5, 6);
             yield return new WaitForSeconds(GenerateT);
             if (rand == 0 && !comeShield) GenerateShield();
-            else if (rand == 1) GenerateGem();
+            else if (rand == 1 && getGemCount <= 5) GenerateGem();
             yield return new WaitForSeconds(StayTime);
             GenerateNoitem();
         }
@@ -76,6 +78,7 @@ public sealed class Item_Generator : Behaviour
     void GenerateGem()
     {
         CurGeneratorState = ItemGeneratorState.Gem;
+        getGemCount++;
         Show(Gem);
         Log.Info("G_Gem");
     }

@@ -143,9 +143,11 @@ public sealed class PlaySupportTests
         Assert.Equal(ItemGeneratorState.Noitem, gen.CurGeneratorState);
         Assert.Null(gen.ItemRanderer.sprite);
 
-        s.Game.RunSeconds(90f);
+        // Five minutes of a stalled stage: one shield at most, and no more than six gems.
+        s.Game.RunSeconds(300f);
         Assert.True(Log.Count("G_shield") <= 1, "a shield was offered twice in one stage");
-        Assert.True(Log.Count("G_Gem") >= 1);
+        Assert.Equal(6, Log.Count("G_Gem"));
+        Assert.Equal(6, gen.getGemCount);
     }
 
     [Fact]

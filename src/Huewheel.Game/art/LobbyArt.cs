@@ -281,17 +281,7 @@ public static class LobbyArt
         return b.Build();
     }
 
-    static Shape[] CrossShapes(bool pushed)
-    {
-        var face = pushed ? Palette.ButtonDanger.Darker(0.25f) : Palette.ButtonDanger;
-        return new[]
-        {
-            Shape.Circle(new Vector2(0, -6), 60, face.Darker(0.35f)),
-            Shape.Circle(Vector2.Zero, 60, face.Lighter(0.3f)),
-            Shape.Circle(Vector2.Zero, 54, face),
-            Shape.Symbol(Vector2.Zero, GlyphKind.Cross, 26, Palette.Text),
-        };
-    }
+    static Shape[] CrossShapes(bool pushed) => UiKit.CloseCross(Vector2.Zero, pushed);
 
     static SkeletonData MakeCloseX()
     {
@@ -313,9 +303,9 @@ public static class LobbyArt
         string v = value.ToString(CultureInfo.InvariantCulture);
         return new[]
         {
-            Shape.Label(new Vector2(0, 10), "-" + v + "%", 150, Palette.Gold),
-            Shape.Label(new Vector2(0, -110), "the wheel turns " + v + "% slower", 40, Palette.Text),
-            Shape.Label(new Vector2(0, -160), "for every stage of this run", 34, Palette.TextDim),
+            Shape.Label(new Vector2(0, 0), "-" + v + "%", 150, Palette.Gold),
+            Shape.Label(new Vector2(0, -125), "the wheel turns " + v + "% slower", 40, Palette.Text),
+            Shape.Label(new Vector2(0, -180), "for every stage of this run", 34, Palette.TextDim),
         };
     }
 
@@ -329,10 +319,10 @@ public static class LobbyArt
         for (int i = 0; i < 12; i++)
             rays.Add(Shape.Ring(Vector2.Zero, 150, 440, i * 30, i * 30 + 12, Palette.Gold.WithAlpha(0.3f)));
         b.Slot("rays", "rays", new Color(1, 1, 1, 0)).Attach(rays.ToArray());
-        LobbyMotion.HiddenSlot(b, "disc",
-            Shape.Rect(Vector2.Zero, new Vector2(820, 520), UiKit.Corner, Palette.Panel.Darker(0.35f)),
-            Shape.Symbol(new Vector2(0, 190), GlyphKind.Snail, 46, Palette.Gold),
-            Shape.Label(new Vector2(0, 130), "YOUR SNAIL", 40, Palette.TextDim));
+        // The same panel and title pill as every other window.
+        var disc = new List<Shape>(UiKit.PanelShapes(new Vector2(820, 560), Palette.Panel.Darker(0.2f)));
+        disc.AddRange(UiKit.TitlePill(new Vector2(0, 200), "YOUR SNAIL", GlyphKind.Snail));
+        LobbyMotion.HiddenSlot(b, "disc", disc.ToArray());
         LobbyMotion.HiddenSlot(b, "number", GachaNumber(FirstGachaNumber));
         for (int v = FirstGachaNumber; v <= LastGachaNumber; v++)
             b.Skin("number" + v.ToString(CultureInfo.InvariantCulture)).Set("number", GachaNumber(v));
@@ -360,12 +350,7 @@ public static class LobbyArt
     static SkeletonData MakeTitle(string name, string words, GlyphKind glyph)
     {
         var b = LobbyMotion.Builder(name);
-        float half = words.Length * 21f + 40f;
-        LobbyMotion.HiddenSlot(b, "title",
-            Shape.Rect(new Vector2(0, -4), new Vector2(half * 2 + 90, 120), 60, Palette.ButtonSecondary.Darker(0.3f)),
-            Shape.Rect(Vector2.Zero, new Vector2(half * 2 + 80, 110), 55, Palette.ButtonSecondary),
-            Shape.Symbol(new Vector2(-half, 0), glyph, 28, Palette.Gold),
-            Shape.Label(new Vector2(22, 0), words, 62, Palette.Text));
+        LobbyMotion.HiddenSlot(b, "title", UiKit.TitlePill(Vector2.Zero, words, glyph));
         LobbyMotion.Window(b, name);
         return b.Build();
     }
@@ -494,7 +479,8 @@ public static class LobbyArt
             var at = new Vector2(-360 + (d - 1) * 120, 330);
             bool today = d == day, done = d < day;
             var face = today ? Palette.Gold : done ? Palette.Gem.Darker(0.35f) : Palette.Panel.Lighter(0.12f);
-            if (today) strip.Add(Shape.Circle(at, 64, Palette.Gold.WithAlpha(0.25f)));
+            // The glow follows the tile's own rounded shape, a little larger all round.
+            if (today) strip.Add(Shape.Rect(at, new Vector2(116, 136), 32, Palette.Gold.WithAlpha(0.45f)));
             strip.Add(Shape.Rect(at, new Vector2(100, 120), 24, face));
             strip.Add(Shape.Label(at + new Vector2(0, 26), "DAY", 22, today ? Palette.ButtonText : Palette.TextDim));
             strip.Add(Shape.Label(at + new Vector2(0, -14), d.ToString(CultureInfo.InvariantCulture), 44, today ? Palette.ButtonText : Palette.Text));
@@ -514,23 +500,32 @@ public static class LobbyArt
 
     // ---- words of the snail labels ----
 
-    /// <summary>The label under a snail: its price, the range of its slow-down and the chance of each value.</summary>
-    public static string SnailLabel(int price, int[] table)
+    /// <summary>
+    /// The label under a snail (its price is on the pill above): the range of its slow-down, the most
+    /// likely value, and the chance in percent of each value, in rows of at most three of even length.
+    /// </summary>
+    public static string SnailLabel(int[] table)
     {
         var counts = new SortedDictionary<int, int>();
         foreach (int v in table) counts[v] = counts.TryGetValue(v, out int n) ? n + 1 : 1;
+        static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
+        int most = counts.Values.Max();
         var sb = new System.Text.StringBuilder();
-        sb.Append(price.ToString(CultureInfo.InvariantCulture)).Append(" gems\n");
-        sb.Append("slows ").Append(counts.Keys.First().ToString(CultureInfo.InvariantCulture)).Append('-')
-          .Append(counts.Keys.Last().ToString(CultureInfo.InvariantCulture)).Append("%\n");
-        int i = 0;
+        sb.Append("slows ").Append(N(counts.Keys.First())).Append('-').Append(N(counts.Keys.Last())).Append("%\n");
+        sb.Append("most likely ").Append(string.Join(" or ", counts.Where(kv => kv.Value == most).Select(kv => N(kv.Key) + "%"))).Append('\n');
+        int rows = (counts.Count + 2) / 3;
+        int i = 0, row = 0, inRow = 0;
         foreach (var (value, count) in counts)
         {
             // Chance in percent of the table's entries.
-            long pct = (long)Math.Round(count * 100.0 / table.Length);
-            sb.Append(value.ToString(CultureInfo.InvariantCulture)).Append(':').Append(pct.ToString(CultureInfo.InvariantCulture));
+            sb.Append(N(value)).Append(':').Append(N((long)Math.Round(count * 100.0 / table.Length)));
             i++;
-            sb.Append(i == counts.Count ? "" : i % 3 == 0 ? "\n" : "  ");
+            inRow++;
+            // The first rows take the extra entries, so no row is left with one alone.
+            int width = (counts.Count - (counts.Count / rows) * rows > row) ? counts.Count / rows + 1 : counts.Count / rows;
+            if (i == counts.Count) break;
+            if (inRow == width) { sb.Append('\n'); row++; inRow = 0; }
+            else sb.Append("  ");
         }
         return sb.ToString();
     }

@@ -21,8 +21,11 @@ public static class PlayArt
     public const string LostWindow = "gameover1", ResultWindow = "gameover2", PauseWindow = "pause",
         AllClearWindow = "allclear", ConnectWindow = "connect", ErrorWindow = "error";
 
-    public static readonly Vector2 LostSize = new(880, 760), ResultSize = new(880, 860), PauseSize = new(820, 700),
+    public static readonly Vector2 LostSize = new(880, 620), ResultSize = new(880, 660), PauseSize = new(820, 600),
         AllClearSize = new(900, 900), ConnectSize = new(720, 420), ErrorSize = new(860, 720);
+
+    /// <summary>Where the lost, result and pause windows sit: below the wheel, which stays in sight above them.</summary>
+    public static readonly Vector2 LowerWindowAt = new(0, -560);
 
     /// <summary>
     /// Rack positions in world units: two staggered rows above the wheel and two below, all within its

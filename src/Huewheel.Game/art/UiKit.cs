@@ -34,6 +34,34 @@ public static class UiKit
         };
     }
 
+    /// <summary>The window title: a blue pill with a gold glyph and the words, as on every window.</summary>
+    public static Shape[] TitlePill(Vector2 at, string words, GlyphKind? glyph = null)
+    {
+        words = words.ToUpperInvariant();
+        float half = words.Length * 21f + 40f;
+        var shapes = new List<Shape>
+        {
+            Shape.Rect(at + new Vector2(0, -4), new Vector2(half * 2 + 90, 120), 60, Palette.ButtonSecondary.Darker(0.3f)),
+            Shape.Rect(at, new Vector2(half * 2 + 80, 110), 55, Palette.ButtonSecondary),
+        };
+        if (glyph != null) shapes.Add(Shape.Symbol(at + new Vector2(-half, 0), glyph.Value, 28, Palette.Gold));
+        shapes.Add(Shape.Label(at + new Vector2(glyph != null ? 22 : 0, 0), words, 62, Palette.Text));
+        return shapes.ToArray();
+    }
+
+    /// <summary>The red round close control of the windows; <paramref name="pushed"/> darkens it.</summary>
+    public static Shape[] CloseCross(Vector2 at, bool pushed = false)
+    {
+        var face = pushed ? Palette.ButtonDanger.Darker(0.25f) : Palette.ButtonDanger;
+        return new[]
+        {
+            Shape.Circle(at + new Vector2(0, -6), 60, face.Darker(0.35f)),
+            Shape.Circle(at, 60, face.Lighter(0.3f)),
+            Shape.Circle(at, 54, face),
+            Shape.Symbol(at, GlyphKind.Cross, 26, Palette.Text),
+        };
+    }
+
     public static Sprite PanelSprite(string name, Vector2 size, Color? fill = null, Color? edge = null)
         => new(name, size, PanelShapes(size, fill, edge));
 
@@ -154,10 +182,10 @@ public static class UiKit
     }
 
     /// <summary>A full-canvas dimmer that keeps touches from reaching what lies behind a window.</summary>
-    public static GameObject Dimmer(string name, Transform parent)
+    public static GameObject Dimmer(string name, Transform parent, Color? color = null)
     {
         var img = Picture(name, parent, Vector2.Zero, new Sprite(name, new Vector2(CanvasWidth, CanvasHeight),
-            Shape.Rect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight), 0, Palette.Dimmer)), catchesTouches: true);
+            Shape.Rect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight), 0, color ?? Palette.Dimmer)), catchesTouches: true);
         return img.gameObject;
     }
 
@@ -197,7 +225,7 @@ public static class UiKit
         b.Bone("root");
         b.Slot("panel", "root").Attach(PanelShapes(size, fill));
         if (title != null)
-            b.Slot("title", "root").Attach(Shape.Label(new Vector2(0, size.Y * 0.5f - 90), title, 76, Palette.Text));
+            b.Slot("title", "root").Attach(TitlePill(new Vector2(0, size.Y * 0.5f - 70), title));
         WindowAnimations(b, name);
         return b.Build();
     }
@@ -227,5 +255,96 @@ public sealed class WindowLook : Behaviour
         if (v == null || windowName.Length == 0) return;
         v.AnimationState.SetAnimation(0, windowName + "_up", false);
         v.AnimationState.AddAnimation(0, windowName + "_idle", true, 0f);
+    }
+
+    /// <summary>
+    /// Closes a window whose box carries a <see cref="WindowLook"/>: the window object goes inactive at
+    /// once, as before, while its box is lent to a fading stand-in that plays "_down" and then gives it back.
+    /// </summary>
+    public static void Close(GameObject? window)
+    {
+        if (window == null || !window.activeSelf) return;
+        var look = window.GetComponentInChildren<WindowLook>(includeInactive: true);
+        var parent = window.transform.parentTransform;
+        if (look == null || look.windowName.Length == 0 || parent == window.transform)
+        {
+            window.SetActive(false);
+            return;
+        }
+        var stand = new GameObject(window.name + "_closing", parent);
+        stand.transform.localPosition = window.transform.localPosition;
+        var group = stand.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        group.interactable = false;
+        var img = window.GetComponent<Image>();
+        if (img?.sprite != null)
+        {
+            var dim = stand.AddComponent<Image>();
+            dim.sprite = img.sprite;
+            dim.raycastTarget = false;
+        }
+        var holder = new GameObject("box", stand.transform);
+        stand.AddComponent<WindowFade>().Begin(window, look, holder.transform);
+    }
+}
+
+/// <summary>The short life of a closing window's stand-in: everything in it fades while the box plays "_down".</summary>
+public sealed class WindowFade : Behaviour
+{
+    GameObject? window;
+    WindowLook? look;
+    Transform? home, holder;
+    Vector3 boxAt;
+    float age;
+    // The controls under the box must not answer while it goes; they get back the state they had.
+    readonly List<(GameObject Obj, bool Active)> controls = new();
+
+    internal void Begin(GameObject closing, WindowLook box, Transform into)
+    {
+        window = closing;
+        look = box;
+        holder = into;
+        home = box.transform.parentTransform;
+        boxAt = box.transform.localPosition;
+        // The holder stands where the box stood, so that it shrinks about the box's own centre.
+        into.localPosition = boxAt;
+        var buttons = new List<Button>();
+        box.gameObject.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var b in buttons)
+        {
+            controls.Add((b.gameObject, b.gameObject.activeSelf));
+            b.gameObject.SetActive(false);
+        }
+        box.transform.SetParent(into, false);
+        box.transform.localPosition = System.Numerics.Vector3.Zero;
+        closing.SetActive(false);
+        look.GetComponent<SkeletonGraphic>()?.AnimationState.SetAnimation(0, box.windowName + "_down", false);
+    }
+
+    public override void Update()
+    {
+        // Unscaled: the pause window closes as game time starts again, and the fade must not depend on it.
+        age += Time.unscaledDeltaTime;
+        float t = Math.Clamp(age / UiKit.DownSeconds, 0f, 1f);
+        var group = GetComponent<CanvasGroup>();
+        if (group != null) group.alpha = 1f - t * t;
+        // The texts on the box are not bones of it: they shrink with the holder.
+        if (holder != null) holder.localScale = new Vector2(1f - 0.15f * t, 1f - 0.15f * t);
+        // A window opened again before the fade is done takes its box back at once.
+        if (age >= UiKit.DownSeconds || window == null || window.activeSelf) Finish();
+    }
+
+    void Finish()
+    {
+        if (look != null && home != null)
+        {
+            bool reopened = window != null && window.activeSelf;
+            look.transform.SetParent(home, false);
+            look.transform.localPosition = boxAt;
+            foreach (var (obj, active) in controls) obj.SetActive(active);
+            if (reopened) look.OnEnable();
+        }
+        look = null;
+        Destroy(gameObject);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Huewheel.Game.art;
 using Huewheel.Game.ingame;
 using Huewheel.Game.online;
 using Huewheel.Game.playerdata;
@@ -89,6 +90,8 @@ public sealed class Game_Manager : Behaviour
 
     void setPause()
     {
+        // A stage that has ended stays ended: pausing and resuming it would put it back into play.
+        if (CurGameState is GameState.gameover or GameState.gamewin) return;
         if (isPause) unPause();
         else Pause();
     }
@@ -182,7 +185,7 @@ public sealed class Game_Manager : Behaviour
 
     public void Retry()
     {
-        GameOverWindow1?.SetActive(false);
+        WindowLook.Close(GameOverWindow1);
         StoreWindow?.SetActive(true);
         UI_Itemstore.Instance?.OpenSetting();
         Log.Info(LocalPrefs.GetInt(PrefKeys.Retry).ToString(CultureInfo.InvariantCulture));
@@ -191,8 +194,8 @@ public sealed class Game_Manager : Behaviour
     public void ExitGetResult()
     {
         User_ItemData.ResetUser_Itemdata();
-        GameOverWindow1?.SetActive(false);
         GameOverWindow1BtnGroup?.SetActive(false);
+        WindowLook.Close(GameOverWindow1);
         GameOverWindow2?.SetActive(true);
         Invoke(nameof(BtnDelay_Gameover2), 1f);
     }
@@ -350,7 +353,7 @@ public sealed class Game_Manager : Behaviour
         PlayGame();
         PauseWindowBtnGroup?.SetActive(false);
         Time.timeScale = 1f;
-        PauseWindow?.SetActive(false);
+        WindowLook.Close(PauseWindow);
         isPause = false;
     }
 }

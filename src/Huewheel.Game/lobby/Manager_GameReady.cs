@@ -1,6 +1,9 @@
 using Huewheel.Game.ingame;
 using Huewheel.Game.online;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Input;
+using Huewheel.Platform.Services;
+using Huewheel.Platform.UI;
 
 namespace Huewheel.Game.lobby;
 
@@ -23,9 +26,7 @@ public sealed class Manager_GameReady : Behaviour
 
     UI_Window_Setting? ui_window_setting;
     UI_Window_Store? ui_window_store;
-#pragma warning disable IDE0052 // found for the scene's wiring; the reward window runs itself
     UI_Window_Reward? ui_window_reward;
-#pragma warning restore IDE0052
 
     public UI_Window_Setting? SettingWindow => ui_window_setting;
     public UI_Window_Store? StoreWindow => ui_window_store;
@@ -39,6 +40,48 @@ public sealed class Manager_GameReady : Behaviour
     }
 
     public override void Start() => InitGameReady();
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) Back();
+    }
+
+    /// <summary>
+    /// The back key closes the top-most open window the way its own close control does, once that
+    /// control is there to press; a window still coming up keeps the key. With nothing open it does
+    /// nothing, and it never closes the error overlay, whose close control quits the game.
+    /// </summary>
+    public void Back()
+    {
+        if (ServiceOverlays.Count > 0) return;
+        var server = SeverErrorUI.Instance;
+        if (server != null && (server.ErrorWindow?.activeInHierarchy == true || server.ServerWindow?.activeInHierarchy == true)) return;
+        if (ui_window_reward != null && ui_window_reward.gameObject.activeInHierarchy && ui_window_reward.IsOpen)
+        {
+            Press("RewardCloseBtn");
+            return;
+        }
+        if (ui_window_store != null && ui_window_store.IsOpen)
+        {
+            Press("StoreCloseBtn");
+            return;
+        }
+        if (ui_window_setting != null && ui_window_setting.IsOpen)
+        {
+            Press("SettingCloseBtn");
+            return;
+        }
+        // The result of a draw has no close control: the run starts by itself.
+        if (ui_mid_snail?.Gacha_obj?.activeInHierarchy == true) return;
+        if (UI_Mid_Snail.IsSnailOn) Press("_X_IconBtn");
+    }
+
+    // Through the control itself, so the key does exactly what a tap does (sound included), and nothing while it is hidden.
+    static void Press(string control)
+    {
+        var b = GameObject.Find(control)?.GetComponent<Button>();
+        if (b != null && b.isActiveAndEnabled && b.IsInteractable()) b.onClick.Invoke();
+    }
 
     public override void OnDestroy()
     {

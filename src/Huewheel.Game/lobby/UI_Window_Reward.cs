@@ -67,8 +67,12 @@ public sealed class UI_Window_Reward : Behaviour
         panel.SetActive(true);
     }
 
+    /// <summary>Shown and not yet claimed.</summary>
+    public bool IsOpen { get; private set; }
+
     public void PopupReward()
     {
+        IsOpen = true;
         LobbyViews.Set(sg_rewardwindow, ctoday + "_up");
         LobbyViews.Set(sg_popupbox, "popbox_up");
         LobbyViews.Set(sg_popuptext, "reward_t_up");
@@ -81,6 +85,7 @@ public sealed class UI_Window_Reward : Behaviour
     /// <summary>Claims the day's gems (the claim button and the close button both do).</summary>
     public void CloseReward()
     {
+        IsOpen = false;
         RewardBtn?.SetActive(false);
         SoundManager_GameReady.Instance?.PlayGemSound();
         var front = GoogleManager_Ingame.Instance;

@@ -31,8 +31,12 @@ public sealed class UI_Window_Setting : Behaviour
 
     static readonly string[] Prefixes = { "popbox", "settings_t", "connect_logo", "sound", "vibration", "x", "logout" };
 
+    /// <summary>Opened and not yet closed (its controls may still be on their way).</summary>
+    public bool IsOpen { get; private set; }
+
     public void OpenSetting()
     {
+        IsOpen = true;
         PlayAll("_up");
         // A second opening within the second waits its own full second.
         CancelInvoke(nameof(SettingBtnDelay));
@@ -41,6 +45,7 @@ public sealed class UI_Window_Setting : Behaviour
 
     public void CloseSetting()
     {
+        IsOpen = false;
         CancelInvoke(nameof(SettingBtnDelay));
         BtnGroup?.SetActive(false);
         PlayAll("_down");

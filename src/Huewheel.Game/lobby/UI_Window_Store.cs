@@ -32,8 +32,12 @@ public sealed class UI_Window_Store : Behaviour
         sg_xbuttonx = LobbyViews.ViewOf(xbutton);
     }
 
+    /// <summary>Opened and not yet closed (its controls may still be on their way).</summary>
+    public bool IsOpen { get; private set; }
+
     public void OpenSetting()
     {
+        IsOpen = true;
         BtnGroup?.SetActive(false);
         if (IsInvoking(nameof(SettingBtnDelay))) CancelInvoke(nameof(SettingBtnDelay));
         LobbyViews.Set(sg_popupbox, "popbox_up");
@@ -45,6 +49,7 @@ public sealed class UI_Window_Store : Behaviour
 
     public void CloseSetting()
     {
+        IsOpen = false;
         // A close within 0.7 s of opening must not let the controls come back on a closed window.
         CancelInvoke(nameof(SettingBtnDelay));
         BtnGroup?.SetActive(false);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
@@ -84,8 +85,12 @@ public sealed partial class Manager_Google
             [p + "/ingamelog/GemIn(FreeGem)/" + key + "/After_Gem"] = agem,
             [p + "/userinfo/gem"] = agem,
         };
-        LobbyWrite(map, bgem, agem, onSuccess: null, afterSuccess: null, onFail: null);
+        LobbyWrite(map, bgem, agem, onSuccess: null, afterSuccess: () => SceneCalls.ShowGemGain(Gain(bgem, agem)), onFail: null);
     }
+
+    static int Gain(string bgem, string agem)
+        => int.TryParse(agem, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int a)
+           && int.TryParse(bgem, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int b) ? a - b : 0;
 
     /// <summary>Each write carries its own before and after balance; the last to complete sets the profile.</summary>
     static void LobbyWrite(Dictionary<string, object> map, string bgem, string agem, Action? onSuccess, Action? afterSuccess, Action? onFail)

@@ -47,6 +47,8 @@ internal static class SceneCalls
 
     public static void BlinkGem() => UI_Top.Instance?.BlinkGem();
 
+    public static void ShowGemGain(int gems) => UI_Top.Instance?.ShowGain(gems);
+
     public static void RefreshUserdata() => InGame_DataUI.Instance?.RefreshUserdata();
 
     // A completion that arrives after its scene has gone has nobody to tell; say so instead of failing silently.

@@ -46,6 +46,10 @@ public static class LobbyScene
         BuildSettingWindow(canvas, manager);
         BuildStoreWindow(canvas, manager);
         BuildRewardWindow(canvas);
+        // Above the windows' dimmers: "+150" rises off the gem counter when a free-gem video has paid out.
+        var gain = UiKit.Label("GemGain", canvas, new Vector2(-200, 760), new Vector2(320, 90), "", 64, Palette.Gem);
+        gain.gameObject.SetActive(false);
+        manager.ui_top.gaintext = gain;
 
         // Last, so the busy and error overlays cover every window.
         OnlineSceneParts.AddToLobby(canvas);
@@ -186,8 +190,9 @@ public static class LobbyScene
             float x = -320 + i * 320;
             snails[i] = View("buysnail" + (i + 1), root.transform, new Vector2(x, 140), "buysnail" + (i + 1));
             int price = LobbyArt.SnailPrices[i];
-            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.transform, new Vector2(x, -190), new Vector2(310, 200),
-                LobbyArt.SnailLabel(price, LobbyArt.TableOf(price)), 30, Palette.Text);
+            // Clear of the price pill above it.
+            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.transform, new Vector2(x, -236), new Vector2(316, 270),
+                LobbyArt.SnailLabel(LobbyArt.TableOf(price)), 33, Palette.Text);
             labels[i].color = Palette.Text.WithAlpha(0f);
         }
         texts.snailA_text = labels[0];

@@ -101,10 +101,11 @@ public static class PlayScene
         BuildWindows(canvas, gm);
     }
 
-    static GameObject WindowRoot(string objectName, string art, Transform canvas, Vector2 size, out Transform box)
+    static GameObject WindowRoot(string objectName, string art, Transform canvas, Vector2 size, out Transform box, Vector2? at = null)
     {
-        var root = UiKit.Dimmer(objectName, canvas);
-        var view = UiKit.View(objectName + "Box", root.transform, Vector2.Zero, Assets.Load<SkeletonData>(art)!);
+        // Light enough that the player still sees the wheel and what the ball hit.
+        var root = UiKit.Dimmer(objectName, canvas, Palette.Dimmer.WithAlpha(0.42f));
+        var view = UiKit.View(objectName + "Box", root.transform, at ?? Vector2.Zero, Assets.Load<SkeletonData>(art)!);
         view.gameObject.AddComponent<UIRect>().size = size;
         view.gameObject.AddComponent<WindowLook>().windowName = art;
         box = view.transform;
@@ -121,34 +122,34 @@ public static class PlayScene
     static void BuildWindows(Transform canvas, Game_Manager gm)
     {
         // Lost: a video for a retry, or the result.
-        var lost = WindowRoot("GameOverWindow1", PlayArt.LostWindow, canvas, PlayArt.LostSize, out var lostBox);
-        UiKit.Label("GameOverWindow1Text", lostBox, new Vector2(0, 120), new Vector2(760, 140), "That ball missed its colour.", 46, Palette.TextDim);
+        var lost = WindowRoot("GameOverWindow1", PlayArt.LostWindow, canvas, PlayArt.LostSize, out var lostBox, PlayArt.LowerWindowAt);
+        UiKit.Label("GameOverWindow1Text", lostBox, new Vector2(0, 110), new Vector2(760, 140), "That ball missed its colour.", 46, Palette.TextDim);
         var lostGroup = Group("GameOverWindow1BtnGroup", lostBox);
         // The video component publishes itself at wake, after this build: bind through its Instance.
-        UiKit.Button("RetryVideoBtn", lostGroup.transform, new Vector2(0, -60), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video)
+        UiKit.Button("RetryVideoBtn", lostGroup.transform, new Vector2(0, -40), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video)
             .Bind(() => VideoAds_InGame.Instance?.ShowRewardedAd());
-        UiKit.Button("ResultBtn", lostGroup.transform, new Vector2(0, -230), new Vector2(640, 130), "See the result", gm, nameof(Game_Manager.ExitGetResult), UiKit.ButtonStyle.Secondary);
+        UiKit.Button("ResultBtn", lostGroup.transform, new Vector2(0, -200), new Vector2(640, 130), "See the result", gm, nameof(Game_Manager.ExitGetResult), UiKit.ButtonStyle.Secondary);
         lost.SetActive(false);
         gm.GameOverWindow1 = lost;
         gm.GameOverWindow1BtnGroup = lostGroup;
 
         // Result: stage reached and best combo, then the save.
-        var result = WindowRoot("GameOverWindow2", PlayArt.ResultWindow, canvas, PlayArt.ResultSize, out var resultBox);
-        UiKit.Label("StageCaption", resultBox, new Vector2(-200, 170), new Vector2(360, 60), "Stage", 44, Palette.TextDim);
-        UiKit.Label("ComboCaption", resultBox, new Vector2(200, 170), new Vector2(360, 60), "Best combo", 44, Palette.TextDim);
-        gm.StageText = UiKit.Label("StageText", resultBox, new Vector2(-200, 70), new Vector2(360, 130), "", 110, Palette.Text);
-        gm.ComboText = UiKit.Label("ComboText", resultBox, new Vector2(200, 70), new Vector2(360, 130), "", 110, Palette.Gold);
+        var result = WindowRoot("GameOverWindow2", PlayArt.ResultWindow, canvas, PlayArt.ResultSize, out var resultBox, PlayArt.LowerWindowAt);
+        UiKit.Label("StageCaption", resultBox, new Vector2(-200, 150), new Vector2(360, 60), "Stage", 44, Palette.TextDim);
+        UiKit.Label("ComboCaption", resultBox, new Vector2(200, 150), new Vector2(360, 60), "Best combo", 44, Palette.TextDim);
+        gm.StageText = UiKit.Label("StageText", resultBox, new Vector2(-200, 55), new Vector2(360, 130), "", 110, Palette.Text);
+        gm.ComboText = UiKit.Label("ComboText", resultBox, new Vector2(200, 55), new Vector2(360, 130), "", 110, Palette.Gold);
         var resultGroup = Group("GameOverWindow2BtnGroup", resultBox);
-        UiKit.Button("SaveExitBtn", resultGroup.transform, new Vector2(0, -220), new Vector2(640, 140), "Save and leave", gm, nameof(Game_Manager.EndGameDataSave), UiKit.ButtonStyle.Primary, GlyphKind.Check);
+        UiKit.Button("SaveExitBtn", resultGroup.transform, new Vector2(0, -200), new Vector2(640, 140), "Save and leave", gm, nameof(Game_Manager.EndGameDataSave), UiKit.ButtonStyle.Primary, GlyphKind.Check);
         result.SetActive(false);
         gm.GameOverWindow2 = result;
         gm.GameOverWindow2BtnGroup = resultGroup;
 
         // Pause: resume, or leave the run without saving.
-        var pause = WindowRoot("PauseWindow", PlayArt.PauseWindow, canvas, PlayArt.PauseSize, out var pauseBox);
+        var pause = WindowRoot("PauseWindow", PlayArt.PauseWindow, canvas, PlayArt.PauseSize, out var pauseBox, PlayArt.LowerWindowAt);
         var pauseGroup = Group("PauseWindowBtnGroup", pauseBox);
-        UiKit.Button("ResumeBtn", pauseGroup.transform, new Vector2(0, 40), new Vector2(600, 140), "Resume", gm, nameof(Game_Manager.unPause), UiKit.ButtonStyle.Primary, GlyphKind.Play);
-        UiKit.Button("ExitBtn", pauseGroup.transform, new Vector2(0, -150), new Vector2(600, 130), "Leave the run", gm, nameof(Game_Manager.ForceToExit), UiKit.ButtonStyle.Danger);
+        UiKit.Button("ResumeBtn", pauseGroup.transform, new Vector2(0, 60), new Vector2(600, 140), "Resume", gm, nameof(Game_Manager.unPause), UiKit.ButtonStyle.Primary, GlyphKind.Play);
+        UiKit.Button("ExitBtn", pauseGroup.transform, new Vector2(0, -120), new Vector2(600, 130), "Leave the run", gm, nameof(Game_Manager.ForceToExit), UiKit.ButtonStyle.Danger);
         pause.SetActive(false);
         gm.PauseWindow = pause;
         gm.PauseWindowBtnGroup = pauseGroup;

@@ -471,7 +471,8 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
             this.title = title;
             this.rows = rows;
             this.note = note;
-            SetControl("close", new CanvasRect(new Vector2(0, -700), new Vector2(520, 130)));
+            // The window's red cross in its top right corner, where every window of the game has it.
+            SetControl("close", new CanvasRect(new Vector2(400, 760), new Vector2(150, 150)));
         }
 
         public IReadOnlyList<(string Name, string Value)> Rows => rows;
@@ -483,8 +484,8 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
         protected internal override void Draw(RenderList list, int order)
         {
             Backdrop(list, new Vector2(920, 1640), ref order);
-            Add(list, Shape.Label(new Vector2(0, 700), title, 76f, Color.white), ref order);
-            float y = 560;
+            TitlePill(list, new Vector2(0, 740), title, ref order);
+            float y = 590;
             if (note != null) Add(list, Shape.Label(new Vector2(0, y), note, 44f, Muted), ref order);
             foreach (var (name, value) in rows.Take(16))
             {
@@ -493,7 +494,8 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
                 Add(list, Shape.Label(new Vector2(390, y), value, 40f, Accent, TextAlign.Right), ref order);
                 y -= 84;
             }
-            Button(list, Controls["close"], "Close", Accent, ref order);
+            CloseCross(list, Controls["close"], ref order);
+            Add(list, Shape.Label(new Vector2(0, -760), "tap anywhere to close", 36f, Muted), ref order);
         }
     }
 }

@@ -144,7 +144,7 @@ public sealed class EmbeddedSocial : ISocialLogin
         protected internal override void Draw(RenderList list, int order)
         {
             Backdrop(list, new Vector2(820, 1000), ref order);
-            Add(list, Shape.Label(new Vector2(0, 380), "Log in", 72f, Color.white), ref order);
+            TitlePill(list, new Vector2(0, 420), "Log in", ref order);
             Add(list, Shape.Label(new Vector2(0, 280), "Continue as " + social.AccountName + "?", 48f, Color.white), ref order);
             Add(list, Shape.Label(new Vector2(0, 190), "The game will receive:", 40f, Muted), ref order);
             float y = 120;

@@ -19,7 +19,12 @@ public readonly record struct CanvasRect(Vector2 Center, Vector2 Size)
 public abstract class ServiceOverlay
 {
     protected static readonly Color Dim = new(0f, 0f, 0f, 0.72f);
-    protected static readonly Color Panel = new(0.13f, 0.14f, 0.22f, 0.98f);
+    // The game's window colours, so a service screen looks like one of the game's windows.
+    protected static readonly Color Panel = Color.FromHex("#262C52");
+    protected static readonly Color PanelEdge = Color.FromHex("#4B5592");
+    protected static readonly Color PanelShadow = new(0f, 0f, 0.02f, 0.45f);
+    protected static readonly Color TitleFill = Color.FromHex("#5C6AD6");
+    protected static readonly Color CloseFill = Color.FromHex("#E0505A");
     protected static readonly Color Accent = new(0.30f, 0.62f, 1f);
     protected static readonly Color Muted = new(0.75f, 0.77f, 0.85f);
     protected const float Corner = 36f;
@@ -98,10 +103,33 @@ public abstract class ServiceOverlay
         Add(list, Shape.Label(r.Center, label, 52f, Color.white), ref order);
     }
 
+    /// <summary>The dimmer and a rounded panel with a soft shadow, an edge and a faint top sheen.</summary>
     protected static void Backdrop(RenderList list, Vector2 panelSize, ref int order)
     {
         Add(list, Shape.Rect(Vector2.Zero, new Vector2(CanvasSpace.ReferenceWidth * 2, CanvasSpace.ReferenceHeight * 2), 0, Dim), ref order);
-        Add(list, Shape.Rect(Vector2.Zero, panelSize, Corner, Panel), ref order);
+        Add(list, Shape.Rect(new Vector2(0, -12), panelSize + new Vector2(16, 16), Corner + 8, PanelShadow), ref order);
+        Add(list, Shape.Rect(Vector2.Zero, panelSize, Corner, PanelEdge), ref order);
+        Add(list, Shape.Rect(Vector2.Zero, panelSize - new Vector2(10, 10), Corner - 5, Panel), ref order);
+        Add(list, Shape.Rect(new Vector2(0, panelSize.Y * 0.5f - 34), new Vector2(panelSize.X - 44, 40), 18, Color.white.WithAlpha(0.04f)), ref order);
+    }
+
+    /// <summary>The window title: a blue pill with the words.</summary>
+    protected static void TitlePill(RenderList list, Vector2 at, string words, ref int order)
+    {
+        words = words.ToUpperInvariant();
+        float half = words.Length * 21f + 40f;
+        Add(list, Shape.Rect(at + new Vector2(0, -4), new Vector2(half * 2 + 90, 120), 60, TitleFill.Darker(0.3f)), ref order);
+        Add(list, Shape.Rect(at, new Vector2(half * 2 + 80, 110), 55, TitleFill), ref order);
+        Add(list, Shape.Label(at, words, 62f, Color.white), ref order);
+    }
+
+    /// <summary>The red round close control at a control's centre.</summary>
+    protected static void CloseCross(RenderList list, CanvasRect r, ref int order)
+    {
+        Add(list, Shape.Circle(r.Center + new Vector2(0, -6), 60, CloseFill.Darker(0.35f)), ref order);
+        Add(list, Shape.Circle(r.Center, 60, CloseFill.Lighter(0.3f)), ref order);
+        Add(list, Shape.Circle(r.Center, 54, CloseFill), ref order);
+        Add(list, Shape.Symbol(r.Center, GlyphKind.Cross, 26, Color.white), ref order);
     }
 
     /// <summary>Closes this overlay.</summary>

@@ -224,6 +224,24 @@ public sealed class StageFlowTests
         Assert.False(s.Manager.IsPause);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EscapeAfterTheStageHasEndedLeavesItEnded(bool lost)
+    {
+        using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
+        if (lost) s.Manager.GameOver();
+        else s.Manager.CurGameState = GameState.gamewin;
+        var state = s.Manager.CurGameState;
+        s.Game.Host.Press(KeyCode.Escape);
+        s.Game.RunSeconds(2f);
+        s.Game.Host.Press(KeyCode.Escape);
+        s.Game.RunFrames(1);
+        Assert.Equal(state, s.Manager.CurGameState);
+        Assert.Null(s.Shown("PauseWindow"));
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Fact]
     public void EscapeTwiceWithinTheDelayAsksForThePauseTwice()
     {

@@ -170,5 +170,11 @@ public sealed class GemWindowTests
         var freeGem = Record(f, "ingamelog/GemIn(FreeGem)");
         Assert.Equal(1, freeGem.ChildrenCount);
         Assert.Equal("topgem_get2", Anim(UI_Top.Instance!.sg_topgem));
+        // The counter confirms the reward with a short "+150" that goes by itself.
+        var gain = UI_Top.Instance.gaintext!;
+        Assert.True(gain.gameObject.activeSelf);
+        Assert.Equal("+150", gain.text);
+        f.RunSeconds(UI_Top.GainSeconds + 0.1f);
+        Assert.False(gain.gameObject.activeSelf);
     }
 }

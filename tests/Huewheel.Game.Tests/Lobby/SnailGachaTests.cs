@@ -156,15 +156,17 @@ public sealed class SnailGachaTests
     }
 
     [Fact]
-    public void LabelsFadeInWithThePanelAndTellPriceRangeAndOdds()
+    public void LabelsFadeInWithThePanelAndTellRangeLikeliestValueAndOdds()
     {
         using var f = StartLobby();
         var texts = Snail.ui_snailtext!;
         Assert.Equal(1f, texts.snailA_text!.color.a, 3);
         Assert.Equal(1f, texts.snailC_text!.color.a, 3);
-        Assert.StartsWith("300 gems\nslows 6-15%\n6:10  7:15  8:20\n9:25", texts.snailA_text.text);
-        Assert.StartsWith("700 gems\nslows 6-15%", texts.snailB_text!.text);
-        Assert.StartsWith("1000 gems\nslows 11-20%\n11:2  12:3  13:5", texts.snailC_text.text);
+        // The price is on the pill above; the label gives the range, the likeliest value and every value's chance in even rows.
+        Assert.Equal("slows 6-15%\nmost likely 9%\n6:10  7:15  8:20\n9:25  10:15  11:5\n12:3  13:3\n14:2  15:2", texts.snailA_text.text);
+        Assert.StartsWith("slows 6-15%\nmost likely 12%\n", texts.snailB_text!.text);
+        Assert.Equal("slows 11-20%\nmost likely 16%\n11:2  12:3  13:5\n14:5  15:10  16:25\n17:20  18:15\n19:10  20:5", texts.snailC_text.text);
+        Assert.DoesNotContain("gems", texts.snailA_text.text);
 
         Snail.Ui_Down();
         f.RunSeconds(0.3f);

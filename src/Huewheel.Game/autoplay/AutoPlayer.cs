@@ -27,7 +27,7 @@ public static class AutoPlayer
     public const float StuckSeconds = 600f;
 
     static double gameStart, lastProgress;
-    static long wallStart;
+    static double wallStart;
     static Runtime? attachedTo;
 
     public static void Attach(Runtime runtime, int stages, bool headless)
@@ -42,7 +42,7 @@ public static class AutoPlayer
         Summary = null;
         gameStart = lastProgress = Time.timeAsDouble;
         // The wall time is what the summary reports next to the game time; nothing in play depends on it.
-        wallStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        wallStart = WallClock.Seconds;
         attachedTo = runtime;
         TapInjector.Reset();
         AutoPlayerBrain.ForgetLearning();
@@ -108,7 +108,7 @@ public static class AutoPlayer
         if (Finished) return;
         Finished = true;
         double game = Time.timeAsDouble - gameStart;
-        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        double wall = WallClock.Seconds - wallStart;
         var inv = CultureInfo.InvariantCulture;
         Summary = string.Format(inv, "autoplay: cleared {0} of {1} stages, lost {2}, shots {3}, best combo {4}, game time {5:0.0} s, wall time {6:0.0} s",
             Cleared, Target, Lost, Shots, BestCombo, game, wall);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Huewheel.Game.art;
 using Huewheel.Game.gameplay;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Physics;
@@ -19,10 +20,11 @@ public sealed class AutoPlayerBrain : Behaviour
 {
     // The ball is about 0.32 across; a shot's speed per unit of distance is learned by watching shots.
     const float BallRadius = 0.32f;
-    const float RetapSeconds = 1.5f, RestingSpeed = 0.8f;
+    const float RetapSeconds = 1.5f, RestingSpeed = 0.8f, FlyingSpeed = 1.5f;
     const float MenuPause = 0.6f;
-    // Margins of a shot: in time (the wheel's speed changes) and across the ball's width.
-    const float TimeMargin = 0.03f, SideMargin = 0.08f, UrgentSeconds = 2f, BlockerReach = 0.7f, PatientSeconds = 8f, MaxPatienceRelief = 0.6f;
+    // Margins of a shot: in time (the wheel's speed changes, the tap's frame), across the ball's width and at piece edges.
+    const float TimeMargin = 0.03f, SideMargin = 0.08f, EdgeDegrees = 2.5f, TimingSpread = 0.016f, LeadFrames = 1f, BlockerClearance = 0.08f;
+    const float UrgentSeconds = 2f, BlockerReach = 0.7f, PatientSeconds = 12f, MaxPatienceRelief = 0.3f, StallSeconds = 30f;
 
     // Button names of the scenes' windows, in the order a player would press them.
     static readonly string[] TitleButtons = { "plyabtn", "TaptoPlay", "GuestLoginBtn" };
@@ -39,7 +41,7 @@ public sealed class AutoPlayerBrain : Behaviour
     readonly List<Transform> balls = new();
     readonly Dictionary<Transform, (Vector2 Pos, float TappedAt)> seen = new();
     readonly List<Transform> gone = new();
-    int pieceMask, hitMask;
+    int pieceMask;
     Transform? wheelRef, ballGroup, holder;
     // The wheel as seen: its turn rate and the change of that rate, the rim's radius, blockers or not.
     float lastAngle, omega, alpha, rimRadius = 1.7f;
@@ -61,7 +63,6 @@ public sealed class AutoPlayerBrain : Behaviour
     public override void Start()
     {
         pieceMask = 1 << Ball_Manager.PieceLayer;
-        hitMask = pieceMask | (1 << Ball_Manager.BlockerLayer);
         sceneStart = lastShotAt = Time.time;
         nextMenuTap = Time.time + MenuPause;
     }
@@ -171,7 +172,7 @@ public sealed class AutoPlayerBrain : Behaviour
         if (g != null) TapInjector.TapUi(g);
     }
 
-    /// <summary>The wheel's turn rate, from how far a piece moved since the last frame.</summary>
+    /// <summary>The wheel's turn rate, from how far a piece moved since the last frame, and its angle over time.</summary>
     void TrackWheel()
     {
         if (wheelRef == null || wheelRef.gameObject.IsDestroyed)
@@ -179,8 +180,11 @@ public sealed class AutoPlayerBrain : Behaviour
             holder = GameObject.Find("RotObj")?.transform;
             wheelRef = FindOnLayer(holder, Ball_Manager.PieceLayer);
             hasBlockers = FindOnLayer(holder, Ball_Manager.BlockerLayer) != null;
-            angleKnown = omegaKnown = false;
-            alpha = 0f;
+            angleKnown = omegaKnown = periodKnown = false;
+            alpha = unwrapped = 0f;
+            histT.Clear();
+            histA.Clear();
+            blockerAngles.Clear();
             if (wheelRef == null) return;
         }
         float a = wheelRef.rotation;
@@ -189,6 +193,7 @@ public sealed class AutoPlayerBrain : Behaviour
         {
             float d = a - lastAngle;
             d -= 360f * MathF.Round(d / 360f);
+            unwrapped += d;
             float w = d / dt;
             if (omegaKnown) alpha += ((w - omega) / dt - alpha) * 0.5f;
             omega = w;
@@ -196,6 +201,94 @@ public sealed class AutoPlayerBrain : Behaviour
         }
         lastAngle = a;
         angleKnown = true;
+        // The loop starts with the first turn (the wheel stands still while it comes in).
+        if (histA.Count > 0 || unwrapped != 0f)
+        {
+            histT.Add(Time.time);
+            histA.Add(unwrapped);
+        }
+        if (Time.time >= nextPeriodCheck)
+        {
+            nextPeriodCheck = Time.time + 0.25f;
+            FindPeriod();
+        }
+    }
+
+    // The wheel's "rotation" repeats: a player who has watched one loop knows the jolts and reversals to come.
+    readonly List<float> histT = new(), histA = new();
+    float unwrapped, period, nextPeriodCheck;
+    bool periodKnown;
+    const int PeriodWindow = 120, LongWindow = 300, MinLag = 45, MaxLag = 720;
+    const float PeriodTolerance = 0.03f;
+
+    /// <summary>The shortest lag at which the wheel's last moves repeat what it did before, refined below a frame.</summary>
+    void FindPeriod()
+    {
+        int n = histA.Count;
+        int maxLag = Math.Min(MaxLag, n - PeriodWindow - 2);
+        if (maxLag < MinLag) { periodKnown = false; return; }
+        // The loop once found only needs to keep matching.
+        if (periodKnown && PeriodError(period) <= PeriodTolerance) return;
+        periodKnown = false;
+        float best = float.MaxValue;
+        int bestLag = -1;
+        Span<float> errs = stackalloc float[maxLag + 1];
+        for (int lag = MinLag; lag <= maxLag; lag++)
+        {
+            // As much of the past as there is (up to a limit): a short look can mistake a smooth stretch for the loop.
+            int w = Math.Min(LongWindow, n - lag - 2);
+            float e = 0f;
+            for (int i = n - w; i < n; i++)
+                e += MathF.Abs(histA[i] - histA[i - 1] - (histA[i - lag] - histA[i - lag - 1]));
+            e /= w;
+            errs[lag] = e;
+            if (e < best) best = e;
+        }
+        // A whole number of frames is rarely the loop's length: the first lag near the best one, then sub-frame.
+        for (int lag = MinLag; lag <= maxLag; lag++)
+            if (errs[lag] <= best * 1.5f + 0.01f) { bestLag = lag; break; }
+        float now = histT[n - 1];
+        float step = (now - histT[0]) / (n - 1);
+        float p0 = now - histT[n - 1 - bestLag];
+        float bestP = p0, bestE = float.MaxValue;
+        for (int k = -10; k <= 10; k++)
+        {
+            float cand = p0 + k * step * 0.1f;
+            float e = PeriodError(cand);
+            if (e < bestE) { bestE = e; bestP = cand; }
+        }
+        if (bestE > PeriodTolerance) return;
+        period = bestP;
+        periodKnown = true;
+    }
+
+    /// <summary>How far, per frame, the last moves differ from those one <paramref name="lag"/> (seconds) before.</summary>
+    float PeriodError(float lag)
+    {
+        int n = histA.Count;
+        float step = (histT[n - 1] - histT[0]) / (n - 1);
+        int w = Math.Min(LongWindow, n - (int)MathF.Ceiling(lag / step) - 3);
+        if (w < PeriodWindow) return float.MaxValue;
+        float e = 0f;
+        for (int i = n - w; i < n; i++)
+            e += MathF.Abs(histA[i] - histA[i - 1] - (Hist(histT[i] - lag) - Hist(histT[i - 1] - lag)));
+        return e / w;
+    }
+
+    /// <summary>The wheel's seen (unwrapped) angle at a past time, between frames by straight lines.</summary>
+    float Hist(float t)
+    {
+        int lo = 0, hi = histT.Count - 1;
+        if (hi < 0) return 0f;
+        if (t <= histT[0]) return histA[0];
+        if (t >= histT[hi]) return histA[hi];
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (histT[mid] <= t) lo = mid; else hi = mid;
+        }
+        float f = (t - histT[lo]) / (histT[hi] - histT[lo]);
+        return histA[lo] + (histA[hi] - histA[lo]) * f;
     }
 
     static Transform? FindOnLayer(Transform? root, int layer)
@@ -258,6 +351,12 @@ public sealed class AutoPlayerBrain : Behaviour
         sortCentre = centre;
         balls.Sort(ByDistance);
         bool tapped = TapInjector.Busy;
+        // A ball in flight crosses its neighbours' tap areas: a tap meant for one of them could push it again.
+        foreach (var t in balls)
+        {
+            var v = t.gameObject.GetComponent<Rigidbody2D>()?.velocity ?? Vector2.Zero;
+            if (v.LengthSquared() > FlyingSpeed * FlyingSpeed) tapped = true;
+        }
         foreach (var t in balls)
         {
             var p = Pos(t);
@@ -266,12 +365,17 @@ public sealed class AutoPlayerBrain : Behaviour
             float speed = known && dt > 0 ? Vector2.Distance(p, last.Pos) / dt : float.MaxValue;
             seen[t] = (p, last.TappedAt);
             if (tapped || !known || speed > RestingSpeed) continue;
+            // A ball shown failing or shielded is not back at rest: shot now, it would fly through the wheel and on.
+            if (!IsIdle(t)) continue;
             if (last.TappedAt > 0 && now - last.TappedAt < RetapSeconds) continue;
             var velocity = known && dt > 0 ? (p - last.Pos) / dt : Vector2.Zero;
             // A ball that waits long for a safe chance (a narrow piece, frozen balls) takes a riskier one in the end.
             float waited = Math.Clamp((now - lastShotAt - PatientSeconds) / PatientSeconds, 0f, MaxPatienceRelief);
             float urgency = MathF.Max(Urgency(p, velocity, centre), waited);
-            if (!WillMeetOwnColour(t, p, centre, urgency)) continue;
+            // Never stall: long without a shot, take any chance on its colour, and in the end any shot at all.
+            float idle = now - lastShotAt;
+            if (idle > StallSeconds) urgency = 1f;
+            if (idle <= 2f * StallSeconds && !WillMeetOwnColour(t, p, centre, urgency)) continue;
             // A tap finds the first ball whose tap area holds the point; neighbours' areas overlap.
             if (!TryTapPoint(t, p, out var tapAt)) continue;
             if (TapInjector.TapWorld(tapAt))
@@ -360,73 +464,135 @@ public sealed class AutoPlayerBrain : Behaviour
         float dist = off.Length();
         if (dist < 0.5f) return false;
         var dir = off / dist;
-        var hit = FirstWheelHit(p, dir, dist);
+        // The piece the flight line meets; a blocker in front of it is the blocker check's business.
+        var hit = FirstWheelHit(p, dir, dist, pieceMask);
         if (!hit) return false;
         bool ghost = IsGhost(ball);
         string colour = ball.gameObject.tag;
         float speed = shotSpeed * dist;
-        // The tap lands a frame from now, but what is seen now is a frame old already: the two cancel.
-        float tContact = MathF.Max(0f, hit.distance - BallRadius) / speed;
+        float lead = Lead();
+        float tContact = lead + MathF.Max(0f, hit.distance - BallRadius) / speed;
         var perp = new Vector2(-dir.Y, dir.X);
         var inward = hit.point + dir * 0.12f;
         float slack = 1f - urgency;
-        // A ball about to drift into the wheel takes a chance with less margin rather than none.
-        float margin = (MathF.Abs(omega) * TimeMargin + 0.5f * MathF.Abs(alpha) * tContact * tContact) * slack + 1.5f * slack;
+        // Unsure of the wheel's moves to come, allow for its speed changing; a known loop needs only the edges kept.
+        float guess = periodKnown ? 0f : (MathF.Abs(omega) * TimeMargin + 0.5f * MathF.Abs(alpha) * tContact * tContact);
+        float margin = guess * slack + EdgeDegrees * slack;
+        float spread = TimingSpread * (0.5f + 0.5f * slack);
         bool centreMatched = false;
-        for (int ai = -1; ai <= 1; ai++)
+        for (int ti = -1; ti <= 1; ti++)
         {
-            float turn = -(Turn(tContact) + ai * margin) * (MathF.PI / 180f);
-            for (int li = -1; li <= 1; li++)
+            float baseTurn = Turn(MathF.Max(0f, tContact + ti * spread));
+            for (int ai = -1; ai <= 1; ai++)
             {
-                var sample = inward + perp * (li * SideMargin * slack);
-                var col = Physics2D.OverlapPoint(Rotate(sample - centre, turn) + centre, hitMask);
-                if (col == null)
+                float turn = -(baseTurn + ai * margin) * (MathF.PI / 180f);
+                for (int li = -1; li <= 1; li++)
                 {
-                    if (li == 0) return false;
-                    continue;
+                    var sample = inward + perp * (li * SideMargin * slack);
+                    var col = Physics2D.OverlapPoint(Rotate(sample - centre, turn) + centre, pieceMask);
+                    if (col == null) return false;
+                    var g = col.gameObject;
+                    if (g.tag.EndsWith("_A", StringComparison.Ordinal)) continue;
+                    if (!ghost && g.tag != colour) return false;
+                    if (li == 0 && ai == 0 && ti == 0) centreMatched = true;
                 }
-                var g = col.gameObject;
-                if (g.layer != Ball_Manager.PieceLayer) return false;
-                if (g.tag.EndsWith("_A", StringComparison.Ordinal)) continue;
-                if (!ghost && g.tag != colour) return false;
-                if (li == 0 && ai == 0) centreMatched = true;
             }
         }
         if (!centreMatched) return false;
-        // Blockers stick out of the rim: the last stretch of the flight must be clear of them.
         float rim = Vector2.Distance(hit.point, centre);
         rimRadius = rim;
-        int blockerMask = 1 << Ball_Manager.BlockerLayer;
-        // The ball's whole disc, step by step down its last stretch, against blockers turned back to then.
-        for (float rho = rim + BlockerReach + BallRadius; rho >= rim + BallRadius - 0.01f; rho -= 0.08f)
+        if (!hasBlockers) return true;
+        // Blockers stick out of the rim: the ball, widened a little, down its last stretch to the rim,
+        // against the blockers as they will stand then.
+        if (blockerAngles.Count == 0) ScanBlockers(centre);
+        float clear = BallRadius + BlockerClearance * (0.5f + 0.5f * slack);
+        float tEnd = lead + MathF.Max(0f, dist - rim - BallRadius) / speed;
+        float tStart = lead + MathF.Max(0f, dist - rim - WheelArt.BlockerLength - clear - 0.05f) / speed;
+        for (float t = tEnd; t >= tStart - 1e-4f; t -= 0.002f)
         {
-            float t = MathF.Max(0f, dist - rho) / speed;
-            var ballAt = centre - dir * rho;
-            for (int ai = -1; ai <= 1; ai++)
+            var ballAt = centre - dir * (dist - (t - lead) * speed);
+            for (int ti = -1; ti <= 1; ti++)
             {
-                float turn = -(Turn(t) + ai * (margin + 3f)) * (MathF.PI / 180f);
-                foreach (var o in DiscSamples)
-                {
-                    var q = Rotate(ballAt + o - centre, turn) + centre;
-                    if (Physics2D.OverlapPoint(q, blockerMask) != null) return false;
-                }
+                float baseTurn = lastAngle + Turn(MathF.Max(0f, t + ti * spread));
+                for (int ai = -1; ai <= 1; ai++)
+                    foreach (float local in blockerAngles)
+                        if (NearBlocker(ballAt - centre, local + baseTurn + ai * margin, clear)) return false;
             }
         }
         return true;
     }
 
-    static readonly Vector2[] DiscSamples = BuildDisc();
+    // Where the blockers stand on the wheel (degrees from its seen angle), looked at once per wheel.
+    readonly List<float> blockerAngles = new();
 
-    static Vector2[] BuildDisc()
+    void ScanBlockers(Vector2 centre)
     {
-        var l = new List<Vector2> { Vector2.Zero };
-        for (int k = 0; k < 12; k++) l.Add(BallRadius * new Vector2(MathF.Cos(k * MathF.PI / 6), MathF.Sin(k * MathF.PI / 6)));
-        for (int k = 0; k < 6; k++) l.Add(0.55f * BallRadius * new Vector2(MathF.Cos(k * MathF.PI / 3), MathF.Sin(k * MathF.PI / 3)));
-        return l.ToArray();
+        blockerAngles.Clear();
+        int mask = 1 << Ball_Manager.BlockerLayer;
+        float r = WheelArt.OuterRadius + WheelArt.BlockerLength * 0.3f;
+        const int Steps = 1440;
+        bool Blocked(int i)
+        {
+            float a = i * (360f / Steps) * (MathF.PI / 180f);
+            return Physics2D.OverlapPoint(centre + r * new Vector2(MathF.Cos(a), MathF.Sin(a)), mask) != null;
+        }
+        int from = 0;
+        while (from < Steps && Blocked(from)) from++;
+        int runStart = -1;
+        for (int k = 1; k <= Steps; k++)
+        {
+            int i = from + k;
+            bool b = Blocked(i % Steps);
+            if (b && runStart < 0) runStart = i;
+            if (!b && runStart >= 0)
+            {
+                blockerAngles.Add((runStart + i - 1) * 0.5f * (360f / Steps) - lastAngle);
+                runStart = -1;
+            }
+        }
+        // None seen (all hidden): an impossible angle keeps the scan from repeating every shot.
+        if (blockerAngles.Count == 0) blockerAngles.Add(float.NaN);
     }
 
-    /// <summary>Degrees the wheel turns in the next <paramref name="t"/> seconds, as its motion looks now.</summary>
-    float Turn(float t) => omega * t + 0.5f * alpha * t * t;
+    /// <summary>True when a point (from the wheel's centre) lies within <paramref name="clear"/> of the blocker standing at <paramref name="degrees"/>.</summary>
+    static bool NearBlocker(Vector2 q, float degrees, float clear)
+    {
+        if (float.IsNaN(degrees)) return false;
+        var pts = WheelArt.BlockerOutline(degrees);
+        // Quick reject: the spike is short, so far points cannot touch it.
+        var mid = (pts[0] + pts[2]) * 0.5f;
+        if (Vector2.DistanceSquared(q, mid) > (clear + 0.4f) * (clear + 0.4f)) return false;
+        // The spike is thinner than the clearance, so a point inside it is near one of its edges too.
+        for (int i = 0; i < 4; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % 4];
+            var e = b - a;
+            float f = Math.Clamp(Vector2.Dot(q - a, e) / e.LengthSquared(), 0f, 1f);
+            if (Vector2.DistanceSquared(q, a + e * f) < clear * clear) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Seconds from the tap to the first moment of the flight, as watched: the tap lands next frame, the
+    /// push acts on a physics step after it, and the wheel's pieces follow its picture a step behind.
+    /// </summary>
+    static float Lead() => LeadFrames * Time.deltaTime;
+
+    /// <summary>
+    /// Degrees the wheel turns in the next <paramref name="t"/> seconds: what it did one loop ago once the
+    /// loop is known, else as its motion looks now.
+    /// </summary>
+    float Turn(float t)
+    {
+        if (periodKnown && histT.Count > 0)
+        {
+            float now = histT[^1];
+            if (t < period) return Hist(now - period + t) - Hist(now - period);
+        }
+        return omega * t + 0.5f * alpha * t * t;
+    }
 
     /// <summary>0 for a ball at rest or far from the wheel, up to 1 for one that touches it within half a second.</summary>
     float Urgency(Vector2 p, Vector2 velocity, Vector2 centre)
@@ -443,13 +609,13 @@ public sealed class AutoPlayerBrain : Behaviour
         return Math.Clamp((UrgentSeconds - seconds) / (UrgentSeconds - 0.5f), 0f, 1f);
     }
 
-    RaycastHit2D FirstWheelHit(Vector2 from, Vector2 dir, float maxDist)
+    RaycastHit2D FirstWheelHit(Vector2 from, Vector2 dir, float maxDist, int mask)
     {
         var origin = from;
         float travelled = 0f;
         for (int i = 0; i < 4; i++)
         {
-            var hit = Physics2D.Raycast(origin, dir, maxDist - travelled, hitMask);
+            var hit = Physics2D.Raycast(origin, dir, maxDist - travelled, mask);
             if (!hit) return hit;
             // Lamps mark the colours on the rim; the shot is judged by the piece behind them.
             if (!hit.collider!.gameObject.tag.EndsWith("_A", StringComparison.Ordinal) && !hit.collider.isTrigger)
@@ -461,6 +627,13 @@ public sealed class AutoPlayerBrain : Behaviour
             origin = hit.point + dir * 0.05f;
         }
         return default;
+    }
+
+    static bool IsIdle(Transform ball)
+    {
+        var skel = ball.gameObject.GetComponentInChildren<SkeletonAnimation>();
+        var name = skel != null && skel.valid ? skel.AnimationState.GetCurrent(0)?.Animation.Name : null;
+        return name == null || name == "ball_idle";
     }
 
     static bool IsGhost(Transform ball)

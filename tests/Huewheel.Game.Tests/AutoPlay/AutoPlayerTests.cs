@@ -77,4 +77,24 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.True(game.RunUntil(() => Application.QuitRequested, 1500), "autoplay did not finish 10 stages");
         Assert.True(AutoPlayer.Cleared >= 8, AutoPlayer.Summary);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ClearsTheLastTenStagesToTheAllClear(int seed)
+    {
+        // The hardest wheels (reversals, pauses, blockers, narrow pieces) from stage 91 to the all clear,
+        // holding frozen balls as a run that got there would (the player buys them in every shop).
+        using var game = new HeadlessGameFixture(startScene: "play", seed: seed,
+            options: new Dictionary<string, string> { ["autoplay"] = "10" },
+            prepareDataDir: dir =>
+            {
+                File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": 91}");
+                User_ItemData.item_Frozen = true;
+            });
+        Assert.True(game.RunUntil(() => Application.QuitRequested, 1500), "autoplay did not finish stages 91 to 100");
+        Assert.Equal((10, 0), (AutoPlayer.Cleared, AutoPlayer.Lost));
+        Assert.Contains(Log.Lines(), l => l.Text.StartsWith("autoplay: stage 100 cleared", StringComparison.Ordinal));
+    }
 }

@@ -237,8 +237,9 @@ public sealed class ProcessKillJourneyTests(Xunit.Abstractions.ITestOutputHelper
     {
         using var folder = new TempFolder();
         // Each database write reaches the game 20 s (game time) after it is on disk, so a kill can land
-        // while the game still waits for its save.
-        File.WriteAllText(folder.File("settings.json"), "{\"faults.database.update\": \"delay:20\"}");
+        // while the game still waits for its save. The player shoots every fifth ball carelessly, so
+        // runs end in losses and their saves.
+        File.WriteAllText(folder.File("settings.json"), "{\"faults.database.update\": \"delay:20\", \"autoplay.carelessEvery\": 5}");
         string gameLog = folder.File("huewheel.log");
         var rng = new Random(9090);
         int killsAfterLoss = 0, killsAnywhere = 0, killsInSave = 0;

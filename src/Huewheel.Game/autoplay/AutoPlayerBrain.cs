@@ -54,6 +54,12 @@ public sealed class AutoPlayerBrain : Behaviour
     float lastShotAt;
     float sceneStart, nextMenuTap;
 
+    /// <summary>
+    /// Setting "autoplay.carelessEvery": every Nth shot goes without waiting for its colour, so long
+    /// runs also lose now and then (the tests of the end-of-run save need losses). 0: never.
+    /// </summary>
+    int carelessEvery;
+
     internal static void ForgetLearning()
     {
         shotSpeed = 3f;
@@ -63,6 +69,7 @@ public sealed class AutoPlayerBrain : Behaviour
     public override void Start()
     {
         pieceMask = 1 << Ball_Manager.PieceLayer;
+        carelessEvery = Math.Max(0, Settings.Current.GetInt("autoplay.carelessEvery", 0));
         sceneStart = lastShotAt = Time.time;
         nextMenuTap = Time.time + MenuPause;
     }
@@ -375,7 +382,8 @@ public sealed class AutoPlayerBrain : Behaviour
             // Never stall: long without a shot, take any chance on its colour, and in the end any shot at all.
             float idle = now - lastShotAt;
             if (idle > StallSeconds) urgency = 1f;
-            if (idle <= 2f * StallSeconds && !WillMeetOwnColour(t, p, centre, urgency)) continue;
+            bool careless = carelessEvery > 0 && (AutoPlayer.Shots + 1) % carelessEvery == 0;
+            if (!careless && idle <= 2f * StallSeconds && !WillMeetOwnColour(t, p, centre, urgency)) continue;
             // A tap finds the first ball whose tap area holds the point; neighbours' areas overlap.
             if (!TryTapPoint(t, p, out var tapAt)) continue;
             if (TapInjector.TapWorld(tapAt))

@@ -257,8 +257,19 @@ public static class WheelArt
     /// <summary>The piece outline as a ring sector polygon (outer arc, then inner arc back).</summary>
     public static Vector2[] PieceOutline(WheelPieceDesign p)
     {
-        int steps = Math.Max(2, (int)MathF.Ceiling(p.Width / 8f));
         var pts = new List<Vector2>();
+        if (p.Width <= 60f)
+        {
+            // Balls only ever meet the outer edge: a straight inner edge keeps the outline convex, so
+            // each piece is one physics shape instead of several (the turning wheel moves all of them
+            // through the broad phase every step).
+            int arc = Math.Clamp((int)MathF.Ceiling(p.Width / 8f), 2, 5);
+            for (int i = 0; i <= arc; i++) pts.Add(Polar(p.Start + p.Width * i / arc, OuterRadius));
+            pts.Add(Polar(p.End, InnerRadius));
+            pts.Add(Polar(p.Start, InnerRadius));
+            return pts.ToArray();
+        }
+        int steps = Math.Max(2, (int)MathF.Ceiling(p.Width / 8f));
         for (int i = 0; i <= steps; i++) pts.Add(Polar(p.Start + p.Width * i / steps, OuterRadius));
         for (int i = steps; i >= 0; i--) pts.Add(Polar(p.Start + p.Width * i / steps, InnerRadius));
         return pts.ToArray();

@@ -16,15 +16,9 @@ public sealed partial class Manager_Google
     public void DataRead()
     {
         string today = Today();
-        string? key = PlayerID;
-        UserData.Uid = key;
-        var db = OnlineServices.Database;
-        if (db == null || string.IsNullOrEmpty(key)) { UI_Main.Instance?.LoginFail(); return; }
-        db.Child("users").Child(key).GetValueAsync().ContinueWithOnMainThread(task =>
+        ReadRecord(() => UI_Main.Instance?.LoginFail(), (key, snapshot) =>
         {
-            if (task.IsFaulted || task.IsCanceled) { UI_Main.Instance?.LoginFail(); return; }
-            var snapshot = task.Result;
-            if (snapshot == null || !snapshot.Exists)
+            if (snapshot == null)
             {
                 Log.Info("SnapShot is Null - > Set init");
                 SetUserData();
@@ -32,7 +26,7 @@ public sealed partial class Manager_Google
             }
             Log.Info("****************************************OldUser***********************************************");
             var stamp = new Dictionary<string, object> { ["/users/" + key + "/userinfo/LastLogin"] = today };
-            db.UpdateChildrenAsync(stamp).ContinueWithOnMainThread(update =>
+            OnlineServices.Database!.UpdateChildrenAsync(stamp).ContinueWithOnMainThread(update =>
             {
                 LogStatus(update);
                 if (Succeeded(update)) Log.Info("UpdateToday - > Success");
@@ -40,6 +34,24 @@ public sealed partial class Manager_Google
             });
             FillProfile(snapshot, today, newPlayer: false);
             UI_Main.Instance?.LoginOk();
+        });
+    }
+
+    /// <summary>
+    /// Reads the signed-in player's record once: <paramref name="onRead"/> gets the player's id and the
+    /// record, or null when there is none; no database, no player or a failed read calls <paramref name="onFail"/>.
+    /// </summary>
+    void ReadRecord(Action onFail, Action<string, IDataSnapshot?> onRead)
+    {
+        string? key = PlayerID;
+        UserData.Uid = key;
+        var db = OnlineServices.Database;
+        if (db == null || string.IsNullOrEmpty(key)) { onFail(); return; }
+        db.Child("users").Child(key).GetValueAsync().ContinueWithOnMainThread(task =>
+        {
+            if (task.IsFaulted || task.IsCanceled) { onFail(); return; }
+            var snapshot = task.Result;
+            onRead(key, snapshot != null && snapshot.Exists ? snapshot : null);
         });
     }
 
@@ -77,15 +89,9 @@ public sealed partial class Manager_Google
     public void DataReadFirst()
     {
         string today = Today();
-        string? key = PlayerID;
-        UserData.Uid = key;
-        var db = OnlineServices.Database;
-        if (db == null || string.IsNullOrEmpty(key)) { UI_Main.Instance?.LoginFail(); return; }
-        db.Child("users").Child(key).GetValueAsync().ContinueWithOnMainThread(task =>
+        ReadRecord(() => UI_Main.Instance?.LoginFail(), (key, snapshot) =>
         {
-            if (task.IsFaulted || task.IsCanceled) { UI_Main.Instance?.LoginFail(); return; }
-            var snapshot = task.Result;
-            if (snapshot == null || !snapshot.Exists)
+            if (snapshot == null)
             {
                 Log.Info("SnapShot is Null - > Set init");
                 // A store that accepts the record but never shows it would loop for ever; give up and say so.
@@ -108,15 +114,9 @@ public sealed partial class Manager_Google
     /// <summary>An alternative reader kept for tools: fills a few profile fields and the item-log record.</summary>
     public void DataSettoLocal()
     {
-        string? key = PlayerID;
-        UserData.Uid = key;
-        var db = OnlineServices.Database;
-        if (db == null || string.IsNullOrEmpty(key)) { Log.Info("사용자 정보를 불러오지 못했습니다."); return; }
-        db.Child("users").Child(key).GetValueAsync().ContinueWithOnMainThread(task =>
+        ReadRecord(() => Log.Info("사용자 정보를 불러오지 못했습니다."), (_, snapshot) =>
         {
-            if (task.IsFaulted || task.IsCanceled) { Log.Info("사용자 정보를 불러오지 못했습니다."); return; }
-            var snapshot = task.Result;
-            if (snapshot == null || !snapshot.Exists) { Log.Info("Sanpshot is Null"); return; }
+            if (snapshot == null) { Log.Info("Sanpshot is Null"); return; }
             var info = snapshot.Child("userinfo");
             UserData.Name = Text(info, "username", "");
             UserData.Login_T = Text(info, "LastLogin", "");

@@ -304,7 +304,6 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
 
     string ClosedText => "the database " + FilePath + " is closed";
 
-    /// <summary>Finishes queued work, then closes the file.</summary>
     /// <summary>A setting of the open file's connection, read on the worker (tests and tools).</summary>
     internal object? Pragma(string name) => store == null ? null : worker == null ? store.Pragma(name) : worker.Invoke(() => store.Pragma(name));
 
@@ -313,6 +312,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         if (!disposed) worker?.TryInvoke(() => 0);
     }
 
+    /// <summary>Finishes queued work, then closes the file.</summary>
     public void Dispose()
     {
         if (disposed) return;

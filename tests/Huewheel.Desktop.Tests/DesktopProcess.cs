@@ -57,18 +57,33 @@ public static class DesktopProcess
     /// </summary>
     public static ProcessResult RunInDisplay(string script, IReadOnlyDictionary<string, string>? environment = null)
     {
+        // xvfb-run replaces the script's exit status with its own when it cannot tidy its temporary
+        // folder (exit 5), so the script's status also goes to a file of ours.
+        var statusFile = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "huewheel-status-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("xvfb-run");
         psi.ArgumentList.Add("-a");
         psi.ArgumentList.Add("-s");
         psi.ArgumentList.Add("-screen 0 1280x1024x24");
         psi.ArgumentList.Add("sh");
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(script);
+        psi.ArgumentList.Add("sh -c \"$GAME_SCRIPT\"; s=$?; echo $s > \"$GAME_STATUS_FILE\"; exit $s");
+        psi.Environment["GAME_SCRIPT"] = script;
+        psi.Environment["GAME_STATUS_FILE"] = statusFile;
         psi.Environment["GAME_HOST"] = DotnetHost;
         psi.Environment["GAME_DLL"] = Assembly;
         if (environment != null)
             foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;
-        return Start(psi);
+        try
+        {
+            var result = Start(psi);
+            if (File.Exists(statusFile) && int.TryParse(File.ReadAllText(statusFile).Trim(), out var status) && status != result.ExitCode)
+                return result with { ExitCode = status };
+            return result;
+        }
+        finally
+        {
+            File.Delete(statusFile);
+        }
     }
 
     static ProcessResult Start(ProcessStartInfo psi)

@@ -361,4 +361,49 @@ public sealed class StageFlowTests
         Assert.False(LocalPrefs.HasKey(PrefKeys.StageNum));
         s.Game.RunUntilScene(1, 5);
     }
+
+    [Theory]
+    [InlineData("PauseBtn")]
+    [InlineData("ResumeBtn")]
+    [InlineData("ExitBtn")]
+    [InlineData("RetryVideoBtn")]
+    [InlineData("ResultBtn")]
+    [InlineData("SaveExitBtn")]
+    [InlineData("Errorbtn")]
+    [InlineData("Closebtn")]
+    [InlineData("FreeGemVideoBtn")]
+    [InlineData("ItemBtn_x")]
+    public void PlaySceneButtonsAndTheShopsSkipClick(string button)
+    {
+        using var s = new StageFixture(stage: 3, items: Frozen);
+        switch (button)
+        {
+            case "ResumeBtn" or "ExitBtn":
+                s.Game.Host.Press(KeyCode.Escape);
+                s.Game.RunSeconds(1f);
+                break;
+            case "RetryVideoBtn" or "ResultBtn":
+                s.Manager.GameOver();
+                s.Game.RunSeconds(1.6f);
+                break;
+            case "SaveExitBtn":
+                s.Manager.GameOver();
+                s.Manager.ExitGetResult();
+                s.Game.RunSeconds(1.1f);
+                break;
+            case "Errorbtn" or "Closebtn":
+                s.Manager.synchronizationFail();
+                break;
+            case "FreeGemVideoBtn":
+                s.Game.RunSeconds(1.5f);
+                break;
+            case "ItemBtn_x":
+                s.Manager.GameWin();
+                s.Game.RunSeconds(2.1f);
+                break;
+        }
+        int clicks = s.Game.Sounds!.Count(Huewheel.Game.art.SoundsInGame.Btn);
+        s.Game.Host.Click(button);
+        Assert.Equal(clicks + 1, s.Game.Sounds.Count(Huewheel.Game.art.SoundsInGame.Btn));
+    }
 }

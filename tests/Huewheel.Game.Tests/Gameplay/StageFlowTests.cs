@@ -61,6 +61,22 @@ public sealed class StageFlowTests
         Assert.Equal(factor, start.Next!.TimeScale, 5);
     }
 
+    [Theory]
+    [InlineData(100, false, 1f)]
+    [InlineData(300, false, 1f)]
+    [InlineData(-200, true, 0.95f)]
+    [InlineData(5, false, 1f)]
+    [InlineData(20, false, 0.8f)]
+    public void AStoredSlowDownTheGachaCannotGiveCountsAsNone(int stored, bool extra, float factor)
+    {
+        using var s = new StageFixture(stage: 2, wheel: 3);
+        LocalPrefs.SetInt(PrefKeys.GachaSnail, stored);
+        s.Load(2, 3, () => User_ItemData.item_Snailextra = extra);
+        Assert.Equal(factor, s.Manager.StageObj!.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!.Next!.TimeScale, 5);
+        bool warned = Log.Lines().Any(l => l.Level == LogLevel.Warning && l.Text.Contains("GachaSnail " + stored, StringComparison.Ordinal));
+        Assert.Equal(factor == 1f || factor == 0.95f, warned);
+    }
+
     [Fact]
     public void WinningStageNinetyNineOpensTheShopASecondLater()
     {

@@ -307,6 +307,12 @@ public sealed class Game_Manager : Behaviour
             Log.Info("Game_Manager: the game ends with the run unsaved; saving it first");
             EndGameDataSave();
         }
+        // Closed in the seconds between the all clear and its save: the save runs now.
+        else if (CurGameState == GameState.gamewin && CurStageCount == 100 && !resultSaveAsked && IsInvoking(nameof(synchronizationServer)))
+        {
+            CancelInvoke(nameof(synchronizationServer));
+            synchronizationServer();
+        }
         Application.WaitBeforeExit(() => savesInFlight > 0);
     }
 

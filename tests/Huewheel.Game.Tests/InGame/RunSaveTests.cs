@@ -125,6 +125,24 @@ public sealed class RunSaveTests : IDisposable
     }
 
     [Fact]
+    public void AGameClosedBeforeTheAllClearsSaveSavesItFirst()
+    {
+        using var s = new PlayStage(stage: 100, frozen: true);
+        UserData.Gem = "100";
+        UI_Topui.Instance!.PlusGem(10);
+        // The write at the all clear itself fails; the close comes in the five seconds before the save.
+        Services.Faults.Set("database.update", Fault.Fail(times: 1));
+        s.Manager.GameWin();
+        s.Game.RunSeconds(2f);
+        Assert.NotEqual("100", ReadUser(s).Child("userinfo/maxstage").ValueText);
+        Assert.True(s.Game.Host.Quit());
+        var user = ReadUser(s);
+        Assert.Equal("100", user.Child("userinfo/maxstage").ValueText);
+        Assert.Equal("110", user.Child("userinfo/gem").ValueText);
+        Assert.Single(user.Child("ingamelog/GemIn").Children);
+    }
+
+    [Fact]
     public void AGameClosedDuringTheSaveWaitsForIt()
     {
         using var s = RunToALoss();

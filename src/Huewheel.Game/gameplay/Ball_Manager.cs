@@ -54,6 +54,12 @@ public sealed class Ball_Manager : Behaviour
     {
         ishit = false;
         BallReady();
+        // The deal under way when the stage ended still places its ball: it stays where it is put.
+        if (Game_Manager.Instance?.CurGameState is GameState.gameover or GameState.gamewin)
+        {
+            StopForStageEnd();
+            return;
+        }
         CheckItmeFrozen();
     }
 

@@ -273,6 +273,12 @@ public sealed class BallFlightTests
         Assert.Equal(ItemGeneratorState.Gem, gen.CurGeneratorState);
         Assert.False(User_ItemData.item_Shield2);
         Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        // The deal that was under way still places its ball; it does not drift in either.
+        Assert.True(s.Game.RunUntil(() => s.Rack.BallsDealt == 3, 2), "the running deal placed no ball");
+        s.Game.RunFrames(2);
+        var late = s.BallsOnBoard().Single(b => b != lost && b != other);
+        Assert.False(late.GetComponentInChildren<Huewheel.Platform.Physics.PolygonCollider2D>(true)!.enabled);
+        Assert.False(late.CanShoot);
     }
 
     [Theory]

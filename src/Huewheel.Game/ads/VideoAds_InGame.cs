@@ -33,11 +33,20 @@ public sealed class VideoAds_InGame : Behaviour
     internal static void ShowHoldingTime(IVideoAds ads, string placement, object holder, Action<ShowResult> handler)
     {
         Time.Hold(holder);
-        ads.Show(placement, result =>
+        try
         {
+            ads.Show(placement, result =>
+            {
+                Time.Release(holder);
+                handler(result);
+            });
+        }
+        catch
+        {
+            // A show that never started must not leave the game standing still.
             Time.Release(holder);
-            handler(result);
-        });
+            throw;
+        }
     }
 
     /// <summary>The lost window's retry control.</summary>

@@ -45,7 +45,9 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        // The scene's objects end first (their last writes land in the prefs), then the game saves and closes its services.
+        // A save the game starts or has in flight at the end is waited for (bounded); then the scene's
+        // objects end (their last writes land in the prefs), then the game saves and closes its services.
+        Runtime.Quit(waitForWork: () => Huewheel.Platform.Services.EmbeddedServices.Current?.WaitForStorage());
         Runtime.Shutdown();
         try { game?.Shutdown(); }
         catch (Exception e) { Log.Exception(e, "saving the game at exit failed"); }

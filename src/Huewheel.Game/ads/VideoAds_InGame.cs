@@ -22,7 +22,31 @@ public sealed class VideoAds_InGame : Behaviour
 
     public override void OnDestroy()
     {
+        Time.Release(this);
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>
+    /// Shows a video with game time standing still under it (as a phone suspends the game) until its
+    /// result arrives; play resumes where it was.
+    /// </summary>
+    internal static void ShowHoldingTime(IVideoAds ads, string placement, object holder, Action<ShowResult> handler)
+    {
+        Time.Hold(holder);
+        try
+        {
+            ads.Show(placement, result =>
+            {
+                Time.Release(holder);
+                handler(result);
+            });
+        }
+        catch
+        {
+            // A show that never started must not leave the game standing still.
+            Time.Release(holder);
+            throw;
+        }
     }
 
     /// <summary>The lost window's retry control.</summary>
@@ -32,7 +56,7 @@ public sealed class VideoAds_InGame : Behaviour
         if (ads == null || !ads.IsReady(RetryPlacement)) return;
         // Set before the video: the shop replays this stage even if the player never finishes it.
         LocalPrefs.SetInt(PrefKeys.Retry, 1);
-        ads.Show(RetryPlacement, HandleShowResult);
+        ShowHoldingTime(ads, RetryPlacement, this, HandleShowResult);
     }
 
     /// <summary>The free-gem control during play.</summary>
@@ -40,7 +64,7 @@ public sealed class VideoAds_InGame : Behaviour
     {
         var ads = OnlineServices.Ads;
         if (ads == null || !ads.IsReady(FreeGemPlacement)) return;
-        ads.Show(FreeGemPlacement, HandleNormalResult);
+        ShowHoldingTime(ads, FreeGemPlacement, this, HandleNormalResult);
     }
 
     void HandleShowResult(ShowResult result)

@@ -13,6 +13,7 @@ public sealed class Waiting_AdManager : Behaviour
 
     public override void OnDestroy()
     {
+        Time.Release(this);
         if (Instance == this) Instance = null;
     }
 
@@ -21,7 +22,7 @@ public sealed class Waiting_AdManager : Behaviour
     {
         var ads = OnlineServices.Ads;
         if (ads == null || !ads.IsReady(VideoAds_InGame.FreeGemPlacement)) return;
-        ads.Show(VideoAds_InGame.FreeGemPlacement, HandleNormalResult);
+        VideoAds_InGame.ShowHoldingTime(ads, VideoAds_InGame.FreeGemPlacement, this, HandleNormalResult);
     }
 
     void HandleNormalResult(ShowResult result)

@@ -112,9 +112,13 @@ public static class AutoPlayer
         var inv = CultureInfo.InvariantCulture;
         Summary = string.Format(inv, "autoplay: cleared {0} of {1} stages, lost {2}, shots {3}, best combo {4}, game time {5:0.0} s, wall time {6:0.0} s",
             Cleared, Target, Lost, Shots, BestCombo, game, wall);
-        Console.Out.WriteLine(Summary);
-        Console.Out.Flush();
-        Log.Info(Summary);
         Application.Quit(exitCode);
+        // The last word of the program: printed once the quit has waited for the run's save.
+        Application.AfterExitWaits(() =>
+        {
+            Console.Out.WriteLine(Summary);
+            Console.Out.Flush();
+            Log.Info(Summary);
+        });
     }
 }

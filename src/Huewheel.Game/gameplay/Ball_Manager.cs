@@ -35,11 +35,17 @@ public sealed class Ball_Manager : Behaviour
     public bool isGhost;
     public bool ishit;
     bool removed;
-    int shotFrame = -1;
+    // Shot and not judged yet; failed and waiting for the shield's return; stilled by the end of the stage.
+    bool inFlight, failPending, stopped;
+    GameObject? judgedAgainst;
+    int judgedFrame = -1;
+    Judgement judged;
 
     public Vector2 HomePosition => Init_Ballpos;
     public bool IsUpPosition => IsUpposition;
     public bool Removed => removed;
+    /// <summary>A ball can be shot only while it rests or drifts: not in flight, not in its shield second, not being removed.</summary>
+    public bool CanShoot => !inFlight && !failPending && !removed && !stopped;
     public bool IsFrozen => isFrozen;
     public SkeletonAnimation? Skeleton => _skeletonanim;
     public Rigidbody2D? Body => rb2d;
@@ -48,6 +54,12 @@ public sealed class Ball_Manager : Behaviour
     {
         ishit = false;
         BallReady();
+        // The deal under way when the stage ended still places its ball: it stays where it is put.
+        if (Game_Manager.Instance?.CurGameState is GameState.gameover or GameState.gamewin)
+        {
+            StopForStageEnd();
+            return;
+        }
         CheckItmeFrozen();
     }
 
@@ -79,6 +91,16 @@ public sealed class Ball_Manager : Behaviour
 
     IEnumerator ReturnHome(bool drift)
     {
+        // A stage that ended while the shield held the ball keeps it where it stopped.
+        if (stopped) yield break;
+        failPending = false;
+        inFlight = false;
+        // Home at rest: whatever pushed the ball before is gone, only the drift starts it again.
+        if (rb2d != null)
+        {
+            rb2d.velocity = Vector2.Zero;
+            rb2d.angularVelocity = 0f;
+        }
         transform.position = new Vector3(Init_Ballpos.X, Init_Ballpos.Y, 0);
         _skeletonanim?.AnimationState.AddAnimation(0, "ball_idle", true, 0f);
         if (Pcd2d != null) Pcd2d.enabled = true;
@@ -120,9 +142,10 @@ public sealed class Ball_Manager : Behaviour
 
     public void MoveBall()
     {
-        // One tap reaches a ball twice (its own press handler and the screen's tap check): it is one shot.
-        if (shotFrame == Time.frameCount) return;
-        shotFrame = Time.frameCount;
+        // A ball is shot once per flight: one tap reaches it twice (its press handler and the screen's tap
+        // check), and a second tap in flight, in the shield second or during removal would push it again.
+        if (!CanShoot) return;
+        inFlight = true;
         isGhost = User_ItemData.item_Ghost;
         if (isGhost)
         {
@@ -139,13 +162,22 @@ public sealed class Ball_Manager : Behaviour
         if (isGhost) Stage_Ball_Manager.Instance?.GhostBallEnd();
     }
 
-    public override void OnCollisionEnter2D(Collision2D collision)
+    public enum Judgement { None, Success, Fail }
+
+    public override void OnCollisionEnter2D(Collision2D collision) => Judge(collision.gameObject);
+
+    /// <summary>
+    /// Judges a touch of <paramref name="o"/>, once: the piece that reports the same touch gets the same
+    /// answer. A removed ball, a ball waiting for its shield return and any ball of a stage that has
+    /// ended judge nothing (None), so no late touch changes counts, combos, records, gems or drops.
+    /// </summary>
+    public Judgement Judge(GameObject o)
     {
-        // A stage that is already won or lost judges nothing more: a late hit must not turn a loss into a win or back.
+        if (o == judgedAgainst && judgedFrame == Time.frameCount) return judged;
+        if (removed || failPending || stopped) return Judgement.None;
         var gm = Game_Manager.Instance;
-        // (A ball its piece has already handed to the rack is still judged: the last one is what won.)
-        if (!removed && gm != null && gm.CurGameState != GameState.play && gm.CurGameState != GameState.wait) return;
-        var o = collision.gameObject;
+        if (gm != null && gm.CurGameState != GameState.play && gm.CurGameState != GameState.wait) return Judgement.None;
+        Judgement result;
         if (o.layer == PieceLayer)
         {
             if (o.tag == gameObject.tag || isGhost)
@@ -156,21 +188,45 @@ public sealed class Ball_Manager : Behaviour
                 SoundManager_InGameEffect.Instance?.SuccessSoundPlay();
                 _skeletonanim?.AnimationState.SetAnimation(0, "ball_impact", false);
                 if (Pcd2d != null) Pcd2d.enabled = false;
+                inFlight = false;
                 CheckGenerateItem();
                 RemoveBall();
                 Stage_Ball_Manager.Instance?.onebyoneMakeball();
+                result = Judgement.Success;
             }
             else
             {
                 Log.Info("실패Ball Color : " + gameObject.tag + "Collision Color : " + o.tag);
-                Fail();
+                result = Judgement.Fail;
             }
         }
-        else if (o.layer == BlockerLayer) Fail();
+        else if (o.layer == BlockerLayer) result = Judgement.Fail;
+        else return Judgement.None;
+        judgedAgainst = o;
+        judgedFrame = Time.frameCount;
+        judged = result;
+        if (result == Judgement.Fail) Fail();
+        return result;
+    }
+
+    /// <summary>The stage has ended: the ball stops where it is and touches nothing more.</summary>
+    public void StopForStageEnd()
+    {
+        stopped = true;
+        inFlight = false;
+        CancelInvoke(nameof(CheckItmeFrozen));
+        if (rb2d != null)
+        {
+            rb2d.velocity = Vector2.Zero;
+            rb2d.angularVelocity = 0f;
+        }
+        if (Pcd2d != null) Pcd2d.enabled = false;
     }
 
     void Fail()
     {
+        failPending = true;
+        inFlight = false;
         SoundManager_InGameEffect.Instance?.FailSoundPlay();
         if (rb2d != null) rb2d.velocity = Vector2.Zero;
         if (Pcd2d != null) Pcd2d.enabled = false;

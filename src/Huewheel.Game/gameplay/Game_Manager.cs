@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Huewheel.Game.art;
 using Huewheel.Game.ingame;
@@ -43,6 +44,14 @@ public sealed class Game_Manager : Behaviour
     public GameObject? PauseWindow, PauseWindowBtnGroup;
     public SkeletonAnimation? ComboAnim;
     Animator? EndAnimator;
+    /// <summary>How long the pause window takes to open (its "_up"), on unscaled time; its buttons wake then.</summary>
+    public float PauseOpenSeconds = 0.45f;
+    Coroutine? pauseOpening;
+    int savesInFlight;
+    bool resultSaveAsked, gone;
+
+    /// <summary>What the player's record holds as far as play knows: the profile's values at the last write that succeeded.</summary>
+    static (string? Gem, string? MaxStage, string? MaxCombo) asSaved;
 
     /// <summary>The wheel placed by the set-up step (for the scene, the bot and tests).</summary>
     public GameObject? StageObj { get; private set; }
@@ -51,6 +60,8 @@ public sealed class Game_Manager : Behaviour
     public bool IsPause => isPause;
     public int RunMaxCombo => StageMaxCombo;
     public int ShownCombo => CurCombo;
+    /// <summary>True while an end-of-run write is on its way to the record.</summary>
+    public bool SaveInFlight => savesInFlight > 0;
 
     public override void Awake()
     {
@@ -68,12 +79,19 @@ public sealed class Game_Manager : Behaviour
             LocalPrefs.SetInt(PrefKeys.StageNum, 1);
             CurStageCount = 1;
         }
+        // Nothing of a run is pending: the profile is what the record holds (lobby writes apply only once written).
+        if (Ingamelog.childUpdates_IngameData.Count == 0) NoteSaved();
+        Application.quitting += OnQuitting;
     }
 
     public override void OnDestroy()
     {
+        gone = true;
+        Application.quitting -= OnQuitting;
         if (Instance == this) Instance = null;
     }
+
+    static void NoteSaved() => asSaved = (UserData.Gem, UserData.MaxStage, UserData.MaxCombo);
 
     public override void Start()
     {
@@ -95,6 +113,8 @@ public sealed class Game_Manager : Behaviour
         if (isPause) unPause();
         else Pause();
     }
+
+    bool Ended => CurGameState is GameState.gameover or GameState.gamewin;
 
     public void PlayGame()
     {
@@ -126,7 +146,7 @@ public sealed class Game_Manager : Behaviour
         if (RotObj != null) obj.transform.SetParent(RotObj.transform, true);
         StageObj = obj;
 
-        SpeedFactor = SpeedFactorFor(LocalPrefs.GetInt(PrefKeys.GachaSnail), User_ItemData.item_Snailextra);
+        SpeedFactor = SpeedFactorFor(StoredGachaSnail(), User_ItemData.item_Snailextra);
         var skel = obj.GetComponent<SkeletonAnimation>();
         if (skel == null) return;
         skel.AnimationState.SetAnimation(0, "start", false);
@@ -134,11 +154,23 @@ public sealed class Game_Manager : Behaviour
         if (rotation != null) rotation.TimeScale = SpeedFactor;
     }
 
+    /// <summary>The run's snail slow-down; a stored value the gacha cannot give (a damaged or edited file) counts as none.</summary>
+    static int StoredGachaSnail()
+    {
+        int g = LocalPrefs.GetInt(PrefKeys.GachaSnail);
+        if (g == 0 || Stage_Data.IsGachaResult(g)) return g;
+        Log.Warning("Game_Manager: stored GachaSnail " + g + " is not a slow-down the snail gacha gives; playing without one");
+        return 0;
+    }
+
     // ---- win ----
 
     public void GameWin()
     {
+        if (Ended) return;
+        EndPause();
         CurGameState = GameState.gamewin;
+        Stage_Ball_Manager.Instance?.StopBalls();
         SoundManager_InGameEffect.Instance?.StageClearSoundPlay();
         if (EndAnimator != null) EndAnimator.enabled = true;
         if (CurStageCount != 100)
@@ -156,6 +188,8 @@ public sealed class Game_Manager : Behaviour
         CheckRankCombo();
         CheckRankStage();
         ExitAllGame();
+        // The records are written now; the save that leaves for the lobby still comes 5 s later.
+        WriteRunNow();
         Invoke(nameof(synchronizationServer), 5f);
     }
 
@@ -175,7 +209,15 @@ public sealed class Game_Manager : Behaviour
 
     public void GameOver()
     {
+        // A won stage is not lost afterwards.
+        if (CurGameState == GameState.gamewin) return;
+        EndPause();
         CurGameState = GameState.gameover;
+        Stage_Ball_Manager.Instance?.StopBalls();
+        // The stage reached and the best combo are written at once; a retry or the result window's save repeats it.
+        CheckRankCombo();
+        CheckRankStage();
+        WriteRunNow();
         GameOverWindow1?.SetActive(true);
         StoreWindow?.SetActive(false);
         Invoke(nameof(BtnDelay_Gameover1), 1.5f);
@@ -211,6 +253,7 @@ public sealed class Game_Manager : Behaviour
 
     public void EndGameDataSave()
     {
+        resultSaveAsked = true;
         ConnectWindow?.SetActive(true);
         CheckRankCombo();
         CheckRankStage();
@@ -220,19 +263,68 @@ public sealed class Game_Manager : Behaviour
 
     public void synchronizationServer()
     {
+        resultSaveAsked = true;
+        SendRun(ok =>
+        {
+            if (ok) BacktoWaitRoom();
+            else synchronizationFail();
+        });
+    }
+
+    /// <summary>Sends the run's pending entries and the balance; <paramref name="completed"/> hears whether they were written.</summary>
+    void SendRun(Action<bool> completed)
+    {
         var google = Manager_Google.Instance;
         if (google == null)
         {
-            // Without the online controller nothing can be written: say so on the error window instead of waiting for ever.
+            // Without the online controller nothing can be written: say so instead of waiting for ever.
             Log.Error("Game_Manager: no online controller to save the run");
-            synchronizationFail();
+            completed(false);
             return;
         }
-        google.SetInGame_Dictionary(Ingamelog.childUpdates_IngameData);
+        var sending = (UserData.Gem, UserData.MaxStage, UserData.MaxCombo);
+        savesInFlight++;
+        google.SetInGame_Dictionary(Ingamelog.childUpdates_IngameData, ok =>
+        {
+            savesInFlight--;
+            if (ok) asSaved = sending;
+            if (!gone) completed(ok);
+        });
+    }
+
+    /// <summary>The run has ended: its records, gem log and balance go to the record now, whatever the player does next.</summary>
+    void WriteRunNow() => SendRun(ok =>
+    {
+        if (ok) Log.Info("Game_Manager: the run's result is written");
+        else Log.Warning("Game_Manager: the run's result could not be written yet; the end-of-run save repeats it");
+    });
+
+    void OnQuitting()
+    {
+        // Closed at the lost or result window (or in a retry): save what the result window would.
+        if (CurGameState == GameState.gameover && !resultSaveAsked)
+        {
+            Log.Info("Game_Manager: the game ends with the run unsaved; saving it first");
+            EndGameDataSave();
+        }
+        // Closed in the seconds between the all clear and its save: the save runs now.
+        else if (CurGameState == GameState.gamewin && CurStageCount == 100 && !resultSaveAsked && IsInvoking(nameof(synchronizationServer)))
+        {
+            CancelInvoke(nameof(synchronizationServer));
+            synchronizationServer();
+        }
+        Application.WaitBeforeExit(() => savesInFlight > 0);
     }
 
     public void synchronizationFail()
     {
+        // The lost window posts the run's records at once; a failed post there is not a failed save, and
+        // the error window would hide the retry. The save the player asks for says if the record cannot be written.
+        if (CurGameState == GameState.gameover && !resultSaveAsked)
+        {
+            Log.Warning("Game_Manager: a report failed at the lost window; the run's save will say if the record cannot be written");
+            return;
+        }
         ConnectWindow?.SetActive(false);
         ErrorWindow?.SetActive(true);
         if (Errorbtn != null) Errorbtn.interactable = true;
@@ -252,14 +344,41 @@ public sealed class Game_Manager : Behaviour
         SceneManager.LoadScene(1);
     }
 
+    bool leaving;
+
     public void ForceToExit()
     {
+        if (leaving) return;
+        leaving = true;
+        EndPause();
         Time.timeScale = 1f;
         LocalPrefs.DeleteKey(PrefKeys.StageNum);
         LocalPrefs.DeleteKey(PrefKeys.sMaxCombo);
         LocalPrefs.DeleteKey(PrefKeys.GachaSnail);
         User_ItemData.ResetUser_Itemdata();
-        BacktoWaitRoom();
+        // The run's gem movements were real (an item bought and used, gems earned): they are written with
+        // their log, no record compared. When they cannot be written the profile goes back to what the
+        // record holds, so profile, record and log agree either way.
+        if (Ingamelog.childUpdates_IngameData.Count == 0)
+        {
+            BacktoWaitRoom();
+            return;
+        }
+        ErrorWindow?.SetActive(false);
+        ConnectWindow?.SetActive(true);
+        SendRun(ok =>
+        {
+            if (!ok) RollBackToRecord();
+            BacktoWaitRoom();
+        });
+    }
+
+    static void RollBackToRecord()
+    {
+        Log.Warning("Game_Manager: the run's gem changes could not be written; the profile goes back to the record's gem " + (asSaved.Gem ?? "(none)"));
+        if (asSaved.Gem != null) UserData.Gem = asSaved.Gem;
+        if (asSaved.MaxStage != null) UserData.MaxStage = asSaved.MaxStage;
+        if (asSaved.MaxCombo != null) UserData.MaxCombo = asSaved.MaxCombo;
     }
 
     public void ExitAllGame()
@@ -334,26 +453,48 @@ public sealed class Game_Manager : Behaviour
 
     // ---- pause ----
 
+    /// <summary>
+    /// Stops the stage at once (balls, wheel, drops and the stage's timers stand still) and opens the
+    /// pause window on unscaled time; its buttons wake once it has opened. Only a stage in play pauses, once.
+    /// </summary>
     public void Pause()
     {
-        PauseWindow?.SetActive(true);
+        if (CurGameState != GameState.play || isPause) return;
+        isPause = true;
         WaitPlayer();
-        Invoke(nameof(BtnDelay_Pause), 1.5f);
+        Time.timeScale = 0f;
+        PauseWindow?.SetActive(true);
+        pauseOpening = StartCoroutine(OpenPauseButtons());
+    }
+
+    IEnumerator OpenPauseButtons()
+    {
+        yield return new WaitForSecondsRealtime(PauseOpenSeconds);
+        pauseOpening = null;
+        BtnDelay_Pause();
     }
 
     public void BtnDelay_Pause()
     {
-        PauseWindowBtnGroup?.SetActive(true);
-        Time.timeScale = 0f;
-        isPause = true;
+        if (isPause) PauseWindowBtnGroup?.SetActive(true);
     }
 
     public void unPause()
     {
+        if (!isPause) return;
+        EndPause();
         PlayGame();
+    }
+
+    /// <summary>Takes back a pause, opened or opening; a stage that ends while paused ends it too.</summary>
+    void EndPause()
+    {
+        if (!isPause) return;
+        isPause = false;
+        StopCoroutine(pauseOpening);
+        pauseOpening = null;
         PauseWindowBtnGroup?.SetActive(false);
         Time.timeScale = 1f;
         WindowLook.Close(PauseWindow);
-        isPause = false;
     }
 }

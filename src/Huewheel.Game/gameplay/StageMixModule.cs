@@ -16,11 +16,14 @@ public sealed class StageMixModule : Behaviour
         Stage_Data.StageRandomData = StageModuleArr;
     }
 
-    public void GetmStagemodule(int StageClassnum)
+    public void GetmStagemodule(int StageClassnum) => DrawBlock(StageClassnum, mStagemodule, StageModuleArr);
+
+    /// <summary>One block of ten stages: its ten wheels of the base order, shuffled, into <paramref name="map"/>.</summary>
+    internal static void DrawBlock(int StageClassnum, int[] block, int[] map)
     {
-        for (int i = 0; i < 10; i++) mStagemodule[i] = Stage_Data.test[10 * StageClassnum + i + 1];
-        ShuffleArray(mStagemodule);
-        for (int i = 0; i < 10; i++) StageModuleArr[10 * StageClassnum + i] = mStagemodule[i];
+        for (int i = 0; i < 10; i++) block[i] = Stage_Data.test[10 * StageClassnum + i + 1];
+        ShuffleArray(block);
+        for (int i = 0; i < 10; i++) map[10 * StageClassnum + i] = block[i];
     }
 
     public static void ShuffleArray<T>(T[] array) => Stage_Data.ShuffleArray(array);

@@ -270,5 +270,15 @@ public sealed class Stage_Ball_Manager : Behaviour
 
     public void DestroyBallCol() => Stage_BallGroup?.SetActive(false);
 
+    /// <summary>The stage has ended: every ball still in play stops and touches the wheel no more.</summary>
+    public void StopBalls()
+    {
+        foreach (var b in Ball)
+        {
+            var ball = b?.GetComponent<Ball_Manager>();
+            if (ball != null && !ball.Removed) ball.StopForStageEnd();
+        }
+    }
+
     public static void ShuffleArray<T>(T[] array) => Stage_Data.ShuffleArray(array);
 }

@@ -132,6 +132,10 @@ public static class Stage_Data
     public static readonly int[] Legend_Gacha_P = ByRanges(100, (0, 1, 11), (2, 4, 12), (5, 9, 13), (10, 14, 14), (15, 24, 15), (25, 49, 16),
         (50, 69, 17), (70, 84, 18), (85, 94, 19), (95, 99, 20));
 
+    /// <summary>True for a slow-down (percent) that one of the three gacha tables can draw.</summary>
+    public static bool IsGachaResult(int percent)
+        => Array.IndexOf(Normal_Gacha_P, percent) >= 0 || Array.IndexOf(Premium_Gacha_P, percent) >= 0 || Array.IndexOf(Legend_Gacha_P, percent) >= 0;
+
     /// <summary>The base wheel order the map is drawn from; 32 is replaced by 21, as in the shipped tables.</summary>
     public static readonly int[] test = BaseOrder();
 

@@ -23,14 +23,19 @@ public sealed class Wheel_Piece : Behaviour
     public override void OnCollisionEnter2D(Collision2D collision)
     {
         var other = collision.gameObject;
-        if (other.tag != Color)
+        var ball = other.GetComponentInParent<Ball_Manager>();
+        if (ball == null)
         {
-            Canvas?.SetActive(true);
+            if (other.tag != Color) Canvas?.SetActive(true);
             return;
         }
-        // The ball judges the same touch itself; RemoveBall takes a ball off the rack only once.
-        other.GetComponentInParent<Ball_Manager>()?.RemoveBall();
-        HItCircle();
+        // The ball judges the touch (once, whichever of the two hears it first), so the ended-stage check
+        // comes before any removal; a ghost ball's success on another colour lights the piece as a success.
+        switch (ball.Judge(gameObject))
+        {
+            case Ball_Manager.Judgement.Success: HItCircle(); break;
+            case Ball_Manager.Judgement.Fail: Canvas?.SetActive(true); break;
+        }
     }
 
     public void HItCircle() => ShowLight(PeiceNumber + "_light_" + Color, "light_flash");

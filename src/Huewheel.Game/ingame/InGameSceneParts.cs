@@ -173,5 +173,7 @@ public static class InGameSceneParts
         var b = g.AddComponent<Button>();
         if (!b.Bind(shop, nameof(UI_Itemstore.ItemClick), item))
             throw new InvalidOperationException("shop button " + name + " could not be bound");
+        // The items answer with their own sounds (got it, too few gems); the skip clicks.
+        if (item == "x") b.onClick.AddListener(() => SoundManager_InGameEffect.Instance?.BtnSoundPlay());
     }
 }

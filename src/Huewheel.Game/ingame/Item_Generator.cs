@@ -51,6 +51,8 @@ public sealed class Item_Generator : Behaviour
         Log.Info("Co start");
         while (true)
         {
+            // A pause suspends the drops; it does not end them.
+            while (Game_Manager.Instance?.CurGameState == GameState.wait) yield return null;
             var state = Game_Manager.Instance?.CurGameState;
             if (state != GameState.play && state != GameState.ready)
             {

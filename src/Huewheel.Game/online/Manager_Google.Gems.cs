@@ -12,22 +12,28 @@ namespace Huewheel.Game.online;
 /// </summary>
 public sealed partial class Manager_Google
 {
-    /// <summary>The end-of-run save: the run's pending map plus the balance, in one update.</summary>
-    public void SetInGame_Dictionary(IDictionary<string, object> childUpdates_UserData)
+    /// <summary>
+    /// The end-of-run save: the run's pending map plus the balance, in one update. With
+    /// <paramref name="completed"/> the caller hears the outcome instead of the play scene's lobby or error window.
+    /// </summary>
+    public void SetInGame_Dictionary(IDictionary<string, object> childUpdates_UserData, Action<bool>? completed = null)
     {
         var db = OnlineServices.Database;
         // Without a signed-in profile there is no balance to save; an empty one must never reach the record.
         if (db == null || string.IsNullOrEmpty(UserData.Uid) || string.IsNullOrEmpty(UserData.Gem))
         {
             Log.Error("SetInGame_Dictionary: no signed-in profile to save");
-            SceneCalls.SynchronizationFail();
+            if (completed != null) completed(false);
+            else SceneCalls.SynchronizationFail();
             return;
         }
         // The same map object: after a failure the repeat sends the same entries again.
         childUpdates_UserData["/users/" + UserData.Uid + "/userinfo/gem"] = UserData.Gem;
         db.UpdateChildrenAsync(childUpdates_UserData).ContinueWithOnMainThread(task =>
         {
-            if (Succeeded(task)) SceneCalls.BacktoWaitRoom();
+            bool ok = Succeeded(task);
+            if (completed != null) completed(ok);
+            else if (ok) SceneCalls.BacktoWaitRoom();
             else SceneCalls.SynchronizationFail();
         });
     }

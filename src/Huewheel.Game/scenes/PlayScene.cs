@@ -96,9 +96,18 @@ public static class PlayScene
         OnlineSceneParts.AddToPlay(ctx);
         gm.StoreWindow = ctx.StoreWindow;
 
-        UiKit.IconButton("PauseBtn", hud, new Vector2(450, 730), GlyphKind.Pause, gm, nameof(Game_Manager.Pause));
+        WithSound(UiKit.IconButton("PauseBtn", hud, new Vector2(450, 730), GlyphKind.Pause, gm, nameof(Game_Manager.Pause)));
+        var freeGem = hud.Find("FreeGemVideoBtn")?.gameObject.GetComponent<Button>();
+        if (freeGem != null) WithSound(freeGem);
 
         BuildWindows(canvas, gm);
+    }
+
+    /// <summary>A play-scene button clicks audibly, whatever it then does.</summary>
+    public static Button WithSound(Button b)
+    {
+        b.onClick.AddListener(() => SoundManager_InGameEffect.Instance?.BtnSoundPlay());
+        return b;
     }
 
     static GameObject WindowRoot(string objectName, string art, Transform canvas, Vector2 size, out Transform box, Vector2? at = null)
@@ -126,9 +135,9 @@ public static class PlayScene
         UiKit.Label("GameOverWindow1Text", lostBox, new Vector2(0, 110), new Vector2(760, 140), "That ball missed its colour.", 46, Palette.TextDim);
         var lostGroup = Group("GameOverWindow1BtnGroup", lostBox);
         // The video component publishes itself at wake, after this build: bind through its Instance.
-        UiKit.Button("RetryVideoBtn", lostGroup.transform, new Vector2(0, -40), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video)
+        WithSound(UiKit.Button("RetryVideoBtn", lostGroup.transform, new Vector2(0, -40), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video))
             .Bind(() => VideoAds_InGame.Instance?.ShowRewardedAd());
-        UiKit.Button("ResultBtn", lostGroup.transform, new Vector2(0, -200), new Vector2(640, 130), "See the result", gm, nameof(Game_Manager.ExitGetResult), UiKit.ButtonStyle.Secondary);
+        WithSound(UiKit.Button("ResultBtn", lostGroup.transform, new Vector2(0, -200), new Vector2(640, 130), "See the result", gm, nameof(Game_Manager.ExitGetResult), UiKit.ButtonStyle.Secondary));
         lost.SetActive(false);
         gm.GameOverWindow1 = lost;
         gm.GameOverWindow1BtnGroup = lostGroup;
@@ -140,16 +149,19 @@ public static class PlayScene
         gm.StageText = UiKit.Label("StageText", resultBox, new Vector2(-200, 55), new Vector2(360, 130), "", 110, Palette.Text);
         gm.ComboText = UiKit.Label("ComboText", resultBox, new Vector2(200, 55), new Vector2(360, 130), "", 110, Palette.Gold);
         var resultGroup = Group("GameOverWindow2BtnGroup", resultBox);
-        UiKit.Button("SaveExitBtn", resultGroup.transform, new Vector2(0, -200), new Vector2(640, 140), "Save and leave", gm, nameof(Game_Manager.EndGameDataSave), UiKit.ButtonStyle.Primary, GlyphKind.Check);
+        WithSound(UiKit.Button("SaveExitBtn", resultGroup.transform, new Vector2(0, -200), new Vector2(640, 140), "Save and leave", gm, nameof(Game_Manager.EndGameDataSave), UiKit.ButtonStyle.Primary, GlyphKind.Check));
         result.SetActive(false);
         gm.GameOverWindow2 = result;
         gm.GameOverWindow2BtnGroup = resultGroup;
 
         // Pause: resume, or leave the run without saving.
         var pause = WindowRoot("PauseWindow", PlayArt.PauseWindow, canvas, PlayArt.PauseSize, out var pauseBox, PlayArt.LowerWindowAt);
+        // The pause window opens while game time stands still.
+        pauseBox.gameObject.GetComponent<SkeletonGraphic>()!.unscaledTime = true;
+        gm.PauseOpenSeconds = UiKit.UpSeconds;
         var pauseGroup = Group("PauseWindowBtnGroup", pauseBox);
-        UiKit.Button("ResumeBtn", pauseGroup.transform, new Vector2(0, 60), new Vector2(600, 140), "Resume", gm, nameof(Game_Manager.unPause), UiKit.ButtonStyle.Primary, GlyphKind.Play);
-        UiKit.Button("ExitBtn", pauseGroup.transform, new Vector2(0, -120), new Vector2(600, 130), "Leave the run", gm, nameof(Game_Manager.ForceToExit), UiKit.ButtonStyle.Danger);
+        WithSound(UiKit.Button("ResumeBtn", pauseGroup.transform, new Vector2(0, 60), new Vector2(600, 140), "Resume", gm, nameof(Game_Manager.unPause), UiKit.ButtonStyle.Primary, GlyphKind.Play));
+        WithSound(UiKit.Button("ExitBtn", pauseGroup.transform, new Vector2(0, -120), new Vector2(600, 130), "Leave the run", gm, nameof(Game_Manager.ForceToExit), UiKit.ButtonStyle.Danger));
         pause.SetActive(false);
         gm.PauseWindow = pause;
         gm.PauseWindowBtnGroup = pauseGroup;
@@ -177,9 +189,9 @@ public static class PlayScene
         // Error: a new attempt, or leave without the save.
         var error = WindowRoot("ErrorWindow", PlayArt.ErrorWindow, canvas, PlayArt.ErrorSize, out var errorBox);
         UiKit.Label("ErrorText", errorBox, new Vector2(0, 130), new Vector2(760, 120), "The run could not be saved.", 46, Palette.TextDim);
-        gm.Errorbtn = UiKit.Button("Errorbtn", errorBox, new Vector2(0, -40), new Vector2(600, 140), "Try again", gm, nameof(Game_Manager.synchronizationRedirect), UiKit.ButtonStyle.Primary);
+        gm.Errorbtn = WithSound(UiKit.Button("Errorbtn", errorBox, new Vector2(0, -40), new Vector2(600, 140), "Try again", gm, nameof(Game_Manager.synchronizationRedirect), UiKit.ButtonStyle.Primary));
         gm.Errorbtn.interactable = false;
-        gm.Closebtn = UiKit.Button("Closebtn", errorBox, new Vector2(0, -220), new Vector2(600, 130), "Leave without saving", gm, nameof(Game_Manager.ForceToExit), UiKit.ButtonStyle.Danger);
+        gm.Closebtn = WithSound(UiKit.Button("Closebtn", errorBox, new Vector2(0, -220), new Vector2(600, 130), "Leave without saving", gm, nameof(Game_Manager.ForceToExit), UiKit.ButtonStyle.Danger));
         error.SetActive(false);
         gm.ErrorWindow = error;
     }

@@ -28,10 +28,68 @@ public static class Application
         Log.Info("Application.Quit(" + exitCode + ")");
     }
 
+    /// <summary>
+    /// Raised once when the program ends (window closed, quit asked for), before the scene goes: the
+    /// last chance to start a save. Work that must finish first is named with <see cref="WaitBeforeExit"/>.
+    /// </summary>
+    public static event Action? quitting;
+
+    static readonly List<Func<bool>> exitWaits = new();
+    static readonly List<Action> afterExitWaits = new();
+
+    /// <summary>The program does not end while <paramref name="busy"/> is true (up to the host's bound).</summary>
+    public static void WaitBeforeExit(Func<bool> busy) => exitWaits.Add(busy ?? throw new ArgumentNullException(nameof(busy)));
+
+    /// <summary>Runs <paramref name="work"/> once the quit has waited for what it had to (at once when the program is not ending).</summary>
+    public static void AfterExitWaits(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (!QuitRequested) { work(); return; }
+        afterExitWaits.Add(work);
+    }
+
+    internal static void RaiseQuitting()
+    {
+        var handlers = quitting;
+        if (handlers == null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { Log.Exception(e, "quitting handler failed"); }
+        }
+    }
+
+    /// <summary>True while some named work is still busy; a throwing check counts as done.</summary>
+    internal static bool ExitBusy()
+    {
+        for (int i = exitWaits.Count - 1; i >= 0; i--)
+        {
+            bool busy;
+            try { busy = exitWaits[i](); }
+            catch (Exception e) { Log.Exception(e, "quit wait check failed"); busy = false; }
+            if (!busy) exitWaits.RemoveAt(i);
+        }
+        return exitWaits.Count > 0;
+    }
+
+    internal static void RunAfterExitWaits()
+    {
+        var work = afterExitWaits.ToArray();
+        afterExitWaits.Clear();
+        foreach (var w in work)
+        {
+            try { w(); }
+            catch (Exception e) { Log.Exception(e, "work after the quit waits failed"); }
+        }
+    }
+
     /// <summary>Clears the quit request; a fresh runtime starts with none.</summary>
     internal static void Reset()
     {
         QuitRequested = false;
         ExitCode = 0;
+        quitting = null;
+        exitWaits.Clear();
+        afterExitWaits.Clear();
     }
 }

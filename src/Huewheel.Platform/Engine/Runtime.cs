@@ -59,6 +59,49 @@ public sealed class Runtime
         return rt;
     }
 
+    bool quitDone;
+
+    /// <summary>Longest the end of the program waits for work it was asked to wait for (a save in flight).</summary>
+    public const double QuitWaitSeconds = 5;
+
+    /// <summary>
+    /// The end of the program, before <see cref="Shutdown"/>: raises <see cref="Application.quitting"/>,
+    /// then runs the services' completions on this thread until every wait named with
+    /// <see cref="Application.WaitBeforeExit"/> is over or <paramref name="maxWaitSeconds"/> of wall time
+    /// have passed. No frame runs meanwhile: nothing moves, only completions land. True when nothing
+    /// was left unfinished. <paramref name="waitForWork"/> blocks until the services' background work
+    /// is done (without it the wait polls).
+    /// </summary>
+    public bool Quit(double maxWaitSeconds = QuitWaitSeconds, Action? waitForWork = null)
+    {
+        if (Current != this || quitDone) return true;
+        quitDone = true;
+        if (!Application.QuitRequested) Application.Quit(Application.ExitCode);
+        Application.RaiseQuitting();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        bool finished = true;
+        while (Application.ExitBusy())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now >= maxWaitSeconds)
+            {
+                Log.Warning("quit: work still unfinished after " + maxWaitSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s; ending without it");
+                finished = false;
+                break;
+            }
+            // Delayed deliveries count unscaled time: let it pass as the wall clock does.
+            Time.unscaledTimeD += now - last;
+            last = now;
+            MainThread.Drain();
+            if (!Application.ExitBusy()) break;
+            if (waitForWork != null) waitForWork();
+            else Thread.Sleep(1);
+        }
+        Application.RunAfterExitWaits();
+        return finished;
+    }
+
     /// <summary>Destroys the loaded scene; the runtime is no longer current.</summary>
     public void Shutdown()
     {
@@ -338,7 +381,7 @@ public sealed class Runtime
         if (unscaledDelta > Time.maximumDeltaTime) unscaledDelta = Time.maximumDeltaTime;
         Time.frame++;
         Time.unscaledDelta = unscaledDelta;
-        Time.delta = unscaledDelta * Time.scale;
+        Time.delta = unscaledDelta * Time.EffectiveScale;
         Time.unscaledTimeD += unscaledDelta;
 
         RunStarts();

@@ -12,6 +12,7 @@ public static class Time
     internal static float scale = 1f;
     internal static int frame;
     internal static bool inFixed;
+    static readonly HashSet<object> holds = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Scaled seconds of this frame (the fixed step inside fixed updates).</summary>
     public static float deltaTime => inFixed ? fixedDeltaTime : delta;
@@ -31,8 +32,26 @@ public static class Time
         }
     }
 
+    /// <summary>
+    /// Stops game time while <paramref name="holder"/> holds it, whatever the time scale (a video over
+    /// the game, as a phone suspends it). Holds of several holders add up; each is released on its own.
+    /// </summary>
+    public static void Hold(object holder) => holds.Add(holder ?? throw new ArgumentNullException(nameof(holder)));
+
+    public static void Release(object holder)
+    {
+        if (holder != null) holds.Remove(holder);
+    }
+
+    /// <summary>True while some holder stops game time.</summary>
+    public static bool isHeld => holds.Count > 0;
+
+    /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="timeScale"/>.</summary>
+    internal static float EffectiveScale => holds.Count > 0 ? 0f : scale;
+
     internal static void Reset()
     {
+        holds.Clear();
         timeD = unscaledTimeD = 0;
         delta = unscaledDelta = 0;
         scale = 1f;

@@ -130,6 +130,13 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Ends the program as a closed window would: the game's quitting step runs and the completions of
+    /// what it waits for land (no frame runs). Call before <see cref="Dispose"/>; true when nothing was left unfinished.
+    /// </summary>
+    public bool Quit(double maxWaitSeconds = Runtime.QuitWaitSeconds)
+        => Runtime.Quit(maxWaitSeconds, () => Services.EmbeddedServices.Current?.WaitForStorage());
+
     public void Dispose()
     {
         Runtime.Shutdown();

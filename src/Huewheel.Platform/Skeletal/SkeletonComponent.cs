@@ -23,6 +23,8 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     public bool startingLoop;
     /// <summary>Multiplies the speed of this component's animations.</summary>
     public float timeScale = 1f;
+    /// <summary>Advance on unscaled time: windows that open while game time stands still (the pause).</summary>
+    public bool unscaledTime;
 
     bool rootMotion, rootMotionKnown;
     Vector2 lastMotionPosition;
@@ -126,6 +128,7 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
         if (steppedFrame == Time.frameCount) return;
         steppedFrame = Time.frameCount;
         if (skel == null || animState == null) return;
+        if (unscaledTime) deltaTime = Time.unscaledDeltaTime;
         animState.Update(deltaTime * timeScale);
         animState.Apply(skel);
         skel.UpdateWorldTransform();

@@ -89,4 +89,32 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.Equal(0L, game.Leaf(game.Record + "/userinfo/gem"));
         Assert.False(game.Read(game.Record + "/ingamelog").Exists);
     }
+
+    [Theory]
+    [InlineData("free gems")]
+    [InlineData("retry")]
+    public void UnderAVideoGameTimeStandsStillAndPlayGoesOnWhereItWas(string video)
+    {
+        var gm = Game_Manager.Instance!;
+        var rack = Stage_Ball_Manager.Instance!;
+        game.Host.RunSeconds(2.5f);
+        if (video == "retry") LoseTheStage();
+        if (video == "retry") VideoAds_InGame.Instance!.ShowRewardedAd();
+        else game.Host.Click("FreeGemVideoBtn");
+        Assert.True(Services.Ads!.IsShowing);
+        double time = Time.timeAsDouble;
+        int dealt = rack.BallsDealt;
+        var wheel = gm.StageObj!.transform.rotation;
+        game.Host.RunSeconds(4f);
+        Assert.True(Services.Ads.IsShowing);
+        // The stage beneath has not moved: no deal, no turn, no timer (the lost window's buttons wait too).
+        Assert.Equal(time, Time.timeAsDouble, 3);
+        Assert.Equal(dealt, rack.BallsDealt);
+        Assert.Equal(wheel, gm.StageObj!.transform.rotation);
+        if (video == "retry") Assert.False(gm.GameOverWindow1BtnGroup!.activeSelf);
+        Assert.True(game.Host.RunUntil(() => !Services.Ads.IsShowing && !Time.isHeld, 5), "the video never closed");
+        game.Host.RunSeconds(2f);
+        Assert.True(Time.timeAsDouble > time + 1.9, "game time did not go on after the video");
+        Assert.Equal(video == "retry" ? GameState.gameover : GameState.play, gm.CurGameState);
+    }
 }

@@ -38,6 +38,9 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.True(shots >= cleared * 5, "a cleared stage takes at least five shots");
         // Every shot went through the touch input a player uses.
         Assert.True(Log.Count("터치가 시작") >= shots);
+        // The line is the program's last word: written once the quit has waited for what it had to.
+        Assert.False(Log.Contains(AutoPlayer.Summary!));
+        Assert.True(game.Host.Quit());
         Assert.True(Log.Contains(AutoPlayer.Summary!));
     }
 

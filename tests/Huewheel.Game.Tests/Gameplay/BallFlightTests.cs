@@ -1,5 +1,7 @@
 using System.Numerics;
+using Huewheel.Game.art;
 using Huewheel.Game.gameplay;
+using Huewheel.Game.ingame;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Skeletal;
@@ -120,7 +122,11 @@ public sealed class BallFlightTests
         var ghost = balls[0];
         int code = StageFixture.CodeOf(ghost);
         int before = s.Rack.ColorCounts[code];
-        s.ShootAt(ghost, ownColour: false);
+        int piece = s.ShootAt(ghost, ownColour: false);
+        // The piece of the other colour lights as a success: no miss mark.
+        var struck = GameObject.Find("Piece" + piece)!.GetComponent<Wheel_Piece>()!;
+        Assert.False(struck.Canvas!.activeSelf);
+        Assert.Equal("light_flash", struck.Light!.AnimationState.GetCurrent(0)?.Animation.Name);
         Assert.True(ghost.isGhost);
         Assert.Equal(10, ghost.gameObject.layer);
         Assert.True(ghost.Removed);
@@ -177,5 +183,137 @@ public sealed class BallFlightTests
         using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Shield1 = true);
         var ball = s.WaitForBall();
         Assert.True(s.Game.RunUntil(() => ball.Removed || !User_ItemData.item_Shield1, 12), "the drifting ball never reached the wheel");
+    }
+
+    static Vector2 Pos(Ball_Manager b) => new(b.transform.position.X, b.transform.position.Y);
+
+    [Theory]
+    [InlineData("in flight")]
+    [InlineData("ghost in flight")]
+    [InlineData("shield second")]
+    [InlineData("being removed")]
+    public void ABallIsShotOncePerFlight(string when)
+    {
+        bool ghost = when == "ghost in flight";
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () =>
+        {
+            User_ItemData.item_Frozen = true;
+            User_ItemData.item_Shield1 = when == "shield second";
+            User_ItemData.item_Ghost = ghost;
+        });
+        var ball = s.WaitForBall();
+        int code = StageFixture.CodeOf(ball);
+        int before = s.Rack.ColorCounts[code];
+        // A ghost is aimed at another colour: it must stay a ghost for the whole flight to succeed there.
+        s.HoldWheelFacing(ball, s.PieceOf(c => when == "in flight" || when == "being removed" ? c == code : c != code));
+        s.Game.Host.Tap(Pos(ball));
+        if (when == "shield second") Assert.True(s.Game.RunUntil(() => !User_ItemData.item_Shield1, 2), "the ball never failed");
+        else if (when == "being removed") Assert.True(s.Game.RunUntil(() => ball.Removed, 2), "the ball never scored");
+        else s.Game.RunFrames(3);
+        var at = Pos(ball);
+        var v = ball.Body!.velocity;
+        s.Game.Host.Tap(at);
+        s.Game.RunFrames(2);
+        if (when.EndsWith("in flight", StringComparison.Ordinal))
+        {
+            // The second tap adds nothing: the ball flies on as it was.
+            Assert.Equal(v.Length(), ball.Body.velocity.Length(), 2);
+            s.Game.RunSeconds(0.6f);
+            Assert.True(ball.Removed);
+            Assert.Equal(GameState.play, s.Manager.CurGameState);
+            Assert.Equal(before - 1, s.Rack.ColorCounts[code]);
+        }
+        else
+        {
+            // Held by the shield or being removed, it stays where it is.
+            Assert.Equal(at, Pos(ball));
+            Assert.Equal(Vector2.Zero, ball.Body.velocity);
+        }
+        if (when == "shield second")
+        {
+            s.Game.RunSeconds(1f);
+            Assert.Equal(GameState.play, s.Manager.CurGameState);
+            // Home at rest: nothing it was given on the way carries it off again.
+            Assert.Equal(ball.HomePosition, Pos(ball));
+            s.Game.RunSeconds(0.5f);
+            Assert.Equal(ball.HomePosition, Pos(ball));
+            Assert.Equal(Vector2.Zero, ball.Body.velocity);
+            Assert.True(ball.CanShoot);
+        }
+    }
+
+    [Fact]
+    public void AfterALossNoTouchChangesCountsCombosRecordsGemsOrDrops()
+    {
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Frozen = true);
+        s.Game.RunSeconds(4.2f);
+        var balls = s.BallsOnBoard();
+        Assert.Equal(2, balls.Length);
+        var (lost, other) = (balls[0], balls[1]);
+        s.ShootAt(lost, ownColour: false);
+        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        // The other balls stop where they are and touch nothing more.
+        var contact = other.GetComponentInChildren<Huewheel.Platform.Physics.PolygonCollider2D>(true)!;
+        Assert.False(contact.enabled);
+        Assert.Equal(Vector2.Zero, other.Body!.velocity);
+
+        // A gem on show (after the cycle's own first drop has come up).
+        s.Game.RunSeconds(0.5f);
+        var gen = Item_Generator.Instance!;
+        gen.CurGeneratorState = ItemGeneratorState.Gem;
+        int code = StageFixture.CodeOf(other);
+        var counts = (s.Rack._CurrentBallCount, s.Rack.ColorCounts[code], s.Rack.ComboCount, UserData.Gem, UserData.MaxCombo, Ingamelog.childUpdates_IngameData.Count);
+        // A ball that reaches its own colour after the loss, as if it had been on its way (any path: the piece hears it too).
+        s.HoldWheelFacing(other, s.PieceOf(c => c == code));
+        contact.enabled = true;
+        other.Body.velocity = -Vector2.Normalize(Pos(other)) * 10f;
+        s.Game.RunSeconds(0.6f);
+        Assert.False(other.Removed);
+        Assert.Equal(counts, (s.Rack._CurrentBallCount, s.Rack.ColorCounts[code], s.Rack.ComboCount, UserData.Gem, UserData.MaxCombo, Ingamelog.childUpdates_IngameData.Count));
+        Assert.Equal(ItemGeneratorState.Gem, gen.CurGeneratorState);
+        Assert.False(User_ItemData.item_Shield2);
+        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        // The deal that was under way still places its ball; it does not drift in either.
+        Assert.True(s.Game.RunUntil(() => s.Rack.BallsDealt == 3, 2), "the running deal placed no ball");
+        s.Game.RunFrames(2);
+        var late = s.BallsOnBoard().Single(b => b != lost && b != other);
+        Assert.False(late.GetComponentInChildren<Huewheel.Platform.Physics.PolygonCollider2D>(true)!.enabled);
+        Assert.False(late.CanShoot);
+    }
+
+    [Theory]
+    [InlineData(ItemGeneratorState.Gem)]
+    [InlineData(ItemGeneratorState.Shield)]
+    public void AScoringBallCollectsTheDropOnShowAndTheNextComesFiveSecondsLater(ItemGeneratorState drop)
+    {
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Frozen = true);
+        UserData.Gem = "50";
+        var ball = s.WaitForBall();
+        var gen = Item_Generator.Instance!;
+        gen.CurGeneratorState = drop;
+        s.HoldWheelFacing(ball, s.PieceOf(c => c == StageFixture.CodeOf(ball)));
+        s.Game.Host.Tap(Pos(ball));
+        Assert.True(s.Game.RunUntil(() => ball.Removed, 2), "the ball never scored");
+        Assert.Equal(ItemGeneratorState.Stop, gen.CurGeneratorState);
+        if (drop == ItemGeneratorState.Shield)
+        {
+            Assert.True(User_ItemData.item_Shield2);
+            Assert.Equal("50", UserData.Gem);
+            Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Getitem));
+            var slot = UI_Topui.Instance!.Item2!;
+            Assert.True(slot.enabled);
+            Assert.Same(UI_Topui.Instance.Shield1sp, slot.sprite);
+        }
+        else
+        {
+            Assert.False(User_ItemData.item_Shield2);
+            Assert.Equal("60", UserData.Gem);
+            Assert.Equal("10", User_ItemData.stage_Gem);
+            Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Gem));
+        }
+        // Collecting starts the cycle again: nothing shows for five seconds, then the next drop may.
+        s.Game.RunSeconds(4.9f);
+        Assert.Equal(ItemGeneratorState.Stop, gen.CurGeneratorState);
+        Assert.Null(gen.ItemRanderer!.sprite);
     }
 }

@@ -1,3 +1,4 @@
+using Huewheel.Game.art;
 using Huewheel.Game.gameplay;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
@@ -58,6 +59,22 @@ public sealed class StageFlowTests
         var start = s.Manager.StageObj!.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!;
         Assert.Equal(1f, start.TimeScale);
         Assert.Equal(factor, start.Next!.TimeScale, 5);
+    }
+
+    [Theory]
+    [InlineData(100, false, 1f)]
+    [InlineData(300, false, 1f)]
+    [InlineData(-200, true, 0.95f)]
+    [InlineData(5, false, 1f)]
+    [InlineData(20, false, 0.8f)]
+    public void AStoredSlowDownTheGachaCannotGiveCountsAsNone(int stored, bool extra, float factor)
+    {
+        using var s = new StageFixture(stage: 2, wheel: 3);
+        LocalPrefs.SetInt(PrefKeys.GachaSnail, stored);
+        s.Load(2, 3, () => User_ItemData.item_Snailextra = extra);
+        Assert.Equal(factor, s.Manager.StageObj!.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!.Next!.TimeScale, 5);
+        bool warned = Log.Lines().Any(l => l.Level == LogLevel.Warning && l.Text.Contains("GachaSnail " + stored, StringComparison.Ordinal));
+        Assert.Equal(factor == 1f || factor == 0.95f, warned);
     }
 
     [Fact]
@@ -199,29 +216,123 @@ public sealed class StageFlowTests
     }
 
     [Fact]
-    public void ThePauseTakesHoldAfterOneAndAHalfSeconds()
+    public void ThePauseStopsTheStageAtOnceAndItsButtonsWakeWhenTheWindowHasOpened()
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
+        using var s = new StageFixture(stage: 1, wheel: 1);
+        var ball = s.WaitForBall();
+        var wheel = s.Manager.StageObj!;
         s.Game.Host.Press(KeyCode.Escape);
         Assert.NotNull(s.Shown("PauseWindow"));
         Assert.Equal(GameState.wait, s.Manager.CurGameState);
-        s.Game.RunSeconds(1.4f);
-        Assert.Equal(1f, Time.timeScale);
-        Assert.False(s.Manager.IsPause);
-        Assert.Null(s.Shown("PauseWindowBtnGroup"));
-        s.Game.RunSeconds(0.15f);
-        Assert.Equal(0f, Time.timeScale);
         Assert.True(s.Manager.IsPause);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Null(s.Shown("PauseWindowBtnGroup"));
+        var at = ball.transform.position;
+        float turn = wheel.transform.rotation;
+        double time = Time.timeAsDouble;
+        var box = GameObject.Find("PauseWindowBox")!.GetComponent<SkeletonGraphic>()!;
+        s.Game.RunSeconds(UiKit.UpSeconds - 0.05f);
+        // Nothing of the stage moves, while the window comes up on unscaled time.
+        Assert.Equal(at, ball.transform.position);
+        Assert.Equal(turn, wheel.transform.rotation);
+        Assert.Equal(time, Time.timeAsDouble);
+        Assert.Equal(PlayArt.PauseWindow + "_up", box.AnimationState.GetCurrent(0)!.Animation.Name);
+        Assert.True(box.AnimationState.GetCurrent(0)!.TrackTime > UiKit.UpSeconds * 0.5f);
+        Assert.Null(s.Shown("PauseWindowBtnGroup"));
+        s.Game.RunSeconds(0.1f);
         Assert.NotNull(s.Shown("PauseWindowBtnGroup"));
-        // Game time stands still: no ball is dealt however long the player waits.
+        // However long the player waits: no ball is dealt, no drop comes or goes.
         int dealt = s.Rack.BallsDealt;
-        s.Game.RunSeconds(5);
+        var drop = Huewheel.Game.ingame.Item_Generator.Instance!.CurGeneratorState;
+        s.Game.RunSeconds(9);
         Assert.Equal(dealt, s.Rack.BallsDealt);
+        Assert.Equal(drop, Huewheel.Game.ingame.Item_Generator.Instance!.CurGeneratorState);
+        Assert.Equal(at, ball.transform.position);
         s.Game.Host.Click("ResumeBtn");
         Assert.Equal(GameState.play, s.Manager.CurGameState);
         Assert.Equal(1f, Time.timeScale);
         Assert.Null(s.Shown("PauseWindow"));
         Assert.False(s.Manager.IsPause);
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("pause button")]
+    public void ASecondAskWhileThePauseOpensMakesNoSecondPause(string second)
+    {
+        using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
+        s.Game.Host.Press(KeyCode.Escape);
+        s.Game.RunSeconds(0.2f);
+        // Escape again takes the pause back; the pause button (under the window) asks for nothing more.
+        if (second == "escape") s.Game.Host.Press(KeyCode.Escape);
+        else s.Manager.Pause();
+        bool resumed = second == "escape";
+        Assert.Equal(!resumed, s.Manager.IsPause);
+        Assert.Equal(resumed ? GameState.play : GameState.wait, s.Manager.CurGameState);
+        if (!resumed)
+        {
+            s.Game.RunSeconds(0.5f);
+            s.Game.Host.Click("ResumeBtn");
+        }
+        // No pause is left pending: time runs on and no window shows, however long the stage is played.
+        s.Game.RunSeconds(3f);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(s.Manager.IsPause);
+        Assert.Equal(GameState.play, s.Manager.CurGameState);
+        Assert.Null(s.Shown("PauseWindow"));
+        Assert.Null(s.Shown("PauseWindowBtnGroup"));
+        // The next pause opens whole: box and buttons.
+        s.Game.Host.Press(KeyCode.Escape);
+        s.Game.RunSeconds(UiKit.UpSeconds + 0.05f);
+        Assert.NotNull(s.Shown("PauseWindowBox"));
+        Assert.NotNull(s.Shown("ResumeBtn"));
+    }
+
+    [Theory]
+    [InlineData("loss")]
+    [InlineData("win")]
+    [InlineData("all clear")]
+    public void AStageThatEndsWhilePausedTakesThePauseBack(string end)
+    {
+        using var s = new StageFixture(stage: end == "all clear" ? 100 : 4, items: Frozen);
+        s.Game.Host.Press(KeyCode.Escape);
+        Assert.True(s.Manager.IsPause);
+        // The last ball's touch in the frame of the press, or a completion that lands while paused.
+        if (end == "loss") s.Manager.GameOver();
+        else s.Manager.GameWin();
+        Assert.False(s.Manager.IsPause);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Null(s.Shown("PauseWindow"));
+        Assert.Equal(end == "loss" ? GameState.gameover : GameState.gamewin, s.Manager.CurGameState);
+        // Resume cannot put the stage back into play, and what follows the end runs on game time.
+        s.Manager.unPause();
+        Assert.NotEqual(GameState.play, s.Manager.CurGameState);
+        if (end == "loss")
+        {
+            s.Game.RunSeconds(1.6f);
+            Assert.NotNull(s.Shown("GameOverWindow1BtnGroup"));
+        }
+        else if (end == "win")
+        {
+            s.Game.RunSeconds(1.1f);
+            Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
+        }
+        else Assert.True(s.Game.RunUntil(() => Game_Manager.Instance == null || s.Shown("ErrorWindow") != null, 7), "the all clear's save never ran");
+    }
+
+    [Fact]
+    public void APauseSuspendsTheDropsWithoutEndingThem()
+    {
+        using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
+        var gen = Huewheel.Game.ingame.Item_Generator.Instance!;
+        // The stage waits (as paused) across the moment the drop cycle looks at it.
+        s.Game.RunSeconds(4f);
+        s.Manager.CurGameState = GameState.wait;
+        s.Game.RunSeconds(6f);
+        s.Manager.PlayGame();
+        s.Game.RunSeconds(30f);
+        Assert.NotEqual(ItemGeneratorState.Stop, gen.CurGeneratorState);
+        Assert.True(Log.Count("G_Gem") + Log.Count("G_shield") >= 2, "the drops ended with the wait");
     }
 
     [Theory]
@@ -237,26 +348,12 @@ public sealed class StageFlowTests
         s.Game.RunSeconds(2f);
         s.Game.Host.Press(KeyCode.Escape);
         s.Game.RunFrames(1);
+        // The HUD's pause button does nothing either (between a win and the shop, in the shop, at a loss).
+        s.Manager.Pause();
+        s.Game.RunFrames(1);
+        Assert.False(s.Manager.IsPause);
         Assert.Equal(state, s.Manager.CurGameState);
         Assert.Null(s.Shown("PauseWindow"));
-        Assert.Equal(1f, Time.timeScale);
-    }
-
-    [Fact]
-    public void EscapeTwiceWithinTheDelayAsksForThePauseTwice()
-    {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
-        int before = s.Game.Host.Runtime.PendingDelayedCalls;
-        s.Game.Host.Press(KeyCode.Escape);
-        s.Game.RunSeconds(0.5f);
-        s.Game.Host.Press(KeyCode.Escape);
-        Assert.False(s.Manager.IsPause);
-        Assert.Equal(GameState.wait, s.Manager.CurGameState);
-        Assert.True(s.Game.Host.Runtime.PendingDelayedCalls >= before + 2);
-        s.Game.RunSeconds(1.5f);
-        Assert.True(s.Manager.IsPause);
-        s.Game.Host.Press(KeyCode.Escape);
-        Assert.False(s.Manager.IsPause);
         Assert.Equal(1f, Time.timeScale);
     }
 
@@ -279,5 +376,50 @@ public sealed class StageFlowTests
         Assert.Equal(1f, Time.timeScale);
         Assert.False(LocalPrefs.HasKey(PrefKeys.StageNum));
         s.Game.RunUntilScene(1, 5);
+    }
+
+    [Theory]
+    [InlineData("PauseBtn")]
+    [InlineData("ResumeBtn")]
+    [InlineData("ExitBtn")]
+    [InlineData("RetryVideoBtn")]
+    [InlineData("ResultBtn")]
+    [InlineData("SaveExitBtn")]
+    [InlineData("Errorbtn")]
+    [InlineData("Closebtn")]
+    [InlineData("FreeGemVideoBtn")]
+    [InlineData("ItemBtn_x")]
+    public void PlaySceneButtonsAndTheShopsSkipClick(string button)
+    {
+        using var s = new StageFixture(stage: 3, items: Frozen);
+        switch (button)
+        {
+            case "ResumeBtn" or "ExitBtn":
+                s.Game.Host.Press(KeyCode.Escape);
+                s.Game.RunSeconds(1f);
+                break;
+            case "RetryVideoBtn" or "ResultBtn":
+                s.Manager.GameOver();
+                s.Game.RunSeconds(1.6f);
+                break;
+            case "SaveExitBtn":
+                s.Manager.GameOver();
+                s.Manager.ExitGetResult();
+                s.Game.RunSeconds(1.1f);
+                break;
+            case "Errorbtn" or "Closebtn":
+                s.Manager.synchronizationFail();
+                break;
+            case "FreeGemVideoBtn":
+                s.Game.RunSeconds(1.5f);
+                break;
+            case "ItemBtn_x":
+                s.Manager.GameWin();
+                s.Game.RunSeconds(2.1f);
+                break;
+        }
+        int clicks = s.Game.Sounds!.Count(Huewheel.Game.art.SoundsInGame.Btn);
+        s.Game.Host.Click(button);
+        Assert.Equal(clicks + 1, s.Game.Sounds.Count(Huewheel.Game.art.SoundsInGame.Btn));
     }
 }

@@ -29,14 +29,38 @@ public sealed class StageTablesTests
         Assert.Equal(2, map.Count(w => w == 21));
     }
 
-    [Fact]
-    public void StageMixModuleDrawsTheMapInItsSetUpAndPublishesItsOwnArray()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(77)]
+    public void StageMixModuleDrawsTheMapInItsSetUpWithTheGamesSwapShuffle(int seed)
     {
         using var game = new HeadlessGameFixture();
         var module = new GameObject("StageMix").AddComponent<StageMixModule>();
         game.RunFrames(1);
         Assert.Same(module.StageModuleArr, Stage_Data.StageRandomData);
         Assert.All(Enumerable.Range(0, 100), s => Assert.Contains(Stage_Data.StageRandomData[s], Stage_Data.test.Skip(10 * (s / 10) + 1).Take(10)));
+
+        // Each block takes the engine's draws exactly as the game's shuffle does: ten swaps of two
+        // positions drawn independently (another shuffle, Fisher-Yates say, draws a different map).
+        Rand.Seed(seed);
+        module.SetmoduleStage();
+        Rand.Seed(seed);
+        var expected = new int[100];
+        for (int c = 0; c < 10; c++)
+        {
+            var block = Enumerable.Range(10 * c + 1, 10).Select(k => Stage_Data.test[k]).ToArray();
+            for (int i = 0; i < 10; i++)
+            {
+                int a = Rand.Range(0, 10), b = Rand.Range(0, 10);
+                (block[a], block[b]) = (block[b], block[a]);
+            }
+            block.CopyTo(expected, 10 * c);
+        }
+        Assert.Equal(expected, Stage_Data.StageRandomData);
+        // The fallback draw outside a scene is the same module step.
+        Rand.Seed(seed);
+        StageMap.Draw();
+        Assert.Equal(expected, Stage_Data.StageRandomData);
     }
 
     [Fact]

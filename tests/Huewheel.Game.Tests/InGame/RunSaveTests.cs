@@ -1,13 +1,27 @@
+using Huewheel.Game.gameplay;
 using Huewheel.Game.ingame;
 using Huewheel.Game.playerdata;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Input;
 using Huewheel.Platform.Services;
 using Huewheel.Platform.Storage;
 
 namespace Huewheel.Game.Tests.InGame;
 
 /// <summary>A lost run saved through the result window: what reaches cloud.db, and a save that fails once.</summary>
-public sealed class RunSaveTests
+public sealed class RunSaveTests : IDisposable
 {
+    /// <summary>The moment the run's gem movements are made: both entries carry this key.</summary>
+    static readonly DateTime Moment = new(2026, 5, 2, 21, 7, 9);
+
+    public RunSaveTests() => DeviceClock.Freeze(Moment);
+
+    public void Dispose()
+    {
+        Services.Faults.ClearAll();
+        DeviceClock.UseSystemClock();
+    }
+
     /// <summary>Reads the player's record from the database the way the game does.</summary>
     static IDataSnapshot ReadUser(PlayStage s)
     {
@@ -18,14 +32,16 @@ public sealed class RunSaveTests
     }
 
     /// <summary>A run that reached stage 12 with a best combo of 3, one gem drop and one purchase in it.</summary>
-    static PlayStage RunToALoss()
+    static PlayStage RunToALoss(bool toTheResult = true, Action? beforeTheLoss = null)
     {
         var s = new PlayStage(stage: 12, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": 12, \"sMaxCombo\": 3}"));
         UserData.Gem = "100";
         UI_Topui.Instance!.PlusGem(10);
         UI_Topui.Instance.MinusGem(60, "shield");
+        beforeTheLoss?.Invoke();
         s.Manager.GameOver();
         s.Game.RunSeconds(1.6f);
+        if (!toTheResult) return s;
         s.Game.Host.Click("ResultBtn");
         s.Game.RunSeconds(1.1f);
         Assert.Equal("12", s.Find("StageText").GetComponent<Huewheel.Platform.UI.Text>()!.text);
@@ -45,9 +61,9 @@ public sealed class RunSaveTests
         var gemOut = Assert.Single(user.Child("ingamelog/GemOut").Children);
         Assert.Equal("shield", gemOut.Child("Itemid").ValueText);
         Assert.Equal("50", gemOut.Child("After_Gem").ValueText);
-        // The same time key in both branches, as the entries were made in the same second.
+        // Made at one moment: the same time key in both branches, in the 24-hour form.
+        Assert.Equal("2026-05-02-21-07-09", gemIn.Key);
         Assert.Equal(gemIn.Key, gemOut.Key);
-        Assert.Matches(@"^\d{4}-\d{2}-\d{2}-\d{2}-\d{2}-\d{2}$", gemIn.Key);
     }
 
     [Fact]
@@ -80,5 +96,99 @@ public sealed class RunSaveTests
         }
         finally { Services.Faults.Clear("database.update"); }
         AssertSaved(s);
+    }
+
+    [Fact]
+    public void ALossWritesTheStageReachedAndTheBestComboAtOnce()
+    {
+        using var s = RunToALoss(toTheResult: false);
+        // The lost window is up and nothing was asked for: the record already holds the run.
+        Assert.Equal(2, s.Game.Host.Scene.buildIndex);
+        Assert.False(s.Manager.SaveInFlight);
+        AssertSaved(s);
+        // A retry goes on with the run: its keys are still there.
+        Assert.Equal(12, LocalPrefs.GetInt(PrefKeys.StageNum));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGameClosedAtTheLostOrResultWindowSavesWhatTheResultWindowWould(bool atTheResult)
+    {
+        // The write at the loss fails, so what reaches the record is the save made at the close.
+        using var s = RunToALoss(atTheResult, () => Services.Faults.Set("database.update", Fault.Fail(times: 1)));
+        Assert.Equal("0", ReadUser(s).Child("userinfo/maxstage").ValueText ?? "0");
+        Assert.True(s.Game.Host.Quit());
+        Assert.False(s.Manager.SaveInFlight);
+        Assert.False(LocalPrefs.HasKey(PrefKeys.StageNum));
+        AssertSaved(s);
+    }
+
+    [Fact]
+    public void AGameClosedBeforeTheAllClearsSaveSavesItFirst()
+    {
+        using var s = new PlayStage(stage: 100, frozen: true);
+        UserData.Gem = "100";
+        UI_Topui.Instance!.PlusGem(10);
+        // The write at the all clear itself fails; the close comes in the five seconds before the save.
+        Services.Faults.Set("database.update", Fault.Fail(times: 1));
+        s.Manager.GameWin();
+        s.Game.RunSeconds(2f);
+        Assert.NotEqual("100", ReadUser(s).Child("userinfo/maxstage").ValueText);
+        Assert.True(s.Game.Host.Quit());
+        var user = ReadUser(s);
+        Assert.Equal("100", user.Child("userinfo/maxstage").ValueText);
+        Assert.Equal("110", user.Child("userinfo/gem").ValueText);
+        Assert.Single(user.Child("ingamelog/GemIn").Children);
+    }
+
+    [Fact]
+    public void AGameClosedDuringTheSaveWaitsForIt()
+    {
+        using var s = RunToALoss();
+        s.Game.Host.Click("SaveExitBtn");
+        Assert.True(s.Manager.SaveInFlight);
+        Assert.True(s.Game.Host.Quit());
+        Assert.False(s.Manager.SaveInFlight);
+        Assert.Empty(Ingamelog.childUpdates_IngameData);
+        AssertSaved(s);
+    }
+
+    [Theory]
+    [InlineData("Leave the run", false)]
+    [InlineData("Leave the run", true)]
+    [InlineData("Leave without saving", false)]
+    public void LeavingWithoutSavingLeavesProfileRecordAndLogAgreeing(string how, bool writeFails)
+    {
+        using var s = new PlayStage(stage: 5, frozen: true);
+        string start = UserData.Gem!;
+        Assert.Equal(start, ReadUser(s).Child("userinfo/gem").ValueText);
+        // Gems earned and spent in the run: a gem drop, then an item bought in the shop.
+        UI_Topui.Instance!.PlusGem(10);
+        UI_Topui.Instance.MinusGem(10, "ghost");
+        UI_Topui.Instance.PlusGem(10);
+        string after = UserData.Gem!;
+        if (how == "Leave the run")
+        {
+            s.Game.Host.Press(KeyCode.Escape);
+            s.Game.RunSeconds(1f);
+            if (writeFails) Services.Faults.Set("database.update", Fault.Fail(times: 1));
+            s.Game.Host.Click("ExitBtn");
+        }
+        else
+        {
+            s.Manager.synchronizationFail();
+            s.Game.Host.Click("Closebtn");
+        }
+        s.Game.RunUntilScene(1, 10);
+        var user = ReadUser(s);
+        // Written with their log, or (the write failing) the profile back at the record's balance.
+        Assert.Equal(writeFails ? start : after, UserData.Gem);
+        Assert.Equal(UserData.Gem, user.Child("userinfo/gem").ValueText);
+        Assert.Equal(writeFails ? 0 : 1, user.Child("ingamelog/GemOut").Children.Count());
+        Assert.Equal(writeFails ? 0 : 1, user.Child("ingamelog/GemIn").Children.Count());
+        Assert.Equal(writeFails ? null : "ghost", user.Child("ingamelog/GemOut/" + "2026-05-02-21-07-09/Itemid").ValueText);
+        Assert.Empty(Ingamelog.childUpdates_IngameData);
+        Assert.Equal(1f, Time.timeScale);
     }
 }

@@ -27,18 +27,36 @@ public sealed class SoundArtTests
         Assert.True(clip.length > 0.05f);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(5)]
-    public void MusicLoopsJoinWithoutAJump(int cls)
+    public static IEnumerable<object[]> Loops()
     {
-        var s = Assets.Load<AudioClip>(MusicInGame.StageClassName(cls))!.samples;
+        for (int c = 1; c <= 5; c++) yield return new object[] { MusicInGame.StageClassName(c) };
+        yield return new object[] { MusicInGame.Lobby };
+    }
+
+    /// <summary>How far the loop's wrap-around step stands out from the steps just before and after it.</summary>
+    static double SeamRatio(short[] s)
+    {
+        // The typical neighbouring steps: the mean step over 20 ms on either side of the seam.
+        int w = SoundsSynth.Rate / 50;
+        double sum = 0;
+        for (int i = 1; i <= w; i++) sum += Math.Abs(s[i] - s[i - 1]) + Math.Abs(s[^i] - s[^(i + 1)]);
+        double typical = sum / (2 * w);
+        return Math.Abs(s[0] - s[^1]) / Math.Max(typical, 1.0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void MusicLoopsJoinWithoutAClick(string name)
+    {
+        var s = Assets.Load<AudioClip>(name)!.samples;
         Assert.True(s.Length / (float)SoundsSynth.Rate > 8f, "a loop should last several bars");
-        // The wrap-around step is no larger than the loop's usual sample-to-sample steps.
-        int maxStep = 0;
-        for (int i = 1; i < s.Length; i++) maxStep = Math.Max(maxStep, Math.Abs(s[i] - s[i - 1]));
-        Assert.True(Math.Abs(s[0] - s[^1]) <= maxStep);
+        // The wrap-around step is one like its neighbours, not a jump: an audible click stands out many times over.
+        double ratio = SeamRatio(s);
+        Assert.True(ratio <= 4, name + ": the seam's step is " + ratio.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " times the neighbouring steps");
+        // The bound catches a click: the same loop with its last sample pushed 1,500 away fails it.
+        var clicked = (short[])s.Clone();
+        clicked[^1] = (short)Math.Clamp(clicked[^1] + (clicked[0] >= clicked[^1] ? -1500 : 1500), short.MinValue, short.MaxValue);
+        Assert.True(SeamRatio(clicked) > 4, name + ": a click at the seam would pass");
     }
 
     [Fact]

@@ -119,10 +119,11 @@ public class RunJourneyTests
         p.WaitFor(() => Player.Shows("AllCleartxt"), "the run's best combo on the all clear", 1.5f);
         Assert.Equal(p.Manager.RunMaxCombo.ToString(System.Globalization.CultureInfo.InvariantCulture), Find("AllCleartxt"));
 
-        // Four seconds on the record is as it was; by six it holds the all clear.
+        // The record holds the all clear at once (a game closed now keeps it); the lobby still comes 5 s later.
+        Assert.Equal("100", p.RecordLeaf("userinfo/maxstage"));
+        Assert.Equal(UserData.MaxCombo, p.RecordLeaf("userinfo/maxcombo"));
         p.Host.RunSeconds(3f);
-        Assert.Equal("0", p.RecordLeaf("userinfo/maxstage"));
-        p.WaitFor(() => p.RecordLeaf("userinfo/maxstage") == "100", "the save of the all clear", 4);
+        Assert.Equal(2, p.Host.Scene.buildIndex);
         p.Game.RunUntilScene(1, 15);
         Assert.Equal("100", UserData.MaxStage);
         AssertRunKeysReset();

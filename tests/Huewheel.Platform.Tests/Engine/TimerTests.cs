@@ -54,9 +54,55 @@ public class TimerTests
         Assert.Equal(0, c.Fired);
         Assert.True(c.IsInvoking("Ping"));
         Time.timeScale = 1f;
+        // A hold (a video over the game) stops game time whatever the scale, until its holder lets go.
+        var video = new object();
+        Time.Hold(video);
+        Time.Hold(video);
+        Assert.True(Time.isHeld);
+        t.Host.RunSeconds(3f);
+        Assert.Equal(0, c.Fired);
+        Time.Release(video);
+        Assert.False(Time.isHeld);
         t.Host.RunSeconds(0.2f);
         Assert.Equal(1, c.Fired);
         Assert.False(c.IsInvoking("Ping"));
+    }
+
+    [Fact]
+    public void QuitWaitsForTheWorkItWasToldOfThenRunsWhatComesAfter()
+    {
+        var (t, _) = Setup();
+        using var __ = t;
+        var order = new List<string>();
+        bool busy = false;
+        Application.quitting += () =>
+        {
+            // A save started at the end: its completion comes from another thread, as the services' do.
+            busy = true;
+            Application.WaitBeforeExit(() => busy);
+            var th = new Thread(() => MainThread.Post(() => { order.Add("saved"); busy = false; }));
+            th.Start();
+            th.Join();
+        };
+        Application.Quit();
+        Application.AfterExitWaits(() => order.Add("summary"));
+        Assert.Empty(order);
+        Assert.True(t.Host.Quit(5));
+        Assert.Equal(new[] { "saved", "summary" }, order);
+    }
+
+    [Fact]
+    public void QuitWaitsNoLongerThanItsBound()
+    {
+        var (t, _) = Setup();
+        using var __ = t;
+        bool after = false;
+        Application.quitting += () => Application.WaitBeforeExit(() => true);
+        Application.Quit();
+        Application.AfterExitWaits(() => after = true);
+        Assert.False(t.Host.Quit(0));
+        Assert.True(after);
+        Assert.True(Log.Contains("quit: work still unfinished after 0 s; ending without it"));
     }
 
     [Fact]

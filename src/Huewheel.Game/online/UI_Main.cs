@@ -1,4 +1,5 @@
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
 using Huewheel.Platform.UI;
 
 namespace Huewheel.Game.online;
@@ -8,6 +9,9 @@ public sealed class UI_Main : Behaviour
 {
     public const float ReadyDelay = 2f;
 
+    /// <summary>The error window's words when the sign-in itself failed.</summary>
+    public const string ConnectionErrorText = "Check the connection and try again.\r\n";
+
     public static UI_Main? Instance { get; private set; }
 
     public GameObject? TaptoPlay;
@@ -16,8 +20,22 @@ public sealed class UI_Main : Behaviour
     public Text? Errortext;
     public GameObject? LoginBtn;
     public Button? plyabtn;
+    /// <summary>The window that tells the player their sign-in file was damaged and a new guest began.</summary>
+    public GameObject? SignInNotice;
+    public Text? SignInNoticeText;
 
     public override void Awake() => Instance = this;
+
+    public override void Start()
+    {
+        // Said once per damage: the file kept aside is where the player's old account can still be found.
+        string? notice = (Services.Auth as EmbeddedAuth)?.TakeDamageNotice();
+        if (notice == null) return;
+        if (SignInNoticeText != null) SignInNoticeText.text = notice;
+        SignInNotice?.SetActive(true);
+    }
+
+    public void SignInNoticeClose() => SignInNotice?.SetActive(false);
 
     public override void OnDestroy()
     {
@@ -38,8 +56,12 @@ public sealed class UI_Main : Behaviour
         TaptoPlay?.SetActive(true);
     }
 
-    public void LoginFail()
+    public void LoginFail() => LoginFail(null);
+
+    /// <summary>The error window with <paramref name="message"/>, or the connection text when null.</summary>
+    public void LoginFail(string? message)
     {
+        if (Errortext != null) Errortext.text = message ?? ConnectionErrorText;
         Connect?.SetActive(false);
         ErrorWindow?.SetActive(true);
     }

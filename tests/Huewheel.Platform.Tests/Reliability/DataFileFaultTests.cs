@@ -188,6 +188,7 @@ public class DataFileFaultTests
     {
         using var h = new ServiceHarness();
         h.Update(UserRecord("u1", 300));
+        string anonymousId = h.S.Auth.AnonymousId;
         h.S.Dispose();
         string games = h.Dir.File(EmbeddedGameServices.FileName);
         string auth = h.Dir.File(EmbeddedAuth.FileName);
@@ -203,11 +204,12 @@ public class DataFileFaultTests
         Assert.Equal(junk, File.ReadAllBytes(games));
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(games));
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(auth));
-        // The database record is untouched and the account service starts signed out and works.
+        // The database record is untouched and the account service works, with the same guest: its id came from the second copy.
         Assert.Equal("300", h.Read("users/u1/userinfo/gem").ValueText);
         var signIn = h.Await(Huewheel.Platform.Services.Services.Auth!.SignInAnonymouslyAsync());
         Assert.True(signIn.IsCompletedSuccessfully, signIn.ErrorText);
-        var kept = h.Dir.Names().Single(n => n.StartsWith(EmbeddedAuth.FileName + ".", StringComparison.Ordinal) && n != EmbeddedAuth.FileName);
+        Assert.Equal(anonymousId, signIn.Result.UserId);
+        var kept = h.Dir.Names().Single(n => n.StartsWith(EmbeddedAuth.FileName + ".corrupt-", StringComparison.Ordinal));
         Assert.Equal(junk[..300], File.ReadAllBytes(h.Dir.File(kept)));
     }
 }

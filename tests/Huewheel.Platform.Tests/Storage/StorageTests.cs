@@ -60,6 +60,7 @@ public class LocalPrefsTests
         using var d = new TempDir();
         LocalPrefs.Open(d.Path);
         for (int i = 0; i < 5; i++) LocalPrefs.SetInt("Retry", i % 2);
+        LocalPrefs.Flush();
 
         Assert.Equal(new[] { LocalPrefs.FileName }, d.Names());
         if (!OperatingSystem.IsWindows())
@@ -72,6 +73,8 @@ public class LocalPrefsTests
         using var d = new TempDir();
         LocalPrefs.Open(d.Path);
         LocalPrefs.SetInt("StageNum", 12);
+        // The write of 12 is on disk; then a later write dies half way through its temp file.
+        LocalPrefs.Flush();
         System.IO.File.WriteAllText(d.File(LocalPrefs.FileName + ".tmp"), "{\"StageNum\": 1");
 
         LocalPrefs.Open(d.Path);
@@ -224,7 +227,7 @@ public class SettingsTests
         Assert.Contains(d.File(Settings.FileName), warning.Text);
         Assert.DoesNotContain("hunter2", warning.Text);
         var aside = Assert.Single(d.Names());
-        Assert.StartsWith(Settings.FileName + ".bad-", aside);
+        Assert.StartsWith(Settings.FileName + ".corrupt-", aside);
         Assert.Contains(aside, warning.Text);
         Assert.Equal(content, System.IO.File.ReadAllText(d.File(aside)));
     }

@@ -180,7 +180,9 @@ internal sealed class CloudStore : IDisposable
         if (problem == null)
         {
             if (r.IsDBNull(2)) return new Leaf(false, "", 0);
-            return new Leaf(false, r.GetValue(2) is string t ? t : Convert.ToString(r.GetValue(2), CultureInfo.InvariantCulture) ?? "", 0);
+            object text = r.GetValue(2);
+            if (text is string t) return new Leaf(false, t, 0);
+            problem = "it is text stored as " + text.GetType().Name;
         }
         Log.Warning("Database: the leaf " + full + " in this file cannot be read as stored (" + problem + "); read as empty text, the row is left as it is");
         return new Leaf(false, "", 0);

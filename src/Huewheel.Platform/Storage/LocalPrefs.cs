@@ -30,6 +30,10 @@ public static class LocalPrefs
     static Thread? writer;
     static string? lastFailure;
     static int failedWrites;
+    static long writes;
+
+    /// <summary>Whole-file writes made so far (tests: a burst of changes is coalesced).</summary>
+    internal static long Writes { get { lock (Gate) return writes; } }
 
     /// <summary>The prefs file in use, or null when the store is in memory only.</summary>
     public static string? FilePath { get { lock (Gate) return path; } }
@@ -258,6 +262,7 @@ public static class LocalPrefs
             lock (Gate)
             {
                 attempted = version;
+                writes++;
                 if (error == null)
                 {
                     if (version == requested) dirty = false;

@@ -23,6 +23,13 @@ public class DataFolderFaultTests
     {
         using var p = new Player(prepare: dir => File.WriteAllText(Path.Combine(dir, file), content));
 
+        if (file == EmbeddedAuth.FileName)
+        {
+            // No copy to recover from: a new guest, and the title says where the damaged file is.
+            p.WaitFor(() => UI_Main.Instance?.SignInNotice?.activeSelf == true, "the damaged sign-in notice");
+            Assert.Contains(Path.Combine(p.Game.DataDir, file + ".corrupt-"), UI_Main.Instance!.SignInNoticeText!.text);
+            p.Press("SignInNoticeCloseBtn");
+        }
         p.StartToLobby();
         p.PlayFromLobby();
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
+using Huewheel.Platform.Tests.Storage;
 using Huewheel.Platform.Tests.Services;
 using Microsoft.Data.Sqlite;
 
@@ -181,6 +182,76 @@ public class DataFileFaultTests
         h.Update(UserRecord("u1", 301));
         h.Restart();
         Assert.Equal("301", h.Read("users/u1/userinfo/gem").ValueText);
+    }
+
+    [Theory]
+    // A row this store never writes, put there by hand or another program: the SQL that breaks it.
+    [InlineData("UPDATE nodes SET number_value = NULL WHERE path = '/users/u1/userinfo/gem'")]
+    [InlineData("UPDATE nodes SET is_number = 'x' WHERE path = '/users/u1/userinfo/gem'")]
+    [InlineData("UPDATE nodes SET number_value = 'lots' WHERE path = '/users/u1/userinfo/gem'")]
+    [InlineData("UPDATE nodes SET number_value = 2.5 WHERE path = '/users/u1/userinfo/gem'")]
+    [InlineData("UPDATE nodes SET is_number = 0, text_value = X'00FF' WHERE path = '/users/u1/userinfo/gem'")]
+    public void ARowWithABadValueReadsAsEmptyTextWithAWarningAndStaysAsStored(string breakIt)
+    {
+        using var h = new ServiceHarness();
+        h.Update(new Dictionary<string, object> { ["/users/u1/userinfo/gem"] = 150, ["/users/u1/userinfo/maxstage"] = "12" });
+        h.S.Dispose();
+        string path = h.Dir.File(EmbeddedDatabase.FileName);
+        string Row()
+        {
+            using var c = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT quote(is_number) || '|' || quote(text_value) || '|' || quote(number_value) FROM nodes WHERE path = '/users/u1/userinfo/gem'";
+            return (string)cmd.ExecuteScalar()!;
+        }
+        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = breakIt;
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        string stored = Row();
+        h.Restart();
+        Log.Clear();
+
+        var read = h.Await(h.Root.Child("users/u1").GetValueAsync());
+
+        Assert.True(read.IsCompletedSuccessfully, read.ErrorText);
+        Assert.Equal("12", read.Result.Child("userinfo/maxstage").ValueText);
+        Assert.Equal("", read.Result.Child("userinfo/gem").ValueText);
+        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains("/users/u1/userinfo/gem", StringComparison.Ordinal));
+        h.S.Dispose();
+        Assert.Equal(stored, Row());
+        h.Restart();
+    }
+
+    [Theory]
+    [InlineData("CREATE TABLE accounts (id INTEGER PRIMARY KEY, name TEXT)")]
+    [InlineData("CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT)")]
+    [InlineData("CREATE TABLE nodes (path TEXT NOT NULL PRIMARY KEY, is_number INTEGER NOT NULL, text_value TEXT, number_value INTEGER) WITHOUT ROWID; CREATE TABLE extra (x)")]
+    public void ADatabaseWithOtherTablesIsRefusedAtOpenNamingItAndLeftAsItIs(string schema)
+    {
+        using var dir = new TempDir();
+        string path = dir.File(EmbeddedDatabase.FileName);
+        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = schema;
+            cmd.ExecuteNonQuery();
+        }
+        byte[] before = File.ReadAllBytes(path);
+
+        using (var db = new EmbeddedDatabase(dir.Path, inline: true))
+        {
+            Assert.NotNull(db.OpenError);
+            Assert.Contains(path, db.OpenError);
+            Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + "-wal"));
     }
 
     [Fact]

@@ -230,10 +230,22 @@ public sealed class EmbeddedAuth : IAuthService
 
     static AuthFileContent? Read(string file, out string? problem)
     {
+        try { return Parse(AtomicFile.ReadBounded(file, MaxFileBytes), out problem); }
+        catch (TooLargeException e) { problem = "is too large (" + e.Message + ")"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read (" + e.GetType().Name + ")";
+        }
+        return null;
+    }
+
+    /// <summary>The account in a sign-in file's bytes, or null and what is wrong with them.</summary>
+    internal static AuthFileContent? Parse(byte[] bytes, out string? problem)
+    {
         problem = null;
         try
         {
-            byte[] bytes = AtomicFile.ReadBounded(file, MaxFileBytes);
+            if (bytes.Length > MaxFileBytes) { problem = "is too large (" + bytes.Length + " bytes)"; return null; }
             if (!System.Text.Unicode.Utf8.IsValid(bytes)) { problem = "is not UTF-8 text"; return null; }
             var s = JsonSerializer.Deserialize(bytes, StorageJson.Default.AuthFileContent);
             if (s == null) { problem = "holds no account"; return null; }
@@ -244,9 +256,8 @@ public sealed class EmbeddedAuth : IAuthService
             if ((s.displayName?.Length ?? 0) > MaxNameLength) { problem = "holds a display name longer than " + MaxNameLength + " characters"; return null; }
             return s;
         }
-        catch (TooLargeException e) { problem = "is too large (" + e.Message + ")"; }
         catch (JsonException e) { problem = "is not valid JSON (line " + ((e.LineNumber ?? 0) + 1) + ")"; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {
             problem = "cannot be read (" + e.GetType().Name + ")";
         }

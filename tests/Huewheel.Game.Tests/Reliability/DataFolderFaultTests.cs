@@ -35,8 +35,9 @@ public class DataFolderFaultTests
 
         Assert.Equal(1, p.Manager.CurStageCount);
         Assert.Contains(Log.Lines(), l => l.Level >= LogLevel.Warning && l.Text.Contains(Path.Combine(p.Game.DataDir, file), StringComparison.Ordinal));
-        // The damaged content is still in the folder, under its name or beside it.
-        Assert.Contains(Directory.GetFiles(p.Game.DataDir), f => Path.GetFileName(f).StartsWith(file, StringComparison.Ordinal) && File.ReadAllText(f) == content);
+        // The damaged content is still in the folder, under its name or beside it (prefs being written meanwhile are let finish).
+        LocalPrefs.Flush();
+        Assert.Contains(Directory.GetFiles(p.Game.DataDir).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)), f => Path.GetFileName(f).StartsWith(file, StringComparison.Ordinal) && File.ReadAllText(f) == content);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// nothing hangs, a bad file is refused and a refused one is named. A failing input reproduces from
 /// the seed and the round in the message.
 /// </summary>
-public class DataFuzzTests
+public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public const int Rounds = 10_000;
     const int Seed = 20261224;
@@ -69,6 +69,7 @@ public class DataFuzzTests
             Assert.True(string.IsNullOrEmpty(got.userId) || EmbeddedAuth.IsValidUserId(got.userId), label + ": accepted the user id " + got.userId);
         }
         Assert.True(accepted > 0, "no input was good: the mutations never leave a file whole");
+        output.WriteLine("sign-in files: " + Rounds + " inputs, " + accepted + " accepted, " + (Rounds - accepted) + " refused, 0 exceptions");
     }
 
     [Fact]
@@ -151,5 +152,6 @@ public class DataFuzzTests
             Assert.True(ex == null, label + ": threw " + ex);
         }
         Assert.True(opened > 0 && refused > 0, "opened " + opened + ", refused " + refused + ": the damage never varied");
+        output.WriteLine("database pages: " + Rounds + " damaged files, " + opened + " opened and read, " + refused + " refused naming the file, 0 exceptions");
     }
 }

@@ -12,7 +12,7 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// the prefs, the sign-in file), in a seeded order: every file is whole afterwards and every round
 /// the process reported saved is in the record.
 /// </summary>
-public class KillTests
+public class KillTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public const int Kills = 100;
     const int Seed = 20261224;
@@ -69,6 +69,7 @@ public class KillTests
             for (int r = 1; r <= reported; r++)
                 if (!log.HasChild("round-" + r)) { lost++; problems.Add("kill " + kill + ": round " + r + " is missing"); }
         }
+        output.WriteLine(Kills + " kills (" + Kills / 3 + "+ in each of the save, prefs and sign-in writes), " + reported + " rounds saved, " + torn + " torn, " + lost + " lost");
         Assert.True(torn == 0 && lost == 0, torn + " torn, " + lost + " lost: " + string.Join(" | ", problems.Take(10)));
         Assert.True(reported >= Kills / 2, "the session got through only " + reported + " rounds in " + Kills + " runs");
     }

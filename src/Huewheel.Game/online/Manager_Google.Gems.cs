@@ -101,7 +101,7 @@ public sealed partial class Manager_Google
         db.UpdateChildrenAsync(map).ContinueWithOnMainThread(task =>
         {
             LogStatus(task);
-            if (!Succeeded(task)) { FailedWrite(name + ": the gem write", task); Failed(); return; }
+            if (!Succeeded(task)) { FailedWrite(name + ": the gems", task); Failed(); return; }
             // The write is in the record: what follows it must not leave the busy overlay up for ever.
             Guarded(name + ": after the gem write", () =>
             {

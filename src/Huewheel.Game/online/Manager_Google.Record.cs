@@ -58,7 +58,7 @@ public sealed partial class Manager_Google
         {
             if (task.IsFaulted || task.IsCanceled)
             {
-                onFail(FailedRead("the read of the record of " + key, task));
+                onFail(FailedRead("the record of " + key, task));
                 return;
             }
             Guarded("the read of the record of " + key, () =>
@@ -69,7 +69,7 @@ public sealed partial class Manager_Google
         });
     }
 
-    static string Shorten(string? text) => text == null ? "" : text.Length > 60 ? text[..60] + "..." : text;
+    static string Shorten(string? text, int max = 60) => text == null ? "" : text.Length > max ? text[..max] + "..." : text;
 
     /// <summary>Logs why a database call failed (once per attempt) and returns the reason.</summary>
     internal static string FailedRead(string what, IServiceTask task) => Failed(what, task, "could not be read");
@@ -99,8 +99,8 @@ public sealed partial class Manager_Google
         string r = reason ?? "";
         if (db.OpenError != null || r.Contains("malformed", StringComparison.OrdinalIgnoreCase) || r.Contains("not a database", StringComparison.OrdinalIgnoreCase)
             || r.Contains("damaged", StringComparison.OrdinalIgnoreCase) || r.Contains("not this game's", StringComparison.OrdinalIgnoreCase))
-            return "Your data file is damaged or cannot be opened:\r\n" + db.FilePath + "\r\nIt was left as it is.";
-        return "Your data file cannot be written or read:\r\n" + db.FilePath + (r.Length > 0 ? "\r\n(" + Shorten(r) + ")" : "");
+            return "Your data file is damaged:\r\n" + UI_Main.WrapPath(db.FilePath) + "\r\nIt was left as it is.";
+        return "Your data file cannot be\r\nwritten or read:\r\n" + UI_Main.WrapPath(db.FilePath) + (r.Length > 0 ? "\r\n(" + Shorten(r, 30) + ")" : "");
     }
 
     /// <summary>Creates the new player's record with the starting values, then reads it back.</summary>

@@ -29,10 +29,30 @@ public sealed class UI_Main : Behaviour
     public override void Start()
     {
         // Said once per damage: the file kept aside is where the player's old account can still be found.
-        string? notice = (Services.Auth as EmbeddedAuth)?.TakeDamageNotice();
-        if (notice == null) return;
-        if (SignInNoticeText != null) SignInNoticeText.text = notice;
+        var auth = Services.Auth as EmbeddedAuth;
+        if (auth?.TakeDamageNotice() == null) return;
+        if (SignInNoticeText != null)
+            SignInNoticeText.text = "Your sign-in file was damaged,\r\nso a new guest was started.\r\nThe damaged file was kept as\r\n" + WrapPath(auth.DamagedFileKeptAs ?? "");
         SignInNotice?.SetActive(true);
+    }
+
+    /// <summary>Characters of a path per line in a window's message.</summary>
+    public const int PathLineLength = 34;
+
+    /// <summary>A long path on several lines, broken after its separators, so it stays inside a window.</summary>
+    public static string WrapPath(string path)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var part in System.Text.RegularExpressions.Regex.Split(path, "(?<=[/\\\\.-])"))
+        {
+            if (line.Length > 0 && line.Length + part.Length > PathLineLength) { lines.Add(line.ToString()); line.Clear(); }
+            string rest = part;
+            while (rest.Length > PathLineLength) { lines.Add(rest[..PathLineLength]); rest = rest[PathLineLength..]; }
+            line.Append(rest);
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return string.Join("\r\n", lines);
     }
 
     public void SignInNoticeClose() => SignInNotice?.SetActive(false);

@@ -56,11 +56,13 @@ public static class TitleScene
 
         var (error, errText) = OnlineUi.ErrorWindow("ErrorWindow", canvas, OnlineArt.LoginErrorWindow, "Sign-in failed",
             UI_Main.ConnectionErrorText);
+        errText.fontSize = 38;
         UiKit.Button("ErrorWindowCloseBtn", error.transform, new Vector2(0, -230), new Vector2(520, 140), "OK", ui, nameof(UI_Main.ErrorWindowclose));
         error.SetActive(false);
 
         var (notice, noticeText) = OnlineUi.ErrorWindow("SignInNotice", canvas, OnlineArt.LoginErrorWindow, "Sign-in file damaged", "");
         UiKit.Button("SignInNoticeCloseBtn", notice.transform, new Vector2(0, -230), new Vector2(520, 140), "OK", ui, nameof(UI_Main.SignInNoticeClose));
+        noticeText.fontSize = 36;
         notice.SetActive(false);
 
         UiKit.Label("VersionText", canvas, new Vector2(0, -920), new Vector2(600, 50), "v" + Application.version, 30, Palette.TextDim);

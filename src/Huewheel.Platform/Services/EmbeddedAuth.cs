@@ -172,6 +172,9 @@ public sealed class EmbeddedAuth : IAuthService
     /// </summary>
     public string? DamageNotice { get; private set; }
 
+    /// <summary>Where the damaged sign-in file was kept when a new guest had to start, else null.</summary>
+    public string? DamagedFileKeptAs { get; private set; }
+
     /// <summary>The notice once: the title shows it, a later title does not repeat it.</summary>
     public string? TakeDamageNotice()
     {
@@ -224,6 +227,7 @@ public sealed class EmbeddedAuth : IAuthService
         anonymousId = "";
         current = null;
         string kept = primaryAside ?? copyAside ?? path;
+        DamagedFileKeptAs = kept;
         DamageNotice = "Your sign-in file was damaged, so a new guest was started. The damaged file was kept as " + kept + ".";
         Log.Error("Auth: no readable copy of the sign-in file; starting a new guest (the damaged file is kept as " + kept + ")");
     }

@@ -146,4 +146,27 @@ public sealed class DataFailureTests : IDisposable
             Assert.Equal(1L, cmd.ExecuteScalar());
         }
     }
+
+    [Theory]
+    [InlineData("free gems")]
+    [InlineData("daily reward")]
+    [InlineData("end-of-run save")]
+    public void EveryFailedWriteLogsItsReasonOncePerAttempt(string write)
+    {
+        game = new OnlineGame(startScene: "lobby");
+        game.Fixture.RunUntilScene(1);
+        Services.Faults.Set("database.update", Fault.Fail("injected: no space left"));
+        Log.Clear();
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            switch (write)
+            {
+                case "free gems": Manager_Google.Instance!.SyncFreeGem("0", "150"); break;
+                case "daily reward": Manager_Google.Instance!.SyncDailyRewardGem("0", "100", "DailyReward"); break;
+                default: Manager_Google.Instance!.SetInGame_Dictionary(new Dictionary<string, object>()); break;
+            }
+            game.Host.RunFrames(3);
+            Assert.Equal(attempt, Log.Lines().Count(l => l.Level == LogLevel.Error && l.Text.EndsWith("could not be written: injected: no space left", StringComparison.Ordinal)));
+        }
+    }
 }

@@ -228,13 +228,15 @@ public class DataFileFaultTests
     }
 
     [Theory]
-    [InlineData("CREATE TABLE accounts (id INTEGER PRIMARY KEY, name TEXT)")]
-    [InlineData("CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT)")]
-    [InlineData("CREATE TABLE nodes (path TEXT NOT NULL PRIMARY KEY, is_number INTEGER NOT NULL, text_value TEXT, number_value INTEGER) WITHOUT ROWID; CREATE TABLE extra (x)")]
-    public void ADatabaseWithOtherTablesIsRefusedAtOpenNamingItAndLeftAsItIs(string schema)
+    [InlineData(EmbeddedDatabase.FileName, "CREATE TABLE accounts (id INTEGER PRIMARY KEY, name TEXT)")]
+    [InlineData(EmbeddedDatabase.FileName, "CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT)")]
+    [InlineData(EmbeddedDatabase.FileName, "CREATE TABLE nodes (path TEXT NOT NULL PRIMARY KEY, is_number INTEGER NOT NULL, text_value TEXT, number_value INTEGER) WITHOUT ROWID; CREATE TABLE extra (x)")]
+    [InlineData(EmbeddedGameServices.FileName, "CREATE TABLE scores (board TEXT, player TEXT)")]
+    [InlineData(EmbeddedGameServices.FileName, "CREATE TABLE nodes (path TEXT PRIMARY KEY)")]
+    public void ADatabaseWithOtherTablesIsRefusedAtOpenNamingItAndLeftAsItIs(string file, string schema)
     {
         using var dir = new TempDir();
-        string path = dir.File(EmbeddedDatabase.FileName);
+        string path = dir.File(file);
         using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
         {
             c.Open();
@@ -244,12 +246,18 @@ public class DataFileFaultTests
         }
         byte[] before = File.ReadAllBytes(path);
 
-        using (var db = new EmbeddedDatabase(dir.Path, inline: true))
+        if (file == EmbeddedDatabase.FileName)
         {
+            using var db = new EmbeddedDatabase(dir.Path, inline: true);
             Assert.NotNull(db.OpenError);
             Assert.Contains(path, db.OpenError);
-            Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
         }
+        else
+        {
+            using var games = new EmbeddedGameServices(dir.Path, new CredentialIssuer(), inline: true);
+        }
+        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal)
+            && (l.Text.Contains("not this game's", StringComparison.Ordinal) || l.Text.Contains("has the columns", StringComparison.Ordinal)));
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.False(File.Exists(path + "-wal"));
     }

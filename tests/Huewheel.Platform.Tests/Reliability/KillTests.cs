@@ -37,7 +37,13 @@ public class KillTests(Xunit.Abstractions.ITestOutputHelper output)
             string prefs = dir.File(LocalPrefs.FileName);
             if (File.Exists(prefs))
             {
-                var (good, bad) = LocalPrefs.Parse(File.ReadAllBytes(prefs));
+                Dictionary<string, int> good = new();
+                List<string> bad = [];
+                try { (good, bad) = LocalPrefs.Parse(File.ReadAllBytes(prefs)); }
+                catch (Exception e) when (e is JsonException or FormatException)
+                {
+                    bad.Add("(not JSON: " + e.Message + ")");
+                }
                 if (bad.Count > 0 || good.Count != PrefKeys.Length || good.Values.Distinct().Count() != 1) { torn++; problems.Add("kill " + kill + ": prefs " + File.ReadAllText(prefs)); }
                 else if (good["round"] < reported) { lost++; problems.Add("kill " + kill + ": prefs at round " + good["round"] + " after " + reported + " was reported"); }
             }

@@ -102,7 +102,7 @@ internal static class MessageWindow
             Raylib.InitWindow(900, 320, "Huewheel");
             if (!Raylib.IsWindowReady()) return;
             Raylib.SetTargetFPS(30);
-            var lines = Wrap(message, 70);
+            var lines = Wrap(message.Length > 0 ? char.ToUpperInvariant(message[0]) + message[1..] : message, 70);
             for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
             {
                 if (frames.HasValue && frame >= frames.Value) break;

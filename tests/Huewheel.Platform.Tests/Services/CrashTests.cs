@@ -66,7 +66,16 @@ public class CrashTests
     }
 
     /// <summary>The writer beside this assembly when the solution built it, else built once into the temp folder.</summary>
+    static readonly object BuildGate = new();
+    static string? built;
+
+    /// <summary>The writer, built at most once per test run however many tests ask at the same time.</summary>
     internal static string CrasherDll([CallerFilePath] string here = "")
+    {
+        lock (BuildGate) return built ??= FindOrBuild(here);
+    }
+
+    static string FindOrBuild(string here)
     {
         string beside = Path.Combine(AppContext.BaseDirectory, Project + ".dll");
         if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, Project + ".runtimeconfig.json"))) return beside;

@@ -1,11 +1,16 @@
+using System.Runtime.InteropServices;
 using Huewheel.Desktop.Hosting;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
+using Raylib_cs;
 
 namespace Huewheel.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when a window was asked for and there is no display to open it on.</summary>
+    public const int NoDisplayExitCode = 3;
+
     public static int Main(string[] args)
     {
         DesktopOptions o;
@@ -21,14 +26,27 @@ public static class Program
             return 0;
         }
 
+        // Checked first: without a display the window library would end the process with a crash.
+        string? noDisplay = o.Headless ? null : DisplayProbe.Problem();
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine("Huewheel: cannot open a window: " + noDisplay
+                + ". Start the game from a desktop session, or run it without a window with --headless and --autoplay N or --frames N.");
+            return NoDisplayExitCode;
+        }
+
         string dataDir;
         try { dataDir = DataFolder.Resolve(o.DataDir); }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine("Huewheel: " + e.Message);
+            // Started from a desktop there is no terminal to read: say it in a window as well.
+            if (!o.Headless) MessageWindow.Show("Huewheel cannot start", e.Message, o.Frames);
             return 1;
         }
-        Log.OpenFile(Path.Combine(dataDir, "huewheel.log"));
+        using var logFile = LogFile.Attach(dataDir);
+        if (logFile.Problem != null)
+            Console.Error.WriteLine("[warn] cannot open the log file " + logFile.FilePath + ": " + logFile.Problem + " (the game tries again as it goes)");
         try
         {
             return o.Headless ? HeadlessLoop.Run(o, dataDir) : WindowLoop.Run(o, dataDir);
@@ -36,9 +54,89 @@ public static class Program
         catch (Exception e)
         {
             Log.Exception(e, "Huewheel stopped");
-            Console.Error.WriteLine("Huewheel: stopped by an error: " + e.Message + " (details in " + Path.Combine(dataDir, "huewheel.log") + ")");
+            Console.Error.WriteLine("Huewheel: stopped by an error: " + e.Message + " (details in " + logFile.FilePath + ")");
             return 1;
         }
-        finally { Log.CloseFile(); }
+    }
+}
+
+/// <summary>Whether a window can be opened here, asked of the display server itself.</summary>
+internal static class DisplayProbe
+{
+    /// <summary>Why no window can open, or null when one can (or when this system cannot tell).</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x)) return "there is no display (DISPLAY is not set)";
+        try
+        {
+            IntPtr display = XOpenDisplay(null);
+            if (display == IntPtr.Zero) return "the display \"" + x + "\" cannot be opened";
+            _ = XCloseDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without the X library the window library cannot run either; let it say so itself.
+        }
+        return null;
+    }
+
+#pragma warning disable SYSLIB1054 // two plain calls; the generated form buys nothing here
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+#pragma warning restore SYSLIB1054
+}
+
+/// <summary>A small window with one message, for errors that stop the game before it can draw.</summary>
+internal static class MessageWindow
+{
+    public static void Show(string title, string message, int? frames)
+    {
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(900, 320, "Huewheel");
+            if (!Raylib.IsWindowReady()) return;
+            Raylib.SetTargetFPS(30);
+            var lines = Wrap(message.Length > 0 ? char.ToUpperInvariant(message[0]) + message[1..] : message, 70);
+            for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
+            {
+                if (frames.HasValue && frame >= frames.Value) break;
+                if (frame > 10 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(24, 20, 40, 255));
+                Raylib.DrawText(title, 30, 30, 32, Raylib_cs.Color.White);
+                for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 30, 90 + i * 28, 20, new Raylib_cs.Color(220, 220, 235, 255));
+                Raylib.DrawText("Press any key or close this window.", 30, 320 - 44, 20, new Raylib_cs.Color(150, 150, 170, 255));
+                Raylib.EndDrawing();
+            }
+            Raylib.CloseWindow();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // The message is on stderr already.
+        }
+    }
+
+    static List<string> Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            string rest = para.TrimEnd();
+            while (rest.Length > width)
+            {
+                int cut = rest.LastIndexOf(' ', width);
+                if (cut <= 0) cut = width;
+                lines.Add(rest[..cut]);
+                rest = rest[cut..].TrimStart();
+            }
+            lines.Add(rest);
+        }
+        return lines;
     }
 }

@@ -17,6 +17,7 @@ internal static class ProcessState
         UserData.ResetProcessState();
         User_ItemData.ResetProcessState();
         Ingamelog.ResetProcessState();
+        LogKeys.ResetProcessState();
         Itemlog.ResetProcessState();
         Stage_Data.ResetProcessState();
         Manager_Google.ResetProcessState();

@@ -18,6 +18,18 @@ public sealed class CommandLineTests
         Assert.False(o.TestScene);
     }
 
+    [Theory]
+    [InlineData(true, "--help")]
+    [InlineData(true, "-h")]
+    [InlineData(true, "--seed", "3", "-h")]
+    [InlineData(false, "-x")]
+    [InlineData(false, "-help")]
+    public void HelpIsAskedWithEitherFormAndNoOtherShortOption(bool help, params string[] args)
+    {
+        if (help) Assert.True(CommandLine.Parse(args).Help);
+        else Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+    }
+
     [Fact]
     public void NoOptionsIsTheGameInAWindowAtTheTitle()
     {

@@ -19,13 +19,41 @@ public sealed class ProcessTests
         Assert.Contains("--data-dir", r.Stderr);
     }
 
-    [Fact]
-    public void HelpListsTheOptionsAndSucceeds()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpListsTheOptionsAndSucceeds(string ask)
     {
-        var r = DesktopProcess.Run("--help");
-        Assert.Equal(0, r.ExitCode);
-        foreach (var opt in new[] { "--data-dir", "--seed", "--scene", "--headless", "--screenshot", "--frames", "--autoplay", "--dev", "--test-scene" })
+        var r = DesktopProcess.Run(ask);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        foreach (var opt in new[] { "--data-dir", "--seed", "--scene", "--headless", "--screenshot", "--frames", "--autoplay", "--dev", "--test-scene", "-h" })
             Assert.Contains(opt, r.Stdout);
+    }
+
+    [Theory]
+    // How the display is missing: not named at all, or named but not there.
+    [InlineData("env -u DISPLAY -u WAYLAND_DISPLAY", "DISPLAY is not set")]
+    [InlineData("env DISPLAY=:7391", "the display \":7391\" cannot be opened")]
+    public void WithoutADisplayTheGameSaysSoAndExitsInsteadOfCrashing(string environment, string reason)
+    {
+        using var folder = new TempFolder();
+        var r = DesktopProcess.RunInDisplay("exec " + environment + " \"$GAME_HOST\" \"$GAME_DLL\" --frames 2 --data-dir \"" + folder.Path + "\"");
+        Assert.True(r.ExitCode == Program.NoDisplayExitCode, r.ToString());
+        Assert.Contains("cannot open a window: ", r.Stderr);
+        Assert.Contains(reason, r.Stderr);
+        Assert.Contains("--headless", r.Stderr);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeUsedIsShownInAWindowAndOnStderr()
+    {
+        using var folder = new TempFolder();
+        var blocker = folder.File("a-file");
+        File.WriteAllText(blocker, "in the way");
+        var wanted = Path.Combine(blocker, "data");
+        var r = DesktopProcess.RunInDisplay("exec \"$GAME_HOST\" \"$GAME_DLL\" --frames 3 --data-dir \"" + wanted + "\"");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains(wanted, r.Stderr);
     }
 
     [Fact]

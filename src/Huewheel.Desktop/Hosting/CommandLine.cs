@@ -36,7 +36,7 @@ public static class CommandLine
         "  --autoplay N              the built-in player plays N stages (N >= 1) and prints a summary\n" +
         "  --dev                     development mode\n" +
         "  --test-scene              the window test scene of known shapes and a button\n" +
-        "  --help                    this list\n" +
+        "  --help, -h                this list\n" +
         "controls: mouse/touch to shoot and press, Escape = back, F3 = frame-time overlay, F11 = fullscreen";
 
     static readonly string[] Scenes = { "title", "lobby", "play" };
@@ -56,6 +56,8 @@ public static class CommandLine
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
             }
+            // The one short form: what people type first when they do not know the options.
+            if (arg == "-h") name = "--help";
             if (!name.StartsWith("--", StringComparison.Ordinal)) throw new UsageException("unexpected argument \"" + arg + "\"");
             if (!seen.Add(name)) throw new UsageException(name + " is given more than once");
 

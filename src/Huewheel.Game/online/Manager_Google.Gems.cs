@@ -31,10 +31,15 @@ public sealed partial class Manager_Google
         childUpdates_UserData["/users/" + UserData.Uid + "/userinfo/gem"] = UserData.Gem;
         db.UpdateChildrenAsync(childUpdates_UserData).ContinueWithOnMainThread(task =>
         {
-            bool ok = Succeeded(task);
-            if (completed != null) completed(ok);
-            else if (ok) SceneCalls.BacktoWaitRoom();
-            else SceneCalls.SynchronizationFail();
+            if (!Succeeded(task))
+            {
+                FailedWrite("SetInGame_Dictionary: the end-of-run save", task);
+                if (completed != null) completed(false);
+                else SceneCalls.SynchronizationFail();
+                return;
+            }
+            if (completed != null) completed(true);
+            else Guarded("SetInGame_Dictionary: after the end-of-run save", SceneCalls.BacktoWaitRoom, _ => SceneCalls.SynchronizationFail());
         });
     }
 
@@ -42,7 +47,7 @@ public sealed partial class Manager_Google
     public void BuyItemGacha(string bgem, string agem, string itemid, int gachap)
     {
         string p = "/users/" + UserData.Uid;
-        string key = Stamp(MinuteFormat);
+        string key = LogKeys.Reserve(p + "/Itemlog", Stamp(MinuteFormat));
         var map = new Dictionary<string, object>
         {
             [p + "/Itemlog/" + key + "/Itemid"] = itemid,
@@ -50,7 +55,7 @@ public sealed partial class Manager_Google
             [p + "/Itemlog/" + key + "/After_Gem"] = agem,
             [p + "/userinfo/gem"] = agem,
         };
-        LobbyWrite(map, bgem, agem,
+        LobbyWrite("BuyItemGacha", map, bgem, agem,
             onSuccess: () =>
             {
                 Log.Info("BuyItemGacha->Success" + gachap.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
@@ -63,7 +68,7 @@ public sealed partial class Manager_Google
     public void SyncDailyRewardGem(string bgem, string agem, string itemid)
     {
         string p = "/users/" + UserData.Uid;
-        string key = Stamp(DayFormat);
+        string key = LogKeys.Reserve(p + "/ingamelog/GemIn(Reward)", Stamp(DayFormat));
         var map = new Dictionary<string, object>
         {
             [p + "/ingamelog/GemIn(Reward)/" + key + "/Itemid"] = itemid,
@@ -73,7 +78,7 @@ public sealed partial class Manager_Google
             [p + "/userinfo/RewardDay"] = UserData.RewardDay ?? "",
             [p + "/userinfo/RewardDate"] = UserData.Login_T2 ?? "",
         };
-        LobbyWrite(map, bgem, agem,
+        LobbyWrite("SyncDailyRewardGem", map, bgem, agem,
             onSuccess: () => Log.Info("SyncDailyRewardGem - > Success"),
             afterSuccess: null,
             onFail: () => Log.Info("SyncDailyRewardGem - > Fail"));
@@ -84,14 +89,14 @@ public sealed partial class Manager_Google
     {
         Log.Info("SyncFreeGem");
         string p = "/users/" + UserData.Uid;
-        string key = Stamp(SecondFormat);
+        string key = LogKeys.Reserve(p + "/ingamelog/GemIn(FreeGem)", Stamp(SecondFormat));
         var map = new Dictionary<string, object>
         {
             [p + "/ingamelog/GemIn(FreeGem)/" + key + "/Before_Gem"] = bgem,
             [p + "/ingamelog/GemIn(FreeGem)/" + key + "/After_Gem"] = agem,
             [p + "/userinfo/gem"] = agem,
         };
-        LobbyWrite(map, bgem, agem, onSuccess: null, afterSuccess: () => SceneCalls.ShowGemGain(Gain(bgem, agem)), onFail: null);
+        LobbyWrite("SyncFreeGem", map, bgem, agem, onSuccess: null, afterSuccess: () => SceneCalls.ShowGemGain(Gain(bgem, agem)), onFail: null);
     }
 
     static int Gain(string bgem, string agem)
@@ -99,20 +104,24 @@ public sealed partial class Manager_Google
            && int.TryParse(bgem, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int b) ? a - b : 0;
 
     /// <summary>Each write carries its own before and after balance; the last to complete sets the profile.</summary>
-    static void LobbyWrite(Dictionary<string, object> map, string bgem, string agem, Action? onSuccess, Action? afterSuccess, Action? onFail)
+    static void LobbyWrite(string name, Dictionary<string, object> map, string bgem, string agem, Action? onSuccess, Action? afterSuccess, Action? onFail)
     {
         SeverErrorUI.Instance?.Server_start();
         var db = OnlineServices.Database;
-        if (db == null) { Failed(); return; }
+        if (db == null) { Log.Error(name + ": the write could not be made: no database"); Failed(); return; }
         db.UpdateChildrenAsync(map).ContinueWithOnMainThread(task =>
         {
             LogStatus(task);
-            if (!Succeeded(task)) { Failed(); return; }
-            onSuccess?.Invoke();
-            SeverErrorUI.Instance?.Server_done();
-            UserData.Gem = agem;
-            GoogleManager_Ingame.Instance?.GemCalSuccesss();
-            afterSuccess?.Invoke();
+            if (!Succeeded(task)) { FailedWrite(name + ": the gems", task); Failed(); return; }
+            // The write is in the record: what follows it must not leave the busy overlay up for ever.
+            Guarded(name + ": after the gem write", () =>
+            {
+                onSuccess?.Invoke();
+                SeverErrorUI.Instance?.Server_done();
+                UserData.Gem = agem;
+                GoogleManager_Ingame.Instance?.GemCalSuccesss();
+                afterSuccess?.Invoke();
+            }, _ => SeverErrorUI.Instance?.Error_start());
         });
 
         void Failed()

@@ -16,7 +16,7 @@ public sealed partial class Manager_Google
     public void DataRead()
     {
         string today = Today();
-        ReadRecord(() => UI_Main.Instance?.LoginFail(), (key, snapshot) =>
+        ReadRecord(RecordUnavailable, (key, snapshot) =>
         {
             if (snapshot == null)
             {
@@ -30,7 +30,7 @@ public sealed partial class Manager_Google
             {
                 LogStatus(update);
                 if (Succeeded(update)) Log.Info("UpdateToday - > Success");
-                else UI_Main.Instance?.LoginFail();
+                else RecordUnavailable(FailedWrite("the sign-in date of the record of " + key, update));
             });
             FillProfile(snapshot, today, newPlayer: false);
             UI_Main.Instance?.LoginOk();
@@ -41,18 +41,66 @@ public sealed partial class Manager_Google
     /// Reads the signed-in player's record once: <paramref name="onRead"/> gets the player's id and the
     /// record, or null when there is none; no database, no player or a failed read calls <paramref name="onFail"/>.
     /// </summary>
-    void ReadRecord(Action onFail, Action<string, IDataSnapshot?> onRead)
+    void ReadRecord(Action<string?> onFail, Action<string, IDataSnapshot?> onRead)
     {
         string? key = PlayerID;
         UserData.Uid = key;
         var db = OnlineServices.Database;
-        if (db == null || string.IsNullOrEmpty(key)) { onFail(); return; }
-        db.Child("users").Child(key).GetValueAsync().ContinueWithOnMainThread(task =>
+        if (db == null) { Log.Error("the read of the player's record failed: no database"); onFail(null); return; }
+        // The id becomes a database key: anything but one plain segment would read (or write) someone else's place.
+        if (!EmbeddedAuth.IsValidUserId(key))
         {
-            if (task.IsFaulted || task.IsCanceled) { onFail(); return; }
-            var snapshot = task.Result;
-            onRead(key, snapshot != null && snapshot.Exists ? snapshot : null);
+            Log.Error("the read of the player's record failed: the user id \"" + Shorten(key) + "\" cannot be a record key");
+            onFail(null);
+            return;
+        }
+        db.Child("users").Child(key!).GetValueAsync().ContinueWithOnMainThread(task =>
+        {
+            if (task.IsFaulted || task.IsCanceled)
+            {
+                onFail(FailedRead("the record of " + key, task));
+                return;
+            }
+            Guarded("the read of the record of " + key, () =>
+            {
+                var snapshot = task.Result;
+                onRead(key!, snapshot != null && snapshot.Exists ? snapshot : null);
+            }, onFail);
         });
+    }
+
+    static string Shorten(string? text, int max = 60) => text == null ? "" : text.Length > max ? text[..max] + "..." : text;
+
+    /// <summary>Logs why a database call failed (once per attempt) and returns the reason.</summary>
+    internal static string FailedRead(string what, IServiceTask task) => Failed(what, task, "could not be read");
+
+    internal static string FailedWrite(string what, IServiceTask task) => Failed(what, task, "could not be written");
+
+    static string Failed(string what, IServiceTask task, string verb)
+    {
+        string reason = task.IsCanceled ? "the call was cancelled" : task.ErrorText ?? "no reason given";
+        Log.Error(what + " " + verb + ": " + reason);
+        return reason;
+    }
+
+    /// <summary>The title's error window, saying what is wrong with the player's data file when the database is local.</summary>
+    static void RecordUnavailable(string? reason)
+    {
+        UI_Main.Instance?.LoginFail(DataFileMessage(reason));
+    }
+
+    /// <summary>
+    /// The local database is a file on this machine, not a connection: a failure names the file and
+    /// says whether it is damaged or cannot be written. Null for a hosted database.
+    /// </summary>
+    internal static string? DataFileMessage(string? reason)
+    {
+        if (Services.RealtimeDatabase is not EmbeddedDatabase db) return null;
+        string r = reason ?? "";
+        if (db.OpenError != null || r.Contains("malformed", StringComparison.OrdinalIgnoreCase) || r.Contains("not a database", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("damaged", StringComparison.OrdinalIgnoreCase) || r.Contains("not this game's", StringComparison.OrdinalIgnoreCase))
+            return "Your data file is damaged:\r\n" + UI_Main.WrapPath(db.FilePath) + "\r\nIt was left as it is.";
+        return "Your data file cannot be\r\nwritten or read:\r\n" + UI_Main.WrapPath(db.FilePath) + (r.Length > 0 ? "\r\n(" + Shorten(r, 30) + ")" : "");
     }
 
     /// <summary>Creates the new player's record with the starting values, then reads it back.</summary>
@@ -61,11 +109,16 @@ public sealed partial class Manager_Google
         Log.Info("****************************************FistUser***********************************************");
         string? key = PlayerID;
         var db = OnlineServices.Database;
-        if (db == null || string.IsNullOrEmpty(key)) { UI_Main.Instance?.LoginFail(); return; }
-        db.UpdateChildrenAsync(NewUserEntries(key, PlayerName ?? "", Today())).ContinueWithOnMainThread(task =>
+        if (db == null || !EmbeddedAuth.IsValidUserId(key))
         {
-            if (Succeeded(task)) DataReadFirst();
-            else UI_Main.Instance?.LoginFail();
+            Log.Error("the creation of the player's record failed: " + (db == null ? "no database" : "the user id cannot be a record key"));
+            UI_Main.Instance?.LoginFail();
+            return;
+        }
+        db.UpdateChildrenAsync(NewUserEntries(key!, PlayerName ?? "", Today())).ContinueWithOnMainThread(task =>
+        {
+            if (Succeeded(task)) Guarded("the read-back of the new record of " + key, DataReadFirst, RecordUnavailable);
+            else RecordUnavailable(FailedWrite("the new record of " + key, task));
         });
     }
 
@@ -89,7 +142,7 @@ public sealed partial class Manager_Google
     public void DataReadFirst()
     {
         string today = Today();
-        ReadRecord(() => UI_Main.Instance?.LoginFail(), (key, snapshot) =>
+        ReadRecord(RecordUnavailable, (key, snapshot) =>
         {
             if (snapshot == null)
             {
@@ -114,7 +167,7 @@ public sealed partial class Manager_Google
     /// <summary>An alternative reader kept for tools: fills a few profile fields and the item-log record.</summary>
     public void DataSettoLocal()
     {
-        ReadRecord(() => Log.Info("사용자 정보를 불러오지 못했습니다."), (_, snapshot) =>
+        ReadRecord(_ => Log.Info("사용자 정보를 불러오지 못했습니다."), (_, snapshot) =>
         {
             if (snapshot == null) { Log.Info("Sanpshot is Null"); return; }
             var info = snapshot.Child("userinfo");
@@ -150,6 +203,7 @@ public sealed partial class Manager_Google
     internal static void FillProfile(IDataSnapshot record, string today, bool newPlayer)
     {
         var info = record.Child("userinfo");
+        if (PlayerID != null) LogKeys.Learn(PlayerID, record);
         UserData.Name = Text(info, "username", "");
         UserData.Login_T = today;
         UserData.Login_T2 = newPlayer ? "First" : Text(info, "RewardDate", "First");

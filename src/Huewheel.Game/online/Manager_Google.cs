@@ -101,13 +101,64 @@ public sealed partial class Manager_Google : Behaviour
     {
         auth = OnlineServices.Auth;
         if (auth == null) { SignInUnavailable(); return; }
-        auth.SignInAnonymouslyAsync().ContinueWithOnMainThread(task =>
+        SignIn(auth.SignInAnonymouslyAsync(), "Anonymous", logSuccess: false);
+    }
+
+    /// <summary>How long any sign-in waits for the authentication service before it is reported failed.</summary>
+    public const float SignInWaitSeconds = 15f;
+
+    // The sign-in whose answer counts; a later one, or the time bound, makes earlier answers stale.
+    int signInAttempt;
+
+    void SignIn(ServiceTask<IAuthUser> request, string environment, bool logSuccess)
+    {
+        int attempt = ++signInAttempt;
+        if (IsLive) StartCoroutine(SignInDeadline(request, attempt));
+        request.ContinueWithOnMainThread(task =>
         {
-            if (!SignInSucceeded(task)) return;
-            user = task.Result;
-            UserData.LoginEnvironment = "Anonymous";
-            SignedIn();
+            if (attempt != signInAttempt) return;
+            Guarded("the sign-in", () =>
+            {
+                if (!SignInSucceeded(task)) return;
+                user = task.Result;
+                if (logSuccess) Log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
+                UserData.LoginEnvironment = environment;
+                SignedIn();
+            }, _ => UI_Main.Instance?.LoginFail());
         });
+    }
+
+    // A service that never answers would leave the title connecting for ever.
+    IEnumerator SignInDeadline(IServiceTask request, int attempt)
+    {
+        float waited = 0;
+        while (!request.IsCompleted)
+        {
+            waited += Time.unscaledDeltaTime;
+            if (waited >= SignInWaitSeconds)
+            {
+                if (attempt != signInAttempt) yield break;
+                signInAttempt++;
+                Log.Error("SignInWithCredentialAsync encountered an error: no answer from the authentication service after " + SignInWaitSeconds + " s");
+                UI_Main.Instance?.LoginFail();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Runs the body of a service continuation. An exception in it fails that operation: the reason is
+    /// logged once and the operation's failure path runs, so no screen waits for an answer that never comes.
+    /// </summary>
+    internal static void Guarded(string operation, Action body, Action<string> onFail)
+    {
+        try { body(); }
+        catch (Exception e)
+        {
+            Log.Error(operation + " failed: " + e.GetType().Name + ": " + e.Message);
+            onFail(e.Message);
+        }
     }
 
     // ---- game services ----
@@ -199,14 +250,7 @@ public sealed partial class Manager_Google : Behaviour
         auth = OnlineServices.Auth;
         if (auth == null) { SignInUnavailable(); return; }
         var credential = auth.PlayGamesCredential(authCode ?? "");
-        auth.SignInWithCredentialAsync(credential).ContinueWithOnMainThread(task =>
-        {
-            if (!SignInSucceeded(task)) return;
-            user = task.Result;
-            Log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
-            UserData.LoginEnvironment = "Google";
-            SignedIn();
-        });
+        SignIn(auth.SignInWithCredentialAsync(credential), "Google", logSuccess: true);
     }
 
     // ---- social network ----
@@ -255,14 +299,7 @@ public sealed partial class Manager_Google : Behaviour
         auth = OnlineServices.Auth;
         if (auth == null) { SignInUnavailable(); return; }
         var credential = auth.SocialCredential(authCode ?? "");
-        auth.SignInWithCredentialAsync(credential).ContinueWithOnMainThread(task =>
-        {
-            if (!SignInSucceeded(task)) return;
-            user = task.Result;
-            Log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
-            UserData.LoginEnvironment = "Facebook";
-            SignedIn();
-        });
+        SignIn(auth.SignInWithCredentialAsync(credential), "Facebook", logSuccess: true);
     }
 
     public void FacebookLogout() => OnlineServices.Social?.LogOut();

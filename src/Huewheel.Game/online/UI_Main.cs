@@ -1,4 +1,5 @@
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
 using Huewheel.Platform.UI;
 
 namespace Huewheel.Game.online;
@@ -8,6 +9,9 @@ public sealed class UI_Main : Behaviour
 {
     public const float ReadyDelay = 2f;
 
+    /// <summary>The error window's words when the sign-in itself failed.</summary>
+    public const string ConnectionErrorText = "Check the connection and try again.\r\n";
+
     public static UI_Main? Instance { get; private set; }
 
     public GameObject? TaptoPlay;
@@ -16,8 +20,42 @@ public sealed class UI_Main : Behaviour
     public Text? Errortext;
     public GameObject? LoginBtn;
     public Button? plyabtn;
+    /// <summary>The window that tells the player their sign-in file was damaged and a new guest began.</summary>
+    public GameObject? SignInNotice;
+    public Text? SignInNoticeText;
 
     public override void Awake() => Instance = this;
+
+    public override void Start()
+    {
+        // Said once per damage: the file kept aside is where the player's old account can still be found.
+        var auth = Services.Auth as EmbeddedAuth;
+        if (auth?.TakeDamageNotice() == null) return;
+        if (SignInNoticeText != null)
+            SignInNoticeText.text = "Your sign-in file was damaged,\r\nso a new guest was started.\r\nThe damaged file was kept as\r\n" + WrapPath(auth.DamagedFileKeptAs ?? "");
+        SignInNotice?.SetActive(true);
+    }
+
+    /// <summary>Characters of a path per line in a window's message.</summary>
+    public const int PathLineLength = 34;
+
+    /// <summary>A long path on several lines, broken after its separators, so it stays inside a window.</summary>
+    public static string WrapPath(string path)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var part in System.Text.RegularExpressions.Regex.Split(path, "(?<=[/\\\\.-])"))
+        {
+            if (line.Length > 0 && line.Length + part.Length > PathLineLength) { lines.Add(line.ToString()); line.Clear(); }
+            string rest = part;
+            while (rest.Length > PathLineLength) { lines.Add(rest[..PathLineLength]); rest = rest[PathLineLength..]; }
+            line.Append(rest);
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return string.Join("\r\n", lines);
+    }
+
+    public void SignInNoticeClose() => SignInNotice?.SetActive(false);
 
     public override void OnDestroy()
     {
@@ -38,8 +76,12 @@ public sealed class UI_Main : Behaviour
         TaptoPlay?.SetActive(true);
     }
 
-    public void LoginFail()
+    public void LoginFail() => LoginFail(null);
+
+    /// <summary>The error window with <paramref name="message"/>, or the connection text when null.</summary>
+    public void LoginFail(string? message)
     {
+        if (Errortext != null) Errortext.text = message ?? ConnectionErrorText;
         Connect?.SetActive(false);
         ErrorWindow?.SetActive(true);
     }

@@ -21,7 +21,9 @@ public static class Ingamelog
     {
         // Invariant culture: the key must look the same on every device whatever its calendar.
         string time = DeviceClock.Now.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
-        string p = "/users/" + UserData.Uid + "/ingamelog/" + branch + "/" + time;
+        string branchPath = "/users/" + UserData.Uid + "/ingamelog/" + branch;
+        // Two movements in one second keep both entries: the second gets a suffixed key.
+        string p = branchPath + "/" + LogKeys.Reserve(branchPath, time);
         childUpdates_IngameData[p + "/Itemid"] = itemid ?? "";
         childUpdates_IngameData[p + "/Before_Gem"] = bgem ?? "";
         childUpdates_IngameData[p + "/After_Gem"] = agem ?? "";

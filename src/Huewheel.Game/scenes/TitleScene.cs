@@ -55,9 +55,15 @@ public static class TitleScene
         tap.SetActive(false);
 
         var (error, errText) = OnlineUi.ErrorWindow("ErrorWindow", canvas, OnlineArt.LoginErrorWindow, "Sign-in failed",
-            "Check the connection and try again.\r\n");
+            UI_Main.ConnectionErrorText);
+        errText.fontSize = 38;
         UiKit.Button("ErrorWindowCloseBtn", error.transform, new Vector2(0, -230), new Vector2(520, 140), "OK", ui, nameof(UI_Main.ErrorWindowclose));
         error.SetActive(false);
+
+        var (notice, noticeText) = OnlineUi.ErrorWindow("SignInNotice", canvas, OnlineArt.LoginErrorWindow, "Sign-in file damaged", "");
+        UiKit.Button("SignInNoticeCloseBtn", notice.transform, new Vector2(0, -230), new Vector2(520, 140), "OK", ui, nameof(UI_Main.SignInNoticeClose));
+        noticeText.fontSize = 36;
+        notice.SetActive(false);
 
         UiKit.Label("VersionText", canvas, new Vector2(0, -920), new Vector2(600, 50), "v" + Application.version, 30, Palette.TextDim);
         OnlineUi.AddStatusLine(canvas);
@@ -68,6 +74,8 @@ public static class TitleScene
         ui.Errortext = errText;
         ui.LoginBtn = login;
         ui.plyabtn = play;
+        ui.SignInNotice = notice;
+        ui.SignInNoticeText = noticeText;
 
         DevStart.AddTo(canvas, ui);
     }

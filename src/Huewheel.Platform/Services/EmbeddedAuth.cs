@@ -77,7 +77,7 @@ public sealed class EmbeddedAuth : IAuthService
         if (anonymousId.Length == 0)
         {
             anonymousId = NewId();
-            Save();
+            TrySave();
         }
     }
 
@@ -150,53 +150,155 @@ public sealed class EmbeddedAuth : IAuthService
     {
         if (ReferenceEquals(u, current)) return;
         current = u;
+        TrySave();
+        StateChanged?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>The second copy, written after the first: one damaged file never loses the anonymous id.</summary>
+    public const string CopyFileName = "auth.json.copy";
+
+    /// <summary>Far larger than any account this service keeps; a bigger file is refused as damaged.</summary>
+    public const int MaxFileBytes = 16 * 1024;
+
+    /// <summary>Longest user id accepted from a file; ids this service makes have 28 characters.</summary>
+    public const int MaxIdLength = 128;
+
+    /// <summary>Longest display name accepted from a file.</summary>
+    public const int MaxNameLength = 256;
+
+    /// <summary>
+    /// Set when neither copy of the sign-in file could be read and a new guest was started: says so
+    /// and where the damaged file was kept, for the title to show. Null otherwise.
+    /// </summary>
+    public string? DamageNotice { get; private set; }
+
+    /// <summary>Where the damaged sign-in file was kept when a new guest had to start, else null.</summary>
+    public string? DamagedFileKeptAs { get; private set; }
+
+    /// <summary>The notice once: the title shows it, a later title does not repeat it.</summary>
+    public string? TakeDamageNotice()
+    {
+        string? n = DamageNotice;
+        DamageNotice = null;
+        return n;
+    }
+
+    string CopyPath => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, CopyFileName);
+
+    /// <summary>
+    /// A user id is used as a database key: one path segment of letters, digits, '-' and '_', of
+    /// bounded length. Anything else in a stored file means the file is damaged.
+    /// </summary>
+    public static bool IsValidUserId(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > MaxIdLength) return false;
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        return true;
+    }
+
+    void Load()
+    {
+        string? primaryProblem = null, copyProblem = null;
+        AuthFileContent? primary = null, copy = null;
+        bool primaryExists = File.Exists(path), copyExists = File.Exists(CopyPath);
+        if (primaryExists) primary = Read(path, out primaryProblem);
+        if (copyExists) copy = Read(CopyPath, out copyProblem);
+
+        string? primaryAside = primaryProblem != null ? TryMoveAside(path) : null;
+        if (primaryProblem != null)
+            Log.Error("Auth: " + path + " " + primaryProblem + "; kept as " + primaryAside);
+        string? copyAside = copyProblem != null ? TryMoveAside(CopyPath) : null;
+        if (copyProblem != null)
+            Log.Error("Auth: " + CopyPath + " " + copyProblem + "; kept as " + copyAside);
+
+        var use = primary ?? copy;
+        if (use != null)
+        {
+            Apply(use);
+            if (primary == null && primaryProblem != null) Log.Warning("Auth: the sign-in was recovered from " + CopyPath);
+            // Bring both copies back in step (a damaged or missing one is written again).
+            if (primary == null || copy == null || !SameContent(primary, copy)) TrySave();
+            return;
+        }
+        if (primaryProblem == null && copyProblem == null) return; // a new data folder
+
+        // Neither copy can be read: a new guest, and the player is told where the old file is.
+        anonymousId = "";
+        current = null;
+        string kept = primaryAside ?? copyAside ?? path;
+        DamagedFileKeptAs = kept;
+        DamageNotice = "Your sign-in file was damaged, so a new guest was started. The damaged file was kept as " + kept + ".";
+        Log.Error("Auth: no readable copy of the sign-in file; starting a new guest (the damaged file is kept as " + kept + ")");
+    }
+
+    static AuthFileContent? Read(string file, out string? problem)
+    {
+        try { return Parse(AtomicFile.ReadBounded(file, MaxFileBytes), out problem); }
+        catch (TooLargeException e) { problem = "is too large (" + e.Message + ")"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read (" + e.GetType().Name + ")";
+        }
+        return null;
+    }
+
+    /// <summary>The account in a sign-in file's bytes, or null and what is wrong with them.</summary>
+    internal static AuthFileContent? Parse(byte[] bytes, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (bytes.Length > MaxFileBytes) { problem = "is too large (" + bytes.Length + " bytes)"; return null; }
+            if (!System.Text.Unicode.Utf8.IsValid(bytes)) { problem = "is not UTF-8 text"; return null; }
+            var s = JsonSerializer.Deserialize(bytes, StorageJson.Default.AuthFileContent);
+            if (s == null) { problem = "holds no account"; return null; }
+            if (!IsValidUserId(s.anonymousId)) { problem = "holds no valid anonymous id"; return null; }
+            bool hasUser = !string.IsNullOrEmpty(s.userId);
+            if (hasUser && !IsValidUserId(s.userId)) { problem = "holds a user id that cannot be a record key"; return null; }
+            if (hasUser && s.provider is not (AnonymousProvider or PlayGamesProvider or SocialProvider)) { problem = "holds an unknown sign-in kind"; return null; }
+            if ((s.displayName?.Length ?? 0) > MaxNameLength) { problem = "holds a display name longer than " + MaxNameLength + " characters"; return null; }
+            return s;
+        }
+        catch (JsonException e) { problem = "is not valid JSON (line " + ((e.LineNumber ?? 0) + 1) + ")"; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            problem = "cannot be read (" + e.GetType().Name + ")";
+        }
+        return null;
+    }
+
+    void Apply(AuthFileContent s)
+    {
+        anonymousId = s.anonymousId!;
+        current = string.IsNullOrEmpty(s.userId) ? null : new AuthUser(s.userId, s.displayName ?? "", s.provider!);
+    }
+
+    static bool SameContent(AuthFileContent a, AuthFileContent b) =>
+        a.anonymousId == b.anonymousId && a.userId == b.userId && a.displayName == b.displayName && a.provider == b.provider;
+
+    static string TryMoveAside(string file)
+    {
+        try { return AtomicFile.MoveAside(file, "corrupt"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return file; }
+    }
+
+    void TrySave()
+    {
         try { Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Auth: cannot save " + path + " (" + e.Message + "); the sign-in holds for this run only");
         }
-        StateChanged?.Invoke(this, EventArgs.Empty);
     }
 
-    sealed class Stored
-    {
-        public string? anonymousId { get; set; }
-        public string? userId { get; set; }
-        public string? displayName { get; set; }
-        public string? provider { get; set; }
-    }
-
-    void Load()
-    {
-        if (!File.Exists(path)) return;
-        try
-        {
-            var s = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path));
-            if (s == null) throw new JsonException("empty");
-            anonymousId = s.anonymousId ?? "";
-            if (!string.IsNullOrEmpty(s.userId) && s.provider is AnonymousProvider or PlayGamesProvider or SocialProvider)
-                current = new AuthUser(s.userId, s.displayName ?? "", s.provider);
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            // Kept aside, not deleted: it holds the anonymous id that the player's record is filed under.
-            string aside = TryMoveAside();
-            Log.Error("Auth: " + path + " cannot be read (" + e.GetType().Name + "); kept as " + aside + ", starting signed out");
-            anonymousId = "";
-            current = null;
-        }
-    }
-
-    string TryMoveAside()
-    {
-        try { return AtomicFile.MoveAside(path, "corrupt"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
-    }
-
+    // Both copies, one after the other, each atomic: a crash between them leaves one whole new and one whole old.
     void Save()
     {
-        var s = new Stored { anonymousId = anonymousId, userId = current?.UserId, displayName = current?.DisplayName, provider = current?.ProviderId };
-        AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(s));
+        var s = new AuthFileContent { anonymousId = anonymousId, userId = current?.UserId, displayName = current?.DisplayName, provider = current?.ProviderId };
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(s, StorageJson.Default.AuthFileContent);
+        AtomicFile.Write(path, bytes);
+        AtomicFile.Write(CopyPath, bytes);
     }
 
     static string NewId() => ToId(RandomNumberGenerator.GetBytes(28));

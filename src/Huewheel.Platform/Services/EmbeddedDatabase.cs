@@ -31,7 +31,10 @@ internal sealed class CloudStore : IDisposable
         this.conn = conn;
     }
 
-    public static CloudStore Open(string path) => new(path, SqliteFile.Open(path, Schema));
+    static readonly string[] Columns = ["path", "is_number", "text_value", "number_value"];
+
+    /// <summary>Opens the file; one that holds other tables than this store's, or its table in another shape, is refused and left as it is.</summary>
+    public static CloudStore Open(string path) => new(path, SqliteFile.Open(path, Schema, new Dictionary<string, string[]> { ["nodes"] = Columns }));
 
     /// <summary>Checks a whole update and brings it to canonical paths and leaves; throws ServiceException naming the first bad entry.</summary>
     public static List<(string Path, Leaf Leaf)> Prepare(string basePath, IDictionary<string, object> update)
@@ -136,9 +139,9 @@ internal sealed class CloudStore : IDisposable
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
+                if (r.IsDBNull(0)) continue;
                 string full = r.GetString(0);
-                bool isNumber = r.GetInt64(1) != 0;
-                var leaf = isNumber ? new Leaf(true, null, r.GetInt64(3)) : new Leaf(false, r.IsDBNull(2) ? "" : r.GetString(2), 0);
+                var leaf = ReadLeaf(r, full);
                 var node = root;
                 if (full.Length > path.Length)
                 {
@@ -157,6 +160,32 @@ internal sealed class CloudStore : IDisposable
         {
             throw new ServiceException("the read of " + DatabasePath.Display(path) + " in " + FilePath + " failed: " + SqliteFile.Reason(e));
         }
+    }
+
+    /// <summary>
+    /// One row as a leaf. The file is outside input: a row this store never writes (a NULL or a
+    /// value of the wrong kind in a column) reads as empty text with a warning and stays as stored.
+    /// </summary>
+    static Leaf ReadLeaf(SqliteDataReader r, string full)
+    {
+        string? problem = null;
+        bool isNumber = false;
+        if (r.IsDBNull(1) || r.GetFieldType(1) != typeof(long)) problem = "its kind is not recorded";
+        else isNumber = r.GetInt64(1) != 0;
+        if (problem == null && isNumber)
+        {
+            if (!r.IsDBNull(3) && r.GetFieldType(3) == typeof(long)) return new Leaf(true, null, r.GetInt64(3));
+            problem = r.IsDBNull(3) ? "it is a number with no value (NULL)" : "it is a number stored as " + r.GetFieldType(3).Name;
+        }
+        if (problem == null)
+        {
+            if (r.IsDBNull(2)) return new Leaf(false, "", 0);
+            object text = r.GetValue(2);
+            if (text is string t) return new Leaf(false, t, 0);
+            problem = "it is text stored as " + text.GetType().Name;
+        }
+        Log.Warning("Database: the leaf " + full + " in this file cannot be read as stored (" + problem + "); read as empty text, the row is left as it is");
+        return new Leaf(false, "", 0);
     }
 
     /// <summary>A setting of the open connection ("journal_mode", "synchronous").</summary>

@@ -31,6 +31,15 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
 {
     public const string FileName = "games.db";
 
+    // A file holding anything else is another program's, and is left alone.
+    static readonly Dictionary<string, string[]> Tables = new()
+    {
+        ["meta"] = ["key", "value"],
+        ["scores"] = ["board", "player", "best", "reported"],
+        ["achievements"] = ["id", "player", "progress", "steps"],
+        ["saves"] = ["name", "player", "data", "description", "played_ms", "modified"],
+    };
+
     const string Schema =
         "CREATE TABLE IF NOT EXISTS meta (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;" +
         "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, best INTEGER NOT NULL, reported INTEGER NOT NULL, PRIMARY KEY (board, player)) WITHOUT ROWID;" +
@@ -58,7 +67,7 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
         achievementSteps = Math.Max(1, Settings.Current.GetInt("gameServices.achievementSteps", 100));
         try
         {
-            conn = OnStore(() => SqliteFile.Open(FilePath, Schema));
+            conn = OnStore(() => SqliteFile.Open(FilePath, Schema, Tables));
             // A sign-in is remembered like the device's own; "gameServices.autoSignIn" also signs a
             // player in at first launch (until they sign out), as newer devices do.
             string? signedIn = OnStore(() => ReadMeta("signedIn"));

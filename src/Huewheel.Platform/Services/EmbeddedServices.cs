@@ -82,6 +82,8 @@ public sealed class EmbeddedServices : IDisposable
         }
         foreach (var key in keys)
         {
+            // "faults": { "database": { "update": ... } } names the operations inside the service's group.
+            if (settings.IsGroup("faults." + key)) continue;
             string text = settings.GetString("faults." + key, "");
             if (text.Length == 0) continue;
             if (Fault.TryParse(text, out var f))

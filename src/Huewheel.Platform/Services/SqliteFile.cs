@@ -9,7 +9,7 @@ internal static class SqliteFile
     /// Opens (creating when absent) and prepares <paramref name="path"/>. A file that is not a usable
     /// database is left exactly as it is; the exception's message names it.
     /// </summary>
-    public static SqliteConnection Open(string path, string schema)
+    public static SqliteConnection Open(string path, string schema, IReadOnlyDictionary<string, string[]>? tables = null)
     {
         SqliteConnection? conn = null;
         try
@@ -27,6 +27,8 @@ internal static class SqliteFile
             string check = Scalar(conn, "PRAGMA quick_check")?.ToString() ?? "";
             if (!check.Equals("ok", StringComparison.OrdinalIgnoreCase))
                 throw new IOException("the file is damaged (" + check + ")");
+            // Before anything is written to it, the WAL switch included.
+            if (tables != null) CheckTables(conn, tables);
             string mode = Scalar(conn, "PRAGMA journal_mode=WAL")?.ToString() ?? "";
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 throw new IOException("cannot use a write-ahead journal (journal mode " + mode + ")");
@@ -39,6 +41,37 @@ internal static class SqliteFile
         {
             conn?.Dispose();
             throw new ServiceException("cannot open the database " + path + ": " + Reason(e));
+        }
+    }
+
+    /// <summary>
+    /// A file that already holds tables must hold these, with these columns: anything else is some
+    /// other program's database (or a damaged one), and writing our tables into it would mix the two.
+    /// </summary>
+    static void CheckTables(SqliteConnection conn, IReadOnlyDictionary<string, string[]> tables)
+    {
+        var present = new List<string>();
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) present.Add(r.GetString(0));
+        }
+        if (present.Count == 0) return; // a new file
+        var unknown = present.Where(t => !tables.ContainsKey(t)).ToList();
+        if (unknown.Count > 0)
+            throw new IOException("the file is not this game's database (it holds the table" + (unknown.Count == 1 ? " " : "s ") + string.Join(", ", unknown.Take(5)) + ")");
+        foreach (var (table, columns) in tables)
+        {
+            if (!present.Contains(table)) continue;
+            var have = new List<string>();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT name FROM pragma_table_info($t) ORDER BY cid";
+            cmd.Parameters.AddWithValue("$t", table);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) have.Add(r.GetString(0));
+            if (!have.SequenceEqual(columns, StringComparer.OrdinalIgnoreCase))
+                throw new IOException("the file's table " + table + " has the columns (" + string.Join(", ", have) + "), not (" + string.Join(", ", columns) + ")");
         }
     }
 

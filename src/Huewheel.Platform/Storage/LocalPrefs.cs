@@ -6,50 +6,80 @@ namespace Huewheel.Platform.Storage;
 /// <summary>
 /// The device's persistent store of 32-bit integers by key; an absent key reads as the default (0).
 /// Bound to "prefs.json" in the data folder by <see cref="Open"/>; until then it lives in memory only.
-/// Every change is written through at once, atomically, so a crash keeps the last whole state.
+/// Changes are written atomically by a background writer, coalesced (a burst of changes is one
+/// write of the latest state), so the frame never waits for the disk and a crash keeps the last
+/// whole state.
 /// </summary>
 public static class LocalPrefs
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>Larger than any state of the game by far; a bigger file is refused as damaged.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>How long <see cref="Flush"/> waits for the disk before it gives up (shutdown must not hang).</summary>
+    public const int FlushTimeoutMs = 10_000;
 
     static readonly object Gate = new();
     static Dictionary<string, int> values = new(StringComparer.Ordinal);
     static string? path;
     static bool dirty, writable;
 
+    // Writer state, under Gate: each change bumps requested; the writer records what it last tried.
+    static long requested, attempted;
+    static Thread? writer;
+    static string? lastFailure;
+    static int failedWrites;
+    static long writes;
+
+    /// <summary>Whole-file writes made so far (tests: a burst of changes is coalesced).</summary>
+    internal static long Writes { get { lock (Gate) return writes; } }
+
     /// <summary>The prefs file in use, or null when the store is in memory only.</summary>
     public static string? FilePath { get { lock (Gate) return path; } }
 
     /// <summary>
     /// Binds the store to the data folder and loads it. A file that cannot be read as prefs is moved
-    /// aside under a new name, reported, and the store starts empty.
+    /// aside under a new name and reported; every key that holds a 32-bit integer is kept (so one bad
+    /// value loses only itself), the rest start absent.
     /// </summary>
     public static void Open(string dataDir)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
+        Flush();
+        var lines = new List<(LogLevel, string)>();
         lock (Gate)
         {
             path = Path.Combine(dataDir, FileName);
             values = new Dictionary<string, int>(StringComparer.Ordinal);
             dirty = false;
             writable = true;
+            lastFailure = null;
+            failedWrites = 0;
             // A temp file is what a crash mid-write leaves; the real file is still the whole last state.
             AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
-            if (!File.Exists(path)) return;
-            try
+            if (File.Exists(path))
             {
-                values = Parse(File.ReadAllBytes(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
-            {
-                SetAside(e);
+                try
+                {
+                    var (good, bad) = Parse(AtomicFile.ReadBounded(path, MaxFileBytes));
+                    values = good;
+                    if (bad.Count > 0) SetAside("holds keys whose values are not 32-bit integers (" + Names(bad) + ")", good.Count, lines);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+                {
+                    values = new Dictionary<string, int>(StringComparer.Ordinal);
+                    SetAside("could not be read (" + e.Message + ")", 0, lines);
+                }
             }
         }
+        foreach (var (level, text) in lines) Log.Write(level, text);
     }
 
     /// <summary>Back to an empty in-memory store bound to no file (tests, tools).</summary>
     public static void UseMemory()
     {
+        Flush();
         lock (Gate)
         {
             path = null;
@@ -59,35 +89,54 @@ public static class LocalPrefs
         }
     }
 
-    static void SetAside(Exception e)
+    static void SetAside(string problem, int kept, List<(LogLevel, string)> lines)
     {
         try
         {
             string aside = AtomicFile.MoveAside(path!, "corrupt");
-            Log.Error("LocalPrefs: " + path + " could not be read (" + e.Message + "); kept as " + aside + ", starting with empty prefs");
+            lines.Add((LogLevel.Error, "LocalPrefs: " + path + " " + problem + "; kept as " + aside
+                + (kept == 0 ? ", starting with empty prefs" : ", going on with the " + kept + " readable keys")));
+            // The readable keys are written back at once, so the next start finds a good file.
+            if (kept > 0) Persist();
         }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
             // It cannot be moved, so it must not be overwritten either: run from memory.
             writable = false;
-            Log.Error("LocalPrefs: " + path + " could not be read (" + e.Message + ") nor moved aside (" + moveError.Message + "); prefs will not be saved this run");
+            lines.Add((LogLevel.Error, "LocalPrefs: " + path + " " + problem + " and could not be moved aside (" + moveError.Message + "); prefs will not be saved this run"));
         }
     }
 
-    static Dictionary<string, int> Parse(byte[] bytes)
+    static string Names(List<string> keys)
+    {
+        var shown = keys.Take(4).Select(k => "\"" + (k.Length > 40 ? k[..40] + "..." : k).Replace('\n', ' ').Replace('\r', ' ') + "\"");
+        return string.Join(", ", shown) + (keys.Count > 4 ? " and " + (keys.Count - 4) + " more" : "");
+    }
+
+    /// <summary>The keys with 32-bit integer values, and the names of those without.</summary>
+    internal static (Dictionary<string, int> Good, List<string> Bad) Parse(byte[] bytes)
     {
         // The JSON reader only checks the encoding of the strings it decodes, and then throws outside its own exception type.
         if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new FormatException("not UTF-8 text");
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-        var result = new Dictionary<string, int>(StringComparer.Ordinal);
+        var good = new Dictionary<string, int>(StringComparer.Ordinal);
+        var bad = new List<string>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                throw new FormatException("the value of a key is not a 32-bit integer");
-            result[p.Name] = v;
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v))
+            {
+                good[p.Name] = v;
+                bad.Remove(p.Name);
+            }
+            else
+            {
+                // A later duplicate decides, as it does for good values.
+                good.Remove(p.Name);
+                if (!bad.Contains(p.Name)) bad.Add(p.Name);
+            }
         }
-        return result;
+        return (good, bad);
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -136,14 +185,35 @@ public static class LocalPrefs
         }
     }
 
-    /// <summary>Writes what an earlier failed write could not (changes are otherwise saved as they happen).</summary>
+    /// <summary>Writes what is not yet on disk (an earlier failed write included) and waits for it: shutdown, tools, tests.</summary>
     public static void Save()
     {
         lock (Gate)
         {
             if (dirty) Persist();
         }
+        Flush();
     }
+
+    /// <summary>Waits (bounded) until every change made so far has been tried on disk. False on time-out.</summary>
+    public static bool Flush()
+    {
+        lock (Gate)
+        {
+            long target = requested;
+            int waited = 0;
+            while (attempted < target)
+            {
+                if (waited >= FlushTimeoutMs) return false;
+                Monitor.Wait(Gate, 50);
+                waited += 50;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>True while a change is waiting for the disk or the last write failed.</summary>
+    public static bool HasUnsavedChanges { get { lock (Gate) return dirty; } }
 
     /// <summary>A copy of every key and value (diagnostics, tests).</summary>
     public static Dictionary<string, int> Snapshot()
@@ -151,21 +221,66 @@ public static class LocalPrefs
         lock (Gate) return new Dictionary<string, int>(values, StringComparer.Ordinal);
     }
 
+    // Under Gate.
     static void Persist()
     {
         if (path == null || !writable) { dirty = false; return; }
-        try
+        requested++;
+        if (writer == null)
         {
-            var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(sorted, JsonOptions));
-            dirty = false;
+            writer = new Thread(WriteLoop) { IsBackground = true, Name = "prefs writer" };
+            writer.Start();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Kept in memory and marked unsaved: the next change or Save() tries again.
-            Log.Error("LocalPrefs: cannot save " + path + ": " + e.Message);
-        }
+        Monitor.PulseAll(Gate);
     }
 
-    static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    static void WriteLoop()
+    {
+        while (true)
+        {
+            string target;
+            byte[] bytes;
+            long version;
+            lock (Gate)
+            {
+                while (attempted >= requested) Monitor.Wait(Gate);
+                version = requested;
+                if (path == null || !writable)
+                {
+                    attempted = version;
+                    Monitor.PulseAll(Gate);
+                    continue;
+                }
+                target = path;
+                bytes = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(values, StringComparer.Ordinal), StorageJson.Default.SortedDictionaryStringInt32);
+            }
+            string? error = null;
+            try { AtomicFile.Write(target, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            string? line = null;
+            LogLevel level = LogLevel.Info;
+            lock (Gate)
+            {
+                attempted = version;
+                writes++;
+                if (error == null)
+                {
+                    if (version == requested) dirty = false;
+                    if (failedWrites > 0) line = "LocalPrefs: saved " + target + " again after " + failedWrites + " failed " + (failedWrites == 1 ? "write" : "writes");
+                    failedWrites = 0;
+                    lastFailure = null;
+                }
+                else
+                {
+                    // Kept in memory and marked unsaved: the next change or Save() tries again. The
+                    // same reason is reported once, not at every change.
+                    failedWrites++;
+                    if (error != lastFailure) { line = "LocalPrefs: cannot save " + target + ": " + error; level = LogLevel.Error; }
+                    lastFailure = error;
+                }
+                Monitor.PulseAll(Gate);
+            }
+            if (line != null) Log.Write(level, line);
+        }
+    }
 }

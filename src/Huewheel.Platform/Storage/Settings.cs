@@ -12,6 +12,9 @@ public sealed class Settings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Far more than any real settings file; a bigger one is refused as damaged, never loaded whole.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     readonly JsonElement root;
     readonly bool hasRoot;
 
@@ -43,7 +46,7 @@ public sealed class Settings
         string problem;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = AtomicFile.ReadBounded(path, MaxFileBytes);
             if (!System.Text.Unicode.Utf8.IsValid(bytes)) problem = "is not UTF-8 text";
             else
             {
@@ -57,6 +60,10 @@ public sealed class Settings
             // The parser's message may quote content (a secret); only where it stopped is reported.
             problem = "is not valid JSON (line " + (e.LineNumber + 1) + ")";
         }
+        catch (TooLargeException e)
+        {
+            problem = "is too large (" + e.Message + ")";
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Settings: cannot read " + path + " (" + e.Message + "); using defaults");
@@ -64,7 +71,7 @@ public sealed class Settings
         }
         try
         {
-            string aside = AtomicFile.MoveAside(path, "bad");
+            string aside = AtomicFile.MoveAside(path, "corrupt");
             Log.Warning("Settings: " + path + " " + problem + "; kept as " + aside + ", using defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,6 +100,13 @@ public sealed class Settings
     {
         ArgumentNullException.ThrowIfNull(key);
         return TryFind(key, out var v) && v.ValueKind != JsonValueKind.Null;
+    }
+
+    /// <summary>True when the key holds an object (a group of settings such as "faults": { ... }).</summary>
+    public bool IsGroup(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return TryFind(key, out var v) && v.ValueKind == JsonValueKind.Object;
     }
 
     public string GetString(string key, string defaultValue)

@@ -69,6 +69,32 @@ public sealed class DeviceTests : IDisposable
     }
 
     [Fact]
+    public void TheCommittedSlotHoldsExactlyTheFifteenAsciiBytesWithTheSaveTime()
+    {
+        SignInToGameServices();
+        DeviceClock.Freeze(new DateTime(2026, 3, 14, 21, 5, 4));
+        try
+        {
+            var cloud = new GameObject("Manager_Cloud").AddComponent<Manager_Cloud>();
+            cloud.OpenSave(true);
+            Drain();
+        }
+        finally { DeviceClock.UseSystemClock(); }
+
+        // Read past the component, straight from the game services, so an encoding both sides share cannot hide.
+        ISavedGameMetadata? meta = null;
+        byte[]? bytes = null;
+        Services.Games!.OpenWithAutomaticConflictResolution(Manager_Cloud.SlotName, DataSource.ReadCacheOrNetwork,
+            ConflictResolutionStrategy.UseLongestPlaytime, (status, m) => { if (status == SavedGameRequestStatus.Success) meta = m; });
+        Assert.True(Settle(() => meta != null), "the slot could not be opened");
+        Services.Games.ReadBinaryData(meta!, (status, b) => { if (status == SavedGameRequestStatus.Success) bytes = b; });
+        Assert.True(Settle(() => bytes != null), "the slot's bytes were never read");
+        Assert.Equal("User Data 12345"u8.ToArray(), bytes);
+        Assert.StartsWith("Saved At : ", meta!.Description);
+        Assert.Contains("2026", meta.Description);
+    }
+
+    [Fact]
     public void SlotIsLeftAloneWhenNotSignedIn()
     {
         Services.Games!.SignOut();

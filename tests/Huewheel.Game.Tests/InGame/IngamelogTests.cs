@@ -13,6 +13,7 @@ public sealed class IngamelogTests : IDisposable
         DeviceClock.Freeze(At);
         UserData.Uid = "u1";
         Ingamelog.ResetIngamelogDictionary();
+        LogKeys.ResetProcessState();
     }
 
     public void Dispose()
@@ -38,16 +39,18 @@ public sealed class IngamelogTests : IDisposable
     }
 
     [Fact]
-    public void TwoGainsInOneSecondShareAKeyWhileASpendDoesNotCollide()
+    public void TwoGainsInOneSecondKeepBothEntriesWhileASpendDoesNotCollide()
     {
         Ingamelog.SetIngamelog_In("50", "60", "InGame_Gem");
         Ingamelog.SetIngamelog_In("60", "70", "InGame_Gem");
         Ingamelog.SetIngamelog_Out("70", "50", "ghost");
 
         var map = Ingamelog.childUpdates_IngameData;
-        Assert.Equal(6, map.Count);
-        Assert.Equal("60", map["/users/u1/ingamelog/GemIn/2026-03-07-09-05-04/Before_Gem"]);
-        Assert.Equal("70", map["/users/u1/ingamelog/GemIn/2026-03-07-09-05-04/After_Gem"]);
+        Assert.Equal(9, map.Count);
+        // The first entry keeps the plain key; the second of the same second gets a suffix.
+        Assert.Equal("50", map["/users/u1/ingamelog/GemIn/2026-03-07-09-05-04/Before_Gem"]);
+        Assert.Equal("60", map["/users/u1/ingamelog/GemIn/2026-03-07-09-05-04-2/Before_Gem"]);
+        Assert.Equal("70", map["/users/u1/ingamelog/GemIn/2026-03-07-09-05-04-2/After_Gem"]);
         Assert.Equal("ghost", map["/users/u1/ingamelog/GemOut/2026-03-07-09-05-04/Itemid"]);
     }
 

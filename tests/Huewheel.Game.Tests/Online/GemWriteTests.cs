@@ -99,6 +99,8 @@ public sealed class GemWriteTests : IDisposable
         Assert.True(game.Host.RunUntil(() => Overlay("ErrorWindow"), 5));
         Assert.True(Log.Contains("BuyItemGacha->Fail"));
         Assert.True(Log.Contains("SetUserData::IsCompleted:True IsCanceled:False IsFaulted:True"));
+        // Why it failed, once.
+        Assert.Single(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("disk full", StringComparison.Ordinal));
         Assert.False(Overlay("ServerWindow"));
         Assert.Equal("1000", UserData.Gem);
         Assert.Equal(0, LocalPrefs.GetInt("GachaSnail"));

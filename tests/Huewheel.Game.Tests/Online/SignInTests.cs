@@ -226,10 +226,12 @@ public sealed class SignInKindTests : IDisposable
     {
         game.Host.RunFrames(1);
         Assert.Equal(!Services.Games!.IsAuthenticated, game.Shown("GameServicesOffline"));
-        bool done = false;
-        if (Services.Games.IsAuthenticated) Services.Games.SignOut();
-        else Services.Games.Authenticate(_ => done = true);
-        game.Host.RunUntil(() => done || !Services.Games.IsAuthenticated, 5);
+        bool wasSignedIn = Services.Games.IsAuthenticated;
+        bool? answer = null;
+        if (wasSignedIn) Services.Games.SignOut();
+        else Services.Games.Authenticate(ok => answer = ok);
+        // Waits for the state to flip, so the dot below is checked in the other state than above.
+        Assert.True(game.Host.RunUntil(() => Services.Games.IsAuthenticated != wasSignedIn, 5), "the game-services state never changed (answer " + answer + ")");
         game.Host.RunFrames(1);
         Assert.Equal(!Services.Games.IsAuthenticated, game.Shown("GameServicesOffline"));
     }

@@ -23,13 +23,21 @@ public class DataFolderFaultTests
     {
         using var p = new Player(prepare: dir => File.WriteAllText(Path.Combine(dir, file), content));
 
+        if (file == EmbeddedAuth.FileName)
+        {
+            // No copy to recover from: a new guest, and the title says where the damaged file is.
+            p.WaitFor(() => UI_Main.Instance?.SignInNotice?.activeSelf == true, "the damaged sign-in notice");
+            Assert.Contains(Path.Combine(p.Game.DataDir, file + ".corrupt-"), UI_Main.Instance!.SignInNoticeText!.text.Replace("\r\n", "", StringComparison.Ordinal));
+            p.Press("SignInNoticeCloseBtn");
+        }
         p.StartToLobby();
         p.PlayFromLobby();
 
         Assert.Equal(1, p.Manager.CurStageCount);
         Assert.Contains(Log.Lines(), l => l.Level >= LogLevel.Warning && l.Text.Contains(Path.Combine(p.Game.DataDir, file), StringComparison.Ordinal));
-        // The damaged content is still in the folder, under its name or beside it.
-        Assert.Contains(Directory.GetFiles(p.Game.DataDir), f => Path.GetFileName(f).StartsWith(file, StringComparison.Ordinal) && File.ReadAllText(f) == content);
+        // The damaged content is still in the folder, under its name or beside it (prefs being written meanwhile are let finish).
+        LocalPrefs.Flush();
+        Assert.Contains(Directory.GetFiles(p.Game.DataDir).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)), f => Path.GetFileName(f).StartsWith(file, StringComparison.Ordinal) && File.ReadAllText(f) == content);
     }
 
     [Fact]
@@ -43,6 +51,11 @@ public class DataFolderFaultTests
         p.WaitFor(() => UI_Main.Instance?.ErrorWindow?.activeSelf == true, "the title's error window", 20);
 
         Assert.False(UI_Main.Instance!.TaptoPlay!.activeSelf, "the tap-to-play must not show without a record");
+        // The player is told which file is damaged, not to check a connection there is none of.
+        string message = UI_Main.Instance.Errortext!.text.Replace("\r\n", "", StringComparison.Ordinal);
+        Assert.Contains(path, message);
+        Assert.Contains("damaged", message);
+        Assert.DoesNotContain("connection", message);
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
         Assert.Equal(0, p.Scene);
         // Dismissing it offers the sign-in choices again; a second try fails the same way, still leaving the file be.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
+using Huewheel.Platform.Tests.Storage;
 using Huewheel.Platform.Tests.Services;
 using Microsoft.Data.Sqlite;
 
@@ -183,11 +184,90 @@ public class DataFileFaultTests
         Assert.Equal("301", h.Read("users/u1/userinfo/gem").ValueText);
     }
 
+    [Theory]
+    // A row this store never writes, put there by hand or another program: the SQL that breaks it.
+    [InlineData("UPDATE nodes SET number_value = NULL WHERE path = '/users/u1/userinfo/gem'")]
+    [InlineData("UPDATE nodes SET is_number = 'x' WHERE path = '/users/u1/userinfo/gem'")]
+    [InlineData("UPDATE nodes SET number_value = 'lots' WHERE path = '/users/u1/userinfo/gem'")]
+    [InlineData("UPDATE nodes SET number_value = 2.5 WHERE path = '/users/u1/userinfo/gem'")]
+    [InlineData("UPDATE nodes SET is_number = 0, text_value = X'00FF' WHERE path = '/users/u1/userinfo/gem'")]
+    public void ARowWithABadValueReadsAsEmptyTextWithAWarningAndStaysAsStored(string breakIt)
+    {
+        using var h = new ServiceHarness();
+        h.Update(new Dictionary<string, object> { ["/users/u1/userinfo/gem"] = 150, ["/users/u1/userinfo/maxstage"] = "12" });
+        h.S.Dispose();
+        string path = h.Dir.File(EmbeddedDatabase.FileName);
+        string Row()
+        {
+            using var c = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT quote(is_number) || '|' || quote(text_value) || '|' || quote(number_value) FROM nodes WHERE path = '/users/u1/userinfo/gem'";
+            return (string)cmd.ExecuteScalar()!;
+        }
+        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = breakIt;
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        string stored = Row();
+        h.Restart();
+        Log.Clear();
+
+        var read = h.Await(h.Root.Child("users/u1").GetValueAsync());
+
+        Assert.True(read.IsCompletedSuccessfully, read.ErrorText);
+        Assert.Equal("12", read.Result.Child("userinfo/maxstage").ValueText);
+        Assert.Equal("", read.Result.Child("userinfo/gem").ValueText);
+        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains("/users/u1/userinfo/gem", StringComparison.Ordinal));
+        h.S.Dispose();
+        Assert.Equal(stored, Row());
+        h.Restart();
+    }
+
+    [Theory]
+    [InlineData(EmbeddedDatabase.FileName, "CREATE TABLE accounts (id INTEGER PRIMARY KEY, name TEXT)")]
+    [InlineData(EmbeddedDatabase.FileName, "CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT)")]
+    [InlineData(EmbeddedDatabase.FileName, "CREATE TABLE nodes (path TEXT NOT NULL PRIMARY KEY, is_number INTEGER NOT NULL, text_value TEXT, number_value INTEGER) WITHOUT ROWID; CREATE TABLE extra (x)")]
+    [InlineData(EmbeddedGameServices.FileName, "CREATE TABLE scores (board TEXT, player TEXT)")]
+    [InlineData(EmbeddedGameServices.FileName, "CREATE TABLE nodes (path TEXT PRIMARY KEY)")]
+    public void ADatabaseWithOtherTablesIsRefusedAtOpenNamingItAndLeftAsItIs(string file, string schema)
+    {
+        using var dir = new TempDir();
+        string path = dir.File(file);
+        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = schema;
+            cmd.ExecuteNonQuery();
+        }
+        byte[] before = File.ReadAllBytes(path);
+
+        if (file == EmbeddedDatabase.FileName)
+        {
+            using var db = new EmbeddedDatabase(dir.Path, inline: true);
+            Assert.NotNull(db.OpenError);
+            Assert.Contains(path, db.OpenError);
+        }
+        else
+        {
+            using var games = new EmbeddedGameServices(dir.Path, new CredentialIssuer(), inline: true);
+        }
+        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal)
+            && (l.Text.Contains("not this game's", StringComparison.Ordinal) || l.Text.Contains("has the columns", StringComparison.Ordinal)));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + "-wal"));
+    }
+
     [Fact]
     public void DamagedGameServiceAndAccountFilesDoNotStopTheOtherServices()
     {
         using var h = new ServiceHarness();
         h.Update(UserRecord("u1", 300));
+        string anonymousId = h.S.Auth.AnonymousId;
         h.S.Dispose();
         string games = h.Dir.File(EmbeddedGameServices.FileName);
         string auth = h.Dir.File(EmbeddedAuth.FileName);
@@ -203,11 +283,12 @@ public class DataFileFaultTests
         Assert.Equal(junk, File.ReadAllBytes(games));
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(games));
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(auth));
-        // The database record is untouched and the account service starts signed out and works.
+        // The database record is untouched and the account service works, with the same guest: its id came from the second copy.
         Assert.Equal("300", h.Read("users/u1/userinfo/gem").ValueText);
         var signIn = h.Await(Huewheel.Platform.Services.Services.Auth!.SignInAnonymouslyAsync());
         Assert.True(signIn.IsCompletedSuccessfully, signIn.ErrorText);
-        var kept = h.Dir.Names().Single(n => n.StartsWith(EmbeddedAuth.FileName + ".", StringComparison.Ordinal) && n != EmbeddedAuth.FileName);
+        Assert.Equal(anonymousId, signIn.Result.UserId);
+        var kept = h.Dir.Names().Single(n => n.StartsWith(EmbeddedAuth.FileName + ".corrupt-", StringComparison.Ordinal));
         Assert.Equal(junk[..300], File.ReadAllBytes(h.Dir.File(kept)));
     }
 }

@@ -15,23 +15,31 @@ public class PrefsFuzzTests
 {
     const int Seed = 20261223;
 
+    /// <summary>Inputs per fuzz run; the reliability figures quote it.</summary>
+    public const int FuzzRounds = 10_000;
+
     static readonly byte[] GoodPrefs = Encoding.UTF8.GetBytes(
         "{\n  \"GachaSnail\": 30,\n  \"Retry\": 1,\n  \"StageNum\": 42,\n  \"sMaxCombo\": 7,\n  \"sound\": 1,\n  \"vibration\": 0\n}");
 
-    /// <summary>What a reader that accepts only an object of 32-bit integers would load, or null for a bad file.</summary>
-    static Dictionary<string, int>? Expected(byte[] bytes)
+    /// <summary>
+    /// What a reader that keeps every key with a 32-bit integer value would load, and whether the file
+    /// was clean; null for a file that is not a JSON object of UTF-8 text within the size bound.
+    /// </summary>
+    static (Dictionary<string, int> Good, bool Clean)? Expected(byte[] bytes)
     {
+        if (bytes.Length > LocalPrefs.MaxFileBytes) return null;
         try
         {
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var d = new Dictionary<string, int>(StringComparer.Ordinal);
+            var bad = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v)) return null;
-                d[p.Name] = v;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) { d[p.Name] = v; bad.Remove(p.Name); }
+                else { d.Remove(p.Name); bad.Add(p.Name); }
             }
-            return d;
+            return (d, bad.Count == 0);
         }
         // Invalid UTF-8 in a name surfaces only when the name is read, as InvalidOperationException.
         catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
@@ -41,29 +49,44 @@ public class PrefsFuzzTests
     static void OpenAndCheck(byte[] bytes, string label)
     {
         using var d = new TempDir();
+        OpenAndCheck(d, bytes, label);
+    }
+
+    /// <summary>As above, in a folder the caller reuses (emptied first), so long fuzz runs stay quick.</summary>
+    static void OpenAndCheck(TempDir d, byte[] bytes, string label)
+    {
+        LocalPrefs.UseMemory();
+        foreach (var f in Directory.GetFiles(d.Path)) File.Delete(f);
+        Log.Clear();
         string path = d.File(LocalPrefs.FileName);
         File.WriteAllBytes(path, bytes);
 
         var ex = Record.Exception(() => LocalPrefs.Open(d.Path));
         Assert.True(ex == null, label + ": Open threw " + ex);
+        LocalPrefs.Flush();
 
         var expected = Expected(bytes);
         var errors = Log.Lines().Where(l => l.Level == LogLevel.Error).ToList();
-        if (expected != null)
+        if (expected is { Clean: true })
         {
             Assert.True(errors.Count == 0, label + ": a readable file was reported: " + string.Join(" | ", errors.Select(e => e.Text)));
-            Assert.Equal(expected, LocalPrefs.Snapshot());
+            Assert.Equal(expected.Value.Good, LocalPrefs.Snapshot());
             Assert.Equal(bytes, File.ReadAllBytes(path));
         }
         else
         {
-            Assert.True(LocalPrefs.Snapshot().Count == 0, label + ": a bad file gave values");
+            // A bad file loses only its bad values: every key that held a 32-bit integer is kept.
+            var good = expected?.Good ?? new Dictionary<string, int>();
+            Assert.True(good.Count == LocalPrefs.Snapshot().Count && good.All(kv => LocalPrefs.GetInt(kv.Key, kv.Value ^ 1) == kv.Value),
+                label + ": the readable keys were not all kept");
             string aside = d.Names().SingleOrDefault(n => n.StartsWith(LocalPrefs.FileName + ".corrupt-", StringComparison.Ordinal))
                 ?? throw new Xunit.Sdk.XunitException(label + ": the bad file was not kept aside; folder holds " + string.Join(", ", d.Names()));
             Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(d.File(aside))), label + ": the kept file differs from what was there");
             Assert.True(errors.Count == 1, label + ": expected one error line, got " + errors.Count);
             Assert.Contains(path, errors[0].Text);
             Assert.Contains(aside, errors[0].Text);
+            // The kept keys are on disk again at once.
+            if (good.Count > 0) Assert.Equal(good, LocalPrefs.Parse(File.ReadAllBytes(path)).Good);
         }
 
         // Either way the store goes on working and its next state survives a reopen.
@@ -71,19 +94,20 @@ public class PrefsFuzzTests
         LocalPrefs.Open(d.Path);
         Assert.Equal(5, LocalPrefs.GetInt("StageNum"));
         if (expected != null)
-            foreach (var kv in expected.Where(kv => kv.Key != "StageNum")) Assert.Equal(kv.Value, LocalPrefs.GetInt(kv.Key));
+            foreach (var kv in expected.Value.Good.Where(kv => kv.Key != "StageNum")) Assert.Equal(kv.Value, LocalPrefs.GetInt(kv.Key));
     }
 
     [Fact]
     public void RandomBytesNeverStopTheStore()
     {
         var rng = new Random(Seed);
-        for (int round = 0; round < 150; round++)
+        using var d = new TempDir();
+        for (int round = 0; round < FuzzRounds; round++)
         {
             int len = round < 10 ? round : rng.Next(1, 4096);
             var bytes = new byte[len];
             rng.NextBytes(bytes);
-            OpenAndCheck(bytes, "seed " + Seed + " round " + round + " (" + len + " random bytes)");
+            OpenAndCheck(d, bytes, "seed " + Seed + " round " + round + " (" + len + " random bytes)");
         }
     }
 
@@ -99,12 +123,13 @@ public class PrefsFuzzTests
     public void FlippedBytesInAGoodFileAreKeptAsideOrReadAsTheyStand()
     {
         var rng = new Random(Seed + 1);
-        for (int round = 0; round < 200; round++)
+        using var d = new TempDir();
+        for (int round = 0; round < FuzzRounds; round++)
         {
             var bytes = (byte[])GoodPrefs.Clone();
             int flips = 1 + rng.Next(3);
             for (int i = 0; i < flips; i++) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
-            OpenAndCheck(bytes, "seed " + (Seed + 1) + " round " + round);
+            OpenAndCheck(d, bytes, "seed " + (Seed + 1) + " round " + round);
         }
     }
 
@@ -127,6 +152,8 @@ public class PrefsFuzzTests
     [InlineData("{\"\": 3}")]
     [InlineData("{\"Stage\\u0000Num\": 3}")]
     [InlineData("{\"StageNum\": -2147483648, \"sMaxCombo\": 2147483647}")]
+    [InlineData("{\"sound\": 1, \"StageNum\": \"seven\", \"vibration\": 1}")]
+    [InlineData("{\"sound\": 1, \"GachaSnail\": 1.5, \"sound\": 0}")]
     public void WrongTypedJsonIsKeptAsideAndRightTypedJsonIsRead(string json) =>
         OpenAndCheck(Encoding.UTF8.GetBytes(json), json);
 
@@ -151,7 +178,7 @@ public class PrefsFuzzTests
     [Fact]
     public void AHugeFileIsHandledBothWhenGoodAndWhenBad()
     {
-        // Many keys: a store that grew over years must still load.
+        // Many keys: far past what the game keeps, refused as damaged rather than loaded whole.
         var big = new StringBuilder("{");
         for (int i = 0; i < 200_000; i++) big.Append(i == 0 ? "" : ",").Append("\"key").Append(i).Append("\":").Append(i);
         big.Append('}');
@@ -174,6 +201,7 @@ public class PrefsFuzzTests
 
         LocalPrefs.Open(d.Path);
         LocalPrefs.SetInt("StageNum", 3);
+        LocalPrefs.Flush();
 
         Assert.Equal(3, LocalPrefs.GetInt("StageNum"));
         Assert.True(Directory.Exists(path));
@@ -201,7 +229,7 @@ public class PrefsFuzzTests
             string label = "seed " + (Seed + 2) + " round " + round;
             Assert.False(s.Has("database.credentialPassword"), label);
             Assert.Equal(7, s.GetInt("any.key", 7));
-            var aside = d.Names().SingleOrDefault(n => n.StartsWith(Settings.FileName + ".bad-", StringComparison.Ordinal));
+            var aside = d.Names().SingleOrDefault(n => n.StartsWith(Settings.FileName + ".corrupt-", StringComparison.Ordinal));
             Assert.True(aside != null, label + ": not kept aside");
             Assert.Equal(text, File.ReadAllText(d.File(aside!)));
             Assert.DoesNotContain(Log.Lines(), l => l.Text.Contains("SECRET-", StringComparison.Ordinal));

@@ -1,3 +1,4 @@
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Svc = Huewheel.Platform.Services.Services;
 
@@ -108,5 +109,83 @@ public class AuthTests
         Assert.Null(Svc.Auth!.CurrentUser);
         Assert.Contains(h.Dir.Names(), n => n.StartsWith(EmbeddedAuth.FileName + ".corrupt-", StringComparison.Ordinal));
         Assert.True(SignIn(h, Svc.Auth!.SignInAnonymouslyAsync()).IsAnonymous);
+    }
+
+    static string Stored(string anonymousId, string? userId = null) =>
+        "{\"anonymousId\": \"" + anonymousId + "\"" + (userId == null ? "" : ", \"userId\": \"" + userId + "\", \"displayName\": \"Guest\", \"provider\": \"anonymous\"") + "}";
+
+    /// <summary>What a damaged or edited sign-in file may hold; "" means the file is left whole.</summary>
+    public static TheoryData<string, string, string> Damage => new()
+    {
+        // name, what goes into auth.json, what goes into auth.json.copy
+        { "primary junk, copy whole", "{{{{", "" },
+        { "primary whole, copy junk", "", "\u0001\u0002 junk" },
+        { "primary cut short", "{\"anonymousId\": \"AB", "" },
+        { "primary id climbs out of its record", Stored("../../x/y"), "" },
+        { "primary id with a dot", Stored("a.b"), "" },
+        { "primary id of two segments", Stored("AAA/BBB"), "" },
+        { "primary user id of two segments", Stored("GoodId", "AAA/BBB"), "" },
+        { "primary id far too long", Stored(new string('A', 5000)), "" },
+        { "primary file far too large", Stored("GoodId") + new string(' ', 40_000), "" },
+        { "both junk", "{{{{", "]]]]" },
+        { "both with bad ids", Stored("a.b"), Stored("../up") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void OneDamagedSignInFileNeverLosesTheGuestAndBothDamagedSayWhereTheyWereKept(string name, string primary, string copy)
+    {
+        using var h = new ServiceHarness();
+        var before = SignIn(h, Svc.Auth!.SignInAnonymouslyAsync());
+        h.S.Dispose();
+        if (primary.Length > 0) File.WriteAllText(h.Dir.File(EmbeddedAuth.FileName), primary);
+        if (copy.Length > 0) File.WriteAllText(h.Dir.File(EmbeddedAuth.CopyFileName), copy);
+        Log.Clear();
+
+        h.Restart();
+
+        var auth = h.S.Auth;
+        bool bothDamaged = primary.Length > 0 && copy.Length > 0;
+        var after = SignIn(h, auth.SignInAnonymouslyAsync());
+        Assert.True(EmbeddedAuth.IsValidUserId(after.UserId), name + ": " + after.UserId);
+        if (!bothDamaged)
+        {
+            Assert.True(before.UserId == after.UserId, name + ": the guest changed");
+            Assert.Null(auth.DamageNotice);
+            // Both copies are whole again and agree.
+            Assert.Equal(File.ReadAllText(h.Dir.File(EmbeddedAuth.FileName)), File.ReadAllText(h.Dir.File(EmbeddedAuth.CopyFileName)));
+        }
+        else
+        {
+            Assert.NotEqual(before.UserId, after.UserId);
+            string notice = auth.TakeDamageNotice() ?? throw new Xunit.Sdk.XunitException(name + ": no notice for the player");
+            Assert.Contains(h.Dir.File(EmbeddedAuth.FileName + ".corrupt-"), notice);
+            Assert.Null(auth.TakeDamageNotice());
+        }
+        // Whatever was damaged is still in the folder, byte for byte.
+        foreach (var (file, content) in new[] { (EmbeddedAuth.FileName, primary), (EmbeddedAuth.CopyFileName, copy) })
+        {
+            if (content.Length == 0) continue;
+            var kept = h.Dir.Names().Single(n => n.StartsWith(file + ".corrupt-", StringComparison.Ordinal));
+            Assert.Equal(content, File.ReadAllText(h.Dir.File(kept)));
+            Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains(h.Dir.File(file) + " ", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("AbC123xyz", true)]
+    [InlineData("a-b_c", true)]
+    [InlineData("", false)]
+    [InlineData("a.b", false)]
+    [InlineData("a/b", false)]
+    [InlineData("..", false)]
+    [InlineData("a b", false)]
+    [InlineData("a#b", false)]
+    [InlineData("é", false)]
+    public void AStoredIdIsOnePlainPathSegment(string id, bool valid)
+    {
+        Assert.Equal(valid, EmbeddedAuth.IsValidUserId(id));
+        Assert.Equal(valid && id.Length <= EmbeddedAuth.MaxIdLength, EmbeddedAuth.IsValidUserId(id + new string('x', valid ? EmbeddedAuth.MaxIdLength - id.Length : 0)));
+        Assert.False(EmbeddedAuth.IsValidUserId(new string('x', EmbeddedAuth.MaxIdLength + 1)));
     }
 }

@@ -66,13 +66,24 @@ public class CrashTests
     }
 
     /// <summary>The writer beside this assembly when the solution built it, else built once into the temp folder.</summary>
-    static string CrasherDll([CallerFilePath] string here = "")
+    static readonly object BuildGate = new();
+    static string? built;
+
+    /// <summary>The writer, built at most once per test run however many tests ask at the same time.</summary>
+    internal static string CrasherDll([CallerFilePath] string here = "")
+    {
+        lock (BuildGate) return built ??= FindOrBuild(here);
+    }
+
+    static string FindOrBuild(string here)
     {
         string beside = Path.Combine(AppContext.BaseDirectory, Project + ".dll");
         if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, Project + ".runtimeconfig.json"))) return beside;
         string project = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", Project, Project + ".csproj"));
         Assert.True(File.Exists(project), "cannot find " + project);
-        string artifacts = Path.Combine(Path.GetTempPath(), "huewheel-crasher-" + Environment.UserName);
+        // One build folder per checkout: two checkouts building into one folder would run each other's writer.
+        string checkout = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(project)))[..12];
+        string artifacts = Path.Combine(Path.GetTempPath(), "huewheel-crasher-" + Environment.UserName + "-" + checkout);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "build", project, "--artifacts-path", artifacts, "-nologo", "-v", "q" }) psi.ArgumentList.Add(a);
         using var build = Process.Start(psi)!;

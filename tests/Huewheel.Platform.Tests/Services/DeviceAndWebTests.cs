@@ -101,6 +101,18 @@ public class DeviceAndWebTests
     }
 
     [Theory]
+    [InlineData("{ \"faults\": { \"database\": { \"update\": \"fail:disk full\" } } }")]
+    [InlineData("{ \"faults.database.update\": \"fail:disk full\" }")]
+    public void AFaultGivenInAnyOfTheSettingsFormsIsInjectedWithoutAFalseWarning(string settings)
+    {
+        using var h = new ServiceHarness(settings);
+        var update = h.Await(h.Root.UpdateChildrenAsync(new Dictionary<string, object> { ["/users/u1/userinfo/gem"] = "1" }));
+        Assert.Equal("disk full", update.ErrorText);
+        var warnings = Log.Lines().Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        Assert.Equal(new[] { "Services: fault injected into database.update (Fail)" }, warnings);
+    }
+
+    [Theory]
     [InlineData("fail", FaultKind.Fail, "injected failure", 0f, -1)]
     [InlineData("fail:disk full;times:2", FaultKind.Fail, "disk full", 0f, 2)]
     [InlineData(" cancel ; delay:1.5", FaultKind.Cancel, "cancelled", 1.5f, -1)]

@@ -60,6 +60,7 @@ public class LocalPrefsTests
         using var d = new TempDir();
         LocalPrefs.Open(d.Path);
         for (int i = 0; i < 5; i++) LocalPrefs.SetInt("Retry", i % 2);
+        LocalPrefs.Flush();
 
         Assert.Equal(new[] { LocalPrefs.FileName }, d.Names());
         if (!OperatingSystem.IsWindows())
@@ -72,6 +73,8 @@ public class LocalPrefsTests
         using var d = new TempDir();
         LocalPrefs.Open(d.Path);
         LocalPrefs.SetInt("StageNum", 12);
+        // The write of 12 is on disk; then a later write dies half way through its temp file.
+        LocalPrefs.Flush();
         System.IO.File.WriteAllText(d.File(LocalPrefs.FileName + ".tmp"), "{\"StageNum\": 1");
 
         LocalPrefs.Open(d.Path);
@@ -105,6 +108,65 @@ public class LocalPrefsTests
         Assert.Equal(content, System.IO.File.ReadAllText(d.File(aside), Encoding.UTF8));
         LocalPrefs.Open(d.Path);
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
+    }
+}
+
+public class PrefsWriterTests
+{
+    [Fact]
+    public void ABurstOfChangesIsWrittenAsAFewWholeFilesEndingWithTheLastState()
+    {
+        using var d = new TempDir();
+        LocalPrefs.Open(d.Path);
+        long before = LocalPrefs.Writes;
+        for (int i = 1; i <= 2000; i++) LocalPrefs.SetInt("sMaxCombo", i);
+        Assert.True(LocalPrefs.Flush());
+
+        long writes = LocalPrefs.Writes - before;
+        Assert.InRange(writes, 1, 200);
+        Assert.False(LocalPrefs.HasUnsavedChanges);
+        Assert.Equal(2000, LocalPrefs.Parse(System.IO.File.ReadAllBytes(d.File(LocalPrefs.FileName))).Good["sMaxCombo"]);
+    }
+
+    [Fact]
+    public void AFailingWriteIsReportedOnceAndTheRecoveryIsReported()
+    {
+        using var d = new TempDir();
+        LocalPrefs.Open(d.Path);
+        // A folder where the file must go makes every write fail the same way.
+        Directory.CreateDirectory(d.File(LocalPrefs.FileName));
+        for (int i = 0; i < 50; i++) { LocalPrefs.SetInt("StageNum", i); LocalPrefs.Flush(); }
+        Assert.Equal(1, Log.Lines().Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("LocalPrefs: cannot save", StringComparison.Ordinal)));
+        Assert.True(LocalPrefs.HasUnsavedChanges);
+
+        Directory.Delete(d.File(LocalPrefs.FileName));
+        LocalPrefs.Save();
+        Assert.False(LocalPrefs.HasUnsavedChanges);
+        Assert.Contains(Log.Lines(), l => l.Text.Contains("again after 50 failed writes", StringComparison.Ordinal));
+        Assert.Equal(49, LocalPrefs.Parse(System.IO.File.ReadAllBytes(d.File(LocalPrefs.FileName))).Good["StageNum"]);
+    }
+}
+
+public class DataFileSizeTests
+{
+    [Fact]
+    public void OversizedFilesAreRefusedAsDamagedKeptAsideAndNamed()
+    {
+        using var d = new TempDir();
+        string prefs = d.File(LocalPrefs.FileName), settings = d.File(Settings.FileName);
+        System.IO.File.WriteAllText(prefs, "{\"sound\": 1" + new string(' ', LocalPrefs.MaxFileBytes) + "}");
+        System.IO.File.WriteAllText(settings, "{\"a\": \"" + new string('x', Settings.MaxFileBytes) + "\"}");
+
+        LocalPrefs.Open(d.Path);
+        var s = Settings.Load(d.Path);
+
+        Assert.Equal(0, LocalPrefs.GetInt("sound"));
+        Assert.Equal("default", s.GetString("a", "default"));
+        foreach (var file in new[] { prefs, settings })
+        {
+            Assert.Contains(Log.Lines(), l => l.Level >= LogLevel.Warning && l.Text.Contains(file + " ", StringComparison.Ordinal) && l.Text.Contains("bytes", StringComparison.Ordinal));
+            Assert.Contains(d.Names(), n => n.StartsWith(System.IO.Path.GetFileName(file) + ".corrupt-", StringComparison.Ordinal));
+        }
     }
 }
 
@@ -224,7 +286,7 @@ public class SettingsTests
         Assert.Contains(d.File(Settings.FileName), warning.Text);
         Assert.DoesNotContain("hunter2", warning.Text);
         var aside = Assert.Single(d.Names());
-        Assert.StartsWith(Settings.FileName + ".bad-", aside);
+        Assert.StartsWith(Settings.FileName + ".corrupt-", aside);
         Assert.Contains(aside, warning.Text);
         Assert.Equal(content, System.IO.File.ReadAllText(d.File(aside)));
     }

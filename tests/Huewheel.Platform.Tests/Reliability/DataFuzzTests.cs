@@ -1,0 +1,157 @@
+using System.Text;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+using Huewheel.Platform.Storage;
+using Huewheel.Platform.Tests.Services;
+using Huewheel.Platform.Tests.Storage;
+
+namespace Huewheel.Platform.Tests.Reliability;
+
+/// <summary>
+/// Seeded fuzz of the sign-in file and of the database's pages: whatever the bytes, nothing throws,
+/// nothing hangs, a bad file is refused and a refused one is named. A failing input reproduces from
+/// the seed and the round in the message.
+/// </summary>
+public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    public const int Rounds = 10_000;
+    const int Seed = 20261224;
+
+    static readonly byte[] GoodAuth = Encoding.UTF8.GetBytes(
+        "{\"anonymousId\":\"Qm3xT0aZk9PLw2VbN7cY1sRfEuHd\",\"userId\":\"Qm3xT0aZk9PLw2VbN7cY1sRfEuHd\",\"displayName\":\"Guest\",\"provider\":\"anonymous\"}");
+
+    /// <summary>Random bytes, cuts and flips of a good file, and structured edits of its values.</summary>
+    static byte[] Mutate(Random rng, byte[] good, int round)
+    {
+        switch (round % 4)
+        {
+            case 0:
+                var random = new byte[rng.Next(0, 512)];
+                rng.NextBytes(random);
+                return random;
+            case 1:
+                return good[..rng.Next(good.Length)];
+            case 2:
+                var flipped = (byte[])good.Clone();
+                for (int i = 1 + rng.Next(4); i > 0; i--) flipped[rng.Next(flipped.Length)] = (byte)rng.Next(256);
+                return flipped;
+            default:
+                string[] values = ["\"\"", "null", "42", "true", "[]", "{}", "\"../../x/y\"", "\"a.b\"", "\"AAA/BBB\"", "\"" + new string('A', 200) + "\"", "\"é\"", "\"x\\u0000y\""];
+                string[] names = ["anonymousId", "userId", "displayName", "provider"];
+                var sb = new StringBuilder("{");
+                foreach (var n in names)
+                {
+                    if (rng.Next(5) == 0) continue;
+                    if (sb.Length > 1) sb.Append(',');
+                    sb.Append('"').Append(n).Append("\":").Append(rng.Next(3) == 0 ? values[rng.Next(values.Length)] : "\"Qm3xT0aZk9PLw2VbN7cY1sRfEuHd\"");
+                }
+                return Encoding.UTF8.GetBytes(sb.Append('}').ToString());
+        }
+    }
+
+    [Fact]
+    public void TenThousandSignInFilesNeverThrowAndOnlySafeIdsAreAccepted()
+    {
+        var rng = new Random(Seed);
+        int accepted = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            var bytes = Mutate(rng, GoodAuth, round);
+            string label = "seed " + Seed + " round " + round;
+            AuthFileContent? got = null;
+            string? problem = null;
+            var ex = Record.Exception(() => { got = EmbeddedAuth.Parse(bytes, out problem); });
+            Assert.True(ex == null, label + ": threw " + ex);
+            Assert.True((got == null) != (problem == null), label + ": a result and a problem, or neither");
+            if (got == null) continue;
+            accepted++;
+            Assert.True(EmbeddedAuth.IsValidUserId(got.anonymousId), label + ": accepted the anonymous id " + got.anonymousId);
+            Assert.True(string.IsNullOrEmpty(got.userId) || EmbeddedAuth.IsValidUserId(got.userId), label + ": accepted the user id " + got.userId);
+        }
+        Assert.True(accepted > 0, "no input was good: the mutations never leave a file whole");
+        output.WriteLine("sign-in files: " + Rounds + " inputs, " + accepted + " accepted, " + (Rounds - accepted) + " refused, 0 exceptions");
+    }
+
+    [Fact]
+    public void DamagedSignInFilesOnDiskAlwaysStartTheServiceWithTheGuestFromTheOtherCopy()
+    {
+        var rng = new Random(Seed + 1);
+        using var h = new ServiceHarness();
+        string id = h.S.Auth.AnonymousId;
+        byte[] good = File.ReadAllBytes(h.Dir.File(EmbeddedAuth.FileName));
+        for (int round = 0; round < 200; round++)
+        {
+            h.S.Dispose();
+            foreach (var f in h.Dir.Names().Where(n => n.Contains(".corrupt-", StringComparison.Ordinal))) File.Delete(h.Dir.File(f));
+            // One copy damaged each time, the other as the last run left it.
+            string damaged = round % 2 == 0 ? EmbeddedAuth.FileName : EmbeddedAuth.CopyFileName;
+            var bytes = Mutate(rng, good, round);
+            File.WriteAllBytes(h.Dir.File(damaged), bytes);
+            string label = "seed " + (Seed + 1) + " round " + round;
+            var ex = Record.Exception(h.Restart);
+            Assert.True(ex == null, label + ": threw " + ex);
+            // A mutation that is still a good file (another valid id) is that file's guest; any other keeps the guest.
+            var still = EmbeddedAuth.Parse(bytes, out _);
+            if (still == null || damaged == EmbeddedAuth.CopyFileName) Assert.True(id == h.S.Auth.AnonymousId, label + ": the guest changed");
+            else id = h.S.Auth.AnonymousId;
+            Assert.Null(h.S.Auth.DamageNotice);
+        }
+    }
+
+    [Fact]
+    public void TenThousandDamagedDatabasePagesNeverThrowNorHangAndARefusedFileIsNamed()
+    {
+        using var dir = new TempDir();
+        string path = dir.File(EmbeddedDatabase.FileName);
+        var host = new Hosting.HeadlessHost();
+        // A small good file: a record and a gem log over a few pages.
+        using (var db = new EmbeddedDatabase(dir.Path, inline: true))
+        {
+            var map = new Dictionary<string, object>();
+            for (int i = 0; i < 60; i++) map["/users/u1/ingamelog/GemIn/2026-03-14-09-26-" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "/After_Gem"] = "value " + i;
+            map["/users/u1/userinfo/gem"] = 300;
+            var t = db.RootReference.UpdateChildrenAsync(map);
+            host.RunFrames(1);
+            Assert.True(t.IsCompletedSuccessfully, t.ErrorText);
+        }
+        foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
+        byte[] good = File.ReadAllBytes(path);
+        const int Page = 4096;
+        int pages = good.Length / Page, opened = 0, refused = 0;
+        Assert.True(pages >= 3, "the good file has only " + pages + " pages");
+
+        var rng = new Random(Seed + 2);
+        for (int round = 0; round < Rounds; round++)
+        {
+            var bad = (byte[])good.Clone();
+            int page = rng.Next(pages);
+            // Some rounds spare the header page so the damage reaches the tree, not just the magic.
+            if (round % 3 == 0 && page == 0) page = 1 + rng.Next(pages - 1);
+            int hits = 1 + rng.Next(8);
+            for (int i = 0; i < hits; i++) bad[page * Page + rng.Next(Page)] = (byte)rng.Next(256);
+            File.WriteAllBytes(path, bad);
+            foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
+            string label = "seed " + (Seed + 2) + " round " + round + " (page " + page + ")";
+            Log.Clear();
+
+            var ex = Record.Exception(() =>
+            {
+                using var db = new EmbeddedDatabase(dir.Path, inline: true);
+                if (db.OpenError != null)
+                {
+                    refused++;
+                    Assert.True(db.OpenError.Contains(path, StringComparison.Ordinal), label + ": the refusal does not name the file");
+                    return;
+                }
+                opened++;
+                var read = db.RootReference.Child("users/u1").GetValueAsync();
+                host.RunFrames(1);
+                Assert.True(read.IsCompleted, label + ": the read never ended");
+                if (read.IsFaulted) Assert.True(read.ErrorText!.Contains(path, StringComparison.Ordinal), label + ": the failure does not name the file: " + read.ErrorText);
+            });
+            Assert.True(ex == null, label + ": threw " + ex);
+        }
+        Assert.True(opened > 0 && refused > 0, "opened " + opened + ", refused " + refused + ": the damage never varied");
+        output.WriteLine("database pages: " + Rounds + " damaged files, " + opened + " opened and read, " + refused + " refused naming the file, 0 exceptions");
+    }
+}

@@ -186,7 +186,8 @@ public sealed class RunSaveTests : IDisposable
         Assert.Equal(writeFails ? start : after, UserData.Gem);
         Assert.Equal(UserData.Gem, user.Child("userinfo/gem").ValueText);
         Assert.Equal(writeFails ? 0 : 1, user.Child("ingamelog/GemOut").Children.Count());
-        Assert.Equal(writeFails ? 0 : 1, user.Child("ingamelog/GemIn").Children.Count());
+        // Both drops fall in one second of the frozen clock: each keeps its own entry.
+        Assert.Equal(writeFails ? 0 : 2, user.Child("ingamelog/GemIn").Children.Count());
         Assert.Equal(writeFails ? null : "ghost", user.Child("ingamelog/GemOut/" + "2026-05-02-21-07-09/Itemid").ValueText);
         Assert.Empty(Ingamelog.childUpdates_IngameData);
         Assert.Equal(1f, Time.timeScale);

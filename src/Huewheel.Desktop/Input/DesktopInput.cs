@@ -24,7 +24,9 @@ public sealed class DesktopInput
             (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab),
             (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
             (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
-            (KeyCode.Plus, KeyboardKey.KpAdd), (KeyCode.Minus, KeyboardKey.Minus),
+            // "+" and "-" on the keypad and on the main row ("+" is shifted "=" there).
+            (KeyCode.Plus, KeyboardKey.KpAdd), (KeyCode.Plus, KeyboardKey.Equal),
+            (KeyCode.Minus, KeyboardKey.KpSubtract), (KeyCode.Minus, KeyboardKey.Minus),
         };
         for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));

@@ -181,11 +181,15 @@ public static class UiKit
         return b;
     }
 
-    /// <summary>A full-canvas dimmer that keeps touches from reaching what lies behind a window.</summary>
+    /// <summary>A full-canvas dimmer that keeps touches from reaching what lies behind a window, from its showing to the end of its closing.</summary>
     public static GameObject Dimmer(string name, Transform parent, Color? color = null)
     {
         var img = Picture(name, parent, Vector2.Zero, new Sprite(name, new Vector2(CanvasWidth, CanvasHeight),
             Shape.Rect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight), 0, color ?? Palette.Dimmer)), catchesTouches: true);
+        // Hidden, the window still holds touches while it closes: a second tap on its close control presses nothing beneath.
+        var shield = img.gameObject.AddComponent<WindowShield>();
+        shield.holdWhileActive = true;
+        shield.closingSeconds = DownSeconds;
         return img.gameObject;
     }
 

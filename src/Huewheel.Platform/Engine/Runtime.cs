@@ -335,6 +335,7 @@ public sealed class Runtime
     {
         if (Current != this) throw new InvalidOperationException("this runtime is not current");
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        Time.rawDelta = unscaledDelta;
         if (unscaledDelta > Time.maximumDeltaTime) unscaledDelta = Time.maximumDeltaTime;
         Time.frame++;
         Time.unscaledDelta = unscaledDelta;

@@ -143,6 +143,10 @@ public static class ServiceOverlays
     public const int BaseOrder = 1_000_000;
 
     static readonly List<ServiceOverlay> open = new();
+    static double closedAt = double.NegativeInfinity;
+
+    /// <summary>Unscaled seconds the screen keeps taking touches after its last overlay closed: its closing.</summary>
+    public const float ClosingSeconds = 0.3f;
 
     public static int Count => open.Count;
     public static IReadOnlyList<ServiceOverlay> Open => open;
@@ -175,12 +179,18 @@ public static class ServiceOverlays
         if (!overlay.IsOpen) return;
         overlay.IsOpen = false;
         open.Remove(overlay);
+        if (open.Count == 0) closedAt = Time.unscaledTimeD;
     }
 
-    /// <summary>Once per frame before the scene's input: advances the overlays; true when one is open and took the input.</summary>
+    /// <summary>Once per frame before the scene's input: advances the overlays; true when one is open or closing and took the input.</summary>
     internal static bool ProcessFrame()
     {
-        if (open.Count == 0) return false;
+        // A second tap on a close control lands on the closing screen, not on the game beneath it.
+        if (open.Count == 0)
+        {
+            double since = Time.unscaledTimeD - closedAt;
+            return since >= 0 && since < ClosingSeconds;
+        }
         float dt = Time.unscaledDeltaTime;
         foreach (var o in open.ToArray())
         {
@@ -197,5 +207,9 @@ public static class ServiceOverlays
         return true;
     }
 
-    internal static void Reset() => open.Clear();
+    internal static void Reset()
+    {
+        open.Clear();
+        closedAt = double.NegativeInfinity;
+    }
 }

@@ -8,7 +8,7 @@ namespace Huewheel.Platform.UI;
 /// Routes touches to the UI each frame before the game's updates: a touch that begins on a button
 /// presses it, and the button clicks when that touch ends on it without having moved farther than
 /// <see cref="pixelDragThreshold"/> screen pixels. The top-most raycast target under the touch takes
-/// it, so a window's panel blocks the buttons behind the window.
+/// it, so a window's panel, or its <see cref="WindowShield"/>, blocks the buttons behind the window.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -187,7 +187,17 @@ public sealed class EventSystem : Behaviour
 
     void Walk(GameObject g, Vector2 p, int order, bool blocked)
     {
-        if (!g.activeSelf || g.IsDestroyed) return;
+        if (g.IsDestroyed) return;
+        if (!g.activeSelf)
+        {
+            // A window hidden at once still holds the touches on it for its closing time.
+            if (!blocked && order >= bestOrder && g.GetComponent<WindowShield>() is { IsLingering: true } gone && gone.Covers(p))
+            {
+                best = g;
+                bestOrder = order;
+            }
+            return;
+        }
         var canvas = g.GetComponent<Canvas>();
         if (canvas != null) order = canvas.sortingOrder;
         var group = g.GetComponent<CanvasGroup>();
@@ -196,7 +206,7 @@ public sealed class EventSystem : Behaviour
             if (group.ignoreParentGroups) blocked = false;
             if (!group.blocksRaycasts) blocked = true;
         }
-        if (!blocked && order >= bestOrder && CatchesTouches(g) && UIGeometry.Contains(g, p))
+        if (!blocked && order >= bestOrder && (CatchesTouches(g) && UIGeometry.Contains(g, p) || Shields(g, p)))
         {
             best = g;
             bestOrder = order;
@@ -204,6 +214,9 @@ public sealed class EventSystem : Behaviour
         var kids = g.transform.ChildList;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject, p, order, blocked);
     }
+
+    static bool Shields(GameObject g, Vector2 p)
+        => g.GetComponent<WindowShield>() is { IsHolding: true } shield && shield.Covers(p);
 
     static bool CatchesTouches(GameObject g)
     {

@@ -186,10 +186,10 @@ public static class UiKit
     {
         var img = Picture(name, parent, Vector2.Zero, new Sprite(name, new Vector2(CanvasWidth, CanvasHeight),
             Shape.Rect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight), 0, color ?? Palette.Dimmer)), catchesTouches: true);
-        // Hidden, the window still holds touches while it closes: a second tap on its close control presses nothing beneath.
+        // A window that vanishes at once holds nothing after; one closed through WindowLook.Close holds while it closes.
         var shield = img.gameObject.AddComponent<WindowShield>();
         shield.holdWhileActive = true;
-        shield.closingSeconds = DownSeconds;
+        shield.closingSeconds = 0f;
         return img.gameObject;
     }
 
@@ -270,6 +270,9 @@ public sealed class WindowLook : Behaviour
         if (window == null || !window.activeSelf) return;
         var look = window.GetComponentInChildren<WindowLook>(includeInactive: true);
         var parent = window.transform.parentTransform;
+        // While the box plays "_down" the window still takes the taps on it: a second tap on its close control presses nothing beneath.
+        var shield = window.GetComponent<WindowShield>();
+        if (shield != null && look != null) shield.closingSeconds = UiKit.DownSeconds;
         if (look == null || look.windowName.Length == 0 || parent == window.transform)
         {
             window.SetActive(false);

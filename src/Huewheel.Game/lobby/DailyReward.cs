@@ -78,7 +78,13 @@ public static class DailyReward
         int days = (int)(now.Date - lastDay).TotalDays;
         Log.Info("TimeSpan : " + days);
         if (days < 1) return null;
-        int n = int.TryParse(UserData.RewardDay, NumberStyles.None, CultureInfo.InvariantCulture, out int d) && d >= 0 && d < 8 ? d + 1 : 1;
+        if (!int.TryParse(UserData.RewardDay, NumberStyles.None, CultureInfo.InvariantCulture, out int d) || d < 1 || d > 7)
+        {
+            // A damaged record's day: the cycle starts again rather than give a day that has no reward.
+            Log.Warning("DailyReward: the reward day \"" + UserData.RewardDay + "\" is outside 1 to 7; the cycle starts again at day 1");
+            d = 0;
+        }
+        int n = d + 1;
         if (n >= 8) n = 1;
         return new Offer(n.ToString(CultureInfo.InvariantCulture), today);
     }

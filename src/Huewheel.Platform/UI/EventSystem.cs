@@ -125,6 +125,13 @@ public sealed class EventSystem : Behaviour
         var top = Raycast(canvasPoint);
         if (top != null) overUI.Add(t.fingerId);
         var b = top == null ? null : UsableButton(top);
+        if (SecondTapOfADouble(canvasPoint, b))
+        {
+            // Its first tap took its button away (a window that closed at once): this one presses nothing.
+            overUI.Add(t.fingerId);
+            pointers[t.fingerId] = new Pointer { PressScreen = t.position };
+            return;
+        }
         pointers[t.fingerId] = new Pointer { PressScreen = t.position, Target = b };
         b?.SetPressed(true);
     }
@@ -147,7 +154,26 @@ public sealed class EventSystem : Behaviour
         // The host may report the end far from the press without a move in between: that is a drag too.
         if (p.Dragging || MovedTooFar(p, t.position)) return;
         if (top == null || UsableButton(top) != p.Target) return;
+        lastClicked = p.Target;
+        lastClickAt = Time.unscaledTimeD;
+        lastClickPoint = canvasPoint;
         p.Target.Click();
+    }
+
+    /// <summary>Unscaled seconds and canvas pixels within which a second tap belongs to the first.</summary>
+    public const float DoubleTapSeconds = 0.3f, DoubleTapRadius = 100f;
+
+    Button? lastClicked;
+    double lastClickAt = double.NegativeInfinity;
+    Vector2 lastClickPoint;
+
+    // The second tap of a quick double tap on a control must not press what its first tap uncovered.
+    bool SecondTapOfADouble(Vector2 canvasPoint, Button? now)
+    {
+        double since = Time.unscaledTimeD - lastClickAt;
+        if (since < 0 || since >= DoubleTapSeconds) return false;
+        if (Vector2.DistanceSquared(canvasPoint, lastClickPoint) > DoubleTapRadius * DoubleTapRadius) return false;
+        return now != lastClicked || lastClicked == null || !lastClicked.isActiveAndEnabled;
     }
 
     void Drop(int fingerId)

@@ -18,7 +18,7 @@ public sealed class WindowShield : Behaviour
     /// <summary>Holds whenever the object is active (windows shown and hidden with SetActive).</summary>
     public bool holdWhileActive;
 
-    /// <summary>Unscaled seconds a hidden window keeps holding: the time its closing takes.</summary>
+    /// <summary>Unscaled seconds a hidden window keeps holding (the time its closing takes), and the least a released one holds.</summary>
     public float closingSeconds = 0.3f;
 
     bool held, releasing;
@@ -33,14 +33,21 @@ public sealed class WindowShield : Behaviour
     /// <summary>Hidden less than <see cref="closingSeconds"/> ago while holding.</summary>
     public bool IsLingering => !gameObject.activeSelf && Time.unscaledTimeD - hiddenAt < closingSeconds;
 
-    /// <summary>Makes a window built without a shield hold from now on (its opening), adding the shield.</summary>
-    public static WindowShield? HoldOn(GameObject? window)
+    /// <summary>
+    /// Makes a window built without a shield hold from now on (its opening), adding the shield; with a
+    /// size, only that area about the window's position holds (a bar left usable beside it).
+    /// </summary>
+    public static WindowShield? HoldOn(GameObject? window, Vector2? size = null)
     {
         if (window == null || window.IsDestroyed) return null;
         var shield = window.GetComponent<WindowShield>() ?? window.AddComponent<WindowShield>();
+        if (size != null) shield.size = size;
         shield.Hold();
         return shield;
     }
+
+    /// <summary>The area (canvas pixels, centred on the object) when the object has no UIRect; none: the whole canvas.</summary>
+    public Vector2? size;
 
     /// <summary>The window starts to open: hold from this frame on.</summary>
     public void Hold()
@@ -59,7 +66,13 @@ public sealed class WindowShield : Behaviour
 
     /// <summary>True when the canvas point lies in the window's area.</summary>
     public bool Covers(Vector2 canvasPoint)
-        => GetComponent<UIRect>() == null || UIGeometry.Contains(gameObject, canvasPoint);
+    {
+        if (GetComponent<UIRect>() != null) return UIGeometry.Contains(gameObject, canvasPoint);
+        if (size is not { } s) return true;
+        if (!Matrix3x2.Invert(transform.localToWorld, out var inv)) return false;
+        var local = Vector2.Transform(canvasPoint, inv);
+        return MathF.Abs(local.X) <= s.X * 0.5f && MathF.Abs(local.Y) <= s.Y * 0.5f;
+    }
 
     public override void OnEnable()
     {

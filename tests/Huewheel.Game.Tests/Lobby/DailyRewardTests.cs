@@ -25,11 +25,13 @@ public sealed class DailyRewardTests
         Assert.Equal("reward1", Window!.ctoday);
         Assert.Equal(100, Window.Gems);
         Assert.Equal("reward1_up", Anim(Window.DayView));
-        Assert.Equal("2026-03-09", UserData.Login_T2);
+        // Shown is not claimed: the profile moves with the claim.
+        Assert.Equal("First", UserData.Login_T2);
         Assert.Equal("1", UserData.RewardDay);
 
         f.Sounds!.Clear();
         Claim(f);
+        Assert.Equal("2026-03-09", UserData.Login_T2);
         Assert.Equal(1, f.Sounds.Count(Huewheel.Game.art.SoundsInGame.Gem));
         Assert.Equal("100", UserData.Gem);
         Assert.Equal("reward1_down", Anim(Window.DayView));

@@ -426,6 +426,8 @@ public sealed class Runtime
         {
             var t = Input.Input.GetTouch(i);
             if (t.phase != TouchPhase.Began) continue;
+            // A touch a button, window or bar took is not a press on the world beneath it.
+            if (UI.EventSystem.current?.IsPointerOverGameObject(t.fingerId) == true) continue;
             var w = cam.ScreenToWorldPoint(new Vector3(t.position, 0));
             pressHits.Clear();
             ActiveScene.Physics.OverlapPointAll(new Vector2(w.X, w.Y), pressHits);

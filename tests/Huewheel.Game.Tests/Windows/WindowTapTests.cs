@@ -99,14 +99,14 @@ public sealed class WindowTapTests
         ["pause"] = new(Stage, f => { BallsUnder("PauseBtn"); f.Host.Click("PauseBtn"); },
             new[] { "ResumeBtn", "ExitBtn" }, new[] { 0.02f, 0.5f, 1.0f }, "ResumeBtn", new[] { "pause", "time", "state" }),
         ["lost"] = new(Stage, _ => Game_Manager.Instance!.GameOver(),
-            new[] { "RetryVideoBtn", "ResultBtn" }, FirstSecond, "ResultBtn", new[] { "lost", "result", "state", "items" }),
+            new[] { "RetryVideoBtn", "ResultBtn" }, FirstSecond, "ResultBtn", new[] { "lost", "result", "state", "items", "shots" }),
         ["item shop"] = new(Stage, f =>
             {
                 Game_Manager.Instance!.GameWin();
                 Assert.True(f.RunUntil(() => UI_Itemstore.Instance != null && GameObject.Find("ItemShopBox") != null && Game_Manager.Instance.IsInvoking(nameof(Game_Manager.OpenStore)) == false, 3));
             },
             new[] { "ItemBtn_ghost", "ItemBtn_frozen", "ItemBtn_snail", "ItemBtn_shield", "ItemBtn_onebyone", "ItemBtn_x" }, FirstSecond, null,
-            new[] { "state" }, ProbeAfterOpen: true),
+            new[] { "state", "shots" }, ProbeAfterOpen: true),
         // A failed record read late, over a title that became ready: the error window's OK lies over TAP TO PLAY.
         ["title error"] = new(Title, f => { UI_Main.Instance!.LoginFail(); f.RunSeconds(0.6f); },
             new[] { "ErrorWindowCloseBtn" }, Array.Empty<float>(), "ErrorWindowCloseBtn", new[] { "error", "login", "busy" }, Animates: false),
@@ -150,8 +150,9 @@ public sealed class WindowTapTests
             ["lost"] = (GameObject.Find("GameOverWindow1") != null).ToString(),
             ["result"] = (GameObject.Find("GameOverWindow2") != null).ToString(),
             ["items"] = string.Join(",", User_ItemData.item_Ghost, User_ItemData.item_Frozen, User_ItemData.item_Snailextra, User_ItemData.item_Shield1, User_ItemData.item_OnebyOne),
-            // Frozen balls never move by themselves: one that flies was shot.
-            ["shots"] = Balls().Count(b => b.CurBallState != BallState.ready).ToString(CultureInfo.InvariantCulture),
+            // Frozen balls never move by themselves while the stage is played: one that flies was shot.
+            // (Once a stage has ended its balls are the stage's to clear away; the windows list it as their own.)
+            ["shots"] = Balls().Count(b => b.CurBallState != BallState.ready || b.Body != null && b.Body.velocity.LengthSquared() > 0.01f).ToString(CultureInfo.InvariantCulture),
             ["error"] = (UI_Main.Instance?.ErrorWindow?.activeSelf ?? false).ToString(),
             ["login"] = (UI_Main.Instance?.LoginBtn?.activeSelf ?? false).ToString(),
         };

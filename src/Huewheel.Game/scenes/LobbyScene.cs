@@ -185,6 +185,9 @@ public static class LobbyScene
 
     // ---- snail panel ----
 
+    /// <summary>Where the "not enough gems" notice sits on the snail panel, clear of the odds labels above it.</summary>
+    public static readonly Vector2 NoticeAt = new(0, -410), NoticeSize = new(900, 44);
+
     static UI_Mid_Snail BuildSnailPanel(Transform canvas)
     {
         var root = UiKit.Node("UI_Mid_Snail", canvas, new Vector2(0, 200), new Vector2(1000, 880));
@@ -211,7 +214,8 @@ public static class LobbyScene
         texts.snailC_text = labels[2];
 
         var panel = root.AddComponent<UI_Mid_Snail>();
-        var error = UiKit.Label("ErrorText", root.transform, new Vector2(0, -330), new Vector2(900, 60), "Not enough gems for this snail", 40, Palette.ButtonDanger.Lighter(0.3f));
+        // Under the odds labels, inside the panel's bottom edge: it never covers a label.
+        var error = UiKit.Label("ErrorText", root.transform, NoticeAt, NoticeSize, "Not enough gems for this snail", 32, Palette.ButtonDanger.Lighter(0.3f));
         error.gameObject.SetActive(false);
 
         var group = new GameObject("Snail_BtnGroup", root.transform);

@@ -99,6 +99,46 @@ public sealed class SnailGachaTests
         if (!passes) Assert.Equal(gems, UserData.Gem);
     }
 
+    [Theory]
+    [InlineData("the panel closes")]
+    [InlineData("the gems arrive")]
+    public void TheNoticeSitsClearOfTheLabelsAndGoesWithItsPanelOrOnceTheSnailIsAffordable(string then)
+    {
+        using var f = StartLobby();
+        UserData.Gem = "299";
+        f.Host.Click("snail1btn");
+        var notice = Snail.ErrorText!;
+        Assert.True(notice.activeSelf);
+        var texts = Snail.ui_snailtext!;
+        var (nMin, nMax) = Bounds(notice);
+        foreach (var label in new[] { texts.snailA_text!, texts.snailB_text!, texts.snailC_text! })
+        {
+            var (lMin, lMax) = Bounds(label.gameObject);
+            bool overlap = nMin.X < lMax.X && lMin.X < nMax.X && nMin.Y < lMax.Y && lMin.Y < nMax.Y;
+            Assert.False(overlap, "the notice lies over " + label.name);
+        }
+
+        if (then == "the panel closes") Snail.Ui_Down();
+        else UserData.Gem = "300";
+        f.RunFrames(1);
+        Assert.False(notice.activeSelf, "the notice stayed after " + then);
+        if (then == "the panel closes")
+        {
+            f.RunSeconds(1.05f);
+            f.Host.Click("_Snail_IconBtn");
+            f.RunSeconds(1.05f);
+            Assert.False(notice.activeSelf, "the notice came back with the panel");
+        }
+    }
+
+    // The label's rectangle on the canvas.
+    static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Bounds(GameObject g)
+    {
+        var size = g.GetComponent<Huewheel.Platform.UI.UIRect>()!.size;
+        var c = Huewheel.Platform.UI.CanvasSpace.CentreOf(g);
+        return (c - size * 0.5f, c + size * 0.5f);
+    }
+
     [Fact]
     public void ASecondResultWhileOneIsShownChangesNothing()
     {

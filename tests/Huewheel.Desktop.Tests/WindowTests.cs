@@ -276,3 +276,21 @@ public sealed class GameWindowTests
         Assert.True(File.Exists(Path.Combine(folder.File("data"), "huewheel.log")), "no log in the data folder");
     }
 }
+
+[Collection("display")]
+public sealed class WindowKeyTests
+{
+    [Fact]
+    public void PlusAndMinusStepTheStageOnTheKeypadAndOnTheMainRow()
+    {
+        using var folder = new TempFolder();
+        // Each step reloads the play scene; the next key waits for it.
+        var keys = string.Concat(new[] { "KP_Add", "plus", "KP_Subtract", "minus" }.Select(k => $"xdotool key --window \"$wid\" {k}; sleep 1.2; "));
+        var script = $"\"$GAME_HOST\" \"$GAME_DLL\" --scene play --dev --seed 1 --data-dir '{folder.Path}' & pid=$!; " +
+                     "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); sleep 3; " + keys + "kill $pid; wait $pid; true";
+        var r = DesktopProcess.RunInDisplay(script);
+        var steps = r.Stderr.Split('\n').Where(l => l.Contains("TestCoin: stage ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("TestCoin: stage ", StringComparison.Ordinal) + 16)..].Trim()).ToArray();
+        Assert.True(steps.SequenceEqual(new[] { "2", "3", "2", "1" }), "stages stepped: " + string.Join(", ", steps) + "\n" + r);
+    }
+}

@@ -140,6 +140,28 @@ public sealed class WindowShieldTests
         Assert.Equal(1, presser.Presses);
     }
 
+    [Theory]
+    // A second tap on the skip control of a video that closed 0.1 s ago lands on the closed screen.
+    [InlineData(0.1f, 0f, false)]
+    // Elsewhere, or later: the game's.
+    [InlineData(0.1f, 400f, true)]
+    [InlineData(0.5f, 0f, true)]
+    public void ASecondTapWhereATapClosedAServiceScreenDoesNotReachTheGame(float after, float away, bool reaches)
+    {
+        using var h = new Huewheel.Platform.Tests.Services.ServiceHarness("""{ "ads": { "readyDelaySeconds": 0.1, "videoSeconds": 3.0 } }""");
+        h.Host.RunSeconds(0.2f);
+        Huewheel.Platform.Services.Services.Ads!.Show("video", _ => { });
+        h.Host.RunSeconds(1f);
+        var skip = Huewheel.Platform.Services.ServiceOverlays.Top!.ScreenPoint("skip");
+        h.Host.TapScreen(skip);
+        h.Host.RunFrames(2);
+        Assert.Equal(0, Huewheel.Platform.Services.ServiceOverlays.Count);
+        h.Host.RunSeconds(after);
+        h.Host.TapScreen(skip + new Vector2(away * CanvasSpace.Scale, 0));
+        h.Host.RunFrames(1);
+        Assert.Equal(reaches ? 1 : 0, Huewheel.Platform.Input.Input.touchCount);
+    }
+
     public sealed class Presser : Behaviour
     {
         public int Presses;

@@ -34,7 +34,8 @@ public sealed class WindowTapTests
         string[] Own,
         Action<HeadlessGameFixture>? AfterClose = null,
         bool Animates = true,
-        bool ProbeAfterOpen = false);
+        bool ProbeAfterOpen = false,
+        Action<HeadlessGameFixture>? Then = null);
 
     static HeadlessGameFixture Fixture(IDisposable d) => d switch
     {
@@ -109,7 +110,13 @@ public sealed class WindowTapTests
             new[] { "state", "shots" }, ProbeAfterOpen: true),
         // A failed record read late, over a title that became ready: the error window's OK lies over TAP TO PLAY.
         ["title error"] = new(Title, f => { UI_Main.Instance!.LoginFail(); f.RunSeconds(0.6f); },
-            new[] { "ErrorWindowCloseBtn" }, Array.Empty<float>(), "ErrorWindowCloseBtn", new[] { "error", "login", "busy" }, Animates: false),
+            new[] { "ErrorWindowCloseBtn" }, Array.Empty<float>(), "ErrorWindowCloseBtn", new[] { "error", "login", "busy" }, Animates: false,
+            // Back at the sign-in choices with TAP TO PLAY shown: each choice takes its own taps.
+            Then: f =>
+            {
+                foreach (var choice in new[] { "GoogleLoginBtn", "FacebookLoginBtn", "GuestLoginBtn" })
+                    Assert.Equal(choice, EventSystem.current?.ButtonAt(PointOf(choice))?.name);
+            }),
     };
 
     public static TheoryData<string> Windows() => new(Cases.Keys);
@@ -246,5 +253,6 @@ public sealed class WindowTapTests
         c.AfterClose?.Invoke(f);
         f.RunSeconds(1.2f);
         Same(beneath, f, own, window + ", a second after its closing");
+        c.Then?.Invoke(f);
     }
 }

@@ -29,7 +29,8 @@ public sealed class WindowJourneyTests
         return l.ToArray();
     }
 
-    static string Click(string at) => $"xdotool mousemove --window \"$wid\" {at} mousedown 1 sleep 0.15 mouseup 1; ";
+    // Press and release sent together, as a touchpad's tap: both fall between two of the game's frames.
+    static string Click(string at) => $"xdotool mousemove --window \"$wid\" {at} sleep 0.1 click 1 sleep 0.1; ";
 
     static string Shot(string file) => $"import -window \"$wid\" 'PNG32:{file}'; ";
 

@@ -140,11 +140,13 @@ public sealed class ScreenshotTests(TestSceneShot shot) : IClassFixture<TestScen
 [Collection("display")]
 public sealed class WindowInputTests
 {
-    static string Script(string dataDir, int frames, int width, int height, int clickX, int clickY, string? screenshot = null)
+    static string Script(string dataDir, int frames, int width, int height, int clickX, int clickY, string? screenshot = null, bool quick = false)
     {
         var shotArgs = screenshot == null ? "" : $" --screenshot '{screenshot}'";
         var resize = width == 540 && height == 960 ? "" : $"xdotool windowsize --sync \"$wid\" {width} {height}; sleep 0.3; ";
-        var click = clickX < 0 ? "" : $"xdotool mousemove --window \"$wid\" {clickX} {clickY} mousedown 1 sleep 0.4 mouseup 1; ";
+        // A quick click sends press and release together, as a touchpad's tap does: both fall between two frames.
+        var press = quick ? "click 1" : "mousedown 1 sleep 0.4 mouseup 1";
+        var click = clickX < 0 ? "" : $"xdotool mousemove --window \"$wid\" {clickX} {clickY} sleep 0.2 {press}; ";
         return $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{dataDir}' --frames {frames}{shotArgs} & pid=$!; " +
                "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " +
                resize + click + "wait $pid";
@@ -157,10 +159,14 @@ public sealed class WindowInputTests
     // A square window: the 450 x 800 picture sits between bars from x 175 to 625.
     [InlineData(800, 800, 400, 733, true)]
     [InlineData(800, 800, 60, 733, false)]
-    public void ClickReachesTheButtonOnlyAtItsPlace(int width, int height, int x, int y, bool fires)
+    // Press and release within one frame.
+    [InlineData(540, 960, 270, 880, true, true)]
+    [InlineData(540, 960, 270, 700, false, true)]
+    [InlineData(800, 800, 400, 733, true, true)]
+    public void ClickReachesTheButtonOnlyAtItsPlace(int width, int height, int x, int y, bool fires, bool quick = false)
     {
         using var folder = new TempFolder();
-        var r = DesktopProcess.RunInDisplay(Script(folder.Path, 150, width, height, x, y));
+        var r = DesktopProcess.RunInDisplay(Script(folder.Path, 150, width, height, x, y, quick: quick));
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal(fires, r.Stdout.Contains(DesktopTestScene.ClickedLine, StringComparison.Ordinal));
     }
@@ -232,14 +238,16 @@ public sealed class WindowAudioTests
     public void WithoutAnAudioDeviceTheGameRunsSilentlyAfterOneWarning()
     {
         using var folder = new TempFolder();
-        var env = new Dictionary<string, string> { ["HUEWHEEL_AUDIO"] = "", ["HOME"] = folder.Path };
-        // An ALSA configuration with no output at all.
+        // An ALSA configuration with no output at all, and no sound server's socket to find.
+        var env = new Dictionary<string, string> { ["HUEWHEEL_AUDIO"] = "", ["HOME"] = folder.Path, ["XDG_RUNTIME_DIR"] = folder.Path };
         File.WriteAllText(folder.File(".asoundrc"), "pcm.!default { type hw card 99 }\n");
         var r = DesktopProcess.RunInDisplay(
             $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{folder.Path}' --frames 30", env);
         Assert.True(r.ExitCode == 0, r.ToString());
-        if (!r.Stderr.Contains("audio: playing through the default device", StringComparison.Ordinal))
-            Assert.Equal(1, r.Stderr.Split('\n').Count(l => l.Contains("no audio device", StringComparison.Ordinal)));
+        // A machine whose sound card still answers plays without a warning; any other gets exactly one.
+        bool playing = r.Stderr.Contains("audio: playing through the default device", StringComparison.Ordinal);
+        int warnings = r.Stderr.Split('\n').Count(l => l.Contains("no audio device", StringComparison.Ordinal));
+        Assert.True(warnings == (playing ? 0 : 1), (playing ? "playing, " : "silent, ") + warnings + " warnings:\n" + r.Stderr);
     }
 }
 
@@ -266,5 +274,23 @@ public sealed class GameWindowTests
             }
         Assert.True(colours.Count > 40, "only " + colours.Count + " colours in the first scene");
         Assert.True(File.Exists(Path.Combine(folder.File("data"), "huewheel.log")), "no log in the data folder");
+    }
+}
+
+[Collection("display")]
+public sealed class WindowKeyTests
+{
+    [Fact]
+    public void PlusAndMinusStepTheStageOnTheKeypadAndOnTheMainRow()
+    {
+        using var folder = new TempFolder();
+        // Each step reloads the play scene; the next key waits for it.
+        var keys = string.Concat(new[] { "KP_Add", "plus", "KP_Subtract", "minus" }.Select(k => $"xdotool key --window \"$wid\" {k}; sleep 1.2; "));
+        var script = $"\"$GAME_HOST\" \"$GAME_DLL\" --scene play --dev --seed 1 --data-dir '{folder.Path}' & pid=$!; " +
+                     "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); sleep 3; " + keys + "kill $pid; wait $pid; true";
+        var r = DesktopProcess.RunInDisplay(script);
+        var steps = r.Stderr.Split('\n').Where(l => l.Contains("TestCoin: stage ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("TestCoin: stage ", StringComparison.Ordinal) + 16)..].Trim()).ToArray();
+        Assert.True(steps.SequenceEqual(new[] { "2", "3", "2", "1" }), "stages stepped: " + string.Join(", ", steps) + "\n" + r);
     }
 }

@@ -15,6 +15,9 @@ public sealed class DesktopInput
     readonly RawPointer[] raw = new RawPointer[11];
     readonly KeyCode[] held = new KeyCode[Keys.Length];
     bool hadFocus = true, waitForRelease;
+    // The button's own press and release events: a click shorter than a frame shows only there.
+    readonly RawButtonEvents? buttonEvents = RawButtonEvents.TryOpen();
+    bool reportedDown, quickClickHeld;
 
     static (KeyCode, KeyboardKey)[] BuildKeys()
     {
@@ -24,7 +27,9 @@ public sealed class DesktopInput
             (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab),
             (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
             (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
-            (KeyCode.Plus, KeyboardKey.KpAdd), (KeyCode.Minus, KeyboardKey.Minus),
+            // "+" and "-" on the keypad and on the main row ("+" is shifted "=" there).
+            (KeyCode.Plus, KeyboardKey.KpAdd), (KeyCode.Plus, KeyboardKey.Equal),
+            (KeyCode.Minus, KeyboardKey.KpSubtract), (KeyCode.Minus, KeyboardKey.Minus),
         };
         for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
@@ -51,6 +56,8 @@ public sealed class DesktopInput
             // Focus went elsewhere mid-touch: nothing stays held, and a button still down starts no new touch.
             hadFocus = false;
             waitForRelease = true;
+            // Clicks made elsewhere meanwhile are not this window's.
+            buttonEvents?.Drain();
             EngineInput.SetTouches(pointers.CancelAll(dt));
             EngineInput.SetKeys(ReadOnlySpan<KeyCode>.Empty);
             return;
@@ -62,7 +69,16 @@ public sealed class DesktopInput
         var mouse = Raylib.GetMousePosition();
         var mousePicture = lb.ToPicture(mouse);
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var (presses, releases) = buttonEvents?.Drain() ?? (0, 0);
+        if (quickClickHeld) quickClickHeld = false;
+        else if (!mouseDown && !reportedDown && presses > 0 && releases > 0 && !waitForRelease && Raylib.IsCursorOnScreen() && lb.Contains(mouse))
+        {
+            // Pressed and released between two frames: a tap, down this frame and up the next.
+            mouseDown = true;
+            quickClickHeld = true;
+        }
         if (!mouseDown) waitForRelease = false;
+        reportedDown = mouseDown && !waitForRelease;
         if (!waitForRelease) raw[n++] = new RawPointer(0, mousePicture, mouseDown);
         // On desktop raylib also reports the mouse as touch point 0; real touch points are the others.
         int touchCount = Math.Min(Raylib.GetTouchPointCount(), raw.Length - 1);

@@ -208,7 +208,8 @@ public static class LobbyArt
             Shape.Symbol(new Vector2(-300, 360), GlyphKind.Snail, 34, Palette.Gold),
             Shape.Label(new Vector2(0, 362), "SNAIL GACHA", 64, Palette.Text),
             Shape.Label(new Vector2(0, 296), "a snail slows the wheel for your whole run", 34, Palette.TextDim),
-            Shape.Label(new Vector2(0, -392), "slow-down % : chance %", 30, Palette.TextDim));
+            // Leaves the panel's last line free for the "not enough gems" notice.
+            Shape.Label(new Vector2(0, -366), "slow-down % : chance %", 28, Palette.TextDim));
         LobbyMotion.Pop(b, "buysnailbox_in");
         LobbyMotion.Breathe(b, "buysnailbox_idle", amount: 0.006f);
         LobbyMotion.Hide(b, "buysnailbox_out");

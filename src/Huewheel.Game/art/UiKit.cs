@@ -181,11 +181,15 @@ public static class UiKit
         return b;
     }
 
-    /// <summary>A full-canvas dimmer that keeps touches from reaching what lies behind a window.</summary>
+    /// <summary>A full-canvas dimmer that keeps touches from reaching what lies behind a window, from its showing to the end of its closing.</summary>
     public static GameObject Dimmer(string name, Transform parent, Color? color = null)
     {
         var img = Picture(name, parent, Vector2.Zero, new Sprite(name, new Vector2(CanvasWidth, CanvasHeight),
             Shape.Rect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight), 0, color ?? Palette.Dimmer)), catchesTouches: true);
+        // A window that vanishes at once holds nothing after; one closed through WindowLook.Close holds while it closes.
+        var shield = img.gameObject.AddComponent<WindowShield>();
+        shield.holdWhileActive = true;
+        shield.closingSeconds = 0f;
         return img.gameObject;
     }
 
@@ -266,6 +270,9 @@ public sealed class WindowLook : Behaviour
         if (window == null || !window.activeSelf) return;
         var look = window.GetComponentInChildren<WindowLook>(includeInactive: true);
         var parent = window.transform.parentTransform;
+        // While the box plays "_down" the window still takes the taps on it: a second tap on its close control presses nothing beneath.
+        var shield = window.GetComponent<WindowShield>();
+        if (shield != null && look != null) shield.closingSeconds = UiKit.DownSeconds;
         if (look == null || look.windowName.Length == 0 || parent == window.transform)
         {
             window.SetActive(false);

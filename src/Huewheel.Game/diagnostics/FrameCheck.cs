@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Huewheel.Platform.Engine;
@@ -10,7 +9,9 @@ namespace Huewheel.Game.diagnostics;
 
 /// <summary>
 /// The developers' frame-time meter: a smoothed frame time, the worst frame rate of the last 15 s,
-/// and a one-line readout in the top-left corner that F3 shows and hides in every scene.
+/// and a one-line readout in the top-left corner that F3 shows and hides in every scene. It reads the
+/// host's real frame times: not scaled (a pause still draws frames), not cut to the loop's longest step
+/// (a 0.5 s stall is a 500 ms frame), and the worst rate comes from single frames, not the smoothed time.
 /// </summary>
 public sealed class FrameCheck : Behaviour
 {
@@ -62,18 +63,27 @@ public sealed class FrameCheck : Behaviour
         return check;
     }
 
+    // Real seconds since the worst rate was last reset; game time would stand still during a pause.
+    float sinceReset;
+
     public override void Start()
     {
         Screen.targetFrameRate = 60;
         Screen.neverSleep = true;
-        StartCoroutine(worstReset());
     }
 
     public override void Update()
     {
         if (Input.GetKeyDown(KeyCode.F3)) Visible = !Visible;
-        // Unscaled: a paused game still draws frames, and a zero delta would read as infinite frames per second.
-        deltaTime += (Time.unscaledDeltaTime - deltaTime) * Weight;
+        float raw = Time.rawDeltaTime;
+        deltaTime += (raw - deltaTime) * Weight;
+        sinceReset += raw;
+        if (sinceReset >= WorstResetSeconds)
+        {
+            sinceReset -= WorstResetSeconds * MathF.Floor(sinceReset / WorstResetSeconds);
+            worstFps = WorstStart;
+        }
+        if (raw > 0f && 1f / raw < worstFps) worstFps = 1f / raw;
     }
 
     public override void LateUpdate()
@@ -81,7 +91,6 @@ public sealed class FrameCheck : Behaviour
         if (deltaTime <= 0f) return;
         msec = deltaTime * 1000f;
         fps = 1f / deltaTime;
-        if (fps < worstFps) worstFps = fps;
         if (label == null) return;
         if (panel != null && panel.activeSelf != Visible) panel.SetActive(Visible);
         if (!Visible) return;
@@ -96,14 +105,4 @@ public sealed class FrameCheck : Behaviour
     public static string Format(float msec, float fps, float worstFps) =>
         msec.ToString("F1", CultureInfo.InvariantCulture) + "ms (" + fps.ToString("F1", CultureInfo.InvariantCulture)
         + ") //worst : " + worstFps.ToString("F1", CultureInfo.InvariantCulture);
-
-    IEnumerator worstReset()
-    {
-        var wait = new WaitForSeconds(WorstResetSeconds);
-        while (true)
-        {
-            yield return wait;
-            worstFps = WorstStart;
-        }
-    }
 }

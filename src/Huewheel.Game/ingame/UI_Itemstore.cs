@@ -4,6 +4,7 @@ using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.Storage;
+using Huewheel.Platform.UI;
 
 namespace Huewheel.Game.ingame;
 
@@ -46,6 +47,8 @@ public sealed class UI_Itemstore : Behaviour
         SoundManager_InGameEffect.Instance?.ItemShopSoundPlay();
         User_ItemData.ResetUser_Itemdata_Noover();
         chosen = false;
+        // The shop's panel holds every tap on it until the next stage loads, whatever its buttons' state.
+        WindowShield.HoldOn(itemshop_bg?.transform.parent?.gameObject, new System.Numerics.Vector2(960, 1240));
         Play(itemshop_bg, "item_box_up");
         Play(itemshop_text, "itemshoptext_up");
         Play(item1_ghost, "item1_up");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Huewheel.Game.online;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
 
@@ -55,6 +56,61 @@ public static class DailyReward
         }
         return true;
     }
+
+    /// <summary>A reward that is due: the cycle day it pays and the calendar day it is for.</summary>
+    public readonly record struct Offer(string Day, string Date);
+
+    /// <summary>
+    /// Whether a reward is due on <paramref name="now"/>'s calendar day, from the profile's last reward
+    /// date and cycle day, without changing the profile: it moves only when a claim happens. A last
+    /// reward date after today (a clock once set ahead) counts as today, with a warning.
+    /// </summary>
+    public static Offer? Due(DateTime now)
+    {
+        string today = now.ToString(DateFormat, CultureInfo.InvariantCulture);
+        string? last = UserData.Login_T2;
+        if (last == FirstMarker) return new Offer(UserData.RewardDay ?? "", today);
+        if (!DateTime.TryParseExact(last, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var lastDay))
+        {
+            Log.Warning("DailyReward: the reward date \"" + last + "\" is not a date (" + DateFormat + "); no reward until it is");
+            return null;
+        }
+        int days = (int)(now.Date - lastDay).TotalDays;
+        Log.Info("TimeSpan : " + days);
+        if (days < 1) return null;
+        if (!int.TryParse(UserData.RewardDay, NumberStyles.None, CultureInfo.InvariantCulture, out int d) || d < 1 || d > 7)
+        {
+            // A damaged record's day: the cycle starts again rather than give a day that has no reward.
+            Log.Warning("DailyReward: the reward day \"" + UserData.RewardDay + "\" is outside 1 to 7; the cycle starts again at day 1");
+            d = 0;
+        }
+        int n = d + 1;
+        if (n >= 8) n = 1;
+        return new Offer(n.ToString(CultureInfo.InvariantCulture), today);
+    }
+
+    /// <summary>
+    /// A last reward date after today (a clock once set ahead, then set right) counts as today: the
+    /// profile and the record take today's date, so the reward comes back tomorrow instead of on that date.
+    /// </summary>
+    public static void CountFutureAsToday(DateTime now)
+    {
+        if (!DateTime.TryParseExact(UserData.Login_T2, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last)
+            || last <= now.Date) return;
+        string today = now.ToString(DateFormat, CultureInfo.InvariantCulture);
+        Log.Warning("DailyReward: the reward date " + UserData.Login_T2 + " is after today (" + today + "); it counts as today");
+        UserData.Login_T2 = today;
+        var db = OnlineServices.Database;
+        if (db == null || string.IsNullOrEmpty(UserData.Uid)) return;
+        db.Child("users/" + UserData.Uid + "/userinfo").UpdateChildrenAsync(new Dictionary<string, object> { ["RewardDate"] = today })
+            .ContinueWithOnMainThread(t =>
+            {
+                if (!t.IsCompletedSuccessfully) Log.Warning("DailyReward: the corrected reward date could not be written: " + (t.ErrorText ?? (t.IsCanceled ? "cancelled" : "failed")));
+            });
+    }
+
+    /// <summary>A day with no panel (0, 8, 9, ...) is day 1 of a new cycle.</summary>
+    public static string PanelDay(string day) => GemsOf(day) > 0 ? day : "1";
 
     /// <summary>After a due check: a day with no panel (0, 8, 9, ...) becomes day 1 of a new cycle.</summary>
     public static void NormaliseDay()

@@ -1,5 +1,6 @@
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.UI;
 
 namespace Huewheel.Game.lobby;
 
@@ -27,6 +28,12 @@ internal static class LobbyViews
         view.Skeleton.SetSkin(skin);
         if (resetSlots) view.Skeleton.SetSlotsToSetupPose();
     }
+
+    /// <summary>The window's hold on touches starts as it begins to open.</summary>
+    public static void Hold(Component window) => window.GetComponent<WindowShield>()?.Hold();
+
+    /// <summary>The window lets go of touches once its closing has run out.</summary>
+    public static void Release(Component window) => window.GetComponent<WindowShield>()?.Release();
 
     /// <summary>The name of the animation now on track 0 (empty when none).</summary>
     public static string Current(SkeletonComponent? view) => view?.AnimationState.GetCurrent(0)?.Animation.Name ?? "";

@@ -77,6 +77,7 @@ public sealed class UI_Mid_Snail : Behaviour
         SnailAnimationSet("in");
         SnailAnimationAdd("idle");
         IsSnailOn = true;
+        LobbyViews.Hold(this);
         Invoke(nameof(Snail_WindowDelay), 1f);
         _Snail_IconBtn?.SetActive(false);
     }
@@ -88,6 +89,7 @@ public sealed class UI_Mid_Snail : Behaviour
         LobbyViews.Set(sg_Snail_Icon, "snailpush");
         _Snail_IconBtn?.SetActive(false);
         IsSnailOn = true;
+        LobbyViews.Hold(this);
         LobbyViews.Set(sg_Snail_Window, "buysnailbox_delay");
         LobbyViews.Queue(sg_Snail_Window, "buysnailbox_idle", loop: true);
         SnailAnimationSet("delay");
@@ -110,6 +112,9 @@ public sealed class UI_Mid_Snail : Behaviour
         Snail_Icon?.SetActive(true);
         LobbyViews.Set(sg_Snail_Icon, "snailbutton");
         IsSnailOn = false;
+        // The notice belongs to the panel: it goes with it.
+        HideNotice();
+        LobbyViews.Release(this);
         Invoke(nameof(Delay_SnailIcon), 1f);
     }
 
@@ -194,11 +199,28 @@ public sealed class UI_Mid_Snail : Behaviour
         {
             SoundManager_GameReady.Instance?.PlayError();
             ErrorText?.SetActive(true);
+            shortOf = Price;
             return false;
         }
         SoundManager_GameReady.Instance?.PlaySnailSound();
-        ErrorText?.SetActive(false);
+        HideNotice();
         return true;
+    }
+
+    // The price the notice is about; the notice goes once the gems cover it.
+    int shortOf;
+
+    void HideNotice()
+    {
+        ErrorText?.SetActive(false);
+        shortOf = 0;
+    }
+
+    public override void Update()
+    {
+        if (ErrorText == null || !ErrorText.activeSelf) return;
+        if (int.TryParse(UserData.Gem, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int gems) && gems >= shortOf)
+            HideNotice();
     }
 
     void SnailAnimationSet(string Aniname)

@@ -14,6 +14,8 @@ public sealed class UI_Top : Behaviour
     public SkeletonGraphic? sg_topgem;
     public SkeletonGraphic? sg_topstore;
     public Animator? textanimator;
+    /// <summary>The bar's "gem +" icon: it opens the gem window.</summary>
+    public GameObject? storeBtn;
     /// <summary>The short "+N" that confirms gems paid by a video.</summary>
     public Text? gaintext;
     public const float GainSeconds = 1.4f;
@@ -33,11 +35,13 @@ public sealed class UI_Top : Behaviour
         LobbyViews.Set(sg_topbox, "topbox_in");
         LobbyViews.Set(sg_topgem, "topgem_in");
         LobbyViews.Set(sg_topstore, "topstore_in");
+        storeBtn?.SetActive(true);
     }
 
     public void End()
     {
         Log.Info("end");
+        storeBtn?.SetActive(false);
         textanimator?.SetBool("WaitEnd", true);
         LobbyViews.Set(sg_topbox, "topbox_out");
         LobbyViews.Set(sg_topgem, "topgem_out");

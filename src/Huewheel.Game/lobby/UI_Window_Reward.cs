@@ -31,14 +31,19 @@ public sealed class UI_Window_Reward : Behaviour
 
     public override void Awake() => InitSetting();
 
+    // The cycle day the shown panel pays; the profile takes it only with the claim.
+    string offeredDay = "";
+
     public override void Start()
     {
-        if (!CheckReward())
+        var offer = CheckReward(DeviceClock.Now);
+        if (offer == null)
         {
             gameObject.SetActive(false);
             return;
         }
-        SetRewardDate(UserData.RewardDay ?? "");
+        offeredDay = offer.Value.Day;
+        SetRewardDate(offeredDay);
         InitSetting();
         PopupReward();
     }
@@ -73,6 +78,7 @@ public sealed class UI_Window_Reward : Behaviour
     public void PopupReward()
     {
         IsOpen = true;
+        LobbyViews.Hold(this);
         LobbyViews.Set(sg_rewardwindow, ctoday + "_up");
         LobbyViews.Set(sg_popupbox, "popbox_up");
         LobbyViews.Set(sg_popuptext, "reward_t_up");
@@ -85,28 +91,47 @@ public sealed class UI_Window_Reward : Behaviour
     /// <summary>Claims the day's gems (the claim button and the close button both do).</summary>
     public void CloseReward()
     {
+        // One claim per popup, whichever of its two controls (or the back key) got there first.
+        if (!IsOpen) return;
         IsOpen = false;
         RewardBtn?.SetActive(false);
-        SoundManager_GameReady.Instance?.PlayGemSound();
-        var front = GoogleManager_Ingame.Instance;
-        if (front != null) front.DailyRewardGem(RewardGem);
-        else Log.Error("UI_Window_Reward: the lobby has no gem front; the reward was not written");
+        // One reading of the clock both decides the claim and dates it.
+        var now = DeviceClock.Now;
+        if (DailyReward.Due(now) == null)
+            Log.Warning("UI_Window_Reward: the reward is no longer due on " + now.ToString(DailyReward.DateFormat, System.Globalization.CultureInfo.InvariantCulture) + "; nothing was claimed");
+        else
+        {
+            SoundManager_GameReady.Instance?.PlayGemSound();
+            UserData.Login_T2 = now.ToString(DailyReward.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
+            UserData.RewardDay = offeredDay;
+            var front = GoogleManager_Ingame.Instance;
+            if (front != null) front.DailyRewardGem(RewardGem);
+            else Log.Error("UI_Window_Reward: the lobby has no gem front; the reward was not written");
+        }
         LobbyViews.Set(sg_rewardwindow, ctoday + "_down");
         LobbyViews.Set(sg_popupbox, "popupbox_down");
         LobbyViews.Set(sg_popuptext, "reward_t_down");
         ChangeBtnSkin();
         LobbyViews.Set(sg_rewardbtn, "rewardbutton_down");
         LobbyViews.Set(sg_xbuttonx, "x_down");
+        LobbyViews.Release(this);
     }
 
     public void SettingBtnDelay() => RewardBtn?.SetActive(true);
 
-    bool CheckReward()
+    static DailyReward.Offer? CheckReward(DateTime now)
     {
-        if (!DailyReward.PrepareProfile()) return false;
-        if (!UserData.CheckDailyReward()) return false;
-        DailyReward.NormaliseDay();
-        return true;
+        if (!DailyReward.PrepareProfile()) return null;
+        DailyReward.CountFutureAsToday(now);
+        var offer = DailyReward.Due(now);
+        if (offer == null) return null;
+        string day = offer.Value.Day;
+        if (DailyReward.GemsOf(day) == 0)
+        {
+            Log.Warning("DailyReward: the reward day \"" + day + "\" is outside 1 to 7; the cycle starts again at day 1");
+            day = "1";
+        }
+        return offer.Value with { Day = day };
     }
 
     void InitBtnSkin()

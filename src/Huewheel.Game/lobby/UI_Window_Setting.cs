@@ -37,6 +37,7 @@ public sealed class UI_Window_Setting : Behaviour
     public void OpenSetting()
     {
         IsOpen = true;
+        LobbyViews.Hold(this);
         PlayAll("_up");
         // A second opening within the second waits its own full second.
         CancelInvoke(nameof(SettingBtnDelay));
@@ -49,6 +50,7 @@ public sealed class UI_Window_Setting : Behaviour
         CancelInvoke(nameof(SettingBtnDelay));
         BtnGroup?.SetActive(false);
         PlayAll("_down");
+        LobbyViews.Release(this);
     }
 
     public void IdleSetting() => PlayAll("_idle");

@@ -38,6 +38,7 @@ public sealed class UI_Window_Store : Behaviour
     public void OpenSetting()
     {
         IsOpen = true;
+        LobbyViews.Hold(this);
         BtnGroup?.SetActive(false);
         if (IsInvoking(nameof(SettingBtnDelay))) CancelInvoke(nameof(SettingBtnDelay));
         LobbyViews.Set(sg_popupbox, "popbox_up");
@@ -57,6 +58,7 @@ public sealed class UI_Window_Store : Behaviour
         LobbyViews.Set(sg_popuptext, "gemstore_t_down");
         LobbyViews.Set(sg_xbuttonx, "x_down");
         LobbyViews.Set(sg_adfreeGem, "adfreegem_down");
+        LobbyViews.Release(this);
     }
 
     public void IdleSetting()

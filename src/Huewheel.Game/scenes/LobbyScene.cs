@@ -36,7 +36,7 @@ public static class LobbyScene
         var manager = new GameObject("Manager_GameReady", canvas).AddComponent<Manager_GameReady>();
         SoundSceneParts.AddToLobby(canvas);
 
-        manager.ui_top = BuildTop(canvas, out var data);
+        manager.ui_top = BuildTop(canvas, manager, out var data);
         manager.ui_data = data;
         manager.ui_mid_snail = BuildSnailPanel(canvas);
         manager.ui_play = BuildPlay(canvas, manager);
@@ -98,16 +98,21 @@ public static class LobbyScene
         return b;
     }
 
-    /// <summary>A full-canvas catcher first under a window's controls: nothing behind an open window reacts.</summary>
-    static void TouchShield(Transform controls)
+    /// <summary>
+    /// The window's hold on every touch inside its area (no area: the whole canvas), apart from its
+    /// controls: it holds from its opening to the end of its closing, whatever its controls do.
+    /// </summary>
+    static WindowShield Shield(GameObject window, bool whileActive = false)
     {
-        var g = UiKit.Node("TouchShield", controls, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight));
-        g.AddComponent<Image>().color = Color.clear;
+        var shield = window.AddComponent<WindowShield>();
+        shield.holdWhileActive = whileActive;
+        shield.closingSeconds = UiKit.DownSeconds;
+        return shield;
     }
 
     // ---- bars and play ----
 
-    static UI_Top BuildTop(Transform canvas, out InGame_DataUI data)
+    static UI_Top BuildTop(Transform canvas, Manager_GameReady manager, out InGame_DataUI data)
     {
         var root = UiKit.Node("UI_Top", canvas, new Vector2(0, 860), new Vector2(1040, 150));
         var top = root.AddComponent<UI_Top>();
@@ -124,6 +129,11 @@ public static class LobbyScene
         var animator = texts.AddComponent<Animator>();
         animator.runtimeAnimatorController = TopTextController();
         top.textanimator = animator;
+
+        // The "gem +" icon is the way to the gem window that the bar's look promises.
+        var store = HitArea("TopStoreBtn", root.transform, new Vector2(430, 0), new Vector2(170, 150), manager, nameof(Manager_GameReady.Open_Bottom_Menu), "store").Clicks();
+        store.gameObject.SetActive(false);
+        top.storeBtn = store.gameObject;
 
         data = texts.AddComponent<InGame_DataUI>();
         data.Gemtxt = gem;
@@ -175,9 +185,13 @@ public static class LobbyScene
 
     // ---- snail panel ----
 
+    /// <summary>Where the "not enough gems" notice sits on the snail panel, clear of the odds labels above it.</summary>
+    public static readonly Vector2 NoticeAt = new(0, -410), NoticeSize = new(900, 44);
+
     static UI_Mid_Snail BuildSnailPanel(Transform canvas)
     {
         var root = UiKit.Node("UI_Mid_Snail", canvas, new Vector2(0, 200), new Vector2(1000, 880));
+        Shield(root);
         var window = View("Snail_Window", root.transform, Vector2.Zero, LobbyArt.SnailBox);
         var xIcon = View("X_Icon", root.transform, new Vector2(440, 400), LobbyArt.CloseX);
         var snailIcon = View("Snail_Icon", root.transform, new Vector2(-400, 330), LobbyArt.SnailIcon);
@@ -200,7 +214,8 @@ public static class LobbyScene
         texts.snailC_text = labels[2];
 
         var panel = root.AddComponent<UI_Mid_Snail>();
-        var error = UiKit.Label("ErrorText", root.transform, new Vector2(0, -330), new Vector2(900, 60), "Not enough gems for this snail", 40, Palette.ButtonDanger.Lighter(0.3f));
+        // Under the odds labels, inside the panel's bottom edge: it never covers a label.
+        var error = UiKit.Label("ErrorText", root.transform, NoticeAt, NoticeSize, "Not enough gems for this snail", 32, Palette.ButtonDanger.Lighter(0.3f));
         error.gameObject.SetActive(false);
 
         var group = new GameObject("Snail_BtnGroup", root.transform);
@@ -234,6 +249,8 @@ public static class LobbyScene
     {
         var result = new GameObject("Gacha_obj", canvas);
         result.transform.localPosition = new Vector3(0, 200, 0);
+        // The drawn number stands over the whole lobby until the run starts.
+        Shield(result, whileActive: true);
         var view = View("sa_Gacha", result.transform, Vector2.Zero, LobbyArt.Gacha);
         view.gameObject.AddComponent<UI_SnailResult>();
         result.SetActive(false);
@@ -245,6 +262,7 @@ public static class LobbyScene
     static UI_Window_Setting BuildSettingWindow(Transform canvas, Manager_GameReady manager)
     {
         var root = new GameObject("ui_window_setting", canvas);
+        Shield(root);
         var w = root.AddComponent<UI_Window_Setting>();
         var t = root.transform;
         w.sg_popupbox = View("popupbox", t, new Vector2(0, 40), LobbyArt.SettingBox);
@@ -256,7 +274,6 @@ public static class LobbyScene
         w.sg_xbuttonx = View("xbutton", t, new Vector2(390, 520), LobbyArt.CloseX);
 
         var group = new GameObject("BtnGroup", t);
-        TouchShield(group.transform);
         HitArea("SoundBtn", group.transform, new Vector2(0, 110), new Vector2(720, 150), w, nameof(UI_Window_Setting.OnoffSound)).Clicks();
         HitArea("VibrationBtn", group.transform, new Vector2(0, -70), new Vector2(720, 150), w, nameof(UI_Window_Setting.OnoffVibration)).Clicks();
         HitArea("LogoutBtn", group.transform, new Vector2(0, -300), new Vector2(560, 150), w, nameof(UI_Window_Setting.LogOutBtn)).Clicks();
@@ -269,6 +286,7 @@ public static class LobbyScene
     static UI_Window_Store BuildStoreWindow(Transform canvas, Manager_GameReady manager)
     {
         var root = new GameObject("ui_window_store", canvas);
+        Shield(root);
         var t = root.transform;
         var box = View("popupbox", t, Vector2.Zero, LobbyArt.StoreBox);
         var title = View("popuptext", t, new Vector2(0, 370), LobbyArt.StoreTitle);
@@ -276,7 +294,6 @@ public static class LobbyScene
         var x = View("xbutton", t, new Vector2(390, 390), LobbyArt.CloseX);
 
         var group = new GameObject("Btn", t);
-        TouchShield(group.transform);
         var video = HitArea("AdFreeGemBtn", group.transform, new Vector2(0, -200), new Vector2(600, 150));
         // The video component belongs to the online parts, placed after this window.
         video.Bind(() => Waiting_AdManager.Instance?.ShownormalAd());
@@ -295,6 +312,7 @@ public static class LobbyScene
     static UI_Window_Reward BuildRewardWindow(Transform canvas)
     {
         var root = new GameObject("ui_window_reward", canvas);
+        Shield(root);
         var t = root.transform;
         var box = View("popupbox", t, Vector2.Zero, LobbyArt.RewardBox);
         var title = View("popuptext", t, new Vector2(0, 520), LobbyArt.RewardTitle);
@@ -309,7 +327,6 @@ public static class LobbyScene
 
         var w = root.AddComponent<UI_Window_Reward>();
         var group = new GameObject("RewardBtn", t);
-        TouchShield(group.transform);
         HitArea("RewardClaimBtn", group.transform, new Vector2(0, -400), new Vector2(560, 150), w, nameof(UI_Window_Reward.CloseReward));
         HitArea("RewardCloseBtn", group.transform, new Vector2(410, 530), new Vector2(150, 150), w, nameof(UI_Window_Reward.CloseReward));
         group.SetActive(false);

@@ -30,6 +30,17 @@ public static class TitleScene
         new GameObject("Attribution_Init").AddComponent<Attribution_Init>();
         var ui = new GameObject("UI_Main", canvas).AddComponent<UI_Main>();
 
+        // The whole screen is the play button once the record is in place; beneath the sign-in
+        // choices and the error window, which take their own taps.
+        var tap = UiKit.Node("TaptoPlay", canvas, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight));
+        var playImg = UiKit.Node("plyabtn", tap.transform, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight)).AddComponent<Image>();
+        playImg.color = Platform.Graphics.Color.clear;
+        var play = playImg.gameObject.AddComponent<Button>();
+        play.pressedScale = 1f;
+        play.Bind(ui, nameof(UI_Main.PlayGame));
+        OnlineUi.Picture("TapToPlayLabel", tap.transform, new Vector2(0, -600), TitleArt.TapToPlay).gameObject.AddComponent<Pulse>();
+        tap.SetActive(false);
+
         // Sign-in choices, shown again after a failed sign-in is dismissed.
         var login = UiKit.Node("LoginBtn", canvas, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight));
         var google = OnlineUi.SignInButton("GoogleLoginBtn", login.transform, new Vector2(0, -470), "Game services", controller, nameof(Manager_Google.Google_Login), TitleArt.Google, UiKit.ButtonStyle.Secondary);
@@ -43,16 +54,6 @@ public static class TitleScene
         OnlineUi.Picture("ConnectSpinner", connect.transform, new Vector2(0, 40), OnlineArt.Spinner).gameObject.AddComponent<Spin>().degreesPerSecond = -240f;
         UiKit.Label("ConnectText", connect.transform, new Vector2(0, -100), new Vector2(600, 70), "Connecting...", 50, Palette.TextDim);
         connect.SetActive(false);
-
-        // The whole screen is the play button once the record is in place.
-        var tap = UiKit.Node("TaptoPlay", canvas, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight));
-        var playImg = UiKit.Node("plyabtn", tap.transform, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight)).AddComponent<Image>();
-        playImg.color = Platform.Graphics.Color.clear;
-        var play = playImg.gameObject.AddComponent<Button>();
-        play.pressedScale = 1f;
-        play.Bind(ui, nameof(UI_Main.PlayGame));
-        OnlineUi.Picture("TapToPlayLabel", tap.transform, new Vector2(0, -600), TitleArt.TapToPlay).gameObject.AddComponent<Pulse>();
-        tap.SetActive(false);
 
         var (error, errText) = OnlineUi.ErrorWindow("ErrorWindow", canvas, OnlineArt.LoginErrorWindow, "Sign-in failed",
             UI_Main.ConnectionErrorText);

@@ -378,6 +378,7 @@ public sealed class Runtime
     {
         if (Current != this) throw new InvalidOperationException("this runtime is not current");
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        Time.rawDelta = unscaledDelta;
         if (unscaledDelta > Time.maximumDeltaTime) unscaledDelta = Time.maximumDeltaTime;
         Time.frame++;
         Time.unscaledDelta = unscaledDelta;
@@ -468,6 +469,8 @@ public sealed class Runtime
         {
             var t = Input.Input.GetTouch(i);
             if (t.phase != TouchPhase.Began) continue;
+            // A touch a button, window or bar took is not a press on the world beneath it.
+            if (UI.EventSystem.current?.IsPointerOverGameObject(t.fingerId) == true) continue;
             var w = cam.ScreenToWorldPoint(new Vector3(t.position, 0));
             pressHits.Clear();
             ActiveScene.Physics.OverlapPointAll(new Vector2(w.X, w.Y), pressHits);

@@ -8,7 +8,7 @@ public static class Time
     public const float maximumDeltaTime = 0.1f;
 
     internal static double timeD, unscaledTimeD;
-    internal static float delta, unscaledDelta;
+    internal static float delta, unscaledDelta, rawDelta;
     internal static float scale = 1f;
     internal static int frame;
     internal static bool inFixed;
@@ -17,6 +17,8 @@ public static class Time
     /// <summary>Scaled seconds of this frame (the fixed step inside fixed updates).</summary>
     public static float deltaTime => inFixed ? fixedDeltaTime : delta;
     public static float unscaledDeltaTime => unscaledDelta;
+    /// <summary>The host's real time of this frame, before the loop cuts it to <see cref="maximumDeltaTime"/> (meters).</summary>
+    public static float rawDeltaTime => rawDelta;
     public static float time => (float)timeD;
     public static double timeAsDouble => timeD;
     public static float unscaledTime => (float)unscaledTimeD;
@@ -53,7 +55,7 @@ public static class Time
     {
         holds.Clear();
         timeD = unscaledTimeD = 0;
-        delta = unscaledDelta = 0;
+        delta = unscaledDelta = rawDelta = 0;
         scale = 1f;
         frame = 0;
         inFixed = false;

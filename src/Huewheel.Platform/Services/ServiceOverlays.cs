@@ -86,6 +86,7 @@ public abstract class ServiceOverlay
             if (t.phase == TouchPhase.Began) pressed = hit ?? "";
             else if (t.phase == TouchPhase.Ended && pressed != null)
             {
+                ServiceOverlays.LastTap = p;
                 string began = pressed;
                 pressed = null;
                 if (hit != null && hit == began) OnControl(hit);
@@ -143,6 +144,26 @@ public static class ServiceOverlays
     public const int BaseOrder = 1_000_000;
 
     static readonly List<ServiceOverlay> open = new();
+    static double closedAt = double.NegativeInfinity;
+    static Vector2 closedWith;
+    static bool handling;
+
+    /// <summary>Unscaled seconds and canvas pixels within which a second tap belongs to the tap that closed a screen.</summary>
+    public const float DoubleTapSeconds = 0.3f, DoubleTapRadius = 100f;
+
+    // The second tap of a double tap on a screen's close control lands on nothing beneath the screen.
+    static bool SecondTapOnAClosedScreen()
+    {
+        double since = Time.unscaledTimeD - closedAt;
+        if (since < 0 || since >= DoubleTapSeconds) return false;
+        for (int i = 0; i < Input.Input.touchCount; i++)
+        {
+            var t = Input.Input.GetTouch(i);
+            if (t.phase == TouchPhase.Began && Vector2.DistanceSquared(CanvasSpace.FromScreen(t.position), closedWith) <= DoubleTapRadius * DoubleTapRadius)
+                return true;
+        }
+        return false;
+    }
 
     public static int Count => open.Count;
     public static IReadOnlyList<ServiceOverlay> Open => open;
@@ -175,12 +196,19 @@ public static class ServiceOverlays
         if (!overlay.IsOpen) return;
         overlay.IsOpen = false;
         open.Remove(overlay);
+        if (open.Count == 0 && handling && LastTap is { } at)
+        {
+            // Closed by a tap (not by running out): remember where.
+            closedAt = Time.unscaledTimeD;
+            closedWith = at;
+        }
     }
 
-    /// <summary>Once per frame before the scene's input: advances the overlays; true when one is open and took the input.</summary>
+    /// <summary>Once per frame before the scene's input: advances the overlays; true when one is open or closing and took the input.</summary>
     internal static bool ProcessFrame()
     {
-        if (open.Count == 0) return false;
+        // A second tap on a close control lands on the closing screen, not on the game beneath it.
+        if (open.Count == 0) return SecondTapOnAClosedScreen();
         float dt = Time.unscaledDeltaTime;
         foreach (var o in open.ToArray())
         {
@@ -191,11 +219,22 @@ public static class ServiceOverlays
         var top = Top;
         if (top != null)
         {
+            handling = true;
+            LastTap = null;
             try { top.HandleInput(); }
             catch (Exception e) { Log.Exception(e, "the " + top.Name + " overlay failed"); Close(top); }
+            finally { handling = false; }
         }
         return true;
     }
 
-    internal static void Reset() => open.Clear();
+    internal static void Reset()
+    {
+        open.Clear();
+        closedAt = double.NegativeInfinity;
+        LastTap = null;
+    }
+
+    /// <summary>Canvas point of the tap that ended this frame on the top overlay, if any.</summary>
+    internal static Vector2? LastTap;
 }

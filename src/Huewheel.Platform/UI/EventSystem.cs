@@ -8,7 +8,7 @@ namespace Huewheel.Platform.UI;
 /// Routes touches to the UI each frame before the game's updates: a touch that begins on a button
 /// presses it, and the button clicks when that touch ends on it without having moved farther than
 /// <see cref="pixelDragThreshold"/> screen pixels. The top-most raycast target under the touch takes
-/// it, so a window's panel blocks the buttons behind the window.
+/// it, so a window's panel, or its <see cref="WindowShield"/>, blocks the buttons behind the window.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -125,6 +125,13 @@ public sealed class EventSystem : Behaviour
         var top = Raycast(canvasPoint);
         if (top != null) overUI.Add(t.fingerId);
         var b = top == null ? null : UsableButton(top);
+        if (SecondTapOfADouble(canvasPoint, b))
+        {
+            // Its first tap took its button away (a window that closed at once): this one presses nothing.
+            overUI.Add(t.fingerId);
+            pointers[t.fingerId] = new Pointer { PressScreen = t.position };
+            return;
+        }
         pointers[t.fingerId] = new Pointer { PressScreen = t.position, Target = b };
         b?.SetPressed(true);
     }
@@ -147,7 +154,26 @@ public sealed class EventSystem : Behaviour
         // The host may report the end far from the press without a move in between: that is a drag too.
         if (p.Dragging || MovedTooFar(p, t.position)) return;
         if (top == null || UsableButton(top) != p.Target) return;
+        lastClicked = p.Target;
+        lastClickAt = Time.unscaledTimeD;
+        lastClickPoint = canvasPoint;
         p.Target.Click();
+    }
+
+    /// <summary>Unscaled seconds and canvas pixels within which a second tap belongs to the first.</summary>
+    public const float DoubleTapSeconds = 0.3f, DoubleTapRadius = 100f;
+
+    Button? lastClicked;
+    double lastClickAt = double.NegativeInfinity;
+    Vector2 lastClickPoint;
+
+    // The second tap of a quick double tap on a control must not press what its first tap uncovered.
+    bool SecondTapOfADouble(Vector2 canvasPoint, Button? now)
+    {
+        double since = Time.unscaledTimeD - lastClickAt;
+        if (since < 0 || since >= DoubleTapSeconds) return false;
+        if (Vector2.DistanceSquared(canvasPoint, lastClickPoint) > DoubleTapRadius * DoubleTapRadius) return false;
+        return now != lastClicked || lastClicked == null || !lastClicked.isActiveAndEnabled;
     }
 
     void Drop(int fingerId)
@@ -187,7 +213,17 @@ public sealed class EventSystem : Behaviour
 
     void Walk(GameObject g, Vector2 p, int order, bool blocked)
     {
-        if (!g.activeSelf || g.IsDestroyed) return;
+        if (g.IsDestroyed) return;
+        if (!g.activeSelf)
+        {
+            // A window hidden at once still holds the touches on it for its closing time.
+            if (!blocked && order >= bestOrder && g.GetComponent<WindowShield>() is { IsLingering: true } gone && gone.Covers(p))
+            {
+                best = g;
+                bestOrder = order;
+            }
+            return;
+        }
         var canvas = g.GetComponent<Canvas>();
         if (canvas != null) order = canvas.sortingOrder;
         var group = g.GetComponent<CanvasGroup>();
@@ -196,7 +232,7 @@ public sealed class EventSystem : Behaviour
             if (group.ignoreParentGroups) blocked = false;
             if (!group.blocksRaycasts) blocked = true;
         }
-        if (!blocked && order >= bestOrder && CatchesTouches(g) && UIGeometry.Contains(g, p))
+        if (!blocked && order >= bestOrder && (CatchesTouches(g) && UIGeometry.Contains(g, p) || Shields(g, p)))
         {
             best = g;
             bestOrder = order;
@@ -204,6 +240,9 @@ public sealed class EventSystem : Behaviour
         var kids = g.transform.ChildList;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject, p, order, blocked);
     }
+
+    static bool Shields(GameObject g, Vector2 p)
+        => g.GetComponent<WindowShield>() is { IsHolding: true } shield && shield.Covers(p);
 
     static bool CatchesTouches(GameObject g)
     {

@@ -37,21 +37,45 @@ public sealed class DiagnosticsTests : IDisposable
         Assert.True(Screen.neverSleep);
     }
 
-    [Fact]
-    public void OneSlowFrameLowersTheWorstRateUntilTheResetFifteenSecondsLater()
+    [Theory]
+    // The worst rate is the slow frame's own (1 / its time), not the smoothed time's, and not cut to
+    // the loop's 0.1 s longest step.
+    [InlineData(0.2f, 5.0f)]
+    [InlineData(0.09f, 11.1f)]
+    [InlineData(0.5f, 2.0f)]
+    public void OneSlowFrameSetsTheWorstRateToItsOwnUntilTheResetFifteenSecondsLater(float slow, float worst)
     {
         var check = FrameCheck.AddToScene();
         host.RunFrames(60);
-        host.FrameSeconds = 0.2f;
+        Assert.Equal(50f, check.worstFps, 1);
+        host.FrameSeconds = slow;
         host.RunFrames(1);
         host.FrameSeconds = 0.02f;
-        host.RunFrames(60);
-        float worst = check.worstFps;
-        Assert.True(worst < 45f, "worst " + worst);
-        Assert.Equal(worst, check.worstFps);
+        host.RunFrames(1);
+        Assert.Equal(worst, check.worstFps, 1);
+        // The smoothed time takes a tenth of the raw frame, whole.
+        Assert.True(check.msec > (20f + (slow * 1000f - 20f) * 0.1f) * 0.9f * 0.9f, "msec " + check.msec);
 
+        host.RunFrames(60);
+        Assert.Equal(worst, check.worstFps, 1);
         host.RunSeconds(15f);
         Assert.True(check.worstFps > 49f, "worst after reset " + check.worstFps);
+    }
+
+    [Fact]
+    public void TheWorstRateResetsWhileTheGameIsPaused()
+    {
+        var check = FrameCheck.AddToScene();
+        host.RunFrames(10);
+        host.FrameSeconds = 0.25f;
+        host.RunFrames(1);
+        host.FrameSeconds = 0.02f;
+        Assert.Equal(4f, check.worstFps, 1);
+        Time.timeScale = 0f;
+        host.RunSeconds(15.2f);
+        Assert.True(check.worstFps > 49f, "worst after 15 s paused " + check.worstFps);
+        // Paused frames still take time: the meter reads them, not a zero game delta.
+        Assert.InRange(check.msec, 19.9f, 20.1f);
     }
 
     [Fact]
@@ -88,15 +112,19 @@ public sealed class DiagnosticsTests : IDisposable
         Assert.Equal(reloads, playLoads);
     }
 
-    [Fact]
-    public void StageStepperKeys()
+    [Theory]
+    [InlineData(KeyCode.PageUp, 11)]
+    [InlineData(KeyCode.Plus, 11)]
+    [InlineData(KeyCode.PageDown, 9)]
+    [InlineData(KeyCode.Minus, 9)]
+    public void StageStepperKeys(KeyCode key, int stage)
     {
         LocalPrefs.SetInt("StageNum", 10);
         TestCoin.AddToScene();
         host.RunFrames(1);
-        host.Press(KeyCode.PageUp);
+        host.Press(key);
         host.RunFrames(1);
-        Assert.Equal(11, LocalPrefs.GetInt("StageNum"));
+        Assert.Equal(stage, LocalPrefs.GetInt("StageNum"));
         Assert.Equal(1, playLoads);
     }
 }

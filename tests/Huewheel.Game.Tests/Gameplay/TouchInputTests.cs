@@ -120,6 +120,8 @@ public sealed class TouchInputTests
         s.Game.RunFrames(1);
         Assert.False(Shot(ball));
         s.Manager.unPause();
+        // The pause window takes the taps on it until it has finished closing.
+        s.Game.RunSeconds(Huewheel.Game.art.UiKit.DownSeconds + 0.05f);
         s.Game.Host.Tap(Pos(ball));
         s.Game.RunFrames(1);
         Assert.True(Shot(ball));

@@ -64,7 +64,9 @@ public sealed class Player : IDisposable
     static Button? Usable(string name)
     {
         var b = GameObject.Find(name)?.GetComponent<Button>();
-        return b != null && b.isActiveAndEnabled && b.IsInteractable() ? b : null;
+        if (b == null || !b.isActiveAndEnabled || !b.IsInteractable()) return null;
+        // A tap at its centre must reach it: a window still closing over it takes the tap.
+        return EventSystem.current?.ButtonAt(CanvasSpace.CentreOf(b.gameObject)) == b ? b : null;
     }
 
     /// <summary>Waits for the button to be on the screen and pressable, then clicks it.</summary>

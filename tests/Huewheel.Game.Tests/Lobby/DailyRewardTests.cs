@@ -25,11 +25,13 @@ public sealed class DailyRewardTests
         Assert.Equal("reward1", Window!.ctoday);
         Assert.Equal(100, Window.Gems);
         Assert.Equal("reward1_up", Anim(Window.DayView));
-        Assert.Equal("2026-03-09", UserData.Login_T2);
+        // Shown is not claimed: the profile moves with the claim.
+        Assert.Equal("First", UserData.Login_T2);
         Assert.Equal("1", UserData.RewardDay);
 
         f.Sounds!.Clear();
         Claim(f);
+        Assert.Equal("2026-03-09", UserData.Login_T2);
         Assert.Equal(1, f.Sounds.Count(Huewheel.Game.art.SoundsInGame.Gem));
         Assert.Equal("100", UserData.Gem);
         Assert.Equal("reward1_down", Anim(Window.DayView));
@@ -102,6 +104,68 @@ public sealed class DailyRewardTests
             Assert.Equal(total.ToString(), UserData.Gem);
         }
         Assert.Equal("1", Record(f, "userinfo/RewardDay").ValueText);
+    }
+
+    [Fact]
+    public void AShownRewardLeftUnclaimedIsOfferedAgainOnTheNextLobbyVisit()
+    {
+        using var f = StartLobby(claimReward: false);
+        Assert.True(Shown);
+        f.Host.Runtime.LoadSceneNow(1);
+        f.RunSeconds(1.1f);
+        Assert.True(Shown, "the reward was taken away by being shown");
+        Assert.Equal("reward1", Window!.ctoday);
+        Claim(f);
+        Assert.Equal("100", UserData.Gem);
+    }
+
+    [Fact]
+    public void ALobbyVisitAfterMidnightOffersTheNewDayWithoutARestart()
+    {
+        using var f = StartLobby();
+        DeviceClock.Freeze(Day1.Date.AddDays(1).AddMinutes(5));
+        f.Host.Runtime.LoadSceneNow(1);
+        f.RunSeconds(1.1f);
+        Assert.True(Shown, "no reward on the new day");
+        Assert.Equal("reward2", Window!.ctoday);
+        Claim(f);
+        Assert.Equal("250", UserData.Gem);
+        Assert.Equal("2026-03-10", Record(f, "userinfo/RewardDate").ValueText);
+    }
+
+    [Fact]
+    public void AClaimAfterMidnightIsDatedByTheClockReadingThatDecidedIt()
+    {
+        using var f = StartLobby(Day1.Date.AddHours(23).AddMinutes(59), claimReward: false);
+        DeviceClock.Freeze(Day1.Date.AddDays(1).AddMinutes(1));
+        Claim(f);
+        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("2026-03-10", Record(f, "userinfo/RewardDate").ValueText);
+        Assert.Equal("2026-03-10", UserData.Login_T2);
+
+        // Seven minutes later, after a restart: that day's reward is already taken.
+        RestartOn(f, Day1.Date.AddDays(1).AddMinutes(8), claimReward: false);
+        Assert.False(Shown);
+        Assert.Equal("100", UserData.Gem);
+    }
+
+    [Fact]
+    public void ARewardDateInTheFutureCountsAsTodayWithAWarningAndTheRewardComesBackTomorrow()
+    {
+        using var f = StartLobby();
+        // A claim made while the clock was set 400 days ahead.
+        var write = Huewheel.Platform.Services.Services.Database!.Child("users/" + UserData.Uid + "/userinfo")
+            .UpdateChildrenAsync(new Dictionary<string, object> { ["RewardDate"] = "2027-04-13" });
+        Assert.True(Settle(f, () => write.IsCompletedSuccessfully, 5));
+        RestartOn(f, Day1.AddHours(2), claimReward: false);
+        Assert.False(Shown);
+        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains("2027-04-13 is after today", StringComparison.Ordinal));
+        Assert.Equal("2026-03-09", UserData.Login_T2);
+        Assert.True(Settle(f, () => Record(f, "userinfo/RewardDate").ValueText == "2026-03-09", 5), "the record kept the future date");
+
+        RestartOn(f, Day1.AddDays(1), claimReward: false);
+        Assert.True(Shown, "the reward stayed locked out after the clock was set right");
+        Assert.Equal("reward2", Window!.ctoday);
     }
 
     [Fact]

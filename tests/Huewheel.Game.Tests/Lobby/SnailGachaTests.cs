@@ -12,6 +12,7 @@ public sealed class SnailGachaTests
 {
     [Theory]
     [InlineData("snail1btn", 300, "Normal_Gacha", "buysnail1_select")]
+    [InlineData("snail2btn", 700, "Premium_Gacha", "buysnail2_select")]
     [InlineData("snail3btn", 1000, "Legend_Gacha", "buysnail3_select")]
     public void AConfirmedChargeLogsItShowsTheNumberAndStartsTheRunWithTheWheelSlowed(string button, int price, string itemId, string selectedSkin)
     {
@@ -20,12 +21,12 @@ public sealed class SnailGachaTests
         f.Host.Click(button);
 
         Assert.False(Snail.snail1btn!.interactable || Snail.snail2btn!.interactable || Snail.snail3btn!.interactable);
-        var chosen = price == 300 ? Snail.sa_SnailA : Snail.sa_SnailC;
+        var chosen = price switch { 300 => Snail.sa_SnailA, 700 => Snail.sa_SnailB, _ => Snail.sa_SnailC };
         Assert.Equal(selectedSkin, Skin(chosen));
         Assert.True(Settle(f, () => Snail.Gacha_obj!.activeSelf, 5), "the result never showed");
 
         int drawn = LocalPrefs.GetInt("GachaSnail");
-        var table = price == 300 ? Stage_Data.Normal_Gacha_P : Stage_Data.Legend_Gacha_P;
+        var table = price switch { 300 => Stage_Data.Normal_Gacha_P, 700 => Stage_Data.Premium_Gacha_P, _ => Stage_Data.Legend_Gacha_P };
         Assert.Contains(drawn, table);
         Assert.True(User_ItemData.item_SnailGacha);
         Assert.True(Logged("BuyItemGacha->Success" + drawn + "%"));
@@ -98,6 +99,46 @@ public sealed class SnailGachaTests
         if (!passes) Assert.Equal(gems, UserData.Gem);
     }
 
+    [Theory]
+    [InlineData("the panel closes")]
+    [InlineData("the gems arrive")]
+    public void TheNoticeSitsClearOfTheLabelsAndGoesWithItsPanelOrOnceTheSnailIsAffordable(string then)
+    {
+        using var f = StartLobby();
+        UserData.Gem = "299";
+        f.Host.Click("snail1btn");
+        var notice = Snail.ErrorText!;
+        Assert.True(notice.activeSelf);
+        var texts = Snail.ui_snailtext!;
+        var (nMin, nMax) = Bounds(notice);
+        foreach (var label in new[] { texts.snailA_text!, texts.snailB_text!, texts.snailC_text! })
+        {
+            var (lMin, lMax) = Bounds(label.gameObject);
+            bool overlap = nMin.X < lMax.X && lMin.X < nMax.X && nMin.Y < lMax.Y && lMin.Y < nMax.Y;
+            Assert.False(overlap, "the notice lies over " + label.name);
+        }
+
+        if (then == "the panel closes") Snail.Ui_Down();
+        else UserData.Gem = "300";
+        f.RunFrames(1);
+        Assert.False(notice.activeSelf, "the notice stayed after " + then);
+        if (then == "the panel closes")
+        {
+            f.RunSeconds(1.05f);
+            f.Host.Click("_Snail_IconBtn");
+            f.RunSeconds(1.05f);
+            Assert.False(notice.activeSelf, "the notice came back with the panel");
+        }
+    }
+
+    // The label's rectangle on the canvas.
+    static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Bounds(GameObject g)
+    {
+        var size = g.GetComponent<Huewheel.Platform.UI.UIRect>()!.size;
+        var c = Huewheel.Platform.UI.CanvasSpace.CentreOf(g);
+        return (c - size * 0.5f, c + size * 0.5f);
+    }
+
     [Fact]
     public void ASecondResultWhileOneIsShownChangesNothing()
     {
@@ -107,9 +148,11 @@ public sealed class SnailGachaTests
         Assert.Equal(9, LocalPrefs.GetInt("GachaSnail"));
         Assert.Equal("number9", Skin(Snail.GachaView));
         f.RunSeconds(2.1f);
-        // One run start only: the play button's push and one pending scene load.
-        Assert.Equal(2, f.Host.Runtime.PendingSceneLoad < 0 ? 2 : f.Host.Runtime.PendingSceneLoad);
+        // One run start only: one "end" of the bars and the play scene due a second later.
+        Assert.True(Manager_GameReady.Instance!.IsInvoking(nameof(Manager_GameReady.GoGameScene)), "the run did not start 2 s after the result");
         Assert.Equal(1, Log.Count("end"));
+        UntilScene(f, 2, 1.2f);
+        Assert.Equal(9, LocalPrefs.GetInt("GachaSnail"));
     }
 
     [Fact]

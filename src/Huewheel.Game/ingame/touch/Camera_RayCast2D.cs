@@ -3,6 +3,7 @@ using Huewheel.Game.gameplay;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Physics;
+using Huewheel.Platform.UI;
 
 namespace Huewheel.Game.ingame.touch;
 
@@ -20,6 +21,8 @@ public sealed class Camera_RayCast2D : Behaviour
         {
             tempTouchs = Input.GetTouch(i);
             if (tempTouchs.phase != TouchPhase.Began) continue;
+            // A touch that a button, a window or a bar took is not a shot at the world beneath it.
+            if (EventSystem.current != null && EventSystem.current.IsPointerOverGameObject(tempTouchs.fingerId)) continue;
             Log.Info("터치가 시작");
             var cam = Camera.main;
             if (cam == null) return;

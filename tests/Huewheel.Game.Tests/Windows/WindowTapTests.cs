@@ -96,9 +96,9 @@ public sealed class WindowTapTests
             },
             new[] { "PlayBtn", "setting", "store", "TopStoreBtn", "snail3btn" }, new[] { 0.02f, 0.6f, 1.2f }, null,
             new[] { "gems", "prefs", "snail" }),
-        // The pause button over a ball: the tap pauses and shoots nothing.
+        // The pause button over a ball: the tap pauses and shoots nothing; the buttons wake 0.45 s in.
         ["pause"] = new(Stage, f => { BallsUnder("PauseBtn"); f.Host.Click("PauseBtn"); },
-            new[] { "ResumeBtn", "ExitBtn" }, new[] { 0.02f, 0.5f, 1.0f }, "ResumeBtn", new[] { "pause", "time", "state" }),
+            new[] { "ResumeBtn", "ExitBtn" }, new[] { 0.02f, 0.15f, 0.3f }, "ResumeBtn", new[] { "pause", "time", "state" }),
         ["lost"] = new(Stage, _ => Game_Manager.Instance!.GameOver(),
             new[] { "RetryVideoBtn", "ResultBtn" }, FirstSecond, "ResultBtn", new[] { "lost", "result", "state", "items", "shots" }),
         ["item shop"] = new(Stage, f =>

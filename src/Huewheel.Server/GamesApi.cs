@@ -32,16 +32,36 @@ public static partial class GamesApi
             return Results.NoContent();
         });
 
+        app.MapGet("/v1/scores", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, int? n) =>
+        {
+            string me = gate.Caller(ctx);
+            int count = Count(n, 5, o.MaxBoardRows / 2);
+            var boards = new List<string>();
+            await using (var cmd = db.CreateCommand("SELECT board FROM scores WHERE user_id = $1 ORDER BY board LIMIT 20"))
+            {
+                cmd.Parameters.AddWithValue(me);
+                await using var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted);
+                while (await r.ReadAsync(ctx.RequestAborted)) boards.Add(r.GetString(0));
+            }
+            // Each board the caller is on: its best rows, then the caller's neighbourhood when that lies below them.
+            var list = new List<BoardReply>();
+            foreach (var board in boards)
+            {
+                var rows = await Top(db, board, count, ctx.RequestAborted);
+                foreach (var e in await Around(db, board, me, Math.Max(1, count / 2), ctx.RequestAborted))
+                    if (!rows.Any(x => x.UserId == e.UserId)) rows.Add(e);
+                list.Add(new BoardReply { Board = board, Entries = rows });
+            }
+            return Results.Json(list, WireJson.Default.ListBoardReply);
+        });
+
         app.MapGet("/v1/scores/{board}/top", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string board, int? n) =>
         {
             gate.Caller(ctx);
             CheckId(board, "leaderboard id");
             int count = Count(n, 10, o.MaxBoardRows);
             // Ranks within the best rows are the board's ranks: nobody outside them scores higher.
-            var rows = await Entries(db,
-                "SELECT rank() OVER (ORDER BY t.best DESC), t.user_id, t.display_name, t.best FROM " +
-                "(SELECT s.user_id, a.display_name, s.best FROM scores s JOIN accounts a USING (user_id) WHERE s.board = $1 ORDER BY s.best DESC, s.user_id LIMIT $2) t " +
-                "ORDER BY t.best DESC, t.user_id", ctx.RequestAborted, board, count);
+            var rows = await Top(db, board, count, ctx.RequestAborted);
             return Results.Json(new BoardReply { Board = board, Entries = rows }, WireJson.Default.BoardReply);
         });
 
@@ -50,14 +70,7 @@ public static partial class GamesApi
             string me = gate.Caller(ctx);
             CheckId(board, "leaderboard id");
             int count = Count(n, 5, o.MaxBoardRows / 2);
-            // The caller's row with up to n rows on either side, in board order.
-            var rows = await Entries(db,
-                "WITH mine AS (SELECT best FROM scores WHERE board = $1 AND user_id = $2), " +
-                "above AS (SELECT s.user_id, s.best FROM scores s, mine WHERE s.board = $1 AND (s.best > mine.best OR (s.best = mine.best AND s.user_id < $2)) ORDER BY s.best ASC, s.user_id DESC LIMIT $3), " +
-                "below AS (SELECT s.user_id, s.best FROM scores s, mine WHERE s.board = $1 AND (s.best < mine.best OR (s.best = mine.best AND s.user_id > $2)) ORDER BY s.best DESC, s.user_id ASC LIMIT $3), " +
-                "pick AS (SELECT * FROM above UNION ALL SELECT $2, best FROM mine UNION ALL SELECT * FROM below) " +
-                "SELECT (SELECT count(*) + 1 FROM scores x WHERE x.board = $1 AND x.best > p.best), p.user_id, a.display_name, p.best " +
-                "FROM pick p JOIN accounts a USING (user_id) ORDER BY p.best DESC, p.user_id", ctx.RequestAborted, board, me, count);
+            var rows = await Around(db, board, me, count, ctx.RequestAborted);
             return Results.Json(new BoardReply { Board = board, Entries = rows }, WireJson.Default.BoardReply);
         });
 
@@ -182,6 +195,22 @@ public static partial class GamesApi
         ModifiedUnixMs = new DateTimeOffset(r.GetDateTime(2)).ToUnixTimeMilliseconds(),
         Data = data,
     };
+
+    static Task<List<ScoreEntry>> Top(NpgsqlDataSource db, string board, int count, CancellationToken ct) =>
+        Entries(db,
+                "SELECT rank() OVER (ORDER BY t.best DESC), t.user_id, t.display_name, t.best FROM " +
+                "(SELECT s.user_id, a.display_name, s.best FROM scores s JOIN accounts a USING (user_id) WHERE s.board = $1 ORDER BY s.best DESC, s.user_id LIMIT $2) t " +
+                "ORDER BY t.best DESC, t.user_id", ct, board, count);
+
+    static Task<List<ScoreEntry>> Around(NpgsqlDataSource db, string board, string me, int count, CancellationToken ct) =>
+        // The caller's row with up to n rows on either side, in board order.
+        Entries(db,
+                "WITH mine AS (SELECT best FROM scores WHERE board = $1 AND user_id = $2), " +
+                "above AS (SELECT s.user_id, s.best FROM scores s, mine WHERE s.board = $1 AND (s.best > mine.best OR (s.best = mine.best AND s.user_id < $2)) ORDER BY s.best ASC, s.user_id DESC LIMIT $3), " +
+                "below AS (SELECT s.user_id, s.best FROM scores s, mine WHERE s.board = $1 AND (s.best < mine.best OR (s.best = mine.best AND s.user_id > $2)) ORDER BY s.best DESC, s.user_id ASC LIMIT $3), " +
+                "pick AS (SELECT * FROM above UNION ALL SELECT $2, best FROM mine UNION ALL SELECT * FROM below) " +
+                "SELECT (SELECT count(*) + 1 FROM scores x WHERE x.board = $1 AND x.best > p.best), p.user_id, a.display_name, p.best " +
+                "FROM pick p JOIN accounts a USING (user_id) ORDER BY p.best DESC, p.user_id", ct, board, me, count);
 
     static int Count(int? n, int def, int max)
     {

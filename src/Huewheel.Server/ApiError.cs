@@ -38,6 +38,8 @@ public static class ErrorHandling
         catch (Exception e) when (IsDatabaseAway(e))
         {
             ctx.RequestServices.GetRequiredService<ILogger<ApiError>>().LogWarning("database unavailable: {Kind} {State}", e.GetType().Name, (e as PostgresException)?.SqlState ?? "");
+            // Pooled connections to a database that went away are dead: the next call opens new ones.
+            ctx.RequestServices.GetRequiredService<NpgsqlDataSource>().Clear();
             await Reply(ctx, StatusCodes.Status503ServiceUnavailable, "the database is unavailable; try again later");
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
@@ -61,6 +63,9 @@ public static class ErrorHandling
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json";
+        // A body left unread (too large) ends the connection: send the answer first.
+        if (status == StatusCodes.Status413PayloadTooLarge) ctx.Response.Headers.Connection = "close";
         await JsonSerializer.SerializeAsync(ctx.Response.Body, new ErrorReply { Error = message }, WireJson.Default.ErrorReply);
+        await ctx.Response.CompleteAsync();
     }
 }

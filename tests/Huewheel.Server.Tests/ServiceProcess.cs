@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Huewheel.Server.Tests;
+
+/// <summary>
+/// The hosted service as a process of its own (Huewheel.Server.dll beside the tests), bound to
+/// 127.0.0.1 on a free port. Its output is kept so tests can check what it logged.
+/// </summary>
+public sealed class ServiceProcess : IDisposable
+{
+    readonly StringBuilder output = new();
+    readonly Process process;
+
+    public ServiceProcess(string connectionString, string signingKey, string testProviderKey, IReadOnlyDictionary<string, string>? settings = null, int? port = null)
+    {
+        Port = port ?? PostgresCluster.FreePort();
+        var psi = new ProcessStartInfo(DotnetHost);
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Huewheel.Server.dll"));
+        psi.ArgumentList.Add("--db");
+        psi.ArgumentList.Add(connectionString);
+        psi.ArgumentList.Add("--urls");
+        psi.ArgumentList.Add(Url);
+        psi.Environment["HUEWHEEL_SIGNING_KEY"] = signingKey;
+        psi.Environment["Huewheel__Providers__test__Key"] = testProviderKey;
+        psi.Environment.Remove("ASPNETCORE_URLS");
+        if (settings != null)
+            foreach (var kv in settings) psi.Environment["Huewheel__" + kv.Key.Replace(":", "__", StringComparison.Ordinal)] = kv.Value;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        process = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the service");
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        WaitReady();
+    }
+
+    public int Port { get; }
+    public string Url => "http://127.0.0.1:" + Port;
+
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    /// <summary>Polls the health call, bounded, until the service answers (it migrates the schema first).</summary>
+    void WaitReady()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            if (process.HasExited) throw new InvalidOperationException("the service ended at start (" + process.ExitCode + "):\n" + Output);
+            try
+            {
+                using var res = http.GetAsync(Url + "/v1/health").GetAwaiter().GetResult();
+                if (res.IsSuccessStatusCode) return;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            process.WaitForExit(50);
+        }
+        throw new InvalidOperationException("the service did not answer within 60 s:\n" + Output);
+    }
+
+    /// <summary>SIGKILL: no shutdown, no flush, whatever was in flight is cut.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit(30_000);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+    }
+
+    static string DotnetHost
+    {
+        get
+        {
+            var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
+            var self = Environment.ProcessPath;
+            if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+            return "dotnet";
+        }
+    }
+
+    public static string NewKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
+}
+
+/// <summary>A cluster and a service on it, with the keys the tests use to mint codes and tokens.</summary>
+public class ServiceFixture : IDisposable
+{
+    public ServiceFixture() : this(null) { }
+
+    protected ServiceFixture(IReadOnlyDictionary<string, string>? settings)
+    {
+        Settings = settings;
+        Cluster = new PostgresCluster();
+        try { Service = StartService(); }
+        catch
+        {
+            Cluster.Dispose();
+            throw;
+        }
+    }
+
+    public PostgresCluster Cluster { get; }
+    public ServiceProcess Service { get; private set; }
+    public string SigningKey { get; } = ServiceProcess.NewKey();
+    public string TestProviderKey { get; } = ServiceProcess.NewKey();
+    public IReadOnlyDictionary<string, string>? Settings { get; }
+    public string Url => Service.Url;
+
+    ServiceProcess StartService(int? port = null) => new(Cluster.ConnectionString, SigningKey, TestProviderKey, Settings, port);
+
+    /// <summary>SIGKILLs the service and starts a new one on the same database and port.</summary>
+    public void RestartService()
+    {
+        int port = Service.Port;
+        Service.Dispose();
+        Service = StartService(port);
+    }
+
+    /// <summary>The database's own view, for checks the service cannot fake.</summary>
+    public async Task<List<object?[]>> Query(string sql, params object[] args)
+    {
+        await using var conn = new Npgsql.NpgsqlConnection(Cluster.ConnectionString);
+        await conn.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, conn);
+        foreach (var a in args) cmd.Parameters.AddWithValue(a);
+        var rows = new List<object?[]>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            var row = new object?[r.FieldCount];
+            for (int i = 0; i < row.Length; i++) row[i] = r.IsDBNull(i) ? null : r.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    public virtual void Dispose()
+    {
+        Service.Dispose();
+        Cluster.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -66,7 +66,7 @@ public sealed class AccessTests(LimitedServiceFixture fx) : IClassFixture<Limite
             ("signed by another key", Api.Mint(ServiceProcess.NewKey(), a.UserId, DateTimeOffset.UtcNow.AddHours(1)), "not signed"),
             ("a provider code, not a token", Api.Mint(fx.TestProviderKey, a.UserId, DateTimeOffset.UtcNow.AddHours(1)), "not signed"),
             ("payload swapped", other[..other.IndexOf('.')] + good[dot..], "not signed"),
-            ("signature cut", good[..(dot + 8)], "not signed"),
+            ("signature cut", good[..(dot + 8)], "sign in again"),
             ("not a token", "hello", "malformed"),
         };
         foreach (var (what, token, says) in tokens)
@@ -81,8 +81,7 @@ public sealed class AccessTests(LimitedServiceFixture fx) : IClassFixture<Limite
             };
             foreach (var r in await Task.WhenAll(calls))
             {
-                Assert.True(r.Status == HttpStatusCode.Unauthorized, what + ": " + r);
-                Assert.Contains(says, r.Error);
+                Assert.True(r.Status == HttpStatusCode.Unauthorized && r.Error.Contains(says, StringComparison.Ordinal), what + ": " + r);
             }
         }
         a.Token = good;

@@ -247,7 +247,7 @@ public sealed class RemoteGameServices : IGameServices
     }
 
     /// <summary>A titled list (shared leaderboards, achievements); any tap or the back key closes it.</summary>
-    internal sealed class SharedListOverlay : ServiceOverlay
+    public sealed class SharedListOverlay : ServiceOverlay
     {
         readonly string title;
         readonly string? note;

@@ -112,20 +112,24 @@ public class ServiceFixture : IDisposable
 
     public PostgresCluster Cluster { get; }
     public ServiceProcess Service { get; private set; }
-    public string SigningKey { get; } = ServiceProcess.NewKey();
+    public string SigningKey { get; private set; } = ServiceProcess.NewKey();
     public string TestProviderKey { get; } = ServiceProcess.NewKey();
     public IReadOnlyDictionary<string, string>? Settings { get; }
     public string Url => Service.Url;
 
     ServiceProcess StartService(int? port = null) => new(Cluster.ConnectionString, SigningKey, TestProviderKey, Settings, port);
 
-    /// <summary>SIGKILLs the service and starts a new one on the same database and port.</summary>
-    public void RestartService()
+    /// <summary>SIGKILLs the service and starts a new one on the same database and port (with a new signing key if given).</summary>
+    public void RestartService(string? signingKey = null)
     {
         int port = Service.Port;
         Service.Dispose();
+        if (signingKey != null) SigningKey = signingKey;
         Service = StartService(port);
     }
+
+    /// <summary>SIGKILLs the service and leaves it down.</summary>
+    public void KillService() => Service.Kill();
 
     /// <summary>The database's own view, for checks the service cannot fake.</summary>
     public async Task<List<object?[]>> Query(string sql, params object[] args)

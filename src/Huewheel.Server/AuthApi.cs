@@ -74,30 +74,35 @@ public static class AuthApi
         });
     }
 
+    /// <summary>The account (made on first sign-in) and a new session, in one statement: atomic, one round trip.</summary>
     static async Task<SessionReply> SignIn(NpgsqlDataSource db, ServerOptions o, TimeProvider clock, string provider, string subject, string name, CancellationToken ct)
     {
-        await using var conn = await db.OpenConnectionAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        string userId;
-        await using (var cmd = new NpgsqlCommand(
-            "INSERT INTO accounts (user_id, provider, subject, display_name) VALUES ($1, $2, $3, $4) " +
-            "ON CONFLICT (provider, subject) DO UPDATE SET display_name = excluded.display_name RETURNING user_id", conn, tx))
-        {
-            cmd.Parameters.AddWithValue(NewUserId());
-            cmd.Parameters.AddWithValue(provider);
-            cmd.Parameters.AddWithValue(subject);
-            cmd.Parameters.AddWithValue(name);
-            userId = (string)(await cmd.ExecuteScalarAsync(ct))!;
-        }
-        await using (var cmd = new NpgsqlCommand("DELETE FROM sessions WHERE user_id = $1 AND expires <= now()", conn, tx))
-        {
-            cmd.Parameters.AddWithValue(userId);
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        var reply = await NewSession(conn, tx, o, clock, userId, provider, name, ct);
-        await tx.CommitAsync(ct);
-        return reply;
+        string refresh = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+        await using var cmd = db.CreateCommand(
+            "WITH acc AS (INSERT INTO accounts (user_id, provider, subject, display_name) VALUES ($1, $2, $3, $4) " +
+            "ON CONFLICT (provider, subject) DO UPDATE SET display_name = excluded.display_name RETURNING user_id), " +
+            "gone AS (DELETE FROM sessions s USING acc WHERE s.user_id = acc.user_id AND s.expires <= now()), " +
+            "made AS (INSERT INTO sessions (refresh_hash, user_id, expires) SELECT $5, user_id, now() + $6 FROM acc) " +
+            "SELECT user_id FROM acc");
+        cmd.Parameters.AddWithValue(NewUserId());
+        cmd.Parameters.AddWithValue(provider);
+        cmd.Parameters.AddWithValue(subject);
+        cmd.Parameters.AddWithValue(name);
+        cmd.Parameters.AddWithValue(Hash(refresh));
+        cmd.Parameters.AddWithValue(o.RefreshLifetime);
+        string userId = (string)(await cmd.ExecuteScalarAsync(ct))!;
+        return Reply(o, clock, userId, provider, name, refresh);
     }
+
+    static SessionReply Reply(ServerOptions o, TimeProvider clock, string userId, string provider, string name, string refresh) => new()
+    {
+        UserId = userId,
+        DisplayName = name,
+        Provider = provider,
+        IdToken = SignedToken.Create(o.SigningKey, userId, null, clock.GetUtcNow() + o.TokenLifetime),
+        ExpiresIn = (int)o.TokenLifetime.TotalSeconds,
+        RefreshToken = refresh,
+    };
 
     static async Task<SessionReply> NewSession(NpgsqlConnection conn, NpgsqlTransaction tx, ServerOptions o, TimeProvider clock, string userId, string provider, string name, CancellationToken ct)
     {
@@ -109,15 +114,7 @@ public static class AuthApi
             cmd.Parameters.AddWithValue(o.RefreshLifetime);
             await cmd.ExecuteNonQueryAsync(ct);
         }
-        return new SessionReply
-        {
-            UserId = userId,
-            DisplayName = name,
-            Provider = provider,
-            IdToken = SignedToken.Create(o.SigningKey, userId, null, clock.GetUtcNow() + o.TokenLifetime),
-            ExpiresIn = (int)o.TokenLifetime.TotalSeconds,
-            RefreshToken = refresh,
-        };
+        return Reply(o, clock, userId, provider, name, refresh);
     }
 
     static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));

@@ -94,9 +94,8 @@ public static class DatabaseApi
         foreach (var p in paths)
             for (int i = p.LastIndexOf('/'); i > 0; i = p.LastIndexOf('/', i - 1)) ancestors.Add(p[..i]);
 
-        await using var conn = await db.OpenConnectionAsync(ct);
-        await using var tx = await conn.BeginTransactionAsync(ct);
-        await using var batch = new NpgsqlBatch(conn, tx);
+        // One round trip: a batch runs as one implicit transaction, all of it or none.
+        await using var batch = db.CreateBatch();
         // One writer per player at a time: two saves of one record never interleave.
         batch.BatchCommands.Add(Cmd("SELECT pg_advisory_xact_lock(hashtextextended($1, 0))", me));
         batch.BatchCommands.Add(Cmd(
@@ -112,7 +111,6 @@ public static class DatabaseApi
         insert.Parameters.Add(new NpgsqlParameter { Value = entries.Select(e => e.IsNumber ? (long?)e.Number : null).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
         batch.BatchCommands.Add(insert);
         await batch.ExecuteNonQueryAsync(ct);
-        await tx.CommitAsync(ct);
     }
 
     static NpgsqlBatchCommand Cmd(string sql, string me, string[]? paths = null)

@@ -20,7 +20,8 @@ public sealed class PostgresCluster : IDisposable
     {
         bin = FindBin();
         asNobody = Environment.UserName == "root" || GetUid() == 0;
-        Dir = Path.Combine(Path.GetTempPath(), "hw-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        // "nobody" must reach the folder: a root TMPDIR may be private.
+        Dir = Path.Combine(asNobody ? "/tmp" : Path.GetTempPath(), "hw-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Dir);
         if (asNobody) Run("chown", ["nobody", Dir], asUser: false);
         Port = FreePort();

@@ -11,13 +11,16 @@ using Huewheel.Server.Tests;
 // creates its record, reads it back and sends an end-of-run multi-path update; at most C players at
 // once (default: all). Bounded in count, and every request in time. Afterwards every record is checked
 // in the database itself: nothing lost, nothing torn.
-//   dotnet run -c Release --project bench/Huewheel.ServerBench -- [players] [concurrency]
+// The cluster runs without fsync unless "durable" is given (then every commit waits for its WAL flush).
+//   dotnet run -c Release --project bench/Huewheel.ServerBench -- [players] [concurrency] [durable]
+bool durable = args.Contains("durable");
+args = args.Where(a => a != "durable").ToArray();
 int players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
 int concurrency = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : players;
 if (players is < 1 or > 100_000 || concurrency < 1) { Console.Error.WriteLine("usage: [players 1..100000] [concurrency >= 1]"); return 2; }
 
-Console.WriteLine($"starting a throwaway PostgreSQL cluster and the service ({Environment.ProcessorCount} cores)...");
-using var fx = new BenchFixture();
+Console.WriteLine($"starting a throwaway PostgreSQL cluster ({(durable ? "fsync on" : "fsync off")}) and the service ({Environment.ProcessorCount} cores)...");
+using var fx = new BenchFixture(durable);
 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) })
 {
     BaseAddress = new Uri(fx.Url),
@@ -141,9 +144,9 @@ return lost == 0 && torn == 0 && failures.IsEmpty ? 0 : 1;
 static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
 /// <summary>A service whose bounds a load test from one address never reaches.</summary>
-sealed class BenchFixture() : ServiceFixture(new Dictionary<string, string>
+sealed class BenchFixture(bool durable) : ServiceFixture(new Dictionary<string, string>
 {
     ["Rate:PerSecond"] = "1000000",
     ["Rate:Burst"] = "1000000",
     ["Rate:SignInsPerMinute"] = "10000000",
-});
+}, durable);

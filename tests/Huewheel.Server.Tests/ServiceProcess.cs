@@ -98,10 +98,10 @@ public class ServiceFixture : IDisposable
 {
     public ServiceFixture() : this(null) { }
 
-    protected ServiceFixture(IReadOnlyDictionary<string, string>? settings)
+    protected ServiceFixture(IReadOnlyDictionary<string, string>? settings, bool durable = false)
     {
         Settings = settings;
-        Cluster = new PostgresCluster();
+        Cluster = new PostgresCluster(durable);
         try { Service = StartService(); }
         catch
         {

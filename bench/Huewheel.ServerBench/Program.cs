@@ -12,12 +12,14 @@ using Huewheel.Server.Tests;
 // once (default: all). Bounded in count, and every request in time. Afterwards every record is checked
 // in the database itself: nothing lost, nothing torn.
 // The cluster runs without fsync unless "durable" is given (then every commit waits for its WAL flush).
-//   dotnet run -c Release --project bench/Huewheel.ServerBench -- [players] [concurrency] [durable]
+//   dotnet run -c Release --project bench/Huewheel.ServerBench -- [players] [concurrency] [rounds] [durable]
 bool durable = args.Contains("durable");
 args = args.Where(a => a != "durable").ToArray();
 int players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
 int concurrency = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : players;
-if (players is < 1 or > 100_000 || concurrency < 1) { Console.Error.WriteLine("usage: [players 1..100000] [concurrency >= 1]"); return 2; }
+// Each round is a fresh population of players; the figures are over all rounds.
+int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
+if (players is < 1 or > 100_000 || concurrency < 1 || rounds is < 1 or > 100) { Console.Error.WriteLine("usage: [players 1..100000] [concurrency >= 1] [rounds 1..100] [durable]"); return 2; }
 
 Console.WriteLine($"starting a throwaway PostgreSQL cluster ({(durable ? "fsync on" : "fsync off")}) and the service ({Environment.ProcessorCount} cores)...");
 using var fx = new BenchFixture(durable);
@@ -98,16 +100,20 @@ await Task.WhenAll(Enumerable.Range(0, Math.Min(concurrency, 1000)).Select(i => 
 latencies.Clear();
 written.Clear();
 
-Console.WriteLine($"{players} players, {concurrency} at a time...");
+Console.WriteLine($"{players} players, {concurrency} at a time, {rounds} rounds...");
 var gate = new SemaphoreSlim(concurrency);
-long start = Stopwatch.GetTimestamp();
-await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
+double seconds = 0;
+for (int round = 0; round < rounds; round++)
 {
-    await gate.WaitAsync();
-    try { await Player(i); }
-    finally { gate.Release(); }
-}));
-double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+    long start = Stopwatch.GetTimestamp();
+    await Task.WhenAll(Enumerable.Range(round * players, players).Select(async i =>
+    {
+        await gate.WaitAsync();
+        try { await Player(i); }
+        finally { gate.Release(); }
+    }));
+    seconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+}
 
 // Checked in the database itself, leaf by leaf.
 int lost = 0, torn = 0;
@@ -126,7 +132,7 @@ foreach (var (id, expected) in written)
 
 int requests = latencies.Values.Sum(b => b.Count);
 Console.WriteLine();
-Console.WriteLine($"players {players}, at a time {concurrency}, finished {written.Count}, failed {failures.Count}");
+Console.WriteLine($"players {players} x {rounds} rounds, at a time {concurrency}, finished {written.Count}, failed {failures.Count}");
 Console.WriteLine($"requests {requests} in {seconds:0.00} s: {requests / seconds:0} requests/s, {written.Count / seconds:0} players/s");
 Console.WriteLine("| call | count | p50 ms | p99 ms | max ms |");
 Console.WriteLine("|---|---|---|---|---|");

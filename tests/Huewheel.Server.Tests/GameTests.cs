@@ -14,11 +14,11 @@ namespace Huewheel.Server.Tests;
 /// <summary>The real game, headless on its manual clock, pointed at the service by its settings.json.</summary>
 public sealed class GameOnService : IDisposable
 {
-    public GameOnService(string url, string name, string? startScene = null, string? dataDir = null, string? extraSettings = null)
+    public GameOnService(string url, string name, string? startScene = null, string? dataDir = null, string? extraSettings = null, double timeoutSeconds = 5)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "hw-game-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDir);
-        WriteSettings(DataDir, url, name, extraSettings);
+        WriteSettings(DataDir, url, name, extraSettings, timeoutSeconds);
         Log.WriteToStandardError = false;
         ProcessState.Reset();
         Log.Clear();
@@ -29,9 +29,9 @@ public sealed class GameOnService : IDisposable
     public string DataDir { get; }
     public HeadlessHost Host { get; }
 
-    public static void WriteSettings(string dir, string url, string name, string? extra = null) =>
+    public static void WriteSettings(string dir, string url, string name, string? extra = null, double timeoutSeconds = 5) =>
         File.WriteAllText(Path.Combine(dir, "settings.json"),
-            "{\"services\": {\"url\": \"" + url + "\", \"timeoutSeconds\": 5}, \"auth\": {\"anonymousName\": \"" + name + "\"}" + (extra == null ? "" : ", " + extra) + "}");
+            "{\"services\": {\"url\": \"" + url + "\", \"timeoutSeconds\": " + timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}, \"auth\": {\"anonymousName\": \"" + name + "\"}" + (extra == null ? "" : ", " + extra) + "}");
 
     public void RunUntilScene(int index, float seconds = 60)
     {
@@ -84,6 +84,34 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
         var stored = await fx.Query("SELECT path, text_value FROM nodes WHERE user_id = $1 AND path IN ($2, $3) ORDER BY path", id,
             "/users/" + id + "/userinfo/gem", "/users/" + id + "/userinfo/maxstage");
         Assert.Equal(new[] { "gem=321", "maxstage=4" }, stored.Select(r => ((string)r[0]!)[((string)r[0]!).LastIndexOf('/')..].TrimStart('/') + "=" + r[1]));
+    }
+
+    [Fact]
+    public async Task TheTitleShowsItsErrorWindowWhileTheDatabaseIsDownAndSigningInAgainWorksOnceItIsBack()
+    {
+        fx.Cluster.Stop();
+        GameOnService game;
+        try
+        {
+            game = new GameOnService(fx.Url, "Eli");
+            Assert.True(game.Host.RunUntil(() => UI_Main.Instance?.ErrorWindow?.activeSelf == true, 30), "no error window; log: " + GameOnService.Errors());
+            Assert.False(UI_Main.Instance!.TaptoPlay!.activeSelf);
+            Assert.Contains(Log.Lines(), l => l.Text.Contains("SignInWithCredentialAsync encountered an error: the hosted service refused the call (503): the database is unavailable", StringComparison.Ordinal));
+        }
+        finally
+        {
+            fx.Cluster.Start();
+        }
+        using (game)
+        {
+            game.Host.RunSeconds(1.2f);
+            game.Host.Click("ErrorWindowCloseBtn");
+            game.Host.RunSeconds(1.2f);
+            game.Host.Click("GuestLoginBtn");
+            Assert.True(game.Host.RunUntil(() => UI_Main.Instance!.TaptoPlay!.activeSelf, 30), "not ready; log: " + GameOnService.Errors());
+            var name = await fx.Query("SELECT n.text_value FROM nodes n WHERE n.user_id = $1 AND n.path = $2", UserData.Uid!, "/users/" + UserData.Uid + "/userinfo/username");
+            Assert.Equal("Eli", (string)name.Single()[0]!);
+        }
     }
 
     [Fact]

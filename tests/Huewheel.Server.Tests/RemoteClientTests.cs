@@ -1,4 +1,5 @@
 using Huewheel.Game;
+using Huewheel.Game.online;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
@@ -100,5 +101,33 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
         string log = string.Join("\n", Log.Lines().Select(l => l.Text));
         Assert.DoesNotContain("eyJ", log);
         Assert.DoesNotContain(File.ReadAllText(Path.Combine(game.DataDir, RemoteAuth.FileName)).Split('"').First(s => s.Length == 64), log);
+    }
+
+    [Fact]
+    public async Task AServiceThatNeverAnswersTimesOutIntoTheTitlesErrorWindow()
+    {
+        // Takes connections and never answers: the game's time-out, not the network's, ends the wait.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start(16);
+        var held = new List<System.Net.Sockets.Socket>();
+        using var stop = new CancellationTokenSource();
+        var accepting = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptSocketAsync(stop.Token)); }
+            catch (OperationCanceledException) { }
+        });
+        string url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        try
+        {
+            using var game = new GameOnService(url, "Slow", dataDir: null, extraSettings: null, timeoutSeconds: 0.5);
+            Assert.True(game.Host.RunUntil(() => UI_Main.Instance?.ErrorWindow?.activeSelf == true, 30), "no error window; log: " + GameOnService.Errors());
+            Assert.Contains(Log.Lines(), l => l.Text == "SignInWithCredentialAsync encountered an error: the hosted service did not answer within 0.5 s");
+        }
+        finally
+        {
+            stop.Cancel();
+            await accepting.WaitAsync(TimeSpan.FromSeconds(5));
+            foreach (var s in held) s.Dispose();
+        }
     }
 }

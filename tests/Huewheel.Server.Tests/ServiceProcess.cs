@@ -134,7 +134,8 @@ public class ServiceFixture : IDisposable
     /// <summary>The database's own view, for checks the service cannot fake.</summary>
     public async Task<List<object?[]>> Query(string sql, params object[] args)
     {
-        await using var conn = new Npgsql.NpgsqlConnection(Cluster.ConnectionString);
+        // No pool: the cluster may have been restarted since the last query.
+        await using var conn = new Npgsql.NpgsqlConnection(Cluster.ConnectionString + ";Pooling=false");
         await conn.OpenAsync();
         await using var cmd = new Npgsql.NpgsqlCommand(sql, conn);
         foreach (var a in args) cmd.Parameters.AddWithValue(a);

@@ -37,13 +37,16 @@ public static partial class GamesApi
             string me = gate.Caller(ctx);
             int count = Count(n, 5, o.MaxBoardRows / 2);
             var boards = new List<string>();
-            await using (var cmd = db.CreateCommand("SELECT board FROM scores WHERE user_id = $1 ORDER BY board LIMIT 20"))
+            // Every board (a skip scan over the key: one index probe per board), so a new player sees who leads too.
+            await using (var cmd = db.CreateCommand(
+                "WITH RECURSIVE b AS (SELECT min(board) AS board FROM scores UNION ALL " +
+                "SELECT (SELECT min(s.board) FROM scores s WHERE s.board > b.board) FROM b WHERE b.board IS NOT NULL) " +
+                "SELECT board FROM b WHERE board IS NOT NULL LIMIT 20"))
             {
-                cmd.Parameters.AddWithValue(me);
                 await using var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted);
                 while (await r.ReadAsync(ctx.RequestAborted)) boards.Add(r.GetString(0));
             }
-            // Each board the caller is on: its best rows, then the caller's neighbourhood when that lies below them.
+            // Each board's best rows, then the caller's neighbourhood when the caller is on it below them.
             var list = new List<BoardReply>();
             foreach (var board in boards)
             {

@@ -181,6 +181,12 @@ public sealed class ProtocolTests(ServiceFixture fx) : IClassFixture<ServiceFixt
 
             var mine = await players[3].Send(HttpMethod.Get, "/v1/scores/" + board + "/me", null);
             Assert.Equal(40, mine.Body!["score"]!.GetValue<long>());
+            // A player on no board yet still sees who leads it.
+            using var newcomer = new Api(fx.Url);
+            await newcomer.SignInAnonymously("New");
+            var seen = await newcomer.Send(HttpMethod.Get, "/v1/scores?n=2", null);
+            var seenBoard = seen.Body!.AsArray().Single(b => b!["board"]!.GetValue<string>() == board)!;
+            Assert.Equal(new[] { "1 Bob 50", "2 Dee 40" }, Rows(new Reply(HttpStatusCode.OK, seenBoard)));
             var summary = await players[4].Send(HttpMethod.Get, "/v1/scores?n=2", null);
             var entry = summary.Body!.AsArray().Single(b => b!["board"]!.GetValue<string>() == board)!;
             // The best two, then Eve's neighbourhood below them: Ann above her, nobody below.

@@ -96,7 +96,7 @@ public sealed class RemoteGameServices : IGameServices
         return reply?.Score;
     }
 
-    /// <summary>Every board the player is on: the best rows and the rows around the player, as one list per board.</summary>
+    /// <summary>Every board: its best rows and the rows around the player, one list per board.</summary>
     public void ShowLeaderboardUI()
     {
         if (ServiceOverlays.Find("leaderboards") != null) return;

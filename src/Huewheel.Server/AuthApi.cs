@@ -14,6 +14,8 @@ namespace Huewheel.Server;
 public static class AuthApi
 {
     public const string Anonymous = "anonymous";
+    /// <summary>Sessions (devices signed in) an account keeps at once.</summary>
+    public const int MaxSessions = 10;
 
     public static void Map(WebApplication app)
     {
@@ -81,7 +83,9 @@ public static class AuthApi
         await using var cmd = db.CreateCommand(
             "WITH acc AS (INSERT INTO accounts (user_id, provider, subject, display_name) VALUES ($1, $2, $3, $4) " +
             "ON CONFLICT (provider, subject) DO UPDATE SET display_name = excluded.display_name RETURNING user_id), " +
-            "gone AS (DELETE FROM sessions s USING acc WHERE s.user_id = acc.user_id AND s.expires <= now()), " +
+            // Expired sessions go, and all but the newest few: signing in at every start never piles them up.
+            "gone AS (DELETE FROM sessions s USING acc WHERE s.user_id = acc.user_id AND (s.expires <= now() OR s.refresh_hash IN " +
+            "(SELECT x.refresh_hash FROM sessions x WHERE x.user_id = acc.user_id ORDER BY x.expires DESC OFFSET " + (MaxSessions - 1) + "))), " +
             "made AS (INSERT INTO sessions (refresh_hash, user_id, expires) SELECT $5, user_id, now() + $6 FROM acc) " +
             "SELECT user_id FROM acc");
         cmd.Parameters.AddWithValue(NewUserId());

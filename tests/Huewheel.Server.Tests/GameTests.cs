@@ -169,7 +169,7 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
 
     static (int Exit, string Output) RunGame(string dataDir, int seed)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet");
+        var psi = new ProcessStartInfo(ServiceProcess.DotnetHost);
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Huewheel.dll"), "--headless", "--autoplay", "6", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;

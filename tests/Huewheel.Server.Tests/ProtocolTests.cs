@@ -33,6 +33,17 @@ public sealed class ProtocolTests(ServiceFixture fx) : IClassFixture<ServiceFixt
         string live = a.RefreshToken!;
         Assert.Equal(HttpStatusCode.NoContent, (await a.Send(HttpMethod.Post, "/v1/auth/signout", new JsonObject { ["refreshToken"] = live })).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await a.Send(HttpMethod.Post, "/v1/auth/refresh", new JsonObject { ["refreshToken"] = live }, auth: false)).Status);
+
+        // Signing in at every start keeps only the newest ten sessions: the oldest refresh tokens end.
+        var tokens = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            await again.SignInAnonymously("Ann");
+            tokens.Add(again.RefreshToken!);
+        }
+        Assert.Equal(10L, (await fx.Query("SELECT count(*) FROM sessions WHERE user_id = $1", first)).Single()[0]);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await a.Send(HttpMethod.Post, "/v1/auth/refresh", new JsonObject { ["refreshToken"] = tokens[0] }, auth: false)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await a.Send(HttpMethod.Post, "/v1/auth/refresh", new JsonObject { ["refreshToken"] = tokens[^1] }, auth: false)).Status);
     }
 
     [Theory]

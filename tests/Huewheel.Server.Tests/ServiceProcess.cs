@@ -78,7 +78,7 @@ public sealed class ServiceProcess : IDisposable
         process.Dispose();
     }
 
-    static string DotnetHost
+    internal static string DotnetHost
     {
         get
         {

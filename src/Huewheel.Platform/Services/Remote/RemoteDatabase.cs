@@ -26,7 +26,7 @@ public sealed class RemoteDatabase : IRealtimeDatabase
 
     ServiceTask<IDataSnapshot> Read(string path) => remote.Call<IDataSnapshot>("database.read", async ct =>
     {
-        var reply = await remote.Send<ErrorReply, ReadReply>(HttpMethod.Get, "v1/db?path=" + RemoteServices.Query(DatabasePath.Display(path)), null, null,
+        var reply = await remote.Send<ErrorReply, ReadReply>(HttpMethod.Get, "v1/db?path=" + RemoteServices.Escape(DatabasePath.Display(path)), null, null,
             WireJson.Default.ReadReply, signedIn: true, ct).ConfigureAwait(false);
         var node = reply!.Exists && reply.Tree != null ? ToNode(reply.Tree, 0) : new Snapshot.Node();
         return new Snapshot(DatabasePath.LastSegment(path), node);

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Huewheel.Platform.Engine;
@@ -215,9 +214,7 @@ public sealed class RemoteServices : IDisposable
         return res.ReasonPhrase ?? "no reason given";
     }
 
-    internal static string Escape(string segment) => Uri.EscapeDataString(segment);
-
-    internal static string Query(string path) => Uri.EscapeDataString(path);
+    internal static string Escape(string text) => Uri.EscapeDataString(text);
 
     public void Dispose()
     {
@@ -226,8 +223,6 @@ public sealed class RemoteServices : IDisposable
         WaitIdle();
         http.Dispose();
     }
-
-    internal static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);
 }
 
 /// <summary>A call that did not succeed: the HTTP status of a refusal, or one of the kinds below; the message is the failure text.</summary>

@@ -13,15 +13,29 @@ public sealed class ServiceProcess : IDisposable
     readonly StringBuilder output = new();
     readonly Process process;
 
-    public ServiceProcess(string connectionString, string signingKey, string testProviderKey, IReadOnlyDictionary<string, string>? settings = null, int? port = null)
+    readonly System.Security.Cryptography.X509Certificates.X509Certificate2? certificate;
+
+    /// <summary>With <paramref name="certificate"/> (a PFX file and its password) it listens on HTTPS through Kestrel's endpoint settings.</summary>
+    public ServiceProcess(string connectionString, string signingKey, string testProviderKey, IReadOnlyDictionary<string, string>? settings = null, int? port = null,
+        (string PfxPath, string Password, System.Security.Cryptography.X509Certificates.X509Certificate2 Certificate)? certificate = null)
     {
         Port = port ?? PostgresCluster.FreePort();
+        this.certificate = certificate?.Certificate;
         var psi = new ProcessStartInfo(DotnetHost);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Huewheel.Server.dll"));
         psi.ArgumentList.Add("--db");
         psi.ArgumentList.Add(connectionString);
-        psi.ArgumentList.Add("--urls");
-        psi.ArgumentList.Add(Url);
+        if (certificate is { } c)
+        {
+            psi.Environment["Kestrel__Endpoints__Https__Url"] = Url;
+            psi.Environment["Kestrel__Endpoints__Https__Certificate__Path"] = c.PfxPath;
+            psi.Environment["Kestrel__Endpoints__Https__Certificate__Password"] = c.Password;
+        }
+        else
+        {
+            psi.ArgumentList.Add("--urls");
+            psi.ArgumentList.Add(Url);
+        }
         psi.Environment["HUEWHEEL_SIGNING_KEY"] = signingKey;
         psi.Environment["Huewheel__Providers__test__Key"] = testProviderKey;
         psi.Environment.Remove("ASPNETCORE_URLS");
@@ -38,7 +52,19 @@ public sealed class ServiceProcess : IDisposable
     }
 
     public int Port { get; }
-    public string Url => "http://127.0.0.1:" + Port;
+    public string Url => (certificate != null ? "https" : "http") + "://127.0.0.1:" + Port;
+
+    /// <summary>A client that trusts exactly this service's certificate (or plain HTTP).</summary>
+    public HttpClient NewClient()
+    {
+        var handler = new HttpClientHandler();
+        if (certificate != null)
+        {
+            string thumb = certificate.Thumbprint;
+            handler.ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert != null && cert.Thumbprint == thumb;
+        }
+        return new HttpClient(handler) { BaseAddress = new Uri(Url), Timeout = TimeSpan.FromSeconds(30) };
+    }
 
     public string Output
     {
@@ -48,14 +74,15 @@ public sealed class ServiceProcess : IDisposable
     /// <summary>Polls the health call, bounded, until the service answers (it migrates the schema first).</summary>
     void WaitReady()
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        using var http = NewClient();
+        http.Timeout = TimeSpan.FromSeconds(2);
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (DateTime.UtcNow < until)
         {
             if (process.HasExited) throw new InvalidOperationException("the service ended at start (" + process.ExitCode + "):\n" + Output);
             try
             {
-                using var res = http.GetAsync(Url + "/v1/health").GetAwaiter().GetResult();
+                using var res = http.GetAsync("/v1/health").GetAwaiter().GetResult();
                 if (res.IsSuccessStatusCode) return;
             }
             catch (HttpRequestException) { }

@@ -155,6 +155,7 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
                 var top = ((RemoteGameServices)Services.Games!).TopScoresAsync(Manager_Google.Leaderboard_Stage, 10);
                 Assert.True(game.Host.RunUntil(() => top.IsCompleted, 10));
                 Assert.Equal(new[] { "Ann", "Bob" }, top.Result.Select(e => e.Name).Order());
+                Assert.Equal((long)board.Single(b => (string)b[0]! == name)[1]!, Services.Games!.BestScore(Manager_Google.Leaderboard_Stage));
             }
         }
         finally

@@ -90,10 +90,18 @@ public sealed class RemoteGameServices : IGameServices
 
     public long? BestScore(string leaderboardId)
     {
-        // Tools and tests only: waits for the answer.
-        var reply = remote.Send<ErrorReply, BestReply>(HttpMethod.Get, "v1/scores/" + RemoteServices.Escape(leaderboardId) + "/me", null, null,
-            WireJson.Default.BestReply, signedIn: true, CancellationToken.None).GetAwaiter().GetResult();
-        return reply?.Score;
+        // Tools and tests only: waits for the answer. Null when there is none to be had, as the embedded one.
+        try
+        {
+            var reply = remote.Send<ErrorReply, BestReply>(HttpMethod.Get, "v1/scores/" + RemoteServices.Escape(leaderboardId) + "/me", null, null,
+                WireJson.Default.BestReply, signedIn: true, CancellationToken.None).GetAwaiter().GetResult();
+            return reply?.Score;
+        }
+        catch (RemoteFailure e)
+        {
+            Log.Error("Game services: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Every board: its best rows and the rows around the player, one list per board.</summary>

@@ -130,4 +130,19 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
             foreach (var s in held) s.Dispose();
         }
     }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("not an address")]
+    [InlineData("/relative/path")]
+    public void AServiceAddressThatIsNotHttpLeavesTheEmbeddedServicesAndSaysSo(string url)
+    {
+        using var game = new GameOnService(url, "Offline");
+        Assert.IsType<EmbeddedDatabase>(Services.RealtimeDatabase);
+        Assert.IsType<EmbeddedAuth>(Services.Auth);
+        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("\"services.url\" in settings.json is not an http or https address", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Lines(), l => l.Text.Contains(url, StringComparison.Ordinal));
+        game.RunUntilScene(HuewheelGame.TitleIndex);
+        Assert.True(game.Host.RunUntil(() => UI_Main.Instance?.TaptoPlay?.activeSelf == true, 20), GameOnService.Errors());
+    }
 }

@@ -1,4 +1,5 @@
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services.Remote;
 using Huewheel.Platform.Storage;
 
 namespace Huewheel.Platform.Services;
@@ -41,6 +42,8 @@ public sealed class EmbeddedServices : IDisposable
     public EmbeddedAttribution Attribution { get; }
     public EmbeddedWeb Web { get; }
     public EmbeddedDevice Device { get; }
+    /// <summary>The hosted services in use, or null when everything is embedded.</summary>
+    public RemoteServices? Remote { get; private set; }
 
     /// <summary>
     /// Sets up every service in <paramref name="dataDir"/> (created when absent), reads the fault
@@ -68,6 +71,8 @@ public sealed class EmbeddedServices : IDisposable
         Services.Web = s.Web;
         Services.Device = s.Device;
         Runtime.OverlayInput = ServiceOverlays.ProcessFrame;
+        // "services.url" in settings.json puts the hosted service in place of sign-in, database and game services.
+        s.Remote = RemoteServices.Attach(s);
         Current = s;
         return s;
     }
@@ -101,6 +106,7 @@ public sealed class EmbeddedServices : IDisposable
         if (disposed) return;
         Database.WaitIdle();
         Games.WaitIdle();
+        Remote?.WaitIdle();
     }
 
     public void Dispose()
@@ -115,6 +121,7 @@ public sealed class EmbeddedServices : IDisposable
             if (Runtime.OverlayInput == ServiceOverlays.ProcessFrame) Runtime.OverlayInput = null;
             ServiceOverlays.Reset();
         }
+        Remote?.Dispose();
         Database.Dispose();
         Games.Dispose();
         Web.Dispose();

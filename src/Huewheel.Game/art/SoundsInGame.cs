@@ -78,11 +78,17 @@ public static class SoundsInGame
         Reg(Snail, 0.5f, b => Tone(b, 0, 0.5f, Note(E5), 0.7f, Wave.Triangle, 0.01f, 4f, Note(A5)));
     }
 
+    /// <summary>
+    /// The loudest any effect may be (its loudest 50 ms, RMS of full scale, about -8.5 dB): at one peak level
+    /// a buzzy square-wave effect would stand out by several dB over the rest.
+    /// </summary>
+    public const float EffectLoudness = 0.375f;
+
     static void Reg(string name, float seconds, Action<float[]> build)
     {
         var buf = Buffer(seconds);
         build(buf);
-        Assets.Register(name, ToClip(name, buf));
+        Assets.Register(name, ToClip(name, buf, EffectLoudness));
     }
 
     public static AudioClip? Clip(string name) => Assets.Load<AudioClip>(name);

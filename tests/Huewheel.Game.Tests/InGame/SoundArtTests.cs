@@ -59,6 +59,35 @@ public sealed class SoundArtTests
         Assert.True(SeamRatio(clicked) > 4, name + ": a click at the seam would pass");
     }
 
+    public static IEnumerable<object[]> Effects() => SoundsInGame.All.Select(n => new object[] { n });
+
+    /// <summary>Loudness in dB of full scale: the RMS of the clip's loudest 50 ms.</summary>
+    static double LoudnessDb(string name)
+    {
+        var s = Assets.Load<AudioClip>(name)!.samples;
+        int w = Math.Min(s.Length, SoundsSynth.Rate / 20);
+        double best = 0;
+        for (int i = 0; i + w <= s.Length; i += w / 8)
+        {
+            double sum = 0;
+            for (int j = i; j < i + w; j++) sum += (double)s[j] * s[j];
+            best = Math.Max(best, sum / w);
+        }
+        return 10 * Math.Log10(best / (32767.0 * 32767.0));
+    }
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void NoEffectStandsOutInLoudnessFromTheOthers(string name)
+    {
+        // Peaks alike say little: a square wave at the same peak sounds several dB louder than a sine.
+        var others = SoundsInGame.All.Where(n => n != name).Select(LoudnessDb).OrderBy(d => d).ToArray();
+        double median = (others[others.Length / 2] + others[(others.Length - 1) / 2]) / 2;
+        double own = LoudnessDb(name);
+        Assert.True(Math.Abs(own - median) <= 3.0,
+            name + " is " + (own - median).ToString("+0.0;-0.0", System.Globalization.CultureInfo.InvariantCulture) + " dB from the other effects' median");
+    }
+
     [Fact]
     public void StageClassesFollowTwentyStageBands()
     {

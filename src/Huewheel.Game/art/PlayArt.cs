@@ -84,7 +84,20 @@ public static class PlayArt
         return b.Build();
     }
 
-    /// <summary>"1combo".."14combo" and "combo_ani": the combo count pops up and rises away.</summary>
+    /// <summary>Hotter as a series goes on: gold, orange, red, magenta.</summary>
+    static readonly Color[] ComboRamp = { Palette.Gold, Color.FromHex("#FF9A3C"), Color.FromHex("#FF4B4B"), Color.FromHex("#FF4FD2") };
+
+    /// <summary>How combo n (1..14) looks: the count's height, its colour and the burst's radius, all growing with n.</summary>
+    public static (float Size, Color Color, float Burst) ComboLook(int n)
+    {
+        float t = (Math.Clamp(n, 1, MaxCombo) - 1) / (float)(MaxCombo - 1);
+        float at = t * (ComboRamp.Length - 1);
+        int i = Math.Min((int)at, ComboRamp.Length - 2);
+        var colour = Color.Lerp(ComboRamp[i], ComboRamp[i + 1], at - i);
+        return (0.55f + 0.6f * t, colour, 0.55f + 0.75f * t);
+    }
+
+    /// <summary>"1combo".."14combo" and "combo_ani": the count pops up in its burst and rises away; bigger and hotter the longer the series.</summary>
     static SkeletonData ComboSkeleton()
     {
         var b = new SkeletonDataBuilder(Combo);
@@ -93,7 +106,16 @@ public static class PlayArt
         b.Slot("count", "root").Attach(Shape.Label(new Vector2(0, 0.1f), "", 0.6f, Palette.Gold));
         b.Slot("word", "root").Attach(Shape.Label(new Vector2(0, -0.34f), "COMBO", 0.22f, Palette.Text));
         for (int n = 1; n <= MaxCombo; n++)
-            b.Skin(N(n) + "combo").Set("count", Shape.Label(new Vector2(0, 0.1f), N(n), 0.6f + 0.02f * n, Color.Lerp(Palette.Gold, Palette.ButtonDanger, n / (float)MaxCombo)));
+        {
+            var (size, colour, burst) = ComboLook(n);
+            var skin = b.Skin(N(n) + "combo");
+            skin.Set("burst",
+                Shape.Circle(Vector2.Zero, burst, colour.WithAlpha(0.22f)),
+                new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = burst, Thickness = 0.04f + 0.004f * n, Color = colour.WithAlpha(0.7f) });
+            skin.Set("count", Shape.Label(new Vector2(0, 0.1f), N(n), size, colour));
+            // The word stays under the count however tall the count grows.
+            skin.Set("word", Shape.Label(new Vector2(0, 0.1f - size * 0.5f - 0.14f), "COMBO", 0.2f + 0.08f * size, Palette.Text));
+        }
         var a = b.Animation("combo_ani", 0.9f)
             .Scale("root", (0f, 0.4f, 0.4f, Curve.BackOut), (0.25f, 1f, 1f))
             .Translate("root", (0f, 0f, 0f, Curve.EaseOut), (0.9f, 0f, 0.5f));

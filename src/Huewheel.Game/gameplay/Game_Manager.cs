@@ -417,7 +417,8 @@ public sealed class Game_Manager : Behaviour
 
     public void ShowCombo(int combo)
     {
-        SoundManager_InGameEffect.Instance?.ComboSoundPlay();
+        // The sound climbs with the count the display shows.
+        SoundManager_InGameEffect.Instance?.ComboSoundPlay(combo - 1);
         CurCombo = combo - 1;
         if (ComboAnim != null)
         {

@@ -68,6 +68,8 @@ public static class InGameSceneParts
         e.SuccessSound = LoadOrFail<AudioClip>(SoundsInGame.Success);
         e.FailSound = LoadOrFail<AudioClip>(SoundsInGame.Fail);
         e.ComboSound = LoadOrFail<AudioClip>(SoundsInGame.Combo);
+        e.ComboSounds = new AudioClip?[SoundsInGame.ComboSteps + 1];
+        for (int n = 1; n <= SoundsInGame.ComboSteps; n++) e.ComboSounds[n] = LoadOrFail<AudioClip>(SoundsInGame.ComboFor(n));
         e.LightSound = LoadOrFail<AudioClip>(SoundsInGame.Light);
         e.StageClearSound = LoadOrFail<AudioClip>(SoundsInGame.StageClear);
         e.ErrorSound = LoadOrFail<AudioClip>(SoundsInGame.Error);

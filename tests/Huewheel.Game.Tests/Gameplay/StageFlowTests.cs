@@ -2,6 +2,7 @@ using Huewheel.Game.art;
 using Huewheel.Game.gameplay;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.Storage;
@@ -175,6 +176,32 @@ public sealed class StageFlowTests
         Assert.Equal(3, s.Manager.RunMaxCombo);
         s.Manager.ShowCombo(3);
         Assert.Equal(3, s.Manager.RunMaxCombo);
+    }
+
+    [Fact]
+    public void ACombosDisplayAndSoundGrowInSizeColourAndPitchWithTheCount()
+    {
+        using var s = new StageFixture(stage: 5, items: Frozen);
+        var skeleton = s.Manager.ComboAnim!.Skeleton;
+        Shape Shown(string slot) => skeleton.FindSlot(slot)!.Attachment!.Shapes[0];
+        float lastSize = 0, lastBurst = 0;
+        var first = default(Color);
+        // Hits 2..15 of a series show counts 1..14.
+        for (int hits = 2; hits <= 15; hits++)
+        {
+            s.Manager.ShowCombo(hits);
+            s.Game.RunFrames(1);
+            int count = hits - 1;
+            var label = Shown("count");
+            Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
+            Assert.True(label.FontSize > lastSize, "count " + count + " is no bigger than the one before");
+            Assert.True(Shown("burst").Radius > lastBurst, "the burst of count " + count + " is no wider than the one before");
+            if (count == 1) first = label.Color;
+            else Assert.NotEqual(first, label.Color);
+            (lastSize, lastBurst) = (label.FontSize, Shown("burst").Radius);
+            Assert.Equal(SoundsInGame.ComboFor(count), s.Game.Sounds!.Played.Last(p => p.Clip.StartsWith(SoundsInGame.Combo, StringComparison.Ordinal)).Clip);
+        }
+        Assert.True(lastSize >= 1.8f * 0.55f, "the longest series should show a count far bigger than the first");
     }
 
     [Theory]

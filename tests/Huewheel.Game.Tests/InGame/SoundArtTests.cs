@@ -59,7 +59,8 @@ public sealed class SoundArtTests
         Assert.True(SeamRatio(clicked) > 4, name + ": a click at the seam would pass");
     }
 
-    public static IEnumerable<object[]> Effects() => SoundsInGame.All.Select(n => new object[] { n });
+    public static IEnumerable<object[]> Effects()
+        => SoundsInGame.All.Concat(Enumerable.Range(2, SoundsInGame.ComboSteps - 1).Select(SoundsInGame.ComboFor)).Select(n => new object[] { n });
 
     /// <summary>Loudness in dB of full scale: the RMS of the clip's loudest 50 ms.</summary>
     static double LoudnessDb(string name)
@@ -86,6 +87,24 @@ public sealed class SoundArtTests
         double own = LoudnessDb(name);
         Assert.True(Math.Abs(own - median) <= 3.0,
             name + " is " + (own - median).ToString("+0.0;-0.0", System.Globalization.CultureInfo.InvariantCulture) + " dB from the other effects' median");
+    }
+
+    /// <summary>The pitch a clip opens with (Hz), from its zero crossings over the first 50 ms.</summary>
+    static double OpeningPitch(string name)
+    {
+        var s = Assets.Load<AudioClip>(name)!.samples;
+        int from = SoundsSynth.Rate / 500, to = SoundsSynth.Rate / 20, crossings = 0;
+        for (int i = from + 1; i < to; i++) if ((s[i - 1] < 0) != (s[i] < 0)) crossings++;
+        return crossings / 2.0 / ((to - from) / (double)SoundsSynth.Rate);
+    }
+
+    [Fact]
+    public void ComboSoundsClimbWithTheCount()
+    {
+        var pitches = Enumerable.Range(1, SoundsInGame.ComboSteps).Select(n => OpeningPitch(SoundsInGame.ComboFor(n))).ToArray();
+        for (int n = 1; n < pitches.Length; n++)
+            Assert.True(pitches[n] > pitches[n - 1] * 1.04, "combo " + (n + 1) + " opens at " + pitches[n].ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " Hz, not above combo " + n + "'s " + pitches[n - 1].ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " Hz");
+        Assert.Equal(SoundsInGame.ComboFor(SoundsInGame.ComboSteps), SoundsInGame.ComboFor(40));
     }
 
     [Fact]

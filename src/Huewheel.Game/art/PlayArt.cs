@@ -14,6 +14,11 @@ namespace Huewheel.Game.art;
 public static class PlayArt
 {
     public const string StageNumber = "StageNumber", Combo = "Combo", RotObjController = "RotObjClear";
+    /// <summary>The stage-clear banner (canvas pixels): skins "clear1".."clear100", animation "stageclear".</summary>
+    public const string StageClear = "StageClearBanner", StageClearAnimation = "stageclear";
+    /// <summary>How long the banner shows: it is gone by the time the shop has come up, a second after the win.</summary>
+    public const float StageClearSeconds = 1.25f;
+    public const int BurstParticles = 16;
     public const int MaxCombo = 14;
     public const float PixelsPerUnit = UiKit.CanvasHeight / 10f;
 
@@ -56,6 +61,7 @@ public static class PlayArt
         BallArt.RegisterAll();
         Assets.Register(StageNumber, NumberSkeleton());
         Assets.Register(Combo, ComboSkeleton());
+        Assets.Register(StageClear, StageClearSkeleton());
         Assets.Register(RotObjController, WinController());
         Assets.Register(LostWindow, Window(LostWindow, LostSize, "Missed!", Palette.Panel));
         Assets.Register(ResultWindow, Window(ResultWindow, ResultSize, "Result", Palette.Panel));
@@ -120,6 +126,64 @@ public static class PlayArt
             .Scale("root", (0f, 0.4f, 0.4f, Curve.BackOut), (0.25f, 1f, 1f))
             .Translate("root", (0f, 0f, 0f, Curve.EaseOut), (0.9f, 0f, 0.5f));
         foreach (var s in new[] { "burst", "count", "word" }) a.Alpha(s, (0f, 1f), (0.6f, 1f), (0.9f, 0f));
+        foreach (var s in b.Build().Slots) s.Color = s.Color.WithAlpha(0f);
+        return b.Build();
+    }
+
+    public static string StageClearSkin(int stage) => "clear" + N(stage);
+
+    /// <summary>
+    /// The win's moment: a ring and a spray of the ten ball colours burst from the wheel while a ribbon
+    /// with "STAGE CLEAR" and the stage's number pops in with an overshoot, holds, and fades before the shop.
+    /// </summary>
+    static SkeletonData StageClearSkeleton()
+    {
+        var b = new SkeletonDataBuilder(StageClear);
+        b.Bone("root");
+        b.Bone("ring", "root");
+        b.Bone("ribbon", "root");
+        b.Slot("ring", "ring").Attach(
+            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 200f, Thickness = 26f, Color = Palette.Gold.WithAlpha(0.8f) },
+            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 170f, Thickness = 8f, Color = Color.white.WithAlpha(0.6f) });
+        var rnd = new Random(7);
+        var parts = new (string Bone, Vector2 To)[BurstParticles];
+        for (int i = 0; i < BurstParticles; i++)
+        {
+            string bone = "spark" + N(i);
+            float angle = (i + 0.3f * (float)rnd.NextDouble()) / BurstParticles * MathF.Tau;
+            float reach = 430f + 160f * (float)rnd.NextDouble();
+            b.Bone(bone, "root");
+            var colour = Palette.BallColor[1 + i % 10];
+            float r = 16f + 10f * (float)rnd.NextDouble();
+            b.Slot(bone, bone).Attach(Shape.Circle(Vector2.Zero, r * 1.8f, colour.WithAlpha(0.3f)), Shape.Circle(Vector2.Zero, r, colour.Lighter(0.2f)));
+            parts[i] = (bone, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach);
+        }
+        b.Slot("ribbon", "ribbon").Attach(
+            Shape.Rect(new Vector2(0, -12), new Vector2(900, 270), 60f, Palette.PanelShadow),
+            Shape.Rect(Vector2.Zero, new Vector2(900, 270), 60f, Palette.Gold),
+            Shape.Rect(Vector2.Zero, new Vector2(884, 254), 54f, Color.FromHex("#3A2A66")),
+            Shape.Rect(new Vector2(0, 80), new Vector2(840, 50), 25f, Color.white.WithAlpha(0.06f)),
+            Shape.Symbol(new Vector2(-370, 32), GlyphKind.Star, 34f, Palette.Gold),
+            Shape.Symbol(new Vector2(370, 32), GlyphKind.Star, 34f, Palette.Gold),
+            Shape.Label(new Vector2(0, 36), "STAGE CLEAR", 96f, Palette.Gold));
+        b.Slot("stage", "ribbon").Attach(Shape.Label(new Vector2(0, -66), "", 54f, Palette.Text));
+        for (int n = 1; n <= 100; n++)
+            b.Skin(StageClearSkin(n)).Set("stage", Shape.Label(new Vector2(0, -66), "STAGE " + N(n), 54f, Palette.Text));
+
+        float end = StageClearSeconds;
+        var a = b.Animation(StageClearAnimation, end)
+            .Scale("ribbon", (0f, 0.3f, 0.3f, Curve.BackOut), (0.3f, 1.06f, 1.06f, Curve.EaseInOut), (0.5f, 1f, 1f), (end - 0.3f, 1f, 1f, Curve.EaseIn), (end, 1.08f, 1.08f))
+            .Scale("ring", (0f, 0.3f, 0.3f, Curve.EaseOut), (0.7f, 2.6f, 2.6f));
+        a.Alpha("ribbon", (0f, 0f), (0.12f, 1f), (end - 0.3f, 1f, Curve.EaseIn), (end, 0f));
+        a.Alpha("stage", (0f, 0f), (0.2f, 0f), (0.35f, 1f), (end - 0.3f, 1f, Curve.EaseIn), (end, 0f));
+        a.Alpha("ring", (0f, 0.9f, Curve.EaseOut), (0.7f, 0f));
+        foreach (var (bone, to) in parts)
+        {
+            a.Translate(bone, (0f, 0f, 0f, Curve.EaseOut), (0.8f, to.X, to.Y));
+            a.Scale(bone, (0f, 0.4f, 0.4f, Curve.EaseOut), (0.15f, 1.2f, 1.2f), (0.8f, 0.5f, 0.5f));
+            a.Alpha(bone, (0f, 0f), (0.05f, 1f), (0.5f, 1f, Curve.EaseIn), (0.85f, 0f));
+        }
+        // Nothing shows until the win plays it.
         foreach (var s in b.Build().Slots) s.Color = s.Color.WithAlpha(0f);
         return b.Build();
     }

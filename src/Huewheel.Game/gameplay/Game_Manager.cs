@@ -43,6 +43,8 @@ public sealed class Game_Manager : Behaviour
     public Text? StageText, ComboText;
     public GameObject? PauseWindow, PauseWindowBtnGroup;
     public SkeletonAnimation? ComboAnim;
+    /// <summary>The banner and burst of a won stage, shown in the second before the shop.</summary>
+    public SkeletonGraphic? StageClearBanner;
     Animator? EndAnimator;
     /// <summary>How long the pause window takes to open (its "_up"), on unscaled time; its buttons wake then.</summary>
     public float PauseOpenSeconds = 0.45f;
@@ -176,9 +178,19 @@ public sealed class Game_Manager : Behaviour
         if (CurStageCount != 100)
         {
             LocalPrefs.SetInt(PrefKeys.Retry, 0);
+            ShowStageClear();
             Invoke(nameof(OpenStore), 1f);
         }
         else AllClear();
+    }
+
+    void ShowStageClear()
+    {
+        if (StageClearBanner == null) return;
+        StageClearBanner.gameObject.SetActive(true);
+        StageClearBanner.Skeleton.SetSkin(PlayArt.StageClearSkin(CurStageCount));
+        StageClearBanner.Skeleton.SetSlotsToSetupPose();
+        StageClearBanner.AnimationState.SetAnimation(0, PlayArt.StageClearAnimation, false);
     }
 
     void AllClear()

@@ -96,6 +96,10 @@ public static class PlayScene
         OnlineSceneParts.AddToPlay(ctx);
         gm.StoreWindow = ctx.StoreWindow;
 
+        // Over the wheel and under the shop, which comes up as the banner goes.
+        gm.StageClearBanner = UiKit.View("StageClearBanner", hud, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.StageClear)!);
+        gm.StageClearBanner.gameObject.SetActive(false);
+
         WithSound(UiKit.IconButton("PauseBtn", hud, new Vector2(450, 730), GlyphKind.Pause, gm, nameof(Game_Manager.Pause)));
         var freeGem = hud.Find("FreeGemVideoBtn")?.gameObject.GetComponent<Button>();
         if (freeGem != null) WithSound(freeGem);

@@ -83,15 +83,28 @@ public sealed class StageFlowTests
     {
         using var s = new StageFixture(stage: 99, items: Frozen);
         LocalPrefs.SetInt(PrefKeys.Retry, 1);
+        Assert.Null(s.Shown("StageClearBanner"));
         s.Manager.GameWin();
         Assert.Equal(GameState.gamewin, s.Manager.CurGameState);
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.Retry));
         Assert.True(s.Manager.RotObj!.GetComponent<Animator>()!.enabled);
         var box = GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>();
-        s.Game.RunSeconds(0.9f);
+        // The banner and its burst come first, over the wheel, naming the stage.
+        var banner = s.Shown("StageClearBanner")?.GetComponent<SkeletonGraphic>();
+        Assert.NotNull(banner);
+        Assert.Equal(PlayArt.StageClearAnimation, banner!.AnimationState.GetCurrent(0)?.Animation.Name);
+        Assert.Equal(PlayArt.StageClearSkin(99), banner.Skeleton.Skin!.Name);
+        s.Game.RunSeconds(0.5f);
+        Assert.True(banner.Skeleton.FindSlot("ribbon")!.Color.a > 0.95f, "the banner is not showing half a second after the win");
+        Assert.True(banner.Skeleton.Slots.Count(sl => sl.Data.Name.StartsWith("spark", StringComparison.Ordinal) && sl.Color.a > 0.5f) >= PlayArt.BurstParticles / 2, "no burst");
+        Assert.Equal("STAGE 99", banner.Skeleton.FindSlot("stage")!.Attachment!.Shapes[0].Text);
+        s.Game.RunSeconds(0.4f);
         Assert.NotEqual("item_box_up", box?.AnimationState.GetCurrent(0)?.Animation.Name);
         s.Game.RunSeconds(0.2f);
         Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
+        // It has gone once the shop is up.
+        s.Game.RunSeconds(0.3f);
+        Assert.All(banner.Skeleton.Slots, sl => Assert.True(sl.Color.a < 0.01f, sl.Data.Name + " still shows under the shop"));
         Assert.Null(s.Shown("AllClearwindow"));
         s.Manager.PlusStage();
         Assert.Equal(100, LocalPrefs.GetInt(PrefKeys.StageNum));
@@ -108,6 +121,7 @@ public sealed class StageFlowTests
         UserData.MaxCombo = "2";
         s.Manager.GameWin();
         Assert.NotNull(s.Shown("AllClearwindow"));
+        Assert.Null(s.Shown("StageClearBanner"));
         Assert.Null(s.Shown("AllCleartxt"));
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.StageNum));
         Assert.False(LocalPrefs.HasKey(PrefKeys.sMaxCombo) || LocalPrefs.HasKey(PrefKeys.GachaSnail));

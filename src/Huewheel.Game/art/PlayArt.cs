@@ -143,7 +143,8 @@ public static class PlayArt
         b.Bone("ring", "root");
         b.Bone("ribbon", "root");
         b.Slot("ring", "ring").Attach(
-            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 200f, Thickness = 26f, Color = Palette.Gold.WithAlpha(0.8f) },
+            Shape.Circle(Vector2.Zero, 200f, Palette.Gold.WithAlpha(0.12f)),
+            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 200f, Thickness = 30f, Color = Palette.Gold.WithAlpha(0.9f) },
             new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 170f, Thickness = 8f, Color = Color.white.WithAlpha(0.6f) });
         var rnd = new Random(7);
         var parts = new (string Bone, Vector2 To)[BurstParticles];
@@ -173,10 +174,10 @@ public static class PlayArt
         float end = StageClearSeconds;
         var a = b.Animation(StageClearAnimation, end)
             .Scale("ribbon", (0f, 0.3f, 0.3f, Curve.BackOut), (0.3f, 1.06f, 1.06f, Curve.EaseInOut), (0.5f, 1f, 1f), (end - 0.3f, 1f, 1f, Curve.EaseIn), (end, 1.08f, 1.08f))
-            .Scale("ring", (0f, 0.3f, 0.3f, Curve.EaseOut), (0.7f, 2.6f, 2.6f));
+            .Scale("ring", (0f, 0.4f, 0.4f, Curve.EaseOut), (0.8f, 2.4f, 2.4f));
         a.Alpha("ribbon", (0f, 0f), (0.12f, 1f), (end - 0.3f, 1f, Curve.EaseIn), (end, 0f));
         a.Alpha("stage", (0f, 0f), (0.2f, 0f), (0.35f, 1f), (end - 0.3f, 1f, Curve.EaseIn), (end, 0f));
-        a.Alpha("ring", (0f, 0.9f, Curve.EaseOut), (0.7f, 0f));
+        a.Alpha("ring", (0f, 1f), (0.3f, 0.85f, Curve.EaseIn), (0.8f, 0f));
         foreach (var (bone, to) in parts)
         {
             a.Translate(bone, (0f, 0f, 0f, Curve.EaseOut), (0.8f, to.X, to.Y));

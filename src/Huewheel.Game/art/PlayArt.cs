@@ -32,6 +32,16 @@ public static class PlayArt
     /// <summary>Where the lost, result and pause windows sit: below the wheel, which stays in sight above them.</summary>
     public static readonly Vector2 LowerWindowAt = new(0, -560);
 
+    /// <summary>The lost window's place above the wheel (under the top bar), for a miss on the wheel's lower half.</summary>
+    public static readonly Vector2 UpperWindowAt = new(0, 490);
+
+    /// <summary>The lost window goes to the half of the screen away from the miss (canvas pixels), so the marked point stays in sight.</summary>
+    public static Vector2 LostWindowAt(Vector2 miss) => miss.Y < 0 ? UpperWindowAt : LowerWindowAt;
+
+    /// <summary>The mark on the point where a ball met the wrong colour (canvas pixels): "miss" pops it on, "miss_pulse" loops.</summary>
+    public const string MissMark = "MissMark", MissAnimation = "miss";
+    public const float MissMarkRadius = 76f;
+
     /// <summary>
     /// Rack positions in world units: two staggered rows above the wheel and two below, all within its
     /// width, so that a resting ball's drift leads into the ring.
@@ -62,6 +72,7 @@ public static class PlayArt
         Assets.Register(StageNumber, NumberSkeleton());
         Assets.Register(Combo, ComboSkeleton());
         Assets.Register(StageClear, StageClearSkeleton());
+        Assets.Register(MissMark, MissMarkSkeleton());
         Assets.Register(RotObjController, WinController());
         Assets.Register(LostWindow, Window(LostWindow, LostSize, "Missed!", Palette.Panel));
         Assets.Register(ResultWindow, Window(ResultWindow, ResultSize, "Result", Palette.Panel));
@@ -186,6 +197,32 @@ public static class PlayArt
         }
         // Nothing shows until the win plays it.
         foreach (var s in b.Build().Slots) s.Color = s.Color.WithAlpha(0f);
+        return b.Build();
+    }
+
+    /// <summary>A red and white target ring that pops onto the miss and keeps pulsing while the lost window is up.</summary>
+    static SkeletonData MissMarkSkeleton()
+    {
+        var b = new SkeletonDataBuilder(MissMark);
+        b.Bone("root");
+        b.Bone("pulse", "root");
+        float r = MissMarkRadius;
+        b.Slot("pulse", "pulse").Attach(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = r, Thickness = 6f, Color = Palette.ButtonDanger.WithAlpha(0.8f) });
+        b.Slot("ring", "root").Attach(
+            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = r - 4f, Thickness = 12f, Color = Color.white },
+            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = r - 16f, Thickness = 10f, Color = Palette.ButtonDanger },
+            Shape.Rect(new Vector2(0, r + 8f), new Vector2(10f, 30f), 4f, Color.white),
+            Shape.Rect(new Vector2(0, -r - 8f), new Vector2(10f, 30f), 4f, Color.white),
+            Shape.Rect(new Vector2(r + 8f, 0), new Vector2(30f, 10f), 4f, Color.white),
+            Shape.Rect(new Vector2(-r - 8f, 0), new Vector2(30f, 10f), 4f, Color.white));
+        b.Animation(MissAnimation, 0.3f)
+            .Scale("root", (0f, 1.8f, 1.8f, Curve.EaseOut), (0.25f, 1f, 1f))
+            .Alpha("pulse", (0f, 0f))
+            .Alpha("ring", (0f, 0f), (0.1f, 1f));
+        b.Animation(MissAnimation + "_pulse", 0.9f)
+            .Scale("pulse", (0f, 1f, 1f, Curve.EaseOut), (0.9f, 1.6f, 1.6f))
+            .Alpha("pulse", (0f, 0.9f), (0.9f, 0f))
+            .Alpha("ring", (0f, 1f));
         return b.Build();
     }
 

@@ -39,6 +39,9 @@ public sealed class Game_Manager : Behaviour
     int CurCombo;
     public int CurStageCount;
     public GameObject? GameOverWindow1, GameOverWindow1BtnGroup;
+    /// <summary>The lost window's box, placed away from the miss; the mark on the miss, in the lost window above its dimmer.</summary>
+    public Transform? GameOverWindow1Box;
+    public SkeletonGraphic? MissMark;
     public GameObject? GameOverWindow2, GameOverWindow2BtnGroup;
     public Text? StageText, ComboText;
     public GameObject? PauseWindow, PauseWindowBtnGroup;
@@ -233,6 +236,34 @@ public sealed class Game_Manager : Behaviour
         GameOverWindow1?.SetActive(true);
         StoreWindow?.SetActive(false);
         Invoke(nameof(BtnDelay_Gameover1), 1.5f);
+    }
+
+    /// <summary>
+    /// A ball met the wrong colour at this world point: the stage is lost, the wheel stands still so the
+    /// piece it met stays under the mark, and the lost window opens on the other half of the screen.
+    /// </summary>
+    public void GameOverAt(System.Numerics.Vector2 point)
+    {
+        if (Ended) return;
+        var wheel = StageObj?.GetComponent<SkeletonAnimation>();
+        if (wheel != null) wheel.timeScale = 0f;
+        var canvas = ToCanvas(point);
+        if (GameOverWindow1Box != null) GameOverWindow1Box.localPosition = new System.Numerics.Vector3(PlayArt.LostWindowAt(canvas), 0);
+        GameOver();
+        if (MissMark == null || CurGameState != GameState.gameover) return;
+        MissMark.transform.localPosition = new System.Numerics.Vector3(canvas, 0);
+        MissMark.gameObject.SetActive(true);
+        MissMark.AnimationState.SetAnimation(0, PlayArt.MissAnimation, false);
+        MissMark.AnimationState.AddAnimation(0, PlayArt.MissAnimation + "_pulse", true, 0f);
+    }
+
+    /// <summary>A world point in canvas pixels: the camera looks at the wheel, ten units to the canvas height.</summary>
+    static System.Numerics.Vector2 ToCanvas(System.Numerics.Vector2 world)
+    {
+        var cam = Camera.main;
+        var at = cam != null ? new System.Numerics.Vector2(cam.transform.position.X, cam.transform.position.Y) : System.Numerics.Vector2.Zero;
+        float ppu = cam != null && cam.orthographicSize > 0 ? UiKit.CanvasHeight / (2f * cam.orthographicSize) : PlayArt.PixelsPerUnit;
+        return (world - at) * ppu;
     }
 
     public void BtnDelay_Gameover1() => GameOverWindow1BtnGroup?.SetActive(true);

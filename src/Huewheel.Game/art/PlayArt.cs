@@ -32,8 +32,8 @@ public static class PlayArt
     /// <summary>Where the lost, result and pause windows sit: below the wheel, which stays in sight above them.</summary>
     public static readonly Vector2 LowerWindowAt = new(0, -560);
 
-    /// <summary>The lost window's place above the wheel (under the top bar), for a miss on the wheel's lower half.</summary>
-    public static readonly Vector2 UpperWindowAt = new(0, 490);
+    /// <summary>The lost window's place over the wheel's upper half, clear of the top bar and its buttons, for a miss on the lower half.</summary>
+    public static readonly Vector2 UpperWindowAt = new(0, 350);
 
     /// <summary>The lost window goes to the half of the screen away from the miss (canvas pixels), so the marked point stays in sight.</summary>
     public static Vector2 LostWindowAt(Vector2 miss) => miss.Y < 0 ? UpperWindowAt : LowerWindowAt;

@@ -160,6 +160,7 @@ public sealed class Ball_Manager : Behaviour
         transform.Rotate(angle * 180f / MathF.PI);
         _skeletonanim?.AnimationState.SetAnimation(0, "ball_shooting", false);
         if (isGhost) Stage_Ball_Manager.Instance?.GhostBallEnd();
+        FirstStageHint.Instance?.OnShot();
     }
 
     public enum Judgement { None, Success, Fail }

@@ -25,6 +25,7 @@ public static class InGameSceneParts
         var hud = ctx.HudLayer ?? ctx.Canvas;
         BuildTopBar(hud);
         BuildDots(hud);
+        BuildHint(hud);
         ctx.StoreWindow = BuildShop(ctx.Canvas);
     }
 
@@ -110,6 +111,14 @@ public static class InGameSceneParts
         bar.Snail2sp = LoadOrFail<Sprite>(InGameArt.IconSnail2);
         bar.UIgroup = group;
         group.SetActive(false);
+    }
+
+    static void BuildHint(Transform hud)
+    {
+        var hint = new GameObject("FirstStageHintControl", hud).AddComponent<FirstStageHint>();
+        // Over the wheel's middle; a skeletal view takes no touches, so taps reach the balls beneath.
+        hint.HintView = UiKit.View("FirstStageHint", hud, Vector2.Zero, LoadOrFail<SkeletonData>(InGameArt.Hint));
+        hint.HintView.gameObject.SetActive(false);
     }
 
     static Image Slot(string name, Transform parent, float x)

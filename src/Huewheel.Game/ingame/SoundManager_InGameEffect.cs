@@ -55,6 +55,7 @@ public sealed class SoundManager_InGameEffect : Behaviour
         if (ComboSounds.Length == 0) { Shot(ComboSound); return; }
         Shot(ComboSounds[Math.Clamp(combo, 1, ComboSounds.Length - 1)] ?? ComboSound);
     }
+
     public void LightSoundPlay() => Shot(LightSound);
     public void StageClearSoundPlay() => Shot(StageClearSound);
     public void ErrorSoundPlay() => Shot(ErrorSound);

@@ -24,5 +24,6 @@ internal static class ProcessState
         Manager_Status.ResetProcessState();
         UI_Mid_Snail.ResetProcessState();
         AutoPlayer.ResetProcessState();
+        Huewheel.Game.ingame.SoundManager_InGame.ResetProcessState();
     }
 }

@@ -17,6 +17,8 @@ public static class InGameArt
     public const string IconShield1 = "icon_shield1", IconShield2 = "icon_shield2", IconSnail1 = "icon_snail1", IconSnail2 = "icon_snail2";
     public const string DotUsed = "dot_used", DotUnused = "dot_unused", TopBarPanel = "topbar_panel";
     public const string ShopBox = "ItemShopBox", ShopText = "ItemShopText", ShopX = "ItemShopX", TopGem = "TopGem";
+    /// <summary>The first-stage hint card: "hint_up", "hint_idle", "hint_down".</summary>
+    public const string Hint = "FirstStageHint";
     public static string ShopItem(int n) => "ItemShopItem" + n;
     public static string Background(int cls) => "bg_class" + cls;
 
@@ -39,6 +41,7 @@ public static class InGameArt
         RegisterBackgrounds();
         RegisterShop();
         RegisterTopGem();
+        RegisterHint();
         SoundsInGame.RegisterAll();
         MusicInGame.RegisterAll();
     }
@@ -219,6 +222,39 @@ public static class InGameArt
             Shape.Circle(Vector2.Zero, 70f, Palette.ButtonEdge),
             Shape.Circle(Vector2.Zero, 62f, Palette.Button),
             Shape.Symbol(Vector2.Zero, GlyphKind.Cross, 30f, Palette.ButtonText)));
+    }
+
+    /// <summary>
+    /// A card over the wheel: a ball drifting in with its arrow beside the first line, a tapping finger's
+    /// rings beside the second. It says only what a first stage needs: balls come by themselves, a tap shoots.
+    /// </summary>
+    static void RegisterHint()
+    {
+        var b = new SkeletonDataBuilder(Hint);
+        b.Bone("root");
+        b.Bone("drift", "root", -375, 62);
+        b.Bone("tap", "root", -375, -62);
+        var size = new Vector2(900, 330);
+        b.Slot("card", "root").Attach(
+            Shape.Rect(new Vector2(0, -10), size + new Vector2(12, 12), UiKit.Corner + 6, Palette.PanelShadow),
+            Shape.Rect(Vector2.Zero, size, UiKit.Corner, Palette.Accent.WithAlpha(0.9f)),
+            Shape.Rect(Vector2.Zero, size - new Vector2(10, 10), UiKit.Corner - 5, Palette.Panel.WithAlpha(0.94f)),
+            Shape.Label(new Vector2(55, 62), "Balls drift towards the wheel", 46f, Palette.Text),
+            Shape.Label(new Vector2(55, -62), "Tap a ball to shoot it", 46f, Palette.Text),
+            Shape.Label(new Vector2(55, -126), "at the piece of its own colour", 34f, Palette.TextDim));
+        var ball = Palette.BallColor[6];
+        b.Slot("driftball", "drift").Attach(
+            Shape.Circle(new Vector2(-22, 0), 26f, ball.WithAlpha(0.3f)),
+            Shape.Circle(new Vector2(-22, 0), 20f, ball),
+            Shape.Symbol(new Vector2(28, 0), GlyphKind.Arrow, 20f, Palette.Accent));
+        b.Slot("tapring", "tap").Attach(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 30f, Thickness = 6f, Color = Palette.Gold });
+        b.Slot("tapdot", "tap").Attach(Shape.Circle(Vector2.Zero, 14f, Palette.Gold));
+        UiKit.WindowAnimations(b, "hint");
+        // The ball nudges towards its arrow over and over (offsets from its place); the finger's ring spreads from its dot.
+        b.Animation("hint_idle")
+            .Translate("drift", (0f, 0f, 0f, Curve.EaseInOut), (1.2f, 26f, 0f, Curve.EaseInOut), (UiKit.IdleSeconds, 0f, 0f))
+            .Scale("tap", (0f, 0.6f, 0.6f, Curve.EaseOut), (1.2f, 1.25f, 1.25f), (UiKit.IdleSeconds, 0.6f, 0.6f));
+        Assets.Register(Hint, b.Build());
     }
 
     static void RegisterTopGem()

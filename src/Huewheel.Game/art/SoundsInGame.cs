@@ -47,11 +47,7 @@ public static class SoundsInGame
             Tone(b, 0, 0.6f, Note(C3), 0.5f, Wave.Triangle, 0.004f, 4f);
             Noise(b, 0, 0.2f, 0.3f, 20f, 11);
         });
-        Reg(Combo, 0.25f, b =>
-        {
-            Tone(b, 0.00f, 0.12f, Note(C6), 0.6f, Wave.Sine, 0.002f, 18f);
-            Tone(b, 0.06f, 0.18f, Note(E6), 0.6f, Wave.Sine, 0.002f, 14f);
-        });
+        for (int n = 1; n <= ComboSteps; n++) RegCombo(n);
         Reg(Light, 0.6f, b =>
         {
             Tone(b, 0, 0.6f, Note(G5), 0.5f, Wave.Sine, 0.002f, 5f);
@@ -78,11 +74,47 @@ public static class SoundsInGame
         Reg(Snail, 0.5f, b => Tone(b, 0, 0.5f, Note(E5), 0.7f, Wave.Triangle, 0.01f, 4f, Note(A5)));
     }
 
+    /// <summary>
+    /// The loudest any effect may be (its loudest 50 ms, RMS of full scale, about -8.5 dB): at one peak level
+    /// a buzzy square-wave effect would stand out by several dB over the rest.
+    /// </summary>
+    public const float EffectLoudness = 0.375f;
+
+    /// <summary>Combo counts with a sound of their own; longer series repeat the last.</summary>
+    public const int ComboSteps = 14;
+
+    /// <summary>The combo sound for a count: "sfx_combo" for 1, "sfx_combo2".."sfx_combo14" above.</summary>
+    public static string ComboFor(int combo)
+    {
+        int n = Math.Clamp(combo, 1, ComboSteps);
+        return n == 1 ? Combo : Combo + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>C major from E5 upwards: combo n starts on the n-th note, so a series climbs the scale.</summary>
+    static int ScaleNote(int degree)
+    {
+        int[] major = { 0, 2, 4, 5, 7, 9, 11 };
+        int d = degree + 2;
+        return C5 + 12 * (d / 7) + major[d % 7];
+    }
+
+    static void RegCombo(int n)
+    {
+        int root = ScaleNote(n - 1), third = ScaleNote(n + 1);
+        Reg(ComboFor(n), 0.3f, b =>
+        {
+            Tone(b, 0.00f, 0.12f, Note(root), 0.6f, Wave.Sine, 0.002f, 18f);
+            Tone(b, 0.06f, 0.18f, Note(third), 0.6f, Wave.Sine, 0.002f, 14f);
+            // Long series sparkle: the octave on top.
+            if (n >= 5) Tone(b, 0.10f, 0.18f, Note(root + 12), 0.25f + 0.02f * n, Wave.Sine, 0.002f, 16f);
+        });
+    }
+
     static void Reg(string name, float seconds, Action<float[]> build)
     {
         var buf = Buffer(seconds);
         build(buf);
-        Assets.Register(name, ToClip(name, buf));
+        Assets.Register(name, ToClip(name, buf, EffectLoudness));
     }
 
     public static AudioClip? Clip(string name) => Assets.Load<AudioClip>(name);

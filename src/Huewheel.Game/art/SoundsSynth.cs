@@ -66,12 +66,33 @@ public static class SoundsSynth
         }
     }
 
-    /// <summary>Normalises to <see cref="Headroom"/> and converts to 16-bit PCM.</summary>
-    public static AudioClip ToClip(string name, float[] buf)
+    /// <summary>The loudest stretch of a sound: the highest RMS over 50 ms windows, as a fraction of full scale.</summary>
+    public static float Loudness(float[] buf)
+    {
+        int w = Math.Min(buf.Length, Rate / 20);
+        if (w == 0) return 0f;
+        double best = 0;
+        for (int i = 0; i + w <= buf.Length; i += Math.Max(1, w / 4))
+        {
+            double sum = 0;
+            for (int j = i; j < i + w; j++) sum += (double)buf[j] * buf[j];
+            best = Math.Max(best, sum / w);
+        }
+        return (float)Math.Sqrt(best);
+    }
+
+    /// <summary>
+    /// Normalises to <see cref="Headroom"/> and converts to 16-bit PCM. With <paramref name="loudnessCap"/>
+    /// a dense sound (a square wave) is turned down further, so that it is no louder than the others
+    /// although its peak is the same.
+    /// </summary>
+    public static AudioClip ToClip(string name, float[] buf, float loudnessCap = float.PositiveInfinity)
     {
         float peak = 1e-6f;
         foreach (var v in buf) peak = MathF.Max(peak, MathF.Abs(v));
         float k = Headroom / peak;
+        float loud = Loudness(buf) * k;
+        if (loud > loudnessCap) k *= loudnessCap / loud;
         var pcm = new short[buf.Length];
         for (int i = 0; i < buf.Length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(buf[i] * k * 32767f), -32767f, 32767f);
         return new AudioClip(name, pcm, Rate, 1);

@@ -160,6 +160,7 @@ public sealed class Ball_Manager : Behaviour
         transform.Rotate(angle * 180f / MathF.PI);
         _skeletonanim?.AnimationState.SetAnimation(0, "ball_shooting", false);
         if (isGhost) Stage_Ball_Manager.Instance?.GhostBallEnd();
+        FirstStageHint.Instance?.OnShot();
     }
 
     public enum Judgement { None, Success, Fail }
@@ -233,6 +234,16 @@ public sealed class Ball_Manager : Behaviour
         CheckItmeShield();
     }
 
+    /// <summary>Where the ball met the wheel: its edge on the side facing the wheel's middle.</summary>
+    Vector2 ContactPoint()
+    {
+        var p = new Vector2(transform.position.X, transform.position.Y);
+        var c = Targetobj != null ? new Vector2(Targetobj.transform.position.X, Targetobj.transform.position.Y) : Vector2.Zero;
+        var d = c - p;
+        float len = d.Length();
+        return len > 1e-4f ? p + d / len * MathF.Min(Huewheel.Game.art.BallArt.Radius, len) : p;
+    }
+
     void CheckItmeShield()
     {
         isShield1 = User_ItemData.item_Shield1;
@@ -240,7 +251,7 @@ public sealed class Ball_Manager : Behaviour
         if (!isShield1 && !isShield2)
         {
             _skeletonanim?.AnimationState.SetAnimation(0, "ball_fail", false);
-            Game_Manager.Instance?.GameOver();
+            Game_Manager.Instance?.GameOverAt(ContactPoint());
             return;
         }
         if (User_ItemData.item_Shield2) User_ItemData.item_Shield2 = false;

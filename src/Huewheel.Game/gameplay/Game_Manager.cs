@@ -39,10 +39,15 @@ public sealed class Game_Manager : Behaviour
     int CurCombo;
     public int CurStageCount;
     public GameObject? GameOverWindow1, GameOverWindow1BtnGroup;
+    /// <summary>The lost window's box, placed away from the miss; the mark on the miss, in the lost window above its dimmer.</summary>
+    public Transform? GameOverWindow1Box;
+    public SkeletonGraphic? MissMark;
     public GameObject? GameOverWindow2, GameOverWindow2BtnGroup;
     public Text? StageText, ComboText;
     public GameObject? PauseWindow, PauseWindowBtnGroup;
     public SkeletonAnimation? ComboAnim;
+    /// <summary>The banner and burst of a won stage, shown in the second before the shop.</summary>
+    public SkeletonGraphic? StageClearBanner;
     Animator? EndAnimator;
     /// <summary>How long the pause window takes to open (its "_up"), on unscaled time; its buttons wake then.</summary>
     public float PauseOpenSeconds = 0.45f;
@@ -176,9 +181,19 @@ public sealed class Game_Manager : Behaviour
         if (CurStageCount != 100)
         {
             LocalPrefs.SetInt(PrefKeys.Retry, 0);
+            ShowStageClear();
             Invoke(nameof(OpenStore), 1f);
         }
         else AllClear();
+    }
+
+    void ShowStageClear()
+    {
+        if (StageClearBanner == null) return;
+        StageClearBanner.gameObject.SetActive(true);
+        StageClearBanner.Skeleton.SetSkin(PlayArt.StageClearSkin(CurStageCount));
+        StageClearBanner.Skeleton.SetSlotsToSetupPose();
+        StageClearBanner.AnimationState.SetAnimation(0, PlayArt.StageClearAnimation, false);
     }
 
     void AllClear()
@@ -221,6 +236,34 @@ public sealed class Game_Manager : Behaviour
         GameOverWindow1?.SetActive(true);
         StoreWindow?.SetActive(false);
         Invoke(nameof(BtnDelay_Gameover1), 1.5f);
+    }
+
+    /// <summary>
+    /// A ball met the wrong colour at this world point: the stage is lost, the wheel stands still so the
+    /// piece it met stays under the mark, and the lost window opens on the other half of the screen.
+    /// </summary>
+    public void GameOverAt(System.Numerics.Vector2 point)
+    {
+        if (Ended) return;
+        var wheel = StageObj?.GetComponent<SkeletonAnimation>();
+        if (wheel != null) wheel.timeScale = 0f;
+        var canvas = ToCanvas(point);
+        if (GameOverWindow1Box != null) GameOverWindow1Box.localPosition = new System.Numerics.Vector3(PlayArt.LostWindowAt(canvas), 0);
+        GameOver();
+        if (MissMark == null || CurGameState != GameState.gameover) return;
+        MissMark.transform.localPosition = new System.Numerics.Vector3(canvas, 0);
+        MissMark.gameObject.SetActive(true);
+        MissMark.AnimationState.SetAnimation(0, PlayArt.MissAnimation, false);
+        MissMark.AnimationState.AddAnimation(0, PlayArt.MissAnimation + "_pulse", true, 0f);
+    }
+
+    /// <summary>A world point in canvas pixels: the camera looks at the wheel, ten units to the canvas height.</summary>
+    static System.Numerics.Vector2 ToCanvas(System.Numerics.Vector2 world)
+    {
+        var cam = Camera.main;
+        var at = cam != null ? new System.Numerics.Vector2(cam.transform.position.X, cam.transform.position.Y) : System.Numerics.Vector2.Zero;
+        float ppu = cam != null && cam.orthographicSize > 0 ? UiKit.CanvasHeight / (2f * cam.orthographicSize) : PlayArt.PixelsPerUnit;
+        return (world - at) * ppu;
     }
 
     public void BtnDelay_Gameover1() => GameOverWindow1BtnGroup?.SetActive(true);
@@ -417,7 +460,8 @@ public sealed class Game_Manager : Behaviour
 
     public void ShowCombo(int combo)
     {
-        SoundManager_InGameEffect.Instance?.ComboSoundPlay();
+        // The sound climbs with the count the display shows.
+        SoundManager_InGameEffect.Instance?.ComboSoundPlay(combo - 1);
         CurCombo = combo - 1;
         if (ComboAnim != null)
         {

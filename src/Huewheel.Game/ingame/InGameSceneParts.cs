@@ -25,6 +25,7 @@ public static class InGameSceneParts
         var hud = ctx.HudLayer ?? ctx.Canvas;
         BuildTopBar(hud);
         BuildDots(hud);
+        BuildHint(hud);
         ctx.StoreWindow = BuildShop(ctx.Canvas);
     }
 
@@ -68,6 +69,8 @@ public static class InGameSceneParts
         e.SuccessSound = LoadOrFail<AudioClip>(SoundsInGame.Success);
         e.FailSound = LoadOrFail<AudioClip>(SoundsInGame.Fail);
         e.ComboSound = LoadOrFail<AudioClip>(SoundsInGame.Combo);
+        e.ComboSounds = new AudioClip?[SoundsInGame.ComboSteps + 1];
+        for (int n = 1; n <= SoundsInGame.ComboSteps; n++) e.ComboSounds[n] = LoadOrFail<AudioClip>(SoundsInGame.ComboFor(n));
         e.LightSound = LoadOrFail<AudioClip>(SoundsInGame.Light);
         e.StageClearSound = LoadOrFail<AudioClip>(SoundsInGame.StageClear);
         e.ErrorSound = LoadOrFail<AudioClip>(SoundsInGame.Error);
@@ -108,6 +111,14 @@ public static class InGameSceneParts
         bar.Snail2sp = LoadOrFail<Sprite>(InGameArt.IconSnail2);
         bar.UIgroup = group;
         group.SetActive(false);
+    }
+
+    static void BuildHint(Transform hud)
+    {
+        var hint = new GameObject("FirstStageHintControl", hud).AddComponent<FirstStageHint>();
+        // Over the wheel's middle; a skeletal view takes no touches, so taps reach the balls beneath.
+        hint.HintView = UiKit.View("FirstStageHint", hud, Vector2.Zero, LoadOrFail<SkeletonData>(InGameArt.Hint));
+        hint.HintView.gameObject.SetActive(false);
     }
 
     static Image Slot(string name, Transform parent, float x)
@@ -160,20 +171,49 @@ public static class InGameSceneParts
         // The buttons lie over the pictures; the group shows only once the window is up.
         var group = new GameObject("ShopBtnGroup", window.transform);
         for (int n = 1; n <= 5; n++)
-            ShopButton("ItemBtn_" + InGameArt.ShopItems[n - 1].Name, group.transform, CardPositions[n - 1], new Vector2(InGameArt.CardW, InGameArt.CardH), shop, InGameArt.ShopItems[n - 1].Name);
-        ShopButton("ItemBtn_x", group.transform, SkipPosition, new Vector2(150, 150), shop, "x");
+            ShopButton("ItemBtn_" + InGameArt.ShopItems[n - 1].Name, group.transform, CardPositions[n - 1], new Vector2(InGameArt.CardW, InGameArt.CardH), shop, InGameArt.ShopItems[n - 1].Name, cards[n - 1].transform);
+        ShopButton("ItemBtn_x", group.transform, SkipPosition, new Vector2(150, 150), shop, "x", shop.xicon.transform);
         group.SetActive(false);
         shop.btngroup = group;
         return window;
     }
 
-    static void ShopButton(string name, Transform parent, Vector2 at, Vector2 size, UI_Itemstore shop, string item)
+    static void ShopButton(string name, Transform parent, Vector2 at, Vector2 size, UI_Itemstore shop, string item, Transform picture)
     {
         var g = UiKit.Node(name, parent, at, size);
         var b = g.AddComponent<Button>();
+        // The button lies over its picture rather than holding it: the picture shows the press.
+        var press = g.AddComponent<PressShows>();
+        press.button = b;
+        press.picture = picture;
         if (!b.Bind(shop, nameof(UI_Itemstore.ItemClick), item))
             throw new InvalidOperationException("shop button " + name + " could not be bound");
         // The items answer with their own sounds (got it, too few gems); the skip clicks.
         if (item == "x") b.onClick.AddListener(() => SoundManager_InGameEffect.Instance?.BtnSoundPlay());
+    }
+}
+
+/// <summary>Shrinks a picture a little while the button lying over it is held, as a button's own picture does.</summary>
+public sealed class PressShows : Behaviour
+{
+    public Button? button;
+    public Transform? picture;
+    bool shown;
+
+    public override void Update()
+    {
+        if (button == null || picture == null) return;
+        bool pressed = button.isPressed;
+        if (pressed == shown) return;
+        shown = pressed;
+        float k = pressed ? button.pressedScale : 1f;
+        picture.localScale = new Vector2(k, k);
+    }
+
+    public override void OnDisable()
+    {
+        // A window closing under a held finger leaves its picture at full size.
+        if (shown && picture != null) picture.localScale = Vector2.One;
+        shown = false;
     }
 }

@@ -5,7 +5,10 @@ using Huewheel.Platform.Storage;
 
 namespace Huewheel.Game.ingame;
 
-/// <summary>The play scene's music and background picture, chosen by the stage's class of twenty stages.</summary>
+/// <summary>
+/// The play scene's music and background picture, chosen by the stage's class of twenty stages. The
+/// music runs on across the stages of one class instead of starting again with each stage's scene.
+/// </summary>
 public sealed class SoundManager_InGame : Behaviour
 {
     public static SoundManager_InGame? Instance { get; private set; }
@@ -19,6 +22,20 @@ public sealed class SoundManager_InGame : Behaviour
     // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
     public override void Awake() => Instance = this;
 
+    /// <summary>Where the music of the play scene last was: its class, its place in the loop, and when.</summary>
+    readonly record struct MusicPlace(int StageClass, float Position, float UnscaledTime, int Frame);
+
+    // Process-wide: each stage is a fresh scene, and the music of one class runs on from stage to stage.
+    static MusicPlace? lastPlace;
+
+    /// <summary>A play scene loaded straight after another (a few frames apart) carries on its music.</summary>
+    const int CarryFrames = 3;
+
+    int playingClass;
+
+    /// <summary>A fresh program has no music to carry on.</summary>
+    internal static void ResetProcessState() => lastPlace = null;
+
     public override void Start()
     {
         InGameAudio = GetComponent<AudioSource>();
@@ -27,9 +44,24 @@ public sealed class SoundManager_InGame : Behaviour
         SetBGM(StageNum);
     }
 
+    public override void Update()
+    {
+        // Noted every frame: by the time the scene ends its source has already let its place go.
+        if (InGameAudio != null && InGameAudio.isPlaying)
+            lastPlace = new MusicPlace(playingClass, InGameAudio.time, Time.unscaledTime, Time.frameCount);
+    }
+
     public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Where this class's music goes on from: the last scene's place when it played the same class just now, else the start.</summary>
+    static float StartPosition(int stageClass, AudioClip clip)
+    {
+        if (lastPlace is not { } p || p.StageClass != stageClass || Time.frameCount - p.Frame > CarryFrames || clip.length <= 0) return 0f;
+        float at = p.Position + MathF.Max(0f, Time.unscaledTime - p.UnscaledTime);
+        return at % clip.length;
     }
 
     public void SoundOnoff()
@@ -54,6 +86,8 @@ public sealed class SoundManager_InGame : Behaviour
         bg?.SetActive(true);
         if (InGameAudio == null) return;
         InGameAudio.clip = clip;
+        playingClass = StageClassOf(stage);
+        if (clip != null) InGameAudio.time = StartPosition(playingClass, clip);
         InGameAudio.Play();
     }
 }

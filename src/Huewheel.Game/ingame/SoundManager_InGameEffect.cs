@@ -12,6 +12,8 @@ public sealed class SoundManager_InGameEffect : Behaviour
     public AudioSource? InGameAudio;
     public AudioClip? BtnSound, GemSound, ItemShopSound, GetitemSound, SuccessSound, FailSound;
     public AudioClip? ComboSound, LightSound, StageClearSound, ErrorSound;
+    /// <summary>The combo sound of each count (index = count, 0 unused), one step up the scale each; ComboSound when a count has none.</summary>
+    public AudioClip?[] ComboSounds = Array.Empty<AudioClip?>();
     public int vibration;
 
     // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
@@ -46,6 +48,14 @@ public sealed class SoundManager_InGameEffect : Behaviour
     }
 
     public void ComboSoundPlay() => Shot(ComboSound);
+
+    /// <summary>The combo sound of this count: the longer the series, the higher it rings.</summary>
+    public void ComboSoundPlay(int combo)
+    {
+        if (ComboSounds.Length == 0) { Shot(ComboSound); return; }
+        Shot(ComboSounds[Math.Clamp(combo, 1, ComboSounds.Length - 1)] ?? ComboSound);
+    }
+
     public void LightSoundPlay() => Shot(LightSound);
     public void StageClearSoundPlay() => Shot(StageClearSound);
     public void ErrorSoundPlay() => Shot(ErrorSound);

@@ -1,6 +1,6 @@
 namespace Huewheel.Game.playerdata;
 
-/// <summary>The six keys the game keeps in the device's LocalPrefs store.</summary>
+/// <summary>The keys the game keeps in the device's LocalPrefs store: the six of the run and the settings, and the first-stage hint's.</summary>
 public static class PrefKeys
 {
     /// <summary>Stage of the current run, 1..100; 0 = no run.</summary>
@@ -15,6 +15,9 @@ public static class PrefKeys
     public const string sound = "sound";
     /// <summary>1 = vibration off.</summary>
     public const string vibration = "vibration";
+
+    /// <summary>1 once the first-stage hint has been shown; never reset, so it shows once per player.</summary>
+    public const string HintShown = "HintShown";
 
     /// <summary>The run state, cleared whenever the lobby loads.</summary>
     public static readonly string[] RunKeys = { StageNum, sMaxCombo, GachaSnail, Retry };

@@ -96,6 +96,10 @@ public static class PlayScene
         OnlineSceneParts.AddToPlay(ctx);
         gm.StoreWindow = ctx.StoreWindow;
 
+        // Over the wheel and under the shop, which comes up as the banner goes.
+        gm.StageClearBanner = UiKit.View("StageClearBanner", hud, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.StageClear)!);
+        gm.StageClearBanner.gameObject.SetActive(false);
+
         WithSound(UiKit.IconButton("PauseBtn", hud, new Vector2(450, 730), GlyphKind.Pause, gm, nameof(Game_Manager.Pause)));
         var freeGem = hud.Find("FreeGemVideoBtn")?.gameObject.GetComponent<Button>();
         if (freeGem != null) WithSound(freeGem);
@@ -138,6 +142,11 @@ public static class PlayScene
         WithSound(UiKit.Button("RetryVideoBtn", lostGroup.transform, new Vector2(0, -40), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video))
             .Bind(() => VideoAds_InGame.Instance?.ShowRewardedAd());
         WithSound(UiKit.Button("ResultBtn", lostGroup.transform, new Vector2(0, -200), new Vector2(640, 130), "See the result", gm, nameof(Game_Manager.ExitGetResult), UiKit.ButtonStyle.Secondary));
+        // The mark sits on the dimmer, so the missed point shows undimmed; the box is moved away from it.
+        var miss = UiKit.View("MissMark", lost.transform, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.MissMark)!);
+        miss.gameObject.SetActive(false);
+        gm.MissMark = miss;
+        gm.GameOverWindow1Box = lostBox;
         lost.SetActive(false);
         gm.GameOverWindow1 = lost;
         gm.GameOverWindow1BtnGroup = lostGroup;

@@ -54,6 +54,52 @@ public sealed class BallFlightTests
         Assert.True(lost.Count == 0, "never won by taps in three tries: wheels " + string.Join(", ", lost));
     }
 
+    [Theory]
+    [InlineData(0f, -2.8f)]
+    [InlineData(-1.4f, -2.8f)]
+    [InlineData(0.35f, -3.6f)]
+    [InlineData(0f, 2.8f)]
+    [InlineData(1.05f, 3.6f)]
+    public void AMissIsMarkedWhereItHitTheWheelStandsStillAndTheLostWindowLeavesThePointInSight(float x, float y)
+    {
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Frozen = true);
+        var ball = s.WaitForBall();
+        ball.SetPos(new Vector2(x, y));
+        ball.transform.position = new Vector3(x, y, 0);
+        s.Game.RunFrames(1);
+        var wheel = s.Manager.StageObj!.GetComponent<SkeletonAnimation>()!;
+        int piece = s.PieceOf(c => c != StageFixture.CodeOf(ball));
+        s.HoldWheelFacing(ball, piece);
+        s.Game.Host.Tap(new Vector2(x, y));
+        // The wheel turns on while the ball flies, as in play.
+        wheel.timeScale = 1f;
+        s.Game.RunSeconds(0.6f);
+        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+
+        // The mark sits on the ball's edge against the wheel's rim.
+        var mark = s.Shown("MissMark");
+        Assert.NotNull(mark);
+        var at = new Vector2(mark!.transform.localPosition.X, mark.transform.localPosition.Y);
+        var ballAt = new Vector2(ball.transform.position.X, ball.transform.position.Y) * PlayArt.PixelsPerUnit;
+        Assert.InRange(Vector2.Distance(at, ballAt), BallArt.Radius * PlayArt.PixelsPerUnit - 2, BallArt.Radius * PlayArt.PixelsPerUnit + 2);
+        Assert.InRange(at.Length(), (WheelArt.OuterRadius - 0.1f) * PlayArt.PixelsPerUnit, (WheelArt.OuterRadius + BallArt.Radius) * PlayArt.PixelsPerUnit);
+
+        // The lost window's box and the mark (with its ticks) do not overlap.
+        var box = s.Shown("GameOverWindow1Box")!;
+        var centre = new Vector2(box.transform.localPosition.X, box.transform.localPosition.Y);
+        var half = PlayArt.LostSize / 2;
+        var nearest = Vector2.Clamp(at, centre - half, centre + half);
+        Assert.True(Vector2.Distance(nearest, at) > PlayArt.MissMarkRadius + 24, "the lost window at " + centre + " covers the mark at " + at);
+
+        // The ball and the wheel stand still from the miss on, so the mark stays on the piece it met.
+        float turned = s.Manager.StageObj.transform.rotation;
+        var ballStill = ball.transform.position;
+        s.Game.RunSeconds(1f);
+        Assert.Equal(turned, s.Manager.StageObj.transform.rotation, 3);
+        Assert.Equal(ballStill, ball.transform.position);
+        Assert.NotNull(s.Shown("MissMark"));
+    }
+
     [Fact]
     public void AWrongColourEndsTheStageWithTheLostWindow()
     {

@@ -2,6 +2,7 @@ using Huewheel.Game.art;
 using Huewheel.Game.gameplay;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.Storage;
@@ -82,15 +83,28 @@ public sealed class StageFlowTests
     {
         using var s = new StageFixture(stage: 99, items: Frozen);
         LocalPrefs.SetInt(PrefKeys.Retry, 1);
+        Assert.Null(s.Shown("StageClearBanner"));
         s.Manager.GameWin();
         Assert.Equal(GameState.gamewin, s.Manager.CurGameState);
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.Retry));
         Assert.True(s.Manager.RotObj!.GetComponent<Animator>()!.enabled);
         var box = GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>();
-        s.Game.RunSeconds(0.9f);
+        // The banner and its burst come first, over the wheel, naming the stage.
+        var banner = s.Shown("StageClearBanner")?.GetComponent<SkeletonGraphic>();
+        Assert.NotNull(banner);
+        Assert.Equal(PlayArt.StageClearAnimation, banner!.AnimationState.GetCurrent(0)?.Animation.Name);
+        Assert.Equal(PlayArt.StageClearSkin(99), banner.Skeleton.Skin!.Name);
+        s.Game.RunSeconds(0.5f);
+        Assert.True(banner.Skeleton.FindSlot("ribbon")!.Color.a > 0.95f, "the banner is not showing half a second after the win");
+        Assert.True(banner.Skeleton.Slots.Count(sl => sl.Data.Name.StartsWith("spark", StringComparison.Ordinal) && sl.Color.a > 0.5f) >= PlayArt.BurstParticles / 2, "no burst");
+        Assert.Equal("STAGE 99", banner.Skeleton.FindSlot("stage")!.Attachment!.Shapes[0].Text);
+        s.Game.RunSeconds(0.4f);
         Assert.NotEqual("item_box_up", box?.AnimationState.GetCurrent(0)?.Animation.Name);
         s.Game.RunSeconds(0.2f);
         Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
+        // It has gone once the shop is up.
+        s.Game.RunSeconds(0.3f);
+        Assert.All(banner.Skeleton.Slots, sl => Assert.True(sl.Color.a < 0.01f, sl.Data.Name + " still shows under the shop"));
         Assert.Null(s.Shown("AllClearwindow"));
         s.Manager.PlusStage();
         Assert.Equal(100, LocalPrefs.GetInt(PrefKeys.StageNum));
@@ -107,6 +121,7 @@ public sealed class StageFlowTests
         UserData.MaxCombo = "2";
         s.Manager.GameWin();
         Assert.NotNull(s.Shown("AllClearwindow"));
+        Assert.Null(s.Shown("StageClearBanner"));
         Assert.Null(s.Shown("AllCleartxt"));
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.StageNum));
         Assert.False(LocalPrefs.HasKey(PrefKeys.sMaxCombo) || LocalPrefs.HasKey(PrefKeys.GachaSnail));
@@ -175,6 +190,32 @@ public sealed class StageFlowTests
         Assert.Equal(3, s.Manager.RunMaxCombo);
         s.Manager.ShowCombo(3);
         Assert.Equal(3, s.Manager.RunMaxCombo);
+    }
+
+    [Fact]
+    public void ACombosDisplayAndSoundGrowInSizeColourAndPitchWithTheCount()
+    {
+        using var s = new StageFixture(stage: 5, items: Frozen);
+        var skeleton = s.Manager.ComboAnim!.Skeleton;
+        Shape Shown(string slot) => skeleton.FindSlot(slot)!.Attachment!.Shapes[0];
+        float lastSize = 0, lastBurst = 0;
+        var first = default(Color);
+        // Hits 2..15 of a series show counts 1..14.
+        for (int hits = 2; hits <= 15; hits++)
+        {
+            s.Manager.ShowCombo(hits);
+            s.Game.RunFrames(1);
+            int count = hits - 1;
+            var label = Shown("count");
+            Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
+            Assert.True(label.FontSize > lastSize, "count " + count + " is no bigger than the one before");
+            Assert.True(Shown("burst").Radius > lastBurst, "the burst of count " + count + " is no wider than the one before");
+            if (count == 1) first = label.Color;
+            else Assert.NotEqual(first, label.Color);
+            (lastSize, lastBurst) = (label.FontSize, Shown("burst").Radius);
+            Assert.Equal(SoundsInGame.ComboFor(count), s.Game.Sounds!.Played.Last(p => p.Clip.StartsWith(SoundsInGame.Combo, StringComparison.Ordinal)).Clip);
+        }
+        Assert.True(lastSize >= 1.8f * 0.55f, "the longest series should show a count far bigger than the first");
     }
 
     [Theory]

@@ -48,6 +48,30 @@ public sealed class ItemShopTests
     }
 
     [Theory]
+    [InlineData("ItemBtn_ghost", "ShopItem1")]
+    [InlineData("ItemBtn_shield", "ShopItem4")]
+    [InlineData("ItemBtn_x", "ShopItemX")]
+    public void AShopCardShowsItsPressWhileHeld(string button, string picture)
+    {
+        using var s = new PlayStage(stage: 7, frozen: true);
+        WinAndOpenShop(s);
+        var card = s.Find(picture).transform;
+        Assert.Equal(System.Numerics.Vector2.One, card.localScale);
+        var at = Huewheel.Platform.UI.CanvasSpace.ScreenCentreOf(s.Find(button));
+        // Held: the finger stays down over the card for a few frames.
+        for (int f = 0; f < 3; f++)
+        {
+            s.Game.Host.TouchDown(new Huewheel.Platform.Input.Touch { fingerId = 0, position = at, rawPosition = at, phase = f == 0 ? Huewheel.Platform.Input.TouchPhase.Began : Huewheel.Platform.Input.TouchPhase.Stationary });
+            s.Game.RunFrames(1);
+        }
+        Assert.True(card.localScale.X < 0.99f, picture + " does not show the press");
+        s.Game.Host.TouchDown(new Huewheel.Platform.Input.Touch { fingerId = 0, position = at, rawPosition = at, phase = Huewheel.Platform.Input.TouchPhase.Canceled });
+        s.Game.RunFrames(2);
+        Assert.Equal(System.Numerics.Vector2.One, card.localScale);
+        Assert.Equal(7, LocalPrefs.GetInt("StageNum"));
+    }
+
+    [Theory]
     [InlineData("ghost", 20, 1)]
     [InlineData("frozen", 50, 2)]
     [InlineData("snail", 40, 3)]

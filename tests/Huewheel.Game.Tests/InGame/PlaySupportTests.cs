@@ -179,6 +179,52 @@ public sealed class PlaySupportTests
     }
 
     [Theory]
+    [InlineData(3, 4, "shop", true)]
+    [InlineData(25, 26, "load", true)]
+    [InlineData(30, 30, "load", true)]
+    [InlineData(20, 21, "load", false)]
+    [InlineData(40, 41, "shop", false)]
+    [InlineData(81, 80, "load", false)]
+    [InlineData(5, 5, "lobby", false)]
+    public void MusicRunsOnAcrossTheStagesOfOneClassAndChangesWithTheClass(int from, int to, string way, bool runsOn)
+    {
+        using var s = new PlayStage(stage: from, frozen: true);
+        s.Game.RunSeconds(4f);
+        var first = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
+        float before = first.time, at = Time.unscaledTime;
+        Assert.InRange(before, 3.5f, 4.5f);
+        var previous = s.Manager;
+        if (way == "shop")
+        {
+            // The way a player goes on: the win, the shop a second later, the skip, the next stage's scene.
+            Huewheel.Platform.Storage.LocalPrefs.SetInt(PrefKeys.Retry, 0);
+            previous.GameWin();
+            Assert.True(s.Game.RunUntil(() => s.Shows("ShopBtnGroup"), 3), "the shop's buttons never came up");
+            s.Game.Host.Click("ItemBtn_x");
+            s.WaitForNextStage(previous);
+        }
+        else
+        {
+            // A new run from the lobby is a new start, whatever class it begins in.
+            if (way == "lobby")
+            {
+                s.Game.Host.Runtime.LoadSceneNow(1);
+                s.Game.RunSeconds(2f);
+            }
+            Huewheel.Platform.Storage.LocalPrefs.SetInt(PrefKeys.StageNum, to);
+            s.Game.Host.Runtime.LoadSceneNow(2);
+            s.Game.RunFrames(1);
+        }
+        var next = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
+        Assert.NotSame(first, next);
+        int cls = SoundManager_InGame.StageClassOf(to);
+        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.VoiceClip(next)?.name);
+        Assert.True(next.isPlaying);
+        float expected = runsOn ? (before + Time.unscaledTime - at) % next.clip!.length : 0f;
+        Assert.InRange(next.time, expected - 0.05f, expected + 0.05f);
+    }
+
+    [Theory]
     [InlineData(1, false)]
     [InlineData(0, true)]
     public void SoundSettingSilencesEverythingOrPlaysAtFullVolume(int sound, bool audible)

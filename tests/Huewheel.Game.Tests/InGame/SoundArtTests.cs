@@ -59,6 +59,54 @@ public sealed class SoundArtTests
         Assert.True(SeamRatio(clicked) > 4, name + ": a click at the seam would pass");
     }
 
+    public static IEnumerable<object[]> Effects()
+        => SoundsInGame.All.Concat(Enumerable.Range(2, SoundsInGame.ComboSteps - 1).Select(SoundsInGame.ComboFor)).Select(n => new object[] { n });
+
+    /// <summary>Loudness in dB of full scale: the RMS of the clip's loudest 50 ms.</summary>
+    static double LoudnessDb(string name)
+    {
+        var s = Assets.Load<AudioClip>(name)!.samples;
+        int w = Math.Min(s.Length, SoundsSynth.Rate / 20);
+        double best = 0;
+        for (int i = 0; i + w <= s.Length; i += w / 8)
+        {
+            double sum = 0;
+            for (int j = i; j < i + w; j++) sum += (double)s[j] * s[j];
+            best = Math.Max(best, sum / w);
+        }
+        return 10 * Math.Log10(best / (32767.0 * 32767.0));
+    }
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void NoEffectStandsOutInLoudnessFromTheOthers(string name)
+    {
+        // Peaks alike say little: a square wave at the same peak sounds several dB louder than a sine.
+        var others = SoundsInGame.All.Where(n => n != name).Select(LoudnessDb).OrderBy(d => d).ToArray();
+        double median = (others[others.Length / 2] + others[(others.Length - 1) / 2]) / 2;
+        double own = LoudnessDb(name);
+        Assert.True(Math.Abs(own - median) <= 3.0,
+            name + " is " + (own - median).ToString("+0.0;-0.0", System.Globalization.CultureInfo.InvariantCulture) + " dB from the other effects' median");
+    }
+
+    /// <summary>The pitch a clip opens with (Hz), from its zero crossings over the first 50 ms.</summary>
+    static double OpeningPitch(string name)
+    {
+        var s = Assets.Load<AudioClip>(name)!.samples;
+        int from = SoundsSynth.Rate / 500, to = SoundsSynth.Rate / 20, crossings = 0;
+        for (int i = from + 1; i < to; i++) if ((s[i - 1] < 0) != (s[i] < 0)) crossings++;
+        return crossings / 2.0 / ((to - from) / (double)SoundsSynth.Rate);
+    }
+
+    [Fact]
+    public void ComboSoundsClimbWithTheCount()
+    {
+        var pitches = Enumerable.Range(1, SoundsInGame.ComboSteps).Select(n => OpeningPitch(SoundsInGame.ComboFor(n))).ToArray();
+        for (int n = 1; n < pitches.Length; n++)
+            Assert.True(pitches[n] > pitches[n - 1] * 1.04, "combo " + (n + 1) + " opens at " + pitches[n].ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " Hz, not above combo " + n + "'s " + pitches[n - 1].ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " Hz");
+        Assert.Equal(SoundsInGame.ComboFor(SoundsInGame.ComboSteps), SoundsInGame.ComboFor(40));
+    }
+
     [Fact]
     public void StageClassesFollowTwentyStageBands()
     {

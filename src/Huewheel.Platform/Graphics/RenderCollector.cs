@@ -24,7 +24,12 @@ public static class RenderCollector
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IRenderable r && comps[i] is not Behaviour { enabled: false })
-                r.Collect(r.IsUI ? ui : world);
+            {
+                var into = r.IsUI ? ui : world;
+                into.CurrentGroup = r;
+                r.Collect(into);
+                into.CurrentGroup = null;
+            }
         }
         var kids = g.transform.ChildList;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject, world, ui);

@@ -20,6 +20,7 @@ public static class PlayBench
         BusiestStage();
         foreach (int stage in new[] { 30, 100 }) RealPlay(stage, 3600);
         AutoplaySpeed(40);
+        AutoplaySpeed(100);
     }
 
     /// <summary>
@@ -107,18 +108,18 @@ public static class PlayBench
         using var host = new HeadlessHost(seed: 5);
         host.Start(new HuewheelGame(), dir, "play", new Dictionary<string, string> { ["autoplay"] = "1" });
         double worst = 0, worstBeforeShot = 0;
-        int worstFrame = 0, firstShotFrame = -1;
+        int worstFrame = 0, firstShotFrame = -1, worstBeforeFrame = 0;
         for (int i = 0; i < 60 * 20 && !Application.QuitRequested; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrames(1);
             double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
             if (firstShotFrame < 0 && AutoPlayer.Shots > 0) firstShotFrame = i;
-            if (firstShotFrame < 0 && i > 0) worstBeforeShot = Math.Max(worstBeforeShot, ms);
+            if (firstShotFrame < 0 && i > 0 && ms > worstBeforeShot) { worstBeforeShot = ms; worstBeforeFrame = i; }
             if (firstShotFrame >= 0 && i <= firstShotFrame + 120 && ms > worst) { worst = ms; worstFrame = i; }
             if (firstShotFrame >= 0 && i > firstShotFrame + 120) break;
         }
-        Console.WriteLine($"first shot: at frame {firstShotFrame}; longest frame from it for 2 s: {worst:F1} ms (frame {worstFrame}); longest frame before it (after the first): {worstBeforeShot:F1} ms (goal: none over 16.7 ms)");
+        Console.WriteLine($"first shot: at frame {firstShotFrame}; longest frame from it for 2 s: {worst:F1} ms (frame {worstFrame}); longest frame before it (after the first): {worstBeforeShot:F1} ms (frame {worstBeforeFrame}, scene {host.Scene.name}) (goal: none over 16.7 ms)");
         AutoPlayer.Detach();
         host.Dispose();
         TryDelete(dir);
@@ -165,20 +166,30 @@ public static class PlayBench
         var dir = TempDir();
         using var host = new HeadlessHost(seed: 1);
         host.Start(new HuewheelGame(), dir, "play", new Dictionary<string, string> { ["autoplay"] = stages.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        long decideStart = 0, deciding = 0, worstDeciding = 0;
+        AutoPlayerBrain.DecisionWatch = begin =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (begin) decideStart = now;
+            else deciding += now - decideStart;
+        };
         var sw = Stopwatch.StartNew();
         double game0 = Time.timeAsDouble;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
         while (!Application.QuitRequested && frames < 60 * 60 * 60)
         {
+            deciding = 0;
             host.RunFrames(1);
+            if (deciding > worstDeciding) worstDeciding = deciding;
             frames++;
         }
         sw.Stop();
+        AutoPlayerBrain.DecisionWatch = null;
         double game = Time.timeAsDouble - game0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Console.WriteLine($"autoplay {stages} stages: {AutoPlayer.Summary ?? "(did not finish)"}");
-        Console.WriteLine($"  {game:F1} game s in {sw.Elapsed.TotalSeconds:F2} wall s = {game / sw.Elapsed.TotalSeconds:F0} game s per wall s, {frames} frames, {(double)bytes / Math.Max(frames, 1):F0} bytes/frame on average (scene loads included)");
+        Console.WriteLine($"  {game:F1} game s in {sw.Elapsed.TotalSeconds:F2} wall s = {game / sw.Elapsed.TotalSeconds:F0} game s per wall s, {frames} frames, {(double)bytes / Math.Max(frames, 1):F0} bytes/frame on average (scene loads included); the player's longest deciding in a frame {worstDeciding * 1000.0 / Stopwatch.Frequency:F2} ms (goal: at most 2 ms)");
         AutoPlayer.Detach();
         host.Dispose();
         TryDelete(dir);

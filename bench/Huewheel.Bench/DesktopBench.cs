@@ -30,7 +30,8 @@ public static class DesktopBench
         }
         Log.WriteToStandardError = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        // As the game opens its window: no multisampling, the renderer's fringe smooths.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "Huewheel bench");
         if (!Raylib.IsWindowReady())
         {

@@ -18,6 +18,9 @@ public sealed class Renderer : IDisposable
 
     // A group kept as a picture is worth it from this size on; smaller ones cost more in texture switches.
     const int MinGroupItems = 4, MinPictureVertices = 600, MaxPictureSize = 4096;
+    // Pictures are drawn at twice the window's resolution: shown turned or in place, the filtered
+    // texture then keeps edges and glyphs as sharp as drawing them directly.
+    const int PictureScale = 2;
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     readonly RenderList world = new(), ui = new(), overlay = new();
@@ -181,13 +184,14 @@ public sealed class Renderer : IDisposable
         if (x1 > view.X + view.Width) { x1 = view.X + view.Width; clipped = true; }
         if (y1 > view.Y + view.Height) { y1 = view.Y + view.Height; clipped = true; }
         int w = x1 - x0, h = y1 - y0;
-        if (w <= 0 || h <= 0 || w > MaxPictureSize || h > MaxPictureSize) return false;
+        int tw = w * PictureScale, th = h * PictureScale;
+        if (w <= 0 || h <= 0 || tw > MaxPictureSize || th > MaxPictureSize) return false;
         var t = textures.TryGetValue(p, out var had) ? had : default;
-        if (t.Id == 0 || t.Texture.Width < w || t.Texture.Height < h)
+        if (t.Id == 0 || t.Texture.Width < tw || t.Texture.Height < th)
         {
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
             // Room to grow a little, so a turning group does not need a new texture every few degrees.
-            t = Raylib.LoadRenderTexture(w + 16, h + 16);
+            t = Raylib.LoadRenderTexture(tw + 32, th + 32);
             if (t.Id == 0) return false;
             Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
             textures[p] = t;
@@ -204,7 +208,10 @@ public sealed class Renderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         int items = LastItemCount, vertices = LastVertexCount;
-        p.DirectVertices = DrawItems(list, start, end, space, Matrix3x2.CreateTranslation(-x0, -y0));
+        // The fringe stays one window pixel wide, so edges look as they do drawn directly.
+        tess.FringeWidth = PictureScale;
+        try { p.DirectVertices = DrawItems(list, start, end, space, Matrix3x2.CreateTranslation(-x0, -y0) * Matrix3x2.CreateScale(PictureScale)); }
+        finally { tess.FringeWidth = 1f; }
         // The picture's own drawing is not this frame's cost once it is kept.
         PictureVertexCount += LastVertexCount - vertices;
         LastItemCount = items;
@@ -224,7 +231,7 @@ public sealed class Renderer : IDisposable
         float tw = t.Texture.Width, th = t.Texture.Height;
         float x0 = p.PictureX, y0 = p.PictureY, x1 = x0 + p.PictureWidth, y1 = y0 + p.PictureHeight;
         // Render textures are stored bottom row first.
-        float u1 = p.PictureWidth / tw, vTop = 1f, vBottom = 1f - p.PictureHeight / th;
+        float u1 = p.PictureWidth * PictureScale / tw, vTop = 1f, vBottom = 1f - p.PictureHeight * PictureScale / th;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(t.Texture.Id);

@@ -717,7 +717,8 @@ public sealed class PhysicsWorld
 
     bool OnPointQuery(Fixture f)
     {
-        if (f.Tag is Collider2D c && Live(c) && InMask(c, queryMask) && f.TestPoint(ref queryPoint) && !queryInto!.Contains(c))
+        // Cheapest tests first: the hierarchy walk of Live last.
+        if (f.Tag is Collider2D c && InMask(c, queryMask) && f.TestPoint(ref queryPoint) && Live(c) && !queryInto!.Contains(c))
             queryInto.Add(c);
         return true;
     }
@@ -753,7 +754,7 @@ public sealed class PhysicsWorld
 
     float OnRayQuery(Fixture f, AVec point, AVec normal, float fraction)
     {
-        if (f.Tag is not Collider2D c || !Live(c) || !InMask(c, queryMask)) return -1;
+        if (f.Tag is not Collider2D c || !InMask(c, queryMask) || !Live(c)) return -1;
         if (fraction < rayFraction)
         {
             rayFraction = fraction;

@@ -87,6 +87,37 @@ public sealed class GroupPictureTests
         Assert.True(GroupDraw.Redraw == Observe(p, changed), change);
     }
 
+    [Theory]
+    [InlineData("font size")]
+    [InlineData("centre")]
+    [InlineData("alignment")]
+    [InlineData("sweep")]
+    public void AShapeChangedInPlaceIsSeenAsAChange(string field)
+    {
+        // UI texts keep their shapes and rewrite them each frame.
+        var label = Shape.Label(new Vector2(0, 1), "best", 0.4f, PColor.white);
+        var arc = Shape.Ring(Vector2.Zero, 1f, 1.5f, 0f, 90f, PColor.white);
+        RenderList Drawn()
+        {
+            var list = new RenderList { CurrentGroup = label };
+            for (int i = 0; i < 4; i++) list.Add(i % 2 == 0 ? label : arc, Matrix3x2.CreateTranslation(i * 0.1f, 0), PColor.white);
+            return list;
+        }
+        var p = new GroupPicture(label);
+        Observe(p, Drawn());
+        Assert.Equal(GroupDraw.Redraw, Observe(p, Drawn()));
+        p.PictureDrawn(clipped: false);
+        Assert.Equal(GroupDraw.Reuse, Observe(p, Drawn()));
+        switch (field)
+        {
+            case "font size": label.FontSize = 0.5f; break;
+            case "centre": label.Center = new Vector2(0.2f, 1); break;
+            case "alignment": label.Align = TextAlign.Left; break;
+            case "sweep": arc.EndAngle = 120f; break;
+        }
+        Assert.Equal(GroupDraw.Direct, Observe(p, Drawn()));
+    }
+
     [Fact]
     public void AGroupThatChangesEveryFrameIsNeverKept()
     {

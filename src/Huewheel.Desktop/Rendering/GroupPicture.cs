@@ -28,6 +28,15 @@ public sealed class GroupPicture
         public PColor Color;
         public string? Text;
         public Matrix3x2 Relative;
+        public Geometry Geometry;
+    }
+
+    /// <summary>What a shape looks like beyond its colour and text: UI texts reuse their shapes and change these in place.</summary>
+    readonly record struct Geometry(ShapeKind Kind, Vector2 Center, float Radius, float InnerRadius, float StartAngle, float EndAngle,
+        Vector2 Size, float CornerRadius, float Thickness, bool Closed, float FontSize, TextAlign Align, GlyphKind Glyph, Vector2[] Points)
+    {
+        public static Geometry Of(Shape s) => new(s.Kind, s.Center, s.Radius, s.InnerRadius, s.StartAngle, s.EndAngle,
+            s.Size, s.CornerRadius, s.Thickness, s.Closed, s.FontSize, s.Align, s.Glyph, s.Points);
     }
 
     // Rotation/scale error allowed between frames, and translation error in window pixels.
@@ -123,7 +132,7 @@ public sealed class GroupPicture
             ref var item = ref list[start + k];
             ref var e = ref entries[k];
             var shape = item.Shape;
-            if (!ReferenceEquals(shape, e.Shape)) return false;
+            if (!ReferenceEquals(shape, e.Shape) || Geometry.Of(shape) != e.Geometry) return false;
             if (!(shape.Color * item.Tint).Equals(e.Color)) return false;
             if (shape.Kind == ShapeKind.Text && !string.Equals(item.TextOverride ?? shape.Text, e.Text, StringComparison.Ordinal)) return false;
             if (!Near(item.Transform * inv, e.Relative, translationTolerance)) return false;
@@ -146,6 +155,7 @@ public sealed class GroupPicture
                 Color = shape.Color * item.Tint,
                 Text = shape.Kind == ShapeKind.Text ? item.TextOverride ?? shape.Text : null,
                 Relative = item.Transform * inv,
+                Geometry = Geometry.Of(shape),
             };
         }
     }

@@ -71,3 +71,19 @@ public sealed class FrameStatsWindowTests
         Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, lines[0]);
     }
 }
+
+public sealed class CodeWarmerTests
+{
+    [Fact]
+    public void TheGameAndEngineCodeIsCompiledAheadWithoutRunningIt()
+    {
+        // Generic engine types, records, lambdas and the game's behaviours: none may stop the warmer.
+        var assemblies = new[] { typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Huewheel.Platform.Engine.Runtime).Assembly, typeof(GroupPicture).Assembly };
+        int done = CodeWarmer.Warm(assemblies);
+        int methods = assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters)
+            .Sum(t => t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
+                .Count(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null));
+        // Nearly all of them: a few with unusual signatures may be left to their first call.
+        Assert.True(done >= methods * 9 / 10, $"{done} of {methods} methods compiled");
+    }
+}

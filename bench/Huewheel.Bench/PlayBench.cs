@@ -166,12 +166,18 @@ public static class PlayBench
         var dir = TempDir();
         using var host = new HeadlessHost(seed: 1);
         host.Start(new HuewheelGame(), dir, "play", new Dictionary<string, string> { ["autoplay"] = stages.ToString(System.Globalization.CultureInfo.InvariantCulture) });
-        long decideStart = 0, deciding = 0, worstDeciding = 0;
+        long decideStart = 0, deciding = 0, worstDeciding = 0, worstWithoutGc = 0;
+        int gcAtStart = 0, over2ms = 0;
+        bool collected = false;
         AutoPlayerBrain.DecisionWatch = begin =>
         {
             long now = Stopwatch.GetTimestamp();
-            if (begin) decideStart = now;
-            else deciding += now - decideStart;
+            if (begin) { decideStart = now; gcAtStart = GC.CollectionCount(0); }
+            else
+            {
+                deciding += now - decideStart;
+                if (GC.CollectionCount(0) != gcAtStart) collected = true;
+            }
         };
         var sw = Stopwatch.StartNew();
         double game0 = Time.timeAsDouble;
@@ -180,8 +186,11 @@ public static class PlayBench
         while (!Application.QuitRequested && frames < 60 * 60 * 60)
         {
             deciding = 0;
+            collected = false;
             host.RunFrames(1);
             if (deciding > worstDeciding) worstDeciding = deciding;
+            if (!collected && deciding > worstWithoutGc) worstWithoutGc = deciding;
+            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {Game_Manager.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms"); }
             frames++;
         }
         sw.Stop();
@@ -189,7 +198,7 @@ public static class PlayBench
         double game = Time.timeAsDouble - game0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Console.WriteLine($"autoplay {stages} stages: {AutoPlayer.Summary ?? "(did not finish)"}");
-        Console.WriteLine($"  {game:F1} game s in {sw.Elapsed.TotalSeconds:F2} wall s = {game / sw.Elapsed.TotalSeconds:F0} game s per wall s, {frames} frames, {(double)bytes / Math.Max(frames, 1):F0} bytes/frame on average (scene loads included); the player's longest deciding in a frame {worstDeciding * 1000.0 / Stopwatch.Frequency:F2} ms (goal: at most 2 ms)");
+        Console.WriteLine($"  {game:F1} game s in {sw.Elapsed.TotalSeconds:F2} wall s = {game / sw.Elapsed.TotalSeconds:F0} game s per wall s, {frames} frames, {(double)bytes / Math.Max(frames, 1):F0} bytes/frame on average (scene loads included); the player's longest deciding in a frame {worstDeciding * 1000.0 / Stopwatch.Frequency:F2} ms, {worstWithoutGc * 1000.0 / Stopwatch.Frequency:F2} ms in frames where no collection ran during it, {over2ms} frames over 2 ms (goal: none)");
         AutoPlayer.Detach();
         host.Dispose();
         TryDelete(dir);

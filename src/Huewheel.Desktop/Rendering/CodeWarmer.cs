@@ -33,7 +33,9 @@ public static class CodeWarmer
                 if (type.ContainsGenericParameters) continue;
                 foreach (var m in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
                 {
-                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                    // Static constructors stay with the thread that first uses their type. (Field initialisers
+                    // of types without one may run here, as the language allows: the game's compute constants.)
+                    if (m.IsAbstract || m.ContainsGenericParameters || m is ConstructorInfo { IsStatic: true } || m.GetMethodBody() == null) continue;
                     try
                     {
                         RuntimeHelpers.PrepareMethod(m.MethodHandle);

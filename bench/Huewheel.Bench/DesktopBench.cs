@@ -30,7 +30,8 @@ public static class DesktopBench
         }
         Log.WriteToStandardError = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        // As the game opens its window: no multisampling, the renderer's fringe smooths.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "Huewheel bench");
         if (!Raylib.IsWindowReady())
         {
@@ -46,6 +47,7 @@ public static class DesktopBench
         Raylib.SetTargetFPS(0);
 
         double drawTicks = 0, flushTicks = 0;
+        int shown = 0, redrawn = 0;
         long bytes = 0;
         var all = new Stopwatch();
         for (int i = 0; i < Warmup + Frames; i++)
@@ -69,13 +71,15 @@ public static class DesktopBench
                 drawTicks += t1 - t0;
                 flushTicks += renderer.LastFlushTicks;
                 bytes += b1 - b0;
+                shown += renderer.PicturesShown;
+                redrawn += renderer.PicturesDrawn;
             }
         }
         all.Stop();
         double drawUs = drawTicks * 1e6 / Stopwatch.Frequency / Frames;
         double flushUs = flushTicks * 1e6 / Stopwatch.Frequency / Frames;
         Console.WriteLine($"desktop draw ({Attachments} attachments, {renderer.LastItemCount} items, {renderer.LastVertexCount} vertices): {drawUs:F1} us/frame"
-            + $" ({drawUs - flushUs:F1} building and submitting, {flushUs:F1} GL flush), {(double)bytes / Frames:F1} bytes/frame over {Frames} frames");
+            + $" ({drawUs - flushUs:F1} building and submitting, {flushUs:F1} GL flush), {(double)bytes / Frames:F1} bytes/frame over {Frames} frames; {shown} kept pictures shown, {redrawn} redrawn");
         Console.WriteLine($"desktop frames per second without the 60 fps cap: {Frames / all.Elapsed.TotalSeconds:F0} fps (whole frame incl. engine, GL flush and swap)");
         runtime.Shutdown();
         // Fonts go before the GL context does.

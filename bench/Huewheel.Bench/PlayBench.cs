@@ -18,7 +18,111 @@ public static class PlayBench
     {
         Log.WriteToStandardError = false;
         BusiestStage();
+        foreach (int stage in new[] { 30, 100 }) RealPlay(stage, 3600);
         AutoplaySpeed(40);
+        AutoplaySpeed(100);
+    }
+
+    /// <summary>
+    /// The built-in player at a stage, shooting and collecting drops with the HUD up: each frame timed
+    /// with the player's own deciding timed apart and taken off, and the bytes each frame allocates.
+    /// Frames in which a stage loads are counted on their own.
+    /// </summary>
+    static void RealPlay(int stage, int frames)
+    {
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": " + stage.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+        User_ItemData.ResetUser_Itemdata();
+        using var host = new HeadlessHost(seed: 5);
+        host.Start(new HuewheelGame(), dir, "play", new Dictionary<string, string> { ["autoplay"] = "1000" });
+        long deciding = 0, decideStart = 0, decidingBytes = 0, decideBytesStart = 0;
+        AutoPlayerBrain.DecisionWatch = begin =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            if (begin) { decideStart = now; decideBytesStart = b; }
+            else { deciding += now - decideStart; decidingBytes += b - decideBytesStart; }
+        };
+        try
+        {
+            Measure.WarmToOptimised(() => host.RunFrames(1), 600);
+            var game = new List<double>(frames);
+            var player = new List<double>(frames);
+            var bytes = new List<double>(frames);
+            var playerBytes = new List<double>(frames);
+            var loads = new List<double>();
+            GC.Collect();
+            using var tally = new AllocationTally();
+            tally.Start();
+            int shots0 = AutoPlayer.Shots;
+            for (int i = 0; i < frames && !Application.QuitRequested; i++)
+            {
+                var scene = host.Scene;
+                int stageBefore = Game_Manager.Instance?.CurStageCount ?? -1;
+                deciding = 0;
+                decidingBytes = 0;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.RunFrames(1);
+                long t1 = Stopwatch.GetTimestamp();
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                double frameUs = (t1 - t0 - deciding) * 1e6 / Stopwatch.Frequency;
+                bool load = host.Scene != scene || (Game_Manager.Instance?.CurStageCount ?? -1) != stageBefore;
+                if (load) { loads.Add(frameUs); continue; }
+                game.Add(frameUs);
+                player.Add(deciding * 1e6 / Stopwatch.Frequency);
+                bytes.Add(b1 - b0 - decidingBytes);
+                playerBytes.Add(decidingBytes);
+            }
+            var g = game.ToArray();
+            var p = player.ToArray();
+            var a = bytes.ToArray();
+            int zero = a.Count(v => v == 0);
+            Console.WriteLine($"real play from stage {stage}, the built-in player shooting ({AutoPlayer.Shots - shots0} shots, {AutoPlayer.Cleared} stages cleared) over {g.Length} frames, no drawing:");
+            Console.WriteLine($"  game frame without the player: median {Measure.Percentile(g, 0.5):F0} us, p99 {Measure.Percentile(g, 0.99):F0} us, max {Measure.Percentile(g, 1):F0} us");
+            Console.WriteLine($"  the player's deciding: median {Measure.Percentile(p, 0.5):F0} us, p99 {Measure.Percentile(p, 0.99):F0} us, max {Measure.Percentile(p, 1):F0} us (goal: never over 2,000 us)");
+            Console.WriteLine($"  bytes per frame: mean {a.Average():F0}, p99 {Measure.Percentile(a, 0.99):F0}, max {Measure.Percentile(a, 1):F0}; {zero} of {a.Length} frames allocate nothing (goal: all)");
+            Console.WriteLine($"  the player's own bytes per frame: mean {playerBytes.Average():F0}, max {playerBytes.Max():F0}");
+            tally.Stop();
+            Console.WriteLine("  sampled allocations by type: " + string.Join(", ", tally.Top(6).Select(t => $"{t.Type} {t.Bytes / 1024} KB")));
+            if (loads.Count > 0) Console.WriteLine($"  {loads.Count} frames loading a stage: max {loads.Max() / 1000:F1} ms");
+        }
+        finally
+        {
+            AutoPlayerBrain.DecisionWatch = null;
+            AutoPlayer.Detach();
+            User_ItemData.ResetUser_Itemdata();
+        }
+        host.Dispose();
+        TryDelete(dir);
+    }
+
+    /// <summary>
+    /// A fresh process's first stage up to and past its first shot: the longest frame, with the JIT
+    /// compiling what the first shot runs. Run it as the first thing in its process (`firstshot`).
+    /// </summary>
+    public static void FirstShot()
+    {
+        Log.WriteToStandardError = false;
+        var dir = TempDir();
+        using var host = new HeadlessHost(seed: 5);
+        host.Start(new HuewheelGame(), dir, "play", new Dictionary<string, string> { ["autoplay"] = "1" });
+        double worst = 0, worstBeforeShot = 0;
+        int worstFrame = 0, firstShotFrame = -1, worstBeforeFrame = 0;
+        for (int i = 0; i < 60 * 20 && !Application.QuitRequested; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrames(1);
+            double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            if (firstShotFrame < 0 && AutoPlayer.Shots > 0) firstShotFrame = i;
+            if (firstShotFrame < 0 && i > 0 && ms > worstBeforeShot) { worstBeforeShot = ms; worstBeforeFrame = i; }
+            if (firstShotFrame >= 0 && i <= firstShotFrame + 120 && ms > worst) { worst = ms; worstFrame = i; }
+            if (firstShotFrame >= 0 && i > firstShotFrame + 120) break;
+        }
+        Console.WriteLine($"first shot: at frame {firstShotFrame}; longest frame from it for 2 s: {worst:F1} ms (frame {worstFrame}); longest frame before it (after the first): {worstBeforeShot:F1} ms (frame {worstBeforeFrame}, scene {host.Scene.name}) (goal: none over 16.7 ms)");
+        AutoPlayer.Detach();
+        host.Dispose();
+        TryDelete(dir);
     }
 
     static string TempDir()
@@ -62,20 +166,39 @@ public static class PlayBench
         var dir = TempDir();
         using var host = new HeadlessHost(seed: 1);
         host.Start(new HuewheelGame(), dir, "play", new Dictionary<string, string> { ["autoplay"] = stages.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        long decideStart = 0, deciding = 0, worstDeciding = 0, worstWithoutGc = 0;
+        int gcAtStart = 0, over2ms = 0;
+        bool collected = false;
+        AutoPlayerBrain.DecisionWatch = begin =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (begin) { decideStart = now; gcAtStart = GC.CollectionCount(0); }
+            else
+            {
+                deciding += now - decideStart;
+                if (GC.CollectionCount(0) != gcAtStart) collected = true;
+            }
+        };
         var sw = Stopwatch.StartNew();
         double game0 = Time.timeAsDouble;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
         while (!Application.QuitRequested && frames < 60 * 60 * 60)
         {
+            deciding = 0;
+            collected = false;
             host.RunFrames(1);
+            if (deciding > worstDeciding) worstDeciding = deciding;
+            if (!collected && deciding > worstWithoutGc) worstWithoutGc = deciding;
+            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {Game_Manager.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms"); }
             frames++;
         }
         sw.Stop();
+        AutoPlayerBrain.DecisionWatch = null;
         double game = Time.timeAsDouble - game0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Console.WriteLine($"autoplay {stages} stages: {AutoPlayer.Summary ?? "(did not finish)"}");
-        Console.WriteLine($"  {game:F1} game s in {sw.Elapsed.TotalSeconds:F2} wall s = {game / sw.Elapsed.TotalSeconds:F0} game s per wall s, {frames} frames, {(double)bytes / Math.Max(frames, 1):F0} bytes/frame on average (scene loads included)");
+        Console.WriteLine($"  {game:F1} game s in {sw.Elapsed.TotalSeconds:F2} wall s = {game / sw.Elapsed.TotalSeconds:F0} game s per wall s, {frames} frames, {(double)bytes / Math.Max(frames, 1):F0} bytes/frame on average (scene loads included); the player's longest deciding in a frame {worstDeciding * 1000.0 / Stopwatch.Frequency:F2} ms, {worstWithoutGc * 1000.0 / Stopwatch.Frequency:F2} ms in frames where no collection ran during it, {over2ms} frames over 2 ms (goal: none)");
         AutoPlayer.Detach();
         host.Dispose();
         TryDelete(dir);

@@ -12,6 +12,7 @@ switch (which)
     case "engine": EngineBench.Run(); return 0;
     case "services": ServicesBench.Run(); return 0;
     case "play": PlayBench.Run(); return 0;
+    case "firstshot": PlayBench.FirstShot(); return 0;
     case "desktop": DesktopBench.Run(); return 0;
     case "startup": StartupBench.Run(); return 0;
     case "soak":
@@ -25,6 +26,6 @@ switch (which)
         StartupBench.Run();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Huewheel.Bench [engine|services|play|desktop|startup|soak [N]|all|bdn ...]");
+        Console.Error.WriteLine("usage: Huewheel.Bench [engine|services|play|firstshot|desktop|startup|soak [N]|all|bdn ...]");
         return 2;
 }

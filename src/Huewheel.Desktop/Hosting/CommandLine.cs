@@ -19,6 +19,7 @@ public sealed record DesktopOptions
     public int? Autoplay { get; init; }
     public bool Dev { get; init; }
     public bool TestScene { get; init; }
+    public bool Stats { get; init; }
     public bool Help { get; init; }
 }
 
@@ -36,6 +37,7 @@ public static class CommandLine
         "  --autoplay N              the built-in player plays N stages (N >= 1) and prints a summary\n" +
         "  --dev                     development mode\n" +
         "  --test-scene              the window test scene of known shapes and a button\n" +
+        "  --stats                   print frame-time statistics when the window closes\n" +
         "  --help, -h                this list\n" +
         "controls: mouse/touch to shoot and press, Escape = back, F3 = frame-time overlay, F11 = fullscreen";
 
@@ -95,6 +97,7 @@ public static class CommandLine
                 case "--autoplay": o = o with { Autoplay = Int(name, Value(), 1) }; break;
                 case "--dev": Flag(); o = o with { Dev = true }; break;
                 case "--test-scene": Flag(); o = o with { TestScene = true }; break;
+                case "--stats": Flag(); o = o with { Stats = true }; break;
                 case "--help": Flag(); o = o with { Help = true }; break;
                 default: throw new UsageException("unknown option \"" + name + "\"");
             }
@@ -103,6 +106,7 @@ public static class CommandLine
         if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; it cannot go with --headless");
         if (o.Headless && o.Frames == null && o.Autoplay == null) throw new UsageException("--headless needs --autoplay N or --frames N");
+        if (o.Stats && o.Headless) throw new UsageException("--stats measures the window's frames; it cannot go with --headless");
         if (o.TestScene && (o.Scene != null || o.Autoplay != null)) throw new UsageException("--test-scene cannot go with --scene or --autoplay");
         return o;
     }

@@ -15,6 +15,8 @@ public static class HeadlessLoop
         // Nothing listens: a silent backend instead of the recorder, which would keep every sound for the whole run.
         AudioSystem.Backend = SilentAudioBackend.Instance;
         using var session = GameSession.Start(o, dataDir, headless: true);
+        // The JIT works beside the loop instead of in it.
+        Rendering.CodeWarmer.Start(typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Runtime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         long frames = 0;
         while (!Application.QuitRequested)
         {

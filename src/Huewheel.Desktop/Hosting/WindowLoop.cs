@@ -43,6 +43,8 @@ public static class WindowLoop
         int appliedFps = int.MinValue;
         // Screenshots and counted runs step the game clock by whole frames so the picture repeats.
         bool fixedClock = o.Frames.HasValue;
+        var stats = o.Stats ? new FrameStats() : null;
+        long lastFrameEnd = 0;
         try
         {
             using var session = GameSession.Start(o, dataDir, headless: false);
@@ -78,11 +80,19 @@ public static class WindowLoop
                 bool last = o.Frames.HasValue && frame >= o.Frames.Value;
                 if (last && o.Screenshot != null && !SaveScreenshot(o.Screenshot, lb)) exitCode = 1;
                 Raylib.EndDrawing();
+                if (stats != null)
+                {
+                    long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                    // Timed from the first drawn frame: what comes before it is start-up.
+                    if (frame > 1) stats.Add((now - lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency);
+                    lastFrameEnd = now;
+                }
                 if (frame == 1)
                 {
                     // The start-up benchmark reads this line.
                     double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Log.Info("first frame drawn " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
+                    CodeWarmer.Start(typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Runtime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(WindowLoop).Assembly);
                 }
 
                 if (Application.QuitRequested)
@@ -101,16 +111,14 @@ public static class WindowLoop
             AudioSystem.Reset();
             Raylib.CloseWindow();
         }
+        if (stats != null) Console.Out.WriteLine(stats.Summary());
         return exitCode;
     }
 
     static bool OpenWindow()
     {
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Huewheel");
-        if (Raylib.IsWindowReady()) return true;
-        // Some drivers offer no multisampled surface: smooth edges are not worth having no window.
-        Log.Warning("window: no 4x multisampling available; opening without it");
+        // No multisampling: the renderer's soft fringe smooths every edge, and 4x samples cost most of a
+        // frame on software GL.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Huewheel");
         return Raylib.IsWindowReady();

@@ -16,9 +16,23 @@ public sealed class Renderer : IDisposable
     const int ChunkVertices = 3000;
     static readonly PColor NoCameraBackground = new(0.05f, 0.05f, 0.1f);
 
+    // A group kept as a picture is worth it from this size on; smaller ones cost more in texture switches.
+    const int MinGroupItems = 4, MinPictureVertices = 600, MaxPictureSize = 4096;
+    // Pictures are drawn at twice the window's resolution: shown turned or in place, the filtered
+    // texture then keeps edges and glyphs as sharp as drawing them directly.
+    const int PictureScale = 2;
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     readonly RenderList world = new(), ui = new(), overlay = new();
     readonly Tessellator tess = new();
     readonly FontCache fonts;
+    readonly Dictionary<object, GroupPicture> pictures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<GroupPicture, RenderTexture2D> textures = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<object> seenGroups = new(ReferenceEqualityComparer.Instance);
+    readonly List<GroupPicture> stale = new();
+    long frameNumber;
+    Letterbox view;
+    Bounds bounds;
 
     public Renderer(FontCache fonts) => this.fonts = fonts;
 
@@ -33,6 +47,14 @@ public sealed class Renderer : IDisposable
     public int LastItemCount { get; private set; }
     /// <summary>Triangle corners sent in the last frame (text quads not counted).</summary>
     public int LastVertexCount { get; private set; }
+    /// <summary>
+    /// Keep large groups that only move as a whole (background, wheel) as pictures drawn as one quad.
+    /// </summary>
+    public bool KeepPictures { get; set; } = true;
+    /// <summary>Pictures shown and (re)drawn in the last frame, and the vertices the redraws took.</summary>
+    public int PicturesShown { get; private set; }
+    public int PicturesDrawn { get; private set; }
+    public int PictureVertexCount { get; private set; }
     /// <summary>Timestamp ticks the last frame spent handing its batch to GL (the rest of DrawFrame builds it).</summary>
     public long LastFlushTicks { get; private set; }
 
@@ -47,6 +69,10 @@ public sealed class Renderer : IDisposable
         var cam = Camera.main;
         LastItemCount = 0;
         LastVertexCount = 0;
+        PicturesShown = PicturesDrawn = PictureVertexCount = 0;
+        frameNumber++;
+        seenGroups.Clear();
+        view = lb;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginScissorMode(lb.X, lb.Y, lb.Width, lb.Height);
         Raylib.DrawRectangle(lb.X, lb.Y, lb.Width, lb.Height, ToRaylib(cam?.backgroundColor ?? NoCameraBackground));
@@ -58,6 +84,7 @@ public sealed class Renderer : IDisposable
         var canvas = PictureSpace.CanvasToWindow(lb, shake);
         DrawList(ui, canvas);
         DrawList(overlay, canvas);
+        ForgetUnseen();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndScissorMode();
         LastFlushTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -71,22 +98,179 @@ public sealed class Renderer : IDisposable
 
     void DrawList(RenderList list, in Matrix3x2 space)
     {
-        for (int i = 0; i < list.Count; i++)
+        int i = 0;
+        while (i < list.Count)
+        {
+            var group = list[i].Group;
+            int end = i + 1;
+            if (group != null) while (end < list.Count && ReferenceEquals(list[end].Group, group)) end++;
+            if (group != null && KeepPictures && end - i >= MinGroupItems && seenGroups.Add(group))
+                DrawGroup(group, list, i, end, space);
+            else DrawItems(list, i, end, space, Matrix3x2.Identity);
+            i = end;
+        }
+    }
+
+    /// <summary>Draws items [start, end) shape by shape; <paramref name="after"/> moves them (into a picture).</summary>
+    int DrawItems(RenderList list, int start, int end, in Matrix3x2 space, in Matrix3x2 after)
+    {
+        int before = LastVertexCount, text = 0;
+        for (int i = start; i < end; i++)
+        {
+            ref var item = ref list[i];
+            var shape = item.Shape;
+            var c = shape.Color * item.Tint;
+            if (c.a <= 0f) continue;
+            var m = item.Transform * space * after;
+            LastItemCount++;
+            if (shape.Kind == ShapeKind.Text)
+            {
+                text += DrawText(item.TextOverride ?? shape.Text, shape, m, c, emit: true);
+                continue;
+            }
+            tess.Clear();
+            tess.Add(shape, m);
+            Emit(tess.Vertices, tess.Alphas, c);
+        }
+        return LastVertexCount - before + text;
+    }
+
+    void DrawGroup(object key, RenderList list, int start, int end, in Matrix3x2 space)
+    {
+        if (!pictures.TryGetValue(key, out var p))
+        {
+            p = new GroupPicture(key);
+            pictures.Add(key, p);
+        }
+        p.LastFrame = frameNumber;
+        var how = p.Observe(list, start, end, space, p.DirectVertices >= MinPictureVertices);
+        if (how == GroupDraw.Redraw && !RedrawPicture(p, list, start, end, space)) how = GroupDraw.Direct;
+        if (how == GroupDraw.Direct)
+        {
+            p.DirectVertices = DrawItems(list, start, end, space, Matrix3x2.Identity);
+            return;
+        }
+        ShowPicture(p);
+    }
+
+    /// <summary>Draws the group into its texture at the place it has now; false when it cannot be kept.</summary>
+    bool RedrawPicture(GroupPicture p, RenderList list, int start, int end, in Matrix3x2 space)
+    {
+        // Bounds of everything the group draws, in window pixels, with a pixel to spare for the fringe.
+        bounds = new Bounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (int i = start; i < end; i++)
         {
             ref var item = ref list[i];
             var shape = item.Shape;
             var c = shape.Color * item.Tint;
             if (c.a <= 0f) continue;
             var m = item.Transform * space;
-            LastItemCount++;
             if (shape.Kind == ShapeKind.Text)
             {
-                DrawText(item.TextOverride ?? shape.Text, shape, m, c);
+                DrawText(item.TextOverride ?? shape.Text, shape, m, c, emit: false);
                 continue;
             }
             tess.Clear();
             tess.Add(shape, m);
-            Emit(tess.Vertices, tess.Alphas, c);
+            foreach (var v in tess.Vertices) bounds.Add(v);
+        }
+        if (!(bounds.MaxX >= bounds.MinX)) return false;
+        int x0 = (int)MathF.Floor(bounds.MinX) - 1, y0 = (int)MathF.Floor(bounds.MinY) - 1;
+        int x1 = (int)MathF.Ceiling(bounds.MaxX) + 1, y1 = (int)MathF.Ceiling(bounds.MaxY) + 1;
+        // What lies outside the view is not kept: such a picture can only be shown where it was drawn.
+        bool clipped = false;
+        if (x0 < view.X) { x0 = view.X; clipped = true; }
+        if (y0 < view.Y) { y0 = view.Y; clipped = true; }
+        if (x1 > view.X + view.Width) { x1 = view.X + view.Width; clipped = true; }
+        if (y1 > view.Y + view.Height) { y1 = view.Y + view.Height; clipped = true; }
+        int w = x1 - x0, h = y1 - y0;
+        int tw = w * PictureScale, th = h * PictureScale;
+        if (w <= 0 || h <= 0 || tw > MaxPictureSize || th > MaxPictureSize) return false;
+        var t = textures.TryGetValue(p, out var had) ? had : default;
+        if (t.Id == 0 || t.Texture.Width < tw || t.Texture.Height < th)
+        {
+            if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+            // Room to grow a little, so a turning group does not need a new texture every few degrees.
+            t = Raylib.LoadRenderTexture(tw + 32, th + 32);
+            if (t.Id == 0) return false;
+            Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            textures[p] = t;
+        }
+        p.PictureX = x0;
+        p.PictureY = y0;
+        p.PictureWidth = w;
+        p.PictureHeight = h;
+
+        Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(t);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Colour blended as usual, coverage added up: the texture holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        int items = LastItemCount, vertices = LastVertexCount;
+        // The fringe stays one window pixel wide, so edges look as they do drawn directly.
+        tess.FringeWidth = PictureScale;
+        try { p.DirectVertices = DrawItems(list, start, end, space, Matrix3x2.CreateTranslation(-x0, -y0) * Matrix3x2.CreateScale(PictureScale)); }
+        finally { tess.FringeWidth = 1f; }
+        // The picture's own drawing is not this frame's cost once it is kept.
+        PictureVertexCount += LastVertexCount - vertices;
+        LastItemCount = items;
+        LastVertexCount = vertices;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        p.PictureDrawn(clipped);
+        PicturesDrawn++;
+        return true;
+    }
+
+    void ShowPicture(GroupPicture p)
+    {
+        var t = textures[p];
+        var m = p.Motion;
+        float tw = t.Texture.Width, th = t.Texture.Height;
+        float x0 = p.PictureX, y0 = p.PictureY, x1 = x0 + p.PictureWidth, y1 = y0 + p.PictureHeight;
+        // Render textures are stored bottom row first.
+        float u1 = p.PictureWidth * PictureScale / tw, vTop = 1f, vBottom = 1f - p.PictureHeight * PictureScale / th;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(t.Texture.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Corner(x0, y0, 0f, vTop, m);
+        Corner(x0, y1, 0f, vBottom, m);
+        Corner(x1, y1, u1, vBottom, m);
+        Corner(x1, y0, u1, vTop, m);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        LastItemCount++;
+        PicturesShown++;
+    }
+
+    /// <summary>Drops the pictures of groups no longer drawn (a scene change frees them all).</summary>
+    void ForgetUnseen()
+    {
+        foreach (var kv in pictures)
+            if (kv.Value.LastFrame != frameNumber) stale.Add(kv.Value);
+        foreach (var p in stale)
+        {
+            pictures.Remove(p.Key);
+            if (textures.Remove(p, out var t) && t.Id != 0) Raylib.UnloadRenderTexture(t);
+        }
+        stale.Clear();
+    }
+
+    struct Bounds(float minX, float minY, float maxX, float maxY)
+    {
+        public float MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY;
+
+        public void Add(Vector2 v)
+        {
+            if (v.X < MinX) MinX = v.X;
+            if (v.Y < MinY) MinY = v.Y;
+            if (v.X > MaxX) MaxX = v.X;
+            if (v.Y > MaxY) MaxY = v.Y;
         }
     }
 
@@ -115,12 +299,14 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    void DrawText(string text, Shape s, in Matrix3x2 m, PColor c)
+    /// <summary>Draws a text (or, without <paramref name="emit"/>, only widens the bounds); returns the corners sent.</summary>
+    int DrawText(string text, Shape s, in Matrix3x2 m, PColor c, bool emit)
     {
-        if (string.IsNullOrEmpty(text) || !(s.FontSize > 0f)) return;
+        if (string.IsNullOrEmpty(text) || !(s.FontSize > 0f)) return 0;
         float scaleY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         float pixelHeight = s.FontSize * scaleY;
-        if (pixelHeight < 1f) return;
+        if (pixelHeight < 1f) return 0;
+        int sent = 0;
         var atlas = fonts.For(pixelHeight);
         float fs = s.FontSize / atlas.BaseSize;
         float lineH = s.FontSize * TextLayout.LineSpacing;
@@ -129,10 +315,13 @@ public sealed class Renderer : IDisposable
         float pad = atlas.Padding;
         float tw = atlas.TextureWidth, th = atlas.TextureHeight;
 
-        Rlgl.CheckRenderBatchLimit(Math.Min(text.Length * 4, 8000));
-        Rlgl.SetTexture(atlas.TextureId);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+        if (emit)
+        {
+            Rlgl.CheckRenderBatchLimit(Math.Min(text.Length * 4, 8000));
+            Rlgl.SetTexture(atlas.TextureId);
+            Rlgl.Begin(RlQuads);
+            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+        }
         int i = 0;
         for (int line = 0; line < lines; line++)
         {
@@ -160,16 +349,31 @@ public sealed class Renderer : IDisposable
                     float y1 = y0 - (rec.Height + 2 * pad) * fs;
                     float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
                     float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-                    Corner(x0, y0, u0, v0, m);
-                    Corner(x0, y1, u0, v1, m);
-                    Corner(x1, y1, u1, v1, m);
-                    Corner(x1, y0, u1, v0, m);
+                    if (emit)
+                    {
+                        Corner(x0, y0, u0, v0, m);
+                        Corner(x0, y1, u0, v1, m);
+                        Corner(x1, y1, u1, v1, m);
+                        Corner(x1, y0, u1, v0, m);
+                        sent += 6;
+                    }
+                    else
+                    {
+                        bounds.Add(Vector2.Transform(new Vector2(x0, y0), m));
+                        bounds.Add(Vector2.Transform(new Vector2(x0, y1), m));
+                        bounds.Add(Vector2.Transform(new Vector2(x1, y1), m));
+                        bounds.Add(Vector2.Transform(new Vector2(x1, y0), m));
+                    }
                 }
                 pen += atlas.Advance[gi] * fs;
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (emit)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        return sent;
     }
 
     static void Corner(float x, float y, float u, float v, in Matrix3x2 m)
@@ -183,5 +387,11 @@ public sealed class Renderer : IDisposable
 
     public static Raylib_cs.Color ToRaylib(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        textures.Clear();
+        pictures.Clear();
+        fonts.Dispose();
+    }
 }

@@ -31,8 +31,8 @@ public sealed class Tessellator
     /// </summary>
     public bool Fringe { get; set; }
 
-    /// <summary>Fringe width in target pixels.</summary>
-    public const float FringeWidth = 1f;
+    /// <summary>Fringe width in target pixels (one window pixel: more where the target is finer than the window).</summary>
+    public float FringeWidth { get; set; } = 1f;
     public int VertexCount => count;
 
     public void Clear() => count = 0;

@@ -20,13 +20,25 @@ public static class MusicInGame
 
     public static void RegisterAll()
     {
+        // Half a second of synthesis the title does not need: made on a worker, waited for at first use.
         float[] bpm = { 96, 104, 112, 120, 128 };
+        var loops = new Lazy<object>[6];
+        loops[0] = new Lazy<object>(() => ToClip(Lobby, Loop(88, 0, Chords)));
+        Assets.Register(Lobby, loops[0]);
         for (int c = 1; c <= 5; c++)
         {
             string name = StageClassName(c);
-            Assets.Register(name, ToClip(name, Loop(bpm[c - 1], c, c == 5 ? ChordsDark : Chords)));
+            int cls = c;
+            loops[c] = new Lazy<object>(() => ToClip(name, Loop(bpm[cls - 1], cls, cls == 5 ? ChordsDark : Chords)));
+            Assets.Register(name, loops[c]);
         }
-        Assets.Register(Lobby, ToClip(Lobby, Loop(88, 0, Chords)));
+        Task.Run(() =>
+        {
+            // A failure is met again, and logged, where the clip is loaded.
+            foreach (var loop in loops)
+                try { _ = loop.Value; }
+                catch (Exception) { }
+        });
     }
 
     /// <summary>Four bars of four beats per chord pass, twice round the progression.</summary>

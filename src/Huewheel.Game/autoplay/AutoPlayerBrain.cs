@@ -74,16 +74,25 @@ public sealed class AutoPlayerBrain : Behaviour
         nextMenuTap = Time.time + MenuPause;
     }
 
+    /// <summary>Told before (true) and after (false) each frame's deciding: benchmarks time the player apart from the game.</summary>
+    internal static Action<bool>? DecisionWatch;
+
     public override void Update()
     {
         if (AutoPlayer.Finished) return;
-        AutoPlayer.CheckStuck();
-        switch (gameObject.scene?.buildIndex)
+        var watch = DecisionWatch;
+        watch?.Invoke(true);
+        try
         {
-            case 0: Menu(TitleButtons); break;
-            case 1: Lobby(); break;
-            case 2: Play(); break;
+            AutoPlayer.CheckStuck();
+            switch (gameObject.scene?.buildIndex)
+            {
+                case 0: Menu(TitleButtons); break;
+                case 1: Lobby(); break;
+                case 2: Play(); break;
+            }
         }
+        finally { watch?.Invoke(false); }
     }
 
     // ---- menus ----

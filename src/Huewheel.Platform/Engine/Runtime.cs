@@ -435,6 +435,7 @@ public sealed class Runtime
             Time.timeD = start + steps * (double)Time.fixedDeltaTime;
         }
         Time.timeD = start;
+        Time.fixedRemainder = Math.Max(fixedAccumulator, 0);
     }
 
     void RunStarts()

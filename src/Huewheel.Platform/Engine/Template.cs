@@ -46,6 +46,8 @@ public static class Assets
     {
         object? o;
         lock (items) items.TryGetValue(name, out o);
+        // Made on a worker after start-up: the first use waits for it (or makes it) once.
+        if (o is Lazy<object> later) o = later.Value;
         if (o is T t) return t;
         Log.Error(o == null ? "asset \"" + name + "\" not found" : "asset \"" + name + "\" is a " + o.GetType().Name + ", not a " + typeof(T).Name);
         return null;

@@ -13,6 +13,8 @@ public static class Time
     internal static int frame;
     internal static bool inFixed;
     static readonly HashSet<object> holds = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Game time left over after the frame's fixed steps (0..fixedDeltaTime): drawing lies that far past the last step.</summary>
+    internal static double fixedRemainder;
 
     /// <summary>Scaled seconds of this frame (the fixed step inside fixed updates).</summary>
     public static float deltaTime => inFixed ? fixedDeltaTime : delta;
@@ -59,6 +61,7 @@ public static class Time
         scale = 1f;
         frame = 0;
         inFixed = false;
+        fixedRemainder = 0;
     }
 }
 

@@ -13,6 +13,9 @@ public sealed class Transform
     float localRot;
     Vector2 localScl = Vector2.One;
 
+    /// <summary>Counts every change of any transform: physics queries skip their re-sync while it stands still.</summary>
+    internal static long Writes;
+
     internal Transform(GameObject owner) { gameObject = owner; }
 
     public GameObject gameObject { get; }
@@ -21,10 +24,10 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public string name => gameObject.name;
 
-    public Vector3 localPosition { get => localPos; set => localPos = value; }
+    public Vector3 localPosition { get => localPos; set { localPos = value; Writes++; } }
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
-    public float localRotation { get => localRot; set => localRot = value; }
-    public Vector2 localScale { get => localScl; set => localScl = value; }
+    public float localRotation { get => localRot; set { localRot = value; Writes++; } }
+    public Vector2 localScale { get => localScl; set { localScl = value; Writes++; } }
 
     /// <summary>Local-to-world matrix (2D affine).</summary>
     public Matrix3x2 localToWorld
@@ -49,6 +52,7 @@ public sealed class Transform
         }
         set
         {
+            Writes++;
             if (parent == null) { localPos = value; return; }
             Matrix3x2.Invert(parent.localToWorld, out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
@@ -60,7 +64,7 @@ public sealed class Transform
     public float rotation
     {
         get => parent == null ? localRot : localRot + parent.rotation;
-        set => localRot = parent == null ? value : value - parent.rotation;
+        set { localRot = parent == null ? value : value - parent.rotation; Writes++; }
     }
 
     /// <summary>World scale, ignoring skew.</summary>
@@ -86,7 +90,7 @@ public sealed class Transform
     }
 
     /// <summary>Adds degrees to the local z rotation.</summary>
-    public void Rotate(float degrees) => localRot += degrees;
+    public void Rotate(float degrees) { localRot += degrees; Writes++; }
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, localToWorld);
 
@@ -106,6 +110,7 @@ public sealed class Transform
         if (parent != null) parent.children.Remove(this);
         else gameObject.scene?.RemoveRoot(gameObject);
         parent = newParent;
+        Writes++;
         if (newParent != null)
         {
             newParent.children.Add(this);

@@ -11,7 +11,13 @@ public static class RenderCollector
         world.Clear();
         ui.Clear();
         var roots = scene.RootList;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], world, ui);
+        // Moving bodies are drawn between their last two physics steps.
+        scene.Physics.BeginDrawPoses();
+        try
+        {
+            for (int i = 0; i < roots.Count; i++) Walk(roots[i], world, ui);
+        }
+        finally { scene.Physics.EndDrawPoses(); }
         world.SortStable();
         // A canvas with a higher sorting order draws on top, as the event system hit-tests it.
         ui.SortStable();
@@ -24,7 +30,12 @@ public static class RenderCollector
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IRenderable r && comps[i] is not Behaviour { enabled: false })
-                r.Collect(r.IsUI ? ui : world);
+            {
+                var into = r.IsUI ? ui : world;
+                into.CurrentGroup = r;
+                r.Collect(into);
+                into.CurrentGroup = null;
+            }
         }
         var kids = g.transform.ChildList;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject, world, ui);

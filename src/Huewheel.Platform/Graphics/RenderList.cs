@@ -12,6 +12,8 @@ public struct DrawItem
     public int Sequence;
     /// <summary>For text whose content changes each frame without a new shape (counters).</summary>
     public string? TextOverride;
+    /// <summary>What drew the item (one component's shapes share it): a renderer may keep such a group's picture.</summary>
+    public object? Group;
 }
 
 /// <summary>Draw items of one frame in one space (world units or canvas pixels), reused between frames.</summary>
@@ -24,13 +26,16 @@ public sealed class RenderList
     public ref DrawItem this[int i] => ref items[i];
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, count);
 
+    /// <summary>Tagged onto every item added until it changes (the collector sets it per component).</summary>
+    public object? CurrentGroup { get; set; }
+
     public void Clear() => count = 0;
 
     public void Add(Shape shape, in Matrix3x2 transform, Color tint, int sortOrder = 0, string? text = null)
     {
         if (tint.a <= 0f || shape.Color.a <= 0f) return;
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[count] = new DrawItem { Shape = shape, Transform = transform, Tint = tint, SortOrder = sortOrder, Sequence = count, TextOverride = text };
+        items[count] = new DrawItem { Shape = shape, Transform = transform, Tint = tint, SortOrder = sortOrder, Sequence = count, TextOverride = text, Group = CurrentGroup };
         count++;
     }
 

@@ -37,7 +37,7 @@ public abstract class Collider2D : Component
             if (trigger == value) return;
             trigger = value;
             // New fixtures, so the broad phase pairs them afresh as solid or trigger.
-            shapeDirty = true;
+            MarkShapeDirty();
         }
     }
 
@@ -56,13 +56,19 @@ public abstract class Collider2D : Component
         }
     }
 
+    internal void MarkShapeDirty()
+    {
+        shapeDirty = true;
+        world?.Edited();
+    }
+
     public bool isActiveAndEnabled => enabledFlag && !destroyed && registered;
 
     /// <summary>Shift of the shape in the object's own space.</summary>
     public Vector2 offset
     {
         get => offsetValue;
-        set { if (offsetValue != value) { offsetValue = value; shapeDirty = true; } }
+        set { if (offsetValue != value) { offsetValue = value; MarkShapeDirty(); } }
     }
 
     /// <summary>The body this collider moves with (on its object or the nearest above), or null for a static collider.</summary>
@@ -116,7 +122,7 @@ public sealed class CircleCollider2D : Collider2D
         set
         {
             if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "radius must be zero or more");
-            if (radiusValue != value) { radiusValue = value; shapeDirty = true; }
+            if (radiusValue != value) { radiusValue = value; MarkShapeDirty(); }
         }
     }
 
@@ -138,7 +144,7 @@ public sealed class BoxCollider2D : Collider2D
         {
             if (!(value.X >= 0 && value.Y >= 0) || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
                 throw new ArgumentOutOfRangeException(nameof(value), "size must be zero or more");
-            if (sizeValue != value) { sizeValue = value; shapeDirty = true; }
+            if (sizeValue != value) { sizeValue = value; MarkShapeDirty(); }
         }
     }
 
@@ -215,7 +221,7 @@ public sealed class PolygonCollider2D : Collider2D
     void Changed()
     {
         pieces = null;
-        shapeDirty = true;
+        MarkShapeDirty();
     }
 
     /// <summary>Number of convex pieces the outline was split into.</summary>

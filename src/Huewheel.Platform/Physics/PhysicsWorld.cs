@@ -88,6 +88,7 @@ public sealed class PhysicsWorld
         rb.syncedPos = pos;
         rb.syncedRot = rot;
         bodies.Add(rb);
+        edits++;
         ApplyMass(rb);
         // Colliders on and below this object move over to it.
         for (int i = 0; i < colliders.Count; i++) Resolve(colliders[i]);
@@ -104,6 +105,7 @@ public sealed class PhysicsWorld
         rb.world = null;
         rb.driven = false;
         bodies.Remove(rb);
+        edits++;
         for (int i = 0; i < colliders.Count; i++) if (colliders[i].anchor == null) Resolve(colliders[i]);
     }
 
@@ -115,6 +117,7 @@ public sealed class PhysicsWorld
         c.world = this;
         c.shapeDirty = true;
         colliders.Add(c);
+        edits++;
         Resolve(c);
     }
 
@@ -127,6 +130,7 @@ public sealed class PhysicsWorld
         c.registered = false;
         c.world = null;
         colliders.Remove(c);
+        edits++;
     }
 
     internal int CountColliders(Rigidbody2D rb)
@@ -139,6 +143,7 @@ public sealed class PhysicsWorld
     /// <summary>Re-applies the layer filter at once (a ball that changes layer on a shot).</summary>
     internal void Refilter(Collider2D c)
     {
+        edits++;
         for (int i = 0; i < c.fixtures.Count; i++) Filter(c, c.fixtures[i]);
         if (c.anchor != null) Wake(c.anchor);
     }
@@ -169,6 +174,7 @@ public sealed class PhysicsWorld
 
     internal void Teleport(Rigidbody2D rb)
     {
+        edits++;
         if (rb.body == null || stepping) return;
         ReadPose(rb.transform, out var pos, out var rot);
         rb.body.SetTransform(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
@@ -338,10 +344,23 @@ public sealed class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++) Resolve(colliders[i]);
     }
 
+    // What the last query's sync saw: while no transform, body or collider changed since, a query
+    // needs none (the built-in player asks hundreds of times a frame).
+    long queryTransformWrites = -1, edits, queryEdits = -1;
+    int queryMatrixVersion = -1;
+
+    /// <summary>A body or collider changed in a way the next query must see.</summary>
+    internal void Edited() => edits++;
+
     /// <summary>Queries see the transforms as game code left them (kinematic bodies catch up at the next step).</summary>
     internal void SyncForQuery()
     {
-        if (!stepping) Sync(0);
+        if (stepping) return;
+        if (Transform.Writes == queryTransformWrites && edits == queryEdits && Physics2D.MatrixVersion == queryMatrixVersion) return;
+        Sync(0);
+        queryTransformWrites = Transform.Writes;
+        queryEdits = edits;
+        queryMatrixVersion = Physics2D.MatrixVersion;
     }
 
     // ---- the step ----
@@ -349,7 +368,9 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         if (dt <= 0) return;
+        edits++;
         Sync(dt);
+        lastStepLength = dt;
         pending.Clear();
         stepping = true;
         try { world.Step(dt); }
@@ -379,11 +400,78 @@ public sealed class PhysicsWorld
             if (!write) continue;
             var t = rb.transform;
             var z = t.position.Z;
+            var fromPos = rb.syncedPos;
+            float fromRot = rb.syncedRot;
             t.position = new Vector3(b.Position.X, b.Position.Y, z);
             t.rotation = b.Rotation * Rigidbody2D.Deg;
             ReadPose(t, out rb.syncedPos, out rb.syncedRot);
+            rb.stepFromPos = fromPos;
+            rb.stepFromRot = fromRot;
+            rb.stepToPos = rb.syncedPos;
+            rb.stepToRot = rb.syncedRot;
+            rb.stepPose = rb.bodyType == RigidbodyType2D.Dynamic;
         }
         Dispatch();
+    }
+
+    // ---- drawing between steps ----
+
+    float lastStepLength;
+    bool drawPoses;
+
+    /// <summary>
+    /// How far the engine's time has gone past the last step, in steps (0..1): what is drawn now lies
+    /// that far between the poses before and after it.
+    /// </summary>
+    public float StepFraction
+    {
+        get
+        {
+            if (!(lastStepLength > 0)) return 1f;
+            return (float)Math.Clamp(Time.fixedRemainder / lastStepLength, 0, 1);
+        }
+    }
+
+    /// <summary>
+    /// Puts every moving body's object where it is between the last two steps, for drawing: at 60
+    /// frames a second over 50 steps a second a flight would otherwise stand still one frame in six.
+    /// <see cref="EndDrawPoses"/> puts them back; game code never sees these poses.
+    /// </summary>
+    public void BeginDrawPoses()
+    {
+        if (drawPoses) return;
+        drawPoses = true;
+        float f = StepFraction;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.drawMoved = false;
+            if (!rb.stepPose || rb.bodyType != RigidbodyType2D.Dynamic || f >= 1f) continue;
+            var t = rb.transform;
+            ReadPose(t, out var pos, out var rot);
+            // Moved by game code since the step (placed, reset): drawn where it is.
+            if (!SamePose(pos, rot, rb.stepToPos, rb.stepToRot)) continue;
+            rb.drawSavedPos = t.localPosition;
+            rb.drawSavedRot = t.localRotation;
+            rb.drawMoved = true;
+            var at = Vector2.Lerp(rb.stepFromPos, rb.stepToPos, f);
+            t.position = new Vector3(at, t.position.Z);
+            t.rotation = rb.stepFromRot + WrapDegrees(rb.stepToRot - rb.stepFromRot) * f;
+        }
+    }
+
+    public void EndDrawPoses()
+    {
+        if (!drawPoses) return;
+        drawPoses = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.drawMoved) continue;
+            rb.drawMoved = false;
+            rb.transform.localPosition = rb.drawSavedPos;
+            rb.transform.localRotation = rb.drawSavedRot;
+        }
     }
 
     internal void Clear()
@@ -629,7 +717,8 @@ public sealed class PhysicsWorld
 
     bool OnPointQuery(Fixture f)
     {
-        if (f.Tag is Collider2D c && Live(c) && InMask(c, queryMask) && f.TestPoint(ref queryPoint) && !queryInto!.Contains(c))
+        // Cheapest tests first: the hierarchy walk of Live last.
+        if (f.Tag is Collider2D c && InMask(c, queryMask) && f.TestPoint(ref queryPoint) && Live(c) && !queryInto!.Contains(c))
             queryInto.Add(c);
         return true;
     }
@@ -665,7 +754,7 @@ public sealed class PhysicsWorld
 
     float OnRayQuery(Fixture f, AVec point, AVec normal, float fraction)
     {
-        if (f.Tag is not Collider2D c || !Live(c) || !InMask(c, queryMask)) return -1;
+        if (f.Tag is not Collider2D c || !InMask(c, queryMask) || !Live(c)) return -1;
         if (fraction < rayFraction)
         {
             rayFraction = fraction;

@@ -29,6 +29,13 @@ public sealed class Rigidbody2D : Component
     internal float moveRot, syncedRot;
     internal Vector2 savedVelocity;
     internal float savedAngular;
+    // The poses before and after the last step, for drawing between steps; stepPose says they are set.
+    internal Vector2 stepFromPos, stepToPos;
+    internal float stepFromRot, stepToRot;
+    internal bool stepPose;
+    internal Vector3 drawSavedPos;
+    internal float drawSavedRot;
+    internal bool drawMoved;
 
     public RigidbodyType2D bodyType
     {
@@ -43,6 +50,7 @@ public sealed class Rigidbody2D : Component
                 ApplyDetection(body);
                 massDirty = true;
                 world?.ApplyMass(this);
+                world?.Edited();
             }
         }
     }

@@ -51,6 +51,43 @@ public sealed class QueryTests : PhysicsTestbed
         Assert.Equal(2, Physics2D.OverlapPointAll(new Vector2(-1, -2)).Length);
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("parent moved")]
+    [InlineData("turned about the parent")]
+    [InlineData("grown")]
+    [InlineData("disabled")]
+    [InlineData("layer changed")]
+    [InlineData("moved under another parent")]
+    public void AQueryRightAfterAnotherSeesWhatChangedBetweenThem(string change)
+    {
+        var holder = new GameObject("holder");
+        var other = new GameObject("other");
+        other.transform.position = new Vector3(3, 0, 0);
+        var ball = TapBall(new Vector2(1, 0));
+        ball.transform.SetParent(holder.transform);
+        var tap = ball.GetComponents<CircleCollider2D>().Single(c => c.isTrigger);
+        // The first query leaves everything in step; the second must notice the change.
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(1, 0), 1 << 8));
+        Vector2 gone = new(1, 0), now;
+        switch (change)
+        {
+            case "moved": ball.transform.position = new Vector3(-1, 0, 0); now = new(-1, 0); break;
+            case "parent moved": holder.transform.position = new Vector3(0, 2, 0); now = new(1, 2); break;
+            case "turned about the parent": holder.transform.localRotation = 90; now = new(0, 1); break;
+            case "grown": tap.radius = 1.5f; gone = new(9, 9); now = new(2.4f, 0); break;
+            case "disabled":
+                foreach (var c in ball.GetComponents<CircleCollider2D>()) c.enabled = false;
+                now = new(9, 9);
+                break;
+            case "layer changed": ball.layer = 9; now = new(9, 9); break;
+            case "moved under another parent": ball.transform.SetParent(other.transform, worldPositionStays: false); now = new(4, 0); break;
+            default: throw new ArgumentException(change);
+        }
+        if (gone != new Vector2(9, 9)) Assert.True(Physics2D.OverlapPoint(gone, 1 << 8) == null, change + ": still found where it was");
+        if (now != new Vector2(9, 9)) Assert.True(Physics2D.OverlapPoint(now, 1 << 8) != null, change + ": not found where it is");
+    }
+
     [Fact]
     public void RayHitsTheNearestColliderAlongItsDirection()
     {

@@ -263,7 +263,7 @@ internal sealed class Snapshot : IDataSnapshot
 /// exactly one frame later); results reach the game on the main thread. A file that cannot be opened
 /// stays untouched and every call fails with a text that names it.
 /// </summary>
-public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
+public sealed class EmbeddedDatabase : IRealtimeDatabase, IDatabaseStore, IDisposable
 {
     public const string FileName = "cloud.db";
 
@@ -285,7 +285,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
             OpenError = e.Message;
             Log.Error("Database: " + e.Message + " (the file is left as it is)");
         }
-        RootReference = new Reference(this, "");
+        RootReference = new DatabaseReference(this, "");
     }
 
     public string FilePath { get; }
@@ -302,6 +302,9 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         int set = keys.Count(s.Has);
         Log.Info("Database: the embedded database " + FilePath + (set == 0 ? "" : " (" + set + " of " + keys.Length + " hosted connection settings set, not needed here)"));
     }
+
+    ServiceTask<IDataSnapshot> IDatabaseStore.Read(string path) => Read(path);
+    ServiceTask IDatabaseStore.Update(string basePath, IDictionary<string, object> update) => Update(basePath, update);
 
     internal ServiceTask<IDataSnapshot> Read(string path) =>
         ServiceCalls.Run<IDataSnapshot>("database.read", worker, ClosedText, () =>
@@ -348,22 +351,5 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDisposable
         worker?.Dispose();
         disposed = true;
         store?.Dispose();
-    }
-
-    sealed class Reference(EmbeddedDatabase db, string path) : IDatabaseReference
-    {
-        public string? Key => DatabasePath.LastSegment(path);
-        public string Path => DatabasePath.Display(path);
-
-        public IDatabaseReference Child(string childPath)
-        {
-            string? p = DatabasePath.Combine(path, childPath, out string? error);
-            if (p == null) throw new ArgumentException("invalid database path: " + error, nameof(childPath));
-            return new Reference(db, p);
-        }
-
-        public ServiceTask<IDataSnapshot> GetValueAsync() => db.Read(path);
-        public ServiceTask UpdateChildrenAsync(IDictionary<string, object> update) => db.Update(path, update);
-        public override string ToString() => Path;
     }
 }

@@ -7,14 +7,14 @@ namespace Huewheel.Platform.Services.Remote;
 /// and messages as the embedded database, so a bad update fails before anything is sent; the service
 /// checks them again, and who may write where.
 /// </summary>
-public sealed class RemoteDatabase : IRealtimeDatabase
+public sealed class RemoteDatabase : IRealtimeDatabase, IDatabaseStore
 {
     readonly RemoteServices remote;
 
     internal RemoteDatabase(RemoteServices remote)
     {
         this.remote = remote;
-        RootReference = new Reference(this, "");
+        RootReference = new DatabaseReference(this, "");
     }
 
     public IDatabaseReference RootReference { get; }
@@ -23,6 +23,9 @@ public sealed class RemoteDatabase : IRealtimeDatabase
     public string FilePath => "(the hosted service)";
 
     public void ApplyConnectionSettings() => Log.Info("Database: the hosted database service (services.url)");
+
+    ServiceTask<IDataSnapshot> IDatabaseStore.Read(string path) => Read(path);
+    ServiceTask IDatabaseStore.Update(string basePath, IDictionary<string, object> update) => Update(basePath, update);
 
     ServiceTask<IDataSnapshot> Read(string path) => remote.Call<IDataSnapshot>("database.read", async ct =>
     {
@@ -68,22 +71,5 @@ public sealed class RemoteDatabase : IRealtimeDatabase
             foreach (var kv in w.C) n.Children[kv.Key] = ToNode(kv.Value, depth + 1);
         }
         return n;
-    }
-
-    sealed class Reference(RemoteDatabase db, string path) : IDatabaseReference
-    {
-        public string? Key => DatabasePath.LastSegment(path);
-        public string Path => DatabasePath.Display(path);
-
-        public IDatabaseReference Child(string childPath)
-        {
-            string? p = DatabasePath.Combine(path, childPath, out string? error);
-            if (p == null) throw new ArgumentException("invalid database path: " + error, nameof(childPath));
-            return new Reference(db, p);
-        }
-
-        public ServiceTask<IDataSnapshot> GetValueAsync() => db.Read(path);
-        public ServiceTask UpdateChildrenAsync(IDictionary<string, object> update) => db.Update(path, update);
-        public override string ToString() => Path;
     }
 }

@@ -148,7 +148,7 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
                 game.RunUntilScene(HuewheelGame.LobbyIndex);
                 Manager_Google.Instance!.ShowLeaderBoard();
                 Assert.True(game.Host.RunUntil(() => ServiceOverlays.Find("leaderboards") != null, 10), GameOnService.Errors());
-                var rows = ((RemoteGameServices.SharedListOverlay)ServiceOverlays.Find("leaderboards")!).Rows;
+                var rows = ((ListOverlay)ServiceOverlays.Find("leaderboards")!).Rows;
                 string other = name == "Ann" ? "Bob" : "Ann";
                 Assert.Contains(rows, r => r.Name.EndsWith("  " + other, StringComparison.Ordinal));
                 Assert.Contains(rows, r => r.Name.EndsWith("  " + name, StringComparison.Ordinal));

@@ -74,6 +74,7 @@ public sealed class Renderer : IDisposable
         seenGroups.Clear();
         view = lb;
         Rlgl.DisableBackfaceCulling();
+        DrawBars(lb, cam);
         Raylib.BeginScissorMode(lb.X, lb.Y, lb.Width, lb.Height);
         Raylib.DrawRectangle(lb.X, lb.Y, lb.Width, lb.Height, ToRaylib(cam?.backgroundColor ?? NoCameraBackground));
         if (cam != null)
@@ -89,6 +90,35 @@ public sealed class Renderer : IDisposable
         Raylib.EndScissorMode();
         LastFlushTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
+
+    /// <summary>
+    /// A window wider or taller than 9:16 shows the scene's own background in its bars, stretched to
+    /// cover the window and darkened, instead of flat black.
+    /// </summary>
+    void DrawBars(in Letterbox lb, Camera? cam)
+    {
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        if (lb.X < BarMinPixels && lb.Y < BarMinPixels) return;
+        float s = MathF.Max(ww / (float)lb.Width, wh / (float)lb.Height);
+        int cw = (int)MathF.Ceiling(lb.Width * s), ch = (int)MathF.Ceiling(lb.Height * s);
+        var cover = new Letterbox((ww - cw) / 2, (wh - ch) / 2, cw, ch);
+        Raylib.DrawRectangle(0, 0, ww, wh, ToRaylib(cam?.backgroundColor ?? NoCameraBackground));
+        // The background is what a scene draws first: the first group of its world, else of its canvas.
+        var list = world.Count > 0 && cam != null ? world : ui;
+        if (list.Count > 0)
+        {
+            var group = list[0].Group;
+            int end = 1;
+            if (group != null) while (end < list.Count && end < BarMaxItems && ReferenceEquals(list[end].Group, group)) end++;
+            var space = list == world
+                ? PictureSpace.WorldToWindow(cover, new Vector2(cam!.transform.position.X, cam.transform.position.Y), cam.worldHeight, Vector2.Zero)
+                : PictureSpace.CanvasToWindow(cover, Vector2.Zero);
+            DrawItems(list, 0, end, space, Matrix3x2.Identity);
+        }
+        Raylib.DrawRectangle(0, 0, ww, wh, new Raylib_cs.Color(0, 0, 0, 150));
+    }
+
+    const int BarMinPixels = 4, BarMaxItems = 96;
 
     static void CollectOverlays(RenderList into)
     {

@@ -1,0 +1,30 @@
+namespace Huewheel.Desktop.Tests;
+
+/// <summary>A window wider than the 9:16 picture: the bars beside it show the scene's background, darkened.</summary>
+public sealed class LetterboxBarTests
+{
+    [Fact]
+    public void TheBarsOfAWideWindowShowTheScenesBackgroundDarkened()
+    {
+        using var folder = new TempFolder();
+        var shot = folder.File("wide.png");
+        var r = DesktopProcess.RunInDisplay(
+            $"\"$GAME_HOST\" \"$GAME_DLL\" --scene title --data-dir '{folder.Path}' --frames 240 & pid=$!; " +
+            "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " +
+            "xdotool windowmove --sync \"$wid\" 0 0; xdotool windowsize --sync \"$wid\" 1200 600; sleep 1.5; " +
+            $"import -window \"$wid\" 'PNG32:{shot}'; wait $pid");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var img = PngImage.Load(shot);
+        Assert.Equal((1200, 600), (img.Width, img.Height));
+        // The picture is 337 px wide in the middle; the bars lie left and right of it.
+        var inPicture = img[600, 20];
+        int barLight = 0, pictureLight = inPicture.R + inPicture.G + inPicture.B;
+        foreach (int x in new[] { 40, 200, 1000, 1160 })
+        {
+            var p = img[x, 20];
+            Assert.True(p.R + p.G + p.B > 0, $"the bar at x {x} is flat black");
+            barLight = Math.Max(barLight, p.R + p.G + p.B);
+        }
+        Assert.True(barLight < pictureLight, $"the bars ({barLight}) are not darker than the picture's background ({pictureLight})");
+    }
+}

@@ -55,7 +55,7 @@ public static class DesktopProcess
     /// Runs a shell script inside a fresh virtual X display; the script sees the game's command as "$GAME"
     /// (the host and assembly as two words) and can drive the window with xdotool.
     /// </summary>
-    public static ProcessResult RunInDisplay(string script, IReadOnlyDictionary<string, string>? environment = null)
+    public static ProcessResult RunInDisplay(string script, IReadOnlyDictionary<string, string>? environment = null, string screen = "1280x1024x24")
     {
         // xvfb-run replaces the script's exit status with its own when it cannot tidy its temporary
         // folder (exit 5), so the script's status also goes to a file of ours.
@@ -63,7 +63,8 @@ public static class DesktopProcess
         var psi = new ProcessStartInfo("xvfb-run");
         psi.ArgumentList.Add("-a");
         psi.ArgumentList.Add("-s");
-        psi.ArgumentList.Add("-screen 0 1280x1024x24");
+        // No reset when the last client leaves, so a root property a script sets stays for the game.
+        psi.ArgumentList.Add("-noreset -screen 0 " + screen);
         psi.ArgumentList.Add("sh");
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add("sh -c \"$GAME_SCRIPT\"; s=$?; echo $s > \"$GAME_STATUS_FILE\"; exit $s");

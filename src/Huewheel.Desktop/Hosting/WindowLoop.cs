@@ -25,6 +25,10 @@ public static class WindowLoop
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
+        // On a denser display the window opens at the same physical size, so the picture is drawn with
+        // the display's real pixels and text stays crisp.
+        float density = Density();
+        if (density > 1.01f) FitWindow(density);
 
         var audio = RaylibAudio.TryOpen();
         AudioSystem.Reset();
@@ -63,7 +67,8 @@ public static class WindowLoop
                 float wall = Raylib.GetFrameTime();
                 float dt = fixedClock ? FixedFrameSeconds : wall;
                 var lb = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                EngineScreen.Set(lb.Width, lb.Height, 96f);
+                // The drag threshold and every other physical size follow the display's density.
+                EngineScreen.Set(lb.Width, lb.Height, 96f * Density());
                 input.Feed(lb, dt);
                 // The new size shows from the next frame on.
                 if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
@@ -115,6 +120,25 @@ public static class WindowLoop
         return exitCode;
     }
 
+    /// <summary>The display's pixels per 96-dpi pixel, as the window system reports it (1 when it cannot tell).</summary>
+    static float Density()
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        return scale.X is > 0.5f and < 8f ? scale.X : 1f;
+    }
+
+    static void FitWindow(float density)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor);
+        // At most nine tenths of the monitor's height, keeping 9:16.
+        int h = (int)MathF.Round(DefaultHeight * density);
+        if (mh > 0) h = Math.Min(h, mh * 9 / 10);
+        int w = h * DefaultWidth / DefaultHeight;
+        if (w > DefaultWidth && h > DefaultHeight) Raylib.SetWindowSize(w, h);
+        Log.Info("display density " + density.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ": window " + w + " x " + h);
+    }
+
     static bool OpenWindow()
     {
         // No multisampling: the renderer's soft fringe smooths every edge, and 4x samples cost most of a
@@ -133,7 +157,10 @@ public static class WindowLoop
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // The picture as drawn so far this frame, before the buffers swap.
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            // Read the framebuffer at its real size: raylib's own screen grab multiplies the window size by
+            // the display's density, which on X11 (no separate framebuffer scale) reads past the picture.
+            int fw = Raylib.GetRenderWidth(), fh = Raylib.GetRenderHeight();
+            var image = new Image { Data = Rlgl.ReadScreenPixels(fw, fh), Width = fw, Height = fh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             try
             {
                 if (lb.X != 0 || lb.Y != 0 || lb.Width != image.Width || lb.Height != image.Height)

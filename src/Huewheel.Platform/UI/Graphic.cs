@@ -28,6 +28,15 @@ public abstract class Graphic : Behaviour, IRenderable
             var d = b.disabledColor;
             c = new Color(c.r * d.r, c.g * d.g, c.b * d.b, c.a * d.a);
         }
+        // A held button darkens with everything drawn on it, so the press shows even where its scale is off.
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var held = t.gameObject.GetComponent<Button>();
+            if (held == null || !held.isPressed) continue;
+            var p = held.pressedColor;
+            c = new Color(c.r * p.r, c.g * p.g, c.b * p.b, c.a * p.a);
+            break;
+        }
         return c;
     }
 

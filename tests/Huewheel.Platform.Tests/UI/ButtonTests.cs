@@ -17,12 +17,21 @@ public class ButtonTests
         t.Touch(TouchPhase.Began, new Vector2(0, -300));
         Assert.Empty(clicks);
         Assert.True(button.isPressed);
+        Assert.Equal(button.pressedColor.r, Drawn(button).r, 3);
         t.Touch(TouchPhase.Ended, new Vector2(0, -300));
+        Assert.Equal(1f, Drawn(button).r, 3);
         Assert.Equal(new[] { "PlayBtn" }, clicks);
         Assert.False(button.isPressed);
 
         t.Host.Click("PlayBtn");
         Assert.Equal(2, clicks.Count);
+    }
+
+    static Huewheel.Platform.Graphics.Color Drawn(Button b)
+    {
+        var list = new Huewheel.Platform.Graphics.RenderList();
+        b.GetComponent<Image>()!.Collect(list);
+        return list[0].Tint;
     }
 
     [Theory]

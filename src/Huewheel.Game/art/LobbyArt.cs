@@ -209,7 +209,7 @@ public static class LobbyArt
             Shape.Label(new Vector2(0, 362), "SNAIL GACHA", 64, Palette.Text),
             Shape.Label(new Vector2(0, 296), "a snail slows the wheel for your whole run", 34, Palette.TextDim),
             // Leaves the panel's last line free for the "not enough gems" notice.
-            Shape.Label(new Vector2(0, -366), "slow-down % : chance %", 28, Palette.TextDim));
+            Shape.Label(new Vector2(0, -392), "bar height: the chance of each slow-down %", 28, Palette.Text.WithAlpha(0.8f)));
         LobbyMotion.Pop(b, "buysnailbox_in");
         LobbyMotion.Breathe(b, "buysnailbox_idle", amount: 0.006f);
         LobbyMotion.Hide(b, "buysnailbox_out");
@@ -502,32 +502,17 @@ public static class LobbyArt
     // ---- words of the snail labels ----
 
     /// <summary>
-    /// The label under a snail (its price is on the pill above): the range of its slow-down, the most
-    /// likely value, and the chance in percent of each value, in rows of at most three of even length.
+    /// The words under a snail (its price is on the pill above, its odds on the chart below): the range
+    /// of its slow-down and the most likely value with its chance.
     /// </summary>
     public static string SnailLabel(int[] table)
     {
-        var counts = new SortedDictionary<int, int>();
-        foreach (int v in table) counts[v] = counts.TryGetValue(v, out int n) ? n + 1 : 1;
+        var odds = Huewheel.Game.lobby.OddsChart.OddsOf(table);
         static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
-        int most = counts.Values.Max();
+        double most = odds.Max(o => o.Percent);
         var sb = new System.Text.StringBuilder();
-        sb.Append("slows ").Append(N(counts.Keys.First())).Append('-').Append(N(counts.Keys.Last())).Append("%\n");
-        sb.Append("most likely ").Append(string.Join(" or ", counts.Where(kv => kv.Value == most).Select(kv => N(kv.Key) + "%"))).Append('\n');
-        int rows = (counts.Count + 2) / 3;
-        int i = 0, row = 0, inRow = 0;
-        foreach (var (value, count) in counts)
-        {
-            // Chance in percent of the table's entries.
-            sb.Append(N(value)).Append(':').Append(N((long)Math.Round(count * 100.0 / table.Length)));
-            i++;
-            inRow++;
-            // The first rows take the extra entries, so no row is left with one alone.
-            int width = (counts.Count - (counts.Count / rows) * rows > row) ? counts.Count / rows + 1 : counts.Count / rows;
-            if (i == counts.Count) break;
-            if (inRow == width) { sb.Append('\n'); row++; inRow = 0; }
-            else sb.Append("  ");
-        }
+        sb.Append("slows ").Append(N(odds[0].Value)).Append('-').Append(N(odds[^1].Value)).Append("%\n");
+        sb.Append("most likely ").Append(string.Join(" or ", odds.Where(o => o.Percent == most).Select(o => N(o.Value) + "%")));
         return sb.ToString();
     }
 

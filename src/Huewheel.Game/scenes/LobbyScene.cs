@@ -205,9 +205,12 @@ public static class LobbyScene
             snails[i] = View("buysnail" + (i + 1), root.transform, new Vector2(x, 140), "buysnail" + (i + 1));
             int price = LobbyArt.SnailPrices[i];
             // Clear of the price pill above it.
-            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.transform, new Vector2(x, -236), new Vector2(316, 270),
-                LobbyArt.SnailLabel(LobbyArt.TableOf(price)), 33, Palette.Text);
+            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.transform, new Vector2(x, -150), new Vector2(316, 90),
+                LobbyArt.SnailLabel(LobbyArt.TableOf(price)), 30, Palette.Text);
             labels[i].color = Palette.Text.WithAlpha(0f);
+            var chart = UiKit.Node("snail" + (char)('A' + i) + "_odds", root.transform, new Vector2(x, -280), new Vector2(290, 180)).AddComponent<OddsChart>();
+            chart.fadesWith = labels[i];
+            chart.SetTable(LobbyArt.TableOf(price));
         }
         texts.snailA_text = labels[0];
         texts.snailB_text = labels[1];

@@ -477,7 +477,8 @@ public static class LobbyArt
         // The week at a glance: days done are ticked, today glows, the rest wait.
         for (int d = 1; d <= 7; d++)
         {
-            var at = new Vector2(-360 + (d - 1) * 120, 330);
+            // Below the title pill with room to breathe.
+            var at = new Vector2(-360 + (d - 1) * 120, 296);
             bool today = d == day, done = d < day;
             var face = today ? Palette.Gold : done ? Palette.Gem.Darker(0.35f) : Palette.Panel.Lighter(0.12f);
             // The glow follows the tile's own rounded shape, a little larger all round.
@@ -486,7 +487,7 @@ public static class LobbyArt
             strip.Add(Shape.Label(at + new Vector2(0, 26), "DAY", 22, today ? Palette.ButtonText : Palette.TextDim));
             strip.Add(Shape.Label(at + new Vector2(0, -14), d.ToString(CultureInfo.InvariantCulture), 44, today ? Palette.ButtonText : Palette.Text));
             if (done) strip.Add(Shape.Symbol(at + new Vector2(30, -42), GlyphKind.Check, 16, Palette.Gem));
-            strip.Add(Shape.Label(at + new Vector2(0, -86), Huewheel.Game.lobby.DailyReward.GemsOf(d.ToString(CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture), 26, Palette.TextDim));
+            strip.Add(Shape.Label(at + new Vector2(0, -82), Huewheel.Game.lobby.DailyReward.GemsOf(d.ToString(CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture), 32, today ? Palette.Gold : Palette.Text));
         }
         LobbyMotion.HiddenSlot(b, "week", strip.ToArray());
         int gems = Huewheel.Game.lobby.DailyReward.GemsOf(day.ToString(CultureInfo.InvariantCulture));

@@ -123,7 +123,8 @@ public static class LobbyScene
         // The texts come in with the bar and leave when "WaitEnd" is set.
         var texts = UiKit.Node("TopText", root.transform, Vector2.Zero, new Vector2(1040, 150));
         texts.AddComponent<CanvasGroup>().alpha = 1f;
-        var gem = UiKit.Label("Gemtxt", texts.transform, new Vector2(-250, 0), new Vector2(260, 90), "", 54, Palette.Text, TextAlign.Left);
+        // Clear of the gem icon (its right edge is at x -372).
+        var gem = UiKit.Label("Gemtxt", texts.transform, new Vector2(-215, 0), new Vector2(250, 90), "", 54, Palette.Text, TextAlign.Left);
         UiKit.Label("HighStageCaption", texts.transform, new Vector2(90, 22), new Vector2(240, 40), "BEST STAGE", 28, Palette.TextDim);
         var best = UiKit.Label("HighStage", texts.transform, new Vector2(90, -22), new Vector2(240, 60), "", 48, Palette.Gold);
         var animator = texts.AddComponent<Animator>();

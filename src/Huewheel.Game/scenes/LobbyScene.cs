@@ -87,7 +87,9 @@ public static class LobbyScene
         var img = g.AddComponent<Image>();
         img.color = Color.clear;
         var b = g.AddComponent<Button>();
+        // The art under a hit area is drawn by the views; the press shows as a soft light over it.
         b.pressedScale = 1f;
+        b.pressedHighlight = new Color(1f, 1f, 1f, 0.18f);
         return b;
     }
 

@@ -387,7 +387,6 @@ public static class LobbyArt
 
     static Shape[] SwitchRow(string words, GlyphKind glyph, bool on)
     {
-        var knobX = on ? 290f : 190f;
         var track = on ? Palette.Gem.Darker(0.15f) : Palette.ButtonDisabled;
         return new[]
         {
@@ -395,18 +394,25 @@ public static class LobbyArt
             Shape.Symbol(new Vector2(-290, 0), glyph, 32, on ? Palette.Text : Palette.TextDim),
             Shape.Label(new Vector2(-230, 0), words, 50, Palette.Text, TextAlign.Left),
             Shape.Rect(new Vector2(240, 0), new Vector2(190, 88), 44, track),
-            Shape.Circle(new Vector2(knobX, 0), 38, Color.white),
             Shape.Label(new Vector2(on ? 210 : 272, 0), on ? "ON" : "OFF", 30, on ? Palette.ButtonText : Palette.Text),
         };
     }
+
+    /// <summary>How far the switch's knob sits from the middle of its track, and how long it takes to slide across.</summary>
+    public const float KnobTravel = 50f, KnobSeconds = 0.18f;
 
     static SkeletonData MakeSwitch(string name, string words, GlyphKind glyph)
     {
         var b = LobbyMotion.Builder(name);
         LobbyMotion.HiddenSlot(b, "row", SwitchRow(words, glyph, true));
+        // The knob rides its own bone over the track, so it slides (on track 1) while the row opens, idles and closes.
+        b.Bone("knob", "main", x: 240);
+        b.Slot("knob", "knob", new Color(1, 1, 1, 0)).Attach(Shape.Circle(Vector2.Zero, 38, Color.white));
         b.Skin(name + "_on").Set("row", SwitchRow(words, glyph, true));
         b.Skin(name + "_off").Set("row", SwitchRow(words, glyph, false));
         LobbyMotion.Window(b, name);
+        b.Animation(name + "_knob_on", KnobSeconds).Translate("knob", (0f, -KnobTravel, 0f, Curve.EaseInOut), (KnobSeconds, KnobTravel, 0f));
+        b.Animation(name + "_knob_off", KnobSeconds).Translate("knob", (0f, KnobTravel, 0f, Curve.EaseInOut), (KnobSeconds, -KnobTravel, 0f));
         return b.Build();
     }
 

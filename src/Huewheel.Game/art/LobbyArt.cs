@@ -19,6 +19,10 @@ public static class LobbyArt
     public const string Bottom = "bottom_ui", PlayButton = "playbutton";
     public const string SnailBox = "buysnailbox", SnailIcon = "snailicon", CloseX = "x";
     public const string Gacha = "gacha";
+    /// <summary>The gacha result's reveal, on <see cref="RevealTrack"/> over the result's own animations.</summary>
+    public const string GachaReveal = "gacha_reveal";
+    public const int RevealTrack = 1;
+    public const float RevealSeconds = 0.9f;
     public const string SettingBox = "popupbox_setting", StoreBox = "popupbox_store", RewardBox = "popupbox_reward";
     public const string SettingTitle = "settings_t", StoreTitle = "gemstore_t", RewardTitle = "reward_t";
     public const string LoginState = "connect_logo", Sound = "sound", Vibration = "vibration", Logout = "logout";
@@ -324,15 +328,28 @@ public static class LobbyArt
         var disc = new List<Shape>(UiKit.PanelShapes(new Vector2(820, 560), Palette.Panel.Darker(0.2f)));
         disc.AddRange(UiKit.TitlePill(new Vector2(0, 200), "YOUR SNAIL", GlyphKind.Snail));
         LobbyMotion.HiddenSlot(b, "disc", disc.ToArray());
-        LobbyMotion.HiddenSlot(b, "number", GachaNumber(FirstGachaNumber));
+        // The number has a bone of its own so that it can pop in after the reveal.
+        b.Bone("num", "main");
+        b.Slot("number", "num", new Color(1, 1, 1, 0)).Attach(GachaNumber(FirstGachaNumber));
         for (int v = FirstGachaNumber; v <= LastGachaNumber; v++)
             b.Skin("number" + v.ToString(CultureInfo.InvariantCulture)).Set("number", GachaNumber(v));
+        b.Bone("mystery", "main", y: -30);
+        b.Slot("mystery", "mystery", new Color(1, 1, 1, 0)).Attach(
+            Shape.Circle(Vector2.Zero, 120, Palette.Gold.WithAlpha(0.18f)),
+            Shape.Label(Vector2.Zero, "?", 190, Palette.Gold));
         // Also played looping once the run starts: a steady beat that never fades, so it needs no fade-in.
         var beat = b.Animation("gacha_idle", 0.8f).Scale("main", (0f, 0.94f, 0.94f, Curve.BackOut), (0.8f, 1f, 1f));
         foreach (var s in new[] { "dim", "rays", "disc", "number" }) beat.Alpha(s, (0f, 1f), (0.8f, 1f));
         var spin = b.Animation("gacha", 4f).Rotate("rays", (0f, 0f), (4f, -360f))
             .Scale("main", (0f, 1f, 1f, Curve.EaseInOut), (2f, 1.04f, 1.04f, Curve.EaseInOut), (4f, 1f, 1f));
         foreach (var s in new[] { "dim", "rays", "disc", "number" }) spin.Alpha(s, (0f, 1f), (4f, 1f));
+        // On a track above: a shaking question mark keeps the number back for a moment, then the number pops.
+        b.Animation(GachaReveal, RevealSeconds)
+            .Alpha("number", (0f, 0f), (0.62f, 0f, Curve.EaseOut), (0.72f, 1f))
+            .Scale("num", (0f, 0.4f, 0.4f), (0.62f, 0.4f, 0.4f, Curve.BackOut), (0.9f, 1f, 1f))
+            .Alpha("mystery", (0f, 0f, Curve.EaseOut), (0.1f, 1f), (0.55f, 1f, Curve.EaseIn), (0.65f, 0f))
+            .Rotate("mystery", (0f, 0f), (0.1f, -12f), (0.2f, 12f), (0.3f, -12f), (0.4f, 12f), (0.5f, -6f), (0.6f, 0f))
+            .Scale("mystery", (0f, 0.7f, 0.7f, Curve.BackOut), (0.15f, 1f, 1f), (0.5f, 1.1f, 1.1f, Curve.EaseIn), (0.65f, 1.3f, 1.3f));
         return b.Build();
     }
 

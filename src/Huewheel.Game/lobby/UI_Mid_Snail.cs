@@ -169,6 +169,8 @@ public sealed class UI_Mid_Snail : Behaviour
         LobbyViews.Skin(sa_Gacha, "number" + GachaP.ToString(CultureInfo.InvariantCulture), resetSlots: true);
         LobbyViews.Set(sa_Gacha, "gacha_idle");
         LobbyViews.Queue(sa_Gacha, "gacha", loop: true);
+        // A short suspense before the number; the run still starts 2 s after the result shows.
+        sa_Gacha?.AnimationState.SetAnimation(Huewheel.Game.art.LobbyArt.RevealTrack, Huewheel.Game.art.LobbyArt.GachaReveal, false);
         Gacha_obj.SetActive(true);
         Invoke(nameof(GachaDelay), 2f);
     }

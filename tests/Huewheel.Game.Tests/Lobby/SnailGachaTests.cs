@@ -31,6 +31,15 @@ public sealed class SnailGachaTests
         Assert.True(User_ItemData.item_SnailGacha);
         Assert.True(Logged("BuyItemGacha->Success" + drawn + "%"));
         Assert.Equal("number" + drawn, Skin(Snail.GachaView));
+        // A short reveal keeps the number back, then it shows.
+        var number = Snail.GachaView!.Skeleton.FindSlot("number")!;
+        var mystery = Snail.GachaView.Skeleton.FindSlot("mystery")!;
+        f.RunSeconds(0.3f);
+        Assert.Equal(0f, number.Color.a, 2);
+        Assert.True(mystery.Color.a > 0.9f);
+        f.RunSeconds(0.7f);
+        Assert.Equal(1f, number.Color.a, 2);
+        Assert.Equal(0f, mystery.Color.a, 2);
         Assert.Equal((1000 - price).ToString(), UserData.Gem);
         Assert.Equal("topgem_get2", Anim(UI_Top.Instance!.sg_topgem));
         Assert.False(Busy);
@@ -42,7 +51,7 @@ public sealed class SnailGachaTests
         Assert.Equal((1000 - price).ToString(), Record(f, "userinfo/gem").ValueText);
 
         // 2 s of result, then the lobby closes and the play scene follows 1 s later.
-        f.RunSeconds(1.8f);
+        f.RunSeconds(0.8f);
         Assert.Equal(1, f.Host.Scene.buildIndex);
         UntilScene(f, 2, 3);
         f.RunFrames(2);

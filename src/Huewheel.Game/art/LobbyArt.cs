@@ -515,8 +515,9 @@ public static class LobbyArt
         LobbyMotion.HiddenSlot(b, "week", strip.ToArray());
         int gems = Huewheel.Game.lobby.DailyReward.GemsOf(day.ToString(CultureInfo.InvariantCulture));
         LobbyMotion.HiddenSlot(b, "gift",
-            Shape.Circle(new Vector2(0, 60), 150, Palette.Gem.WithAlpha(0.12f)),
-            Shape.Symbol(new Vector2(0, 70), GlyphKind.Gem, 90, Palette.Gem),
+            // A little lower than the week's amounts, so they keep some air.
+            Shape.Circle(new Vector2(0, 44), 150, Palette.Gem.WithAlpha(0.12f)),
+            Shape.Symbol(new Vector2(0, 54), GlyphKind.Gem, 90, Palette.Gem),
             Shape.Label(new Vector2(0, -120), "+" + gems.ToString(CultureInfo.InvariantCulture) + " gems", 76, Palette.Text),
             Shape.Label(new Vector2(0, -190), "Day " + day.ToString(CultureInfo.InvariantCulture) + " of 7 - come back tomorrow for more", 34, Palette.TextDim));
         LobbyMotion.Window(b, name);

@@ -54,6 +54,20 @@ public sealed class KeyboardPlayTests
 
         Assert.Equal(GameState.gamewin, s.Manager.CurGameState);
         Assert.Equal(Stage_Data.Stage_TotalBallCount[s.Wheel], shots);
+
+        // The shop that follows takes the same keys (with the bar it leaves usable beside it); its skip goes on to stage 2.
+        var events = Huewheel.Platform.UI.EventSystem.current!;
+        Assert.True(s.Game.RunUntil(() => events.FocusableButtons().Any(b => b.name == "ItemBtn_x"), 5), "the shop's skip never came within reach");
+        // Keys step through with Tab; the pad walks there: the first press shows the focus (top left), then right along the bar and down.
+        var walk = new[] { PadButton.DpadRight, PadButton.DpadRight, PadButton.DpadDown };
+        for (int i = 0; i < 12 && events.focused?.name != "ItemBtn_x"; i++)
+        {
+            if (device == Device.Keys) Next(s, device);
+            else if (i < walk.Length) s.Game.Host.PressPad(walk[i]);
+        }
+        Assert.True(events.focused?.name == "ItemBtn_x", "focus on " + events.focused?.name + " of " + string.Join(", ", events.FocusableButtons().Select(b => b.name + Huewheel.Platform.UI.CanvasSpace.CentreOf(b.gameObject))));
+        Shoot(s, device);
+        Assert.Equal(2, Huewheel.Platform.Storage.LocalPrefs.GetInt("StageNum"));
     }
 
     [Fact]

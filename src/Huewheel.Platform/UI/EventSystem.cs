@@ -331,8 +331,16 @@ public sealed class EventSystem : Behaviour, IRenderable
         keyboardMode = true;
         if (!hadFocus)
         {
-            // The first key shows where the focus is rather than acting blindly.
+            // The first key shows where the focus is rather than acting blindly; with one control only
+            // (a whole-screen "tap to play") there is nothing to choose, and Enter presses it.
             focusedButton = focusable[0];
+            if (press && focusable.Count == 1)
+            {
+                Input.Input.UseKey(KeyCode.Return);
+                Input.Input.UseKey(KeyCode.Space);
+                focusedButton.Click();
+                return;
+            }
             UseKeys();
             return;
         }

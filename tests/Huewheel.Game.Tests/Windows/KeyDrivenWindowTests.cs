@@ -50,6 +50,18 @@ public sealed class KeyDrivenWindowTests
     }
 
     [Fact]
+    public void TheTitlesTapToPlayTakesEnter()
+    {
+        using var f = new HeadlessGameFixture();
+        Assert.True(f.RunUntil(() => GameObject.Find("plyabtn") != null, 20), "the title never offered to play");
+        f.RunFrames(2);
+
+        f.Host.Press(KeyCode.Return);
+
+        UntilScene(f, 1);
+    }
+
+    [Fact]
     public void ThePadsAPressesAndItsBGoesBack()
     {
         using var f = StartLobby();

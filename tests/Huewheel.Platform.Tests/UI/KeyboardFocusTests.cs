@@ -146,6 +146,17 @@ public sealed class KeyboardFocusTests
         Assert.Equal(new[] { "Ok" }, clicks);
     }
 
+    [Fact]
+    public void WithOneControlOnlyTheFirstEnterPressesIt()
+    {
+        var clicks = new List<string>();
+        using var t = new UiTestScene(s => s.AddButton("TapToPlay", Vector2.Zero, clicks));
+
+        t.Host.Press(KeyCode.Return);
+
+        Assert.Equal(new[] { "TapToPlay" }, clicks);
+    }
+
     /// <summary>Records the navigation keys the game's updates still see.</summary>
     public sealed class KeyProbe : Behaviour
     {

@@ -49,6 +49,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         if (hookedOn != null && hook != null) hookedOn.UiInput -= hook;
         hookedOn = null;
         ReleaseAll();
+        keyPressed = null;
         focusedButton = null;
         keyboardMode = false;
         if (current == this) current = null;
@@ -301,6 +302,7 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     void Keys()
     {
+        if (keyPressed != null && Time.unscaledTimeD >= keyPressedUntil) EndKeyPress();
         bool tab = Input.Input.GetKeyDown(KeyCode.Tab);
         bool up = Input.Input.GetKeyDown(KeyCode.UpArrow), down = Input.Input.GetKeyDown(KeyCode.DownArrow);
         bool left = Input.Input.GetKeyDown(KeyCode.LeftArrow), right = Input.Input.GetKeyDown(KeyCode.RightArrow);
@@ -336,9 +338,7 @@ public sealed class EventSystem : Behaviour, IRenderable
             focusedButton = focusable[0];
             if (press && focusable.Count == 1)
             {
-                Input.Input.UseKey(KeyCode.Return);
-                Input.Input.UseKey(KeyCode.Space);
-                focusedButton.Click();
+                KeyClick(focusedButton);
                 return;
             }
             UseKeys();
@@ -347,9 +347,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         var f = focusedButton!;
         if (press)
         {
-            Input.Input.UseKey(KeyCode.Return);
-            Input.Input.UseKey(KeyCode.Space);
-            f.Click();
+            KeyClick(f);
             return;
         }
         if (tab)
@@ -364,6 +362,33 @@ public sealed class EventSystem : Behaviour, IRenderable
             focusedButton = Nearest(f, dir) ?? f;
         }
         UseKeys();
+    }
+
+    /// <summary>Unscaled seconds a button pressed by a key shows its press.</summary>
+    public const float KeyPressSeconds = 0.12f;
+
+    Button? keyPressed;
+    double keyPressedUntil;
+
+    void KeyClick(Button b)
+    {
+        Input.Input.UseKey(KeyCode.Return);
+        Input.Input.UseKey(KeyCode.Space);
+        // A key press is over at once; the button still shows it for a moment, as under a finger.
+        EndKeyPress();
+        b.SetPressed(true);
+        keyPressed = b;
+        keyPressedUntil = Time.unscaledTimeD + KeyPressSeconds;
+        b.Click();
+    }
+
+    void EndKeyPress()
+    {
+        if (keyPressed == null) return;
+        bool held = false;
+        foreach (var p in pointers.Values) held |= p.Target == keyPressed;
+        if (!held) keyPressed.SetPressed(false);
+        keyPressed = null;
     }
 
     static void UseKeys()

@@ -54,7 +54,13 @@ public sealed class KeyboardFocusTests
         KeyProbe probe = null!;
         using var t = Grid(clicks, s => probe = s.CanvasRoot.AddComponent<KeyProbe>());
 
-        t.Host.Press(KeyCode.Tab, KeyCode.Tab, KeyCode.Return, KeyCode.DownArrow, KeyCode.Space);
+        t.Host.Press(KeyCode.Tab, KeyCode.Tab, KeyCode.Return);
+        // Pressed by a key, the button shows its press for a moment, as under a finger.
+        var b = t.Events.focused!;
+        Assert.True(b.isPressed);
+        t.Host.RunSeconds(EventSystem.KeyPressSeconds + 0.05f);
+        Assert.False(b.isPressed);
+        t.Host.Press(KeyCode.DownArrow, KeyCode.Space);
 
         Assert.Equal(new[] { "B", "D" }, clicks);
         Assert.Empty(probe.Seen);

@@ -14,6 +14,17 @@ public sealed class DesktopInput
     readonly PointerTracker pointers = new();
     readonly RawPointer[] raw = new RawPointer[11];
     readonly KeyCode[] held = new KeyCode[Keys.Length];
+    readonly GamepadMapper pad = new();
+    readonly PadButton[] padHeld = new PadButton[PadButtons.Length];
+    bool padThere;
+
+    // Raylib's names: the right face's lower button is A, its right one B; the middle right one is Start.
+    static readonly (PadButton Button, GamepadButton Raylib)[] PadButtons =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
     bool hadFocus = true, waitForRelease;
     // The button's own press and release events: a click shorter than a frame shows only there.
     readonly RawButtonEvents? buttonEvents = RawButtonEvents.TryOpen();
@@ -30,6 +41,8 @@ public sealed class DesktopInput
             // "+" and "-" on the keypad and on the main row ("+" is shifted "=" there).
             (KeyCode.Plus, KeyboardKey.KpAdd), (KeyCode.Plus, KeyboardKey.Equal),
             (KeyCode.Minus, KeyboardKey.KpSubtract), (KeyCode.Minus, KeyboardKey.Minus),
+            (KeyCode.Pause, KeyboardKey.Pause), (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftShift, KeyboardKey.RightShift),
+            (KeyCode.Return, KeyboardKey.KpEnter),
         };
         for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
@@ -101,5 +114,23 @@ public sealed class DesktopInput
             var code = Map(k);
             if (code != KeyCode.None) EngineInput.PressKey(code);
         }
+        FeedPad();
+    }
+
+    // The first gamepad, mapped to the same keys the keyboard gives.
+    void FeedPad()
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            if (padThere) pad.Reset();
+            padThere = false;
+            return;
+        }
+        padThere = true;
+        int n = 0;
+        foreach (var (button, rl) in PadButtons) if (Raylib.IsGamepadButtonDown(0, rl)) padHeld[n++] = button;
+        // Raylib's stick y grows downwards.
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        pad.Feed(padHeld.AsSpan(0, n), stick);
     }
 }

@@ -19,6 +19,10 @@ public static class LobbyArt
     public const string Bottom = "bottom_ui", PlayButton = "playbutton";
     public const string SnailBox = "buysnailbox", SnailIcon = "snailicon", CloseX = "x";
     public const string Gacha = "gacha";
+    /// <summary>The gacha result's reveal, on <see cref="RevealTrack"/> over the result's own animations.</summary>
+    public const string GachaReveal = "gacha_reveal";
+    public const int RevealTrack = 1;
+    public const float RevealSeconds = 0.9f;
     public const string SettingBox = "popupbox_setting", StoreBox = "popupbox_store", RewardBox = "popupbox_reward";
     public const string SettingTitle = "settings_t", StoreTitle = "gemstore_t", RewardTitle = "reward_t";
     public const string LoginState = "connect_logo", Sound = "sound", Vibration = "vibration", Logout = "logout";
@@ -209,7 +213,7 @@ public static class LobbyArt
             Shape.Label(new Vector2(0, 362), "SNAIL GACHA", 64, Palette.Text),
             Shape.Label(new Vector2(0, 296), "a snail slows the wheel for your whole run", 34, Palette.TextDim),
             // Leaves the panel's last line free for the "not enough gems" notice.
-            Shape.Label(new Vector2(0, -366), "slow-down % : chance %", 28, Palette.TextDim));
+            Shape.Label(new Vector2(0, -392), "bar height: the chance of each slow-down %", 28, Palette.Text.WithAlpha(0.8f)));
         LobbyMotion.Pop(b, "buysnailbox_in");
         LobbyMotion.Breathe(b, "buysnailbox_idle", amount: 0.006f);
         LobbyMotion.Hide(b, "buysnailbox_out");
@@ -324,15 +328,28 @@ public static class LobbyArt
         var disc = new List<Shape>(UiKit.PanelShapes(new Vector2(820, 560), Palette.Panel.Darker(0.2f)));
         disc.AddRange(UiKit.TitlePill(new Vector2(0, 200), "YOUR SNAIL", GlyphKind.Snail));
         LobbyMotion.HiddenSlot(b, "disc", disc.ToArray());
-        LobbyMotion.HiddenSlot(b, "number", GachaNumber(FirstGachaNumber));
+        // The number has a bone of its own so that it can pop in after the reveal.
+        b.Bone("num", "main");
+        b.Slot("number", "num", new Color(1, 1, 1, 0)).Attach(GachaNumber(FirstGachaNumber));
         for (int v = FirstGachaNumber; v <= LastGachaNumber; v++)
             b.Skin("number" + v.ToString(CultureInfo.InvariantCulture)).Set("number", GachaNumber(v));
+        b.Bone("mystery", "main", y: -30);
+        b.Slot("mystery", "mystery", new Color(1, 1, 1, 0)).Attach(
+            Shape.Circle(Vector2.Zero, 120, Palette.Gold.WithAlpha(0.18f)),
+            Shape.Label(Vector2.Zero, "?", 190, Palette.Gold));
         // Also played looping once the run starts: a steady beat that never fades, so it needs no fade-in.
         var beat = b.Animation("gacha_idle", 0.8f).Scale("main", (0f, 0.94f, 0.94f, Curve.BackOut), (0.8f, 1f, 1f));
         foreach (var s in new[] { "dim", "rays", "disc", "number" }) beat.Alpha(s, (0f, 1f), (0.8f, 1f));
         var spin = b.Animation("gacha", 4f).Rotate("rays", (0f, 0f), (4f, -360f))
             .Scale("main", (0f, 1f, 1f, Curve.EaseInOut), (2f, 1.04f, 1.04f, Curve.EaseInOut), (4f, 1f, 1f));
         foreach (var s in new[] { "dim", "rays", "disc", "number" }) spin.Alpha(s, (0f, 1f), (4f, 1f));
+        // On a track above: a shaking question mark keeps the number back for a moment, then the number pops.
+        b.Animation(GachaReveal, RevealSeconds)
+            .Alpha("number", (0f, 0f), (0.62f, 0f, Curve.EaseOut), (0.72f, 1f))
+            .Scale("num", (0f, 0.4f, 0.4f), (0.62f, 0.4f, 0.4f, Curve.BackOut), (0.9f, 1f, 1f))
+            .Alpha("mystery", (0f, 0f, Curve.EaseOut), (0.1f, 1f), (0.55f, 1f, Curve.EaseIn), (0.65f, 0f))
+            .Rotate("mystery", (0f, 0f), (0.1f, -12f), (0.2f, 12f), (0.3f, -12f), (0.4f, 12f), (0.5f, -6f), (0.6f, 0f))
+            .Scale("mystery", (0f, 0.7f, 0.7f, Curve.BackOut), (0.15f, 1f, 1f), (0.5f, 1.1f, 1.1f, Curve.EaseIn), (0.65f, 1.3f, 1.3f));
         return b.Build();
     }
 
@@ -387,7 +404,6 @@ public static class LobbyArt
 
     static Shape[] SwitchRow(string words, GlyphKind glyph, bool on)
     {
-        var knobX = on ? 290f : 190f;
         var track = on ? Palette.Gem.Darker(0.15f) : Palette.ButtonDisabled;
         return new[]
         {
@@ -395,18 +411,25 @@ public static class LobbyArt
             Shape.Symbol(new Vector2(-290, 0), glyph, 32, on ? Palette.Text : Palette.TextDim),
             Shape.Label(new Vector2(-230, 0), words, 50, Palette.Text, TextAlign.Left),
             Shape.Rect(new Vector2(240, 0), new Vector2(190, 88), 44, track),
-            Shape.Circle(new Vector2(knobX, 0), 38, Color.white),
             Shape.Label(new Vector2(on ? 210 : 272, 0), on ? "ON" : "OFF", 30, on ? Palette.ButtonText : Palette.Text),
         };
     }
+
+    /// <summary>How far the switch's knob sits from the middle of its track, and how long it takes to slide across.</summary>
+    public const float KnobTravel = 50f, KnobSeconds = 0.18f;
 
     static SkeletonData MakeSwitch(string name, string words, GlyphKind glyph)
     {
         var b = LobbyMotion.Builder(name);
         LobbyMotion.HiddenSlot(b, "row", SwitchRow(words, glyph, true));
+        // The knob rides its own bone over the track, so it slides (on track 1) while the row opens, idles and closes.
+        b.Bone("knob", "main", x: 240);
+        b.Slot("knob", "knob", new Color(1, 1, 1, 0)).Attach(Shape.Circle(Vector2.Zero, 38, Color.white));
         b.Skin(name + "_on").Set("row", SwitchRow(words, glyph, true));
         b.Skin(name + "_off").Set("row", SwitchRow(words, glyph, false));
         LobbyMotion.Window(b, name);
+        b.Animation(name + "_knob_on", KnobSeconds).Translate("knob", (0f, -KnobTravel, 0f, Curve.EaseInOut), (KnobSeconds, KnobTravel, 0f));
+        b.Animation(name + "_knob_off", KnobSeconds).Translate("knob", (0f, KnobTravel, 0f, Curve.EaseInOut), (KnobSeconds, -KnobTravel, 0f));
         return b.Build();
     }
 
@@ -477,7 +500,8 @@ public static class LobbyArt
         // The week at a glance: days done are ticked, today glows, the rest wait.
         for (int d = 1; d <= 7; d++)
         {
-            var at = new Vector2(-360 + (d - 1) * 120, 330);
+            // Below the title pill with room to breathe.
+            var at = new Vector2(-360 + (d - 1) * 120, 296);
             bool today = d == day, done = d < day;
             var face = today ? Palette.Gold : done ? Palette.Gem.Darker(0.35f) : Palette.Panel.Lighter(0.12f);
             // The glow follows the tile's own rounded shape, a little larger all round.
@@ -486,13 +510,14 @@ public static class LobbyArt
             strip.Add(Shape.Label(at + new Vector2(0, 26), "DAY", 22, today ? Palette.ButtonText : Palette.TextDim));
             strip.Add(Shape.Label(at + new Vector2(0, -14), d.ToString(CultureInfo.InvariantCulture), 44, today ? Palette.ButtonText : Palette.Text));
             if (done) strip.Add(Shape.Symbol(at + new Vector2(30, -42), GlyphKind.Check, 16, Palette.Gem));
-            strip.Add(Shape.Label(at + new Vector2(0, -86), Huewheel.Game.lobby.DailyReward.GemsOf(d.ToString(CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture), 26, Palette.TextDim));
+            strip.Add(Shape.Label(at + new Vector2(0, -82), Huewheel.Game.lobby.DailyReward.GemsOf(d.ToString(CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture), 32, today ? Palette.Gold : Palette.Text));
         }
         LobbyMotion.HiddenSlot(b, "week", strip.ToArray());
         int gems = Huewheel.Game.lobby.DailyReward.GemsOf(day.ToString(CultureInfo.InvariantCulture));
         LobbyMotion.HiddenSlot(b, "gift",
-            Shape.Circle(new Vector2(0, 60), 150, Palette.Gem.WithAlpha(0.12f)),
-            Shape.Symbol(new Vector2(0, 70), GlyphKind.Gem, 90, Palette.Gem),
+            // A little lower than the week's amounts, so they keep some air.
+            Shape.Circle(new Vector2(0, 44), 150, Palette.Gem.WithAlpha(0.12f)),
+            Shape.Symbol(new Vector2(0, 54), GlyphKind.Gem, 90, Palette.Gem),
             Shape.Label(new Vector2(0, -120), "+" + gems.ToString(CultureInfo.InvariantCulture) + " gems", 76, Palette.Text),
             Shape.Label(new Vector2(0, -190), "Day " + day.ToString(CultureInfo.InvariantCulture) + " of 7 - come back tomorrow for more", 34, Palette.TextDim));
         LobbyMotion.Window(b, name);
@@ -502,32 +527,17 @@ public static class LobbyArt
     // ---- words of the snail labels ----
 
     /// <summary>
-    /// The label under a snail (its price is on the pill above): the range of its slow-down, the most
-    /// likely value, and the chance in percent of each value, in rows of at most three of even length.
+    /// The words under a snail (its price is on the pill above, its odds on the chart below): the range
+    /// of its slow-down and the most likely value with its chance.
     /// </summary>
     public static string SnailLabel(int[] table)
     {
-        var counts = new SortedDictionary<int, int>();
-        foreach (int v in table) counts[v] = counts.TryGetValue(v, out int n) ? n + 1 : 1;
+        var odds = Huewheel.Game.lobby.OddsChart.OddsOf(table);
         static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
-        int most = counts.Values.Max();
+        double most = odds.Max(o => o.Percent);
         var sb = new System.Text.StringBuilder();
-        sb.Append("slows ").Append(N(counts.Keys.First())).Append('-').Append(N(counts.Keys.Last())).Append("%\n");
-        sb.Append("most likely ").Append(string.Join(" or ", counts.Where(kv => kv.Value == most).Select(kv => N(kv.Key) + "%"))).Append('\n');
-        int rows = (counts.Count + 2) / 3;
-        int i = 0, row = 0, inRow = 0;
-        foreach (var (value, count) in counts)
-        {
-            // Chance in percent of the table's entries.
-            sb.Append(N(value)).Append(':').Append(N((long)Math.Round(count * 100.0 / table.Length)));
-            i++;
-            inRow++;
-            // The first rows take the extra entries, so no row is left with one alone.
-            int width = (counts.Count - (counts.Count / rows) * rows > row) ? counts.Count / rows + 1 : counts.Count / rows;
-            if (i == counts.Count) break;
-            if (inRow == width) { sb.Append('\n'); row++; inRow = 0; }
-            else sb.Append("  ");
-        }
+        sb.Append("slows ").Append(N(odds[0].Value)).Append('-').Append(N(odds[^1].Value)).Append("%\n");
+        sb.Append("most likely ").Append(string.Join(" or ", odds.Where(o => o.Percent == most).Select(o => N(o.Value) + "%")));
         return sb.ToString();
     }
 

@@ -20,6 +20,8 @@ public sealed class TestCoin : Behaviour
     /// <summary>Adds the stepper to the loaded scene, keeping the stage the run is on.</summary>
     public static TestCoin AddToScene()
     {
+        // Frozen balls wait at home: a stage can be looked at, and played by hand or by the window tests, at leisure.
+        if (Settings.Current.GetBool("dev.frozenBalls", false)) Huewheel.Game.playerdata.User_ItemData.item_Frozen = true;
         var coin = new GameObject("TestCoin").AddComponent<TestCoin>();
         coin.Stage = Math.Clamp(LocalPrefs.GetInt("StageNum"), FirstStage, LastStage);
         return coin;

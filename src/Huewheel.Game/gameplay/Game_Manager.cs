@@ -108,7 +108,7 @@ public sealed class Game_Manager : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) setPause();
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Pause)) setPause();
     }
 
     void setPause()

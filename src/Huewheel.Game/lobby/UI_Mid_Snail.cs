@@ -169,6 +169,8 @@ public sealed class UI_Mid_Snail : Behaviour
         LobbyViews.Skin(sa_Gacha, "number" + GachaP.ToString(CultureInfo.InvariantCulture), resetSlots: true);
         LobbyViews.Set(sa_Gacha, "gacha_idle");
         LobbyViews.Queue(sa_Gacha, "gacha", loop: true);
+        // A short suspense before the number; the run still starts 2 s after the result shows.
+        sa_Gacha?.AnimationState.SetAnimation(Huewheel.Game.art.LobbyArt.RevealTrack, Huewheel.Game.art.LobbyArt.GachaReveal, false);
         Gacha_obj.SetActive(true);
         Invoke(nameof(GachaDelay), 2f);
     }
@@ -218,9 +220,46 @@ public sealed class UI_Mid_Snail : Behaviour
 
     public override void Update()
     {
+        FadeControlsUnderWindows();
         if (ErrorText == null || !ErrorText.activeSelf) return;
         if (int.TryParse(UserData.Gem, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int gems) && gems >= shortOf)
             HideNotice();
+    }
+
+    /// <summary>True while another window (reward, settings, gems, a gacha result) is over the panel.</summary>
+    public bool IsCovered { get; private set; }
+
+    // The close and snail icons are bright: under another window's dimmer they would still read as
+    // controls beside that window's own close control, so they fade out while it is there.
+    void FadeControlsUnderWindows()
+    {
+        IsCovered = false;
+        var scene = gameObject.scene;
+        if (scene != null)
+        {
+            var roots = scene.GetRootGameObjects();
+            for (int i = 0; i < roots.Count && !IsCovered; i++) IsCovered = OtherWindowHolds(roots[i]);
+        }
+        float step = Time.unscaledDeltaTime / 0.15f;
+        Fade(sg_X_Icon, IsCovered, step);
+        Fade(sg_Snail_Icon, IsCovered, step);
+    }
+
+    static void Fade(SkeletonGraphic? v, bool covered, float step)
+    {
+        if (v == null) return;
+        float a = covered ? MathF.Max(0f, v.color.a - step) : MathF.Min(1f, v.color.a + step);
+        v.color = v.color with { a = a };
+    }
+
+    bool OtherWindowHolds(GameObject g)
+    {
+        if (g == gameObject || g.IsDestroyed) return false;
+        if (g.GetComponent<WindowShield>() is { IsHolding: true }) return true;
+        if (!g.activeSelf) return false;
+        for (int i = 0; i < g.transform.childCount; i++)
+            if (OtherWindowHolds(g.transform.GetChild(i).gameObject)) return true;
+        return false;
     }
 
     void SnailAnimationSet(string Aniname)

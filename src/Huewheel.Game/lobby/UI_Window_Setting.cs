@@ -24,6 +24,9 @@ public sealed class UI_Window_Setting : Behaviour
     {
         setSoundSkin();
         setVibrationskin();
+        // The lobby opens with the knobs where they belong, not sliding there.
+        foreach (var v in new[] { sg_sound, sg_vibration })
+            if (v?.AnimationState.GetCurrent(KnobTrack) is { } knob) knob.TrackTime = knob.Animation.Duration;
         setLoginstateskin();
     }
 
@@ -91,9 +94,19 @@ public sealed class UI_Window_Setting : Behaviour
 
     public void LogOutBtn() => Manager_Google.Logout();
 
-    public void setSoundSkin() => LobbyViews.Skin(sg_sound, LocalPrefs.GetInt("sound") == 1 ? "sound_off" : "sound_on", resetSlots: false);
+    public void setSoundSkin() => SetSwitch(sg_sound, "sound", LocalPrefs.GetInt("sound") != 1);
 
-    public void setVibrationskin() => LobbyViews.Skin(sg_vibration, LocalPrefs.GetInt("vibration") == 1 ? "vibration_off" : "vibration_on", resetSlots: false);
+    public void setVibrationskin() => SetSwitch(sg_vibration, "vibration", LocalPrefs.GetInt("vibration") != 1);
+
+    // The skin tells on or off at once; the knob slides across on its own track.
+    static void SetSwitch(SkeletonGraphic? view, string prefix, bool on)
+    {
+        LobbyViews.Skin(view, prefix + (on ? "_on" : "_off"), resetSlots: false);
+        view?.AnimationState.SetAnimation(KnobTrack, prefix + (on ? "_knob_on" : "_knob_off"), false);
+    }
+
+    /// <summary>The track the switches' knobs slide on (track 0 opens, idles and closes the row).</summary>
+    public const int KnobTrack = 1;
 
     public void setLoginstateskin()
     {

@@ -87,7 +87,9 @@ public static class LobbyScene
         var img = g.AddComponent<Image>();
         img.color = Color.clear;
         var b = g.AddComponent<Button>();
+        // The art under a hit area is drawn by the views; the press shows as a soft light over it.
         b.pressedScale = 1f;
+        b.pressedHighlight = new Color(1f, 1f, 1f, 0.18f);
         return b;
     }
 
@@ -123,7 +125,8 @@ public static class LobbyScene
         // The texts come in with the bar and leave when "WaitEnd" is set.
         var texts = UiKit.Node("TopText", root.transform, Vector2.Zero, new Vector2(1040, 150));
         texts.AddComponent<CanvasGroup>().alpha = 1f;
-        var gem = UiKit.Label("Gemtxt", texts.transform, new Vector2(-250, 0), new Vector2(260, 90), "", 54, Palette.Text, TextAlign.Left);
+        // Clear of the gem icon (its right edge is at x -372).
+        var gem = UiKit.Label("Gemtxt", texts.transform, new Vector2(-215, 0), new Vector2(250, 90), "", 54, Palette.Text, TextAlign.Left);
         UiKit.Label("HighStageCaption", texts.transform, new Vector2(90, 22), new Vector2(240, 40), "BEST STAGE", 28, Palette.TextDim);
         var best = UiKit.Label("HighStage", texts.transform, new Vector2(90, -22), new Vector2(240, 60), "", 48, Palette.Gold);
         var animator = texts.AddComponent<Animator>();
@@ -205,9 +208,12 @@ public static class LobbyScene
             snails[i] = View("buysnail" + (i + 1), root.transform, new Vector2(x, 140), "buysnail" + (i + 1));
             int price = LobbyArt.SnailPrices[i];
             // Clear of the price pill above it.
-            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.transform, new Vector2(x, -236), new Vector2(316, 270),
-                LobbyArt.SnailLabel(LobbyArt.TableOf(price)), 33, Palette.Text);
+            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.transform, new Vector2(x, -150), new Vector2(316, 90),
+                LobbyArt.SnailLabel(LobbyArt.TableOf(price)), 30, Palette.Text);
             labels[i].color = Palette.Text.WithAlpha(0f);
+            var chart = UiKit.Node("snail" + (char)('A' + i) + "_odds", root.transform, new Vector2(x, -280), new Vector2(290, 180)).AddComponent<OddsChart>();
+            chart.fadesWith = labels[i];
+            chart.SetTable(LobbyArt.TableOf(price));
         }
         texts.snailA_text = labels[0];
         texts.snailB_text = labels[1];

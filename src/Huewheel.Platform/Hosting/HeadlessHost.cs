@@ -15,6 +15,8 @@ public sealed class HeadlessHost : IDisposable
     readonly Touch[] none = Array.Empty<Touch>();
     bool releaseNext;
     Vector2 releaseAt;
+    readonly List<PadButton> padHeld = new();
+    Vector2 stick;
 
     public HeadlessHost(int? seed = 1, float frameSeconds = 1f / 60f)
     {
@@ -89,6 +91,8 @@ public sealed class HeadlessHost : IDisposable
             Input.Input.SetTouches(up);
         }
         else Input.Input.SetTouches(none);
+        // The fake pad goes through the same mapping as a real one.
+        Pad.Feed(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(padHeld), stick);
         // Storage work started in one frame delivers in the next, whatever the disk: the manual clock
         // must not run ahead of the services' worker threads.
         Services.EmbeddedServices.Current?.WaitForStorage();
@@ -129,6 +133,35 @@ public sealed class HeadlessHost : IDisposable
         // PressKey marks the current frame; the next Step's frame reads it before clearing.
         Step();
     }
+
+    /// <summary>Presses each key in turn, one frame each.</summary>
+    public void Press(params KeyCode[] keys)
+    {
+        foreach (var k in keys) Press(k);
+    }
+
+    /// <summary>The fake gamepad's mapping to keys (the desktop host feeds a real pad through the same class).</summary>
+    public GamepadMapper Pad { get; } = new();
+
+    /// <summary>Holds a pad button down in the next frame and lets it go in the one after (two frames run).</summary>
+    public void PressPad(PadButton button)
+    {
+        padHeld.Add(button);
+        Step();
+        padHeld.Remove(button);
+        Step();
+    }
+
+    /// <summary>Holds a pad button until <see cref="ReleasePad"/>.</summary>
+    public void HoldPad(PadButton button)
+    {
+        if (!padHeld.Contains(button)) padHeld.Add(button);
+    }
+
+    public void ReleasePad(PadButton button) => padHeld.Remove(button);
+
+    /// <summary>Leans the fake pad's left stick (x right, y up, -1..1) from the next frame on, until changed.</summary>
+    public void SetStick(Vector2 leaning) => stick = leaning;
 
     /// <summary>
     /// Ends the program as a closed window would: the game's quitting step runs and the completions of

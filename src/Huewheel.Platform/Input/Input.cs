@@ -25,6 +25,9 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Plus, Minus,
+    /// <summary>The pause action: the keyboard's Pause key and P, a gamepad's Start.</summary>
+    Pause,
+    LeftShift,
 }
 
 /// <summary>
@@ -116,6 +119,12 @@ public static class Input
     {
         if (!Valid(key)) throw new ArgumentOutOfRangeException(nameof(key), "no such key: " + (int)key);
         down[(int)key] = true;
+    }
+
+    /// <summary>Takes a key's press of this frame away from everything after (the UI used it).</summary>
+    public static void UseKey(KeyCode key)
+    {
+        if (Valid(key)) down[(int)key] = false;
     }
 
     /// <summary>The pointer moved without a button held (hover).</summary>

@@ -49,6 +49,15 @@ public sealed class Button : Behaviour
     public ButtonClickedEvent onClick { get; } = new();
     /// <summary>Scale of the button's picture while a finger holds it.</summary>
     public float pressedScale { get; set; } = 0.95f;
+    /// <summary>
+    /// Drawn over the button's rectangle while it is held (clear: nothing): the press of a see-through
+    /// hit area laid over a picture drawn elsewhere, which neither its scale nor its tint would show.
+    /// </summary>
+    public Huewheel.Platform.Graphics.Color pressedHighlight { get; set; } = Huewheel.Platform.Graphics.Color.clear;
+    /// <summary>Corner radius of <see cref="pressedHighlight"/> in canvas pixels.</summary>
+    public float pressedHighlightCorner { get; set; } = 40f;
+    /// <summary>Multiplies the colour of the button's pictures and labels while a finger or a key holds it.</summary>
+    public Huewheel.Platform.Graphics.Color pressedColor { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);
     /// <summary>Multiplies the colour of the button's own image and text while it is not interactable.</summary>
     public Huewheel.Platform.Graphics.Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 

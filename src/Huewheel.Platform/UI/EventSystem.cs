@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
 using Huewheel.Platform.Input;
 
 namespace Huewheel.Platform.UI;
@@ -9,8 +10,10 @@ namespace Huewheel.Platform.UI;
 /// presses it, and the button clicks when that touch ends on it without having moved farther than
 /// <see cref="pixelDragThreshold"/> screen pixels. The top-most raycast target under the touch takes
 /// it, so a window's panel, or its <see cref="WindowShield"/>, blocks the buttons behind the window.
+/// Keys move a visible focus over the buttons a tap could press now (so only the top-most window's):
+/// Tab (Shift+Tab back) and the arrows move it, Enter or Space presses the focused button.
 /// </summary>
-public sealed class EventSystem : Behaviour
+public sealed class EventSystem : Behaviour, IRenderable
 {
     sealed class Pointer
     {
@@ -46,6 +49,9 @@ public sealed class EventSystem : Behaviour
         if (hookedOn != null && hook != null) hookedOn.UiInput -= hook;
         hookedOn = null;
         ReleaseAll();
+        keyPressed = null;
+        focusedButton = null;
+        keyboardMode = false;
         if (current == this) current = null;
     }
 
@@ -117,10 +123,13 @@ public sealed class EventSystem : Behaviour
         lost.Clear();
         foreach (var id in pointers.Keys) if (!seen.Contains(id)) lost.Add(id);
         foreach (var id in lost) Drop(id);
+        Keys();
     }
 
     void Began(in Touch t, Vector2 canvasPoint)
     {
+        // A player back on the mouse or the screen has no use for the key focus.
+        keyboardMode = false;
         Drop(t.fingerId);
         var top = Raycast(canvasPoint);
         if (top != null) overUI.Add(t.fingerId);
@@ -258,5 +267,235 @@ public sealed class EventSystem : Behaviour
             }
         }
         return false;
+    }
+
+    // ---- keys ----
+
+    /// <summary>
+    /// Set where the scene's world answers the arrows, Tab, Enter and Space itself (the play field picks
+    /// and shoots balls with them): there the keys move the focus only while a window holds.
+    /// </summary>
+    public bool worldTakesKeys { get; set; }
+
+    /// <summary>The button the keys act on, shown by a ring while the player uses the keys; null when none.</summary>
+    public Button? focused => keyboardMode ? focusedButton : null;
+
+    Button? focusedButton;
+    bool keyboardMode;
+    readonly List<Button> focusable = new();
+    readonly List<Button> allButtons = new();
+    bool windowHolding;
+
+    /// <summary>True when a window in the scene holds the touches in its area (it is open, opening or closing).</summary>
+    public bool IsWindowHolding()
+    {
+        Gather();
+        return windowHolding;
+    }
+
+    /// <summary>The buttons the keys can reach now, in reading order (rows from the top, left to right).</summary>
+    public IReadOnlyList<Button> FocusableButtons()
+    {
+        Gather();
+        return focusable;
+    }
+
+    void Keys()
+    {
+        if (keyPressed != null && Time.unscaledTimeD >= keyPressedUntil) EndKeyPress();
+        bool tab = Input.Input.GetKeyDown(KeyCode.Tab);
+        bool up = Input.Input.GetKeyDown(KeyCode.UpArrow), down = Input.Input.GetKeyDown(KeyCode.DownArrow);
+        bool left = Input.Input.GetKeyDown(KeyCode.LeftArrow), right = Input.Input.GetKeyDown(KeyCode.RightArrow);
+        bool press = Input.Input.GetKeyDown(KeyCode.Return) || Input.Input.GetKeyDown(KeyCode.Space);
+        bool any = tab || up || down || left || right || press;
+        if (!any && !keyboardMode) return;
+        Gather();
+        if (worldTakesKeys && !windowHolding)
+        {
+            // The world has the keys: the focus waits for the next window.
+            focusedButton = null;
+            return;
+        }
+        if (!any)
+        {
+            // The focused button went away (its window closed, another opened): the focus goes to what is left.
+            if (focusedButton != null && !focusable.Contains(focusedButton)) focusedButton = null;
+            if (focusedButton == null && focusable.Count > 0) focusedButton = focusable[0];
+            return;
+        }
+        if (focusable.Count == 0)
+        {
+            focusedButton = null;
+            keyboardMode = true;
+            return;
+        }
+        bool hadFocus = keyboardMode && focusedButton != null && focusable.Contains(focusedButton);
+        keyboardMode = true;
+        if (!hadFocus)
+        {
+            // The first key shows where the focus is rather than acting blindly; with one control only
+            // (a whole-screen "tap to play") there is nothing to choose, and Enter presses it.
+            focusedButton = focusable[0];
+            if (press && focusable.Count == 1)
+            {
+                KeyClick(focusedButton);
+                return;
+            }
+            UseKeys();
+            return;
+        }
+        var f = focusedButton!;
+        if (press)
+        {
+            KeyClick(f);
+            return;
+        }
+        if (tab)
+        {
+            int i = focusable.IndexOf(f);
+            int step = Input.Input.GetKey(KeyCode.LeftShift) ? -1 : 1;
+            focusedButton = focusable[(i + step + focusable.Count) % focusable.Count];
+        }
+        else
+        {
+            var dir = up ? Vector2.UnitY : down ? -Vector2.UnitY : left ? -Vector2.UnitX : Vector2.UnitX;
+            focusedButton = Nearest(f, dir) ?? f;
+        }
+        UseKeys();
+    }
+
+    /// <summary>Unscaled seconds a button pressed by a key shows its press.</summary>
+    public const float KeyPressSeconds = 0.12f;
+
+    Button? keyPressed;
+    double keyPressedUntil;
+
+    void KeyClick(Button b)
+    {
+        Input.Input.UseKey(KeyCode.Return);
+        Input.Input.UseKey(KeyCode.Space);
+        // A key press is over at once; the button still shows it for a moment, as under a finger.
+        EndKeyPress();
+        b.SetPressed(true);
+        keyPressed = b;
+        keyPressedUntil = Time.unscaledTimeD + KeyPressSeconds;
+        b.Click();
+    }
+
+    void EndKeyPress()
+    {
+        if (keyPressed == null) return;
+        bool held = false;
+        foreach (var p in pointers.Values) held |= p.Target == keyPressed;
+        if (!held) keyPressed.SetPressed(false);
+        keyPressed = null;
+    }
+
+    static void UseKeys()
+    {
+        foreach (var k in NavigationKeys) Input.Input.UseKey(k);
+    }
+
+    static readonly KeyCode[] NavigationKeys = { KeyCode.Tab, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Return, KeyCode.Space };
+
+    /// <summary>The reachable button nearest in a direction; one straight that way beats a closer one off to the side.</summary>
+    Button? Nearest(Button from, Vector2 dir)
+    {
+        var at = CanvasSpace.CentreOf(from.gameObject);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in focusable)
+        {
+            if (b == from) continue;
+            var d = CanvasSpace.CentreOf(b.gameObject) - at;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    // Rows closer than this (canvas pixels) read as one row.
+    const float RowTolerance = 40f;
+
+    void Gather()
+    {
+        focusable.Clear();
+        allButtons.Clear();
+        windowHolding = false;
+        var scene = Runtime.Current?.ActiveScene;
+        if (scene == null) return;
+        var roots = scene.RootList;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        var half = new Vector2(CanvasSpace.ReferenceWidth, CanvasSpace.ReferenceHeight) * 0.5f;
+        foreach (var b in allButtons)
+        {
+            if (!b.isActiveAndEnabled || !b.IsInteractable()) continue;
+            var c = CanvasSpace.CentreOf(b.gameObject);
+            if (MathF.Abs(c.X) > half.X || MathF.Abs(c.Y) > half.Y) continue;
+            // Reachable by keys exactly when a tap at its centre would press it: what a window holds stays out of reach.
+            if (ButtonAt(c) == b) focusable.Add(b);
+        }
+        focusable.Sort(static (a, b) =>
+        {
+            var pa = CanvasSpace.CentreOf(a.gameObject);
+            var pb = CanvasSpace.CentreOf(b.gameObject);
+            if (MathF.Abs(pa.Y - pb.Y) > RowTolerance) return pb.Y.CompareTo(pa.Y);
+            return pa.X.CompareTo(pb.X);
+        });
+    }
+
+    void Collect(GameObject g)
+    {
+        if (g.IsDestroyed) return;
+        if (!g.activeSelf)
+        {
+            if (g.GetComponent<WindowShield>() is { IsLingering: true }) windowHolding = true;
+            return;
+        }
+        var comps = g.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button b) allButtons.Add(b);
+            else if (comps[i] is WindowShield { IsHolding: true }) windowHolding = true;
+        }
+        var kids = g.transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i].gameObject);
+    }
+
+    // ---- the focus ring ----
+
+    readonly Shape ring = new() { Kind = ShapeKind.RoundedRect, Thickness = 8f };
+    readonly Shape glow = new() { Kind = ShapeKind.RoundedRect, Thickness = 18f };
+
+    /// <summary>Colour of the focus ring.</summary>
+    public Color focusColor { get; set; } = new(1f, 0.86f, 0.3f, 1f);
+
+    public bool IsUI => true;
+
+    public void Collect(RenderList into)
+    {
+        var f = focused;
+        if (f == null || !f.isActiveAndEnabled || !UIGeometry.TryGetRect(f.gameObject, out var size, out var pivot)) return;
+        const float pad = 14f;
+        var outer = size + new Vector2(pad * 2);
+        bool round = MathF.Abs(size.X - size.Y) < 2f;
+        float corner = round ? outer.X * 0.5f : MathF.Min(36f, MathF.Min(outer.X, outer.Y) * 0.5f);
+        var centre = (new Vector2(0.5f, 0.5f) - pivot) * size;
+        // A slow pulse so the eye finds it, on the real clock so a paused game still shows it.
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)Time.unscaledTimeD * 5f);
+        ring.Center = glow.Center = centre;
+        ring.Size = outer;
+        glow.Size = outer + new Vector2(10f);
+        ring.CornerRadius = corner;
+        glow.CornerRadius = corner + 5f;
+        ring.Color = focusColor;
+        glow.Color = focusColor with { a = 0.3f * pulse };
+        var m = UIGeometry.DrawMatrix(f.transform);
+        int order = UIGeometry.SortingOrder(f.gameObject) + 1;
+        into.Add(glow, m, Color.white, order);
+        into.Add(ring, m, Color.white, order);
     }
 }

@@ -28,6 +28,15 @@ public abstract class Graphic : Behaviour, IRenderable
             var d = b.disabledColor;
             c = new Color(c.r * d.r, c.g * d.g, c.b * d.b, c.a * d.a);
         }
+        // A held button darkens with everything drawn on it, so the press shows even where its scale is off.
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var held = t.gameObject.GetComponent<Button>();
+            if (held == null || !held.isPressed) continue;
+            var p = held.pressedColor;
+            c = new Color(c.r * p.r, c.g * p.g, c.b * p.b, c.a * p.a);
+            break;
+        }
         return c;
     }
 
@@ -104,7 +113,7 @@ public enum FillMethod { Horizontal, Vertical }
 /// A sprite stretched over the element's rectangle (or a plain rectangle in <see cref="color"/> when it
 /// has none). <see cref="fillAmount"/> below 1 shows only part of it, from the left or the bottom.
 /// </summary>
-public sealed class Image : Graphic
+public sealed partial class Image : Graphic
 {
     readonly Shape plain = Shape.Rect(Vector2.Zero, Vector2.One, 0f, Color.white);
     float fill = 1f;
@@ -131,6 +140,7 @@ public sealed class Image : Graphic
     {
         if (fill <= 0f) return;
         if (!UIGeometry.TryGetRect(gameObject, out var size, out var pivot) || size.X <= 0 || size.Y <= 0) return;
+        Highlight(into, size, pivot);
         var tint = Tint();
         if (tint.a <= 0f) return;
         // The picture's own space is centred on its native size: scale it onto the rectangle, then place the rectangle.
@@ -148,6 +158,23 @@ public sealed class Image : Graphic
         int order = CanvasOrder();
         if (sprite != null) into.AddSprite(sprite, m, tint, order);
         else into.Add(plain, m, tint, order);
+    }
+}
+
+partial class Image
+{
+    readonly Shape highlight = new() { Kind = ShapeKind.RoundedRect };
+
+    // Drawn first: an opaque picture on the same object would hide it, which is right (its tint shows the press).
+    void Highlight(RenderList into, Vector2 size, Vector2 pivot)
+    {
+        var b = GetComponent<Button>();
+        if (b == null || !b.isPressed || b.pressedHighlight.a <= 0f) return;
+        highlight.Center = (new Vector2(0.5f, 0.5f) - pivot) * size;
+        highlight.Size = size;
+        highlight.CornerRadius = MathF.Min(b.pressedHighlightCorner, MathF.Min(size.X, size.Y) * 0.5f);
+        highlight.Color = b.pressedHighlight;
+        into.Add(highlight, DrawMatrix(), new Color(1f, 1f, 1f, UIGeometry.Group(gameObject).Alpha), CanvasOrder());
     }
 }
 

@@ -22,7 +22,7 @@ public sealed class LobbyArtTests
             { LobbyArt.SnailBox, new[] { "buysnailbox_in", "buysnailbox_idle", "buysnailbox_out", "buysnailbox_delay" }, Array.Empty<string>() },
             { LobbyArt.SnailIcon, new[] { "snailbutton", "snailpush" }, Array.Empty<string>() },
             { LobbyArt.CloseX, new[] { "x_in", "x_push", "x_delay", "x_up", "x_down", "x_idle" }, new[] { "x", "xpush" } },
-            { LobbyArt.Gacha, new[] { "gacha_idle", "gacha" }, Enumerable.Range(6, 15).Select(v => "number" + v).ToArray() },
+            { LobbyArt.Gacha, new[] { "gacha_idle", "gacha", LobbyArt.GachaReveal }, Enumerable.Range(6, 15).Select(v => "number" + v).ToArray() },
             { LobbyArt.SettingBox, new[] { "popbox_up", "popupbox_down", "popbox_idle" }, Array.Empty<string>() },
             { LobbyArt.StoreBox, new[] { "popbox_up", "popupbox_down", "popbox_idle" }, Array.Empty<string>() },
             { LobbyArt.RewardBox, new[] { "popbox_up", "popupbox_down", "popbox_idle" }, Array.Empty<string>() },

@@ -1,3 +1,4 @@
+using Huewheel.Game.art;
 using Huewheel.Game.lobby;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Audio;
@@ -54,10 +55,19 @@ public sealed class SettingsWindowTests
     {
         using var f = StartLobby();
         Open(f);
+        // The knob is drawn on its own bone, which slides.
+        float Knob() => Window.sg_sound!.Skeleton.FindSlot("knob")!.Bone.X;
+        Assert.Equal("knob", Window.sg_sound!.Skeleton.FindSlot("knob")!.Bone.Data.Name);
+        Assert.Equal(240f + LobbyArt.KnobTravel, Knob(), 1);
         f.Host.Click("SoundBtn");
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
         Assert.Equal(0f, AudioListener.volume);
         Assert.Equal("sound_off", Skin(Window.sg_sound));
+        // The knob slides across rather than jumping.
+        f.RunFrames(5);
+        Assert.InRange(Knob(), 240f - LobbyArt.KnobTravel + 5f, 240f + LobbyArt.KnobTravel - 5f);
+        f.RunSeconds(0.3f);
+        Assert.Equal(240f - LobbyArt.KnobTravel, Knob(), 1);
         Assert.True(Logged("ONoffSound -------------0"));
 
         RestartOn(f, Day1);

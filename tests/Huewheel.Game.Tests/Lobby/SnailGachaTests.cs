@@ -31,6 +31,15 @@ public sealed class SnailGachaTests
         Assert.True(User_ItemData.item_SnailGacha);
         Assert.True(Logged("BuyItemGacha->Success" + drawn + "%"));
         Assert.Equal("number" + drawn, Skin(Snail.GachaView));
+        // A short reveal keeps the number back, then it shows.
+        var number = Snail.GachaView!.Skeleton.FindSlot("number")!;
+        var mystery = Snail.GachaView.Skeleton.FindSlot("mystery")!;
+        f.RunSeconds(0.3f);
+        Assert.Equal(0f, number.Color.a, 2);
+        Assert.True(mystery.Color.a > 0.9f);
+        f.RunSeconds(0.7f);
+        Assert.Equal(1f, number.Color.a, 2);
+        Assert.Equal(0f, mystery.Color.a, 2);
         Assert.Equal((1000 - price).ToString(), UserData.Gem);
         Assert.Equal("topgem_get2", Anim(UI_Top.Instance!.sg_topgem));
         Assert.False(Busy);
@@ -42,7 +51,7 @@ public sealed class SnailGachaTests
         Assert.Equal((1000 - price).ToString(), Record(f, "userinfo/gem").ValueText);
 
         // 2 s of result, then the lobby closes and the play scene follows 1 s later.
-        f.RunSeconds(1.8f);
+        f.RunSeconds(0.8f);
         Assert.Equal(1, f.Host.Scene.buildIndex);
         UntilScene(f, 2, 3);
         f.RunFrames(2);
@@ -205,10 +214,14 @@ public sealed class SnailGachaTests
         var texts = Snail.ui_snailtext!;
         Assert.Equal(1f, texts.snailA_text!.color.a, 3);
         Assert.Equal(1f, texts.snailC_text!.color.a, 3);
-        // The price is on the pill above; the label gives the range, the likeliest value and every value's chance in even rows.
-        Assert.Equal("slows 6-15%\nmost likely 9%\n6:10  7:15  8:20\n9:25  10:15  11:5\n12:3  13:3\n14:2  15:2", texts.snailA_text.text);
-        Assert.StartsWith("slows 6-15%\nmost likely 12%\n", texts.snailB_text!.text);
-        Assert.Equal("slows 11-20%\nmost likely 16%\n11:2  12:3  13:5\n14:5  15:10  16:25\n17:20  18:15\n19:10  20:5", texts.snailC_text.text);
+        // The price is on the pill above; the label gives the range and the likeliest value, the chart below every value's exact chance.
+        Assert.Equal("slows 6-15%\nmost likely 9%", texts.snailA_text.text);
+        Assert.Equal("slows 6-15%\nmost likely 12%", texts.snailB_text!.text);
+        Assert.Equal("slows 11-20%\nmost likely 16%", texts.snailC_text.text);
+        string Odds(string chart) => string.Join("  ", GameObject.Find(chart)!.GetComponent<OddsChart>()!.Odds.Select(o => o.Value + ":" + o.Percent));
+        Assert.Equal("6:10  7:15  8:20  9:25  10:15  11:5  12:3  13:3  14:2  15:2", Odds("snailA_odds"));
+        Assert.Equal("11:2  12:3  13:5  14:5  15:10  16:25  17:20  18:15  19:10  20:5", Odds("snailC_odds"));
+        Assert.Equal(texts.snailA_text.color.a, GameObject.Find("snailA_odds")!.GetComponent<OddsChart>()!.fadesWith!.color.a);
         Assert.DoesNotContain("gems", texts.snailA_text.text);
 
         Snail.Ui_Down();

@@ -10,6 +10,12 @@ public class InputProbe : Behaviour
 {
     public readonly List<string> Frames = new();
 
+    static readonly (KeyCode, string)[] Named =
+    {
+        (KeyCode.Return, "enter"), (KeyCode.Pause, "pause"), (KeyCode.UpArrow, "up"), (KeyCode.DownArrow, "down-arrow"),
+        (KeyCode.LeftArrow, "left"), (KeyCode.RightArrow, "right"),
+    };
+
     public override void Update()
     {
         var parts = new List<string>();
@@ -18,6 +24,8 @@ public class InputProbe : Behaviour
         if (Huewheel.Platform.Input.Input.GetMouseButtonUp(0)) parts.Add("up");
         if (Huewheel.Platform.Input.Input.GetMouseButtonDown(1)) parts.Add("right");
         if (Huewheel.Platform.Input.Input.GetKeyDown(KeyCode.Escape)) parts.Add("esc");
+        foreach (var (key, word) in Named)
+            if (Huewheel.Platform.Input.Input.GetKeyDown(key)) parts.Add(word);
         parts.Add("touches=" + Huewheel.Platform.Input.Input.touchCount);
         Frames.Add(string.Join(" ", parts));
     }

@@ -17,12 +17,47 @@ public class ButtonTests
         t.Touch(TouchPhase.Began, new Vector2(0, -300));
         Assert.Empty(clicks);
         Assert.True(button.isPressed);
+        Assert.Equal(button.pressedColor.r, Drawn(button).r, 3);
         t.Touch(TouchPhase.Ended, new Vector2(0, -300));
+        Assert.Equal(1f, Drawn(button).r, 3);
         Assert.Equal(new[] { "PlayBtn" }, clicks);
         Assert.False(button.isPressed);
 
         t.Host.Click("PlayBtn");
         Assert.Equal(2, clicks.Count);
+    }
+
+    [Fact]
+    public void ASeeThroughHitAreaShowsItsPressAsALightOverItsRectangleOnlyWhileHeld()
+    {
+        var clicks = new List<string>();
+        Button button = null!;
+        using var t = new UiTestScene(s =>
+        {
+            button = s.AddButton("HitArea", Vector2.Zero, clicks);
+            button.GetComponent<Image>()!.color = Huewheel.Platform.Graphics.Color.clear;
+            button.pressedHighlight = new Huewheel.Platform.Graphics.Color(1f, 1f, 1f, 0.2f);
+        });
+        int DrawnItems()
+        {
+            var list = new Huewheel.Platform.Graphics.RenderList();
+            button.GetComponent<Image>()!.Collect(list);
+            return list.Count;
+        }
+
+        Assert.Equal(0, DrawnItems());
+        t.Touch(TouchPhase.Began, Vector2.Zero);
+        Assert.Equal(1, DrawnItems());
+        t.Touch(TouchPhase.Ended, Vector2.Zero);
+        Assert.Equal(0, DrawnItems());
+        Assert.Single(clicks);
+    }
+
+    static Huewheel.Platform.Graphics.Color Drawn(Button b)
+    {
+        var list = new Huewheel.Platform.Graphics.RenderList();
+        b.GetComponent<Image>()!.Collect(list);
+        return list[0].Tint;
     }
 
     [Theory]

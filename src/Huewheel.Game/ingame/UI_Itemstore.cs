@@ -2,6 +2,7 @@ using System.Globalization;
 using Huewheel.Game.gameplay;
 using Huewheel.Game.playerdata;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Input;
 using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.Storage;
 using Huewheel.Platform.UI;
@@ -58,6 +59,16 @@ public sealed class UI_Itemstore : Behaviour
         Play(itme5_onebyone, "item5_up");
         Play(xicon, "item_x_up");
         Invoke(nameof(BtnGroupOpen), 1f);
+    }
+
+    public override void Update()
+    {
+        // Escape is the shop's way back, as its skip, once the controls are awake.
+        if (!chosen && btngroup != null && btngroup.activeSelf && Input.GetKeyDown(KeyCode.Escape))
+        {
+            SoundManager_InGameEffect.Instance?.BtnSoundPlay();
+            ItemClick("x");
+        }
     }
 
     public void ItemClick(string Itemname)

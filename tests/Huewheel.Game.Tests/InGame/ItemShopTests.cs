@@ -25,8 +25,10 @@ public sealed class ItemShopTests
         Assert.True(s.Shows("ShopBtnGroup"));
     }
 
-    [Fact]
-    public void WonStageOpensTheShopAfterOneSecondAndTheSkipLoadsTheNextStage()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WonStageOpensTheShopAfterOneSecondAndTheSkipLoadsTheNextStage(bool byEscape)
     {
         using var s = new PlayStage(stage: 7);
         UserData.Gem = "100";
@@ -35,7 +37,15 @@ public sealed class ItemShopTests
         WinAndOpenShop(s);
         Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.ItemShop));
 
-        s.Game.Host.Click("ItemBtn_x");
+        int clicks = s.Game.Sounds!.Count(SoundsInGame.Btn);
+        if (byEscape)
+        {
+            // Escape is the shop's way back: the skip, once; a second press changes nothing.
+            s.Game.Host.Press(Huewheel.Platform.Input.KeyCode.Escape);
+            s.Game.Host.Press(Huewheel.Platform.Input.KeyCode.Escape);
+        }
+        else s.Game.Host.Click("ItemBtn_x");
+        Assert.Equal(clicks + 1, s.Game.Sounds!.Count(SoundsInGame.Btn));
         Assert.Equal(8, LocalPrefs.GetInt("StageNum"));
         Assert.Equal("100", UserData.Gem);
         Assert.Equal("item_x_push", UI_Itemstore.Instance!.xicon!.AnimationState.GetCurrent(0)!.Animation.Name);

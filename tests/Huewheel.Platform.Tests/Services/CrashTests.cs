@@ -15,25 +15,26 @@ public class CrashTests
     {
         string dll = CrasherDll();
         using var dir = new TempDir();
-        int lastReported = 0;
+        // Each run counts from 1 again and overwrites the last one's values, so each is checked on its own.
         for (int round = 0; round < 3; round++)
-            lastReported = Math.Max(lastReported, RunAndKill(dll, dir.Path, commitsBeforeKill: 25 + round * 10));
-
-        using var store = CloudStore.Open(Path.Combine(dir.Path, EmbeddedDatabase.FileName));
-        var crash = store.Read("/crash");
-        long last = (long)crash.Child("last").Value!;
-        // Every commit the writer reported is in the file.
-        Assert.True(last >= lastReported, "last " + last + " < reported " + lastReported);
-        var users = crash.Children.Where(c => c.Key!.StartsWith('u')).ToList();
-        Assert.NotEmpty(users);
-        foreach (var u in users)
         {
-            var leaves = u.Children.Where(c => c.Key!.StartsWith("leaf", StringComparison.Ordinal)).Select(c => (long)c.Value!).Distinct().ToList();
-            Assert.True(leaves.Count == 1, u.Key + " holds parts of " + leaves.Count + " updates");
-            Assert.Equal(40, u.Children.Count(c => c.Key!.StartsWith("leaf", StringComparison.Ordinal)));
-            Assert.Equal("update " + leaves[0], u.Child("text").ValueText);
+            int reported = RunAndKill(dll, dir.Path, commitsBeforeKill: 25 + round * 10);
+            using var store = CloudStore.Open(Path.Combine(dir.Path, EmbeddedDatabase.FileName));
+            var crash = store.Read("/crash");
+            long last = (long)crash.Child("last").Value!;
+            // Every commit the writer reported is in the file.
+            Assert.True(last >= reported, "run " + round + ": last " + last + " < reported " + reported);
+            var users = crash.Children.Where(c => c.Key!.StartsWith('u')).ToList();
+            Assert.NotEmpty(users);
+            foreach (var u in users)
+            {
+                var leaves = u.Children.Where(c => c.Key!.StartsWith("leaf", StringComparison.Ordinal)).Select(c => (long)c.Value!).Distinct().ToList();
+                Assert.True(leaves.Count == 1, u.Key + " holds parts of " + leaves.Count + " updates");
+                Assert.Equal(40, u.Children.Count(c => c.Key!.StartsWith("leaf", StringComparison.Ordinal)));
+                Assert.Equal("update " + leaves[0], u.Child("text").ValueText);
+            }
+            Assert.Equal(last, (long)crash.Child("u" + last % 7).Child("leaf0").Value!);
         }
-        Assert.Equal(last, (long)crash.Child("u" + last % 7).Child("leaf0").Value!);
     }
 
     /// <summary>Starts the writer, kills it once it has reported enough commits; returns the last it reported.</summary>

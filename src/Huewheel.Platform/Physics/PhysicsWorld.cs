@@ -664,8 +664,13 @@ public sealed class PhysicsWorld
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hearsCollisions = new();
 
-    static bool HearsCollisions(Behaviour b) => hearsCollisions.GetOrAdd(b.GetType(),
-        static t => t.GetMethod(nameof(Behaviour.OnCollisionEnter2D), new[] { typeof(Collision2D) })?.DeclaringType != typeof(Behaviour));
+    static bool HearsCollisions(Behaviour b)
+    {
+        var t = b.GetType();
+        if (hearsCollisions.TryGetValue(t, out bool hears)) return hears;
+        hears = t.GetMethod(nameof(Behaviour.OnCollisionEnter2D), new[] { typeof(Collision2D) })?.DeclaringType != typeof(Behaviour);
+        return hearsCollisions.GetOrAdd(t, hears);
+    }
 
     bool HasReceivers(Collider2D own)
     {

@@ -249,13 +249,14 @@ public sealed class AutoPlayerBrain : Behaviour
         float best = float.MaxValue;
         int bestLag = -1;
         Span<float> errs = stackalloc float[maxLag + 1];
+        var ang = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(histA);
         for (int lag = MinLag; lag <= maxLag; lag++)
         {
             // As much of the past as there is (up to a limit): a short look can mistake a smooth stretch for the loop.
             int w = Math.Min(LongWindow, n - lag - 2);
             float e = 0f;
             for (int i = n - w; i < n; i++)
-                e += MathF.Abs(histA[i] - histA[i - 1] - (histA[i - lag] - histA[i - lag - 1]));
+                e += MathF.Abs(ang[i] - ang[i - 1] - (ang[i - lag] - ang[i - lag - 1]));
             e /= w;
             errs[lag] = e;
             if (e < best) best = e;
@@ -285,10 +286,30 @@ public sealed class AutoPlayerBrain : Behaviour
         float step = (histT[n - 1] - histT[0]) / (n - 1);
         int w = Math.Min(LongWindow, n - (int)MathF.Ceiling(lag / step) - 3);
         if (w < PeriodWindow) return float.MaxValue;
+        // The past a lag back is walked once, forwards: each sample is looked up once, not twice by halving.
+        var ts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(histT);
+        var ang = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(histA);
+        int at = 0;
+        float prev = HistAt(ts, ang, ts[n - w - 1] - lag, ref at);
         float e = 0f;
         for (int i = n - w; i < n; i++)
-            e += MathF.Abs(histA[i] - histA[i - 1] - (Hist(histT[i] - lag) - Hist(histT[i - 1] - lag)));
+        {
+            float cur = HistAt(ts, ang, ts[i] - lag, ref at);
+            e += MathF.Abs(ang[i] - ang[i - 1] - (cur - prev));
+            prev = cur;
+        }
         return e / w;
+    }
+
+    /// <summary><see cref="Hist"/> for times that never go back: <paramref name="at"/> keeps the last sample at or before the time.</summary>
+    static float HistAt(ReadOnlySpan<float> ts, ReadOnlySpan<float> ang, float t, ref int at)
+    {
+        int hi = ts.Length - 1;
+        if (t <= ts[0]) return ang[0];
+        if (t >= ts[hi]) return ang[hi];
+        while (ts[at + 1] <= t) at++;
+        float f = (t - ts[at]) / (ts[at + 1] - ts[at]);
+        return ang[at] + (ang[at + 1] - ang[at]) * f;
     }
 
     /// <summary>The wheel's seen (unwrapped) angle at a past time, between frames by straight lines.</summary>

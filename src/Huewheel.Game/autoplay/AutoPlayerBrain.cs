@@ -562,18 +562,38 @@ public sealed class AutoPlayerBrain : Behaviour
 
     // Where the blockers stand on the wheel (degrees from its seen angle), looked at once per wheel.
     readonly List<float> blockerAngles = new();
+    readonly bool[] scanScratch = new bool[1440];
 
     void ScanBlockers(Vector2 centre)
     {
         blockerAngles.Clear();
         int mask = 1 << Ball_Manager.BlockerLayer;
         float r = WheelArt.OuterRadius + WheelArt.BlockerLength * 0.3f;
-        const int Steps = 1440;
-        bool Blocked(int i)
+        const int Steps = 1440, Coarse = 5;
+        bool Query(int i)
         {
             float a = i * (360f / Steps) * (MathF.PI / 180f);
             return Physics2D.OverlapPoint(centre + r * new Vector2(MathF.Cos(a), MathF.Sin(a)), mask) != null;
         }
+        // Every fifth point first, then halving where two neighbours differ: a blocker spans some 26
+        // points at this radius and stands at least a piece from the next, so no run hides between two
+        // samples, and the runs come out as a look at every point finds them, for a fifth of the queries.
+        var blocked = scanScratch;
+        for (int i = 0; i < Steps; i += Coarse) blocked[i] = Query(i);
+        for (int i = 0; i < Steps; i += Coarse)
+        {
+            int next = (i + Coarse) % Steps;
+            bool a = blocked[i], b = blocked[next];
+            int lo = i, hi = i + Coarse; // lo has a's value; hi (unwrapped) has b's
+            if (a != b)
+                while (hi - lo > 1)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (Query(mid % Steps) == a) lo = mid; else hi = mid;
+                }
+            for (int j = i + 1; j < i + Coarse; j++) blocked[j % Steps] = j <= lo ? a : b;
+        }
+        bool Blocked(int i) => blocked[i];
         int from = 0;
         while (from < Steps && Blocked(from)) from++;
         int runStart = -1;

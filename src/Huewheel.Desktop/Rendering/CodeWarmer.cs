@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -10,14 +11,20 @@ namespace Huewheel.Desktop.Rendering;
 public static class CodeWarmer
 {
     /// <summary>Starts compiling every method of these assemblies at low priority; returns at once.</summary>
-    public static Thread Start(params Assembly[] assemblies)
+    public static Thread? Start(params Assembly[] assemblies)
     {
-        var t = new Thread(() => Warm(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warmer" };
+        // Code compiled ahead of time (the players' build) has nothing left to compile.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return null;
+        var t = new Thread(() => WarmUntrimmed(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warmer" };
         t.Start();
         return t;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only reached with a JIT, which is never a trimmed build")]
+    static void WarmUntrimmed(Assembly[] assemblies) => Warm(assemblies);
+
     /// <summary>Compiles what can be compiled ahead of its first call; returns how many methods were.</summary>
+    [RequiresUnreferencedCode("walks every type of the assemblies; a trimmed build has nothing to compile")]
     public static int Warm(IEnumerable<Assembly> assemblies)
     {
         int done = 0;

@@ -32,13 +32,14 @@ public static class MusicInGame
             loops[c] = new Lazy<object>(() => ToClip(name, Loop(bpm[cls - 1], cls, cls == 5 ? ChordsDark : Chords)));
             Assets.Register(name, loops[c]);
         }
-        Task.Run(() =>
-        {
-            // A failure is met again, and logged, where the clip is loaded.
-            foreach (var loop in loops)
+        // One worker a loop: a run that starts in play needs all five stage loops at its first frame.
+        foreach (var loop in loops)
+            Task.Run(() =>
+            {
+                // A failure is met again, and logged, where the clip is loaded.
                 try { _ = loop.Value; }
                 catch (Exception) { }
-        });
+            });
     }
 
     /// <summary>Four bars of four beats per chord pass, twice round the progression.</summary>

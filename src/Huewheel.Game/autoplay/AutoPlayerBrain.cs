@@ -249,13 +249,14 @@ public sealed class AutoPlayerBrain : Behaviour
         float best = float.MaxValue;
         int bestLag = -1;
         Span<float> errs = stackalloc float[maxLag + 1];
+        var ang = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(histA);
         for (int lag = MinLag; lag <= maxLag; lag++)
         {
             // As much of the past as there is (up to a limit): a short look can mistake a smooth stretch for the loop.
             int w = Math.Min(LongWindow, n - lag - 2);
             float e = 0f;
             for (int i = n - w; i < n; i++)
-                e += MathF.Abs(histA[i] - histA[i - 1] - (histA[i - lag] - histA[i - lag - 1]));
+                e += MathF.Abs(ang[i] - ang[i - 1] - (ang[i - lag] - ang[i - lag - 1]));
             e /= w;
             errs[lag] = e;
             if (e < best) best = e;
@@ -285,10 +286,30 @@ public sealed class AutoPlayerBrain : Behaviour
         float step = (histT[n - 1] - histT[0]) / (n - 1);
         int w = Math.Min(LongWindow, n - (int)MathF.Ceiling(lag / step) - 3);
         if (w < PeriodWindow) return float.MaxValue;
+        // The past a lag back is walked once, forwards: each sample is looked up once, not twice by halving.
+        var ts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(histT);
+        var ang = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(histA);
+        int at = 0;
+        float prev = HistAt(ts, ang, ts[n - w - 1] - lag, ref at);
         float e = 0f;
         for (int i = n - w; i < n; i++)
-            e += MathF.Abs(histA[i] - histA[i - 1] - (Hist(histT[i] - lag) - Hist(histT[i - 1] - lag)));
+        {
+            float cur = HistAt(ts, ang, ts[i] - lag, ref at);
+            e += MathF.Abs(ang[i] - ang[i - 1] - (cur - prev));
+            prev = cur;
+        }
         return e / w;
+    }
+
+    /// <summary><see cref="Hist"/> for times that never go back: <paramref name="at"/> keeps the last sample at or before the time.</summary>
+    static float HistAt(ReadOnlySpan<float> ts, ReadOnlySpan<float> ang, float t, ref int at)
+    {
+        int hi = ts.Length - 1;
+        if (t <= ts[0]) return ang[0];
+        if (t >= ts[hi]) return ang[hi];
+        while (ts[at + 1] <= t) at++;
+        float f = (t - ts[at]) / (ts[at + 1] - ts[at]);
+        return ang[at] + (ang[at + 1] - ang[at]) * f;
     }
 
     /// <summary>The wheel's seen (unwrapped) angle at a past time, between frames by straight lines.</summary>
@@ -541,18 +562,38 @@ public sealed class AutoPlayerBrain : Behaviour
 
     // Where the blockers stand on the wheel (degrees from its seen angle), looked at once per wheel.
     readonly List<float> blockerAngles = new();
+    readonly bool[] scanScratch = new bool[1440];
 
     void ScanBlockers(Vector2 centre)
     {
         blockerAngles.Clear();
         int mask = 1 << Ball_Manager.BlockerLayer;
         float r = WheelArt.OuterRadius + WheelArt.BlockerLength * 0.3f;
-        const int Steps = 1440;
-        bool Blocked(int i)
+        const int Steps = 1440, Coarse = 5;
+        bool Query(int i)
         {
             float a = i * (360f / Steps) * (MathF.PI / 180f);
             return Physics2D.OverlapPoint(centre + r * new Vector2(MathF.Cos(a), MathF.Sin(a)), mask) != null;
         }
+        // Every fifth point first, then halving where two neighbours differ: a blocker spans some 26
+        // points at this radius and stands at least a piece from the next, so no run hides between two
+        // samples, and the runs come out as a look at every point finds them, for a fifth of the queries.
+        var blocked = scanScratch;
+        for (int i = 0; i < Steps; i += Coarse) blocked[i] = Query(i);
+        for (int i = 0; i < Steps; i += Coarse)
+        {
+            int next = (i + Coarse) % Steps;
+            bool a = blocked[i], b = blocked[next];
+            int lo = i, hi = i + Coarse; // lo has a's value; hi (unwrapped) has b's
+            if (a != b)
+                while (hi - lo > 1)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (Query(mid % Steps) == a) lo = mid; else hi = mid;
+                }
+            for (int j = i + 1; j < i + Coarse; j++) blocked[j % Steps] = j <= lo ? a : b;
+        }
+        bool Blocked(int i) => blocked[i];
         int from = 0;
         while (from < Steps && Blocked(from)) from++;
         int runStart = -1;

@@ -1,6 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Huewheel.Platform.Engine;
 
 /// <summary>A part of an object. Behaviours add the life-cycle steps; engine parts (colliders, views) override the hooks.</summary>
+// Life-cycle steps and operations are found by name: a trimmed build keeps every component's methods.
+[DynamicallyAccessedMembers(EngineTypeInfo.Kept)]
 public abstract class Component
 {
     GameObject? owner;

@@ -1,21 +1,27 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Huewheel.Platform.Engine;
 
 /// <summary>What a component class overrides, its execution order, and its operations by name (resolved once).</summary>
 internal sealed class EngineTypeInfo
 {
+    /// <summary>What a trimmed build keeps of every component class (see <see cref="Component"/>).</summary>
+    internal const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicMethods
+        | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     static readonly ConcurrentDictionary<Type, EngineTypeInfo> cache = new();
-    readonly Type type;
+    [DynamicallyAccessedMembers(Kept)] readonly Type type;
     readonly ConcurrentDictionary<string, Action<Behaviour>?> ops = new();
     readonly ConcurrentDictionary<string, Func<Behaviour, object?, IEnumerator>?> routines = new();
 
     public readonly int Order;
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasAnimationStep;
 
-    EngineTypeInfo(Type t)
+    EngineTypeInfo([DynamicallyAccessedMembers(Kept)] Type t)
     {
         type = t;
         Order = t.GetCustomAttribute<ExecutionOrderAttribute>(false)?.Order ?? 0;
@@ -25,15 +31,21 @@ internal sealed class EngineTypeInfo
         HasAnimationStep = Overrides(t, "AnimationStep", typeof(float));
     }
 
-    public static EngineTypeInfo Get(Type t) => cache.GetOrAdd(t, static t => new EngineTypeInfo(t));
+    public static EngineTypeInfo Get([DynamicallyAccessedMembers(Kept)] Type t)
+    {
+        if (cache.TryGetValue(t, out var info)) return info;
+        return cache.GetOrAdd(t, new EngineTypeInfo(t));
+    }
 
-    static bool Overrides(Type t, string method, params Type[] args)
+    static bool Overrides([DynamicallyAccessedMembers(Kept)] Type t, string method, params Type[] args)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
         return m != null && m.DeclaringType != typeof(Behaviour) && m.DeclaringType != typeof(Component);
     }
 
-    static MethodInfo? FindMethod(Type t, string name, Func<MethodInfo, bool> fits)
+    // The walk only meets component classes (and object), each of which keeps its methods.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every base of a component is a component, annotated to keep its methods")]
+    static MethodInfo? FindMethod([DynamicallyAccessedMembers(Kept)] Type t, string name, Func<MethodInfo, bool> fits)
     {
         for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
         {
@@ -48,6 +60,8 @@ internal sealed class EngineTypeInfo
     {
         var m = FindMethod(type, n, m => m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition);
         if (m == null) return null;
+        // Code made at run time needs a JIT; compiled ahead of time the call goes through reflection.
+        if (!RuntimeFeature.IsDynamicCodeSupported) return b => m.Invoke(b, null);
         var make = typeof(EngineTypeInfo).GetMethod(nameof(MakeOp), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(m.DeclaringType!);
         return (Action<Behaviour>)make.Invoke(null, new object[] { m })!;
     });

@@ -176,6 +176,8 @@ public sealed class Runtime
 
     internal void BeginConstruction() => constructionDepth++;
 
+    static int OrderOf(Component c) => c is Behaviour ? EngineTypeInfo.Get(c.GetType()).Order : int.MinValue;
+
     internal void EndConstruction()
     {
         if (--constructionDepth > 0) return;
@@ -187,7 +189,7 @@ public sealed class Runtime
         for (int i = 0; i < batch.Length; i++)
         {
             var c = batch[i];
-            keyed[i] = (c is Behaviour b ? EngineTypeInfo.Get(b.GetType()).Order : int.MinValue, i, c);
+            keyed[i] = (OrderOf(c), i, c);
         }
         Array.Sort(keyed, (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Serial.CompareTo(y.Serial));
         foreach (var k in keyed)

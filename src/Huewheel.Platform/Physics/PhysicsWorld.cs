@@ -65,6 +65,7 @@ public sealed class PhysicsWorld
         pointQuery = OnPointQuery;
         rayQuery = OnRayQuery;
         triggerQuery = OnTriggerCandidate;
+        findNewContacts = findNewContactsMethod?.CreateDelegate<Action>(world.ContactManager);
         // Triggers are found by our own pass after each step: the engine's sensor test allocates on every step.
         world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
     }
@@ -177,13 +178,30 @@ public sealed class PhysicsWorld
         edits++;
         if (rb.body == null || stepping) return;
         ReadPose(rb.transform, out var pos, out var rot);
-        rb.body.SetTransform(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+        Place(rb.body, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
         Wake(rb.body);
         rb.syncedPos = pos;
         rb.syncedRot = rot;
     }
 
     // ---- keeping bodies and fixtures in step with the transforms ----
+
+    bool placedSinceStep;
+
+    // Aether's SetTransform looks for new contacts over the whole broad phase at every call; the
+    // turning wheel places twenty-odd bodies a step. Contacts only matter to the step, so they are
+    // looked for once, just before it.
+    void Place(Body b, AVec at, float angle)
+    {
+        if (findNewContacts == null) { b.SetTransform(at, angle); return; }
+        b.SetTransformIgnoreContacts(ref at, angle);
+        placedSinceStep = true;
+    }
+
+    // Aether keeps the contact search to itself; without it (another version) every placement searches, as before.
+    static readonly System.Reflection.MethodInfo? findNewContactsMethod = typeof(ContactManager).GetMethod("FindNewContacts",
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+    readonly Action? findNewContacts;
 
     static void ReadPose(Transform t, out Vector2 pos, out float rot)
     {
@@ -225,7 +243,7 @@ public sealed class PhysicsWorld
         }
         if (rb == null && c.ownBody != null && !SamePose(pos, rot, c.ownPos, c.ownRot))
         {
-            c.ownBody.SetTransform(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+            Place(c.ownBody, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
             c.ownPos = pos;
             c.ownRot = rot;
         }
@@ -263,7 +281,7 @@ public sealed class PhysicsWorld
                 // Continuous bodies sweep against it; the rest need no sweep.
                 c.ownBody.IgnoreCCD = true;
             }
-            else c.ownBody.SetTransform(at, rot * Rigidbody2D.Rad);
+            else Place(c.ownBody, at, rot * Rigidbody2D.Rad);
             c.ownPos = pos;
             c.ownRot = rot;
             c.anchor = c.ownBody;
@@ -314,7 +332,7 @@ public sealed class PhysicsWorld
             bool kinematic = rb.bodyType == RigidbodyType2D.Kinematic;
             if (rb.fresh || (moved && !kinematic))
             {
-                b.SetTransform(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+                Place(b, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
                 Wake(b);
                 rb.syncedPos = pos;
                 rb.syncedRot = rot;
@@ -373,7 +391,15 @@ public sealed class PhysicsWorld
         lastStepLength = dt;
         pending.Clear();
         stepping = true;
-        try { world.Step(dt); }
+        try
+        {
+            if (placedSinceStep)
+            {
+                placedSinceStep = false;
+                findNewContacts!();
+            }
+            world.Step(dt);
+        }
         catch (Exception e) { Log.Exception(e, "physics step failed"); }
         finally { stepping = false; }
         FindTriggerOverlaps();
@@ -664,8 +690,13 @@ public sealed class PhysicsWorld
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hearsCollisions = new();
 
-    static bool HearsCollisions(Behaviour b) => hearsCollisions.GetOrAdd(b.GetType(),
-        static t => t.GetMethod(nameof(Behaviour.OnCollisionEnter2D), new[] { typeof(Collision2D) })?.DeclaringType != typeof(Behaviour));
+    static bool HearsCollisions(Behaviour b)
+    {
+        var t = b.GetType();
+        if (hearsCollisions.TryGetValue(t, out bool hears)) return hears;
+        hears = t.GetMethod(nameof(Behaviour.OnCollisionEnter2D), new[] { typeof(Collision2D) })?.DeclaringType != typeof(Behaviour);
+        return hearsCollisions.GetOrAdd(t, hears);
+    }
 
     bool HasReceivers(Collider2D own)
     {

@@ -122,6 +122,8 @@ public sealed class Button : Behaviour
 
     string ObjectName() => IsDestroyed ? "(destroyed)" : name;
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "t is a component's class, annotated to keep its methods")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every base of a component is a component, annotated to keep its methods")]
     static MethodInfo? FindOneArgument(Type t, string name, Type argType)
     {
         for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)

@@ -12,19 +12,9 @@ namespace Huewheel.Desktop.Tests;
 public sealed class KeyboardStageTests
 {
     // World point (x, y) of the 10-unit-high field is at (270 + 96x, 480 - 96y) in the 540 x 960 window.
-    static readonly (float X, float Y)[] Rack = MakeRack();
+    static readonly (float X, float Y)[] Rack = PlayField.Rack;
 
-    static (float, float)[] MakeRack()
-    {
-        var l = new List<(float, float)>();
-        foreach (float y in new[] { 2.8f, -2.8f })
-            foreach (float x in new[] { -1.4f, -0.7f, 0f, 0.7f, 1.4f }) l.Add((x, y));
-        foreach (float y in new[] { 3.6f, -3.6f })
-            foreach (float x in new[] { -1.05f, -0.35f, 0.35f, 1.05f }) l.Add((x, y));
-        return l.ToArray();
-    }
-
-    static (int X, int Y) Px(float x, float y) => ((int)MathF.Round(270 + 96 * x), (int)MathF.Round(480 - 96 * y));
+    static (int X, int Y) Px(float x, float y) => PlayField.Px(x, y);
 
     static int Distance((byte R, byte G, byte B, byte A) a, (byte R, byte G, byte B, byte A) b)
         => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);

@@ -17,17 +17,7 @@ public sealed class WindowJourneyTests
     // world point (x, y) of the 10-unit-high play field at (270 + 96x, 480 - 96y).
     const string TitleTap = "270 480", RewardClaim = "270 680", PlayButton = "270 715";
 
-    static readonly (float X, float Y)[] Rack = MakeRack();
-
-    static (float, float)[] MakeRack()
-    {
-        var l = new List<(float, float)>();
-        foreach (float y in new[] { 2.8f, -2.8f })
-            foreach (float x in new[] { -1.4f, -0.7f, 0f, 0.7f, 1.4f }) l.Add((x, y));
-        foreach (float y in new[] { 3.6f, -3.6f })
-            foreach (float x in new[] { -1.05f, -0.35f, 0.35f, 1.05f }) l.Add((x, y));
-        return l.ToArray();
-    }
+    static readonly (float X, float Y)[] Rack = PlayField.Rack;
 
     // Press and release sent together, as a touchpad's tap: both fall between two of the game's frames.
     static string Click(string at) => $"xdotool mousemove --window \"$wid\" {at} sleep 0.1 click 1 sleep 0.1; ";
@@ -48,7 +38,7 @@ public sealed class WindowJourneyTests
         var balls = new StringBuilder();
         foreach (var (x, y) in Rack)
         {
-            int px = (int)MathF.Round(270 + 96 * x), py = (int)MathF.Round(480 - 96 * y);
+            var (px, py) = PlayField.Px(x, y);
             balls.Append(Click(px.ToString(CultureInfo.InvariantCulture) + " " + py.ToString(CultureInfo.InvariantCulture)));
         }
         string script =

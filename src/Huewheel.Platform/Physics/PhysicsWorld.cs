@@ -674,18 +674,23 @@ public sealed class PhysicsWorld
                 continue;
             }
             // Nothing is made for a side with no behaviour to hear it (the bare walls of a stage).
-            if (HasReceivers(e.A)) SendCollision(e.A, new Collision2D(e.A, e.B, e.VelocityB - e.VelocityA, Points(e, e.A, e.B, -e.Normal)));
-            if (HasReceivers(e.B)) SendCollision(e.B, new Collision2D(e.B, e.A, e.VelocityA - e.VelocityB, Points(e, e.B, e.A, e.Normal)));
+            if (HasReceivers(e.A)) SendCollision(e.A, Fill(e, e.A, e.B, e.VelocityB - e.VelocityA, -e.Normal));
+            if (HasReceivers(e.B)) SendCollision(e.B, Fill(e, e.B, e.A, e.VelocityA - e.VelocityB, e.Normal));
         }
         pending.Clear();
     }
 
-    static ContactPoint2D[] Points(in Pending e, Collider2D own, Collider2D other, Vector2 normal)
+    // One collision and one points array per count, reused for every callback: a receiver reads them
+    // during its call (nothing in play keeps them), so play makes no garbage per contact.
+    readonly Collision2D reusedCollision = new();
+    readonly ContactPoint2D[][] reusedPoints = { Array.Empty<ContactPoint2D>(), new ContactPoint2D[1], new ContactPoint2D[2] };
+
+    Collision2D Fill(in Pending e, Collider2D own, Collider2D other, Vector2 relativeVelocity, Vector2 normal)
     {
-        if (e.Points == 0) return Array.Empty<ContactPoint2D>();
-        var points = new ContactPoint2D[e.Points];
-        for (int k = 0; k < e.Points; k++) points[k] = new ContactPoint2D(k == 0 ? e.P0 : e.P1, normal, own, other);
-        return points;
+        var points = reusedPoints[Math.Clamp(e.Points, 0, 2)];
+        for (int k = 0; k < points.Length; k++) points[k] = new ContactPoint2D(k == 0 ? e.P0 : e.P1, normal, own, other);
+        reusedCollision.Set(own, other, relativeVelocity, points);
+        return reusedCollision;
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hearsCollisions = new();

@@ -17,7 +17,17 @@ public sealed class Transform
     internal static long Writes;
 
     // Never lost nor backwards, even with hosts on several threads (tests): a stale stamp can never match again.
-    static void Wrote() => Interlocked.Increment(ref Writes);
+    void Wrote() => changedAt = Interlocked.Increment(ref Writes);
+
+    // The count of writes at this transform's own last change.
+    long changedAt;
+
+    /// <summary>True when this transform or one above it changed after the count <paramref name="stamp"/> of <see cref="Writes"/>.</summary>
+    internal bool ChangedSince(long stamp)
+    {
+        for (var t = this; t != null; t = t.parent) if (t.changedAt > stamp) return true;
+        return false;
+    }
 
     internal Transform(GameObject owner) { gameObject = owner; }
 

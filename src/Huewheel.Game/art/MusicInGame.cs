@@ -1,3 +1,4 @@
+using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
 using static Huewheel.Game.art.SoundsSynth;
 
@@ -20,35 +21,37 @@ public static class MusicInGame
 
     public static void RegisterAll()
     {
-        // Half a second of synthesis the title does not need: made on a worker, waited for at first use.
+        // Half a second of synthesis the title does not need: each loop is made when first played, and,
+        // where a device listens, ahead of that on a worker of its own (a run that starts in play needs
+        // all five stage loops at its first frame). Without a device nothing is ever made.
         float[] bpm = { 96, 104, 112, 120, 128 };
-        var loops = new Lazy<object>[6];
-        loops[0] = new Lazy<object>(() => ToClip(Lobby, Loop(88, 0, Chords)));
-        Assets.Register(Lobby, loops[0]);
-        for (int c = 1; c <= 5; c++)
-        {
-            string name = StageClassName(c);
-            int cls = c;
-            loops[c] = new Lazy<object>(() => ToClip(name, Loop(bpm[cls - 1], cls, cls == 5 ? ChordsDark : Chords)));
-            Assets.Register(name, loops[c]);
-        }
-        // One worker a loop: a run that starts in play needs all five stage loops at its first frame.
-        foreach (var loop in loops)
+        var clips = new AudioClip[6];
+        clips[0] = LoopClip(Lobby, 88, 0, Chords);
+        for (int c = 1; c <= 5; c++) clips[c] = LoopClip(StageClassName(c), bpm[c - 1], c, c == 5 ? ChordsDark : Chords);
+        foreach (var clip in clips) Assets.Register(clip.name, clip);
+        if (AudioSystem.Backend is SilentAudioBackend) return;
+        foreach (var clip in clips)
             Task.Run(() =>
             {
-                // A failure is met again, and logged, where the clip is loaded.
-                try { _ = loop.Value; }
+                // A failure is met again, and logged, where the clip is played.
+                try { clip.Prepare(); }
                 catch (Exception) { }
             });
     }
+
+    static AudioClip LoopClip(string name, float bpm, int cls, int[][] chords)
+        => new(name, (int)(LoopSeconds(bpm) * Rate), Rate, 1, () => ToClip(name, Loop(bpm, cls, chords)).samples);
+
+    const int Bars = 8;
+
+    static float LoopSeconds(float bpm) => Bars * 4 * (60f / bpm);
 
     /// <summary>Four bars of four beats per chord pass, twice round the progression.</summary>
     static float[] Loop(float bpm, int cls, int[][] chords)
     {
         float beat = 60f / bpm;
-        int bars = 8;
-        var buf = Buffer(bars * 4 * beat);
-        for (int bar = 0; bar < bars; bar++)
+        var buf = Buffer(LoopSeconds(bpm));
+        for (int bar = 0; bar < Bars; bar++)
         {
             var ch = chords[bar % 4];
             float t0 = bar * 4 * beat;

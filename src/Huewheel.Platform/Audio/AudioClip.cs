@@ -11,23 +11,56 @@ public sealed class AudioClip
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has 1 or 2 channels");
         if (samples.Length % channels != 0) throw new ArgumentException("sample count is not a whole number of frames", nameof(samples));
         this.name = name;
-        this.samples = samples;
+        made = samples;
         this.sampleRate = sampleRate;
         this.channels = channels;
+        frames = samples.Length / channels;
     }
+
+    /// <summary>
+    /// A clip whose samples are made when first read (by a backend that plays it, or by <see cref="Prepare"/>
+    /// on a worker): nothing is made where nobody listens. <paramref name="frameCount"/> is known up front,
+    /// so the clip's length is too.
+    /// </summary>
+    public AudioClip(string name, int frameCount, int sampleRate, int channels, Func<short[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(make);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has 1 or 2 channels");
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        this.name = name;
+        this.sampleRate = sampleRate;
+        this.channels = channels;
+        frames = frameCount;
+        maker = new Lazy<short[]>(() =>
+        {
+            var s = make();
+            if (s == null || s.Length != frameCount * channels)
+                throw new InvalidOperationException("clip \"" + name + "\": made " + (s?.Length ?? 0) + " samples, not the " + frameCount * channels + " announced");
+            return s;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    readonly short[]? made;
+    readonly Lazy<short[]>? maker;
+    readonly int frames;
+
+    /// <summary>Makes the samples now if they are made on first use (a worker does this ahead of play).</summary>
+    public void Prepare() => _ = samples;
 
     /// <summary>A clip from interleaved 16-bit samples, in the order the art code builds them.</summary>
     public static AudioClip Create(string name, short[] samples, int channels, int frequency) => new(name, samples, frequency, channels);
 
     public string name { get; }
     /// <summary>Interleaved PCM; the backend reads it, nobody should write it after construction.</summary>
-    public short[] samples { get; }
+    public short[] samples => made ?? maker!.Value;
     public int sampleRate { get; }
     public int channels { get; }
     /// <summary>Sample rate in Hz (same as <see cref="sampleRate"/>).</summary>
     public int frequency => sampleRate;
     /// <summary>Samples per channel.</summary>
-    public int frameCount => samples.Length / channels;
+    public int frameCount => frames;
     /// <summary>Seconds.</summary>
     public float length => (float)frameCount / sampleRate;
 

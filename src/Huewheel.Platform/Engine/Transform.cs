@@ -16,6 +16,19 @@ public sealed class Transform
     /// <summary>Counts every change of any transform: physics queries skip their re-sync while it stands still.</summary>
     internal static long Writes;
 
+    // Never lost nor backwards, even with hosts on several threads (tests): a stale stamp can never match again.
+    void Wrote() => changedAt = Interlocked.Increment(ref Writes);
+
+    // The count of writes at this transform's own last change.
+    long changedAt;
+
+    /// <summary>True when this transform or one above it changed after the count <paramref name="stamp"/> of <see cref="Writes"/>.</summary>
+    internal bool ChangedSince(long stamp)
+    {
+        for (var t = this; t != null; t = t.parent) if (t.changedAt > stamp) return true;
+        return false;
+    }
+
     internal Transform(GameObject owner) { gameObject = owner; }
 
     public GameObject gameObject { get; }
@@ -24,18 +37,27 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public string name => gameObject.name;
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; Writes++; } }
+    public Vector3 localPosition { get => localPos; set { localPos = value; Wrote(); } }
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
-    public float localRotation { get => localRot; set { localRot = value; Writes++; } }
-    public Vector2 localScale { get => localScl; set { localScl = value; Writes++; } }
+    public float localRotation { get => localRot; set { localRot = value; Wrote(); } }
+    public Vector2 localScale { get => localScl; set { localScl = value; Wrote(); } }
+
+    // The world matrix as of a count of writes: while no transform anywhere changed it still holds,
+    // so a chain of parents is composed once per change instead of once per question.
+    Matrix3x2 worldCache;
+    long worldCacheAt = -1;
 
     /// <summary>Local-to-world matrix (2D affine).</summary>
     public Matrix3x2 localToWorld
     {
         get
         {
+            long at = Interlocked.Read(ref Writes);
+            if (worldCacheAt == at) return worldCache;
             var m = LocalMatrix();
-            return parent == null ? m : m * parent.localToWorld;
+            worldCache = parent == null ? m : m * parent.localToWorld;
+            worldCacheAt = at;
+            return worldCache;
         }
     }
 
@@ -52,7 +74,7 @@ public sealed class Transform
         }
         set
         {
-            Writes++;
+            Wrote();
             if (parent == null) { localPos = value; return; }
             Matrix3x2.Invert(parent.localToWorld, out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
@@ -64,7 +86,7 @@ public sealed class Transform
     public float rotation
     {
         get => parent == null ? localRot : localRot + parent.rotation;
-        set { localRot = parent == null ? value : value - parent.rotation; Writes++; }
+        set { localRot = parent == null ? value : value - parent.rotation; Wrote(); }
     }
 
     /// <summary>World scale, ignoring skew.</summary>
@@ -90,7 +112,7 @@ public sealed class Transform
     }
 
     /// <summary>Adds degrees to the local z rotation.</summary>
-    public void Rotate(float degrees) { localRot += degrees; Writes++; }
+    public void Rotate(float degrees) { localRot += degrees; Wrote(); }
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, localToWorld);
 
@@ -110,7 +132,7 @@ public sealed class Transform
         if (parent != null) parent.children.Remove(this);
         else gameObject.scene?.RemoveRoot(gameObject);
         parent = newParent;
-        Writes++;
+        Wrote();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -123,6 +145,7 @@ public sealed class Transform
             rotation = wr;
             var ps = newParent?.lossyScale ?? Vector2.One;
             localScl = new Vector2(ps.X == 0 ? ws.X : ws.X / ps.X, ps.Y == 0 ? ws.Y : ws.Y / ps.Y);
+            Wrote();
         }
         gameObject.HierarchyActiveChanged(wasActive);
     }

@@ -56,6 +56,9 @@ public abstract class Collider2D : Component
         }
     }
 
+    // The count of transform writes and of the world's structure at this collider's last resolve.
+    internal long resolvedAt = -1, resolvedStructure = -1;
+
     internal void MarkShapeDirty()
     {
         shapeDirty = true;

@@ -24,7 +24,10 @@ public readonly struct ContactPoint2D
     public Collider2D otherCollider { get; }
 }
 
-/// <summary>The begin of a solid contact, as seen from one of its two colliders.</summary>
+/// <summary>
+/// The begin of a solid contact, as seen from one of its two colliders. The physics world hands the
+/// same object (and contact array) to every callback: read it during the call, copy what is kept.
+/// </summary>
 public sealed class Collision2D
 {
     ContactPoint2D[] points = Array.Empty<ContactPoint2D>();
@@ -32,6 +35,9 @@ public sealed class Collision2D
     public Collision2D() { }
 
     internal Collision2D(Collider2D own, Collider2D other, Vector2 relativeVelocity, ContactPoint2D[] contacts)
+        => Set(own, other, relativeVelocity, contacts);
+
+    internal void Set(Collider2D own, Collider2D other, Vector2 relativeVelocity, ContactPoint2D[] contacts)
     {
         otherCollider = own;
         collider = other;
@@ -52,6 +58,9 @@ public sealed class Collision2D
     public ContactPoint2D[] contacts => points;
     public int contactCount => points.Length;
     public ContactPoint2D GetContact(int index) => points[index];
+
+    /// <summary>A copy of its own (contacts included) to keep past the callback.</summary>
+    public Collision2D Clone() => new(otherCollider, collider, relativeVelocity, (ContactPoint2D[])points.Clone());
 }
 
 /// <summary>Result of a ray query; false when nothing was hit.</summary>

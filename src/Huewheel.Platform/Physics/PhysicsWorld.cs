@@ -90,6 +90,7 @@ public sealed class PhysicsWorld
         rb.syncedRot = rot;
         bodies.Add(rb);
         edits++;
+        structure++;
         ApplyMass(rb);
         // Colliders on and below this object move over to it.
         for (int i = 0; i < colliders.Count; i++) Resolve(colliders[i]);
@@ -107,6 +108,7 @@ public sealed class PhysicsWorld
         rb.driven = false;
         bodies.Remove(rb);
         edits++;
+        structure++;
         for (int i = 0; i < colliders.Count; i++) if (colliders[i].anchor == null) Resolve(colliders[i]);
     }
 
@@ -119,6 +121,7 @@ public sealed class PhysicsWorld
         c.shapeDirty = true;
         colliders.Add(c);
         edits++;
+        structure++;
         Resolve(c);
     }
 
@@ -132,6 +135,7 @@ public sealed class PhysicsWorld
         c.world = null;
         colliders.Remove(c);
         edits++;
+        structure++;
     }
 
     internal int CountColliders(Rigidbody2D rb)
@@ -230,6 +234,9 @@ public sealed class PhysicsWorld
     /// <summary>Finds the collider's body and rebuilds its fixtures when the body, shape or relative pose changed.</summary>
     void Resolve(Collider2D c)
     {
+        // Nothing it rests on moved and no body or collider came or went: it stands as it was resolved.
+        if (!c.shapeDirty && c.resolvedStructure == structure && !c.transform.ChangedSince(c.resolvedAt)) return;
+        long stamp = Interlocked.Read(ref Transform.Writes);
         var rb = c.FindOwner();
         ReadPose(rb != null ? rb.transform : c.transform, out var pos, out var rot);
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot)) return;
@@ -237,16 +244,15 @@ public sealed class PhysicsWorld
         var rel = c.transform.localToWorld * inv;
         bool attachedRight = rb != null ? c.owner == rb && c.anchor == rb.body : c.owner == null && c.anchor != null && c.anchor == c.ownBody;
         if (!attachedRight || c.shapeDirty || !Near(rel, c.builtRelative))
-        {
             Rebuild(c, rb, rel, pos, rot);
-            return;
-        }
-        if (rb == null && c.ownBody != null && !SamePose(pos, rot, c.ownPos, c.ownRot))
+        else if (rb == null && c.ownBody != null && !SamePose(pos, rot, c.ownPos, c.ownRot))
         {
             Place(c.ownBody, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
             c.ownPos = pos;
             c.ownRot = rot;
         }
+        c.resolvedAt = stamp;
+        c.resolvedStructure = structure;
     }
 
     void Detach(Collider2D c)
@@ -368,7 +374,14 @@ public sealed class PhysicsWorld
     int queryMatrixVersion = -1;
 
     /// <summary>A body or collider changed in a way the next query must see.</summary>
-    internal void Edited() => edits++;
+    internal void Edited()
+    {
+        edits++;
+        structure++;
+    }
+
+    // Counts bodies and colliders coming, going or changing: a collider resolved since stands while it holds.
+    long structure;
 
     /// <summary>Queries see the transforms as game code left them (kinematic bodies catch up at the next step).</summary>
     internal void SyncForQuery()
@@ -674,18 +687,23 @@ public sealed class PhysicsWorld
                 continue;
             }
             // Nothing is made for a side with no behaviour to hear it (the bare walls of a stage).
-            if (HasReceivers(e.A)) SendCollision(e.A, new Collision2D(e.A, e.B, e.VelocityB - e.VelocityA, Points(e, e.A, e.B, -e.Normal)));
-            if (HasReceivers(e.B)) SendCollision(e.B, new Collision2D(e.B, e.A, e.VelocityA - e.VelocityB, Points(e, e.B, e.A, e.Normal)));
+            if (HasReceivers(e.A)) SendCollision(e.A, Fill(e, e.A, e.B, e.VelocityB - e.VelocityA, -e.Normal));
+            if (HasReceivers(e.B)) SendCollision(e.B, Fill(e, e.B, e.A, e.VelocityA - e.VelocityB, e.Normal));
         }
         pending.Clear();
     }
 
-    static ContactPoint2D[] Points(in Pending e, Collider2D own, Collider2D other, Vector2 normal)
+    // One collision and one points array per count, reused for every callback: a receiver reads them
+    // during its call (nothing in play keeps them), so play makes no garbage per contact.
+    readonly Collision2D reusedCollision = new();
+    readonly ContactPoint2D[][] reusedPoints = { Array.Empty<ContactPoint2D>(), new ContactPoint2D[1], new ContactPoint2D[2] };
+
+    Collision2D Fill(in Pending e, Collider2D own, Collider2D other, Vector2 relativeVelocity, Vector2 normal)
     {
-        if (e.Points == 0) return Array.Empty<ContactPoint2D>();
-        var points = new ContactPoint2D[e.Points];
-        for (int k = 0; k < e.Points; k++) points[k] = new ContactPoint2D(k == 0 ? e.P0 : e.P1, normal, own, other);
-        return points;
+        var points = reusedPoints[Math.Clamp(e.Points, 0, 2)];
+        for (int k = 0; k < points.Length; k++) points[k] = new ContactPoint2D(k == 0 ? e.P0 : e.P1, normal, own, other);
+        reusedCollision.Set(own, other, relativeVelocity, points);
+        return reusedCollision;
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hearsCollisions = new();

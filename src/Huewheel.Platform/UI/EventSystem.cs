@@ -233,40 +233,52 @@ public sealed class EventSystem : Behaviour, IRenderable
             }
             return;
         }
-        var canvas = g.GetComponent<Canvas>();
+        // One look over the components instead of one search per kind: this runs for every object of
+        // the scene at every touch, and the built-in player taps all through a run.
+        Canvas? canvas = null;
+        CanvasGroup? group = null;
+        WindowShield? shield = null;
+        bool graphicCatches = false, enabledButton = false, rect = false;
+        var comps = g.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            switch (c)
+            {
+                case Graphic gr:
+                    graphicCatches |= gr.enabled && gr.raycastTarget;
+                    break;
+                case Button b:
+                    enabledButton |= b.enabled;
+                    break;
+                case UIRect:
+                    rect |= !c.destroyed;
+                    break;
+                case Canvas cv when canvas == null && !c.destroyed:
+                    canvas = cv;
+                    break;
+                case CanvasGroup cg when group == null && !c.destroyed:
+                    group = cg;
+                    break;
+                case WindowShield ws when shield == null && !c.destroyed:
+                    shield = ws;
+                    break;
+            }
+        }
         if (canvas != null) order = canvas.sortingOrder;
-        var group = g.GetComponent<CanvasGroup>();
         if (group != null)
         {
             if (group.ignoreParentGroups) blocked = false;
             if (!group.blocksRaycasts) blocked = true;
         }
-        if (!blocked && order >= bestOrder && (CatchesTouches(g) && UIGeometry.Contains(g, p) || Shields(g, p)))
+        bool catches = graphicCatches || enabledButton && rect;
+        if (!blocked && order >= bestOrder && (catches && UIGeometry.Contains(g, p) || shield is { IsHolding: true } && shield.Covers(p)))
         {
             best = g;
             bestOrder = order;
         }
         var kids = g.transform.ChildList;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject, p, order, blocked);
-    }
-
-    static bool Shields(GameObject g, Vector2 p)
-        => g.GetComponent<WindowShield>() is { IsHolding: true } shield && shield.Covers(p);
-
-    static bool CatchesTouches(GameObject g)
-    {
-        var comps = g.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Graphic gr when gr.enabled && gr.raycastTarget:
-                    return true;
-                case Button b when b.enabled && g.GetComponent<UIRect>() != null:
-                    return true;
-            }
-        }
-        return false;
     }
 
     // ---- keys ----

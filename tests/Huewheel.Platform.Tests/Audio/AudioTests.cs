@@ -183,6 +183,31 @@ public class AudioTests
     }
 
     [Fact]
+    public void AClipMadeOnFirstReadKnowsItsLengthAndIsMadeOnceWhenItsSamplesAreRead()
+    {
+        int made = 0;
+        var clip = new AudioClip("Later", 16000, 8000, 1, () => { Interlocked.Increment(ref made); return new short[16000]; });
+        Assert.Equal(2f, clip.length, 3);
+        using (var a = new AudioScene(clip, loop: true))
+        {
+            // The recorder keeps what plays, never the samples: nothing is made for it.
+            a.Source.Play();
+            a.Host.RunFrames(30);
+            Assert.True(a.Source.isPlaying);
+            Assert.Equal(0, made);
+        }
+        Assert.Equal(16000, clip.samples.Length);
+        clip.Prepare();
+        _ = clip.samples;
+        Assert.Equal(1, made);
+
+        // A maker that breaks its word is refused at the read, with the clip named.
+        var wrong = new AudioClip("Wrong", 100, 8000, 1, () => new short[99]);
+        Assert.Equal(100, wrong.frameCount);
+        Assert.Contains("Wrong", Assert.Throws<InvalidOperationException>(() => wrong.samples).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void WithoutABackendEverythingIsSilentButTheSourcesStillKeepTime()
     {
         using var a = new AudioScene(AudioScene.Clip("StageClass5", 0.5f));

@@ -16,7 +16,8 @@ public sealed class ContactProbe : Behaviour
 
     public override void OnCollisionEnter2D(Collision2D collision)
     {
-        Collisions.Add(collision);
+        // The world hands every callback the same object: keep a copy.
+        Collisions.Add(collision.Clone());
         OnHit?.Invoke(collision);
     }
 

@@ -59,9 +59,13 @@ public sealed class QueryTests : PhysicsTestbed
     [InlineData("disabled")]
     [InlineData("layer changed")]
     [InlineData("moved under another parent")]
+    [InlineData("grandparent moved")]
+    [InlineData("grandparent turned")]
+    [InlineData("grandparent moved after a step")]
     public void AQueryRightAfterAnotherSeesWhatChangedBetweenThem(string change)
     {
-        var holder = new GameObject("holder");
+        var grand = new GameObject("grand");
+        var holder = new GameObject("holder", grand.transform);
         var other = new GameObject("other");
         other.transform.position = new Vector3(3, 0, 0);
         var ball = TapBall(new Vector2(1, 0));
@@ -82,10 +86,65 @@ public sealed class QueryTests : PhysicsTestbed
                 break;
             case "layer changed": ball.layer = 9; now = new(9, 9); break;
             case "moved under another parent": ball.transform.SetParent(other.transform, worldPositionStays: false); now = new(4, 0); break;
+            case "grandparent moved": grand.transform.position = new Vector3(0, -2, 0); now = new(1, -2); break;
+            case "grandparent turned": grand.transform.localRotation = 180; now = new(-1, 0); break;
+            case "grandparent moved after a step":
+                Steps(1);
+                Assert.NotNull(Physics2D.OverlapPoint(new Vector2(1, 0), 1 << 8));
+                grand.transform.position = new Vector3(0, 3, 0);
+                now = new(1, 3);
+                break;
             default: throw new ArgumentException(change);
         }
         if (gone != new Vector2(9, 9)) Assert.True(Physics2D.OverlapPoint(gone, 1 << 8) == null, change + ": still found where it was");
         if (now != new Vector2(9, 9)) Assert.True(Physics2D.OverlapPoint(now, 1 << 8) != null, change + ": not found where it is");
+    }
+
+    [Theory]
+    [InlineData("no body, grandparent moved")]
+    [InlineData("no body, parent turned")]
+    [InlineData("no body, moved twice between steps")]
+    [InlineData("on a child of a body, child moved")]
+    [InlineData("on a child of a body, grandchild's parent turned")]
+    public void AColliderFollowsEveryTransformAboveIt(string change)
+    {
+        // Shapes with no body of their own, or a child's shape on its parent's body, move with the
+        // transforms above them rather than with a body's pose.
+        var grand = new GameObject("grand");
+        var holder = new GameObject("holder", grand.transform);
+        holder.transform.position = new Vector3(1, 0, 0);
+        GameObject shape;
+        if (change.StartsWith("no body", StringComparison.Ordinal)) shape = Wall("wall", new Vector2(2, 0), new Vector2(0.4f, 0.4f), parent: holder.transform);
+        else
+        {
+            var body = Ball("body", new Vector2(0, 5), Vector2.Zero);
+            Body(body).bodyType = RigidbodyType2D.Kinematic;
+            holder.transform.SetParent(body.transform, worldPositionStays: false);
+            holder.transform.localPosition = new Vector3(1, 0, 0);
+            shape = Wall("wall", new Vector2(2, 5), new Vector2(0.4f, 0.4f), parent: holder.transform);
+        }
+        var at = (Vector2)new Vector2(shape.transform.position.X, shape.transform.position.Y);
+        Steps(1);
+        Assert.NotNull(Physics2D.OverlapPoint(at, 1 << 9));
+        Vector2 now;
+        switch (change)
+        {
+            case "no body, grandparent moved": grand.transform.position = new Vector3(0, 3, 0); now = at + new Vector2(0, 3); break;
+            case "no body, parent turned": holder.transform.localRotation = 90; now = new(1, 1); break;
+            case "no body, moved twice between steps":
+                grand.transform.position = new Vector3(0, 3, 0);
+                Assert.NotNull(Physics2D.OverlapPoint(at + new Vector2(0, 3), 1 << 9));
+                grand.transform.position = new Vector3(0, -3, 0);
+                now = at + new Vector2(0, -3);
+                break;
+            case "on a child of a body, child moved": shape.transform.localPosition = new Vector3(0, 2, 0); now = new(1, 7); break;
+            case "on a child of a body, grandchild's parent turned": holder.transform.localRotation = 90; now = new(1, 6); break;
+            default: throw new ArgumentException(change);
+        }
+        Assert.True(Physics2D.OverlapPoint(now, 1 << 9) != null, change + ": not found where it is");
+        Assert.True(Physics2D.OverlapPoint(at, 1 << 9) == null, change + ": still found where it was");
+        Steps(1);
+        Assert.True(Physics2D.OverlapPoint(now, 1 << 9) != null, change + ": not found after a step");
     }
 
     [Fact]

@@ -411,23 +411,7 @@ public sealed class EventSystem : Behaviour, IRenderable
     static readonly KeyCode[] NavigationKeys = { KeyCode.Tab, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Return, KeyCode.Space };
 
     /// <summary>The reachable button nearest in a direction; one straight that way beats a closer one off to the side.</summary>
-    Button? Nearest(Button from, Vector2 dir)
-    {
-        var at = CanvasSpace.CentreOf(from.gameObject);
-        Button? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var b in focusable)
-        {
-            if (b == from) continue;
-            var d = CanvasSpace.CentreOf(b.gameObject) - at;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = b; }
-        }
-        return best;
-    }
+    Button? Nearest(Button from, Vector2 dir) => DirectionalPick.Nearest(focusable, from, dir, b => CanvasSpace.CentreOf(b.gameObject), 1f);
 
     // Rows closer than this (canvas pixels) read as one row.
     const float RowTolerance = 40f;

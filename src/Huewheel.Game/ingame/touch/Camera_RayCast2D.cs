@@ -150,23 +150,7 @@ public sealed class Camera_RayCast2D : Behaviour, IRenderable
         return -1;
     }
 
-    Ball_Manager? Nearest(Ball_Manager from, Vector2 dir)
-    {
-        var at = Position(from);
-        Ball_Manager? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var b in RestingBalls())
-        {
-            if (b == from) continue;
-            var d = Position(b) - at;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 0.05f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = b; }
-        }
-        return best;
-    }
+    Ball_Manager? Nearest(Ball_Manager from, Vector2 dir) => DirectionalPick.Nearest(RestingBalls(), from, dir, Position, 0.05f);
 
     // ---- the ring round the picked ball ----
 

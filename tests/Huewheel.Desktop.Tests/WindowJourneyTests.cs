@@ -28,6 +28,13 @@ public sealed class WindowJourneyTests
     static string WaitLog(string log, string text, int seconds, int exitCode) =>
         $"n=0; until grep -qF -- '{text}' '{log}' 2>/dev/null; do n=$((n+1)); if [ $n -gt {seconds * 4} ]; then echo 'TIMEOUT {text}'; kill $pid; exit {exitCode}; fi; sleep 0.25; done; ";
 
+    /// <summary>
+    /// Taps until a log line shows the tap was taken: on a loaded machine a window may still be opening
+    /// (and holding its taps) when the first one comes.
+    /// </summary>
+    static string ClickUntilLog(string at, string log, string text, int seconds, int exitCode) =>
+        $"n=0; until grep -qF -- '{text}' '{log}' 2>/dev/null; do if [ $((n % 12)) -eq 0 ]; then {Click(at)}fi; n=$((n+1)); if [ $n -gt {seconds * 4} ]; then echo 'TIMEOUT {text}'; kill $pid; exit {exitCode}; fi; sleep 0.25; done; ";
+
     [Fact]
     public void ThePlayerTapsTheTitleTakesTheRewardPressesPlayAndShootsABall()
     {
@@ -47,10 +54,10 @@ public sealed class WindowJourneyTests
             // Title: signed in (a new record), then the tap-to-play shows 2 s later.
             WaitLog(log, "FistUser", 60, 11) + "sleep 3; " + Shot(title) + Click(TitleTap) +
             // Lobby: its settings window names the guest sign-in as it starts.
-            WaitLog(log, "guest", 60, 12) + "sleep 2.5; " + Shot(lobby) + Click(RewardClaim) +
-            WaitLog(log, "SyncDailyRewardGem - > Success", 30, 13) + "sleep 1.5; " + Click(PlayButton) +
+            WaitLog(log, "guest", 60, 12) + "sleep 2.5; " + Shot(lobby) +
+            ClickUntilLog(RewardClaim, log, "SyncDailyRewardGem - > Success", 30, 13) + "sleep 1.5; " +
             // Play: wait for the first balls, then tap every rack place until a ball meets the wheel.
-            WaitLog(log, "PlayGame", 30, 14) + "sleep 5; " + Shot(play) +
+            ClickUntilLog(PlayButton, log, "PlayGame", 30, 14) + "sleep 5; " + Shot(play) +
             "for round in 1 2 3 4 5 6 7 8; do " + balls +
             "if grep -qE '성공|실패Ball' '" + log + "'; then break; fi; sleep 1; done; " +
             "sleep 0.3; " + Shot(shot) + "kill $pid; wait $pid; exit 0";

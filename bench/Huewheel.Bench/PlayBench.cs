@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Huewheel.Game;
-using Huewheel.Game.autoplay;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.AutoPlay;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Hosting;
 
@@ -32,7 +32,7 @@ public static class PlayBench
     {
         var dir = TempDir();
         File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": " + stage.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
-        User_ItemData.ResetUser_Itemdata();
+        RunItems.ResetUserItemData();
         using var host = new HeadlessHost(seed: 5);
         host.Start(new HuewheelGame(), dir, "play", new Dictionary<string, string> { ["autoplay"] = "1000" });
         long deciding = 0, decideStart = 0, decidingBytes = 0, decideBytesStart = 0;
@@ -58,7 +58,7 @@ public static class PlayBench
             for (int i = 0; i < frames && !Application.QuitRequested; i++)
             {
                 var scene = host.Scene;
-                int stageBefore = Game_Manager.Instance?.CurStageCount ?? -1;
+                int stageBefore = StageController.Instance?.CurStageCount ?? -1;
                 deciding = 0;
                 decidingBytes = 0;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -67,7 +67,7 @@ public static class PlayBench
                 long t1 = Stopwatch.GetTimestamp();
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 double frameUs = (t1 - t0 - deciding) * 1e6 / Stopwatch.Frequency;
-                bool load = host.Scene != scene || (Game_Manager.Instance?.CurStageCount ?? -1) != stageBefore;
+                bool load = host.Scene != scene || (StageController.Instance?.CurStageCount ?? -1) != stageBefore;
                 if (load) { loads.Add(frameUs); continue; }
                 game.Add(frameUs);
                 player.Add(deciding * 1e6 / Stopwatch.Frequency);
@@ -91,7 +91,7 @@ public static class PlayBench
         {
             AutoPlayerBrain.DecisionWatch = null;
             AutoPlayer.Detach();
-            User_ItemData.ResetUser_Itemdata();
+            RunItems.ResetUserItemData();
         }
         host.Dispose();
         TryDelete(dir);
@@ -140,22 +140,22 @@ public static class PlayBench
     {
         var dir = TempDir();
         File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": 100}");
-        User_ItemData.ResetUser_Itemdata();
-        User_ItemData.item_Frozen = true;
+        RunItems.ResetUserItemData();
+        RunItems.ItemFrozen = true;
         using var host = new HeadlessHost(seed: 7);
         host.Start(new HuewheelGame(), dir, "play");
-        if (!host.RunUntil(() => host.Scene.buildIndex == 2 && Game_Manager.Instance?.CurGameState == GameState.play, 30))
+        if (!host.RunUntil(() => host.Scene.buildIndex == 2 && StageController.Instance?.CurGameState == GameState.Play, 30))
         {
             Console.WriteLine("play bench: the play scene did not start");
             return;
         }
         // Deal the board full (a ball every 2 s) before measuring.
         host.RunSeconds(12);
-        var rack = Stage_Ball_Manager.Instance;
-        Console.WriteLine($"play bench: stage {Game_Manager.Instance?.CurStageCount}, {rack?.BallsOnBoard} balls on the board, state {Game_Manager.Instance?.CurGameState}");
+        var rack = BallRack.Instance;
+        Console.WriteLine($"play bench: stage {StageController.Instance?.CurStageCount}, {rack?.BallsOnBoard} balls on the board, state {StageController.Instance?.CurGameState}");
         Measure.Run("play frame, busiest stage (no player)", () => host.RunFrames(1), warmup: 600, ops: 3000);
-        Console.WriteLine($"  still in play: {Game_Manager.Instance?.CurGameState == GameState.play}");
-        User_ItemData.ResetUser_Itemdata();
+        Console.WriteLine($"  still in play: {StageController.Instance?.CurGameState == GameState.Play}");
+        RunItems.ResetUserItemData();
         host.Dispose();
         TryDelete(dir);
     }
@@ -190,7 +190,7 @@ public static class PlayBench
             host.RunFrames(1);
             if (deciding > worstDeciding) worstDeciding = deciding;
             if (!collected && deciding > worstWithoutGc) worstWithoutGc = deciding;
-            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {Game_Manager.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms"); }
+            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms"); }
             frames++;
         }
         sw.Stop();

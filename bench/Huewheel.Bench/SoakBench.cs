@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Huewheel.Game;
-using Huewheel.Game.autoplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.AutoPlay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Hosting;
 using Huewheel.Platform.Services;
@@ -55,7 +55,7 @@ public static class SoakBench
             // A lobby follows every saved run: the profile's balance is then the one written.
             if (scene.buildIndex != HuewheelGame.LobbyIndex) return;
             lobbies++;
-            gemAtLastLobby = UserData.Gem;
+            gemAtLastLobby = PlayerProfile.Gem;
         };
         host.Start(new HuewheelGame(), dir, startScene: null, new Dictionary<string, string> { ["autoplay"] = stages.ToString(CultureInfo.InvariantCulture) });
         long startBytes = GC.GetTotalMemory(forceFullCollection: true);
@@ -96,12 +96,12 @@ public static class SoakBench
     static void CompareRecord(HeadlessHost host, string? gemAtLastLobby)
     {
         var db = Services.Database;
-        if (db == null || string.IsNullOrEmpty(UserData.Uid))
+        if (db == null || string.IsNullOrEmpty(PlayerProfile.Uid))
         {
             Console.WriteLine("soak: no database or no signed-in player to compare with");
             return;
         }
-        var read = db.Child("users").Child(UserData.Uid).Child("userinfo").GetValueAsync();
+        var read = db.Child("users").Child(PlayerProfile.Uid).Child("userinfo").GetValueAsync();
         // The host is still running: the completion comes on a frame, as it would in the game.
         host.RunUntil(() => read.IsCompleted, 10);
         if (!read.IsCompletedSuccessfully)
@@ -117,13 +117,13 @@ public static class SoakBench
             if (!same) mismatches++;
             Console.WriteLine($"  {what,-28} record {record ?? "(absent)",-8} profile {profile ?? "(none)",-8} {(same ? "same" : "DIFFERENT")}");
         }
-        Console.WriteLine("soak: the record of " + UserData.Uid + " against the profile:");
-        Compare("maxstage", info.Child("maxstage").ValueText, UserData.MaxStage);
-        Compare("maxcombo", info.Child("maxcombo").ValueText, UserData.MaxCombo);
+        Console.WriteLine("soak: the record of " + PlayerProfile.Uid + " against the profile:");
+        Compare("maxstage", info.Child("maxstage").ValueText, PlayerProfile.MaxStage);
+        Compare("maxcombo", info.Child("maxcombo").ValueText, PlayerProfile.MaxCombo);
         Compare("gem (at the last save)", info.Child("gem").ValueText, gemAtLastLobby);
-        Compare("RewardDay", info.Child("RewardDay").ValueText, UserData.RewardDay);
-        Compare("RewardDate", info.Child("RewardDate").ValueText, UserData.Login_T2);
-        Console.WriteLine($"  gem in the profile now {UserData.Gem} (gems of the unsaved last run count here only)");
+        Compare("RewardDay", info.Child("RewardDay").ValueText, PlayerProfile.RewardDay);
+        Compare("RewardDate", info.Child("RewardDate").ValueText, PlayerProfile.LoginT2);
+        Console.WriteLine($"  gem in the profile now {PlayerProfile.Gem} (gems of the unsaved last run count here only)");
         Console.WriteLine("soak: " + (mismatches == 0 ? "the record matches the profile" : mismatches + " leaves differ from the profile"));
     }
 }

@@ -1,4 +1,4 @@
-using Huewheel.Game.art;
+using Huewheel.Game.Art;
 
 namespace Huewheel.Game;
 

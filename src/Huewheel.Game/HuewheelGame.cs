@@ -1,7 +1,7 @@
-using Huewheel.Game.autoplay;
-using Huewheel.Game.device;
-using Huewheel.Game.diagnostics;
-using Huewheel.Game.scenes;
+using Huewheel.Game.AutoPlay;
+using Huewheel.Game.Device;
+using Huewheel.Game.Diagnostics;
+using Huewheel.Game.Scenes;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Hosting;
 using Huewheel.Platform.Services;
@@ -66,7 +66,7 @@ public sealed class HuewheelGame : IGame
         FrameCheck.AddToScene();
         if (scene.buildIndex == TitleIndex) new GameObject("MarketVersionChecker").AddComponent<MarketVersionChecker>();
         if (!DevMode) return;
-        new GameObject("Manager_Cloud").AddComponent<Manager_Cloud>().devKeys = true;
+        new GameObject("Manager_Cloud").AddComponent<SavedGameSlot>().DevKeys = true;
         if (scene.buildIndex == PlayIndex) TestCoin.AddToScene();
     }
 

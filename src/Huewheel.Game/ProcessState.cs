@@ -1,8 +1,8 @@
-using Huewheel.Game.autoplay;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.lobby;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.AutoPlay;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.Lobby;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 
 namespace Huewheel.Game;
 
@@ -14,16 +14,16 @@ internal static class ProcessState
 {
     public static void Reset()
     {
-        UserData.ResetProcessState();
-        User_ItemData.ResetProcessState();
-        Ingamelog.ResetProcessState();
+        PlayerProfile.ResetProcessState();
+        RunItems.ResetProcessState();
+        RunLog.ResetProcessState();
         LogKeys.ResetProcessState();
-        Itemlog.ResetProcessState();
-        Stage_Data.ResetProcessState();
-        Manager_Google.ResetProcessState();
-        Manager_Status.ResetProcessState();
-        UI_Mid_Snail.ResetProcessState();
+        ItemLogEntry.ResetProcessState();
+        StageTables.ResetProcessState();
+        OnlineAccount.ResetProcessState();
+        StatusLine.ResetProcessState();
+        SnailGacha.ResetProcessState();
         AutoPlayer.ResetProcessState();
-        Huewheel.Game.ingame.SoundManager_InGame.ResetProcessState();
+        Huewheel.Game.InGame.StageMusic.ResetProcessState();
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Huewheel.Game.gameplay;
+using Huewheel.Game.Gameplay;
 
 namespace Huewheel.Desktop.Tests;
 
@@ -100,7 +100,7 @@ public sealed class KeyboardStageTests
             int at = Array.FindIndex(lines, l => l.EndsWith(" PlayGame", StringComparison.Ordinal));
             Assert.True(at >= 0, "the stage never started\n" + Log());
             int wheel = int.Parse(lines[at + 2][(lines[at + 2].LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
-            int balls = Stage_Data.Stage_TotalBallCount[wheel];
+            int balls = StageTables.StageTotalBallCount[wheel];
 
             int presses = 0;
             var deadline = DateTime.UtcNow.AddSeconds(90);

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Huewheel.Game;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Hosting;
 using Huewheel.Platform.Services;
@@ -59,18 +59,18 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
         using var game = new GameOnService(fx.Url, "Dana", startScene: "play");
         game.RunUntilScene(HuewheelGame.PlayIndex);
         Assert.IsType<RemoteDatabase>(Services.RealtimeDatabase);
-        string id = UserData.Uid!;
-        UserData.Gem = "321";
-        Ingamelog.MaxStageAchive("4");
+        string id = PlayerProfile.Uid!;
+        PlayerProfile.Gem = "321";
+        RunLog.MaxStageAchieve("4");
 
         fx.Cluster.Stop();
         try
         {
-            Game_Manager.Instance!.EndGameDataSave();
-            var gm = Game_Manager.Instance;
+            StageController.Instance!.EndGameDataSave();
+            var gm = StageController.Instance;
             Assert.True(game.Host.RunUntil(() => gm.ErrorWindow!.activeSelf, 30), "no error window; log: " + GameOnService.Errors());
             Assert.False(gm.ConnectWindow!.activeSelf);
-            Assert.True(gm.Errorbtn!.interactable);
+            Assert.True(gm.ErrorButton!.interactable);
             Assert.Equal(HuewheelGame.PlayIndex, game.Host.Scene.buildIndex);
         }
         finally
@@ -94,8 +94,8 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
         try
         {
             game = new GameOnService(fx.Url, "Eli");
-            Assert.True(game.Host.RunUntil(() => UI_Main.Instance?.ErrorWindow?.activeSelf == true, 30), "no error window; log: " + GameOnService.Errors());
-            Assert.False(UI_Main.Instance!.TaptoPlay!.activeSelf);
+            Assert.True(game.Host.RunUntil(() => TitleScreen.Instance?.ErrorWindow?.activeSelf == true, 30), "no error window; log: " + GameOnService.Errors());
+            Assert.False(TitleScreen.Instance!.TapToPlay!.activeSelf);
             Assert.Contains(Log.Lines(), l => l.Text.Contains("SignInWithCredentialAsync encountered an error: the hosted service refused the call (503): the database is unavailable", StringComparison.Ordinal));
         }
         finally
@@ -108,8 +108,8 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
             game.Host.Click("ErrorWindowCloseBtn");
             game.Host.RunSeconds(1.2f);
             game.Host.Click("GuestLoginBtn");
-            Assert.True(game.Host.RunUntil(() => UI_Main.Instance!.TaptoPlay!.activeSelf, 30), "not ready; log: " + GameOnService.Errors());
-            var name = await fx.Query("SELECT n.text_value FROM nodes n WHERE n.user_id = $1 AND n.path = $2", UserData.Uid!, "/users/" + UserData.Uid + "/userinfo/username");
+            Assert.True(game.Host.RunUntil(() => TitleScreen.Instance!.TapToPlay!.activeSelf, 30), "not ready; log: " + GameOnService.Errors());
+            var name = await fx.Query("SELECT n.text_value FROM nodes n WHERE n.user_id = $1 AND n.path = $2", PlayerProfile.Uid!, "/users/" + PlayerProfile.Uid + "/userinfo/username");
             Assert.Equal("Eli", (string)name.Single()[0]!);
         }
     }
@@ -131,7 +131,7 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
             foreach (var r in results) Assert.True(r.Exit == 0 && r.Output.Contains("autoplay: cleared", StringComparison.Ordinal), r.Output);
 
             var board = await fx.Query("SELECT a.display_name, s.best FROM scores s JOIN accounts a USING (user_id) WHERE s.board = $1 ORDER BY a.display_name",
-                Manager_Google.Leaderboard_Stage);
+                OnlineAccount.LeaderboardStage);
             Assert.Equal(new[] { "Ann", "Bob" }, board.Select(r => (string)r[0]!));
             Assert.All(board, r => Assert.True((long)r[1]! >= 1));
             // Each record's best stage is the best the board holds for that player.
@@ -146,16 +146,16 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
             {
                 using var game = new GameOnService(fx.Url, name, startScene: "lobby", dataDir: dir);
                 game.RunUntilScene(HuewheelGame.LobbyIndex);
-                Manager_Google.Instance!.ShowLeaderBoard();
+                OnlineAccount.Instance!.ShowLeaderBoard();
                 Assert.True(game.Host.RunUntil(() => ServiceOverlays.Find("leaderboards") != null, 10), GameOnService.Errors());
                 var rows = ((ListOverlay)ServiceOverlays.Find("leaderboards")!).Rows;
                 string other = name == "Ann" ? "Bob" : "Ann";
                 Assert.Contains(rows, r => r.Name.EndsWith("  " + other, StringComparison.Ordinal));
                 Assert.Contains(rows, r => r.Name.EndsWith("  " + name, StringComparison.Ordinal));
-                var top = ((RemoteGameServices)Services.Games!).TopScoresAsync(Manager_Google.Leaderboard_Stage, 10);
+                var top = ((RemoteGameServices)Services.Games!).TopScoresAsync(OnlineAccount.LeaderboardStage, 10);
                 Assert.True(game.Host.RunUntil(() => top.IsCompleted, 10));
                 Assert.Equal(new[] { "Ann", "Bob" }, top.Result.Select(e => e.Name).Order());
-                Assert.Equal((long)board.Single(b => (string)b[0]! == name)[1]!, Services.Games!.BestScore(Manager_Google.Leaderboard_Stage));
+                Assert.Equal((long)board.Single(b => (string)b[0]! == name)[1]!, Services.Games!.BestScore(OnlineAccount.LeaderboardStage));
             }
         }
         finally

@@ -1,6 +1,6 @@
 using Huewheel.Game;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Huewheel.Platform.Services.Remote;
@@ -33,7 +33,7 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
         Assert.True(game.Host.RunUntil(() => status != null, 10));
         Assert.Equal((SavedGameRequestStatus.Success, "User Data 12345"), (status!.Value, System.Text.Encoding.ASCII.GetString(bytes!)));
 
-        var row = await fx.Query("SELECT data, description FROM slots WHERE user_id = $1 AND name = 'TamsellCloudFile'", UserData.Uid!);
+        var row = await fx.Query("SELECT data, description FROM slots WHERE user_id = $1 AND name = 'TamsellCloudFile'", PlayerProfile.Uid!);
         Assert.Equal("User Data 12345", System.Text.Encoding.ASCII.GetString((byte[])row.Single()[0]!));
     }
 
@@ -58,7 +58,7 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
     {
         using var game = new GameOnService(fx.Url, "Rules", startScene: "lobby");
         game.RunUntilScene(HuewheelGame.LobbyIndex);
-        string me = "/users/" + UserData.Uid;
+        string me = "/users/" + PlayerProfile.Uid;
         long before = await Leaves();
 
         var cases = new (string What, IDictionary<string, object> Update, string Says)[]
@@ -83,7 +83,7 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
     {
         using var game = new GameOnService(fx.Url, "Lasting", startScene: "lobby");
         game.RunUntilScene(HuewheelGame.LobbyIndex);
-        var path = "users/" + UserData.Uid + "/userinfo/username";
+        var path = "users/" + PlayerProfile.Uid + "/userinfo/username";
 
         fx.KillService();
         var down = Services.Database!.Child(path).GetValueAsync();
@@ -120,7 +120,7 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
         try
         {
             using var game = new GameOnService(url, "Slow", dataDir: null, extraSettings: null, timeoutSeconds: 0.5);
-            Assert.True(game.Host.RunUntil(() => UI_Main.Instance?.ErrorWindow?.activeSelf == true, 30), "no error window; log: " + GameOnService.Errors());
+            Assert.True(game.Host.RunUntil(() => TitleScreen.Instance?.ErrorWindow?.activeSelf == true, 30), "no error window; log: " + GameOnService.Errors());
             Assert.Contains(Log.Lines(), l => l.Text == "SignInWithCredentialAsync encountered an error: the hosted service did not answer within 0.5 s");
         }
         finally
@@ -143,6 +143,6 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("\"services.url\" in settings.json is not an http or https address", StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Lines(), l => l.Text.Contains(url, StringComparison.Ordinal));
         game.RunUntilScene(HuewheelGame.TitleIndex);
-        Assert.True(game.Host.RunUntil(() => UI_Main.Instance?.TaptoPlay?.activeSelf == true, 20), GameOnService.Errors());
+        Assert.True(game.Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), GameOnService.Errors());
     }
 }

@@ -1,6 +1,6 @@
-using Huewheel.Game.ads;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Ads;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Game.Tests.Online;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
@@ -17,22 +17,22 @@ public sealed class RewardedVideoTests : IDisposable
     {
         game = new OnlineGame(startScene: "play");
         game.Fixture.RunUntilScene(2);
-        Ingamelog.ResetIngamelogDictionary();
+        RunLog.ResetPending();
         Assert.True(game.Host.RunUntil(() => Services.Ads!.IsReady("rewardedVideo") && Services.Ads.IsReady("video"), 5));
     }
 
     public void Dispose()
     {
-        Ingamelog.ResetIngamelogDictionary();
+        RunLog.ResetPending();
         game.Dispose();
     }
 
     /// <summary>The lost window, opened as a lost stage opens it; a granted retry closes it for the shop.</summary>
-    bool LostWindowShown => Game_Manager.Instance?.GameOverWindow1?.activeSelf == true;
+    bool LostWindowShown => StageController.Instance?.GameOverWindow1?.activeSelf == true;
 
     void LoseTheStage()
     {
-        Game_Manager.Instance!.GameOver();
+        StageController.Instance!.GameOver();
         Assert.True(LostWindowShown);
     }
 
@@ -41,7 +41,7 @@ public sealed class RewardedVideoTests : IDisposable
     {
         LoseTheStage();
         Services.Faults.Set("ads.ready", Fault.NotReady());
-        VideoAds_InGame.Instance!.ShowRewardedAd();
+        RewardedVideos.Instance!.ShowRewardedAd();
         game.Host.RunSeconds(7);
         Assert.Equal(0, LocalPrefs.GetInt("Retry"));
         Assert.False(Services.Ads!.IsShowing);
@@ -55,7 +55,7 @@ public sealed class RewardedVideoTests : IDisposable
     {
         LoseTheStage();
         Services.Faults.Set("ads.show", new Fault(kind, Times: 1));
-        VideoAds_InGame.Instance!.ShowRewardedAd();
+        RewardedVideos.Instance!.ShowRewardedAd();
         Assert.True(game.Host.RunUntil(() => Log.Contains(line), 5));
         Assert.Contains(Log.Lines(), l => l.Text == line && l.Level == level);
         Assert.Equal(1, LocalPrefs.GetInt("Retry"));
@@ -66,26 +66,26 @@ public sealed class RewardedVideoTests : IDisposable
     public void AFinishedRetryVideoOpensTheShopForTheSameStage()
     {
         LoseTheStage();
-        VideoAds_InGame.Instance!.ShowRewardedAd();
+        RewardedVideos.Instance!.ShowRewardedAd();
         Assert.Equal(1, LocalPrefs.GetInt("Retry"));
         Assert.True(Services.Ads!.IsShowing);
         Assert.True(game.Host.RunUntil(() => Log.Contains("The ad was successfully shown."), 10));
         Assert.False(LostWindowShown);
-        Assert.True(Game_Manager.Instance!.StoreWindow!.activeSelf);
+        Assert.True(StageController.Instance!.StoreWindow!.activeSelf);
     }
 
     [Fact]
     public void AFreeGemVideoDuringPlayChangesTheProfileAndWaitsForTheRunsSave()
     {
-        string before = UserData.Gem!;
+        string before = PlayerProfile.Gem!;
         game.Host.Click("FreeGemVideoBtn");
         Assert.True(Services.Ads!.IsShowing);
-        Assert.True(game.Host.RunUntil(() => UserData.Gem != before, 10));
+        Assert.True(game.Host.RunUntil(() => PlayerProfile.Gem != before, 10));
 
-        Assert.Equal((int.Parse(before) + 150).ToString(), UserData.Gem);
+        Assert.Equal((int.Parse(before) + 150).ToString(), PlayerProfile.Gem);
         string key = game.Record + "/ingamelog/GemIn/" + OnlineGame.FirstDay.ToString("yyyy-MM-dd-HH-mm-ss");
-        Assert.Equal("InGame_Gem", Ingamelog.childUpdates_IngameData[key + "/Itemid"]);
-        Assert.Equal(UserData.Gem, Ingamelog.childUpdates_IngameData[key + "/After_Gem"]);
+        Assert.Equal("InGame_Gem", RunLog.Pending[key + "/Itemid"]);
+        Assert.Equal(PlayerProfile.Gem, RunLog.Pending[key + "/After_Gem"]);
         Assert.Equal(0L, game.Leaf(game.Record + "/userinfo/gem"));
         Assert.False(game.Read(game.Record + "/ingamelog").Exists);
     }
@@ -95,26 +95,26 @@ public sealed class RewardedVideoTests : IDisposable
     [InlineData("retry")]
     public void UnderAVideoGameTimeStandsStillAndPlayGoesOnWhereItWas(string video)
     {
-        var gm = Game_Manager.Instance!;
-        var rack = Stage_Ball_Manager.Instance!;
+        var gm = StageController.Instance!;
+        var rack = BallRack.Instance!;
         game.Host.RunSeconds(2.5f);
         if (video == "retry") LoseTheStage();
-        if (video == "retry") VideoAds_InGame.Instance!.ShowRewardedAd();
+        if (video == "retry") RewardedVideos.Instance!.ShowRewardedAd();
         else game.Host.Click("FreeGemVideoBtn");
         Assert.True(Services.Ads!.IsShowing);
         double time = Time.timeAsDouble;
         int dealt = rack.BallsDealt;
-        var wheel = gm.StageObj!.transform.rotation;
+        var wheel = gm.StageObject!.transform.rotation;
         game.Host.RunSeconds(4f);
         Assert.True(Services.Ads.IsShowing);
         // The stage beneath has not moved: no deal, no turn, no timer (the lost window's buttons wait too).
         Assert.Equal(time, Time.timeAsDouble, 3);
         Assert.Equal(dealt, rack.BallsDealt);
-        Assert.Equal(wheel, gm.StageObj!.transform.rotation);
-        if (video == "retry") Assert.False(gm.GameOverWindow1BtnGroup!.activeSelf);
+        Assert.Equal(wheel, gm.StageObject!.transform.rotation);
+        if (video == "retry") Assert.False(gm.GameOverWindow1ButtonGroup!.activeSelf);
         Assert.True(game.Host.RunUntil(() => !Services.Ads.IsShowing && !Time.isHeld, 5), "the video never closed");
         game.Host.RunSeconds(2f);
         Assert.True(Time.timeAsDouble > time + 1.9, "game time did not go on after the video");
-        Assert.Equal(video == "retry" ? GameState.gameover : GameState.play, gm.CurGameState);
+        Assert.Equal(video == "retry" ? GameState.GameOver : GameState.Play, gm.CurGameState);
     }
 }

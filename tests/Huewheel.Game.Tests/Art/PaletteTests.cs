@@ -1,4 +1,4 @@
-using Huewheel.Game.art;
+using Huewheel.Game.Art;
 using Huewheel.Platform.Graphics;
 
 namespace Huewheel.Game.Tests.Art;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Huewheel.Game.art;
-using Huewheel.Game.gameplay;
+using Huewheel.Game.Art;
+using Huewheel.Game.Gameplay;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Physics;
 using Huewheel.Platform.Skeletal;
@@ -34,7 +34,7 @@ public sealed class PlayAssetNameTests : IDisposable
             var skel = g.GetComponent<SkeletonAnimation>()!;
             HasAnimations(skel.skeletonDataAsset!, "start", "rotation");
             Assert.Equal(RigidbodyType2D.Kinematic, g.GetComponent<Rigidbody2D>()!.bodyType);
-            var colours = Stage_Data.Stage_ColorCode[w].Select(c => BallColors.NameOf(c)!).ToHashSet();
+            var colours = StageTables.StageColorCode[w].Select(c => BallColors.NameOf(c)!).ToHashSet();
             var pieceTags = new HashSet<string>();
             int lamps = 0, blockers = 0;
             for (int i = 0; i < g.transform.childCount; i++)
@@ -45,10 +45,10 @@ public sealed class PlayAssetNameTests : IDisposable
                     Assert.Equal(9, c.layer);
                     Assert.NotNull(c.GetComponent<PolygonCollider2D>());
                     pieceTags.Add(c.tag);
-                    var wp = c.GetComponent<Wheel_Piece>()!;
+                    var wp = c.GetComponent<WheelPiece>()!;
                     Assert.Equal(c.tag, wp.Color);
                     var light = c.GetComponentInChildren<SkeletonAnimation>(true)!.skeletonDataAsset!;
-                    HasSkins(light, new[] { wp.PeiceNumber + "_light_" + wp.Color, wp.PeiceNumber + "_rotation_" + wp.Color });
+                    HasSkins(light, new[] { wp.PieceNumber + "_light_" + wp.Color, wp.PieceNumber + "_rotation_" + wp.Color });
                     HasAnimations(light, "light_flash", "light_off");
                     Assert.NotNull(wp.Canvas);
                 }
@@ -78,7 +78,7 @@ public sealed class PlayAssetNameTests : IDisposable
         var data = g.GetComponent<SkeletonAnimation>()!.skeletonDataAsset!;
         HasSkins(data, BallColors.Names.SelectMany(n => new[] { "ball_" + n, "ball_" + n + "_ghost" }));
         HasAnimations(data, "ball_idle", "ball_shooting", "ball_impact", "ball_fail", "ball_shield");
-        Assert.NotNull(g.GetComponent<Ball_Manager>());
+        Assert.NotNull(g.GetComponent<Ball>());
         var poly = g.GetComponentInChildren<PolygonCollider2D>()!;
         Assert.False(poly.isTrigger);
         Assert.True(poly.points.Length >= 8);
@@ -101,7 +101,7 @@ public sealed class PlayAssetNameTests : IDisposable
         HasAnimations(combo, "combo_ani");
         foreach (var w in new[] { PlayArt.LostWindow, PlayArt.ResultWindow, PlayArt.PauseWindow, PlayArt.AllClearWindow, PlayArt.ConnectWindow, PlayArt.ErrorWindow })
             HasAnimations(Assets.Load<SkeletonData>(w)!, w + "_up", w + "_down", w + "_idle");
-        Assert.NotNull(Assets.Load<AnimatorController>(PlayArt.RotObjController)!.defaultState);
+        Assert.NotNull(Assets.Load<AnimatorController>(PlayArt.RotObjectController)!.defaultState);
     }
 
     [Fact]

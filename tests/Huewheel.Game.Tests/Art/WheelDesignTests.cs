@@ -1,5 +1,5 @@
-using Huewheel.Game.art;
-using Huewheel.Game.gameplay;
+using Huewheel.Game.Art;
+using Huewheel.Game.Gameplay;
 
 namespace Huewheel.Game.Tests.Art;
 
@@ -25,7 +25,7 @@ public sealed class WheelDesignTests
             Assert.Equal(360f, d.Pieces.Sum(p => p.Width), 2);
             Assert.All(d.Pieces, p => Assert.True(p.Width >= WheelArt.MinPieceDegrees - 0.01f, "wheel " + w + " has a piece of " + p.Width + " degrees"));
             // Every colour keeps a piece free of blockers, so every ball has somewhere to go.
-            foreach (int code in Stage_Data.Stage_ColorCode[w])
+            foreach (int code in StageTables.StageColorCode[w])
             {
                 bool free = d.Pieces.Any(p => p.Code == code && !d.Blockers.Any(b => Inside(b, p)));
                 Assert.True(free, "wheel " + w + ": every piece of colour " + code + " is blocked");

@@ -1,6 +1,6 @@
-using Huewheel.Game.autoplay;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.AutoPlay;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 
@@ -15,7 +15,7 @@ public sealed class AutoPlayerTests : IDisposable
 
     static HeadlessGameFixture Start(int stages, string? scene = "play", int seed = 1)
     {
-        User_ItemData.ResetUser_Itemdata();
+        RunItems.ResetUserItemData();
         return new HeadlessGameFixture(startScene: scene, seed: seed,
             options: new Dictionary<string, string> { ["autoplay"] = stages.ToString(System.Globalization.CultureInfo.InvariantCulture) });
     }
@@ -60,15 +60,15 @@ public sealed class AutoPlayerTests : IDisposable
         using var game = Start(2);
         Watch(game);
         game.RunUntilScene(2);
-        Assert.True(game.RunUntil(() => Game_Manager.Instance?.CurGameState == GameState.play, 5));
-        Game_Manager.Instance!.GameOver();
+        Assert.True(game.RunUntil(() => StageController.Instance?.CurGameState == GameState.Play, 5));
+        StageController.Instance!.GameOver();
         Assert.True(game.RunUntil(() => AutoPlayer.Played == 1, 5));
         Assert.Equal(1, AutoPlayer.Lost);
         // Result window, save, lobby, and the play button again.
         Assert.True(game.RunUntil(() => scenes.Count >= 2 && scenes[^1] == 2, 60), "no new run after the loss: " + string.Join(",", scenes));
         Assert.Equal(new[] { 1, 2 }, scenes.TakeLast(2).ToArray());
-        Assert.True(game.RunUntil(() => Game_Manager.Instance?.CurStageCount == 1, 5));
-        var task = Services.Database!.Child("users/" + UserData.Uid + "/userinfo/maxstage").GetValueAsync();
+        Assert.True(game.RunUntil(() => StageController.Instance?.CurStageCount == 1, 5));
+        var task = Services.Database!.Child("users/" + PlayerProfile.Uid + "/userinfo/maxstage").GetValueAsync();
         Assert.True(game.RunUntil(() => task.IsCompleted, 5));
         Assert.Equal("1", task.Result.ValueText);
     }
@@ -94,7 +94,7 @@ public sealed class AutoPlayerTests : IDisposable
             prepareDataDir: dir =>
             {
                 File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": 91}");
-                User_ItemData.item_Frozen = true;
+                RunItems.ItemFrozen = true;
             });
         Assert.True(game.RunUntil(() => Application.QuitRequested, 1500), "autoplay did not finish stages 91 to 100");
         Assert.Equal((10, 0), (AutoPlayer.Cleared, AutoPlayer.Lost));

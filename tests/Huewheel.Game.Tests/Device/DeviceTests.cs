@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Huewheel.Game.device;
+using Huewheel.Game.Device;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Hosting;
 using Huewheel.Platform.Services;
@@ -58,7 +58,7 @@ public sealed class DeviceTests : IDisposable
     public void SlotWrittenTwiceReadsBackTheSameText()
     {
         SignInToGameServices();
-        var cloud = new GameObject("Manager_Cloud").AddComponent<Manager_Cloud>();
+        var cloud = new GameObject("Manager_Cloud").AddComponent<SavedGameSlot>();
         cloud.OpenSave(true);
         Drain();
         cloud.OpenSave(true);
@@ -75,7 +75,7 @@ public sealed class DeviceTests : IDisposable
         DeviceClock.Freeze(new DateTime(2026, 3, 14, 21, 5, 4));
         try
         {
-            var cloud = new GameObject("Manager_Cloud").AddComponent<Manager_Cloud>();
+            var cloud = new GameObject("Manager_Cloud").AddComponent<SavedGameSlot>();
             cloud.OpenSave(true);
             Drain();
         }
@@ -84,7 +84,7 @@ public sealed class DeviceTests : IDisposable
         // Read past the component, straight from the game services, so an encoding both sides share cannot hide.
         ISavedGameMetadata? meta = null;
         byte[]? bytes = null;
-        Services.Games!.OpenWithAutomaticConflictResolution(Manager_Cloud.SlotName, DataSource.ReadCacheOrNetwork,
+        Services.Games!.OpenWithAutomaticConflictResolution(SavedGameSlot.SlotName, DataSource.ReadCacheOrNetwork,
             ConflictResolutionStrategy.UseLongestPlaytime, (status, m) => { if (status == SavedGameRequestStatus.Success) meta = m; });
         Assert.True(Settle(() => meta != null), "the slot could not be opened");
         Services.Games.ReadBinaryData(meta!, (status, b) => { if (status == SavedGameRequestStatus.Success) bytes = b; });
@@ -98,7 +98,7 @@ public sealed class DeviceTests : IDisposable
     public void SlotIsLeftAloneWhenNotSignedIn()
     {
         Services.Games!.SignOut();
-        var cloud = new GameObject("Manager_Cloud").AddComponent<Manager_Cloud>();
+        var cloud = new GameObject("Manager_Cloud").AddComponent<SavedGameSlot>();
         cloud.OpenSave(false);
         Drain();
         Assert.Null(cloud.LastReadText);
@@ -122,7 +122,7 @@ public sealed class DeviceTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => checker.Request!.Settled.IsCompleted, TimeSpan.FromSeconds(10)), "the local page never answered");
         host.RunFrames(3);
 
-        Assert.Equal(same, checker.isSamePlayStoreVersion);
+        Assert.Equal(same, checker.IsSamePlayStoreVersion);
         bool hasMarker = page.Contains("softwareVersion") && page.IndexOf("softwareVersion", StringComparison.Ordinal) + 30 <= page.Length;
         Assert.Equal(hasMarker, Log.Contains(new string('X', 68) + "versionText : "));
         if (hasMarker) Assert.True(Log.Contains((same ? "true : " : "false : ")));
@@ -139,7 +139,7 @@ public sealed class DeviceTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => checker.Request!.Settled.IsCompleted, TimeSpan.FromSeconds(20)));
         host.RunFrames(3);
 
-        Assert.False(checker.isSamePlayStoreVersion);
+        Assert.False(checker.IsSamePlayStoreVersion);
         Assert.Single(Log.Lines(), l => l.Level == LogLevel.Warning);
         Assert.False(Log.Contains("versionText : "));
     }
@@ -149,7 +149,7 @@ public sealed class DeviceTests : IDisposable
     {
         var checker = new GameObject("MarketVersionChecker").AddComponent<MarketVersionChecker>();
         host.RunFrames(3);
-        Assert.False(checker.isSamePlayStoreVersion);
+        Assert.False(checker.IsSamePlayStoreVersion);
         Assert.True(Log.Contains(MarketVersionChecker.UrlSetting));
     }
 

@@ -1,4 +1,4 @@
-using Huewheel.Game.diagnostics;
+using Huewheel.Game.Diagnostics;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Hosting;
 using Huewheel.Platform.Input;
@@ -29,10 +29,10 @@ public sealed class DiagnosticsTests : IDisposable
         FrameCheck.Visible = true;
         host.RunFrames(80);
 
-        Assert.InRange(check.msec, 19.9f, 20.1f);
-        Assert.InRange(check.fps, 49.8f, 50.3f);
-        Assert.Equal("20.0ms (50.0) //worst : " + check.worstFps.ToString("F1", System.Globalization.CultureInfo.InvariantCulture), check.text);
-        Assert.Equal(check.text, check.label!.text);
+        Assert.InRange(check.Msec, 19.9f, 20.1f);
+        Assert.InRange(check.Fps, 49.8f, 50.3f);
+        Assert.Equal("20.0ms (50.0) //worst : " + check.WorstFps.ToString("F1", System.Globalization.CultureInfo.InvariantCulture), check.Text);
+        Assert.Equal(check.Text, check.Label!.text);
         Assert.Equal(60, Screen.targetFrameRate);
         Assert.True(Screen.neverSleep);
     }
@@ -47,19 +47,19 @@ public sealed class DiagnosticsTests : IDisposable
     {
         var check = FrameCheck.AddToScene();
         host.RunFrames(60);
-        Assert.Equal(50f, check.worstFps, 1);
+        Assert.Equal(50f, check.WorstFps, 1);
         host.FrameSeconds = slow;
         host.RunFrames(1);
         host.FrameSeconds = 0.02f;
         host.RunFrames(1);
-        Assert.Equal(worst, check.worstFps, 1);
+        Assert.Equal(worst, check.WorstFps, 1);
         // The smoothed time takes a tenth of the raw frame, whole.
-        Assert.True(check.msec > (20f + (slow * 1000f - 20f) * 0.1f) * 0.9f * 0.9f, "msec " + check.msec);
+        Assert.True(check.Msec > (20f + (slow * 1000f - 20f) * 0.1f) * 0.9f * 0.9f, "msec " + check.Msec);
 
         host.RunFrames(60);
-        Assert.Equal(worst, check.worstFps, 1);
+        Assert.Equal(worst, check.WorstFps, 1);
         host.RunSeconds(15f);
-        Assert.True(check.worstFps > 49f, "worst after reset " + check.worstFps);
+        Assert.True(check.WorstFps > 49f, "worst after reset " + check.WorstFps);
     }
 
     [Fact]
@@ -70,12 +70,12 @@ public sealed class DiagnosticsTests : IDisposable
         host.FrameSeconds = 0.25f;
         host.RunFrames(1);
         host.FrameSeconds = 0.02f;
-        Assert.Equal(4f, check.worstFps, 1);
+        Assert.Equal(4f, check.WorstFps, 1);
         Time.timeScale = 0f;
         host.RunSeconds(15.2f);
-        Assert.True(check.worstFps > 49f, "worst after 15 s paused " + check.worstFps);
+        Assert.True(check.WorstFps > 49f, "worst after 15 s paused " + check.WorstFps);
         // Paused frames still take time: the meter reads them, not a zero game delta.
-        Assert.InRange(check.msec, 19.9f, 20.1f);
+        Assert.InRange(check.Msec, 19.9f, 20.1f);
     }
 
     [Fact]
@@ -84,14 +84,14 @@ public sealed class DiagnosticsTests : IDisposable
         FrameCheck.Visible = false;
         var check = FrameCheck.AddToScene();
         host.RunFrames(3);
-        Assert.False(check.label!.gameObject.activeInHierarchy);
+        Assert.False(check.Label!.gameObject.activeInHierarchy);
         host.Press(KeyCode.F3);
         host.RunFrames(1);
-        Assert.True(check.label.gameObject.activeInHierarchy);
-        Assert.False(string.IsNullOrEmpty(check.label.text));
+        Assert.True(check.Label.gameObject.activeInHierarchy);
+        Assert.False(string.IsNullOrEmpty(check.Label.text));
         host.Press(KeyCode.F3);
         host.RunFrames(1);
-        Assert.False(check.label.gameObject.activeInHierarchy);
+        Assert.False(check.Label.gameObject.activeInHierarchy);
     }
 
     [Theory]

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Huewheel.Game.art;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.ingame;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Art;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Skeletal;
 
@@ -10,7 +10,7 @@ namespace Huewheel.Game.Tests.Gameplay;
 
 public sealed class BallFlightTests
 {
-    static string? Anim(Ball_Manager b) => b.Skeleton!.AnimationState.GetCurrent(0)?.Animation.Name;
+    static string? Anim(Ball b) => b.Skeleton!.AnimationState.GetCurrent(0)?.Animation.Name;
 
     [Theory]
     [InlineData(1, 1)]
@@ -23,13 +23,13 @@ public sealed class BallFlightTests
         using var s = new StageFixture(stage: 3, wheel: wheel, seed: seed);
         int shots = s.PlayByTaps();
         // Resting balls drift in by themselves; a deal that outruns the player is played again.
-        for (int again = 0; again < 2 && s.Manager.CurGameState != GameState.gamewin; again++)
+        for (int again = 0; again < 2 && s.Manager.CurGameState != GameState.GameWin; again++)
         {
             s.Load(3, wheel);
             shots = s.PlayByTaps();
         }
-        Assert.Equal(GameState.gamewin, s.Manager.CurGameState);
-        Assert.Equal(Stage_Data.Stage_TotalBallCount[wheel], shots);
+        Assert.Equal(GameState.GameWin, s.Manager.CurGameState);
+        Assert.Equal(StageTables.StageTotalBallCount[wheel], shots);
         Assert.Equal(0, Huewheel.Platform.Storage.LocalPrefs.GetInt(PrefKeys.Retry));
         Assert.True(Log.Count("성공") >= shots);
     }
@@ -47,7 +47,7 @@ public sealed class BallFlightTests
             {
                 s.Load(w, w);
                 s.PlayByTaps();
-                won = s.Manager.CurGameState == GameState.gamewin;
+                won = s.Manager.CurGameState == GameState.GameWin;
             }
             if (!won) lost.Add(w);
         }
@@ -62,19 +62,19 @@ public sealed class BallFlightTests
     [InlineData(1.05f, 3.6f)]
     public void AMissIsMarkedWhereItHitTheWheelStandsStillAndTheLostWindowLeavesThePointInSight(float x, float y)
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Frozen = true);
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => RunItems.ItemFrozen = true);
         var ball = s.WaitForBall();
         ball.SetPos(new Vector2(x, y));
         ball.transform.position = new Vector3(x, y, 0);
         s.Game.RunFrames(1);
-        var wheel = s.Manager.StageObj!.GetComponent<SkeletonAnimation>()!;
+        var wheel = s.Manager.StageObject!.GetComponent<SkeletonAnimation>()!;
         int piece = s.PieceOf(c => c != StageFixture.CodeOf(ball));
         s.HoldWheelFacing(ball, piece);
         s.Game.Host.Tap(new Vector2(x, y));
         // The wheel turns on while the ball flies, as in play.
         wheel.timeScale = 1f;
         s.Game.RunSeconds(0.6f);
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
 
         // The mark sits on the ball's edge against the wheel's rim.
         var mark = s.Shown("MissMark");
@@ -92,10 +92,10 @@ public sealed class BallFlightTests
         Assert.True(Vector2.Distance(nearest, at) > PlayArt.MissMarkRadius + 24, "the lost window at " + centre + " covers the mark at " + at);
 
         // The ball and the wheel stand still from the miss on, so the mark stays on the piece it met.
-        float turned = s.Manager.StageObj.transform.rotation;
+        float turned = s.Manager.StageObject.transform.rotation;
         var ballStill = ball.transform.position;
         s.Game.RunSeconds(1f);
-        Assert.Equal(turned, s.Manager.StageObj.transform.rotation, 3);
+        Assert.Equal(turned, s.Manager.StageObject.transform.rotation, 3);
         Assert.Equal(ballStill, ball.transform.position);
         Assert.NotNull(s.Shown("MissMark"));
     }
@@ -103,10 +103,10 @@ public sealed class BallFlightTests
     [Fact]
     public void AWrongColourEndsTheStageWithTheLostWindow()
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Frozen = true);
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => RunItems.ItemFrozen = true);
         var ball = s.WaitForBall();
         s.ShootAt(ball, ownColour: false);
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
         Assert.NotNull(s.Shown("GameOverWindow1"));
         Assert.Equal("ball_fail", Anim(ball));
         Assert.Contains(Log.Lines(), l => l.Text.StartsWith("실패Ball Color : " + ball.gameObject.tag + "Collision Color : ", StringComparison.Ordinal));
@@ -115,18 +115,18 @@ public sealed class BallFlightTests
         Assert.NotNull(s.Shown("GameOverWindow1BtnGroup"));
         // The rack notices the end at its next check (after a running 2 s wait) and hides the board 1 s later.
         s.Game.RunSeconds(2.5f);
-        Assert.False(s.Rack.Stage_BallGroup!.activeSelf);
+        Assert.False(s.Rack.StageBallGroup!.activeSelf);
     }
 
     [Fact]
     public void AShieldSavesOneBallAndSendsItBack()
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => { User_ItemData.item_Shield1 = true; User_ItemData.item_Frozen = true; });
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => { RunItems.ItemShield1 = true; RunItems.ItemFrozen = true; });
         var ball = s.WaitForBall();
         var home = ball.HomePosition;
         s.ShootAt(ball, ownColour: false);
-        Assert.Equal(GameState.play, s.Manager.CurGameState);
-        Assert.False(User_ItemData.item_Shield1);
+        Assert.Equal(GameState.Play, s.Manager.CurGameState);
+        Assert.False(RunItems.ItemShield1);
         Assert.Equal("ball_shield", Anim(ball));
         Assert.NotEqual(home, new Vector2(ball.transform.position.X, ball.transform.position.Y));
         s.Game.RunSeconds(0.7f);
@@ -135,32 +135,32 @@ public sealed class BallFlightTests
         Assert.False(ball.Removed);
         // Saved once; the next wrong hit ends the stage.
         s.ShootAt(ball, ownColour: false);
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
     }
 
     [Fact]
     public void TheCollectedShieldIsSpentBeforeTheBoughtOne()
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => { User_ItemData.item_Shield1 = true; User_ItemData.item_Shield2 = true; User_ItemData.item_Frozen = true; });
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => { RunItems.ItemShield1 = true; RunItems.ItemShield2 = true; RunItems.ItemFrozen = true; });
         Assert.Equal(2, s.Manager.CheckShield());
         var ball = s.WaitForBall();
         s.ShootAt(ball, ownColour: false);
-        Assert.True(User_ItemData.item_Shield1);
-        Assert.False(User_ItemData.item_Shield2);
+        Assert.True(RunItems.ItemShield1);
+        Assert.False(RunItems.ItemShield2);
         Assert.Equal(1, s.Manager.CheckShield());
         s.Game.RunSeconds(0.6f);
         s.ShootAt(ball, ownColour: false);
-        Assert.False(User_ItemData.item_Shield1);
-        Assert.Equal(GameState.play, s.Manager.CurGameState);
+        Assert.False(RunItems.ItemShield1);
+        Assert.Equal(GameState.Play, s.Manager.CurGameState);
         s.Game.RunSeconds(0.6f);
         s.ShootAt(ball, ownColour: false);
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
     }
 
     [Fact]
     public void AGhostBallSucceedsOnAnyPieceAndOnlyTheFirstShotBallIsAGhost()
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => { User_ItemData.item_Ghost = true; User_ItemData.item_Frozen = true; });
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => { RunItems.ItemGhost = true; RunItems.ItemFrozen = true; });
         s.Game.RunSeconds(4.2f);
         var balls = s.BallsOnBoard();
         Assert.Equal(2, balls.Length);
@@ -170,36 +170,36 @@ public sealed class BallFlightTests
         int before = s.Rack.ColorCounts[code];
         int piece = s.ShootAt(ghost, ownColour: false);
         // The piece of the other colour lights as a success: no miss mark.
-        var struck = GameObject.Find("Piece" + piece)!.GetComponent<Wheel_Piece>()!;
+        var struck = GameObject.Find("Piece" + piece)!.GetComponent<WheelPiece>()!;
         Assert.False(struck.Canvas!.activeSelf);
         Assert.Equal("light_flash", struck.Light!.AnimationState.GetCurrent(0)?.Animation.Name);
-        Assert.True(ghost.isGhost);
+        Assert.True(ghost.IsGhost);
         Assert.Equal(10, ghost.gameObject.layer);
         Assert.True(ghost.Removed);
-        Assert.Equal(GameState.play, s.Manager.CurGameState);
+        Assert.Equal(GameState.Play, s.Manager.CurGameState);
         Assert.Equal(before - 1, s.Rack.ColorCounts[code]);
-        Assert.False(User_ItemData.item_Ghost);
+        Assert.False(RunItems.ItemGhost);
         Assert.Equal("ball_" + balls[1].gameObject.tag, balls[1].Skeleton!.Skeleton.Skin!.Name);
         // The next ball is a plain one again.
         s.ShootAt(balls[1], ownColour: false);
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
     }
 
     [Fact]
     public void ABlockerFailsEvenAGhostBall()
     {
-        using var s = new StageFixture(stage: 60, wheel: 60, items: () => { User_ItemData.item_Ghost = true; User_ItemData.item_Frozen = true; });
+        using var s = new StageFixture(stage: 60, wheel: 60, items: () => { RunItems.ItemGhost = true; RunItems.ItemFrozen = true; });
         var ball = s.WaitForBall();
-        var wheel = s.Manager.StageObj!;
+        var wheel = s.Manager.StageObject!;
         wheel.GetComponent<SkeletonAnimation>()!.timeScale = 0f;
         float ballAngle = MathF.Atan2(ball.transform.position.Y, ball.transform.position.X) * 180f / MathF.PI;
         wheel.transform.localRotation = ballAngle - s.Design.Blockers[0];
         s.Game.RunFrames(2);
         s.Game.Host.Tap(new Vector2(ball.transform.position.X, ball.transform.position.Y));
         s.Game.RunSeconds(0.6f);
-        Assert.True(ball.isGhost);
+        Assert.True(ball.IsGhost);
         Assert.False(ball.Removed);
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
     }
 
     [Theory]
@@ -207,7 +207,7 @@ public sealed class BallFlightTests
     [InlineData(true)]
     public void RestingBallsDriftTowardsTheWheelUnlessFrozen(bool frozen)
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Frozen = frozen);
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => RunItems.ItemFrozen = frozen);
         s.Game.RunSeconds(4.1f);
         var balls = s.BallsOnBoard();
         Assert.Equal(2, balls.Length);
@@ -226,12 +226,12 @@ public sealed class BallFlightTests
     [Fact]
     public void ABallLeftAloneDriftsIntoTheWheelAndIsJudged()
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Shield1 = true);
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => RunItems.ItemShield1 = true);
         var ball = s.WaitForBall();
-        Assert.True(s.Game.RunUntil(() => ball.Removed || !User_ItemData.item_Shield1, 12), "the drifting ball never reached the wheel");
+        Assert.True(s.Game.RunUntil(() => ball.Removed || !RunItems.ItemShield1, 12), "the drifting ball never reached the wheel");
     }
 
-    static Vector2 Pos(Ball_Manager b) => new(b.transform.position.X, b.transform.position.Y);
+    static Vector2 Pos(Ball b) => new(b.transform.position.X, b.transform.position.Y);
 
     [Theory]
     [InlineData("in flight")]
@@ -243,9 +243,9 @@ public sealed class BallFlightTests
         bool ghost = when == "ghost in flight";
         using var s = new StageFixture(stage: 1, wheel: 1, items: () =>
         {
-            User_ItemData.item_Frozen = true;
-            User_ItemData.item_Shield1 = when == "shield second";
-            User_ItemData.item_Ghost = ghost;
+            RunItems.ItemFrozen = true;
+            RunItems.ItemShield1 = when == "shield second";
+            RunItems.ItemGhost = ghost;
         });
         var ball = s.WaitForBall();
         int code = StageFixture.CodeOf(ball);
@@ -253,7 +253,7 @@ public sealed class BallFlightTests
         // A ghost is aimed at another colour: it must stay a ghost for the whole flight to succeed there.
         s.HoldWheelFacing(ball, s.PieceOf(c => when == "in flight" || when == "being removed" ? c == code : c != code));
         s.Game.Host.Tap(Pos(ball));
-        if (when == "shield second") Assert.True(s.Game.RunUntil(() => !User_ItemData.item_Shield1, 2), "the ball never failed");
+        if (when == "shield second") Assert.True(s.Game.RunUntil(() => !RunItems.ItemShield1, 2), "the ball never failed");
         else if (when == "being removed") Assert.True(s.Game.RunUntil(() => ball.Removed, 2), "the ball never scored");
         else s.Game.RunFrames(3);
         var at = Pos(ball);
@@ -266,7 +266,7 @@ public sealed class BallFlightTests
             Assert.Equal(v.Length(), ball.Body.velocity.Length(), 2);
             s.Game.RunSeconds(0.6f);
             Assert.True(ball.Removed);
-            Assert.Equal(GameState.play, s.Manager.CurGameState);
+            Assert.Equal(GameState.Play, s.Manager.CurGameState);
             Assert.Equal(before - 1, s.Rack.ColorCounts[code]);
         }
         else
@@ -278,7 +278,7 @@ public sealed class BallFlightTests
         if (when == "shield second")
         {
             s.Game.RunSeconds(1f);
-            Assert.Equal(GameState.play, s.Manager.CurGameState);
+            Assert.Equal(GameState.Play, s.Manager.CurGameState);
             // Home at rest: nothing it was given on the way carries it off again.
             Assert.Equal(ball.HomePosition, Pos(ball));
             s.Game.RunSeconds(0.5f);
@@ -291,13 +291,13 @@ public sealed class BallFlightTests
     [Fact]
     public void AfterALossNoTouchChangesCountsCombosRecordsGemsOrDrops()
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Frozen = true);
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => RunItems.ItemFrozen = true);
         s.Game.RunSeconds(4.2f);
         var balls = s.BallsOnBoard();
         Assert.Equal(2, balls.Length);
         var (lost, other) = (balls[0], balls[1]);
         s.ShootAt(lost, ownColour: false);
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
         // The other balls stop where they are and touch nothing more.
         var contact = other.GetComponentInChildren<Huewheel.Platform.Physics.PolygonCollider2D>(true)!;
         Assert.False(contact.enabled);
@@ -305,20 +305,20 @@ public sealed class BallFlightTests
 
         // A gem on show (after the cycle's own first drop has come up).
         s.Game.RunSeconds(0.5f);
-        var gen = Item_Generator.Instance!;
+        var gen = ItemDrops.Instance!;
         gen.CurGeneratorState = ItemGeneratorState.Gem;
         int code = StageFixture.CodeOf(other);
-        var counts = (s.Rack._CurrentBallCount, s.Rack.ColorCounts[code], s.Rack.ComboCount, UserData.Gem, UserData.MaxCombo, Ingamelog.childUpdates_IngameData.Count);
+        var counts = (s.Rack.CurrentBallCount, s.Rack.ColorCounts[code], s.Rack.ComboCount, PlayerProfile.Gem, PlayerProfile.MaxCombo, RunLog.Pending.Count);
         // A ball that reaches its own colour after the loss, as if it had been on its way (any path: the piece hears it too).
         s.HoldWheelFacing(other, s.PieceOf(c => c == code));
         contact.enabled = true;
         other.Body.velocity = -Vector2.Normalize(Pos(other)) * 10f;
         s.Game.RunSeconds(0.6f);
         Assert.False(other.Removed);
-        Assert.Equal(counts, (s.Rack._CurrentBallCount, s.Rack.ColorCounts[code], s.Rack.ComboCount, UserData.Gem, UserData.MaxCombo, Ingamelog.childUpdates_IngameData.Count));
+        Assert.Equal(counts, (s.Rack.CurrentBallCount, s.Rack.ColorCounts[code], s.Rack.ComboCount, PlayerProfile.Gem, PlayerProfile.MaxCombo, RunLog.Pending.Count));
         Assert.Equal(ItemGeneratorState.Gem, gen.CurGeneratorState);
-        Assert.False(User_ItemData.item_Shield2);
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.False(RunItems.ItemShield2);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
         // The deal that was under way still places its ball; it does not drift in either.
         Assert.True(s.Game.RunUntil(() => s.Rack.BallsDealt == 3, 2), "the running deal placed no ball");
         s.Game.RunFrames(2);
@@ -332,10 +332,10 @@ public sealed class BallFlightTests
     [InlineData(ItemGeneratorState.Shield)]
     public void AScoringBallCollectsTheDropOnShowAndTheNextComesFiveSecondsLater(ItemGeneratorState drop)
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => User_ItemData.item_Frozen = true);
-        UserData.Gem = "50";
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => RunItems.ItemFrozen = true);
+        PlayerProfile.Gem = "50";
         var ball = s.WaitForBall();
-        var gen = Item_Generator.Instance!;
+        var gen = ItemDrops.Instance!;
         gen.CurGeneratorState = drop;
         s.HoldWheelFacing(ball, s.PieceOf(c => c == StageFixture.CodeOf(ball)));
         s.Game.Host.Tap(Pos(ball));
@@ -343,23 +343,23 @@ public sealed class BallFlightTests
         Assert.Equal(ItemGeneratorState.Stop, gen.CurGeneratorState);
         if (drop == ItemGeneratorState.Shield)
         {
-            Assert.True(User_ItemData.item_Shield2);
-            Assert.Equal("50", UserData.Gem);
-            Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Getitem));
-            var slot = UI_Topui.Instance!.Item2!;
+            Assert.True(RunItems.ItemShield2);
+            Assert.Equal("50", PlayerProfile.Gem);
+            Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.GetItem));
+            var slot = PlayTopBar.Instance!.Item2!;
             Assert.True(slot.enabled);
-            Assert.Same(UI_Topui.Instance.Shield1sp, slot.sprite);
+            Assert.Same(PlayTopBar.Instance.Shield1Sprite, slot.sprite);
         }
         else
         {
-            Assert.False(User_ItemData.item_Shield2);
-            Assert.Equal("60", UserData.Gem);
-            Assert.Equal("10", User_ItemData.stage_Gem);
+            Assert.False(RunItems.ItemShield2);
+            Assert.Equal("60", PlayerProfile.Gem);
+            Assert.Equal("10", RunItems.StageGem);
             Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Gem));
         }
         // Collecting starts the cycle again: nothing shows for five seconds, then the next drop may.
         s.Game.RunSeconds(4.9f);
         Assert.Equal(ItemGeneratorState.Stop, gen.CurGeneratorState);
-        Assert.Null(gen.ItemRanderer!.sprite);
+        Assert.Null(gen.ItemRenderer!.sprite);
     }
 }

@@ -1,5 +1,5 @@
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Skeletal;
 
@@ -7,7 +7,7 @@ namespace Huewheel.Game.Tests.Gameplay;
 
 public sealed class BallRackTests
 {
-    static void Frozen() => User_ItemData.item_Frozen = true;
+    static void Frozen() => RunItems.ItemFrozen = true;
 
     [Theory]
     [InlineData(1, 1)]
@@ -19,12 +19,12 @@ public sealed class BallRackTests
     {
         using var s = new StageFixture(stage: 1, wheel: wheel, seed: seed);
         var dealt = s.Rack.DealtColors;
-        var colours = Stage_Data.Stage_ColorCode[wheel];
-        Assert.Equal(Stage_Data.Stage_TotalBallCount[wheel], dealt.Count);
+        var colours = StageTables.StageColorCode[wheel];
+        Assert.Equal(StageTables.StageTotalBallCount[wheel], dealt.Count);
         Assert.All(colours, c => Assert.Contains(c, dealt));
         Assert.All(dealt, c => Assert.Contains(c, colours));
         for (int c = 0; c <= 10; c++) Assert.Equal(dealt.Count(x => x == c), s.Rack.ColorCounts[c]);
-        Assert.Equal(dealt.Count, s.Rack._CurrentBallCount);
+        Assert.Equal(dealt.Count, s.Rack.CurrentBallCount);
         Assert.Equal(wheel, s.Rack.StageNum);
     }
 
@@ -47,7 +47,7 @@ public sealed class BallRackTests
 
         var ball = s.BallsOnBoard()[0];
         ball.RemoveBall();
-        Assert.Equal(14, s.Rack._CurrentBallCount);
+        Assert.Equal(14, s.Rack.CurrentBallCount);
         s.Game.RunSeconds(0.45f);
         Assert.Equal(5, s.Rack.BallsOnBoard);
         s.Game.RunSeconds(0.1f);
@@ -80,7 +80,7 @@ public sealed class BallRackTests
             Assert.Equal(lamps, s.Rack.Tempobjs);
         }
         var clips = s.Game.Sounds!.Played.Select(p => p.Clip).ToList();
-        Assert.Equal(2, clips.Count(c => c == ingame.SoundManager_InGameEffect.Instance!.LightSound!.name));
+        Assert.Equal(2, clips.Count(c => c == Game.InGame.PlaySounds.Instance!.LightSound!.name));
     }
 
     [Fact]
@@ -119,24 +119,24 @@ public sealed class BallRackTests
         s.Rack.MakeBall();
         Assert.Equal(5, s.Rack.BallsDealt);
         foreach (var b in balls.Take(4)) b.RemoveBall();
-        Assert.Equal(GameState.play, s.Manager.CurGameState);
+        Assert.Equal(GameState.Play, s.Manager.CurGameState);
         balls[4].RemoveBall();
-        Assert.Equal(GameState.gamewin, s.Manager.CurGameState);
-        Assert.True(s.Manager.IsInvoking(nameof(Game_Manager.OpenStore)));
+        Assert.Equal(GameState.GameWin, s.Manager.CurGameState);
+        Assert.True(s.Manager.IsInvoking(nameof(StageController.OpenStore)));
         // The same ball reported again (by the piece it struck) is not removed twice.
         balls[4].RemoveBall();
-        Assert.Equal(0, s.Rack._CurrentBallCount);
+        Assert.Equal(0, s.Rack.CurrentBallCount);
         Assert.All(s.Rack.ColorCounts, c => Assert.Equal(0, c));
         s.Game.RunSeconds(1.1f);
         Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
         Assert.True(Log.Contains("Game End destory Col"));
-        Assert.False(s.Rack.Stage_BallGroup!.activeSelf);
+        Assert.False(s.Rack.StageBallGroup!.activeSelf);
     }
 
     [Fact]
     public void OneByOneDealsTheNextBallRightAfterAHit()
     {
-        using var s = new StageFixture(stage: 1, wheel: 1, items: () => { User_ItemData.item_OnebyOne = true; User_ItemData.item_Frozen = true; });
+        using var s = new StageFixture(stage: 1, wheel: 1, items: () => { RunItems.ItemOneByOne = true; RunItems.ItemFrozen = true; });
         Assert.True(s.Rack.OneByOne);
         s.Game.RunSeconds(1.9f);
         Assert.Equal(0, s.Rack.BallsDealt);

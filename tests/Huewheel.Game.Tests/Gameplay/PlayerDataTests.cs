@@ -1,4 +1,4 @@
-using Huewheel.Game.playerdata;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
 
@@ -9,13 +9,13 @@ public sealed class PlayerDataTests : IDisposable
     public PlayerDataTests()
     {
         Log.Clear();
-        User_ItemData.ResetUser_Itemdata();
+        RunItems.ResetUserItemData();
     }
 
     public void Dispose()
     {
-        UserData.Gem = null;
-        User_ItemData.ResetUser_Itemdata();
+        PlayerProfile.Gem = null;
+        RunItems.ResetUserItemData();
     }
 
     [Theory]
@@ -26,9 +26,9 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData("2147483647", 1, "2147483647", "PlusGem_e")]
     public void PlusGemAddsOrLeavesTheTextAsItWas(string? gem, int add, string? expected, string? logLine)
     {
-        UserData.Gem = gem;
-        UserData.PlusGem(add);
-        Assert.Equal(expected, UserData.Gem);
+        PlayerProfile.Gem = gem;
+        PlayerProfile.PlusGem(add);
+        Assert.Equal(expected, PlayerProfile.Gem);
         if (logLine != null) Assert.Equal(1, Log.Count(logLine));
     }
 
@@ -39,23 +39,23 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData("-2147483648", 1, "-2147483648", "MinusGem_e")]
     public void MinusGemSubtractsWithoutLowerBound(string? gem, int take, string? expected, string? logLine)
     {
-        UserData.Gem = gem;
-        UserData.MinusGem(take);
-        Assert.Equal(expected, UserData.Gem);
+        PlayerProfile.Gem = gem;
+        PlayerProfile.MinusGem(take);
+        Assert.Equal(expected, PlayerProfile.Gem);
         if (logLine != null) Assert.Equal(1, Log.Count(logLine));
     }
 
     [Fact]
     public void SetServerUserDataKeepsOnlyTheLastValues()
     {
-        UserData.Uid = "u1";
-        UserData.childUpdates_UserData.Clear();
-        UserData.SetServerUserData("1", "2", "3");
-        UserData.SetServerUserData("10", "20", "30");
-        Assert.Equal(3, UserData.childUpdates_UserData.Count);
-        Assert.Equal("10", UserData.childUpdates_UserData["/users/u1/userinfo/gem"]);
-        Assert.Equal("20", UserData.childUpdates_UserData["/users/u1/userinfo/maxstage"]);
-        Assert.Equal("30", UserData.childUpdates_UserData["/users/u1/userinfo/maxcombo"]);
+        PlayerProfile.Uid = "u1";
+        PlayerProfile.ChildUpdatesUserData.Clear();
+        PlayerProfile.SetServerUserData("1", "2", "3");
+        PlayerProfile.SetServerUserData("10", "20", "30");
+        Assert.Equal(3, PlayerProfile.ChildUpdatesUserData.Count);
+        Assert.Equal("10", PlayerProfile.ChildUpdatesUserData["/users/u1/userinfo/gem"]);
+        Assert.Equal("20", PlayerProfile.ChildUpdatesUserData["/users/u1/userinfo/maxstage"]);
+        Assert.Equal("30", PlayerProfile.ChildUpdatesUserData["/users/u1/userinfo/maxcombo"]);
     }
 
     [Theory]
@@ -69,29 +69,29 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData("2026-05-01", null, "2", false, "2026-05-01", "2")]
     public void DailyRewardIsDueOncePerDayAndCyclesSevenDays(string last, string? today, string day, bool due, string lastAfter, string dayAfter)
     {
-        UserData.Login_T2 = last;
-        UserData.Login_T = today;
-        UserData.RewardDay = day;
-        Assert.Equal(due, UserData.CheckDailyReward());
-        Assert.Equal(lastAfter, UserData.Login_T2);
-        Assert.Equal(dayAfter, UserData.RewardDay);
+        PlayerProfile.LoginT2 = last;
+        PlayerProfile.LoginT = today;
+        PlayerProfile.RewardDay = day;
+        Assert.Equal(due, PlayerProfile.CheckDailyReward());
+        Assert.Equal(lastAfter, PlayerProfile.LoginT2);
+        Assert.Equal(dayAfter, PlayerProfile.RewardDay);
     }
 
     [Fact]
     public void StageGemsCountUpFromAbsent()
     {
-        User_ItemData.PlusGem(10);
-        Assert.Equal("10", User_ItemData.stage_Gem);
-        User_ItemData.PlusGem(10);
-        Assert.Equal("20", User_ItemData.stage_Gem);
+        RunItems.PlusGem(10);
+        Assert.Equal("10", RunItems.StageGem);
+        RunItems.PlusGem(10);
+        Assert.Equal("20", RunItems.StageGem);
         Assert.Equal(1, Log.Count("20"));
     }
 
     static void SetAll()
     {
-        User_ItemData.item_Ghost = User_ItemData.item_Frozen = User_ItemData.item_Shield1 = User_ItemData.item_Shield2 = true;
-        User_ItemData.item_Snailextra = User_ItemData.item_OnebyOne = User_ItemData.item_SnailGacha = true;
-        User_ItemData.PlusGem(10);
+        RunItems.ItemGhost = RunItems.ItemFrozen = RunItems.ItemShield1 = RunItems.ItemShield2 = true;
+        RunItems.ItemSnailExtra = RunItems.ItemOneByOne = RunItems.ItemSnailGacha = true;
+        RunItems.PlusGem(10);
     }
 
     [Theory]
@@ -100,11 +100,11 @@ public sealed class PlayerDataTests : IDisposable
     public void ResetsClearTheStageItemsAndOnlyTheRunResetClearsTheSnailGacha(bool endOfRun)
     {
         SetAll();
-        if (endOfRun) User_ItemData.ResetUser_Itemdata(); else User_ItemData.ResetUser_Itemdata_Noover();
-        Assert.False(User_ItemData.item_Ghost || User_ItemData.item_Frozen || User_ItemData.item_Shield1 || User_ItemData.item_Shield2
-            || User_ItemData.item_Snailextra || User_ItemData.item_OnebyOne);
-        Assert.Null(User_ItemData.stage_Gem);
-        Assert.Equal(!endOfRun, User_ItemData.item_SnailGacha);
+        if (endOfRun) RunItems.ResetUserItemData(); else RunItems.ResetUserItemDataNoOver();
+        Assert.False(RunItems.ItemGhost || RunItems.ItemFrozen || RunItems.ItemShield1 || RunItems.ItemShield2
+            || RunItems.ItemSnailExtra || RunItems.ItemOneByOne);
+        Assert.Null(RunItems.StageGem);
+        Assert.Equal(!endOfRun, RunItems.ItemSnailGacha);
     }
 
     [Fact]

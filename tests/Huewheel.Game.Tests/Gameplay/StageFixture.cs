@@ -1,7 +1,7 @@
 using System.Numerics;
-using Huewheel.Game.art;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Art;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.Storage;
@@ -15,52 +15,52 @@ public sealed class StageFixture : IDisposable
 {
     public StageFixture(int stage = 1, int? wheel = null, int seed = 1, Action? items = null, int maxBalls = 5)
     {
-        User_ItemData.ResetUser_Itemdata();
+        RunItems.ResetUserItemData();
         // The title's own start is g3's; these tests load the play scene straight from the title.
         Game = new HeadlessGameFixture(seed: seed);
         // Signed in with a record, as the title leaves a player before the first stage.
-        Assert.True(Game.RunUntil(() => UserData.Uid != null && UserData.Gem != null && Huewheel.Game.online.Manager_Google.Instance != null, 10), "the title never signed in");
+        Assert.True(Game.RunUntil(() => PlayerProfile.Uid != null && PlayerProfile.Gem != null && Huewheel.Game.Online.OnlineAccount.Instance != null, 10), "the title never signed in");
         Load(stage, wheel, items);
     }
 
     public HeadlessGameFixture Game { get; }
-    public Game_Manager Manager => Game_Manager.Instance ?? throw new Xunit.Sdk.XunitException("no Game_Manager");
-    public Stage_Ball_Manager Rack => Stage_Ball_Manager.Instance ?? throw new Xunit.Sdk.XunitException("no Stage_Ball_Manager");
+    public StageController Manager => StageController.Instance ?? throw new Xunit.Sdk.XunitException("no Game_Manager");
+    public BallRack Rack => BallRack.Instance ?? throw new Xunit.Sdk.XunitException("no Stage_Ball_Manager");
 
     /// <summary>Loads the play scene again for this stage (and wheel), with the items the action sets.</summary>
     public void Load(int stage, int? wheel = null, Action? items = null)
     {
         LocalPrefs.SetInt(PrefKeys.StageNum, stage);
-        if (Stage_Data.WheelOfStage(stage) == 0) StageMap.Draw();
-        if (wheel != null) Stage_Data.StageRandomData[stage - 1] = wheel.Value;
-        User_ItemData.ResetUser_Itemdata_Noover();
+        if (StageTables.WheelOfStage(stage) == 0) StageMap.Draw();
+        if (wheel != null) StageTables.StageRandomData[stage - 1] = wheel.Value;
+        RunItems.ResetUserItemDataNoOver();
         items?.Invoke();
         Game.Host.Runtime.LoadSceneNow(2);
         Game.RunFrames(1);
-        Assert.Equal(GameState.play, Manager.CurGameState);
+        Assert.Equal(GameState.Play, Manager.CurGameState);
     }
 
-    public Ball_Manager[] BallsOnBoard()
+    public Ball[] BallsOnBoard()
     {
-        var group = Rack.Stage_BallGroup!;
-        var l = new List<Ball_Manager>();
+        var group = Rack.StageBallGroup!;
+        var l = new List<Ball>();
         for (int i = 0; i < group.transform.childCount; i++)
         {
-            var b = group.transform.GetChild(i).gameObject.GetComponent<Ball_Manager>();
+            var b = group.transform.GetChild(i).gameObject.GetComponent<Ball>();
             if (b != null && !b.Removed) l.Add(b);
         }
         return l.ToArray();
     }
 
     /// <summary>Runs until a ball is on the board and set up.</summary>
-    public Ball_Manager WaitForBall(float maxSeconds = 5)
+    public Ball WaitForBall(float maxSeconds = 5)
     {
         Assert.True(Game.RunUntil(() => BallsOnBoard().Length > 0, maxSeconds), "no ball was dealt");
         Game.RunFrames(2);
         return BallsOnBoard()[0];
     }
 
-    public int Wheel => int.Parse(Manager.StageObj!.name.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
+    public int Wheel => int.Parse(Manager.StageObject!.name.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
 
     public WheelDesign Design => WheelArt.Design(Wheel);
 
@@ -72,7 +72,7 @@ public sealed class StageFixture : IDisposable
     public (int Piece, float Margin) Facing(Vector2 point, float? wheelRotation = null)
     {
         var d = Design;
-        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObj!.transform.rotation));
+        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObject!.transform.rotation));
         for (int i = 0; i < d.Pieces.Length; i++)
         {
             var p = d.Pieces[i];
@@ -85,16 +85,16 @@ public sealed class StageFixture : IDisposable
     /// <summary>True when a blocker stands within this many degrees of the direction to the point.</summary>
     public bool BlockerNear(Vector2 point, float degrees, float? wheelRotation = null)
     {
-        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObj!.transform.rotation));
+        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObject!.transform.rotation));
         return Design.Blockers.Any(b => MathF.Abs(Wrap(b - target + 180) - 180) < degrees);
     }
 
-    static Vector2 Pos(Ball_Manager b) => new(b.transform.position.X, b.transform.position.Y);
+    static Vector2 Pos(Ball b) => new(b.transform.position.X, b.transform.position.Y);
 
     /// <summary>Stops the wheel and turns it so that the ball's direction meets the middle of the given piece.</summary>
-    public void HoldWheelFacing(Ball_Manager ball, int piece)
+    public void HoldWheelFacing(Ball ball, int piece)
     {
-        var wheel = Manager.StageObj!;
+        var wheel = Manager.StageObject!;
         wheel.GetComponent<SkeletonAnimation>()!.timeScale = 0f;
         wheel.transform.localRotation = AngleOf(Pos(ball)) - Design.Pieces[piece].Middle;
         Game.RunFrames(2);
@@ -109,10 +109,10 @@ public sealed class StageFixture : IDisposable
         throw new Xunit.Sdk.XunitException("wheel " + Wheel + " has no such piece");
     }
 
-    public static int CodeOf(Ball_Manager b) => (int)b.CurBallColorState;
+    public static int CodeOf(Ball b) => (int)b.CurBallColorState;
 
     /// <summary>Holds the wheel with a piece of the ball's colour (or another) facing it, taps the ball and runs until it is judged.</summary>
-    public int ShootAt(Ball_Manager ball, bool ownColour, float runSeconds = 0.6f)
+    public int ShootAt(Ball ball, bool ownColour, float runSeconds = 0.6f)
     {
         int code = CodeOf(ball);
         int piece = PieceOf(c => ownColour ? c == code : c != code);
@@ -123,7 +123,7 @@ public sealed class StageFixture : IDisposable
     }
 
     /// <summary>Runs until the turning wheel shows the wanted colour to the ball with room to spare, then taps it.</summary>
-    public bool TapWhenFacing(Ball_Manager ball, Func<int, bool> colour, float maxSeconds = 10, float margin = 40)
+    public bool TapWhenFacing(Ball ball, Func<int, bool> colour, float maxSeconds = 10, float margin = 40)
     {
         bool ready() { var (i, m) = Facing(Pos(ball)); return i >= 0 && colour(Design.Pieces[i].Code) && m >= margin; }
         if (!Game.RunUntil(ready, maxSeconds)) return false;
@@ -141,12 +141,12 @@ public sealed class StageFixture : IDisposable
     static readonly Vector2[] TapOffsets = { Vector2.Zero, new(0.25f, 0), new(-0.25f, 0), new(0, 0.25f), new(0, -0.25f) };
 
     /// <summary>A point of the ball where a tap reaches this ball and no other (balls may overlap while they drift).</summary>
-    static Vector2? TapPointOf(Ball_Manager ball)
+    static Vector2? TapPointOf(Ball ball)
     {
         foreach (var o in TapOffsets)
         {
             var at = Pos(ball) + o;
-            if (Huewheel.Platform.Physics.Physics2D.OverlapPoint(at)?.gameObject.GetComponentInParent<Ball_Manager>() == ball) return at;
+            if (Huewheel.Platform.Physics.Physics2D.OverlapPoint(at)?.gameObject.GetComponentInParent<Ball>() == ball) return at;
         }
         return null;
     }
@@ -156,7 +156,7 @@ public sealed class StageFixture : IDisposable
     /// <summary>The wheel's turn (degrees) that "rotation" has added by this track time, counting whole loops.</summary>
     float TurnAt(Huewheel.Platform.Skeletal.Animation rotation, float trackTime)
     {
-        var data = Manager.StageObj!.GetComponent<SkeletonAnimation>()!.skeletonDataAsset!;
+        var data = Manager.StageObject!.GetComponent<SkeletonAnimation>()!.skeletonDataAsset!;
         if (scratch?.Data != data) scratch = new Skeleton(data);
         float d = rotation.Duration;
         float loops = MathF.Floor(trackTime / d);
@@ -174,16 +174,16 @@ public sealed class StageFixture : IDisposable
     {
         int shots = 0;
         // A ball is tapped again only once it rests again (a shield sends a missed ball home).
-        var tappedAt = new Dictionary<Ball_Manager, int>();
-        bool resting(Ball_Manager b) => (b.Body?.velocity.Length() ?? 0) < 1f && (!tappedAt.TryGetValue(b, out int at) || Time.frameCount - at > 30);
+        var tappedAt = new Dictionary<Ball, int>();
+        bool resting(Ball b) => (b.Body?.velocity.Length() ?? 0) < 1f && (!tappedAt.TryGetValue(b, out int at) || Time.frameCount - at > 30);
         int frames = (int)(maxSeconds * 60);
-        var skel = Manager.StageObj!.GetComponent<SkeletonAnimation>()!;
-        for (int f = 0; f < frames && Manager.CurGameState == GameState.play; f++)
+        var skel = Manager.StageObject!.GetComponent<SkeletonAnimation>()!;
+        for (int f = 0; f < frames && Manager.CurGameState == GameState.Play; f++)
         {
             var entry = skel.AnimationState.GetCurrent(0);
             if (entry != null && entry.Animation.Name == WheelArt.RotationAnimation)
             {
-                float rot = Manager.StageObj!.transform.rotation;
+                float rot = Manager.StageObject!.transform.rotation;
                 float speed = entry.TimeScale * skel.timeScale;
                 float now = TurnAt(entry.Animation, entry.TrackTime);
                 foreach (var ball in BallsOnBoard().Where(resting).OrderBy(b => Pos(b).Length()))
@@ -224,6 +224,6 @@ public sealed class StageFixture : IDisposable
     {
         Time.timeScale = 1f;
         Game.Dispose();
-        User_ItemData.ResetUser_Itemdata();
+        RunItems.ResetUserItemData();
     }
 }

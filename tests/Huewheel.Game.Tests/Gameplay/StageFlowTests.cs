@@ -1,6 +1,6 @@
-using Huewheel.Game.art;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Art;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
 using Huewheel.Platform.Input;
@@ -12,7 +12,7 @@ namespace Huewheel.Game.Tests.Gameplay;
 
 public sealed class StageFlowTests
 {
-    static void Frozen() => User_ItemData.item_Frozen = true;
+    static void Frozen() => RunItems.ItemFrozen = true;
 
     [Fact]
     public void WithoutAStoredStageTheSceneStartsStageOneAndStoresIt()
@@ -33,11 +33,11 @@ public sealed class StageFlowTests
     public void SetUpLoadsTheStagesWheelFromTheMapUnderTheHolder(int stage, string prefix)
     {
         using var s = new StageFixture(stage: stage);
-        int w = Stage_Data.StageRandomData[stage - 1];
-        Assert.Equal(prefix + w, s.Manager.StageObj!.name);
-        Assert.Same(s.Manager.RotObj!.transform, s.Manager.StageObj.transform.parent);
+        int w = StageTables.StageRandomData[stage - 1];
+        Assert.Equal(prefix + w, s.Manager.StageObject!.name);
+        Assert.Same(s.Manager.RotObject!.transform, s.Manager.StageObject.transform.parent);
         Assert.InRange(w, 10 * ((stage - 1) / 10) + 1, 10 * ((stage - 1) / 10) + 10);
-        var track = s.Manager.StageObj.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!;
+        var track = s.Manager.StageObject.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!;
         Assert.Equal("start", track.Animation.Name);
         Assert.False(track.Loop);
         Assert.Equal("rotation", track.Next!.Animation.Name);
@@ -53,11 +53,11 @@ public sealed class StageFlowTests
     [InlineData(20, true, 0.75f)]
     public void SnailItemsSlowTheTurning(int gacha, bool extra, float factor)
     {
-        Assert.Equal(factor, Game_Manager.SpeedFactorFor(gacha, extra), 5);
-        using var s = new StageFixture(stage: 2, wheel: 3, items: () => User_ItemData.item_Snailextra = extra);
+        Assert.Equal(factor, StageController.SpeedFactorFor(gacha, extra), 5);
+        using var s = new StageFixture(stage: 2, wheel: 3, items: () => RunItems.ItemSnailExtra = extra);
         LocalPrefs.SetInt(PrefKeys.GachaSnail, gacha);
-        s.Load(2, 3, () => User_ItemData.item_Snailextra = extra);
-        var start = s.Manager.StageObj!.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!;
+        s.Load(2, 3, () => RunItems.ItemSnailExtra = extra);
+        var start = s.Manager.StageObject!.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!;
         Assert.Equal(1f, start.TimeScale);
         Assert.Equal(factor, start.Next!.TimeScale, 5);
     }
@@ -72,8 +72,8 @@ public sealed class StageFlowTests
     {
         using var s = new StageFixture(stage: 2, wheel: 3);
         LocalPrefs.SetInt(PrefKeys.GachaSnail, stored);
-        s.Load(2, 3, () => User_ItemData.item_Snailextra = extra);
-        Assert.Equal(factor, s.Manager.StageObj!.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!.Next!.TimeScale, 5);
+        s.Load(2, 3, () => RunItems.ItemSnailExtra = extra);
+        Assert.Equal(factor, s.Manager.StageObject!.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!.Next!.TimeScale, 5);
         bool warned = Log.Lines().Any(l => l.Level == LogLevel.Warning && l.Text.Contains("GachaSnail " + stored, StringComparison.Ordinal));
         Assert.Equal(factor == 1f || factor == 0.95f, warned);
     }
@@ -85,9 +85,9 @@ public sealed class StageFlowTests
         LocalPrefs.SetInt(PrefKeys.Retry, 1);
         Assert.Null(s.Shown("StageClearBanner"));
         s.Manager.GameWin();
-        Assert.Equal(GameState.gamewin, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameWin, s.Manager.CurGameState);
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.Retry));
-        Assert.True(s.Manager.RotObj!.GetComponent<Animator>()!.enabled);
+        Assert.True(s.Manager.RotObject!.GetComponent<Animator>()!.enabled);
         var box = GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>();
         // The banner and its burst come first, over the wheel, naming the stage.
         var banner = s.Shown("StageClearBanner")?.GetComponent<SkeletonGraphic>();
@@ -114,38 +114,38 @@ public sealed class StageFlowTests
     public void WinningStageOneHundredIsTheAllClear()
     {
         using var s = new StageFixture(stage: 100, items: Frozen);
-        LocalPrefs.SetInt(PrefKeys.sMaxCombo, 6);
+        LocalPrefs.SetInt(PrefKeys.SMaxCombo, 6);
         LocalPrefs.SetInt(PrefKeys.GachaSnail, 12);
-        s.Load(100, null, () => { Frozen(); User_ItemData.item_SnailGacha = true; });
-        UserData.MaxStage = "40";
-        UserData.MaxCombo = "2";
+        s.Load(100, null, () => { Frozen(); RunItems.ItemSnailGacha = true; });
+        PlayerProfile.MaxStage = "40";
+        PlayerProfile.MaxCombo = "2";
         s.Manager.GameWin();
         Assert.NotNull(s.Shown("AllClearwindow"));
         Assert.Null(s.Shown("StageClearBanner"));
         Assert.Null(s.Shown("AllCleartxt"));
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.StageNum));
-        Assert.False(LocalPrefs.HasKey(PrefKeys.sMaxCombo) || LocalPrefs.HasKey(PrefKeys.GachaSnail));
-        Assert.False(User_ItemData.item_SnailGacha);
-        Assert.Equal("100", UserData.MaxStage);
-        Assert.Equal("6", UserData.MaxCombo);
+        Assert.False(LocalPrefs.HasKey(PrefKeys.SMaxCombo) || LocalPrefs.HasKey(PrefKeys.GachaSnail));
+        Assert.False(RunItems.ItemSnailGacha);
+        Assert.Equal("100", PlayerProfile.MaxStage);
+        Assert.Equal("6", PlayerProfile.MaxCombo);
         s.Game.RunSeconds(1.05f);
         Assert.Equal("6", GameObject.Find("AllCleartxt")!.GetComponent<Text>()!.text);
-        Assert.False(s.Manager.IsInvoking(nameof(Game_Manager.OpenStore)));
-        Assert.True(s.Manager.IsInvoking(nameof(Game_Manager.synchronizationServer)));
+        Assert.False(s.Manager.IsInvoking(nameof(StageController.OpenStore)));
+        Assert.True(s.Manager.IsInvoking(nameof(StageController.SynchronizationServer)));
         s.Game.RunSeconds(3.8f);
-        Assert.True(s.Manager.IsInvoking(nameof(Game_Manager.synchronizationServer)));
+        Assert.True(s.Manager.IsInvoking(nameof(StageController.SynchronizationServer)));
         // The save then runs: back to the lobby when it is written, the error window when not.
-        Assert.True(s.Game.RunUntil(() => Game_Manager.Instance == null || s.Shown("ErrorWindow") != null, 3), "the save never finished");
+        Assert.True(s.Game.RunUntil(() => StageController.Instance == null || s.Shown("ErrorWindow") != null, 3), "the save never finished");
     }
 
     [Fact]
     public void ALossShowsItsButtonsLateAndTheResultShowsStageAndBestCombo()
     {
         using var s = new StageFixture(stage: 17, items: Frozen);
-        LocalPrefs.SetInt(PrefKeys.sMaxCombo, 4);
-        s.Load(17, null, () => { Frozen(); User_ItemData.item_Shield1 = true; });
+        LocalPrefs.SetInt(PrefKeys.SMaxCombo, 4);
+        s.Load(17, null, () => { Frozen(); RunItems.ItemShield1 = true; });
         s.Manager.GameOver();
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
         Assert.NotNull(s.Shown("GameOverWindow1"));
         Assert.Null(s.Shown("StoreWindow"));
         s.Game.RunSeconds(1.4f);
@@ -156,7 +156,7 @@ public sealed class StageFlowTests
         s.Game.Host.Click("ResultBtn");
         Assert.Null(s.Shown("GameOverWindow1"));
         Assert.NotNull(s.Shown("GameOverWindow2"));
-        Assert.False(User_ItemData.item_Shield1);
+        Assert.False(RunItems.ItemShield1);
         s.Game.RunSeconds(0.8f);
         Assert.Null(s.Shown("GameOverWindow2BtnGroup"));
         s.Game.RunSeconds(0.25f);
@@ -174,7 +174,7 @@ public sealed class StageFlowTests
         s.Manager.Retry();
         Assert.Null(s.Shown("GameOverWindow1"));
         Assert.NotNull(s.Shown("StoreWindow"));
-        Assert.Equal(GameState.gameover, s.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
         Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
     }
 
@@ -183,9 +183,9 @@ public sealed class StageFlowTests
     {
         using var s = new StageFixture(stage: 5, items: Frozen);
         s.Manager.ShowCombo(4);
-        Assert.Equal(3, LocalPrefs.GetInt(PrefKeys.sMaxCombo));
+        Assert.Equal(3, LocalPrefs.GetInt(PrefKeys.SMaxCombo));
         s.Manager.ShowCombo(2);
-        Assert.Equal(3, LocalPrefs.GetInt(PrefKeys.sMaxCombo));
+        Assert.Equal(3, LocalPrefs.GetInt(PrefKeys.SMaxCombo));
         s.Load(6, null, Frozen);
         Assert.Equal(3, s.Manager.RunMaxCombo);
         s.Manager.ShowCombo(3);
@@ -225,13 +225,13 @@ public sealed class StageFlowTests
     public void ARunEndingAboveTheBestStageRecordsIt(string? best, int stage, bool recorded)
     {
         using var s = new StageFixture(stage: stage, items: Frozen);
-        Ingamelog.ResetIngamelogDictionary();
-        UserData.Uid = "player1";
-        UserData.MaxStage = best;
+        RunLog.ResetPending();
+        PlayerProfile.Uid = "player1";
+        PlayerProfile.MaxStage = best;
         s.Manager.CheckRankStage();
-        Assert.Equal(recorded, Ingamelog.childUpdates_IngameData.ContainsKey("/users/player1/userinfo/maxstage"));
-        Assert.Equal(recorded ? stage.ToString(System.Globalization.CultureInfo.InvariantCulture) : best, UserData.MaxStage);
-        Ingamelog.ResetIngamelogDictionary();
+        Assert.Equal(recorded, RunLog.Pending.ContainsKey("/users/player1/userinfo/maxstage"));
+        Assert.Equal(recorded ? stage.ToString(System.Globalization.CultureInfo.InvariantCulture) : best, PlayerProfile.MaxStage);
+        RunLog.ResetPending();
     }
 
     [Theory]
@@ -244,13 +244,13 @@ public sealed class StageFlowTests
     public void HeldItemsAreReportedForTheTopBar(bool ghost, bool frozen, bool onebyone, bool shield1, bool shield2, bool snail, int item, int shields, int snails)
     {
         using var s = new StageFixture(stage: 2, items: Frozen);
-        User_ItemData.item_Ghost = ghost;
-        User_ItemData.item_Frozen = frozen;
-        User_ItemData.item_OnebyOne = onebyone;
-        User_ItemData.item_Shield1 = shield1;
-        User_ItemData.item_Shield2 = shield2;
-        User_ItemData.item_Snailextra = snail;
-        User_ItemData.item_SnailGacha = snail;
+        RunItems.ItemGhost = ghost;
+        RunItems.ItemFrozen = frozen;
+        RunItems.ItemOneByOne = onebyone;
+        RunItems.ItemShield1 = shield1;
+        RunItems.ItemShield2 = shield2;
+        RunItems.ItemSnailExtra = snail;
+        RunItems.ItemSnailGacha = snail;
         Assert.Equal(item, s.Manager.CheckItem());
         Assert.Equal(shields, s.Manager.CheckShield());
         Assert.Equal(snails * 2, s.Manager.CheckSnail());
@@ -261,10 +261,10 @@ public sealed class StageFlowTests
     {
         using var s = new StageFixture(stage: 1, wheel: 1);
         var ball = s.WaitForBall();
-        var wheel = s.Manager.StageObj!;
+        var wheel = s.Manager.StageObject!;
         s.Game.Host.Press(KeyCode.Escape);
         Assert.NotNull(s.Shown("PauseWindow"));
-        Assert.Equal(GameState.wait, s.Manager.CurGameState);
+        Assert.Equal(GameState.Wait, s.Manager.CurGameState);
         Assert.True(s.Manager.IsPause);
         Assert.Equal(0f, Time.timeScale);
         Assert.Null(s.Shown("PauseWindowBtnGroup"));
@@ -284,13 +284,13 @@ public sealed class StageFlowTests
         Assert.NotNull(s.Shown("PauseWindowBtnGroup"));
         // However long the player waits: no ball is dealt, no drop comes or goes.
         int dealt = s.Rack.BallsDealt;
-        var drop = Huewheel.Game.ingame.Item_Generator.Instance!.CurGeneratorState;
+        var drop = Huewheel.Game.InGame.ItemDrops.Instance!.CurGeneratorState;
         s.Game.RunSeconds(9);
         Assert.Equal(dealt, s.Rack.BallsDealt);
-        Assert.Equal(drop, Huewheel.Game.ingame.Item_Generator.Instance!.CurGeneratorState);
+        Assert.Equal(drop, Huewheel.Game.InGame.ItemDrops.Instance!.CurGeneratorState);
         Assert.Equal(at, ball.transform.position);
         s.Game.Host.Click("ResumeBtn");
-        Assert.Equal(GameState.play, s.Manager.CurGameState);
+        Assert.Equal(GameState.Play, s.Manager.CurGameState);
         Assert.Equal(1f, Time.timeScale);
         Assert.Null(s.Shown("PauseWindow"));
         Assert.False(s.Manager.IsPause);
@@ -309,7 +309,7 @@ public sealed class StageFlowTests
         else s.Manager.Pause();
         bool resumed = second == "escape";
         Assert.Equal(!resumed, s.Manager.IsPause);
-        Assert.Equal(resumed ? GameState.play : GameState.wait, s.Manager.CurGameState);
+        Assert.Equal(resumed ? GameState.Play : GameState.Wait, s.Manager.CurGameState);
         if (!resumed)
         {
             s.Game.RunSeconds(0.5f);
@@ -319,7 +319,7 @@ public sealed class StageFlowTests
         s.Game.RunSeconds(3f);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(s.Manager.IsPause);
-        Assert.Equal(GameState.play, s.Manager.CurGameState);
+        Assert.Equal(GameState.Play, s.Manager.CurGameState);
         Assert.Null(s.Shown("PauseWindow"));
         Assert.Null(s.Shown("PauseWindowBtnGroup"));
         // The next pause opens whole: box and buttons.
@@ -344,10 +344,10 @@ public sealed class StageFlowTests
         Assert.False(s.Manager.IsPause);
         Assert.Equal(1f, Time.timeScale);
         Assert.Null(s.Shown("PauseWindow"));
-        Assert.Equal(end == "loss" ? GameState.gameover : GameState.gamewin, s.Manager.CurGameState);
+        Assert.Equal(end == "loss" ? GameState.GameOver : GameState.GameWin, s.Manager.CurGameState);
         // Resume cannot put the stage back into play, and what follows the end runs on game time.
-        s.Manager.unPause();
-        Assert.NotEqual(GameState.play, s.Manager.CurGameState);
+        s.Manager.UnPause();
+        Assert.NotEqual(GameState.Play, s.Manager.CurGameState);
         if (end == "loss")
         {
             s.Game.RunSeconds(1.6f);
@@ -358,17 +358,17 @@ public sealed class StageFlowTests
             s.Game.RunSeconds(1.1f);
             Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
         }
-        else Assert.True(s.Game.RunUntil(() => Game_Manager.Instance == null || s.Shown("ErrorWindow") != null, 7), "the all clear's save never ran");
+        else Assert.True(s.Game.RunUntil(() => StageController.Instance == null || s.Shown("ErrorWindow") != null, 7), "the all clear's save never ran");
     }
 
     [Fact]
     public void APauseSuspendsTheDropsWithoutEndingThem()
     {
         using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
-        var gen = Huewheel.Game.ingame.Item_Generator.Instance!;
+        var gen = Huewheel.Game.InGame.ItemDrops.Instance!;
         // The stage waits (as paused) across the moment the drop cycle looks at it.
         s.Game.RunSeconds(4f);
-        s.Manager.CurGameState = GameState.wait;
+        s.Manager.CurGameState = GameState.Wait;
         s.Game.RunSeconds(6f);
         s.Manager.PlayGame();
         s.Game.RunSeconds(30f);
@@ -383,7 +383,7 @@ public sealed class StageFlowTests
     {
         using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
         if (lost) s.Manager.GameOver();
-        else s.Manager.CurGameState = GameState.gamewin;
+        else s.Manager.CurGameState = GameState.GameWin;
         var state = s.Manager.CurGameState;
         s.Game.Host.Press(KeyCode.Escape);
         s.Game.RunSeconds(2f);
@@ -402,12 +402,12 @@ public sealed class StageFlowTests
     public void AFailedSaveOffersANewAttemptAndLeavingRestoresTimeAndEndsTheRun()
     {
         using var s = new StageFixture(stage: 9, items: Frozen);
-        s.Manager.synchronizationFail();
+        s.Manager.SynchronizationFail();
         Assert.NotNull(s.Shown("ErrorWindow"));
         Assert.Null(s.Shown("ConnectWindow"));
-        Assert.True(s.Manager.Errorbtn!.interactable);
-        s.Manager.synchronizationRedirect();
-        Assert.False(s.Manager.Errorbtn.interactable);
+        Assert.True(s.Manager.ErrorButton!.interactable);
+        s.Manager.SynchronizationRedirect();
+        Assert.False(s.Manager.ErrorButton.interactable);
         Assert.NotNull(s.Shown("ConnectWindow"));
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.StageNum));
 
@@ -449,7 +449,7 @@ public sealed class StageFlowTests
                 s.Game.RunSeconds(1.1f);
                 break;
             case "Errorbtn" or "Closebtn":
-                s.Manager.synchronizationFail();
+                s.Manager.SynchronizationFail();
                 break;
             case "FreeGemVideoBtn":
                 s.Game.RunSeconds(1.5f);
@@ -459,8 +459,8 @@ public sealed class StageFlowTests
                 s.Game.RunSeconds(2.1f);
                 break;
         }
-        int clicks = s.Game.Sounds!.Count(Huewheel.Game.art.SoundsInGame.Btn);
+        int clicks = s.Game.Sounds!.Count(Huewheel.Game.Art.SoundsInGame.Button);
         s.Game.Host.Click(button);
-        Assert.Equal(clicks + 1, s.Game.Sounds.Count(Huewheel.Game.art.SoundsInGame.Btn));
+        Assert.Equal(clicks + 1, s.Game.Sounds.Count(Huewheel.Game.Art.SoundsInGame.Button));
     }
 }

@@ -1,4 +1,4 @@
-using Huewheel.Game.gameplay;
+using Huewheel.Game.Gameplay;
 using Huewheel.Platform.Engine;
 
 namespace Huewheel.Game.Tests.Gameplay;
@@ -9,7 +9,7 @@ public sealed class StageTablesTests
     {
         Rand.Seed(seed);
         StageMap.Draw();
-        return (int[])Stage_Data.StageRandomData.Clone();
+        return (int[])StageTables.StageRandomData.Clone();
     }
 
     [Theory]
@@ -22,7 +22,7 @@ public sealed class StageTablesTests
         for (int c = 0; c < 10; c++)
         {
             var block = map.Skip(10 * c).Take(10).OrderBy(x => x).ToArray();
-            var expected = Enumerable.Range(10 * c + 1, 10).Select(k => Stage_Data.test[k]).OrderBy(x => x).ToArray();
+            var expected = Enumerable.Range(10 * c + 1, 10).Select(k => StageTables.Test[k]).OrderBy(x => x).ToArray();
             Assert.Equal(expected, block);
         }
         Assert.DoesNotContain(32, map);
@@ -37,18 +37,18 @@ public sealed class StageTablesTests
         using var game = new HeadlessGameFixture();
         var module = new GameObject("StageMix").AddComponent<StageMixModule>();
         game.RunFrames(1);
-        Assert.Same(module.StageModuleArr, Stage_Data.StageRandomData);
-        Assert.All(Enumerable.Range(0, 100), s => Assert.Contains(Stage_Data.StageRandomData[s], Stage_Data.test.Skip(10 * (s / 10) + 1).Take(10)));
+        Assert.Same(module.StageModuleArray, StageTables.StageRandomData);
+        Assert.All(Enumerable.Range(0, 100), s => Assert.Contains(StageTables.StageRandomData[s], StageTables.Test.Skip(10 * (s / 10) + 1).Take(10)));
 
         // Each block takes the engine's draws exactly as the game's shuffle does: ten swaps of two
         // positions drawn independently (another shuffle, Fisher-Yates say, draws a different map).
         Rand.Seed(seed);
-        module.SetmoduleStage();
+        module.SetModuleStage();
         Rand.Seed(seed);
         var expected = new int[100];
         for (int c = 0; c < 10; c++)
         {
-            var block = Enumerable.Range(10 * c + 1, 10).Select(k => Stage_Data.test[k]).ToArray();
+            var block = Enumerable.Range(10 * c + 1, 10).Select(k => StageTables.Test[k]).ToArray();
             for (int i = 0; i < 10; i++)
             {
                 int a = Rand.Range(0, 10), b = Rand.Range(0, 10);
@@ -56,11 +56,11 @@ public sealed class StageTablesTests
             }
             block.CopyTo(expected, 10 * c);
         }
-        Assert.Equal(expected, Stage_Data.StageRandomData);
+        Assert.Equal(expected, StageTables.StageRandomData);
         // The fallback draw outside a scene is the same module step.
         Rand.Seed(seed);
         StageMap.Draw();
-        Assert.Equal(expected, Stage_Data.StageRandomData);
+        Assert.Equal(expected, StageTables.StageRandomData);
     }
 
     [Fact]
@@ -68,14 +68,14 @@ public sealed class StageTablesTests
     {
         for (int w = 1; w <= 100; w++)
         {
-            var codes = Stage_Data.Stage_ColorCode[w];
-            Assert.Equal(Stage_Data.Stage_DevideColor[w], codes.Length);
+            var codes = StageTables.StageColorCode[w];
+            Assert.Equal(StageTables.StageDivideColor[w], codes.Length);
             Assert.Equal(codes.Length, codes.Distinct().Count());
             Assert.All(codes, c => Assert.InRange(c, 1, 10));
         }
-        Assert.Equal(new[] { 0, 0 }, Stage_Data.Stage_ColorCode[0]);
-        Assert.Equal(0, Stage_Data.Stage_DevideColor[0]);
-        Assert.Equal(0, Stage_Data.Stage_TotalBallCount[0]);
+        Assert.Equal(new[] { 0, 0 }, StageTables.StageColorCode[0]);
+        Assert.Equal(0, StageTables.StageDivideColor[0]);
+        Assert.Equal(0, StageTables.StageTotalBallCount[0]);
     }
 
     [Theory]
@@ -95,9 +95,9 @@ public sealed class StageTablesTests
     [InlineData(100, 6, 15, "7,9,4,6,2,10")]
     public void TablesHoldTheLevelDesign(int wheel, int colours, int balls, string codes)
     {
-        Assert.Equal(colours, Stage_Data.Stage_DevideColor[wheel]);
-        Assert.Equal(balls, Stage_Data.Stage_TotalBallCount[wheel]);
-        Assert.Equal(codes, string.Join(",", Stage_Data.Stage_ColorCode[wheel]));
+        Assert.Equal(colours, StageTables.StageDivideColor[wheel]);
+        Assert.Equal(balls, StageTables.StageTotalBallCount[wheel]);
+        Assert.Equal(codes, string.Join(",", StageTables.StageColorCode[wheel]));
     }
 
     [Fact]
@@ -105,14 +105,14 @@ public sealed class StageTablesTests
     {
         Rand.Seed(5);
         var one = new[] { 42 };
-        Stage_Data.ShuffleArray(one);
+        StageTables.ShuffleArray(one);
         Assert.Equal(new[] { 42 }, one);
         var many = Enumerable.Range(0, 50).Select(i => i % 7).ToArray();
         var copy = (int[])many.Clone();
-        Stage_Ball_Manager.ShuffleArray(many);
+        BallRack.ShuffleArray(many);
         Assert.Equal(copy.OrderBy(x => x), many.OrderBy(x => x));
         Assert.NotEqual(copy, many);
-        Stage_Data.ShuffleArray(Array.Empty<string>());
+        StageTables.ShuffleArray(Array.Empty<string>());
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public sealed class StageTablesTests
     [InlineData("Legend", "11:2 12:3 13:5 14:5 15:10 16:25 17:20 18:15 19:10 20:5")]
     public void GachaTablesGiveTheirOdds(string table, string odds)
     {
-        var t = table switch { "Normal" => Stage_Data.Normal_Gacha_P, "Premium" => Stage_Data.Premium_Gacha_P, _ => Stage_Data.Legend_Gacha_P };
+        var t = table switch { "Normal" => StageTables.NormalGachaP, "Premium" => StageTables.PremiumGachaP, _ => StageTables.LegendGachaP };
         Assert.Equal(100, t.Length);
         var got = string.Join(" ", t.GroupBy(x => x).OrderBy(g => g.Key).Select(g => g.Key + ":" + g.Count()));
         Assert.Equal(odds, got);
@@ -130,6 +130,6 @@ public sealed class StageTablesTests
     [Fact]
     public void BaseOrderIsIdentityExceptThirtyTwo()
     {
-        for (int k = 0; k <= 100; k++) Assert.Equal(k == 32 ? 21 : k, Stage_Data.test[k]);
+        for (int k = 0; k <= 100; k++) Assert.Equal(k == 32 ? 21 : k, StageTables.Test[k]);
     }
 }

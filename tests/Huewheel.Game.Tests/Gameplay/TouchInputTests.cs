@@ -1,7 +1,7 @@
 using System.Numerics;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.ingame.touch;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame.Touch;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.UI;
@@ -10,7 +10,7 @@ namespace Huewheel.Game.Tests.Gameplay;
 
 public sealed class TouchInputTests
 {
-    static void Frozen() => User_ItemData.item_Frozen = true;
+    static void Frozen() => RunItems.ItemFrozen = true;
 
     static Vector2 Screen(Vector2 world)
     {
@@ -21,9 +21,9 @@ public sealed class TouchInputTests
     static Touch At(Vector2 world, int finger, TouchPhase phase = TouchPhase.Began)
         => new() { fingerId = finger, position = Screen(world), rawPosition = Screen(world), phase = phase, tapCount = 1 };
 
-    static Vector2 Pos(Ball_Manager b) => new(b.transform.position.X, b.transform.position.Y);
+    static Vector2 Pos(Ball b) => new(b.transform.position.X, b.transform.position.Y);
 
-    static bool Shot(Ball_Manager b) => b.Body!.velocity.Length() > 1f;
+    static bool Shot(Ball b) => b.Body!.velocity.Length() > 1f;
 
     StageFixture TwoBalls()
     {
@@ -39,7 +39,7 @@ public sealed class TouchInputTests
     [InlineData(0f, 0)]
     public void TheDragThresholdIsHalfACentimetre(float dpi, int pixels)
     {
-        Assert.Equal(pixels, Touch_Manager.DragThresholdPixels(0.5f, dpi));
+        Assert.Equal(pixels, DragThreshold.DragThresholdPixels(0.5f, dpi));
     }
 
     [Fact]
@@ -48,15 +48,15 @@ public sealed class TouchInputTests
         using var game = new HeadlessGameFixture();
         var es = new GameObject("ES").AddComponent<EventSystem>();
         es.pixelDragThreshold = 1;
-        es.gameObject.AddComponent<Touch_Manager>();
+        es.gameObject.AddComponent<DragThreshold>();
         var lone = new GameObject("Lone").AddComponent<TouchSensitive>();
         game.RunFrames(1);
-        Assert.Equal(Touch_Manager.DragThresholdPixels(0.5f, Huewheel.Platform.Input.Screen.dpi), es.pixelDragThreshold);
-        Assert.Null(lone.eventSystem);
-        lone.eventSystem = es;
-        lone.dragThresholdCM = 1f;
+        Assert.Equal(DragThreshold.DragThresholdPixels(0.5f, Huewheel.Platform.Input.Screen.dpi), es.pixelDragThreshold);
+        Assert.Null(lone.EventSystem);
+        lone.EventSystem = es;
+        lone.DragThresholdCm = 1f;
         lone.SetDragThreshold();
-        Assert.Equal(Touch_Manager.DragThresholdPixels(1f, Huewheel.Platform.Input.Screen.dpi), es.pixelDragThreshold);
+        Assert.Equal(DragThreshold.DragThresholdPixels(1f, Huewheel.Platform.Input.Screen.dpi), es.pixelDragThreshold);
     }
 
     [Fact]
@@ -119,9 +119,9 @@ public sealed class TouchInputTests
         s.Game.Host.Tap(Pos(ball));
         s.Game.RunFrames(1);
         Assert.False(Shot(ball));
-        s.Manager.unPause();
+        s.Manager.UnPause();
         // The pause window takes the taps on it until it has finished closing.
-        s.Game.RunSeconds(Huewheel.Game.art.UiKit.DownSeconds + 0.05f);
+        s.Game.RunSeconds(Huewheel.Game.Art.UiKit.DownSeconds + 0.05f);
         s.Game.Host.Tap(Pos(ball));
         s.Game.RunFrames(1);
         Assert.True(Shot(ball));

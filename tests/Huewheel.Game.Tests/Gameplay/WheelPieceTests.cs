@@ -1,5 +1,5 @@
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.UI;
@@ -8,9 +8,9 @@ namespace Huewheel.Game.Tests.Gameplay;
 
 public sealed class WheelPieceTests
 {
-    static void Frozen() => User_ItemData.item_Frozen = true;
+    static void Frozen() => RunItems.ItemFrozen = true;
 
-    static Wheel_Piece Piece(StageFixture s, int index) => s.Manager.StageObj!.transform.Find("Piece" + index)!.gameObject.GetComponent<Wheel_Piece>()!;
+    static WheelPiece Piece(StageFixture s, int index) => s.Manager.StageObject!.transform.Find("Piece" + index)!.gameObject.GetComponent<WheelPiece>()!;
 
     [Fact]
     public void APieceStruckByItsColourLightsUpAndTheBallIsRemovedOnce()
@@ -20,23 +20,23 @@ public sealed class WheelPieceTests
         int piece = s.ShootAt(ball, ownColour: true, runSeconds: 0.3f);
         var wp = Piece(s, piece);
         Assert.Equal(wp.Color, wp.gameObject.tag);
-        Assert.Equal(wp.PeiceNumber + "_light_" + wp.Color, wp.Light!.Skeleton.Skin!.Name);
+        Assert.Equal(wp.PieceNumber + "_light_" + wp.Color, wp.Light!.Skeleton.Skin!.Name);
         Assert.Equal("light_flash", wp.Light.AnimationState.GetCurrent(0)!.Animation.Name);
         Assert.True(ball.Removed);
-        Assert.Equal(s.Rack.TotalBallCount - 1, s.Rack._CurrentBallCount);
+        Assert.Equal(s.Rack.TotalBallCount - 1, s.Rack.CurrentBallCount);
         Assert.Equal("ball_impact", ball.Skeleton!.AnimationState.GetCurrent(0)!.Animation.Name);
         Assert.Equal(1, Log.Count("Vector2 zero"));
         s.Game.RunSeconds(0.45f);
         Assert.False(ball.gameObject.activeSelf);
         wp.IdleCircle();
-        Assert.Equal(wp.PeiceNumber + "_rotation_" + wp.Color, wp.Light.Skeleton.Skin!.Name);
+        Assert.Equal(wp.PieceNumber + "_rotation_" + wp.Color, wp.Light.Skeleton.Skin!.Name);
         Assert.Equal("light_off", wp.Light.AnimationState.GetCurrent(0)!.Animation.Name);
     }
 
     [Fact]
     public void APieceStruckByAnotherColourOnlyShowsItsMissMark()
     {
-        using var s = new StageFixture(stage: 1, wheel: 12, items: () => { Frozen(); User_ItemData.item_Shield1 = true; });
+        using var s = new StageFixture(stage: 1, wheel: 12, items: () => { Frozen(); RunItems.ItemShield1 = true; });
         var ball = s.WaitForBall();
         int piece = s.ShootAt(ball, ownColour: false, runSeconds: 0.3f);
         var wp = Piece(s, piece);
@@ -54,7 +54,7 @@ public sealed class WheelPieceTests
         var rot = GameObject.Find("RotObj")!;
         Assert.Equal(System.Numerics.Vector3.Zero, rot.transform.position);
         Assert.False(rot.GetComponent<Animator>()!.enabled);
-        Assert.Same(rot, s.Manager.RotObj);
+        Assert.Same(rot, s.Manager.RotObject);
         Assert.True(s.Rack.RackPositionCount >= 18);
         Assert.Equal(5, s.Rack.MaxBallCount);
         // The flow controller was in play when the rack's dealing started: dealing did not stop at once.
@@ -76,7 +76,7 @@ public sealed class WheelPieceTests
     {
         using var s = new StageFixture(stage: 3, wheel: 1, items: Frozen);
         s.Manager.GameWin();
-        Assert.True(s.Manager.RotObj!.GetComponent<Animator>()!.enabled);
-        Assert.Equal("StageClear", s.Manager.RotObj.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().name);
+        Assert.True(s.Manager.RotObject!.GetComponent<Animator>()!.enabled);
+        Assert.Equal("StageClear", s.Manager.RotObject.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().name);
     }
 }

@@ -1,6 +1,6 @@
-using Huewheel.Game.art;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Art;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Skeletal;
@@ -10,7 +10,7 @@ namespace Huewheel.Game.Tests.Gameplay;
 /// <summary>The play scene's windows close at once for the game but play their "_down" before they vanish.</summary>
 public sealed class WindowCloseTests
 {
-    static void Frozen() => User_ItemData.item_Frozen = true;
+    static void Frozen() => RunItems.ItemFrozen = true;
 
     static string Playing(string boxName) =>
         GameObject.Find(boxName)?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name ?? "";

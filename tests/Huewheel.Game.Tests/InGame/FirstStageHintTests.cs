@@ -1,7 +1,7 @@
 using System.Numerics;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.ingame;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.Storage;
@@ -13,11 +13,11 @@ public sealed class FirstStageHintTests
 {
     static bool HintUp(PlayStage s) => FirstStageHint.Instance?.Showing == true || s.Shows("FirstStageHint");
 
-    static Ball_Manager FirstBall(PlayStage s)
+    static Ball FirstBall(PlayStage s)
     {
-        Assert.True(s.Game.RunUntil(() => Stage_Ball_Manager.Instance!.BallsOnBoard > 0, 5), "no ball was dealt");
+        Assert.True(s.Game.RunUntil(() => BallRack.Instance!.BallsOnBoard > 0, 5), "no ball was dealt");
         s.Game.RunFrames(2);
-        return Stage_Ball_Manager.Instance!.Stage_BallGroup!.transform.GetChild(0).gameObject.GetComponent<Ball_Manager>()!;
+        return BallRack.Instance!.StageBallGroup!.transform.GetChild(0).gameObject.GetComponent<Ball>()!;
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class FirstStageHintTests
         Assert.False(s.Game.RunUntil(() => HintUp(s), 15), "the hint came back on the same program's next first stage");
         s.Game.Restart();
         s.WaitForPlay();
-        Assert.Equal(1, Game_Manager.Instance!.CurStageCount);
+        Assert.Equal(1, StageController.Instance!.CurStageCount);
         Assert.False(s.Game.RunUntil(() => HintUp(s), 15), "the hint came back after a restart");
     }
 
@@ -74,6 +74,6 @@ public sealed class FirstStageHintTests
         Assert.True(hint.Showing);
         s.Game.RunSeconds(0.4f);
         Assert.False(hint.Showing);
-        Assert.Equal(Huewheel.Game.gameplay.GameState.play, s.Manager.CurGameState);
+        Assert.Equal(Huewheel.Game.Gameplay.GameState.Play, s.Manager.CurGameState);
     }
 }

@@ -1,4 +1,4 @@
-using Huewheel.Game.playerdata;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 
 namespace Huewheel.Game.Tests.InGame;
@@ -11,15 +11,15 @@ public sealed class IngamelogTests : IDisposable
     public IngamelogTests()
     {
         DeviceClock.Freeze(At);
-        UserData.Uid = "u1";
-        Ingamelog.ResetIngamelogDictionary();
+        PlayerProfile.Uid = "u1";
+        RunLog.ResetPending();
         LogKeys.ResetProcessState();
     }
 
     public void Dispose()
     {
         DeviceClock.UseSystemClock();
-        Ingamelog.ResetIngamelogDictionary();
+        RunLog.ResetPending();
     }
 
     [Theory]
@@ -27,11 +27,11 @@ public sealed class IngamelogTests : IDisposable
     [InlineData(false, "GemOut")]
     public void GemEntryWritesThreePathsUnderTheZeroPaddedTimeKey(bool gain, string branch)
     {
-        if (gain) Ingamelog.SetIngamelog_In("120", "130", "InGame_Gem");
-        else Ingamelog.SetIngamelog_Out("120", "60", "shield");
+        if (gain) RunLog.AddGemIn("120", "130", "InGame_Gem");
+        else RunLog.AddGemOut("120", "60", "shield");
 
         string p = "/users/u1/ingamelog/" + branch + "/2026-03-07-09-05-04";
-        var map = Ingamelog.childUpdates_IngameData;
+        var map = RunLog.Pending;
         Assert.Equal(3, map.Count);
         Assert.Equal(gain ? "InGame_Gem" : "shield", map[p + "/Itemid"]);
         Assert.Equal("120", map[p + "/Before_Gem"]);
@@ -41,11 +41,11 @@ public sealed class IngamelogTests : IDisposable
     [Fact]
     public void TwoGainsInOneSecondKeepBothEntriesWhileASpendDoesNotCollide()
     {
-        Ingamelog.SetIngamelog_In("50", "60", "InGame_Gem");
-        Ingamelog.SetIngamelog_In("60", "70", "InGame_Gem");
-        Ingamelog.SetIngamelog_Out("70", "50", "ghost");
+        RunLog.AddGemIn("50", "60", "InGame_Gem");
+        RunLog.AddGemIn("60", "70", "InGame_Gem");
+        RunLog.AddGemOut("70", "50", "ghost");
 
-        var map = Ingamelog.childUpdates_IngameData;
+        var map = RunLog.Pending;
         Assert.Equal(9, map.Count);
         // The first entry keeps the plain key; the second of the same second gets a suffix.
         Assert.Equal("50", map["/users/u1/ingamelog/GemIn/2026-03-07-09-05-04/Before_Gem"]);
@@ -57,24 +57,24 @@ public sealed class IngamelogTests : IDisposable
     [Fact]
     public void RecordsGoToTheProfileAndTheUserinfoPaths()
     {
-        Ingamelog.MaxStageAchive("12");
-        Ingamelog.MaxComboAchive("4");
+        RunLog.MaxStageAchieve("12");
+        RunLog.MaxComboAchieve("4");
 
-        Assert.Equal("12", UserData.MaxStage);
-        Assert.Equal("4", UserData.MaxCombo);
-        Assert.Equal("12", Ingamelog.childUpdates_IngameData["/users/u1/userinfo/maxstage"]);
-        Assert.Equal("4", Ingamelog.childUpdates_IngameData["/users/u1/userinfo/maxcombo"]);
+        Assert.Equal("12", PlayerProfile.MaxStage);
+        Assert.Equal("4", PlayerProfile.MaxCombo);
+        Assert.Equal("12", RunLog.Pending["/users/u1/userinfo/maxstage"]);
+        Assert.Equal("4", RunLog.Pending["/users/u1/userinfo/maxcombo"]);
     }
 
     [Fact]
     public void ResetStartsAFreshMapAndLeavesTheOldOneAlone()
     {
-        Ingamelog.SetIngamelog_In("1", "11", "InGame_Gem");
-        var sent = Ingamelog.childUpdates_IngameData;
-        Ingamelog.ResetIngamelogDictionary();
+        RunLog.AddGemIn("1", "11", "InGame_Gem");
+        var sent = RunLog.Pending;
+        RunLog.ResetPending();
 
-        Assert.Empty(Ingamelog.childUpdates_IngameData);
-        Assert.NotSame(sent, Ingamelog.childUpdates_IngameData);
+        Assert.Empty(RunLog.Pending);
+        Assert.NotSame(sent, RunLog.Pending);
         Assert.Equal(3, sent.Count);
     }
 }

@@ -1,7 +1,7 @@
-using Huewheel.Game.art;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.ingame;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Art;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
 
@@ -10,7 +10,7 @@ namespace Huewheel.Game.Tests.InGame;
 /// <summary>The pre-stage shop after a won stage: timing, purchases, refusals, the skip and the retry.</summary>
 public sealed class ItemShopTests
 {
-    static string? BoxAnimation() => UI_Itemstore.Instance?.itemshop_bg?.AnimationState.GetCurrent(0)?.Animation.Name;
+    static string? BoxAnimation() => ItemShop.Instance?.ItemShopBackground?.AnimationState.GetCurrent(0)?.Animation.Name;
 
     /// <summary>Wins the stage being played and runs until the shop's buttons are up.</summary>
     static void WinAndOpenShop(PlayStage s)
@@ -31,13 +31,13 @@ public sealed class ItemShopTests
     public void WonStageOpensTheShopAfterOneSecondAndTheSkipLoadsTheNextStage(bool byEscape)
     {
         using var s = new PlayStage(stage: 7);
-        UserData.Gem = "100";
+        PlayerProfile.Gem = "100";
         var first = s.Manager;
         Assert.Equal(7, first.CurStageCount);
         WinAndOpenShop(s);
         Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.ItemShop));
 
-        int clicks = s.Game.Sounds!.Count(SoundsInGame.Btn);
+        int clicks = s.Game.Sounds!.Count(SoundsInGame.Button);
         if (byEscape)
         {
             // Escape is the shop's way back: the skip, once; a second press changes nothing.
@@ -45,16 +45,16 @@ public sealed class ItemShopTests
             s.Game.Host.Press(Huewheel.Platform.Input.KeyCode.Escape);
         }
         else s.Game.Host.Click("ItemBtn_x");
-        Assert.Equal(clicks + 1, s.Game.Sounds!.Count(SoundsInGame.Btn));
+        Assert.Equal(clicks + 1, s.Game.Sounds!.Count(SoundsInGame.Button));
         Assert.Equal(8, LocalPrefs.GetInt("StageNum"));
-        Assert.Equal("100", UserData.Gem);
-        Assert.Equal("item_x_push", UI_Itemstore.Instance!.xicon!.AnimationState.GetCurrent(0)!.Animation.Name);
+        Assert.Equal("100", PlayerProfile.Gem);
+        Assert.Equal("item_x_push", ItemShop.Instance!.XIcon!.AnimationState.GetCurrent(0)!.Animation.Name);
         // The load waits a second after the choice.
         s.Game.RunSeconds(0.8f);
-        Assert.Same(first, Game_Manager.Instance);
+        Assert.Same(first, StageController.Instance);
         s.WaitForNextStage(first);
-        Assert.Equal(8, Game_Manager.Instance!.CurStageCount);
-        Assert.DoesNotContain(Ingamelog.childUpdates_IngameData.Keys, k => k.Contains("/GemOut/"));
+        Assert.Equal(8, StageController.Instance!.CurStageCount);
+        Assert.DoesNotContain(RunLog.Pending.Keys, k => k.Contains("/GemOut/"));
     }
 
     [Theory]
@@ -90,44 +90,44 @@ public sealed class ItemShopTests
     public void PurchaseTakesThePriceLogsTheSpendAndIsInForceNextStage(string item, int price, int number)
     {
         using var s = new PlayStage(stage: 7);
-        UserData.Gem = "100";
+        PlayerProfile.Gem = "100";
         var first = s.Manager;
         WinAndOpenShop(s);
 
         s.Game.Host.Click("ItemBtn_" + item);
         string left = (100 - price).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(left, UserData.Gem);
-        Assert.Equal(left, UI_Topui.Instance!.Gemtext!.text);
-        var spend = Ingamelog.childUpdates_IngameData.Where(kv => kv.Key.Contains("/ingamelog/GemOut/")).ToDictionary(kv => kv.Key[(kv.Key.LastIndexOf('/') + 1)..], kv => kv.Value);
+        Assert.Equal(left, PlayerProfile.Gem);
+        Assert.Equal(left, PlayTopBar.Instance!.GemText!.text);
+        var spend = RunLog.Pending.Where(kv => kv.Key.Contains("/ingamelog/GemOut/")).ToDictionary(kv => kv.Key[(kv.Key.LastIndexOf('/') + 1)..], kv => kv.Value);
         Assert.Equal(item, spend["Itemid"]);
         Assert.Equal("100", spend["Before_Gem"]);
         Assert.Equal(left, spend["After_Gem"]);
-        Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Getitem));
-        var shop = UI_Itemstore.Instance!;
-        var card = number switch { 1 => shop.item1_ghost, 2 => shop.item2_frozen, 3 => shop.item3_snail, 4 => shop.time4_shield, _ => shop.itme5_onebyone };
+        Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.GetItem));
+        var shop = ItemShop.Instance!;
+        var card = number switch { 1 => shop.Item1Ghost, 2 => shop.Item2Frozen, 3 => shop.Item3Snail, 4 => shop.Time4Shield, _ => shop.Item5OneByOne };
         Assert.Equal("item" + number + "_push", card!.AnimationState.GetCurrent(0)!.Animation.Name);
 
         s.WaitForNextStage(first);
-        Assert.Equal(8, Game_Manager.Instance!.CurStageCount);
+        Assert.Equal(8, StageController.Instance!.CurStageCount);
         bool held = item switch
         {
-            "ghost" => User_ItemData.item_Ghost,
-            "frozen" => User_ItemData.item_Frozen,
-            "snail" => User_ItemData.item_Snailextra,
-            "shield" => User_ItemData.item_Shield1,
-            _ => User_ItemData.item_OnebyOne,
+            "ghost" => RunItems.ItemGhost,
+            "frozen" => RunItems.ItemFrozen,
+            "snail" => RunItems.ItemSnailExtra,
+            "shield" => RunItems.ItemShield1,
+            _ => RunItems.ItemOneByOne,
         };
         Assert.True(held, item + " is not in force in the next stage");
         // The bar shows it once it has come up.
         s.Game.RunSeconds(1.1f);
-        var bar = UI_Topui.Instance!;
+        var bar = PlayTopBar.Instance!;
         var (slot, sprite) = item switch
         {
-            "ghost" => (bar.Item3, bar.Ghostsp),
-            "frozen" => (bar.Item3, bar.Frozensp),
-            "onebyone" => (bar.Item3, bar.Onebyonesp),
-            "snail" => (bar.Item1, bar.Snail1sp),
-            _ => (bar.Item2, bar.Shield1sp),
+            "ghost" => (bar.Item3, bar.GhostSprite),
+            "frozen" => (bar.Item3, bar.FrozenSprite),
+            "onebyone" => (bar.Item3, bar.OneByOneSprite),
+            "snail" => (bar.Item1, bar.Snail1Sprite),
+            _ => (bar.Item2, bar.Shield1Sprite),
         };
         Assert.True(slot!.enabled);
         Assert.Same(sprite, slot.sprite);
@@ -137,7 +137,7 @@ public sealed class ItemShopTests
     public void PurchaseTheGemsCannotCoverIsRefusedWithTheNoticeAndACheaperOneStillWorks()
     {
         using var s = new PlayStage(stage: 7);
-        UserData.Gem = "45";
+        PlayerProfile.Gem = "45";
         var first = s.Manager;
         WinAndOpenShop(s);
 
@@ -147,17 +147,17 @@ public sealed class ItemShopTests
             Assert.True(s.Shows("ShopErrorText"), item + " should be refused");
         }
         Assert.Equal(3, s.Game.Sounds!.Count(SoundsInGame.Error));
-        Assert.Equal("45", UserData.Gem);
+        Assert.Equal("45", PlayerProfile.Gem);
         Assert.Equal(7, LocalPrefs.GetInt("StageNum"));
-        Assert.False(User_ItemData.item_Frozen || User_ItemData.item_OnebyOne || User_ItemData.item_Shield1);
+        Assert.False(RunItems.ItemFrozen || RunItems.ItemOneByOne || RunItems.ItemShield1);
         s.Game.RunSeconds(2f);
-        Assert.Same(first, Game_Manager.Instance);
-        Assert.Empty(Ingamelog.childUpdates_IngameData);
+        Assert.Same(first, StageController.Instance);
+        Assert.Empty(RunLog.Pending);
 
         s.Game.Host.Click("ItemBtn_snail");
         Assert.False(s.Shows("ShopErrorText"));
-        Assert.Equal("5", UserData.Gem);
-        Assert.True(User_ItemData.item_Snailextra);
+        Assert.Equal("5", PlayerProfile.Gem);
+        Assert.True(RunItems.ItemSnailExtra);
         s.WaitForNextStage(first);
     }
 
@@ -165,20 +165,20 @@ public sealed class ItemShopTests
     public void ExactPriceLeavesZeroAndASecondTapBuysNothingMore()
     {
         using var s = new PlayStage(stage: 3);
-        UserData.Gem = "20";
+        PlayerProfile.Gem = "20";
         WinAndOpenShop(s);
         s.Game.Host.Click("ItemBtn_ghost");
         s.Game.Host.Click("ItemBtn_ghost");
-        Assert.Equal("0", UserData.Gem);
+        Assert.Equal("0", PlayerProfile.Gem);
         Assert.Equal(4, LocalPrefs.GetInt("StageNum"));
-        Assert.Equal(3, Ingamelog.childUpdates_IngameData.Count);
+        Assert.Equal(3, RunLog.Pending.Count);
     }
 
     [Fact]
     public void SkipAfterARetryReplaysTheSameStage()
     {
         using var s = new PlayStage(stage: 7);
-        UserData.Gem = "100";
+        PlayerProfile.Gem = "100";
         var first = s.Manager;
         first.GameOver();
         LocalPrefs.SetInt("Retry", 1);
@@ -188,21 +188,21 @@ public sealed class ItemShopTests
         s.Game.Host.Click("ItemBtn_x");
         Assert.Equal(7, LocalPrefs.GetInt("StageNum"));
         s.WaitForNextStage(first);
-        Assert.Equal(7, Game_Manager.Instance!.CurStageCount);
+        Assert.Equal(7, StageController.Instance!.CurStageCount);
     }
 
     [Fact]
     public void OpeningTheShopClearsLastStagesItemsButKeepsTheGachaSnail()
     {
         using var s = new PlayStage(stage: 2);
-        User_ItemData.item_SnailGacha = true;
-        User_ItemData.item_Shield2 = true;
-        User_ItemData.stage_Gem = "20";
+        RunItems.ItemSnailGacha = true;
+        RunItems.ItemShield2 = true;
+        RunItems.StageGem = "20";
         s.Manager.GameWin();
         s.Game.RunSeconds(1.1f);
-        Assert.True(User_ItemData.item_SnailGacha);
-        Assert.False(User_ItemData.item_Shield2);
-        Assert.Null(User_ItemData.stage_Gem);
+        Assert.True(RunItems.ItemSnailGacha);
+        Assert.False(RunItems.ItemShield2);
+        Assert.Null(RunItems.StageGem);
     }
 
     [Fact]

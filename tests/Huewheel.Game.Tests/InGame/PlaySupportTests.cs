@@ -1,8 +1,8 @@
-using Huewheel.Game.art;
-using Huewheel.Game.autoplay;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.ingame;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Art;
+using Huewheel.Game.AutoPlay;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
@@ -18,13 +18,13 @@ public sealed class PlaySupportTests
     public void TopBarComesUpAfterOneSecondWithStageGemsAndNoItems()
     {
         using var s = new PlayStage(stage: 5);
-        UserData.Gem = "120";
-        var bar = UI_Topui.Instance!;
+        PlayerProfile.Gem = "120";
+        var bar = PlayTopBar.Instance!;
         Assert.False(s.Shows("TopUIGroup"));
         s.Game.RunSeconds(1.05f);
         Assert.True(s.Shows("TopUIGroup"));
-        Assert.Equal("5", bar.Stagetext!.text);
-        Assert.Equal("120", bar.Gemtext!.text);
+        Assert.Equal("5", bar.StageText!.text);
+        Assert.Equal("120", bar.GemText!.text);
         Assert.False(bar.Item1!.enabled || bar.Item2!.enabled || bar.Item3!.enabled);
     }
 
@@ -33,7 +33,7 @@ public sealed class PlaySupportTests
         // flags set, expected (slot, sprite) by name
         new object[] { new[] { "ghost", "frozen" }, "Item3", InGameArt.IconGhost },
         new object[] { new[] { "frozen", "onebyone" }, "Item3", InGameArt.IconFrozen },
-        new object[] { new[] { "onebyone" }, "Item3", InGameArt.IconOnebyone },
+        new object[] { new[] { "onebyone" }, "Item3", InGameArt.IconOneByOne },
         new object[] { new[] { "gachasnail", "snail" }, "Item1", InGameArt.IconSnail2 },
         new object[] { new[] { "gachasnail" }, "Item1", InGameArt.IconSnail1 },
         new object[] { new[] { "shield1", "shield2" }, "Item2", InGameArt.IconShield2 },
@@ -50,13 +50,13 @@ public sealed class PlaySupportTests
             {
                 switch (f)
                 {
-                    case "ghost": User_ItemData.item_Ghost = true; break;
-                    case "frozen": User_ItemData.item_Frozen = true; break;
-                    case "onebyone": User_ItemData.item_OnebyOne = true; break;
-                    case "snail": User_ItemData.item_Snailextra = true; break;
-                    case "gachasnail": User_ItemData.item_SnailGacha = true; break;
-                    case "shield1": User_ItemData.item_Shield1 = true; break;
-                    case "shield2": User_ItemData.item_Shield2 = true; break;
+                    case "ghost": RunItems.ItemGhost = true; break;
+                    case "frozen": RunItems.ItemFrozen = true; break;
+                    case "onebyone": RunItems.ItemOneByOne = true; break;
+                    case "snail": RunItems.ItemSnailExtra = true; break;
+                    case "gachasnail": RunItems.ItemSnailGacha = true; break;
+                    case "shield1": RunItems.ItemShield1 = true; break;
+                    case "shield2": RunItems.ItemShield2 = true; break;
                 }
             }
         });
@@ -70,20 +70,20 @@ public sealed class PlaySupportTests
     public void DotsShowTheStagesBallsAndMarkEachUsedBallInOrder()
     {
         using var s = new PlayStage(stage: 1);
-        var rack = Stage_Ball_Manager.Instance!;
-        var dots = UI_Dotimg.Instance!;
+        var rack = BallRack.Instance!;
+        var dots = BallDots.Instance!;
         int total = rack.TotalBallCount;
         Assert.InRange(total, 5, 15);
-        Assert.Equal(total, dots.totalballcount);
-        for (int i = 0; i < UI_Dotimg.DotCount; i++) Assert.Equal(i < total, dots.DotImage[i].activeSelf);
+        Assert.Equal(total, dots.TotalBallCount);
+        for (int i = 0; i < BallDots.DotCount; i++) Assert.Equal(i < total, dots.Dots[i].activeSelf);
 
         AutoPlayer.Attach(s.Game.Host.Runtime, 50, headless: true);
         try
         {
-            Assert.True(s.Game.RunUntil(() => rack._CurrentBallCount <= total - 2, 60), "the player removed no two balls");
-            int used = total - rack._CurrentBallCount;
+            Assert.True(s.Game.RunUntil(() => rack.CurrentBallCount <= total - 2, 60), "the player removed no two balls");
+            int used = total - rack.CurrentBallCount;
             for (int i = 0; i < total; i++)
-                Assert.Same(i < used ? dots.dotimg : dots.undotimg, dots.DotImage[i].GetComponent<Image>()!.sprite);
+                Assert.Same(i < used ? dots.MarkedDot : dots.UnmarkedDot, dots.Dots[i].GetComponent<Image>()!.sprite);
         }
         finally { AutoPlayer.Detach(); }
     }
@@ -93,16 +93,16 @@ public sealed class PlaySupportTests
     {
         // Frozen balls never drift in; the player shoots only while a gem shows, until one is hit.
         using var s = new PlayStage(stage: 40, seed: 3, frozen: true);
-        UserData.Gem = "50";
+        PlayerProfile.Gem = "50";
         var gm = s.Manager;
         s.Game.RunSeconds(8f);
-        for (int tries = 0; tries < 8 && UserData.Gem == "50"; tries++)
+        for (int tries = 0; tries < 8 && PlayerProfile.Gem == "50"; tries++)
         {
-            Assert.True(s.Game.RunUntil(() => Item_Generator.Instance?.CurGeneratorState == ItemGeneratorState.Gem, 40), "no gem drop showed");
+            Assert.True(s.Game.RunUntil(() => ItemDrops.Instance?.CurGeneratorState == ItemGeneratorState.Gem, 40), "no gem drop showed");
             AutoPlayer.Attach(s.Game.Host.Runtime, 50, headless: true);
             try
             {
-                s.Game.RunUntil(() => UserData.Gem != "50" || Item_Generator.Instance?.CurGeneratorState != ItemGeneratorState.Gem, 4);
+                s.Game.RunUntil(() => PlayerProfile.Gem != "50" || ItemDrops.Instance?.CurGeneratorState != ItemGeneratorState.Gem, 4);
             }
             finally
             {
@@ -111,50 +111,50 @@ public sealed class PlaySupportTests
             }
             s.Game.RunFrames(2);
         }
-        Assert.Equal(GameState.play, gm.CurGameState);
-        Assert.Equal("60", UserData.Gem);
-        Assert.Equal("10", User_ItemData.stage_Gem);
-        Assert.Equal("60", UI_Topui.Instance!.Gemtext!.text);
-        Assert.Equal("stagegem_get", UI_Topui.Instance.GemAnim!.AnimationState.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(GameState.Play, gm.CurGameState);
+        Assert.Equal("60", PlayerProfile.Gem);
+        Assert.Equal("10", RunItems.StageGem);
+        Assert.Equal("60", PlayTopBar.Instance!.GemText!.text);
+        Assert.Equal("stagegem_get", PlayTopBar.Instance.GemAnim!.AnimationState.GetCurrent(0)!.Animation.Name);
         Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Gem));
-        var gain = Ingamelog.childUpdates_IngameData.Where(kv => kv.Key.Contains("/ingamelog/GemIn/")).ToDictionary(kv => kv.Key[(kv.Key.LastIndexOf('/') + 1)..], kv => kv.Value);
+        var gain = RunLog.Pending.Where(kv => kv.Key.Contains("/ingamelog/GemIn/")).ToDictionary(kv => kv.Key[(kv.Key.LastIndexOf('/') + 1)..], kv => kv.Value);
         Assert.Equal("InGame_Gem", gain["Itemid"]);
         Assert.Equal("50", gain["Before_Gem"]);
         Assert.Equal("60", gain["After_Gem"]);
         // Collecting restarts the cycle: nothing shows for the next five seconds.
-        Assert.Equal(ItemGeneratorState.Stop, Item_Generator.Instance!.CurGeneratorState);
-        Assert.Null(Item_Generator.Instance.ItemRanderer!.sprite);
+        Assert.Equal(ItemGeneratorState.Stop, ItemDrops.Instance!.CurGeneratorState);
+        Assert.Null(ItemDrops.Instance.ItemRenderer!.sprite);
     }
 
     [Fact]
     public void DropsShowAfterFiveSecondsForThreeAndTheShieldOnlyOnce()
     {
         using var s = new PlayStage(stage: 1, frozen: true);
-        var gen = Item_Generator.Instance!;
+        var gen = ItemDrops.Instance!;
         Assert.True(Log.Contains("Co start"));
         s.Game.RunSeconds(4.9f);
         Assert.Equal(ItemGeneratorState.Start, gen.CurGeneratorState);
         s.Game.RunSeconds(0.2f);
         Assert.Contains(gen.CurGeneratorState, new[] { ItemGeneratorState.Gem, ItemGeneratorState.Shield });
-        Assert.NotNull(gen.ItemRanderer!.sprite);
+        Assert.NotNull(gen.ItemRenderer!.sprite);
         s.Game.RunSeconds(2.8f);
-        Assert.NotEqual(ItemGeneratorState.Noitem, gen.CurGeneratorState);
+        Assert.NotEqual(ItemGeneratorState.NoItem, gen.CurGeneratorState);
         s.Game.RunSeconds(0.2f);
-        Assert.Equal(ItemGeneratorState.Noitem, gen.CurGeneratorState);
-        Assert.Null(gen.ItemRanderer.sprite);
+        Assert.Equal(ItemGeneratorState.NoItem, gen.CurGeneratorState);
+        Assert.Null(gen.ItemRenderer.sprite);
 
         // Five minutes of a stalled stage: one shield at most, and no more than six gems.
         s.Game.RunSeconds(300f);
         Assert.True(Log.Count("G_shield") <= 1, "a shield was offered twice in one stage");
         Assert.Equal(6, Log.Count("G_Gem"));
-        Assert.Equal(6, gen.getGemCount);
+        Assert.Equal(6, gen.GetGemCount);
     }
 
     [Fact]
     public void DropsEndWithTheStage()
     {
         using var s = new PlayStage(stage: 1, frozen: true);
-        var gen = Item_Generator.Instance!;
+        var gen = ItemDrops.Instance!;
         s.Manager.GameOver();
         s.Game.RunSeconds(8.2f);
         Assert.Equal(ItemGeneratorState.Stop, gen.CurGeneratorState);
@@ -217,7 +217,7 @@ public sealed class PlaySupportTests
         }
         var next = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
         Assert.NotSame(first, next);
-        int cls = SoundManager_InGame.StageClassOf(to);
+        int cls = StageMusic.StageClassOf(to);
         Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.VoiceClip(next)?.name);
         Assert.True(next.isPlaying);
         float expected = runsOn ? (before + Time.unscaledTime - at) % next.clip!.length : 0f;
@@ -233,7 +233,7 @@ public sealed class PlaySupportTests
         var music = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
         Assert.Equal(audible ? 1f : 0f, AudioListener.volume);
         Assert.Equal(audible, s.Game.Sounds!.IsAudible(music));
-        SoundManager_InGameEffect.Instance!.SuccessSoundPlay();
+        PlaySounds.Instance!.SuccessSoundPlay();
         s.Game.RunFrames(1);
         Assert.Equal(audible, s.Game.Sounds.Last(SoundsInGame.Success)!.Value.Audible);
     }
@@ -247,7 +247,7 @@ public sealed class PlaySupportTests
         using var s = new PlayStage(stage: 2, prepare: dir => File.WriteAllText(Path.Combine(dir, "prefs.json"),
             vibration == null ? "{\"StageNum\": 2}" : "{\"StageNum\": 2, \"vibration\": " + vibration + "}"));
         int before = Services.Device!.VibrationCount;
-        SoundManager_InGameEffect.Instance!.FailSoundPlay();
+        PlaySounds.Instance!.FailSoundPlay();
         Assert.Equal(expected, Services.Device.VibrationCount - before);
         Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Fail));
     }

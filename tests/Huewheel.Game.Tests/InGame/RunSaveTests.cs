@@ -1,6 +1,6 @@
-using Huewheel.Game.gameplay;
-using Huewheel.Game.ingame;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Services;
@@ -25,7 +25,7 @@ public sealed class RunSaveTests : IDisposable
     /// <summary>Reads the player's record from the database the way the game does.</summary>
     static IDataSnapshot ReadUser(PlayStage s)
     {
-        var task = Services.Database!.Child("users/" + UserData.Uid).GetValueAsync();
+        var task = Services.Database!.Child("users/" + PlayerProfile.Uid).GetValueAsync();
         Assert.True(s.Game.RunUntil(() => task.IsCompleted, 5), "the record read did not complete");
         Assert.True(task.IsCompletedSuccessfully, task.Error);
         return task.Result;
@@ -35,9 +35,9 @@ public sealed class RunSaveTests : IDisposable
     static PlayStage RunToALoss(bool toTheResult = true, Action? beforeTheLoss = null)
     {
         var s = new PlayStage(stage: 12, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": 12, \"sMaxCombo\": 3}"));
-        UserData.Gem = "100";
-        UI_Topui.Instance!.PlusGem(10);
-        UI_Topui.Instance.MinusGem(60, "shield");
+        PlayerProfile.Gem = "100";
+        PlayTopBar.Instance!.PlusGem(10);
+        PlayTopBar.Instance.MinusGem(60, "shield");
         beforeTheLoss?.Invoke();
         s.Manager.GameOver();
         s.Game.RunSeconds(1.6f);
@@ -72,7 +72,7 @@ public sealed class RunSaveTests : IDisposable
         using var s = RunToALoss();
         s.Game.Host.Click("SaveExitBtn");
         s.Game.RunUntilScene(1, 10);
-        Assert.Empty(Ingamelog.childUpdates_IngameData);
+        Assert.Empty(RunLog.Pending);
         AssertSaved(s);
         Assert.True(File.Exists(Path.Combine(s.Game.DataDir, "cloud.db")));
     }
@@ -89,7 +89,7 @@ public sealed class RunSaveTests : IDisposable
             Assert.False(s.Shows("ConnectWindow"));
             Assert.Equal(2, s.Game.Host.Scene.buildIndex);
             // The failed send keeps the pending entries for the new attempt.
-            Assert.Contains(Ingamelog.childUpdates_IngameData.Keys, k => k.EndsWith("/userinfo/maxstage", StringComparison.Ordinal));
+            Assert.Contains(RunLog.Pending.Keys, k => k.EndsWith("/userinfo/maxstage", StringComparison.Ordinal));
 
             s.Game.Host.Click("Errorbtn");
             s.Game.RunUntilScene(1, 10);
@@ -128,8 +128,8 @@ public sealed class RunSaveTests : IDisposable
     public void AGameClosedBeforeTheAllClearsSaveSavesItFirst()
     {
         using var s = new PlayStage(stage: 100, frozen: true);
-        UserData.Gem = "100";
-        UI_Topui.Instance!.PlusGem(10);
+        PlayerProfile.Gem = "100";
+        PlayTopBar.Instance!.PlusGem(10);
         // The write at the all clear itself fails; the close comes in the five seconds before the save.
         Services.Faults.Set("database.update", Fault.Fail(times: 1));
         s.Manager.GameWin();
@@ -150,7 +150,7 @@ public sealed class RunSaveTests : IDisposable
         Assert.True(s.Manager.SaveInFlight);
         Assert.True(s.Game.Host.Quit());
         Assert.False(s.Manager.SaveInFlight);
-        Assert.Empty(Ingamelog.childUpdates_IngameData);
+        Assert.Empty(RunLog.Pending);
         AssertSaved(s);
     }
 
@@ -161,13 +161,13 @@ public sealed class RunSaveTests : IDisposable
     public void LeavingWithoutSavingLeavesProfileRecordAndLogAgreeing(string how, bool writeFails)
     {
         using var s = new PlayStage(stage: 5, frozen: true);
-        string start = UserData.Gem!;
+        string start = PlayerProfile.Gem!;
         Assert.Equal(start, ReadUser(s).Child("userinfo/gem").ValueText);
         // Gems earned and spent in the run: a gem drop, then an item bought in the shop.
-        UI_Topui.Instance!.PlusGem(10);
-        UI_Topui.Instance.MinusGem(10, "ghost");
-        UI_Topui.Instance.PlusGem(10);
-        string after = UserData.Gem!;
+        PlayTopBar.Instance!.PlusGem(10);
+        PlayTopBar.Instance.MinusGem(10, "ghost");
+        PlayTopBar.Instance.PlusGem(10);
+        string after = PlayerProfile.Gem!;
         if (how == "Leave the run")
         {
             s.Game.Host.Press(KeyCode.Escape);
@@ -177,19 +177,19 @@ public sealed class RunSaveTests : IDisposable
         }
         else
         {
-            s.Manager.synchronizationFail();
+            s.Manager.SynchronizationFail();
             s.Game.Host.Click("Closebtn");
         }
         s.Game.RunUntilScene(1, 10);
         var user = ReadUser(s);
         // Written with their log, or (the write failing) the profile back at the record's balance.
-        Assert.Equal(writeFails ? start : after, UserData.Gem);
-        Assert.Equal(UserData.Gem, user.Child("userinfo/gem").ValueText);
+        Assert.Equal(writeFails ? start : after, PlayerProfile.Gem);
+        Assert.Equal(PlayerProfile.Gem, user.Child("userinfo/gem").ValueText);
         Assert.Equal(writeFails ? 0 : 1, user.Child("ingamelog/GemOut").Children.Count());
         // Both drops fall in one second of the frozen clock: each keeps its own entry.
         Assert.Equal(writeFails ? 0 : 2, user.Child("ingamelog/GemIn").Children.Count());
         Assert.Equal(writeFails ? null : "ghost", user.Child("ingamelog/GemOut/" + "2026-05-02-21-07-09/Itemid").ValueText);
-        Assert.Empty(Ingamelog.childUpdates_IngameData);
+        Assert.Empty(RunLog.Pending);
         Assert.Equal(1f, Time.timeScale);
     }
 }

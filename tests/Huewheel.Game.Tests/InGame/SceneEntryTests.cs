@@ -1,7 +1,7 @@
-using Huewheel.Game.gameplay;
-using Huewheel.Game.ingame;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
@@ -15,13 +15,13 @@ public sealed class SceneEntryTests
     public void DevelopmentStartOfPlaySignsInMakesTheRecordAndDrawsTheMapFirst()
     {
         using var s = new PlayStage();
-        Assert.NotNull(Manager_Google.Instance);
-        Assert.Equal("Anonymous", UserData.LoginEnvironment);
-        Assert.False(string.IsNullOrEmpty(UserData.Uid));
-        Assert.Equal("0", UserData.Gem);
-        Assert.All(Stage_Data.StageRandomData, w => Assert.InRange(w, 1, 100));
+        Assert.NotNull(OnlineAccount.Instance);
+        Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
+        Assert.False(string.IsNullOrEmpty(PlayerProfile.Uid));
+        Assert.Equal("0", PlayerProfile.Gem);
+        Assert.All(StageTables.StageRandomData, w => Assert.InRange(w, 1, 100));
         Assert.Equal(1, s.Manager.CurStageCount);
-        var task = Services.Database!.Child("users/" + UserData.Uid + "/userinfo/gem").GetValueAsync();
+        var task = Services.Database!.Child("users/" + PlayerProfile.Uid + "/userinfo/gem").GetValueAsync();
         Assert.True(s.Game.RunUntil(() => task.IsCompleted, 5));
         Assert.Equal("0", task.Result.ValueText);
     }
@@ -35,8 +35,8 @@ public sealed class SceneEntryTests
             File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"sound\": " + sound + "}"));
         game.RunUntilScene(1);
         game.RunFrames(2);
-        Assert.NotNull(Sound_Vibration.Instance);
-        Assert.NotNull(SoundManager_GameReady.Instance);
+        Assert.NotNull(SoundAndVibration.Instance);
+        Assert.NotNull(LobbySounds.Instance);
         Assert.Equal(volume, AudioListener.volume);
         var music = GameObject.Find("LobbyMusic")!.GetComponent<AudioSource>()!;
         Assert.True(music.isPlaying);
@@ -49,12 +49,12 @@ public sealed class SceneEntryTests
         using var game = new HeadlessGameFixture(startScene: "lobby");
         game.RunUntilScene(1);
         game.RunFrames(2);
-        var ui = InGame_DataUI.Instance!;
+        var ui = ProfileTexts.Instance!;
         Assert.True(Log.Contains("RefreshUserData"));
-        UserData.Gem = "345";
-        UserData.MaxStage = "17";
-        ui.RefreshUserdata();
-        Assert.Equal("345", ui.Gemtxt!.text);
+        PlayerProfile.Gem = "345";
+        PlayerProfile.MaxStage = "17";
+        ui.RefreshUserData();
+        Assert.Equal("345", ui.GemText!.text);
         Assert.Equal("17", ui.HighStage!.text);
     }
 }

@@ -1,4 +1,4 @@
-using Huewheel.Game.art;
+using Huewheel.Game.Art;
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
 
@@ -111,6 +111,6 @@ public sealed class SoundArtTests
     public void StageClassesFollowTwentyStageBands()
     {
         Assert.Equal(new[] { 1, 1, 2, 2, 3, 4, 5, 5 },
-            new[] { 1, 20, 21, 40, 41, 61, 81, 100 }.Select(Huewheel.Game.ingame.SoundManager_InGame.StageClassOf).ToArray());
+            new[] { 1, 20, 21, 40, 41, 61, 81, 100 }.Select(Huewheel.Game.InGame.StageMusic.StageClassOf).ToArray());
     }
 }

@@ -1,5 +1,5 @@
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Storage;
 
 namespace Huewheel.Game.Tests.Journeys;
@@ -13,7 +13,7 @@ public class AccountJourneyTests
         using var p = new Player();
         p.StartToLobby();
         p.TakeRewardIfOffered();
-        p.WaitFor(() => UserData.Gem == "100", "the first reward");
+        p.WaitFor(() => PlayerProfile.Gem == "100", "the first reward");
         string first = p.Uid;
 
         p.Press("setting");
@@ -24,8 +24,8 @@ public class AccountJourneyTests
         // the same record, so signing out never costs a guest the gems.
         p.StartToLobby();
         Assert.Equal(first, p.Uid);
-        Assert.Equal("Anonymous", UserData.LoginEnvironment);
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
+        Assert.Equal("100", PlayerProfile.Gem);
         Assert.Equal("2026-05-04", p.RecordLeaf("userinfo/RewardDate"));
         Assert.False(p.TakeRewardIfOffered(), "no second reward on the same day after signing in again");
         Assert.Equal(1, Huewheel.Platform.Engine.Log.Count("****************************************OldUser***********************************************"));
@@ -43,7 +43,7 @@ public class AccountJourneyTests
         // Sound off in the settings: a device setting that must outlive the program.
         p.Press("setting");
         p.Press("SoundBtn");
-        Assert.Equal(1, LocalPrefs.GetInt(PrefKeys.sound));
+        Assert.Equal(1, LocalPrefs.GetInt(PrefKeys.Sound));
         p.Press("SettingCloseBtn");
 
         p.PlayFromLobby();
@@ -64,19 +64,19 @@ public class AccountJourneyTests
         p.WaitFor(() => p.StageNum == 2, "the next stage", 5);
         LocalPrefs.SetInt(PrefKeys.GachaSnail, 20);
         LocalPrefs.SetInt(PrefKeys.Retry, 1);
-        LocalPrefs.SetInt(PrefKeys.sMaxCombo, 4);
+        LocalPrefs.SetInt(PrefKeys.SMaxCombo, 4);
 
         p.Restart(now: Player.Day1.AddDays(1));
-        Assert.Equal(1, LocalPrefs.GetInt(PrefKeys.sound));
+        Assert.Equal(1, LocalPrefs.GetInt(PrefKeys.Sound));
         p.StartToLobby();
 
         Assert.Equal(uid, p.Uid);
-        Assert.Equal("2", UserData.MaxStage);
+        Assert.Equal("2", PlayerProfile.MaxStage);
         // Gems spent in play are written with the end-of-run save, which this run never reached.
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("100", PlayerProfile.Gem);
         foreach (var key in PrefKeys.RunKeys) Assert.True(LocalPrefs.GetInt(key) == 0, key + " survived into the new run");
-        Assert.False(User_ItemData.item_Frozen);
-        Assert.Equal(1, LocalPrefs.GetInt(PrefKeys.sound));
+        Assert.False(RunItems.ItemFrozen);
+        Assert.Equal(1, LocalPrefs.GetInt(PrefKeys.Sound));
         Assert.Equal("2026-05-05", p.RecordLeaf("userinfo/LastLogin"));
         // A new day: the second reward of the cycle.
         Assert.True(p.TakeRewardIfOffered());

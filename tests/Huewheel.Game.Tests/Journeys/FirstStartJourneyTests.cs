@@ -1,5 +1,5 @@
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Storage;
 
 namespace Huewheel.Game.Tests.Journeys;
@@ -12,11 +12,11 @@ public class FirstStartJourneyTests
     {
         using var p = new Player();
         p.StartToLobby();
-        Assert.Equal("Anonymous", UserData.LoginEnvironment);
+        Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
         Assert.Equal("First", p.RecordLeaf("userinfo/RewardDate"));
 
         Assert.True(p.TakeRewardIfOffered(), "a new player is offered the first daily reward");
-        p.WaitFor(() => UserData.Gem == "100", "the 100 gems of day 1 in the profile");
+        p.WaitFor(() => PlayerProfile.Gem == "100", "the 100 gems of day 1 in the profile");
         Assert.Equal("100", p.RecordLeaf("userinfo/gem"));
         Assert.Equal("2026-05-04", p.RecordLeaf("userinfo/RewardDate"));
 
@@ -31,11 +31,11 @@ public class FirstStartJourneyTests
         p.WaitForStage(after: first);
         Assert.Equal(2, p.Manager.CurStageCount);
         Assert.Equal(2, p.StageNum);
-        Assert.True(User_ItemData.item_Frozen);
-        Assert.Equal("50", UserData.Gem);
+        Assert.True(RunItems.ItemFrozen);
+        Assert.Equal("50", PlayerProfile.Gem);
         // Play-scene gem movements are written with the end-of-run save, not before.
         Assert.Equal("100", p.RecordLeaf("userinfo/gem"));
-        Assert.Contains(Ingamelog.childUpdates_IngameData.Keys, k => k.Contains("/ingamelog/GemOut/", StringComparison.Ordinal) && k.EndsWith("/Itemid", StringComparison.Ordinal));
+        Assert.Contains(RunLog.Pending.Keys, k => k.Contains("/ingamelog/GemOut/", StringComparison.Ordinal) && k.EndsWith("/Itemid", StringComparison.Ordinal));
         Assert.Empty(Player.ErrorLines());
     }
 
@@ -52,7 +52,7 @@ public class FirstStartJourneyTests
         });
         p.Restart();
         p.StartToLobby();
-        Assert.Equal("10", UserData.Gem);
+        Assert.Equal("10", PlayerProfile.Gem);
         Assert.False(p.TakeRewardIfOffered(), "no second reward on the same day");
 
         p.PlayFromLobby();
@@ -60,8 +60,8 @@ public class FirstStartJourneyTests
         p.WaitFor(() => Player.Shows("ShopBtnGroup"), "the item shop", 5);
         p.Host.Click("ItemBtn_shield");
         p.WaitFor(() => Player.Shows("ShopErrorText"), "the not-enough-gems notice", 3);
-        Assert.False(User_ItemData.item_Shield1);
-        Assert.Equal("10", UserData.Gem);
+        Assert.False(RunItems.ItemShield1);
+        Assert.Equal("10", PlayerProfile.Gem);
         p.SkipShopToNextStage();
         Assert.Equal(2, p.Manager.CurStageCount);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Physics;
 using Huewheel.Platform.Services;
@@ -30,17 +30,17 @@ public sealed class Player : IDisposable
     public HeadlessGameFixture Game { get; }
     public Platform.Hosting.HeadlessHost Host => Game.Host;
     public int Scene => Host.Scene.buildIndex;
-    public Game_Manager Manager => Game_Manager.Instance ?? throw Fail("no Game_Manager: not in a stage");
-    public string Uid => Manager_Google.PlayerID ?? throw Fail("nobody is signed in");
+    public StageController Manager => StageController.Instance ?? throw Fail("no Game_Manager: not in a stage");
+    public string Uid => OnlineAccount.PlayerId ?? throw Fail("nobody is signed in");
 
     /// <summary>Everything a fresh process starts without: profile, sign-in, run items, pending log.</summary>
     static void ForgetProcess()
     {
-        UserData.Uid = UserData.Name = UserData.Gem = UserData.MaxStage = UserData.MaxCombo = null;
-        UserData.Login_T = UserData.Login_T2 = UserData.RewardDay = UserData.LoginEnvironment = null;
-        Manager_Google.ResetProcessState();
-        User_ItemData.ResetUser_Itemdata();
-        Ingamelog.ResetIngamelogDictionary();
+        PlayerProfile.Uid = PlayerProfile.Name = PlayerProfile.Gem = PlayerProfile.MaxStage = PlayerProfile.MaxCombo = null;
+        PlayerProfile.LoginT = PlayerProfile.LoginT2 = PlayerProfile.RewardDay = PlayerProfile.LoginEnvironment = null;
+        OnlineAccount.ResetProcessState();
+        RunItems.ResetUserItemData();
+        RunLog.ResetPending();
         Time.timeScale = 1f;
     }
 
@@ -86,7 +86,7 @@ public sealed class Player : IDisposable
     /// <summary>From the program's start: the title signs in by itself; the tap on the title opens the lobby.</summary>
     public void StartToLobby()
     {
-        WaitFor(() => UI_Main.Instance?.TaptoPlay?.activeSelf == true, "the title's tap-to-play", 20);
+        WaitFor(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, "the title's tap-to-play", 20);
         Press("plyabtn");
         Game.RunUntilScene(1);
     }
@@ -108,10 +108,10 @@ public sealed class Player : IDisposable
     }
 
     /// <summary>Waits for a play scene (a new one when <paramref name="after"/> is given) in the play state.</summary>
-    public void WaitForStage(Game_Manager? after = null, float maxSeconds = 20)
+    public void WaitForStage(StageController? after = null, float maxSeconds = 20)
     {
-        WaitFor(() => Scene == 2 && Host.Runtime.PendingSceneLoad < 0 && Game_Manager.Instance != null
-            && Game_Manager.Instance != after && Game_Manager.Instance.CurGameState == GameState.play, "a stage in play", maxSeconds);
+        WaitFor(() => Scene == 2 && Host.Runtime.PendingSceneLoad < 0 && StageController.Instance != null
+            && StageController.Instance != after && StageController.Instance.CurGameState == GameState.Play, "a stage in play", maxSeconds);
     }
 
     // ---- the stage ----
@@ -123,12 +123,12 @@ public sealed class Player : IDisposable
         var gm = Manager;
         bool won = Host.RunUntil(() =>
         {
-            if (gm.CurGameState == GameState.gameover) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObj?.name + ") was lost while aiming to win; shots: " + aim.Trace);
-            if (gm.CurGameState == GameState.gamewin) return true;
-            if (gm.CurGameState == GameState.play) aim.Frame(Host, wantOwnColour: true);
+            if (gm.CurGameState == GameState.GameOver) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObject?.name + ") was lost while aiming to win; shots: " + aim.Trace);
+            if (gm.CurGameState == GameState.GameWin) return true;
+            if (gm.CurGameState == GameState.Play) aim.Frame(Host, wantOwnColour: true);
             return false;
         }, maxSeconds);
-        if (!won) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObj?.name + ") was not won within " + maxSeconds + " s; balls left " + Stage_Ball_Manager.Instance?._CurrentBallCount + "; shots: " + aim.Trace);
+        if (!won) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObject?.name + ") was not won within " + maxSeconds + " s; balls left " + BallRack.Instance?.CurrentBallCount + "; shots: " + aim.Trace);
     }
 
     /// <summary>Shoots a ball onto another colour: the stage is lost (no shield held).</summary>
@@ -138,8 +138,8 @@ public sealed class Player : IDisposable
         var gm = Manager;
         bool lost = Host.RunUntil(() =>
         {
-            if (gm.CurGameState == GameState.gameover) return true;
-            if (gm.CurGameState == GameState.play) aim.Frame(Host, wantOwnColour: false);
+            if (gm.CurGameState == GameState.GameOver) return true;
+            if (gm.CurGameState == GameState.Play) aim.Frame(Host, wantOwnColour: false);
             return false;
         }, maxSeconds);
         if (!lost) throw Fail("stage " + gm.CurStageCount + " was not lost within " + maxSeconds + " s");
@@ -180,7 +180,7 @@ public sealed class Player : IDisposable
         Game.Dispose();
         Services.Faults.ClearAll();
         DeviceClock.UseSystemClock();
-        User_ItemData.ResetUser_Itemdata();
+        RunItems.ResetUserItemData();
         Time.timeScale = 1f;
     }
 
@@ -192,8 +192,8 @@ public sealed class Player : IDisposable
     {
         // A shot leaves at 3 x its distance per second (force 150 x offset for one 0.02 s step, unit mass).
         const float SpeedPerUnit = 3f, BallRadius = 0.32f;
-        readonly Dictionary<Ball_Manager, (Vector2 Pos, float TappedAt)> seen = new();
-        readonly List<Ball_Manager> balls = new();
+        readonly Dictionary<Ball, (Vector2 Pos, float TappedAt)> seen = new();
+        readonly List<Ball> balls = new();
         readonly List<string> shots = new();
         Skeleton? scratch;
 
@@ -217,14 +217,14 @@ public sealed class Player : IDisposable
         {
             TrackWheel();
             if (!angleKnown) return;
-            var group = Stage_Ball_Manager.Instance?.Stage_BallGroup;
+            var group = BallRack.Instance?.StageBallGroup;
             if (group == null) return;
             float now = Time.time;
             balls.Clear();
             group.GetComponentsInChildren(balls);
             foreach (var ball in balls)
             {
-                if (ball.CurBallState != BallState.ready || ball.Removed || !ball.gameObject.activeInHierarchy) continue;
+                if (ball.CurBallState != BallState.Ready || ball.Removed || !ball.gameObject.activeInHierarchy) continue;
                 var p3 = ball.transform.position;
                 var p = new Vector2(p3.X, p3.Y);
                 bool known = seen.TryGetValue(ball, out var last);
@@ -245,8 +245,8 @@ public sealed class Player : IDisposable
             if (piece == null || piece.gameObject.IsDestroyed)
             {
                 colliders.Clear();
-                Game_Manager.Instance?.StageObj?.GetComponentsInChildren(colliders);
-                piece = colliders.FirstOrDefault(c => c.gameObject.layer == Ball_Manager.PieceLayer)?.transform;
+                StageController.Instance?.StageObject?.GetComponentsInChildren(colliders);
+                piece = colliders.FirstOrDefault(c => c.gameObject.layer == Ball.PieceLayer)?.transform;
                 angleKnown = false;
                 if (piece == null) return;
             }
@@ -266,7 +266,7 @@ public sealed class Player : IDisposable
         // wheel is playing rather than guessed from its speed now.
         float TurnDuring(float seconds)
         {
-            var sa = Game_Manager.Instance?.StageObj?.GetComponent<SkeletonAnimation>();
+            var sa = StageController.Instance?.StageObject?.GetComponent<SkeletonAnimation>();
             var entry = sa?.AnimationState.GetCurrent(0);
             if (sa == null || entry == null || entry.Animation.Name != "rotation" || entry.Animation.Duration <= 0)
                 return omega * seconds;
@@ -291,9 +291,9 @@ public sealed class Player : IDisposable
             return scratch!.RootBone?.Rotation ?? 0f;
         }
 
-        bool Meets(Ball_Manager ball, Vector2 p, bool own)
+        bool Meets(Ball ball, Vector2 p, bool own)
         {
-            int mask = (1 << Ball_Manager.PieceLayer) | (1 << Ball_Manager.BlockerLayer);
+            int mask = (1 << Ball.PieceLayer) | (1 << Ball.BlockerLayer);
             var dir = -p;
             float dist = dir.Length();
             if (dist < 0.5f) return No("close");
@@ -326,14 +326,14 @@ public sealed class Player : IDisposable
                 var q = Rotate(inward + across * (li * 0.06f), turn);
                 var col = Physics2D.OverlapPoint(q, mask);
                 if (col == null || col.gameObject.tag.EndsWith("_A", StringComparison.Ordinal)) return No("edge");
-                bool blocker = col.gameObject.layer == Ball_Manager.BlockerLayer;
-                bool same = !blocker && (col.gameObject.tag == colour || ball.isGhost);
+                bool blocker = col.gameObject.layer == Ball.BlockerLayer;
+                bool same = !blocker && (col.gameObject.tag == colour || ball.IsGhost);
                 if (own != same) return No(blocker ? "blocker ahead" : "colour");
             }
             // A spike must not sweep into the last stretch of the flight either.
             if (own)
             {
-                int spikes = 1 << Ball_Manager.BlockerLayer;
+                int spikes = 1 << Ball.BlockerLayer;
                 // Spike tips are thinner than the ball: sample across it finely.
                 for (float back = -0.1f; back <= 0.55f; back += 0.1f)
                 for (int ti = -1; ti <= 1; ti++)

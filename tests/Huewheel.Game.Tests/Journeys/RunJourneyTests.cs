@@ -1,5 +1,5 @@
-using Huewheel.Game.gameplay;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Services;
@@ -15,14 +15,14 @@ public class RunJourneyTests
         var p = new Player();
         p.StartToLobby();
         Assert.True(p.TakeRewardIfOffered());
-        p.WaitFor(() => UserData.Gem == "100", "the first reward");
+        p.WaitFor(() => PlayerProfile.Gem == "100", "the first reward");
         return p;
     }
 
     static void AssertRunKeysReset()
     {
         foreach (var key in PrefKeys.RunKeys) Assert.True(LocalPrefs.GetInt(key) == 0, key + " was not reset by the lobby");
-        Assert.False(User_ItemData.item_Frozen || User_ItemData.item_Ghost || User_ItemData.item_Shield1 || User_ItemData.item_Snailextra || User_ItemData.item_OnebyOne);
+        Assert.False(RunItems.ItemFrozen || RunItems.ItemGhost || RunItems.ItemShield1 || RunItems.ItemSnailExtra || RunItems.ItemOneByOne);
     }
 
     [Fact]
@@ -46,8 +46,8 @@ public class RunJourneyTests
 
         Assert.Equal("2", p.RecordLeaf("userinfo/maxstage"));
         Assert.Equal("100", p.RecordLeaf("userinfo/gem"));
-        Assert.Equal("2", UserData.MaxStage);
-        Assert.Empty(Ingamelog.childUpdates_IngameData);
+        Assert.Equal("2", PlayerProfile.MaxStage);
+        Assert.Empty(RunLog.Pending);
         AssertRunKeysReset();
         Assert.Empty(Player.ErrorLines());
     }
@@ -94,7 +94,7 @@ public class RunJourneyTests
         p.Host.RunSeconds(2);
 
         Assert.False(Player.Shows("ShopBtnGroup"), "a skipped video must not give the retry");
-        Assert.Equal(GameState.gameover, p.Manager.CurGameState);
+        Assert.Equal(GameState.GameOver, p.Manager.CurGameState);
         p.Press("ResultBtn");
         p.Press("SaveExitBtn");
         p.Game.RunUntilScene(1, 15);
@@ -109,7 +109,7 @@ public class RunJourneyTests
         // last wheels a drifting ball finds a blocker before a careful player shoots). The lobby has
         // reset the run at its load, so both are set just before play.
         LocalPrefs.SetInt(PrefKeys.StageNum, 100);
-        User_ItemData.item_Frozen = true;
+        RunItems.ItemFrozen = true;
         p.PlayFromLobby();
         Assert.Equal(100, p.Manager.CurStageCount);
         p.WinStage(maxSeconds: 600);
@@ -121,11 +121,11 @@ public class RunJourneyTests
 
         // The record holds the all clear at once (a game closed now keeps it); the lobby still comes 5 s later.
         Assert.Equal("100", p.RecordLeaf("userinfo/maxstage"));
-        Assert.Equal(UserData.MaxCombo, p.RecordLeaf("userinfo/maxcombo"));
+        Assert.Equal(PlayerProfile.MaxCombo, p.RecordLeaf("userinfo/maxcombo"));
         p.Host.RunSeconds(3f);
         Assert.Equal(2, p.Host.Scene.buildIndex);
         p.Game.RunUntilScene(1, 15);
-        Assert.Equal("100", UserData.MaxStage);
+        Assert.Equal("100", PlayerProfile.MaxStage);
         AssertRunKeysReset();
         Assert.Empty(Player.ErrorLines());
     }
@@ -135,7 +135,7 @@ public class RunJourneyTests
     {
         using var p = NewPlayerInLobby();
         p.PlayFromLobby();
-        p.WaitFor(() => Stage_Ball_Manager.Instance?.Stage_BallGroup?.transform.childCount > 0, "a ball on the board", 5);
+        p.WaitFor(() => BallRack.Instance?.StageBallGroup?.transform.childCount > 0, "a ball on the board", 5);
 
         p.Press("PauseBtn");
         p.WaitFor(() => Player.Shows("ResumeBtn"), "the pause window's buttons", 3);
@@ -146,11 +146,11 @@ public class RunJourneyTests
         p.Host.RunSeconds(5);
         Assert.Equal(gameTime, Time.time);
         Assert.Equal(balls, Positions());
-        Assert.Equal(GameState.wait, p.Manager.CurGameState);
+        Assert.Equal(GameState.Wait, p.Manager.CurGameState);
 
         p.Press("ResumeBtn");
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(GameState.play, p.Manager.CurGameState);
+        Assert.Equal(GameState.Play, p.Manager.CurGameState);
         Assert.False(Player.Shows("PauseWindow"));
 
         // The back key pauses too, and a second press resumes.
@@ -167,8 +167,8 @@ public class RunJourneyTests
 
     static List<System.Numerics.Vector3> Positions()
     {
-        var list = new List<Ball_Manager>();
-        Stage_Ball_Manager.Instance!.Stage_BallGroup!.GetComponentsInChildren(list);
+        var list = new List<Ball>();
+        BallRack.Instance!.StageBallGroup!.GetComponentsInChildren(list);
         return list.Select(b => b.transform.position).ToList();
     }
 
@@ -184,7 +184,7 @@ public class RunJourneyTests
         });
         p.Restart();
         p.StartToLobby();
-        Assert.Equal("1000", UserData.Gem);
+        Assert.Equal("1000", PlayerProfile.Gem);
 
         p.Press("snail1btn", 10);
         p.WaitForStage(maxSeconds: 30);

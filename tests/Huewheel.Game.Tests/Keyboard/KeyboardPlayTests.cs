@@ -1,7 +1,7 @@
 using System.Numerics;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.ingame.touch;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame.Touch;
+using Huewheel.Game.PlayerData;
 using Huewheel.Game.Tests.Gameplay;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
@@ -12,7 +12,7 @@ public sealed class KeyboardPlayTests
 {
     public enum Device { Keys, Pad }
 
-    static Camera_RayCast2D Picker() => GameObject.Find("Main Camera")!.GetComponent<Camera_RayCast2D>()!;
+    static TapShooter Picker() => GameObject.Find("Main Camera")!.GetComponent<TapShooter>()!;
 
     static void Next(StageFixture s, Device d)
     {
@@ -26,7 +26,7 @@ public sealed class KeyboardPlayTests
         else s.Game.Host.PressPad(PadButton.A);
     }
 
-    static Vector2 Pos(Ball_Manager b) => new(b.transform.position.X, b.transform.position.Y);
+    static Vector2 Pos(Ball b) => new(b.transform.position.X, b.transform.position.Y);
 
     [Theory]
     [InlineData(Device.Keys)]
@@ -34,10 +34,10 @@ public sealed class KeyboardPlayTests
     public void AStageIsWonWithTheKeysOrThePadAlone(Device device)
     {
         // Frozen balls wait at home, so the player can take the time to pick one.
-        using var s = new StageFixture(stage: 1, items: () => User_ItemData.item_Frozen = true);
+        using var s = new StageFixture(stage: 1, items: () => RunItems.ItemFrozen = true);
         s.WaitForBall();
         int shots = 0;
-        while (s.Manager.CurGameState == GameState.play && shots < 20)
+        while (s.Manager.CurGameState == GameState.Play && shots < 20)
         {
             Assert.True(s.Game.RunUntil(() => s.BallsOnBoard().Any(b => b.CanShoot), 10), "no ball to shoot");
             if (Picker().Picked == null) Next(s, device);
@@ -48,12 +48,12 @@ public sealed class KeyboardPlayTests
             Assert.True(s.Game.RunUntil(facing, 15), "the wheel never showed the ball's colour");
             Shoot(s, device);
             shots++;
-            Assert.True(s.Game.RunUntil(() => !ball!.CanShoot || s.Manager.CurGameState != GameState.play, 2));
+            Assert.True(s.Game.RunUntil(() => !ball!.CanShoot || s.Manager.CurGameState != GameState.Play, 2));
             s.Game.RunSeconds(0.6f);
         }
 
-        Assert.Equal(GameState.gamewin, s.Manager.CurGameState);
-        Assert.Equal(Stage_Data.Stage_TotalBallCount[s.Wheel], shots);
+        Assert.Equal(GameState.GameWin, s.Manager.CurGameState);
+        Assert.Equal(StageTables.StageTotalBallCount[s.Wheel], shots);
 
         // The shop that follows takes the same keys (with the bar it leaves usable beside it); its skip goes on to stage 2.
         var events = Huewheel.Platform.UI.EventSystem.current!;
@@ -73,7 +73,7 @@ public sealed class KeyboardPlayTests
     [Fact]
     public void TheArrowsPickTheRestingBallThatWayAndTheRingFollowsAShot()
     {
-        using var s = new StageFixture(stage: 1, items: () => User_ItemData.item_Frozen = true);
+        using var s = new StageFixture(stage: 1, items: () => RunItems.ItemFrozen = true);
         Assert.True(s.Game.RunUntil(() => s.BallsOnBoard().Length >= 3, 10));
         s.Game.RunFrames(2);
         var picker = Picker();
@@ -102,7 +102,7 @@ public sealed class KeyboardPlayTests
     [Fact]
     public void KeysShootNothingWhilePausedAndEscapeOrThePadsStartPausesAndResumes()
     {
-        using var s = new StageFixture(stage: 1, items: () => User_ItemData.item_Frozen = true);
+        using var s = new StageFixture(stage: 1, items: () => RunItems.ItemFrozen = true);
         var ball = s.WaitForBall();
         s.Game.Host.Press(KeyCode.Tab);
         Assert.Same(ball, Picker().Picked);

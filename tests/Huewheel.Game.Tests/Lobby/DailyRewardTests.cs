@@ -1,5 +1,5 @@
-using Huewheel.Game.lobby;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Lobby;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using static Huewheel.Game.Tests.Lobby.LobbyKit;
 
@@ -7,7 +7,7 @@ namespace Huewheel.Game.Tests.Lobby;
 
 public sealed class DailyRewardTests
 {
-    static UI_Window_Reward? Window => Any("ui_window_reward")?.GetComponent<UI_Window_Reward>();
+    static DailyRewardWindow? Window => Any("ui_window_reward")?.GetComponent<DailyRewardWindow>();
 
     static bool Shown => GameObject.Find("ui_window_reward") != null;
 
@@ -22,18 +22,18 @@ public sealed class DailyRewardTests
     {
         using var f = StartLobby(claimReward: false);
         Assert.True(Shown);
-        Assert.Equal("reward1", Window!.ctoday);
+        Assert.Equal("reward1", Window!.Today);
         Assert.Equal(100, Window.Gems);
         Assert.Equal("reward1_up", Anim(Window.DayView));
         // Shown is not claimed: the profile moves with the claim.
-        Assert.Equal("First", UserData.Login_T2);
-        Assert.Equal("1", UserData.RewardDay);
+        Assert.Equal("First", PlayerProfile.LoginT2);
+        Assert.Equal("1", PlayerProfile.RewardDay);
 
         f.Sounds!.Clear();
         Claim(f);
-        Assert.Equal("2026-03-09", UserData.Login_T2);
-        Assert.Equal(1, f.Sounds.Count(Huewheel.Game.art.SoundsInGame.Gem));
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("2026-03-09", PlayerProfile.LoginT2);
+        Assert.Equal(1, f.Sounds.Count(Huewheel.Game.Art.SoundsInGame.Gem));
+        Assert.Equal("100", PlayerProfile.Gem);
         Assert.Equal("reward1_down", Anim(Window.DayView));
         Assert.Equal("popupbox_down", Anim(Window.BoxView));
         Assert.Equal("rewardbutton_push", Skin(Window.ClaimView));
@@ -66,22 +66,22 @@ public sealed class DailyRewardTests
     public void ASecondSignInOnALaterDayKeepsTheRecordAndOpensTheNextDay()
     {
         using var f = StartLobby();
-        string uid = UserData.Uid!;
-        Assert.Equal("100", UserData.Gem);
+        string uid = PlayerProfile.Uid!;
+        Assert.Equal("100", PlayerProfile.Gem);
 
         RestartOn(f, Day1.AddDays(1), claimReward: false);
-        Assert.Equal(uid, UserData.Uid);
-        Assert.Equal("100", UserData.Gem);
-        Assert.Equal("reward2", Window!.ctoday);
+        Assert.Equal(uid, PlayerProfile.Uid);
+        Assert.Equal("100", PlayerProfile.Gem);
+        Assert.Equal("reward2", Window!.Today);
         Claim(f);
-        Assert.Equal("250", UserData.Gem);
+        Assert.Equal("250", PlayerProfile.Gem);
         Assert.Equal("2", Record(f, "userinfo/RewardDay").ValueText);
         Assert.Equal("2026-03-10", Record(f, "userinfo/RewardDate").ValueText);
 
         // Later on the same day: no second reward.
         RestartOn(f, Day1.AddDays(1).AddHours(5), claimReward: false);
         Assert.False(Shown);
-        Assert.Equal("250", UserData.Gem);
+        Assert.Equal("250", PlayerProfile.Gem);
     }
 
     [Fact]
@@ -97,11 +97,11 @@ public sealed class DailyRewardTests
             day = day.AddDays(i == 3 ? 2 : 1);
             RestartOn(f, day, claimReward: false);
             string want = "reward" + ((i + 1) % 7 + 1);
-            Assert.Equal(want, Window!.ctoday);
+            Assert.Equal(want, Window!.Today);
             Assert.Equal(expected[i], Window.Gems);
             Claim(f);
             total += expected[i];
-            Assert.Equal(total.ToString(), UserData.Gem);
+            Assert.Equal(total.ToString(), PlayerProfile.Gem);
         }
         Assert.Equal("1", Record(f, "userinfo/RewardDay").ValueText);
     }
@@ -114,9 +114,9 @@ public sealed class DailyRewardTests
         f.Host.Runtime.LoadSceneNow(1);
         f.RunSeconds(1.1f);
         Assert.True(Shown, "the reward was taken away by being shown");
-        Assert.Equal("reward1", Window!.ctoday);
+        Assert.Equal("reward1", Window!.Today);
         Claim(f);
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("100", PlayerProfile.Gem);
     }
 
     [Fact]
@@ -127,9 +127,9 @@ public sealed class DailyRewardTests
         f.Host.Runtime.LoadSceneNow(1);
         f.RunSeconds(1.1f);
         Assert.True(Shown, "no reward on the new day");
-        Assert.Equal("reward2", Window!.ctoday);
+        Assert.Equal("reward2", Window!.Today);
         Claim(f);
-        Assert.Equal("250", UserData.Gem);
+        Assert.Equal("250", PlayerProfile.Gem);
         Assert.Equal("2026-03-10", Record(f, "userinfo/RewardDate").ValueText);
     }
 
@@ -139,14 +139,14 @@ public sealed class DailyRewardTests
         using var f = StartLobby(Day1.Date.AddHours(23).AddMinutes(59), claimReward: false);
         DeviceClock.Freeze(Day1.Date.AddDays(1).AddMinutes(1));
         Claim(f);
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("100", PlayerProfile.Gem);
         Assert.Equal("2026-03-10", Record(f, "userinfo/RewardDate").ValueText);
-        Assert.Equal("2026-03-10", UserData.Login_T2);
+        Assert.Equal("2026-03-10", PlayerProfile.LoginT2);
 
         // Seven minutes later, after a restart: that day's reward is already taken.
         RestartOn(f, Day1.Date.AddDays(1).AddMinutes(8), claimReward: false);
         Assert.False(Shown);
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("100", PlayerProfile.Gem);
     }
 
     [Fact]
@@ -154,18 +154,18 @@ public sealed class DailyRewardTests
     {
         using var f = StartLobby();
         // A claim made while the clock was set 400 days ahead.
-        var write = Huewheel.Platform.Services.Services.Database!.Child("users/" + UserData.Uid + "/userinfo")
+        var write = Huewheel.Platform.Services.Services.Database!.Child("users/" + PlayerProfile.Uid + "/userinfo")
             .UpdateChildrenAsync(new Dictionary<string, object> { ["RewardDate"] = "2027-04-13" });
         Assert.True(Settle(f, () => write.IsCompletedSuccessfully, 5));
         RestartOn(f, Day1.AddHours(2), claimReward: false);
         Assert.False(Shown);
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains("2027-04-13 is after today", StringComparison.Ordinal));
-        Assert.Equal("2026-03-09", UserData.Login_T2);
+        Assert.Equal("2026-03-09", PlayerProfile.LoginT2);
         Assert.True(Settle(f, () => Record(f, "userinfo/RewardDate").ValueText == "2026-03-09", 5), "the record kept the future date");
 
         RestartOn(f, Day1.AddDays(1), claimReward: false);
         Assert.True(Shown, "the reward stayed locked out after the clock was set right");
-        Assert.Equal("reward2", Window!.ctoday);
+        Assert.Equal("reward2", Window!.Today);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class DailyRewardTests
         using var f = StartLobby();
         RestartOn(f, Day1.AddDays(-3), claimReward: false);
         Assert.False(Shown);
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("100", PlayerProfile.Gem);
     }
 
     [Theory]
@@ -190,21 +190,21 @@ public sealed class DailyRewardTests
     public void AnUnreadableRewardStateIsRepairedWithAClearLineAndNothingIsLost(string rewardDate, string rewardDay, string panel, int gems, string? line)
     {
         using var f = StartLobby();
-        Assert.Equal("100", UserData.Gem);
-        UserData.Login_T2 = rewardDate;
-        UserData.RewardDay = rewardDay;
+        Assert.Equal("100", PlayerProfile.Gem);
+        PlayerProfile.LoginT2 = rewardDate;
+        PlayerProfile.RewardDay = rewardDay;
 
         f.Host.Runtime.LoadSceneNow(1);
         f.RunSeconds(1.1f);
 
         Assert.True(Shown, "no reward window");
-        Assert.Equal(panel, Window!.ctoday);
+        Assert.Equal(panel, Window!.Today);
         Assert.Equal(gems, Window.Gems);
         if (line != null) Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains(line, StringComparison.Ordinal));
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("100", PlayerProfile.Gem);
 
         Claim(f);
-        Assert.Equal((100 + gems).ToString(), UserData.Gem);
+        Assert.Equal((100 + gems).ToString(), PlayerProfile.Gem);
         Assert.Equal(panel.Substring(6), Record(f, "userinfo/RewardDay").ValueText);
         Assert.Equal("2026-03-09", Record(f, "userinfo/RewardDate").ValueText);
     }
@@ -213,13 +213,13 @@ public sealed class DailyRewardTests
     public void ASignInDateThatIsNotADateOffersNoRewardAndTheLobbyGoesOn()
     {
         using var f = StartLobby();
-        UserData.Login_T = "09/03/2026";
-        UserData.Login_T2 = "First";
+        PlayerProfile.LoginT = "09/03/2026";
+        PlayerProfile.LoginT2 = "First";
         f.Host.Runtime.LoadSceneNow(1);
         f.RunSeconds(1.1f);
         Assert.False(Shown);
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("sign-in date", StringComparison.Ordinal));
-        Assert.Equal("First", UserData.Login_T2);
+        Assert.Equal("First", PlayerProfile.LoginT2);
         Assert.NotNull(GameObject.Find("PlayBtn"));
     }
 
@@ -230,7 +230,7 @@ public sealed class DailyRewardTests
         Huewheel.Platform.Services.Services.Faults.Set("database.update", Huewheel.Platform.Services.Fault.Fail());
         f.Host.Click("RewardClaimBtn");
         Assert.True(Settle(f, () => ErrorShown, 5));
-        Assert.Equal("0", UserData.Gem);
+        Assert.Equal("0", PlayerProfile.Gem);
         Assert.True(Logged("SyncDailyRewardGem - > Fail"));
         Assert.Equal("reward1_down", Anim(Window!.DayView));
     }

@@ -1,4 +1,4 @@
-using Huewheel.Game.art;
+using Huewheel.Game.Art;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Skeletal;
 

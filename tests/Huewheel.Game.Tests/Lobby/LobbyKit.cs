@@ -1,5 +1,5 @@
-using Huewheel.Game.lobby;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Lobby;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Huewheel.Platform.Skeletal;
@@ -78,12 +78,12 @@ internal static class LobbyKit
     /// <summary>The process-wide profile as a new program run finds it.</summary>
     public static void ClearProfile()
     {
-        UserData.Uid = UserData.Name = UserData.Gem = null;
-        UserData.MaxStage = UserData.MaxCombo = null;
-        UserData.Login_T = UserData.Login_T2 = null;
-        UserData.RewardDay = UserData.LoginEnvironment = null;
-        Huewheel.Game.online.Manager_Google.ResetProcessState();
-        UI_Mid_Snail.ResetProcessState();
+        PlayerProfile.Uid = PlayerProfile.Name = PlayerProfile.Gem = null;
+        PlayerProfile.MaxStage = PlayerProfile.MaxCombo = null;
+        PlayerProfile.LoginT = PlayerProfile.LoginT2 = null;
+        PlayerProfile.RewardDay = PlayerProfile.LoginEnvironment = null;
+        Huewheel.Game.Online.OnlineAccount.ResetProcessState();
+        SnailGacha.ResetProcessState();
         Services.Faults.ClearAll();
     }
 
@@ -100,7 +100,7 @@ internal static class LobbyKit
     /// <summary>Reads the signed-in player's record from the cloud database through the service.</summary>
     public static IDataSnapshot Record(HeadlessGameFixture f, string? path = null)
     {
-        string uid = UserData.Uid ?? throw new Xunit.Sdk.XunitException("nobody is signed in");
+        string uid = PlayerProfile.Uid ?? throw new Xunit.Sdk.XunitException("nobody is signed in");
         var task = Services.Database!.Child("users/" + uid + (path == null ? "" : "/" + path)).GetValueAsync();
         if (!Settle(f, () => task.IsCompleted, 5)) throw new Xunit.Sdk.XunitException("the database read never completed");
         Assert.True(task.IsCompletedSuccessfully, "database read failed: " + task.ErrorText);
@@ -111,5 +111,5 @@ internal static class LobbyKit
 
     public static bool LoggedStart(string text) => Log.Lines().Any(l => l.Text.StartsWith(text, StringComparison.Ordinal));
 
-    public static UI_Mid_Snail Snail => UI_Mid_Snail.Instance ?? throw new Xunit.Sdk.XunitException("no snail panel");
+    public static SnailGacha Snail => SnailGacha.Instance ?? throw new Xunit.Sdk.XunitException("no snail panel");
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Huewheel.Game.art;
-using Huewheel.Game.lobby;
+using Huewheel.Game.Art;
+using Huewheel.Game.Lobby;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
 using Huewheel.Platform.UI;

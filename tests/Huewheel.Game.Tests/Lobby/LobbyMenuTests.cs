@@ -1,4 +1,4 @@
-using Huewheel.Game.lobby;
+using Huewheel.Game.Lobby;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
 using static Huewheel.Game.Tests.Lobby.LobbyKit;
@@ -16,33 +16,33 @@ public sealed class LobbyMenuTests
         LocalPrefs.SetInt("GachaSnail", 12);
         LocalPrefs.SetInt("Retry", 1);
         LocalPrefs.SetInt("vibration", 1);
-        Huewheel.Game.playerdata.User_ItemData.item_SnailGacha = true;
+        Huewheel.Game.PlayerData.RunItems.ItemSnailGacha = true;
 
         f.Host.Runtime.LoadSceneNow(1);
         f.RunFrames(2);
 
         foreach (var key in new[] { "StageNum", "sMaxCombo", "GachaSnail", "Retry" }) Assert.Equal(0, LocalPrefs.GetInt(key));
         Assert.Equal(1, LocalPrefs.GetInt("vibration"));
-        Assert.False(Huewheel.Game.playerdata.User_ItemData.item_SnailGacha);
+        Assert.False(Huewheel.Game.PlayerData.RunItems.ItemSnailGacha);
     }
 
     [Fact]
     public void LobbyComesInWithItsBarsAndThePlayButtonStartsARunOneSecondLater()
     {
         using var f = StartLobby();
-        var top = UI_Top.Instance!;
-        Assert.Equal("topbox_in", Anim(top.sg_topbox));
-        Assert.Equal("topstore_in", Anim(top.sg_topstore));
-        Assert.Equal("playbutton_idle", Anim(Manager_GameReady.Instance!.ui_play!.View));
-        Assert.Equal("bottom_default", Skin(Manager_GameReady.Instance.ui_bottom!.View));
-        Assert.True(UI_Mid_Snail.IsSnailOn);
+        var top = LobbyTopBar.Instance!;
+        Assert.Equal("topbox_in", Anim(top.TopBoxView));
+        Assert.Equal("topstore_in", Anim(top.TopStoreView));
+        Assert.Equal("playbutton_idle", Anim(LobbyController.Instance!.UiPlay!.View));
+        Assert.Equal("bottom_default", Skin(LobbyController.Instance.UiBottom!.View));
+        Assert.True(SnailGacha.IsSnailOn);
 
         f.Host.Click("PlayBtn");
-        Assert.Equal("playbutton_push", Anim(Manager_GameReady.Instance.ui_play.View));
-        Assert.Equal("topbox_out", Anim(top.sg_topbox));
-        Assert.True(top.textanimator!.GetBool("WaitEnd"));
+        Assert.Equal("playbutton_push", Anim(LobbyController.Instance.UiPlay.View));
+        Assert.Equal("topbox_out", Anim(top.TopBoxView));
+        Assert.True(top.TextAnimator!.GetBool("WaitEnd"));
         Assert.Equal("buysnailbox_out", Anim(Snail.WindowView));
-        Assert.Equal("bottom_ui_down", Anim(Manager_GameReady.Instance.ui_bottom.View));
+        Assert.Equal("bottom_ui_down", Anim(LobbyController.Instance.UiBottom.View));
         Assert.Null(GameObject.Find("BtnGroup"));
         Assert.True(Logged("end"));
 
@@ -56,7 +56,7 @@ public sealed class LobbyMenuTests
     {
         using var f = StartLobby();
         f.Host.Click("_X_IconBtn");
-        Assert.False(UI_Mid_Snail.IsSnailOn);
+        Assert.False(SnailGacha.IsSnailOn);
         Assert.Equal("x_push", Anim(Snail.XIconView));
         Assert.Null(GameObject.Find("Snail_BtnGroup"));
         f.RunSeconds(1.1f);
@@ -70,11 +70,11 @@ public sealed class LobbyMenuTests
     public void ReviewTakesTheBarDownAndBringsItBackTwoSecondsLater()
     {
         using var f = StartLobby();
-        var bottom = Manager_GameReady.Instance!.ui_bottom!;
+        var bottom = LobbyController.Instance!.UiBottom!;
         f.Host.Click("review");
         Assert.Equal("review_select", Skin(bottom.View));
         Assert.Equal("bottom_ui_down", Anim(bottom.View));
-        Assert.False(bottom.BtnGroup!.activeSelf);
+        Assert.False(bottom.ButtonGroup!.activeSelf);
 
         f.RunSeconds(1.8f);
         Assert.Equal("review_select", Skin(bottom.View));
@@ -82,16 +82,16 @@ public sealed class LobbyMenuTests
         Assert.Equal("bottom_default", Skin(bottom.View));
         Assert.Equal("bottom_ui_up", Anim(bottom.View));
         // Unusable for the first second after it comes back.
-        Assert.False(bottom.BtnGroup.activeSelf);
+        Assert.False(bottom.ButtonGroup.activeSelf);
         f.RunSeconds(1.05f);
-        Assert.True(bottom.BtnGroup.activeSelf);
+        Assert.True(bottom.ButtonGroup.activeSelf);
     }
 
     [Fact]
     public void RankingShowsTheLeaderboardAndBringsTheBarBackAtOnce()
     {
         using var f = StartLobby();
-        var bottom = Manager_GameReady.Instance!.ui_bottom!;
+        var bottom = LobbyController.Instance!.UiBottom!;
         f.Host.Click("ranking");
         Assert.Equal("bottom_default", Skin(bottom.View));
         Assert.Equal("bottom_ui_up", Anim(bottom.View));
@@ -104,23 +104,23 @@ public sealed class LobbyMenuTests
     public void ABarTakenDownBeforeItsButtonsWakeKeepsThemAsleep()
     {
         using var f = StartLobby();
-        var bottom = Manager_GameReady.Instance!.ui_bottom!;
+        var bottom = LobbyController.Instance!.UiBottom!;
         bottom.ResetBottom();
         f.RunSeconds(0.5f);
         bottom.End();
         f.RunSeconds(1f);
-        Assert.False(bottom.BtnGroup!.activeSelf);
+        Assert.False(bottom.ButtonGroup!.activeSelf);
     }
 
     [Fact]
     public void CloseBottomMenuWithAnEntryThatHasNoWindowOnlyResetsTheBar()
     {
         using var f = StartLobby();
-        var manager = Manager_GameReady.Instance!;
-        manager.ui_bottom!.PressBottom_Btn("ranking");
-        manager.Close_Bottom_Menu("ranking");
-        Assert.Equal("bottom_default", Skin(manager.ui_bottom.View));
-        Assert.Equal("", Anim(manager.SettingWindow!.sg_popupbox));
+        var manager = LobbyController.Instance!;
+        manager.UiBottom!.PressBottomButton("ranking");
+        manager.CloseBottomMenu("ranking");
+        Assert.Equal("bottom_default", Skin(manager.UiBottom.View));
+        Assert.Equal("", Anim(manager.SettingWindow!.PopupBoxView));
         Assert.Equal("", Anim(manager.StoreWindow!.BoxView));
     }
 
@@ -128,7 +128,7 @@ public sealed class LobbyMenuTests
     public void SceneThreeThatDoesNotExistLeavesThePlayerInTheLobby()
     {
         using var f = StartLobby();
-        Manager_GameReady.Instance!.GoGameScene2();
+        LobbyController.Instance!.GoGameScene2();
         f.RunFrames(3);
         Assert.Equal(1, f.Host.Scene.buildIndex);
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("build index 3", StringComparison.Ordinal));

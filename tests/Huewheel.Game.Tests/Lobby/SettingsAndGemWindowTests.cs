@@ -1,6 +1,6 @@
-using Huewheel.Game.art;
-using Huewheel.Game.lobby;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Art;
+using Huewheel.Game.Lobby;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
@@ -11,7 +11,7 @@ namespace Huewheel.Game.Tests.Lobby;
 
 public sealed class SettingsWindowTests
 {
-    static UI_Window_Setting Window => Manager_GameReady.Instance!.SettingWindow!;
+    static SettingsWindow Window => LobbyController.Instance!.SettingWindow!;
 
     static void Open(HeadlessGameFixture f)
     {
@@ -23,31 +23,31 @@ public sealed class SettingsWindowTests
     public void TheWindowShowsTheGuestBadgeAndItsControlsWakeOneSecondAfterOpening()
     {
         using var f = StartLobby();
-        Assert.Equal("guest", Skin(Window.sg_loginstate));
+        Assert.Equal("guest", Skin(Window.LoginStateView));
         Assert.True(Logged("guest"));
-        Assert.Equal("sound_on", Skin(Window.sg_sound));
-        Assert.Equal("vibration_on", Skin(Window.sg_vibration));
+        Assert.Equal("sound_on", Skin(Window.SoundView));
+        Assert.Equal("vibration_on", Skin(Window.VibrationView));
 
         f.Host.Click("setting");
-        Assert.Equal("setting_select", Skin(Manager_GameReady.Instance!.ui_bottom!.View));
-        Assert.Equal("popbox_up", Anim(Window.sg_popupbox));
-        Assert.Equal("logout_up", Anim(Window.sg_logout));
+        Assert.Equal("setting_select", Skin(LobbyController.Instance!.UiBottom!.View));
+        Assert.Equal("popbox_up", Anim(Window.PopupBoxView));
+        Assert.Equal("logout_up", Anim(Window.LogoutView));
         f.RunSeconds(0.9f);
-        Assert.False(Window.BtnGroup!.activeSelf);
+        Assert.False(Window.ButtonGroup!.activeSelf);
         f.RunSeconds(0.15f);
-        Assert.True(Window.BtnGroup.activeSelf);
+        Assert.True(Window.ButtonGroup.activeSelf);
 
         f.Host.Click("SettingCloseBtn");
-        Assert.False(Window.BtnGroup.activeSelf);
-        Assert.Equal("popupbox_down", Anim(Window.sg_popupbox));
-        Assert.Equal("connect_logo_down", Anim(Window.sg_loginstate));
-        Assert.Equal("bottom_default", Skin(Manager_GameReady.Instance.ui_bottom.View));
+        Assert.False(Window.ButtonGroup.activeSelf);
+        Assert.Equal("popupbox_down", Anim(Window.PopupBoxView));
+        Assert.Equal("connect_logo_down", Anim(Window.LoginStateView));
+        Assert.Equal("bottom_default", Skin(LobbyController.Instance.UiBottom.View));
 
         // Reopened, the controls again wait their full second.
         f.RunSeconds(1.1f);
         f.Host.Click("setting");
         f.RunSeconds(0.5f);
-        Assert.False(Window.BtnGroup.activeSelf);
+        Assert.False(Window.ButtonGroup.activeSelf);
     }
 
     [Fact]
@@ -56,13 +56,13 @@ public sealed class SettingsWindowTests
         using var f = StartLobby();
         Open(f);
         // The knob is drawn on its own bone, which slides.
-        float Knob() => Window.sg_sound!.Skeleton.FindSlot("knob")!.Bone.X;
-        Assert.Equal("knob", Window.sg_sound!.Skeleton.FindSlot("knob")!.Bone.Data.Name);
+        float Knob() => Window.SoundView!.Skeleton.FindSlot("knob")!.Bone.X;
+        Assert.Equal("knob", Window.SoundView!.Skeleton.FindSlot("knob")!.Bone.Data.Name);
         Assert.Equal(240f + LobbyArt.KnobTravel, Knob(), 1);
         f.Host.Click("SoundBtn");
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
         Assert.Equal(0f, AudioListener.volume);
-        Assert.Equal("sound_off", Skin(Window.sg_sound));
+        Assert.Equal("sound_off", Skin(Window.SoundView));
         // The knob slides across rather than jumping.
         f.RunFrames(5);
         Assert.InRange(Knob(), 240f - LobbyArt.KnobTravel + 5f, 240f + LobbyArt.KnobTravel - 5f);
@@ -72,14 +72,14 @@ public sealed class SettingsWindowTests
 
         RestartOn(f, Day1);
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
-        Assert.Equal("sound_off", Skin(Window.sg_sound));
+        Assert.Equal("sound_off", Skin(Window.SoundView));
         Assert.Equal(0f, AudioListener.volume);
 
         Open(f);
         f.Host.Click("SoundBtn");
         Assert.Equal(0, LocalPrefs.GetInt("sound"));
         Assert.Equal(1f, AudioListener.volume);
-        Assert.Equal("sound_on", Skin(Window.sg_sound));
+        Assert.Equal("sound_on", Skin(Window.SoundView));
     }
 
     [Fact]
@@ -87,8 +87,8 @@ public sealed class SettingsWindowTests
     {
         using var f = StartLobby();
         LocalPrefs.SetInt("sound", 5);
-        Window.setSoundSkin();
-        Assert.Equal("sound_on", Skin(Window.sg_sound));
+        Window.SetSoundSkin();
+        Assert.Equal("sound_on", Skin(Window.SoundView));
         Open(f);
         f.Host.Click("SoundBtn");
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
@@ -102,16 +102,16 @@ public sealed class SettingsWindowTests
         int before = Services.Device!.VibrationCount;
         f.Host.Click("VibrationBtn");
         Assert.Equal(1, LocalPrefs.GetInt("vibration"));
-        Assert.Equal("vibration_off", Skin(Window.sg_vibration));
+        Assert.Equal("vibration_off", Skin(Window.VibrationView));
         Assert.Equal(before, Services.Device.VibrationCount);
 
         RestartOn(f, Day1);
-        Assert.Equal("vibration_off", Skin(Window.sg_vibration));
+        Assert.Equal("vibration_off", Skin(Window.VibrationView));
         Open(f);
         before = Services.Device!.VibrationCount;
         f.Host.Click("VibrationBtn");
         Assert.Equal(0, LocalPrefs.GetInt("vibration"));
-        Assert.Equal("vibration_on", Skin(Window.sg_vibration));
+        Assert.Equal("vibration_on", Skin(Window.VibrationView));
         Assert.Equal(before + 1, Services.Device.VibrationCount);
     }
 
@@ -122,8 +122,8 @@ public sealed class SettingsWindowTests
         Open(f);
         f.Host.Click("LogoutBtn");
         UntilScene(f, 0, 2);
-        Assert.True(Settle(f, () => Huewheel.Game.online.UI_Main.Instance?.TaptoPlay?.activeSelf == true, 20), "the title did not sign in again");
-        Assert.Equal("Anonymous", UserData.LoginEnvironment);
+        Assert.True(Settle(f, () => Huewheel.Game.Online.TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), "the title did not sign in again");
+        Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
         // A development start goes on only once: after a sign-out the title waits for the tap.
         f.RunSeconds(3f);
         Assert.Equal(0, f.Host.Scene.buildIndex);
@@ -132,7 +132,7 @@ public sealed class SettingsWindowTests
 
 public sealed class GemWindowTests
 {
-    static UI_Window_Store Window => Manager_GameReady.Instance!.StoreWindow!;
+    static GemWindow Window => LobbyController.Instance!.StoreWindow!;
 
     [Fact]
     public void ItsControlsStayAsleepForPointSevenSecondsAndGoAtOnceOnClose()
@@ -152,7 +152,7 @@ public sealed class GemWindowTests
         f.Host.Click("StoreCloseBtn");
         Assert.False(Window.Controls.activeSelf);
         Assert.Equal("popupbox_down", Anim(Window.BoxView));
-        Assert.Equal("bottom_default", Skin(Manager_GameReady.Instance!.ui_bottom!.View));
+        Assert.Equal("bottom_default", Skin(LobbyController.Instance!.UiBottom!.View));
     }
 
     [Fact]
@@ -170,21 +170,21 @@ public sealed class GemWindowTests
     public void AWatchedVideoAddsOneHundredFiftyGemsInItsOwnWrite()
     {
         using var f = StartLobby();
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("100", PlayerProfile.Gem);
         f.Host.Click("store");
         f.RunSeconds(0.8f);
         f.Host.Click("AdFreeGemBtn");
-        Assert.True(Settle(f, () => UserData.Gem == "250", 60), "the video's gems never arrived");
+        Assert.True(Settle(f, () => PlayerProfile.Gem == "250", 60), "the video's gems never arrived");
         Assert.True(Logged("End Handle Normal Result"));
         Assert.Equal("250", Record(f, "userinfo/gem").ValueText);
         var freeGem = Record(f, "ingamelog/GemIn(FreeGem)");
         Assert.Equal(1, freeGem.ChildrenCount);
-        Assert.Equal("topgem_get2", Anim(UI_Top.Instance!.sg_topgem));
+        Assert.Equal("topgem_get2", Anim(LobbyTopBar.Instance!.TopGemView));
         // The counter confirms the reward with a short "+150" that goes by itself.
-        var gain = UI_Top.Instance.gaintext!;
+        var gain = LobbyTopBar.Instance.GainText!;
         Assert.True(gain.gameObject.activeSelf);
         Assert.Equal("+150", gain.text);
-        f.RunSeconds(UI_Top.GainSeconds + 0.1f);
+        f.RunSeconds(LobbyTopBar.GainSeconds + 0.1f);
         Assert.False(gain.gameObject.activeSelf);
     }
 }

@@ -1,6 +1,6 @@
-using Huewheel.Game.gameplay;
-using Huewheel.Game.lobby;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.Lobby;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Huewheel.Platform.Storage;
@@ -17,18 +17,18 @@ public sealed class SnailGachaTests
     public void AConfirmedChargeLogsItShowsTheNumberAndStartsTheRunWithTheWheelSlowed(string button, int price, string itemId, string selectedSkin)
     {
         using var f = StartLobby();
-        UserData.Gem = "1000";
+        PlayerProfile.Gem = "1000";
         f.Host.Click(button);
 
-        Assert.False(Snail.snail1btn!.interactable || Snail.snail2btn!.interactable || Snail.snail3btn!.interactable);
-        var chosen = price switch { 300 => Snail.sa_SnailA, 700 => Snail.sa_SnailB, _ => Snail.sa_SnailC };
+        Assert.False(Snail.Snail1Button!.interactable || Snail.Snail2Button!.interactable || Snail.Snail3Button!.interactable);
+        var chosen = price switch { 300 => Snail.SnailAAnimation, 700 => Snail.SnailBAnimation, _ => Snail.SnailCAnimation };
         Assert.Equal(selectedSkin, Skin(chosen));
-        Assert.True(Settle(f, () => Snail.Gacha_obj!.activeSelf, 5), "the result never showed");
+        Assert.True(Settle(f, () => Snail.GachaObject!.activeSelf, 5), "the result never showed");
 
         int drawn = LocalPrefs.GetInt("GachaSnail");
-        var table = price switch { 300 => Stage_Data.Normal_Gacha_P, 700 => Stage_Data.Premium_Gacha_P, _ => Stage_Data.Legend_Gacha_P };
+        var table = price switch { 300 => StageTables.NormalGachaP, 700 => StageTables.PremiumGachaP, _ => StageTables.LegendGachaP };
         Assert.Contains(drawn, table);
-        Assert.True(User_ItemData.item_SnailGacha);
+        Assert.True(RunItems.ItemSnailGacha);
         Assert.True(Logged("BuyItemGacha->Success" + drawn + "%"));
         Assert.Equal("number" + drawn, Skin(Snail.GachaView));
         // A short reveal keeps the number back, then it shows.
@@ -40,8 +40,8 @@ public sealed class SnailGachaTests
         f.RunSeconds(0.7f);
         Assert.Equal(1f, number.Color.a, 2);
         Assert.Equal(0f, mystery.Color.a, 2);
-        Assert.Equal((1000 - price).ToString(), UserData.Gem);
-        Assert.Equal("topgem_get2", Anim(UI_Top.Instance!.sg_topgem));
+        Assert.Equal((1000 - price).ToString(), PlayerProfile.Gem);
+        Assert.Equal("topgem_get2", Anim(LobbyTopBar.Instance!.TopGemView));
         Assert.False(Busy);
 
         var log = Record(f, "Itemlog/" + Day1.ToString("yyyy-MM-dd-HH-mm"));
@@ -56,26 +56,26 @@ public sealed class SnailGachaTests
         UntilScene(f, 2, 3);
         f.RunFrames(2);
         Assert.Equal(drawn, LocalPrefs.GetInt("GachaSnail"));
-        Assert.Equal((100 - drawn) * 0.01f, Game_Manager.Instance!.SpeedFactor, 3);
+        Assert.Equal((100 - drawn) * 0.01f, StageController.Instance!.SpeedFactor, 3);
     }
 
     [Fact]
     public void AFailedChargeRestoresTheBalanceShowsTheErrorOverlayAndItsCloseQuits()
     {
         using var f = StartLobby();
-        UserData.Gem = "1000";
+        PlayerProfile.Gem = "1000";
         Services.Faults.Set("database.update", Fault.Fail());
         f.Host.Click("snail2btn");
         Assert.True(Settle(f, () => ErrorShown, 5), "the error overlay never showed");
 
         Assert.False(Busy);
-        Assert.Equal("1000", UserData.Gem);
+        Assert.Equal("1000", PlayerProfile.Gem);
         Assert.True(Logged("BuyItemGacha->Fail"));
         Assert.Equal(0, LocalPrefs.GetInt("GachaSnail"));
-        Assert.False(User_ItemData.item_SnailGacha);
-        Assert.False(Snail.Gacha_obj!.activeSelf);
+        Assert.False(RunItems.ItemSnailGacha);
+        Assert.False(Snail.GachaObject!.activeSelf);
         // The buttons stay locked for the rest of the visit.
-        Assert.False(Snail.snail2btn!.interactable);
+        Assert.False(Snail.Snail2Button!.interactable);
         f.RunSeconds(3f);
         Assert.Equal(1, f.Host.Scene.buildIndex);
 
@@ -94,18 +94,18 @@ public sealed class SnailGachaTests
     public void TheGemCheckPassesAtThePriceAndRefusesBelowIt(string gems, bool passes)
     {
         using var f = StartLobby();
-        UserData.Gem = gems;
+        PlayerProfile.Gem = gems;
         f.Sounds!.Clear();
         f.Host.Click("snail1btn");
         f.RunFrames(1);
 
-        Assert.Equal(passes ? 1 : 0, f.Sounds.Count(Huewheel.Game.art.SoundsInGame.Snail));
-        Assert.Equal(passes ? 0 : 1, f.Sounds.Count(Huewheel.Game.art.SoundsInGame.Error));
+        Assert.Equal(passes ? 1 : 0, f.Sounds.Count(Huewheel.Game.Art.SoundsInGame.Snail));
+        Assert.Equal(passes ? 0 : 1, f.Sounds.Count(Huewheel.Game.Art.SoundsInGame.Error));
 
         Assert.Equal(!passes, Snail.ErrorText!.activeSelf);
-        Assert.Equal(!passes, Snail.snail1btn!.interactable);
-        Assert.Equal(passes, Busy || UserData.Gem == "0" || Snail.Gacha_obj!.activeSelf);
-        if (!passes) Assert.Equal(gems, UserData.Gem);
+        Assert.Equal(!passes, Snail.Snail1Button!.interactable);
+        Assert.Equal(passes, Busy || PlayerProfile.Gem == "0" || Snail.GachaObject!.activeSelf);
+        if (!passes) Assert.Equal(gems, PlayerProfile.Gem);
     }
 
     [Theory]
@@ -114,21 +114,21 @@ public sealed class SnailGachaTests
     public void TheNoticeSitsClearOfTheLabelsAndGoesWithItsPanelOrOnceTheSnailIsAffordable(string then)
     {
         using var f = StartLobby();
-        UserData.Gem = "299";
+        PlayerProfile.Gem = "299";
         f.Host.Click("snail1btn");
         var notice = Snail.ErrorText!;
         Assert.True(notice.activeSelf);
-        var texts = Snail.ui_snailtext!;
+        var texts = Snail.UiSnailText!;
         var (nMin, nMax) = Bounds(notice);
-        foreach (var label in new[] { texts.snailA_text!, texts.snailB_text!, texts.snailC_text! })
+        foreach (var label in new[] { texts.SnailAText!, texts.SnailBText!, texts.SnailCText! })
         {
             var (lMin, lMax) = Bounds(label.gameObject);
             bool overlap = nMin.X < lMax.X && lMin.X < nMax.X && nMin.Y < lMax.Y && lMin.Y < nMax.Y;
             Assert.False(overlap, "the notice lies over " + label.name);
         }
 
-        if (then == "the panel closes") Snail.Ui_Down();
-        else UserData.Gem = "300";
+        if (then == "the panel closes") Snail.UiDown();
+        else PlayerProfile.Gem = "300";
         f.RunFrames(1);
         Assert.False(notice.activeSelf, "the notice stayed after " + then);
         if (then == "the panel closes")
@@ -158,7 +158,7 @@ public sealed class SnailGachaTests
         Assert.Equal("number9", Skin(Snail.GachaView));
         f.RunSeconds(2.1f);
         // One run start only: one "end" of the bars and the play scene due a second later.
-        Assert.True(Manager_GameReady.Instance!.IsInvoking(nameof(Manager_GameReady.GoGameScene)), "the run did not start 2 s after the result");
+        Assert.True(LobbyController.Instance!.IsInvoking(nameof(LobbyController.GoGameScene)), "the run did not start 2 s after the result");
         Assert.Equal(1, Log.Count("end"));
         UntilScene(f, 2, 1.2f);
         Assert.Equal(9, LocalPrefs.GetInt("GachaSnail"));
@@ -168,12 +168,12 @@ public sealed class SnailGachaTests
     public void APriceOffTheTableChargesItWithNoItemAndLocksNoButton()
     {
         using var f = StartLobby();
-        UserData.Gem = "1000";
+        PlayerProfile.Gem = "1000";
         Snail.SetGacha(500);
-        Assert.True(Settle(f, () => Snail.Gacha_obj!.activeSelf, 5));
-        Assert.True(Snail.snail1btn!.interactable && Snail.snail2btn!.interactable && Snail.snail3btn!.interactable);
+        Assert.True(Settle(f, () => Snail.GachaObject!.activeSelf, 5));
+        Assert.True(Snail.Snail1Button!.interactable && Snail.Snail2Button!.interactable && Snail.Snail3Button!.interactable);
         Assert.Equal(1, LocalPrefs.GetInt("GachaSnail"));
-        Assert.Equal("500", UserData.Gem);
+        Assert.Equal("500", PlayerProfile.Gem);
         Assert.Equal("", Record(f, "Itemlog/" + Day1.ToString("yyyy-MM-dd-HH-mm") + "/Itemid").ValueText);
     }
 
@@ -181,12 +181,12 @@ public sealed class SnailGachaTests
     public void ClosingThePanelWhileTheChargeIsPendingStillShowsTheResult()
     {
         using var f = StartLobby();
-        UserData.Gem = "700";
+        PlayerProfile.Gem = "700";
         Services.Faults.Set("database.update", Fault.Delay(0.5f));
         f.Host.Click("snail2btn");
-        Snail.Ui_Down();
-        Assert.False(UI_Mid_Snail.IsSnailOn);
-        Assert.True(Settle(f, () => Snail.Gacha_obj!.activeSelf, 5));
+        Snail.UiDown();
+        Assert.False(SnailGacha.IsSnailOn);
+        Assert.True(Settle(f, () => Snail.GachaObject!.activeSelf, 5));
         UntilScene(f, 2, 5);
     }
 
@@ -198,7 +198,7 @@ public sealed class SnailGachaTests
         Assert.Null(GameObject.Find("_Snail_IconBtn"));
         f.RunSeconds(1.05f);
         f.Host.Click("_Snail_IconBtn");
-        Assert.True(UI_Mid_Snail.IsSnailOn);
+        Assert.True(SnailGacha.IsSnailOn);
         Assert.Equal("buysnailbox_delay", Anim(Snail.WindowView));
         Assert.Equal("snailpush", Anim(Snail.SnailIconView));
         Assert.Null(GameObject.Find("Snail_BtnGroup"));
@@ -211,21 +211,21 @@ public sealed class SnailGachaTests
     public void LabelsFadeInWithThePanelAndTellRangeLikeliestValueAndOdds()
     {
         using var f = StartLobby();
-        var texts = Snail.ui_snailtext!;
-        Assert.Equal(1f, texts.snailA_text!.color.a, 3);
-        Assert.Equal(1f, texts.snailC_text!.color.a, 3);
+        var texts = Snail.UiSnailText!;
+        Assert.Equal(1f, texts.SnailAText!.color.a, 3);
+        Assert.Equal(1f, texts.SnailCText!.color.a, 3);
         // The price is on the pill above; the label gives the range and the likeliest value, the chart below every value's exact chance.
-        Assert.Equal("slows 6-15%\nmost likely 9%", texts.snailA_text.text);
-        Assert.Equal("slows 6-15%\nmost likely 12%", texts.snailB_text!.text);
-        Assert.Equal("slows 11-20%\nmost likely 16%", texts.snailC_text.text);
+        Assert.Equal("slows 6-15%\nmost likely 9%", texts.SnailAText.text);
+        Assert.Equal("slows 6-15%\nmost likely 12%", texts.SnailBText!.text);
+        Assert.Equal("slows 11-20%\nmost likely 16%", texts.SnailCText.text);
         string Odds(string chart) => string.Join("  ", GameObject.Find(chart)!.GetComponent<OddsChart>()!.Odds.Select(o => o.Value + ":" + o.Percent));
         Assert.Equal("6:10  7:15  8:20  9:25  10:15  11:5  12:3  13:3  14:2  15:2", Odds("snailA_odds"));
         Assert.Equal("11:2  12:3  13:5  14:5  15:10  16:25  17:20  18:15  19:10  20:5", Odds("snailC_odds"));
-        Assert.Equal(texts.snailA_text.color.a, GameObject.Find("snailA_odds")!.GetComponent<OddsChart>()!.fadesWith!.color.a);
-        Assert.DoesNotContain("gems", texts.snailA_text.text);
+        Assert.Equal(texts.SnailAText.color.a, GameObject.Find("snailA_odds")!.GetComponent<OddsChart>()!.FadesWith!.color.a);
+        Assert.DoesNotContain("gems", texts.SnailAText.text);
 
-        Snail.Ui_Down();
+        Snail.UiDown();
         f.RunSeconds(0.3f);
-        Assert.Equal(0f, texts.snailB_text.color.a, 3);
+        Assert.Equal(0f, texts.SnailBText.color.a, 3);
     }
 }

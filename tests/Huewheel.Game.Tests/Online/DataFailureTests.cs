@@ -1,5 +1,5 @@
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Microsoft.Data.Sqlite;
@@ -18,7 +18,7 @@ public sealed class DataFailureTests : IDisposable
     public void Dispose() => game?.Dispose();
 
     // Read as one line: long paths are broken over several in the window.
-    string ErrorText => UI_Main.Instance!.Errortext!.text.Replace("\r\n", "", StringComparison.Ordinal);
+    string ErrorText => TitleScreen.Instance!.ErrorText!.text.Replace("\r\n", "", StringComparison.Ordinal);
 
     void RunUntilError(float seconds = 20) =>
         Assert.True(game!.Host.RunUntil(() => game.Shown("ErrorWindow"), seconds), "no error window; log: " + string.Join(" | ", Log.Lines().Select(l => l.Text)));
@@ -45,14 +45,14 @@ public sealed class DataFailureTests : IDisposable
         Services.Faults.Set("auth", Fault.Fail("offline"));
         game.Host.Click("GuestLoginBtn");
         RunUntilError();
-        Assert.Equal(UI_Main.ConnectionErrorText, UI_Main.Instance!.Errortext!.text);
+        Assert.Equal(TitleScreen.ConnectionErrorText, TitleScreen.Instance!.ErrorText!.text);
     }
 
     [Fact]
     public void AnAnonymousSignInThatNeverAnswersEndsInTheErrorWindowAndItsLateAnswerIsIgnored()
     {
         game = new OnlineGame(faults: f => f.Set("auth.anonymous", Fault.Delay(60)));
-        game.Host.RunSeconds(Manager_Google.SignInWaitSeconds - 1);
+        game.Host.RunSeconds(OnlineAccount.SignInWaitSeconds - 1);
         Assert.True(game.Shown("Connect"));
         Assert.True(game.Host.RunUntil(() => game.Shown("ErrorWindow"), 2));
         Assert.False(game.Shown("Connect"));
@@ -60,7 +60,7 @@ public sealed class DataFailureTests : IDisposable
 
         game.Host.RunSeconds(50);
         Assert.False(game.Shown("TaptoPlay"));
-        Assert.Null(UserData.Uid);
+        Assert.Null(PlayerProfile.Uid);
     }
 
     [Theory]
@@ -72,11 +72,11 @@ public sealed class DataFailureTests : IDisposable
     {
         game = new OnlineGame();
         game.RunUntilReady();
-        UI_Main.Instance!.ErrorWindow!.SetActive(false);
+        TitleScreen.Instance!.ErrorWindow!.SetActive(false);
         long before = game.Read("/users").ChildrenCount;
 
-        Manager_Google.PlayerID = id;
-        Manager_Google.Instance!.DataRead();
+        OnlineAccount.PlayerId = id;
+        OnlineAccount.Instance!.DataRead();
         game.Host.RunFrames(2);
 
         Assert.True(game.Shown("ErrorWindow"));
@@ -94,10 +94,10 @@ public sealed class DataFailureTests : IDisposable
         OnlineGame.ClearProfile();
         using var fixture = new HeadlessGameFixture(seed: 1, prepareDataDir: dir => File.WriteAllText(Path.Combine(dir, EmbeddedAuth.FileName), stored));
         string dataDir = fixture.DataDir;
-        Assert.True(fixture.Host.RunUntil(() => UI_Main.Instance?.TaptoPlay?.activeSelf == true, 20), OnlineGame.Errors());
+        Assert.True(fixture.Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), OnlineGame.Errors());
         Assert.True(GameObject.Find("SignInNotice") != null, "the notice is not shown");
-        Assert.Contains(Path.Combine(dataDir, EmbeddedAuth.FileName + ".corrupt-"), UI_Main.Instance!.SignInNoticeText!.text.Replace("\r\n", "", StringComparison.Ordinal));
-        Assert.True(EmbeddedAuth.IsValidUserId(UserData.Uid));
+        Assert.Contains(Path.Combine(dataDir, EmbeddedAuth.FileName + ".corrupt-"), TitleScreen.Instance!.SignInNoticeText!.text.Replace("\r\n", "", StringComparison.Ordinal));
+        Assert.True(EmbeddedAuth.IsValidUserId(PlayerProfile.Uid));
         fixture.Host.Click("SignInNoticeCloseBtn");
         fixture.Host.RunFrames(1);
         Assert.True(GameObject.Find("SignInNotice") == null);
@@ -109,10 +109,10 @@ public sealed class DataFailureTests : IDisposable
     {
         string? reason = null;
         Log.Clear();
-        Manager_Google.Guarded("the test operation", () => throw new InvalidOperationException("boom"), r => reason = r);
+        OnlineAccount.Guarded("the test operation", () => throw new InvalidOperationException("boom"), r => reason = r);
         Assert.Equal("boom", reason);
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text == "the test operation failed: InvalidOperationException: boom");
-        Manager_Google.Guarded("fine", () => { }, _ => reason = "called");
+        OnlineAccount.Guarded("fine", () => { }, _ => reason = "called");
         Assert.Equal("boom", reason);
     }
 
@@ -135,7 +135,7 @@ public sealed class DataFailureTests : IDisposable
         game.Restart(OnlineGame.FirstDay.AddDays(1));
         game.RunUntilReady();
 
-        Assert.Equal(("0", "37"), (UserData.Gem, UserData.MaxStage));
+        Assert.Equal(("0", "37"), (PlayerProfile.Gem, PlayerProfile.MaxStage));
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains(path, StringComparison.Ordinal));
         using (var c = new SqliteConnection("Data Source=" + db + ";Mode=ReadOnly;Pooling=False"))
         {
@@ -161,9 +161,9 @@ public sealed class DataFailureTests : IDisposable
         {
             switch (write)
             {
-                case "free gems": Manager_Google.Instance!.SyncFreeGem("0", "150"); break;
-                case "daily reward": Manager_Google.Instance!.SyncDailyRewardGem("0", "100", "DailyReward"); break;
-                default: Manager_Google.Instance!.SetInGame_Dictionary(new Dictionary<string, object>()); break;
+                case "free gems": OnlineAccount.Instance!.SyncFreeGem("0", "150"); break;
+                case "daily reward": OnlineAccount.Instance!.SyncDailyRewardGem("0", "100", "DailyReward"); break;
+                default: OnlineAccount.Instance!.SetInGameDictionary(new Dictionary<string, object>()); break;
             }
             game.Host.RunFrames(3);
             Assert.Equal(attempt, Log.Lines().Count(l => l.Level == LogLevel.Error && l.Text.EndsWith("could not be written: injected: no space left", StringComparison.Ordinal)));

@@ -1,5 +1,5 @@
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 
@@ -14,29 +14,29 @@ public sealed class EndOfRunTests : IDisposable
     {
         game = new OnlineGame(startScene: "lobby");
         game.Fixture.RunUntilScene(1);
-        Ingamelog.ResetIngamelogDictionary();
+        RunLog.ResetPending();
     }
 
     public void Dispose()
     {
-        Ingamelog.ResetIngamelogDictionary();
+        RunLog.ResetPending();
         game.Dispose();
     }
 
     [Fact]
     public void TheRunsEntriesAndTheBalanceLandInOneUpdate()
     {
-        UserData.Gem = "0";
-        UserData.PlusGem(10);
-        Ingamelog.SetIngamelog_In("0", "10", "InGame_Gem");
-        UserData.MinusGem(10);
-        Ingamelog.SetIngamelog_Out("10", "0", "ghost");
-        UserData.PlusGem(150);
-        Ingamelog.MaxStageAchive("12");
-        Ingamelog.MaxComboAchive("4");
-        var map = Ingamelog.childUpdates_IngameData;
+        PlayerProfile.Gem = "0";
+        PlayerProfile.PlusGem(10);
+        RunLog.AddGemIn("0", "10", "InGame_Gem");
+        PlayerProfile.MinusGem(10);
+        RunLog.AddGemOut("10", "0", "ghost");
+        PlayerProfile.PlusGem(150);
+        RunLog.MaxStageAchieve("12");
+        RunLog.MaxComboAchieve("4");
+        var map = RunLog.Pending;
 
-        Manager_Google.Instance!.SetInGame_Dictionary(map);
+        OnlineAccount.Instance!.SetInGameDictionary(map);
         // The same map: the balance entry is added to it, so a repeated save sends it again.
         Assert.Equal("150", map[game.Record + "/userinfo/gem"]);
         Assert.True(game.Host.RunUntil(() => game.Leaf(game.Record + "/userinfo/gem") is "150", 5));
@@ -56,9 +56,9 @@ public sealed class EndOfRunTests : IDisposable
     [Fact]
     public void AnEmptyRunStillWritesTheBalance()
     {
-        UserData.Gem = "42";
+        PlayerProfile.Gem = "42";
         var map = new Dictionary<string, object>();
-        Manager_Google.Instance!.SetInGame_Dictionary(map);
+        OnlineAccount.Instance!.SetInGameDictionary(map);
         Assert.Single(map);
         Assert.True(game.Host.RunUntil(() => game.Leaf(game.Record + "/userinfo/gem") is "42", 5));
     }
@@ -66,10 +66,10 @@ public sealed class EndOfRunTests : IDisposable
     [Fact]
     public void WithoutASignedInProfileNothingIsWritten()
     {
-        string id = UserData.Uid!;
-        UserData.Gem = null;
+        string id = PlayerProfile.Uid!;
+        PlayerProfile.Gem = null;
         var map = new Dictionary<string, object>();
-        Manager_Google.Instance!.SetInGame_Dictionary(map);
+        OnlineAccount.Instance!.SetInGameDictionary(map);
         Assert.Empty(map);
         Assert.True(Log.Contains("SetInGame_Dictionary: no signed-in profile to save"));
         game.Host.RunFrames(5);
@@ -84,21 +84,21 @@ public sealed class EndOfRunTests : IDisposable
         bool signedIn = false;
         Services.Games!.Authenticate(ok => signedIn = ok);
         Assert.True(game.Host.RunUntil(() => signedIn, 5));
-        var controller = Manager_Google.Instance!;
+        var controller = OnlineAccount.Instance!;
         if (stage) controller.AddScoreToLeaderboardStage(score);
         else controller.AddScoreToLeaderboardCombo(score);
         string line = stage ? "AddScoreToLeaderboardStage" : "AddScoreToLeaderboardCombo";
         Assert.True(game.Host.RunUntil(() => Log.Contains(line), 5), OnlineGame.Errors());
-        string board = stage ? Manager_Google.Leaderboard_Stage : Manager_Google.Leaderboard_Combo;
+        string board = stage ? OnlineAccount.LeaderboardStage : OnlineAccount.LeaderboardCombo;
         Assert.Equal(score, Services.Games!.BestScore(board));
-        string other = stage ? Manager_Google.Leaderboard_Combo : Manager_Google.Leaderboard_Stage;
+        string other = stage ? OnlineAccount.LeaderboardCombo : OnlineAccount.LeaderboardStage;
         Assert.Null(Services.Games.BestScore(other));
     }
 
     [Fact]
     public void TheLeaderboardScreenOpensOverTheLobby()
     {
-        Manager_Google.Instance!.ShowLeaderBoard();
+        OnlineAccount.Instance!.ShowLeaderBoard();
         game.Host.RunFrames(2);
         Assert.NotNull(ServiceOverlays.Find("leaderboards"));
     }
@@ -113,36 +113,36 @@ public sealed class PlaySceneSaveTests : IDisposable
     {
         game = new OnlineGame(startScene: "play");
         game.Fixture.RunUntilScene(2);
-        Ingamelog.ResetIngamelogDictionary();
+        RunLog.ResetPending();
     }
 
     public void Dispose()
     {
-        Ingamelog.ResetIngamelogDictionary();
+        RunLog.ResetPending();
         game.Dispose();
     }
 
-    bool ErrorShown => Huewheel.Game.gameplay.Game_Manager.Instance?.ErrorWindow?.activeSelf == true;
+    bool ErrorShown => Huewheel.Game.Gameplay.StageController.Instance?.ErrorWindow?.activeSelf == true;
 
     [Fact]
     public void AFailedSaveShowsTheErrorWindowAndTheNewAttemptSendsTheSameEntries()
     {
-        UserData.PlusGem(10);
-        Ingamelog.SetIngamelog_In("0", "10", "InGame_Gem");
+        PlayerProfile.PlusGem(10);
+        RunLog.AddGemIn("0", "10", "InGame_Gem");
         Services.Faults.Set("database.update", Fault.Fail("offline", times: 1));
-        var gm = Huewheel.Game.gameplay.Game_Manager.Instance!;
+        var gm = Huewheel.Game.Gameplay.StageController.Instance!;
 
         gm.EndGameDataSave();
         Assert.True(game.Host.RunUntil(() => ErrorShown, 5), OnlineGame.Errors());
         Assert.Equal(2, game.Host.Scene.buildIndex);
-        Assert.Equal("10", Ingamelog.childUpdates_IngameData[game.Record + "/userinfo/gem"]);
+        Assert.Equal("10", RunLog.Pending[game.Record + "/userinfo/gem"]);
         Assert.False(game.Read(game.Record + "/ingamelog").Exists);
 
-        gm.synchronizationRedirect();
+        gm.SynchronizationRedirect();
         game.Fixture.RunUntilScene(1);
         Assert.Equal("10", game.Leaf(game.Record + "/userinfo/gem"));
         Assert.Equal("InGame_Gem", game.Leaf(game.Record + "/ingamelog/GemIn/2026-03-14-09-26-53/Itemid"));
-        Assert.Empty(Ingamelog.childUpdates_IngameData);
+        Assert.Empty(RunLog.Pending);
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public sealed class PlaySceneSaveTests : IDisposable
         // A player signed out of the game services cannot post: the report fails.
         Services.Games!.SignOut();
         Assert.False(Services.Games.IsAuthenticated);
-        Manager_Google.Instance!.AddScoreToLeaderboardStage(1);
+        OnlineAccount.Instance!.AddScoreToLeaderboardStage(1);
         Assert.True(game.Host.RunUntil(() => ErrorShown, 5));
         Assert.False(Log.Contains("AddScoreToLeaderboardStage"));
     }

@@ -1,6 +1,6 @@
-using Huewheel.Game.ads;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Ads;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Huewheel.Platform.Storage;
@@ -29,7 +29,7 @@ public sealed class GemWriteTests : IDisposable
     {
         Assert.True(game.Host.RunUntil(() => Services.Ads!.IsReady("video"), 5));
         int before = Log.Count("End Handle Normal Result");
-        Waiting_AdManager.Instance!.ShownormalAd();
+        FreeGemVideo.Instance!.ShowNormalAd();
         Assert.True(game.Host.RunUntil(() => Log.Count("End Handle Normal Result") > before, 10), OnlineGame.Errors());
         Assert.True(game.Host.RunUntil(() => !Overlay("ServerWindow"), 5));
     }
@@ -38,7 +38,7 @@ public sealed class GemWriteTests : IDisposable
     public void EachFinishedFreeGemVideoAdds150InItsOwnUpdate()
     {
         WatchFreeGemVideo();
-        Assert.Equal("150", UserData.Gem);
+        Assert.Equal("150", PlayerProfile.Gem);
         Assert.Equal("150", game.Leaf(Gems));
         var first = game.Read(game.Record + "/ingamelog/GemIn(FreeGem)/2026-03-14-09-26-53");
         Assert.Equal("0", first.Child("Before_Gem").Value);
@@ -48,7 +48,7 @@ public sealed class GemWriteTests : IDisposable
 
         DeviceClock.Freeze(OnlineGame.FirstDay.AddSeconds(8));
         WatchFreeGemVideo();
-        Assert.Equal("300", UserData.Gem);
+        Assert.Equal("300", PlayerProfile.Gem);
         Assert.Equal("300", game.Leaf(Gems));
         var second = game.Read(game.Record + "/ingamelog/GemIn(FreeGem)/2026-03-14-09-27-01");
         Assert.Equal(("150", "300"), (second.Child("Before_Gem").Value, second.Child("After_Gem").Value));
@@ -60,9 +60,9 @@ public sealed class GemWriteTests : IDisposable
     {
         Services.Faults.Set("ads.show", Fault.Cancel(times: 1));
         Assert.True(game.Host.RunUntil(() => Services.Ads!.IsReady("video"), 5));
-        Waiting_AdManager.Instance!.ShownormalAd();
+        FreeGemVideo.Instance!.ShowNormalAd();
         game.Host.RunSeconds(7);
-        Assert.Equal("0", UserData.Gem);
+        Assert.Equal("0", PlayerProfile.Gem);
         Assert.False(Log.Contains("End Handle Normal Result"));
         Assert.False(game.Read(game.Record + "/ingamelog").Exists);
     }
@@ -70,19 +70,19 @@ public sealed class GemWriteTests : IDisposable
     [Fact]
     public void AGachaChargeIsWrittenBeforeTheBalanceChanges()
     {
-        UserData.Gem = "1000";
+        PlayerProfile.Gem = "1000";
         // Whatever the lobby offers to press just now (the day's reward for a new player)...
         game.Host.RunSeconds(2);
         var pressable = game.Host.Scene.FindAll<Button>().First(b => EventSystem.current!.ButtonAt(CanvasSpace.CentreOf(b.gameObject)) == b).gameObject;
-        GoogleManager_Ingame.Instance!.MinusGem(300, "Normal_Gacha", 9);
+        LobbyGems.Instance!.MinusGem(300, "Normal_Gacha", 9);
         Assert.True(Overlay("ServerWindow"));
-        Assert.Equal("1000", UserData.Gem);
+        Assert.Equal("1000", PlayerProfile.Gem);
         // ...is out of reach: the busy overlay takes every touch while the write is out.
         Assert.Null(EventSystem.current!.ButtonAt(CanvasSpace.CentreOf(pressable)));
 
         Assert.True(game.Host.RunUntil(() => Log.Contains("BuyItemGacha->Success9%"), 5), OnlineGame.Errors());
         Assert.False(Overlay("ServerWindow"));
-        Assert.Equal("700", UserData.Gem);
+        Assert.Equal("700", PlayerProfile.Gem);
         var entry = game.Read(game.Record + "/Itemlog/2026-03-14-09-26");
         Assert.Equal(("Normal_Gacha", "1000", "700"), (entry.Child("Itemid").Value, entry.Child("Before_Gem").Value, entry.Child("After_Gem").Value));
         Assert.Equal("700", game.Leaf(Gems));
@@ -92,9 +92,9 @@ public sealed class GemWriteTests : IDisposable
     [Fact]
     public void AFailedGachaChargeShowsTheErrorOverlayKeepsTheBalanceAndItsCloseQuits()
     {
-        UserData.Gem = "1000";
+        PlayerProfile.Gem = "1000";
         Services.Faults.Set("database.update", Fault.Fail("disk full", times: 1));
-        GoogleManager_Ingame.Instance!.MinusGem(300, "Normal_Gacha", 9);
+        LobbyGems.Instance!.MinusGem(300, "Normal_Gacha", 9);
 
         Assert.True(game.Host.RunUntil(() => Overlay("ErrorWindow"), 5));
         Assert.True(Log.Contains("BuyItemGacha->Fail"));
@@ -102,7 +102,7 @@ public sealed class GemWriteTests : IDisposable
         // Why it failed, once.
         Assert.Single(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("disk full", StringComparison.Ordinal));
         Assert.False(Overlay("ServerWindow"));
-        Assert.Equal("1000", UserData.Gem);
+        Assert.Equal("1000", PlayerProfile.Gem);
         Assert.Equal(0, LocalPrefs.GetInt("GachaSnail"));
         Assert.Equal(0L, game.Leaf(Gems));
 
@@ -115,12 +115,12 @@ public sealed class GemWriteTests : IDisposable
     [Fact]
     public void TheDailyRewardWritesItsDayEntryAndTheCycle()
     {
-        UserData.RewardDay = "1";
-        UserData.Login_T2 = "2026-03-14";
-        GoogleManager_Ingame.Instance!.DailyRewardGem(100);
+        PlayerProfile.RewardDay = "1";
+        PlayerProfile.LoginT2 = "2026-03-14";
+        LobbyGems.Instance!.DailyRewardGem(100);
         Assert.True(game.Host.RunUntil(() => Log.Contains("SyncDailyRewardGem - > Success"), 5), OnlineGame.Errors());
 
-        Assert.Equal("100", UserData.Gem);
+        Assert.Equal("100", PlayerProfile.Gem);
         var day = game.Read(game.Record + "/ingamelog/GemIn(Reward)/2026-03-14");
         Assert.Equal(("DailyReward", "0", "100"), (day.Child("Itemid").Value, day.Child("Before_Gem").Value, day.Child("After_Gem").Value));
         var info = game.Read(game.Record + "/userinfo");
@@ -130,13 +130,13 @@ public sealed class GemWriteTests : IDisposable
     [Fact]
     public void AnUnreadableBalanceIsNeverWritten()
     {
-        UserData.Gem = "lots";
-        GoogleManager_Ingame.Instance!.GetFreeGem(150);
+        PlayerProfile.Gem = "lots";
+        LobbyGems.Instance!.GetFreeGem(150);
         Assert.True(Overlay("ErrorWindow"));
         Assert.True(Log.Contains("PlusGem_e"));
         game.Host.RunFrames(5);
         Assert.Equal(0L, game.Leaf(Gems));
-        Assert.Equal("lots", UserData.Gem);
+        Assert.Equal("lots", PlayerProfile.Gem);
     }
 
     [Fact]
@@ -145,10 +145,10 @@ public sealed class GemWriteTests : IDisposable
         LocalPrefs.SetInt("StageNum", 7);
         LocalPrefs.SetInt("Retry", 1);
         LocalPrefs.SetInt("sound", 1);
-        User_ItemData.item_SnailGacha = true;
+        RunItems.ItemSnailGacha = true;
         game.Restart(startScene: "lobby");
         game.Fixture.RunUntilScene(1);
         Assert.Equal((0, 0, 1), (LocalPrefs.GetInt("StageNum"), LocalPrefs.GetInt("Retry"), LocalPrefs.GetInt("sound")));
-        Assert.False(User_ItemData.item_SnailGacha);
+        Assert.False(RunItems.ItemSnailGacha);
     }
 }

@@ -1,5 +1,5 @@
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 
@@ -23,15 +23,15 @@ public sealed class LogKeyTests : IDisposable
     [Fact]
     public void EveryKeyIsOnATwentyFourHourClock()
     {
-        Manager_Google.Instance!.SyncFreeGem("0", "150");
+        OnlineAccount.Instance!.SyncFreeGem("0", "150");
         Settle();
-        Manager_Google.Instance.BuyItemGacha("150", "100", "Normal_Gacha", 5);
+        OnlineAccount.Instance.BuyItemGacha("150", "100", "Normal_Gacha", 5);
         Settle();
-        Ingamelog.SetIngamelog_In("100", "110", "InGame_Gem");
+        RunLog.AddGemIn("100", "110", "InGame_Gem");
 
         Assert.Equal(new[] { "2026-03-14-21-05-04" }, Branch("ingamelog/GemIn(FreeGem)").Children.Select(c => c.Key));
         Assert.Equal(new[] { "2026-03-14-21-05" }, Branch("Itemlog").Children.Select(c => c.Key));
-        Assert.Contains(game.Record + "/ingamelog/GemIn/2026-03-14-21-05-04/Itemid", Ingamelog.childUpdates_IngameData.Keys);
+        Assert.Contains(game.Record + "/ingamelog/GemIn/2026-03-14-21-05-04/Itemid", RunLog.Pending.Keys);
     }
 
     [Fact]
@@ -39,18 +39,18 @@ public sealed class LogKeyTests : IDisposable
     {
         for (int i = 0; i < 2; i++)
         {
-            Manager_Google.Instance!.SyncFreeGem((i * 150).ToString(System.Globalization.CultureInfo.InvariantCulture), ((i + 1) * 150).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            OnlineAccount.Instance!.SyncFreeGem((i * 150).ToString(System.Globalization.CultureInfo.InvariantCulture), ((i + 1) * 150).ToString(System.Globalization.CultureInfo.InvariantCulture));
             Settle();
-            Manager_Google.Instance.BuyItemGacha("300", "0", "Premium_Gacha", 9);
+            OnlineAccount.Instance.BuyItemGacha("300", "0", "Premium_Gacha", 9);
             Settle();
         }
         game.Restart(Evening, startScene: "lobby");
         game.Fixture.RunUntilScene(1);
-        Manager_Google.Instance!.SyncFreeGem("300", "450");
+        OnlineAccount.Instance!.SyncFreeGem("300", "450");
         Settle();
-        Manager_Google.Instance.SyncDailyRewardGem("450", "550", "DailyReward");
+        OnlineAccount.Instance.SyncDailyRewardGem("450", "550", "DailyReward");
         Settle();
-        Manager_Google.Instance.SyncDailyRewardGem("550", "650", "DailyReward");
+        OnlineAccount.Instance.SyncDailyRewardGem("550", "650", "DailyReward");
         Settle();
 
         string second = "2026-03-14-21-05-04", minute = "2026-03-14-21-05", day = "2026-03-14";

@@ -1,5 +1,5 @@
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 
@@ -29,9 +29,9 @@ public sealed class OnlineGame : IDisposable
 
     public static void ClearProfile()
     {
-        UserData.Uid = UserData.Name = UserData.Gem = UserData.MaxStage = UserData.MaxCombo = null;
-        UserData.Login_T = UserData.Login_T2 = UserData.RewardDay = UserData.LoginEnvironment = null;
-        Manager_Google.ResetProcessState();
+        PlayerProfile.Uid = PlayerProfile.Name = PlayerProfile.Gem = PlayerProfile.MaxStage = PlayerProfile.MaxCombo = null;
+        PlayerProfile.LoginT = PlayerProfile.LoginT2 = PlayerProfile.RewardDay = PlayerProfile.LoginEnvironment = null;
+        OnlineAccount.ResetProcessState();
     }
 
     /// <summary>Ends the program and starts it again on the same data folder, on another day if given.</summary>
@@ -46,7 +46,7 @@ public sealed class OnlineGame : IDisposable
     /// <summary>Runs until the title shows its tap-to-play object.</summary>
     public void RunUntilReady()
     {
-        bool ready = Host.RunUntil(() => UI_Main.Instance?.TaptoPlay?.activeSelf == true, 20);
+        bool ready = Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20);
         Assert.True(ready, "the title never became ready; log: " + string.Join(" | ", Log.Lines().Select(l => l.Text)));
     }
 
@@ -71,7 +71,7 @@ public sealed class OnlineGame : IDisposable
         Assert.True(task.IsCompletedSuccessfully, "the write failed: " + task.Error);
     }
 
-    public string Record => "/users/" + Manager_Google.PlayerID;
+    public string Record => "/users/" + OnlineAccount.PlayerId;
 
     public void Dispose()
     {

@@ -1,5 +1,5 @@
-using Huewheel.Game.art;
-using Huewheel.Game.online;
+using Huewheel.Game.Art;
+using Huewheel.Game.Online;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Hosting;
 using Huewheel.Platform.Storage;
@@ -11,8 +11,8 @@ namespace Huewheel.Game.Tests.Online;
 public sealed class OverlayTests : IDisposable
 {
     readonly HeadlessHost host = new(seed: 1, frameSeconds: 0.02f);
-    SeverErrorUI? ui;
-    Manager_Status? status;
+    ServerErrorOverlay? ui;
+    StatusLine? status;
 
     public OverlayTests()
     {
@@ -39,29 +39,29 @@ public sealed class OverlayTests : IDisposable
     public void BusyGoesToNoneOnSuccessAndToErrorOnFailure()
     {
         Assert.Equal((false, false), Shown);
-        ui!.Server_start();
+        ui!.ServerStart();
         Assert.Equal((true, false), Shown);
-        ui.Server_done();
+        ui.ServerDone();
         Assert.Equal((false, false), Shown);
-        ui.Server_start();
-        ui.Error_start();
+        ui.ServerStart();
+        ui.ErrorStart();
         Assert.Equal((false, true), Shown);
     }
 
     [Fact]
     public void TheErrorOverlayShowsWithoutBusyAndALateDoneLeavesIt()
     {
-        ui!.Error_start();
+        ui!.ErrorStart();
         Assert.Equal((false, true), Shown);
-        ui.Server_done();
+        ui.ServerDone();
         Assert.Equal((false, true), Shown);
-        Assert.Same(ui, SeverErrorUI.Instance);
+        Assert.Same(ui, ServerErrorOverlay.Instance);
     }
 
     [Fact]
     public void TheErrorOverlaysCloseControlQuits()
     {
-        ui!.Error_start();
+        ui!.ErrorStart();
         host.RunSeconds(1);
         host.Click("ErrorCloseBtn");
         Assert.True(Application.QuitRequested);
@@ -71,13 +71,13 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void AnAutoClearClearsWhateverTheStatusHoldsThreeSecondsAfterItsOwnStart()
     {
-        status!.setStatusMessage("saving", true);
+        status!.SetStatusMessage("saving", true);
         host.RunSeconds(2);
-        status.setStatusMessage("still saving", false);
+        status.SetStatusMessage("still saving", false);
         host.RunFrames(1);
-        Assert.Equal("still saving", status.text!.text);
+        Assert.Equal("still saving", status.Text!.text);
         host.RunSeconds(1.02f);
-        Assert.Equal("", Manager_Status.status);
-        Assert.Equal("", status.text.text);
+        Assert.Equal("", StatusLine.Status);
+        Assert.Equal("", status.Text.text);
     }
 }

@@ -1,5 +1,5 @@
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 
@@ -17,9 +17,9 @@ public sealed class SignInTests : IDisposable
         game = new OnlineGame();
         game.RunUntilReady();
 
-        Assert.Equal("Anonymous", UserData.LoginEnvironment);
-        Assert.False(string.IsNullOrEmpty(Manager_Google.PlayerID));
-        Assert.Equal(Manager_Google.PlayerID, UserData.Uid);
+        Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
+        Assert.False(string.IsNullOrEmpty(OnlineAccount.PlayerId));
+        Assert.Equal(OnlineAccount.PlayerId, PlayerProfile.Uid);
         Assert.True(Log.Contains("SnapShot is Null - > Set init"));
         Assert.True(Log.Contains("****************************************FistUser***********************************************"));
 
@@ -31,12 +31,12 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(1L, info.Child("RewardDay").Value);
         Assert.Equal("First", info.Child("RewardDate").Value);
         Assert.Equal("2026-03-14", info.Child("LastLogin").Value);
-        Assert.Equal(Manager_Google.PlayerName ?? "", info.Child("username").Value);
+        Assert.Equal(OnlineAccount.PlayerName ?? "", info.Child("username").Value);
         Assert.Equal(7, info.ChildrenCount);
 
-        Assert.Equal(("0", "0", "0", "1"), (UserData.Gem, UserData.MaxStage, UserData.MaxCombo, UserData.RewardDay));
-        Assert.Equal("First", UserData.Login_T2);
-        Assert.Equal("2026-03-14", UserData.Login_T);
+        Assert.Equal(("0", "0", "0", "1"), (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo, PlayerProfile.RewardDay));
+        Assert.Equal("First", PlayerProfile.LoginT2);
+        Assert.Equal("2026-03-14", PlayerProfile.LoginT);
         Assert.False(game.Shown("ErrorWindow"));
         Assert.False(game.Shown("Connect"));
     }
@@ -46,7 +46,7 @@ public sealed class SignInTests : IDisposable
     {
         game = new OnlineGame();
         game.RunUntilReady();
-        string id = Manager_Google.PlayerID!;
+        string id = OnlineAccount.PlayerId!;
         game.Write(new Dictionary<string, object>
         {
             ["/users/" + id + "/userinfo/gem"] = "150",
@@ -58,7 +58,7 @@ public sealed class SignInTests : IDisposable
         game.Restart(new DateTime(2026, 3, 16, 20, 0, 0));
         game.RunUntilReady();
 
-        Assert.Equal(id, Manager_Google.PlayerID);
+        Assert.Equal(id, OnlineAccount.PlayerId);
         Assert.True(Log.Contains("****************************************OldUser***********************************************"));
         Assert.False(Log.Contains("SnapShot is Null - > Set init"));
         Assert.True(game.Host.RunUntil(() => Log.Contains("UpdateToday - > Success"), 5));
@@ -70,9 +70,9 @@ public sealed class SignInTests : IDisposable
         Assert.Equal("12", info.Child("maxstage").Value);
         Assert.Equal(0L, info.Child("maxcombo").Value);
         Assert.Equal("2026-03-14", info.Child("RewardDate").Value);
-        Assert.Equal(("150", "12", "0", "3"), (UserData.Gem, UserData.MaxStage, UserData.MaxCombo, UserData.RewardDay));
-        Assert.Equal("2026-03-14", UserData.Login_T2);
-        Assert.Equal("2026-03-16", UserData.Login_T);
+        Assert.Equal(("150", "12", "0", "3"), (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo, PlayerProfile.RewardDay));
+        Assert.Equal("2026-03-14", PlayerProfile.LoginT2);
+        Assert.Equal("2026-03-16", PlayerProfile.LoginT);
     }
 }
 
@@ -96,8 +96,8 @@ public sealed class SignInFailureTests : IDisposable
         Assert.False(game.Shown("LoginBtn"));
         if (errorLine != null) Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text == errorLine);
         // The profile keeps what it held; the kind changes only with a successful sign-in.
-        Assert.Equal(operation == "database.read" ? "Anonymous" : null, UserData.LoginEnvironment);
-        Assert.Null(UserData.Gem);
+        Assert.Equal(operation == "database.read" ? "Anonymous" : null, PlayerProfile.LoginEnvironment);
+        Assert.Null(PlayerProfile.Gem);
 
         game.Host.RunFrames(70);
         game.Host.Click("ErrorWindowCloseBtn");
@@ -108,8 +108,8 @@ public sealed class SignInFailureTests : IDisposable
         game.Host.Click("GuestLoginBtn");
         Assert.False(game.Shown("LoginBtn"));
         game.RunUntilReady();
-        Assert.Equal("Anonymous", UserData.LoginEnvironment);
-        Assert.Equal("0", UserData.Gem);
+        Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
+        Assert.Equal("0", PlayerProfile.Gem);
     }
 
     [Fact]
@@ -121,8 +121,8 @@ public sealed class SignInFailureTests : IDisposable
 
         Assert.True(game.Host.RunUntil(() => game.Shown("ErrorWindow"), 10));
         Assert.True(Log.Contains("SetUserData::IsCompleted:True IsCanceled:False IsFaulted:True"));
-        Assert.Equal("0", UserData.Gem);
-        Assert.Equal("2026-03-15", UserData.Login_T);
+        Assert.Equal("0", PlayerProfile.Gem);
+        Assert.Equal("2026-03-15", PlayerProfile.LoginT);
         // LoginOk was called first, so 2 s later the title still turns ready behind the window.
         game.RunUntilReady();
         Assert.True(game.Shown("ErrorWindow"));
@@ -152,7 +152,7 @@ public sealed class RecordAsOutsideInputTests : IDisposable
         game.RunUntilReady();
 
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains("userinfo/" + leaf + " is not a number"));
-        string? value = leaf switch { "gem" => UserData.Gem, "maxstage" => UserData.MaxStage, _ => UserData.RewardDay };
+        string? value = leaf switch { "gem" => PlayerProfile.Gem, "maxstage" => PlayerProfile.MaxStage, _ => PlayerProfile.RewardDay };
         Assert.Equal(profile, value);
         Assert.Equal(stored, game.Leaf(path));
     }
@@ -162,14 +162,14 @@ public sealed class RecordAsOutsideInputTests : IDisposable
     {
         game = new OnlineGame();
         game.RunUntilReady();
-        string id = Manager_Google.PlayerID!;
+        string id = OnlineAccount.PlayerId!;
         // Only a log branch left: the record exists, so it is an old user with nothing to read.
         game.Write(new Dictionary<string, object> { ["/users/" + id + "/userinfo"] = "gone", ["/users/" + id + "/Itemlog/2026-03-14-09-30/Itemid"] = "Normal_Gacha" });
 
         game.Restart(new DateTime(2026, 3, 15, 8, 0, 0));
         game.RunUntilReady();
 
-        Assert.Equal(("0", "0", "0", "1", "First"), (UserData.Gem, UserData.MaxStage, UserData.MaxCombo, UserData.RewardDay, UserData.Login_T2));
+        Assert.Equal(("0", "0", "0", "1", "First"), (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo, PlayerProfile.RewardDay, PlayerProfile.LoginT2));
         Assert.Equal("Normal_Gacha", game.Leaf("/users/" + id + "/Itemlog/2026-03-14-09-30/Itemid"));
         Assert.False(game.Shown("ErrorWindow"));
     }
@@ -196,17 +196,17 @@ public sealed class SignInKindTests : IDisposable
         game.Host.Click("GoogleLoginBtn");
         game.RunUntilReady();
 
-        Assert.Equal("Google", UserData.LoginEnvironment);
-        Assert.Contains(Log.Lines(), l => l.Text == "User signed in successfully: " + Manager_Google.PlayerName + " (" + Manager_Google.PlayerID + ")");
+        Assert.Equal("Google", PlayerProfile.LoginEnvironment);
+        Assert.Contains(Log.Lines(), l => l.Text == "User signed in successfully: " + OnlineAccount.PlayerName + " (" + OnlineAccount.PlayerId + ")");
         Assert.Equal("playgames", Services.Auth!.CurrentUser!.ProviderId);
         Assert.Equal(0L, game.Leaf(game.Record + "/userinfo/gem"));
 
         // Sign-out from this kind also signs out of the game services.
-        Manager_Google.Logout();
+        OnlineAccount.Logout();
         Assert.False(Services.Games!.IsAuthenticated);
         game.Fixture.RunUntilScene(0);
         game.RunUntilReady();
-        Assert.Equal("Anonymous", UserData.LoginEnvironment);
+        Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public sealed class SignInKindTests : IDisposable
         Assert.True(game.Shown("Connect"));
         Assert.Null(Services.Auth!.CurrentUser);
         game.RunUntilReady();
-        Assert.Equal("Google", UserData.LoginEnvironment);
+        Assert.Equal("Google", PlayerProfile.LoginEnvironment);
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public sealed class SignInKindTests : IDisposable
     {
         Services.Faults.Set("gameServices.authCode", Fault.Fail());
         game.Host.Click("GoogleLoginBtn");
-        game.Host.RunSeconds(Manager_Google.CredentialWaitSeconds - 1);
+        game.Host.RunSeconds(OnlineAccount.CredentialWaitSeconds - 1);
         Assert.True(game.Shown("Connect"));
         Assert.True(game.Host.RunUntil(() => game.Shown("ErrorWindow"), 2));
         Assert.False(game.Shown("Connect"));
@@ -254,7 +254,7 @@ public sealed class SignInKindTests : IDisposable
         Services.Games!.SignOut();
         game.Host.RunFrames(2);
         Services.Faults.Set("gameServices.authenticate", Fault.Fail(times: 1));
-        Manager_Google.Instance!.Init_GooglePlayGameService();
+        OnlineAccount.Instance!.InitGooglePlayGameService();
         Assert.True(game.Host.RunUntil(() => game.Shown("ErrorWindow"), 5));
         Assert.True(Log.Contains("Login Fuction Fail"));
     }
@@ -271,13 +271,13 @@ public sealed class SignInKindTests : IDisposable
         game.RunUntilReady();
 
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal("Facebook", UserData.LoginEnvironment);
+        Assert.Equal("Facebook", PlayerProfile.LoginEnvironment);
         Assert.True(Log.Contains("FaceBook Login !!"));
         // The token is credential material: it never reaches the log.
         string token = Services.Social!.CurrentAccessToken!.TokenString;
         Assert.DoesNotContain(Log.Lines(), l => l.Text.Contains(token));
 
-        Manager_Google.Logout();
+        OnlineAccount.Logout();
         Assert.False(Services.Social.IsLoggedIn);
         Assert.Null(Services.Auth!.CurrentUser);
     }
@@ -285,7 +285,7 @@ public sealed class SignInKindTests : IDisposable
     [Fact]
     public void TheStandaloneSocialLoginLogsThePermissionsAndSignsInToNothing()
     {
-        var fb = new GameObject("Manager_FaceBook").AddComponent<Manager_FaceBook>();
+        var fb = new GameObject("Manager_FaceBook").AddComponent<SocialLogin>();
         game.Host.RunFrames(2);
         fb.OnClickFacebookLogin();
         game.Host.TapScreen(ServiceOverlays.Find("consent")!.ScreenPoint("continue"));
@@ -327,20 +327,20 @@ public sealed class RecordToolTests : IDisposable
     [Fact]
     public void TheAlternativeReaderTakesTheStoredLoginDateAndLeavesTheItemLogAlone()
     {
-        Itemlog.Itemid = "kept";
+        ItemLogEntry.Itemid = "kept";
         game.Write(new Dictionary<string, object> { [game.Record + "/userinfo/gem"] = "75", [game.Record + "/userinfo/LastLogin"] = "2026-01-02" });
-        Manager_Google.Instance!.DataSettoLocal();
-        Assert.True(game.Host.RunUntil(() => UserData.Gem == "75", 5));
-        Assert.Equal("2026-01-02", UserData.Login_T);
-        Assert.Equal("kept", Itemlog.Itemid);
-        Itemlog.Itemid = null;
+        OnlineAccount.Instance!.DataSetToLocal();
+        Assert.True(game.Host.RunUntil(() => PlayerProfile.Gem == "75", 5));
+        Assert.Equal("2026-01-02", PlayerProfile.LoginT);
+        Assert.Equal("kept", ItemLogEntry.Itemid);
+        ItemLogEntry.Itemid = null;
     }
 
     [Fact]
     public void TheLoggedWriteSendsTheMapAndPrintsEachEntry()
     {
         var map = new Dictionary<string, object> { [game.Record + "/userinfo/maxcombo"] = "9", [game.Record + "/userinfo/RewardDay"] = 2 };
-        Manager_Google.Instance!.SetData_Dictionary(map);
+        OnlineAccount.Instance!.SetDataDictionary(map);
         Assert.True(game.Host.RunUntil(() => Log.Contains("SetData_Dictionary"), 5));
         var lines = Log.Lines().Select(l => l.Text).ToList();
         Assert.Equal(lines.IndexOf("SetData_Dictionary") + 1, lines.IndexOf("Key = " + game.Record + "/userinfo/maxcombo + Value = 9"));

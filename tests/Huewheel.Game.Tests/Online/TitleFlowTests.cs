@@ -1,6 +1,6 @@
-using Huewheel.Game.gameplay;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 
@@ -17,16 +17,16 @@ public sealed class TitleFlowTests : IDisposable
     {
         game = new OnlineGame();
         game.RunUntilReady();
-        var controller = Manager_Google.Instance;
+        var controller = OnlineAccount.Instance;
 
         game.Host.Click("plyabtn");
-        Assert.False(UI_Main.Instance?.plyabtn?.interactable ?? false);
+        Assert.False(TitleScreen.Instance?.PlayButton?.interactable ?? false);
         game.Fixture.RunUntilScene(1);
 
-        Assert.Same(controller, Manager_Google.Instance);
+        Assert.Same(controller, OnlineAccount.Instance);
         Assert.True(controller!.IsDestroyed);
-        Assert.Null(Manager_Google.auth);
-        Assert.Equal(Manager_Google.PlayerID, UserData.Uid);
+        Assert.Null(OnlineAccount.Auth);
+        Assert.Equal(OnlineAccount.PlayerId, PlayerProfile.Uid);
     }
 
     [Fact]
@@ -34,20 +34,20 @@ public sealed class TitleFlowTests : IDisposable
     {
         game = new OnlineGame(startScene: "lobby");
         game.Fixture.RunUntilScene(1);
-        string id = Manager_Google.PlayerID!;
-        var first = Manager_Google.Instance;
+        string id = OnlineAccount.PlayerId!;
+        var first = OnlineAccount.Instance;
         bool games = Services.Games!.IsAuthenticated;
 
-        Manager_Google.Logout();
+        OnlineAccount.Logout();
         // An anonymous player signs out of the authentication service only.
         Assert.Equal(games, Services.Games.IsAuthenticated);
         game.Fixture.RunUntilScene(0);
         Assert.Null(Services.Auth!.CurrentUser);
         game.RunUntilReady();
 
-        Assert.NotSame(first, Manager_Google.Instance);
-        Assert.Equal(id, Manager_Google.PlayerID);
-        Assert.Equal("Anonymous", UserData.LoginEnvironment);
+        Assert.NotSame(first, OnlineAccount.Instance);
+        Assert.Equal(id, OnlineAccount.PlayerId);
+        Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
         Assert.True(Log.Contains("****************************************OldUser***********************************************"));
         // A development start is used once: after a sign-out the title waits for the tap.
         game.Host.RunSeconds(3);
@@ -59,11 +59,11 @@ public sealed class TitleFlowTests : IDisposable
     {
         game = new OnlineGame();
         game.Host.RunFrames(1);
-        var first = Manager_Google.Instance;
-        var extra = new GameObject("Manager_Google (2)").AddComponent<Manager_Google>();
+        var first = OnlineAccount.Instance;
+        var extra = new GameObject("Manager_Google (2)").AddComponent<OnlineAccount>();
         game.RunUntilReady();
 
-        Assert.Same(first, Manager_Google.Instance);
+        Assert.Same(first, OnlineAccount.Instance);
         Assert.True(extra.gameObject.IsDestroyed);
         Assert.Equal(1, Log.Count("****************************************FistUser***********************************************"));
     }
@@ -72,7 +72,7 @@ public sealed class TitleFlowTests : IDisposable
     public void ALateFailureAfterLoginOkStillEndsReady()
     {
         game = new OnlineGame(faults: f => f.Set("auth", Fault.Delay(60)));
-        var ui = UI_Main.Instance!;
+        var ui = TitleScreen.Instance!;
         ui.LoginOk();
         game.Host.RunSeconds(1);
         ui.LoginFail();
@@ -87,13 +87,13 @@ public sealed class TitleFlowTests : IDisposable
     public void ErrorTextLinesAreAppendedWithCarriageReturnAndLineFeed()
     {
         game = new OnlineGame(faults: f => f.Set("auth", Fault.Delay(60)));
-        var ui = UI_Main.Instance!;
-        ui.Errortext!.text = "held";
+        var ui = TitleScreen.Instance!;
+        ui.ErrorText!.text = "held";
         ui.ShowFacebookext("one");
         ui.ShowFacebookext("two");
-        Assert.Equal("heldone\r\ntwo\r\n", ui.Errortext.text);
+        Assert.Equal("heldone\r\ntwo\r\n", ui.ErrorText.text);
         ui.ShowFacebokText();
-        Assert.Equal("", ui.Errortext.text);
+        Assert.Equal("", ui.ErrorText.text);
     }
 
     [Theory]
@@ -101,13 +101,13 @@ public sealed class TitleFlowTests : IDisposable
     [InlineData("play", 2)]
     public void ADevelopmentStartSignsInThenGoesOnByItself(string scene, int index)
     {
-        Array.Clear(Stage_Data.StageRandomData);
+        Array.Clear(StageTables.StageRandomData);
         game = new OnlineGame(startScene: scene);
         game.Fixture.RunUntilScene(index);
-        Assert.Equal("0", UserData.Gem);
-        Assert.Equal("Anonymous", UserData.LoginEnvironment);
+        Assert.Equal("0", PlayerProfile.Gem);
+        Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
         if (scene == "play")
-            Assert.All(Stage_Data.StageRandomData, w => Assert.InRange(w, 1, 100));
+            Assert.All(StageTables.StageRandomData, w => Assert.InRange(w, 1, 100));
     }
 
     [Fact]

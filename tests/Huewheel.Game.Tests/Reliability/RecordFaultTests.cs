@@ -1,6 +1,6 @@
 using System.Globalization;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Game.Tests.Journeys;
 using Huewheel.Platform.Engine;
 
@@ -60,10 +60,10 @@ public class RecordFaultTests
         Assert.Contains(Log.Lines(), l => l.Level >= LogLevel.Warning && l.Text.Contains("userinfo/" + leaf, StringComparison.Ordinal));
         string? profile = leaf switch
         {
-            "gem" => UserData.Gem,
-            "maxstage" => UserData.MaxStage,
-            "maxcombo" => UserData.MaxCombo,
-            _ => UserData.RewardDay,
+            "gem" => PlayerProfile.Gem,
+            "maxstage" => PlayerProfile.MaxStage,
+            "maxcombo" => PlayerProfile.MaxCombo,
+            _ => PlayerProfile.RewardDay,
         };
         Assert.Equal(inProfile, profile);
         // The sign-in stamps only its date; the stand-in value is not written back.
@@ -88,9 +88,9 @@ public class RecordFaultTests
     {
         using var p = WithRecord(new Dictionary<string, object?>());
         p.StartToLobby();
-        Assert.Equal("0", UserData.Gem);
-        Assert.Equal("0", UserData.MaxStage);
-        Assert.Equal("", UserData.Name);
+        Assert.Equal("0", PlayerProfile.Gem);
+        Assert.Equal("0", PlayerProfile.MaxStage);
+        Assert.Equal("", PlayerProfile.Name);
         p.PlayFromLobby();
         Assert.Equal(1, p.Manager.CurStageCount);
     }
@@ -143,11 +143,11 @@ public class RecordFaultTests
             var snapshot = p.Read("users/" + uid);
             Log.Clear();
 
-            var ex = Record.Exception(() => Manager_Google.FillProfile(snapshot, "2026-05-04", newPlayer: false));
+            var ex = Record.Exception(() => OnlineAccount.FillProfile(snapshot, "2026-05-04", newPlayer: false));
             Assert.True(ex == null, label + ": " + ex);
 
-            Assert.Equal("2026-05-04", UserData.Login_T);
-            foreach (var (leaf, value) in new[] { ("gem", UserData.Gem), ("maxstage", UserData.MaxStage), ("maxcombo", UserData.MaxCombo), ("RewardDay", UserData.RewardDay) })
+            Assert.Equal("2026-05-04", PlayerProfile.LoginT);
+            foreach (var (leaf, value) in new[] { ("gem", PlayerProfile.Gem), ("maxstage", PlayerProfile.MaxStage), ("maxcombo", PlayerProfile.MaxCombo), ("RewardDay", PlayerProfile.RewardDay) })
             {
                 Assert.True(int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _), label + ": " + leaf + " in the profile is \"" + value + "\"");
                 string? text = stored[leaf] is int n ? n.ToString(CultureInfo.InvariantCulture) : stored[leaf] as string;
@@ -156,10 +156,10 @@ public class RecordFaultTests
                 else
                     Assert.True(Log.Lines().Any(l => l.Level >= LogLevel.Warning && l.Text.Contains("userinfo/" + leaf, StringComparison.Ordinal)), label + ": unreadable " + leaf + " \"" + text + "\" was not reported");
             }
-            Assert.NotNull(UserData.Name);
-            Assert.NotNull(UserData.Login_T2);
+            Assert.NotNull(PlayerProfile.Name);
+            Assert.NotNull(PlayerProfile.LoginT2);
             // What the lobby then does with it must not fail either.
-            var dayCheck = Record.Exception(() => { lobby.DailyReward.PrepareProfile(); UserData.CheckDailyReward(); lobby.DailyReward.NormaliseDay(); });
+            var dayCheck = Record.Exception(() => { Game.Lobby.DailyReward.PrepareProfile(); PlayerProfile.CheckDailyReward(); Game.Lobby.DailyReward.NormaliseDay(); });
             Assert.True(dayCheck == null, label + ": the daily check failed: " + dayCheck);
         }
     }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 
@@ -81,14 +81,14 @@ public class RecordFuzzTests
             string label = "seed " + Seed + " round " + round;
             Log.Clear();
 
-            var ex = Record.Exception(() => Manager_Google.FillProfile(record, "2026-03-14", newPlayer: rng.Next(2) == 0));
+            var ex = Record.Exception(() => OnlineAccount.FillProfile(record, "2026-03-14", newPlayer: rng.Next(2) == 0));
 
             Assert.True(ex == null, label + ": threw " + ex);
-            foreach (var (name, value) in new[] { ("Gem", UserData.Gem), ("MaxStage", UserData.MaxStage), ("MaxCombo", UserData.MaxCombo), ("RewardDay", UserData.RewardDay) })
+            foreach (var (name, value) in new[] { ("Gem", PlayerProfile.Gem), ("MaxStage", PlayerProfile.MaxStage), ("MaxCombo", PlayerProfile.MaxCombo), ("RewardDay", PlayerProfile.RewardDay) })
                 Assert.True(int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _), label + ": " + name + " is \"" + value + "\"");
-            Assert.NotNull(UserData.Name);
-            Assert.NotNull(UserData.Login_T2);
-            Assert.Equal("2026-03-14", UserData.Login_T);
+            Assert.NotNull(PlayerProfile.Name);
+            Assert.NotNull(PlayerProfile.LoginT2);
+            Assert.Equal("2026-03-14", PlayerProfile.LoginT);
         }
     }
 }

@@ -1,4 +1,4 @@
-using Huewheel.Game.lobby;
+using Huewheel.Game.Lobby;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Storage;
@@ -43,7 +43,7 @@ public sealed class KeyDrivenWindowTests
         Assert.Equal("VibrationBtn", Focused);
 
         f.Host.Press(KeyCode.Escape);
-        Assert.False(Manager_GameReady.Instance!.SettingWindow!.BtnGroup!.activeSelf);
+        Assert.False(LobbyController.Instance!.SettingWindow!.ButtonGroup!.activeSelf);
         f.RunSeconds(1f);
         Assert.Contains(Focused, lobby);
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
@@ -70,9 +70,9 @@ public sealed class KeyDrivenWindowTests
         if (Focused != "setting") TabTo(f, "setting");
         f.Host.PressPad(PadButton.A);
         f.RunSeconds(1.1f);
-        Assert.True(Manager_GameReady.Instance!.SettingWindow!.BtnGroup!.activeSelf);
+        Assert.True(LobbyController.Instance!.SettingWindow!.ButtonGroup!.activeSelf);
 
         f.Host.PressPad(PadButton.B);
-        Assert.False(Manager_GameReady.Instance.SettingWindow.BtnGroup.activeSelf);
+        Assert.False(LobbyController.Instance.SettingWindow.ButtonGroup.activeSelf);
     }
 }

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Huewheel.Game.gameplay;
-using Huewheel.Game.ingame;
-using Huewheel.Game.lobby;
-using Huewheel.Game.online;
-using Huewheel.Game.playerdata;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame;
+using Huewheel.Game.Lobby;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
 using Huewheel.Game.Tests.Gameplay;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
@@ -48,7 +48,7 @@ public sealed class WindowTapTests
     static IDisposable RichLobby()
     {
         var f = StartLobby();
-        UserData.Gem = "1000";
+        PlayerProfile.Gem = "1000";
         return f;
     }
 
@@ -62,12 +62,12 @@ public sealed class WindowTapTests
         return f;
     }
 
-    static IDisposable Stage() => new StageFixture(stage: 1, items: () => User_ItemData.item_Frozen = true);
+    static IDisposable Stage() => new StageFixture(stage: 1, items: () => RunItems.ItemFrozen = true);
 
     static IDisposable Title()
     {
         var f = new HeadlessGameFixture(seed: 1);
-        Assert.True(f.RunUntil(() => UI_Main.Instance?.TaptoPlay?.activeSelf == true, 20), "the title never became ready");
+        Assert.True(f.RunUntil(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), "the title never became ready");
         return f;
     }
 
@@ -85,7 +85,7 @@ public sealed class WindowTapTests
         // The claim lies over the play button; the claim itself adds its 100 gems.
         ["daily reward"] = new(FreshLobby, _ => { },
             new[] { "RewardClaimBtn", "RewardCloseBtn" }, FirstSecond, "RewardClaimBtn", new[] { "reward", "bar" },
-            f => Assert.True(Settle(f, () => UserData.Gem == "100", 5), "the claim did not pay; gems " + UserData.Gem)),
+            f => Assert.True(Settle(f, () => PlayerProfile.Gem == "100", 5), "the claim did not pay; gems " + PlayerProfile.Gem)),
         ["snail panel"] = new(RichLobby, _ => { },
             new[] { "snail1btn", "snail2btn", "snail3btn", "_X_IconBtn" }, Array.Empty<float>(), "_X_IconBtn", new[] { "snail" }),
         // The drawn number stands over the lobby for 2 s; then the run starts by itself.
@@ -99,17 +99,17 @@ public sealed class WindowTapTests
         // The pause button over a ball: the tap pauses and shoots nothing; the buttons wake 0.45 s in.
         ["pause"] = new(Stage, f => { BallsUnder("PauseBtn"); f.Host.Click("PauseBtn"); },
             new[] { "ResumeBtn", "ExitBtn" }, new[] { 0.02f, 0.15f, 0.3f }, "ResumeBtn", new[] { "pause", "time", "state" }),
-        ["lost"] = new(Stage, _ => Game_Manager.Instance!.GameOver(),
+        ["lost"] = new(Stage, _ => StageController.Instance!.GameOver(),
             new[] { "RetryVideoBtn", "ResultBtn" }, FirstSecond, "ResultBtn", new[] { "lost", "result", "state", "items", "shots" }),
         ["item shop"] = new(Stage, f =>
             {
-                Game_Manager.Instance!.GameWin();
-                Assert.True(f.RunUntil(() => UI_Itemstore.Instance != null && GameObject.Find("ItemShopBox") != null && Game_Manager.Instance.IsInvoking(nameof(Game_Manager.OpenStore)) == false, 3));
+                StageController.Instance!.GameWin();
+                Assert.True(f.RunUntil(() => ItemShop.Instance != null && GameObject.Find("ItemShopBox") != null && StageController.Instance.IsInvoking(nameof(StageController.OpenStore)) == false, 3));
             },
             new[] { "ItemBtn_ghost", "ItemBtn_frozen", "ItemBtn_snail", "ItemBtn_shield", "ItemBtn_onebyone", "ItemBtn_x" }, FirstSecond, null,
             new[] { "state", "shots" }, ProbeAfterOpen: true),
         // A failed record read late, over a title that became ready: the error window's OK lies over TAP TO PLAY.
-        ["title error"] = new(Title, f => { UI_Main.Instance!.LoginFail(); f.RunSeconds(0.6f); },
+        ["title error"] = new(Title, f => { TitleScreen.Instance!.LoginFail(); f.RunSeconds(0.6f); },
             new[] { "ErrorWindowCloseBtn" }, Array.Empty<float>(), "ErrorWindowCloseBtn", new[] { "error", "login", "busy" }, Animates: false,
             // Back at the sign-in choices with TAP TO PLAY shown: each choice takes its own taps.
             Then: f =>
@@ -136,42 +136,42 @@ public sealed class WindowTapTests
     /// <summary>What lies beneath the windows, as a player or the record would see it.</summary>
     static SortedDictionary<string, string> Probe(HeadlessGameFixture f)
     {
-        var gm = Game_Manager.Instance;
-        var lobby = Manager_GameReady.Instance;
+        var gm = StageController.Instance;
+        var lobby = LobbyController.Instance;
         var p = new SortedDictionary<string, string>
         {
-            ["gems"] = UserData.Gem ?? "",
+            ["gems"] = PlayerProfile.Gem ?? "",
             ["scene"] = f.Host.Scene.buildIndex + "/" + f.Host.Runtime.PendingSceneLoad,
-            ["run"] = (lobby?.IsInvoking(nameof(Manager_GameReady.GoGameScene)) ?? false).ToString(),
+            ["run"] = (lobby?.IsInvoking(nameof(LobbyController.GoGameScene)) ?? false).ToString(),
             ["prefs"] = string.Join(",", new[] { "sound", "vibration", "GachaSnail", "StageNum", "Retry" }.Select(k => k + "=" + LocalPrefs.GetInt(k))),
             ["busy"] = (Busy || ErrorShown).ToString(),
             ["overlays"] = ServiceOverlays.Count.ToString(CultureInfo.InvariantCulture),
             ["setting"] = (lobby?.SettingWindow?.IsOpen ?? false).ToString(),
             ["store"] = (lobby?.StoreWindow?.IsOpen ?? false).ToString(),
             ["bar"] = (GameObject.Find("BtnGroup") != null).ToString(),
-            ["snail"] = lobby == null ? "" : UI_Mid_Snail.IsSnailOn.ToString(),
-            ["reward"] = (Any("ui_window_reward")?.GetComponent<UI_Window_Reward>()?.IsOpen ?? false).ToString(),
+            ["snail"] = lobby == null ? "" : SnailGacha.IsSnailOn.ToString(),
+            ["reward"] = (Any("ui_window_reward")?.GetComponent<DailyRewardWindow>()?.IsOpen ?? false).ToString(),
             ["state"] = gm?.CurGameState.ToString() ?? "",
             ["pause"] = (GameObject.Find("PauseWindow") != null).ToString(),
             ["time"] = Time.timeScale.ToString(CultureInfo.InvariantCulture),
             ["lost"] = (GameObject.Find("GameOverWindow1") != null).ToString(),
             ["result"] = (GameObject.Find("GameOverWindow2") != null).ToString(),
-            ["items"] = string.Join(",", User_ItemData.item_Ghost, User_ItemData.item_Frozen, User_ItemData.item_Snailextra, User_ItemData.item_Shield1, User_ItemData.item_OnebyOne),
+            ["items"] = string.Join(",", RunItems.ItemGhost, RunItems.ItemFrozen, RunItems.ItemSnailExtra, RunItems.ItemShield1, RunItems.ItemOneByOne),
             // Frozen balls never move by themselves while the stage is played: one that flies was shot.
             // (Once a stage has ended its balls are the stage's to clear away; the windows list it as their own.)
-            ["shots"] = Balls().Count(b => b.CurBallState != BallState.ready || b.Body != null && b.Body.velocity.LengthSquared() > 0.01f).ToString(CultureInfo.InvariantCulture),
-            ["error"] = (UI_Main.Instance?.ErrorWindow?.activeSelf ?? false).ToString(),
-            ["login"] = (UI_Main.Instance?.LoginBtn?.activeSelf ?? false).ToString(),
+            ["shots"] = Balls().Count(b => b.CurBallState != BallState.Ready || b.Body != null && b.Body.velocity.LengthSquared() > 0.01f).ToString(CultureInfo.InvariantCulture),
+            ["error"] = (TitleScreen.Instance?.ErrorWindow?.activeSelf ?? false).ToString(),
+            ["login"] = (TitleScreen.Instance?.LoginButton?.activeSelf ?? false).ToString(),
         };
         return p;
     }
 
-    static IEnumerable<Ball_Manager> Balls()
+    static IEnumerable<Ball> Balls()
     {
-        var group = Stage_Ball_Manager.Instance?.Stage_BallGroup;
+        var group = BallRack.Instance?.StageBallGroup;
         if (group == null) yield break;
         for (int i = 0; i < group.transform.childCount; i++)
-            if (group.transform.GetChild(i).gameObject.GetComponent<Ball_Manager>() is { Removed: false } b) yield return b;
+            if (group.transform.GetChild(i).gameObject.GetComponent<Ball>() is { Removed: false } b) yield return b;
     }
 
     static void Same(SortedDictionary<string, string> before, HeadlessGameFixture f, string[] own, string when)
@@ -187,7 +187,7 @@ public sealed class WindowTapTests
     // A ball under the control's point, when the stage has balls: a tap that reached the world would shoot it.
     static void BallsUnder(string control)
     {
-        if (Stage_Ball_Manager.Instance == null || Camera.main == null) return;
+        if (BallRack.Instance == null || Camera.main == null) return;
         var ball = Balls().FirstOrDefault();
         if (ball == null) return;
         var s = CanvasSpace.ToScreen(PointOf(control));
@@ -207,7 +207,7 @@ public sealed class WindowTapTests
         var c = Cases[window];
         using var d = c.Start();
         var f = Fixture(d);
-        if (Stage_Ball_Manager.Instance != null) Assert.True(f.RunUntil(() => Balls().Count() >= 2, 8), "no balls were dealt");
+        if (BallRack.Instance != null) Assert.True(f.RunUntil(() => Balls().Count() >= 2, 8), "no balls were dealt");
         var beneath = Probe(f);
 
         // Opening: taps at every control's point at moments across the window's first second.

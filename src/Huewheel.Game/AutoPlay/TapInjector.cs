@@ -1,0 +1,67 @@
+using System.Numerics;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Input;
+using Huewheel.Platform.UI;
+using EngineInput = Huewheel.Platform.Input.Input;
+
+namespace Huewheel.Game.AutoPlay;
+
+/// <summary>
+/// Taps as a finger would: a touch that begins in the next frame and ends in the one after, fed into
+/// the engine's input before the UI and the scene read it (the main-thread queue runs after the host
+/// has set the frame's touches and before anything looks at them).
+/// </summary>
+public static class TapInjector
+{
+    public const int Finger = 0;
+
+    static readonly Action applyBegin = ApplyBegin, applyEnd = ApplyEnd;
+    static readonly Touch[] one = new Touch[1];
+    static Vector2 at;
+    static int phase; // 0 idle, 1 begin queued, 2 down (end queued)
+    static int postedFrame;
+
+    // A queue dropped with its runtime would leave a tap half done for ever.
+    public static bool Busy => phase != 0 && Time.frameCount - postedFrame <= 4;
+
+    /// <summary>Taps a screen point (pixels from the bottom-left); false while the last tap is still under way.</summary>
+    public static bool TapScreen(Vector2 screen)
+    {
+        if (Busy) return false;
+        at = screen;
+        postedFrame = Time.frameCount;
+        phase = 1;
+        MainThread.Post(applyBegin);
+        return true;
+    }
+
+    /// <summary>Taps a world point through the main camera.</summary>
+    public static bool TapWorld(Vector2 world)
+    {
+        var cam = Camera.main;
+        if (cam == null) return false;
+        var s = cam.WorldToScreenPoint(new Vector3(world, 0));
+        return TapScreen(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>Taps the middle of a UI object, where a finger would press it.</summary>
+    public static bool TapUi(GameObject g) => TapScreen(CanvasSpace.ScreenCentreOf(g));
+
+    static void ApplyBegin()
+    {
+        one[0] = new Touch { fingerId = Finger, position = at, rawPosition = at, phase = TouchPhase.Began, tapCount = 1 };
+        EngineInput.SetTouches(one);
+        phase = 2;
+        MainThread.Post(applyEnd);
+    }
+
+    static void ApplyEnd()
+    {
+        one[0] = new Touch { fingerId = Finger, position = at, rawPosition = at, phase = TouchPhase.Ended, tapCount = 1 };
+        EngineInput.SetTouches(one);
+        phase = 0;
+    }
+
+    /// <summary>Forgets a tap in flight (a new runtime drops the main-thread queue).</summary>
+    public static void Reset() => phase = 0;
+}

@@ -1,0 +1,287 @@
+using System.Collections;
+using System.Numerics;
+using Huewheel.Game.InGame;
+using Huewheel.Game.PlayerData;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Physics;
+using Huewheel.Platform.Skeletal;
+
+namespace Huewheel.Game.Gameplay;
+
+/// <summary>
+/// One ball: rests at (or drifts from) its rack position, flies at the wheel when shot, and is judged
+/// when it touches the wheel: removed on its own colour (any colour as a ghost), saved by a shield
+/// or the end of the run on any other.
+/// </summary>
+public sealed class Ball : Behaviour
+{
+    public const int BallLayer = 8, PieceLayer = 9, GhostLayer = 10, BlockerLayer = 11;
+
+    public BallState CurBallState { get; set; }
+    public BallColorState CurBallColorState { get; set; }
+    Rigidbody2D? rb2d;
+    PolygonCollider2D? pcd2D;
+    public GameObject? TargetObject { get; set; }
+    SkeletonAnimation? _skeletonanim;
+    bool isUpPosition;
+    Vector2 initBallPos;
+    bool isFrozen;
+    bool isShield1, isShield2;
+    public bool IsGhost { get; set; }
+    public bool IsHit { get; set; }
+    bool removed;
+    // Shot and not judged yet; failed and waiting for the shield's return; stilled by the end of the stage.
+    bool inFlight, failPending, stopped;
+    GameObject? judgedAgainst;
+    int judgedFrame = -1;
+    Judgement judged;
+
+    public Vector2 HomePosition => initBallPos;
+    public bool IsUpPosition => isUpPosition;
+    public bool Removed => removed;
+    /// <summary>A ball can be shot only while it rests or drifts: not in flight, not in its shield second, not being removed.</summary>
+    public bool CanShoot => !inFlight && !failPending && !removed && !stopped;
+    public bool IsFrozen => isFrozen;
+    public SkeletonAnimation? Skeleton => _skeletonanim;
+    public Rigidbody2D? Body => rb2d;
+
+    public override void Start()
+    {
+        IsHit = false;
+        BallReady();
+        // The deal under way when the stage ended still places its ball: it stays where it is put.
+        if (StageController.Instance?.CurGameState is GameState.GameOver or GameState.GameWin)
+        {
+            StopForStageEnd();
+            return;
+        }
+        CheckItemFrozen();
+    }
+
+    void BallReady()
+    {
+        TargetObject = GameObject.Find("RotObj");
+        rb2d = GetComponent<Rigidbody2D>();
+        pcd2D = gameObject.GetComponentInChildren<PolygonCollider2D>(true);
+        _skeletonanim = gameObject.GetComponentInChildren<SkeletonAnimation>(true);
+    }
+
+    public void SetPos(Vector2 bpos)
+    {
+        initBallPos = bpos;
+        if (bpos.Y > 0) isUpPosition = true;
+    }
+
+    public void SetBallColorState(int colornum) => CurBallColorState = (BallColorState)colornum;
+
+    public void CheckItemFrozen()
+    {
+        isFrozen = RunItems.ItemFrozen;
+        StartCoroutine(isFrozen ? RetryBallFrozen() : RetryBallNoFrozen());
+    }
+
+    IEnumerator RetryBallFrozen() => ReturnHome(false);
+
+    IEnumerator RetryBallNoFrozen() => ReturnHome(true);
+
+    IEnumerator ReturnHome(bool drift)
+    {
+        // A stage that ended while the shield held the ball keeps it where it stopped.
+        if (stopped) yield break;
+        failPending = false;
+        inFlight = false;
+        // Home at rest: whatever pushed the ball before is gone, only the drift starts it again.
+        if (rb2d != null)
+        {
+            rb2d.velocity = Vector2.Zero;
+            rb2d.angularVelocity = 0f;
+        }
+        transform.position = new Vector3(initBallPos.X, initBallPos.Y, 0);
+        _skeletonanim?.AnimationState.AddAnimation(0, "ball_idle", true, 0f);
+        if (pcd2D != null) pcd2D.enabled = true;
+        if (drift) BallGimmickA();
+        yield return null;
+    }
+
+    public void BallGimmickA()
+    {
+        var u = transform.up;
+        rb2d?.AddForce(isUpPosition ? -u * 10f : u * 10f);
+    }
+
+    public void StopBall()
+    {
+        if (rb2d != null) rb2d.velocity = Vector2.Zero;
+    }
+
+    public void BallMove() => CurBallState = BallState.Move;
+    public void BallSuccess() => CurBallState = BallState.Success;
+    public void BallFail() => CurBallState = BallState.Fail;
+    public void CheckItemGhost() => IsGhost = RunItems.ItemGhost;
+
+    public override void OnPointerDown()
+    {
+        // Several fingers at once are the screen's tap check's to judge (it takes the first); the press handler serves a lone pointer.
+        if (Huewheel.Platform.Input.Input.touchCount != 1) return;
+        if (StageController.Instance?.CurGameState != GameState.Play) return;
+        // Where resting balls overlap, only the ball the tap check would pick is pressed, not every one under the finger.
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            var w = cam.ScreenToWorldPoint(new Vector3(Huewheel.Platform.Input.Input.GetTouch(0).position, 0));
+            var hit = Physics2D.OverlapPoint(new Vector2(w.X, w.Y));
+            if (hit != null && hit.gameObject.GetComponentInParent<Ball>() != this) return;
+        }
+        MoveBall();
+    }
+
+    public void MoveBall()
+    {
+        // A ball is shot once per flight: one tap reaches it twice (its press handler and the screen's tap
+        // check), and a second tap in flight, in the shield second or during removal would push it again.
+        if (!CanShoot) return;
+        inFlight = true;
+        IsGhost = RunItems.ItemGhost;
+        if (IsGhost)
+        {
+            RunItems.ItemGhost = false;
+            gameObject.layer = GhostLayer;
+        }
+        var target = TargetObject != null ? TargetObject.transform.position : Vector3.Zero;
+        var pos = transform.position;
+        var d = new Vector2(target.X - pos.X, target.Y - pos.Y);
+        float angle = MathF.Atan2(d.Y, d.X);
+        rb2d?.AddForce(d * 150f);
+        transform.Rotate(angle * 180f / MathF.PI);
+        _skeletonanim?.AnimationState.SetAnimation(0, "ball_shooting", false);
+        if (IsGhost) BallRack.Instance?.GhostBallEnd();
+        FirstStageHint.Instance?.OnShot();
+    }
+
+    public enum Judgement { None, Success, Fail }
+
+    public override void OnCollisionEnter2D(Collision2D collision) => Judge(collision.gameObject);
+
+    /// <summary>
+    /// Judges a touch of <paramref name="o"/>, once: the piece that reports the same touch gets the same
+    /// answer. A removed ball, a ball waiting for its shield return and any ball of a stage that has
+    /// ended judge nothing (None), so no late touch changes counts, combos, records, gems or drops.
+    /// </summary>
+    public Judgement Judge(GameObject o)
+    {
+        if (o == judgedAgainst && judgedFrame == Time.frameCount) return judged;
+        if (removed || failPending || stopped) return Judgement.None;
+        var gm = StageController.Instance;
+        if (gm != null && gm.CurGameState != GameState.Play && gm.CurGameState != GameState.Wait) return Judgement.None;
+        Judgement result;
+        if (o.layer == PieceLayer)
+        {
+            if (o.tag == gameObject.tag || IsGhost)
+            {
+                Log.Info("성공");
+                if (rb2d != null) rb2d.velocity = Vector2.Zero;
+                Log.Info("Vector2 zero");
+                PlaySounds.Instance?.SuccessSoundPlay();
+                _skeletonanim?.AnimationState.SetAnimation(0, "ball_impact", false);
+                if (pcd2D != null) pcd2D.enabled = false;
+                inFlight = false;
+                CheckGenerateItem();
+                RemoveBall();
+                BallRack.Instance?.OneByOneMakeBall();
+                result = Judgement.Success;
+            }
+            else
+            {
+                Log.Info("실패Ball Color : " + gameObject.tag + "Collision Color : " + o.tag);
+                result = Judgement.Fail;
+            }
+        }
+        else if (o.layer == BlockerLayer) result = Judgement.Fail;
+        else return Judgement.None;
+        judgedAgainst = o;
+        judgedFrame = Time.frameCount;
+        judged = result;
+        if (result == Judgement.Fail) Fail();
+        return result;
+    }
+
+    /// <summary>The stage has ended: the ball stops where it is and touches nothing more.</summary>
+    public void StopForStageEnd()
+    {
+        stopped = true;
+        inFlight = false;
+        CancelInvoke(nameof(CheckItemFrozen));
+        if (rb2d != null)
+        {
+            rb2d.velocity = Vector2.Zero;
+            rb2d.angularVelocity = 0f;
+        }
+        if (pcd2D != null) pcd2D.enabled = false;
+    }
+
+    void Fail()
+    {
+        failPending = true;
+        inFlight = false;
+        PlaySounds.Instance?.FailSoundPlay();
+        if (rb2d != null) rb2d.velocity = Vector2.Zero;
+        if (pcd2D != null) pcd2D.enabled = false;
+        CheckItemShield();
+    }
+
+    /// <summary>Where the ball met the wheel: its edge on the side facing the wheel's middle.</summary>
+    Vector2 ContactPoint()
+    {
+        var p = new Vector2(transform.position.X, transform.position.Y);
+        var c = TargetObject != null ? new Vector2(TargetObject.transform.position.X, TargetObject.transform.position.Y) : Vector2.Zero;
+        var d = c - p;
+        float len = d.Length();
+        return len > 1e-4f ? p + d / len * MathF.Min(Huewheel.Game.Art.BallArt.Radius, len) : p;
+    }
+
+    void CheckItemShield()
+    {
+        isShield1 = RunItems.ItemShield1;
+        isShield2 = RunItems.ItemShield2;
+        if (!isShield1 && !isShield2)
+        {
+            _skeletonanim?.AnimationState.SetAnimation(0, "ball_fail", false);
+            StageController.Instance?.GameOverAt(ContactPoint());
+            return;
+        }
+        if (RunItems.ItemShield2) RunItems.ItemShield2 = false;
+        else RunItems.ItemShield1 = false;
+        transform.localRotation = 0f;
+        _skeletonanim?.AnimationState.SetAnimation(0, "ball_shield", false);
+        PlayTopBar.Instance?.SetTopUiShieldImage();
+        Invoke(nameof(CheckItemFrozen), 1f);
+    }
+
+    void CheckGenerateItem()
+    {
+        var gen = ItemDrops.Instance;
+        if (gen == null) return;
+        if (gen.CurGeneratorState == ItemGeneratorState.Shield)
+        {
+            PlaySounds.Instance?.GetItemSoundPlay();
+            gen.EndGenerator();
+            RunItems.ItemShield2 = true;
+            PlayTopBar.Instance?.SetTopUiShieldImage();
+        }
+        if (gen.CurGeneratorState == ItemGeneratorState.Gem)
+        {
+            PlaySounds.Instance?.GemSoundPlay();
+            gen.EndGenerator();
+            PlayTopBar.Instance?.PlusGem(10);
+            RunItems.PlusGem(10);
+        }
+    }
+
+    /// <summary>Hands this ball to the rack; a ball is removed once, however many parts of the wheel report the touch.</summary>
+    public void RemoveBall()
+    {
+        if (removed) return;
+        removed = true;
+        BallRack.Instance?.RemoveBall(gameObject, (int)CurBallColorState, gameObject.tag);
+    }
+}

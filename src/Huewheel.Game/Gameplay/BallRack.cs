@@ -1,0 +1,280 @@
+using System.Collections;
+using System.Numerics;
+using Huewheel.Game.InGame;
+using Huewheel.Game.PlayerData;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Skeletal;
+
+namespace Huewheel.Game.Gameplay;
+
+/// <summary>
+/// The ball rack: deals the stage's colours, places balls on free rack positions (never more than
+/// <see cref="MaxBallCount"/> at once), counts what is left, lights the colour lamps, counts combos and
+/// declares the stage won when the last ball is gone.
+/// </summary>
+[ExecutionOrder(-50)]
+public sealed class BallRack : Behaviour
+{
+    public static BallRack? Instance { get; private set; }
+
+    public Template? Ballprefab { get; set; }
+    public GameObject? StageBallGroup { get; set; }
+    public int StageNum { get; set; }
+    public int MaxBallCount { get; set; } = 5;
+    public int TotalBallCount { get; set; }
+    int divideColorCount;
+    public int CurrentBallCount { get; set; }
+    public GameObject? VectorGroup { get; set; }
+    public int ComboCount { get; set; }
+    bool isOnebyOne;
+    GameObject?[] dealtBalls = Array.Empty<GameObject?>();
+    Vector2[] randomVectorArray = Array.Empty<Vector2>();
+    readonly List<Vector2> randomVectorList = new();
+    int vectorGroupNum;
+    bool isGhost;
+    int[] ballColorArray = Array.Empty<int>();
+    int[] tempColorArray = Array.Empty<int>();
+    readonly int[] colorCountArray = new int[11];
+    public GameObject[] Tempobjs { get; set; } = Array.Empty<GameObject>();
+
+    // ---- read-outs for the scene, the HUD and tests ----
+    public IReadOnlyList<int> DealtColors => ballColorArray;
+    public IReadOnlyList<int> ColorCounts => colorCountArray;
+    public int RackPositionsLeft => randomVectorList.Count;
+    public int RackPositionCount => vectorGroupNum;
+    public int DivideColor => divideColorCount;
+    public bool OneByOne => isOnebyOne;
+    public int BallsDealt => dealtBalls.Count(b => b != null);
+    public int BallsOnBoard => StageBallGroup == null ? 0 : StageBallGroup.transform.childCount;
+
+    public override void Awake() => Instance = this;
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public override void Start()
+    {
+        isGhost = RunItems.ItemGhost;
+        SetStage(StageController.Instance?.CurStageCount ?? 1);
+        CurrentBallCount = TotalBallCount;
+        dealtBalls = new GameObject?[TotalBallCount];
+        vectorGroupNum = VectorGroup?.transform.childCount ?? 0;
+        randomVectorArray = new Vector2[vectorGroupNum];
+        for (int i = 0; i < vectorGroupNum; i++)
+        {
+            var p = VectorGroup!.transform.GetChild(i).position;
+            randomVectorList.Add(new Vector2(p.X, p.Y));
+        }
+        SetGameType();
+    }
+
+    public void SetStage(int nStage)
+    {
+        int w = StageTables.WheelOfStage(nStage);
+        StageNum = w;
+        if (w < 1 || w > 100)
+        {
+            // An undrawn map or a stage outside 1..100 has no wheel: deal nothing rather than index past the tables.
+            Log.Error("Stage_Ball_Manager: stage " + nStage + " has no wheel in the stage map (wheel " + w + ")");
+            TotalBallCount = 0;
+            divideColorCount = 0;
+            ballColorArray = Array.Empty<int>();
+            tempColorArray = Array.Empty<int>();
+            return;
+        }
+        TotalBallCount = StageTables.StageTotalBallCount[w];
+        divideColorCount = StageTables.StageDivideColor[w];
+        ballColorArray = new int[TotalBallCount];
+        tempColorArray = StageTables.StageColorCode[w];
+        BallDots.Instance?.SetDot(TotalBallCount);
+
+        int k = tempColorArray.Length;
+        for (int j = 0; j < k && j < TotalBallCount; j++)
+        {
+            ballColorArray[j] = tempColorArray[j];
+            colorCountArray[tempColorArray[j]] = 1;
+        }
+        for (int i = k; i < TotalBallCount; i++)
+        {
+            int a = Rand.Range(0, k);
+            ballColorArray[i] = tempColorArray[a];
+            colorCountArray[tempColorArray[a]] += 1;
+        }
+        ShuffleArray(ballColorArray);
+    }
+
+    public void SetGameType()
+    {
+        isOnebyOne = RunItems.ItemOneByOne;
+        if (isOnebyOne) Invoke(nameof(OneByOneMakeBall), 2f);
+        else StartCoroutine(CreateBall());
+    }
+
+    static bool Dealing(GameState s) => s == GameState.Play || s == GameState.Wait;
+
+    IEnumerator CreateBall()
+    {
+        while (true)
+        {
+            var gm = StageController.Instance;
+            if (gm == null || !Dealing(gm.CurGameState))
+            {
+                Invoke(nameof(DestroyBallCol), 1f);
+                Log.Info("Game End destory Col");
+                yield break;
+            }
+            int onBoard = StageBallGroup?.transform.childCount ?? 0;
+            if (onBoard < MaxBallCount)
+            {
+                yield return new WaitForSeconds(2f);
+                MakeBall();
+            }
+            else yield return null;
+        }
+    }
+
+    public void OneByOneMakeBall()
+    {
+        var gm = StageController.Instance;
+        if (gm != null && gm.CurGameState == GameState.Play && isOnebyOne && BallsOnBoard < MaxBallCount) MakeBall();
+    }
+
+    public void MakeBall()
+    {
+        int i = Array.IndexOf(dealtBalls, null);
+        if (i < 0) return;
+        if (randomVectorList.Count == 0)
+        {
+            // Fewer rack positions than balls is a scene fault; say so instead of failing on an empty list.
+            Log.Error("Stage_Ball_Manager: no free rack position for ball " + i + " (" + vectorGroupNum + " positions)");
+            return;
+        }
+        if (Ballprefab == null || StageBallGroup == null)
+        {
+            Log.Error("Stage_Ball_Manager: no ball template or ball group set");
+            return;
+        }
+        int index = Rand.Range(0, randomVectorList.Count);
+        var p = randomVectorList[index];
+        randomVectorList.Remove(p);
+
+        var ball = Instantiate(Ballprefab);
+        dealtBalls[i] = ball;
+        ball.transform.position = new Vector3(p.X, p.Y, 0);
+        ball.transform.SetParent(StageBallGroup.transform, true);
+        ball.name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SetBallColor(ball, i);
+        ball.SetActive(true);
+        ball.GetComponent<Ball>()?.SetPos(p);
+    }
+
+    public string? RandBallPick(int ordernum) => BallColors.NameOf(ballColorArray[ordernum]);
+
+    public void SetBallColor(GameObject obj, int ordernum)
+    {
+        string name = RandBallPick(ordernum) ?? "";
+        int code = ballColorArray[ordernum];
+        obj.GetComponent<Ball>()?.SetBallColorState(code);
+        var skel = obj.GetComponentInChildren<SkeletonAnimation>(true);
+        if (isGhost)
+        {
+            if (skel != null) SetSkin(skel, "ball_" + name + "_ghost");
+            obj.tag = name;
+        }
+        else
+        {
+            if (skel != null) SetSkin(skel, "ball_" + name);
+            obj.tag = name;
+            obj.layer = 8;
+        }
+    }
+
+    static void SetSkin(SkeletonAnimation skel, string skin)
+    {
+        skel.Skeleton.SetSkin(skin);
+        skel.Skeleton.SetSlotsToSetupPose();
+    }
+
+    public void GhostBallEnd()
+    {
+        isGhost = RunItems.ItemGhost;
+        foreach (var b in dealtBalls)
+        {
+            if (b == null) continue;
+            var skel = b.GetComponentInChildren<SkeletonAnimation>(true);
+            if (skel != null) SetSkin(skel, "ball_" + b.tag);
+        }
+    }
+
+    public void SetGhostBall() => isGhost = RunItems.ItemGhost;
+
+    public void RemoveBall(GameObject obj, int colorCode, string colorstr)
+    {
+        if (colorCode < 0 || colorCode >= colorCountArray.Length) colorCode = 0;
+        colorCountArray[colorCode] -= 1;
+        CurrentBallCount -= 1;
+        ComboSystem();
+        if (colorCountArray[colorCode] != 0) SetColorAnimation(colorstr, false);
+        else
+        {
+            SetColorAnimation(colorstr, true);
+            PlaySounds.Instance?.LightSoundPlay();
+        }
+        StartCoroutine(RemoveBallAnim(obj));
+        BallDots.Instance?.ChangeDotCount(CurrentBallCount);
+        if (CurrentBallCount == 0) StageController.Instance?.GameWin();
+    }
+
+    IEnumerator RemoveBallAnim(GameObject obj)
+    {
+        yield return new WaitForSeconds(0.5f);
+        obj.SetActive(false);
+        obj.transform.SetParent(transform, true);
+    }
+
+    public void SetColorAnimation(string colorCode, bool finish)
+    {
+        Tempobjs = GameObject.FindGameObjectsWithTag(colorCode + "_A");
+        foreach (var lamp in Tempobjs)
+        {
+            var skel = lamp.GetComponent<SkeletonAnimation>();
+            skel?.AnimationState.SetAnimation(0, (finish ? "on" : "flash") + lamp.name, false);
+        }
+    }
+
+    void ComboSystem()
+    {
+        ComboCount += 1;
+        if (ComboCount > 1) StageController.Instance?.ShowCombo(ComboCount);
+        if (IsInvoking(nameof(ResetCombo))) CancelInvoke(nameof(ResetCombo));
+        Invoke(nameof(ResetCombo), 2f);
+    }
+
+    public void ResetCombo()
+    {
+        Log.Info("cb_reset");
+        ComboCount = 0;
+    }
+
+    public void CheckPlayerStateDoubleCheck()
+    {
+        if (CurrentBallCount != 0) StageController.Instance?.GameOver();
+        else StageController.Instance?.GameWin();
+    }
+
+    public void DestroyBallCol() => StageBallGroup?.SetActive(false);
+
+    /// <summary>The stage has ended: every ball still in play stops and touches the wheel no more.</summary>
+    public void StopBalls()
+    {
+        foreach (var b in dealtBalls)
+        {
+            var ball = b?.GetComponent<Ball>();
+            if (ball != null && !ball.Removed) ball.StopForStageEnd();
+        }
+    }
+
+    public static void ShuffleArray<T>(T[] array) => StageTables.ShuffleArray(array);
+}

@@ -1,0 +1,541 @@
+using System.Collections;
+using System.Globalization;
+using Huewheel.Game.Art;
+using Huewheel.Game.InGame;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Input;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.Storage;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.Gameplay;
+
+/// <summary>
+/// Runs one stage of the play scene: sets up the wheel, holds the state every play component
+/// consults, and takes the stage to its win (shop or all clear), its loss (lost and result windows,
+/// retry), the end-of-run save and back to the lobby. Owns the pause and the escape key.
+/// </summary>
+[ExecutionOrder(-100)]
+public sealed class StageController : Behaviour
+{
+    public static StageController? Instance { get; private set; }
+
+    public GameState CurGameState { get; set; } = GameState.Ready;
+    public GameObject? RotObject { get; set; }
+    public GameObject? ErrorWindow { get; set; }
+    public GameObject? ConnectWindow { get; set; }
+    public Button? ErrorButton { get; set; }
+    public Button? CloseButton { get; set; }
+    public GameObject? StoreWindow { get; set; }
+    public GameObject? AllClearWindow { get; set; }
+    public GameObject? AllClearText { get; set; }
+    bool isPause;
+    int stageMaxCombo;
+    int curCombo;
+    public int CurStageCount { get; set; }
+    public GameObject? GameOverWindow1, GameOverWindow1ButtonGroup;
+    /// <summary>The lost window's box, placed away from the miss; the mark on the miss, in the lost window above its dimmer.</summary>
+    public Transform? GameOverWindow1Box { get; set; }
+    public SkeletonGraphic? MissMark { get; set; }
+    public GameObject? GameOverWindow2, GameOverWindow2ButtonGroup;
+    public Text? StageText, ComboText;
+    public GameObject? PauseWindow, PauseWindowButtonGroup;
+    public SkeletonAnimation? ComboAnim { get; set; }
+    /// <summary>The banner and burst of a won stage, shown in the second before the shop.</summary>
+    public SkeletonGraphic? StageClearBanner { get; set; }
+    Animator? endAnimator;
+    /// <summary>How long the pause window takes to open (its "_up"), on unscaled time; its buttons wake then.</summary>
+    public float PauseOpenSeconds { get; set; } = 0.45f;
+    Coroutine? pauseOpening;
+    int savesInFlight;
+    bool resultSaveAsked, gone;
+
+    /// <summary>What the player's record holds as far as play knows: the profile's values at the last write that succeeded.</summary>
+    static (string? Gem, string? MaxStage, string? MaxCombo) asSaved;
+
+    /// <summary>The wheel placed by the set-up step (for the scene, the bot and tests).</summary>
+    public GameObject? StageObject { get; private set; }
+    /// <summary>The turning speed factor the wheel was given.</summary>
+    public float SpeedFactor { get; private set; } = 1f;
+    public bool IsPause => isPause;
+    public int RunMaxCombo => stageMaxCombo;
+    public int ShownCombo => curCombo;
+    /// <summary>True while an end-of-run write is on its way to the record.</summary>
+    public bool SaveInFlight => savesInFlight > 0;
+
+    public override void Awake()
+    {
+        Instance = this;
+        CurStageCount = LocalPrefs.GetInt(PrefKeys.StageNum);
+        if (CurStageCount == 0)
+        {
+            LocalPrefs.SetInt(PrefKeys.StageNum, 1);
+            CurStageCount = 1;
+        }
+        else if (CurStageCount < 1 || CurStageCount > 100)
+        {
+            // A stored stage outside the game's range would index past every table: start the run again at 1.
+            Log.Warning("Game_Manager: stored StageNum " + CurStageCount + " is outside 1..100; playing stage 1");
+            LocalPrefs.SetInt(PrefKeys.StageNum, 1);
+            CurStageCount = 1;
+        }
+        // Nothing of a run is pending: the profile is what the record holds (lobby writes apply only once written).
+        if (RunLog.Pending.Count == 0) NoteSaved();
+        Application.quitting += OnQuitting;
+    }
+
+    public override void OnDestroy()
+    {
+        gone = true;
+        Application.quitting -= OnQuitting;
+        if (Instance == this) Instance = null;
+    }
+
+    static void NoteSaved() => asSaved = (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo);
+
+    public override void Start()
+    {
+        PlayGame();
+        SetStageObject();
+        endAnimator = RotObject?.GetComponent<Animator>();
+        stageMaxCombo = LocalPrefs.GetInt(PrefKeys.SMaxCombo);
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Pause)) SetPause();
+    }
+
+    void SetPause()
+    {
+        // A stage that has ended stays ended: pausing and resuming it would put it back into play.
+        if (CurGameState is GameState.GameOver or GameState.GameWin) return;
+        if (isPause) UnPause();
+        else Pause();
+    }
+
+    bool Ended => CurGameState is GameState.GameOver or GameState.GameWin;
+
+    public void PlayGame()
+    {
+        CurGameState = GameState.Play;
+        Log.Info("PlayGame");
+    }
+
+    void WaitPlayer() => CurGameState = GameState.Wait;
+
+    /// <summary>The turning speed factor for a snail slow-down g (percent), with or without the extra snail.</summary>
+    public static float SpeedFactorFor(int gachaSnail, bool snailExtra)
+        => snailExtra ? (100 - (gachaSnail + 5)) * 0.01f : (100 - gachaSnail) * 0.01f;
+
+    void SetStageObject()
+    {
+        if (StageTables.WheelOfStage(CurStageCount) == 0)
+        {
+            // The map is drawn by the scenes before play; a play scene reached without one draws it here rather than look up wheel 0.
+            Log.Warning("Game_Manager: the stage map was not drawn; drawing it now");
+            StageMap.Draw();
+        }
+        int w = StageTables.WheelOfStage(CurStageCount);
+        Log.Info(CurStageCount.ToString(CultureInfo.InvariantCulture));
+        Log.Info(w.ToString(CultureInfo.InvariantCulture));
+        var template = Assets.Load("Stage" + w.ToString(CultureInfo.InvariantCulture));
+        if (template == null) return;
+        var obj = Instantiate(template);
+        obj.transform.position = System.Numerics.Vector3.Zero;
+        if (RotObject != null) obj.transform.SetParent(RotObject.transform, true);
+        StageObject = obj;
+
+        SpeedFactor = SpeedFactorFor(StoredGachaSnail(), RunItems.ItemSnailExtra);
+        var skel = obj.GetComponent<SkeletonAnimation>();
+        if (skel == null) return;
+        skel.AnimationState.SetAnimation(0, "start", false);
+        var rotation = skel.AnimationState.AddAnimation(0, "rotation", true, 0f);
+        if (rotation != null) rotation.TimeScale = SpeedFactor;
+    }
+
+    /// <summary>The run's snail slow-down; a stored value the gacha cannot give (a damaged or edited file) counts as none.</summary>
+    static int StoredGachaSnail()
+    {
+        int g = LocalPrefs.GetInt(PrefKeys.GachaSnail);
+        if (g == 0 || StageTables.IsGachaResult(g)) return g;
+        Log.Warning("Game_Manager: stored GachaSnail " + g + " is not a slow-down the snail gacha gives; playing without one");
+        return 0;
+    }
+
+    // ---- win ----
+
+    public void GameWin()
+    {
+        if (Ended) return;
+        EndPause();
+        CurGameState = GameState.GameWin;
+        BallRack.Instance?.StopBalls();
+        PlaySounds.Instance?.StageClearSoundPlay();
+        if (endAnimator != null) endAnimator.enabled = true;
+        if (CurStageCount != 100)
+        {
+            LocalPrefs.SetInt(PrefKeys.Retry, 0);
+            ShowStageClear();
+            Invoke(nameof(OpenStore), 1f);
+        }
+        else AllClear();
+    }
+
+    void ShowStageClear()
+    {
+        if (StageClearBanner == null) return;
+        StageClearBanner.gameObject.SetActive(true);
+        StageClearBanner.Skeleton.SetSkin(PlayArt.StageClearSkin(CurStageCount));
+        StageClearBanner.Skeleton.SetSlotsToSetupPose();
+        StageClearBanner.AnimationState.SetAnimation(0, PlayArt.StageClearAnimation, false);
+    }
+
+    void AllClear()
+    {
+        AllClearWindow?.SetActive(true);
+        Invoke(nameof(ComboShowAllClear), 1f);
+        CheckRankCombo();
+        CheckRankStage();
+        ExitAllGame();
+        // The records are written now; the save that leaves for the lobby still comes 5 s later.
+        WriteRunNow();
+        Invoke(nameof(SynchronizationServer), 5f);
+    }
+
+    public void ComboShowAllClear()
+    {
+        if (AllClearText == null) return;
+        var t = AllClearText.GetComponent<Text>();
+        if (t != null) t.text = stageMaxCombo.ToString(CultureInfo.InvariantCulture);
+        AllClearText.SetActive(true);
+    }
+
+    public void OpenStore() => ItemShop.Instance?.OpenSetting();
+
+    public void PlusStage() => LocalPrefs.SetInt(PrefKeys.StageNum, CurStageCount + 1);
+
+    // ---- loss ----
+
+    public void GameOver()
+    {
+        // A won stage is not lost afterwards.
+        if (CurGameState == GameState.GameWin) return;
+        EndPause();
+        CurGameState = GameState.GameOver;
+        BallRack.Instance?.StopBalls();
+        // The stage reached and the best combo are written at once; a retry or the result window's save repeats it.
+        CheckRankCombo();
+        CheckRankStage();
+        WriteRunNow();
+        GameOverWindow1?.SetActive(true);
+        StoreWindow?.SetActive(false);
+        Invoke(nameof(ButtonDelayGameOver1), 1.5f);
+    }
+
+    /// <summary>
+    /// A ball met the wrong colour at this world point: the stage is lost, the wheel stands still so the
+    /// piece it met stays under the mark, and the lost window opens on the other half of the screen.
+    /// </summary>
+    public void GameOverAt(System.Numerics.Vector2 point)
+    {
+        if (Ended) return;
+        var wheel = StageObject?.GetComponent<SkeletonAnimation>();
+        if (wheel != null) wheel.timeScale = 0f;
+        var canvas = ToCanvas(point);
+        if (GameOverWindow1Box != null) GameOverWindow1Box.localPosition = new System.Numerics.Vector3(PlayArt.LostWindowAt(canvas), 0);
+        GameOver();
+        if (MissMark == null || CurGameState != GameState.GameOver) return;
+        MissMark.transform.localPosition = new System.Numerics.Vector3(canvas, 0);
+        MissMark.gameObject.SetActive(true);
+        MissMark.AnimationState.SetAnimation(0, PlayArt.MissAnimation, false);
+        MissMark.AnimationState.AddAnimation(0, PlayArt.MissAnimation + "_pulse", true, 0f);
+    }
+
+    /// <summary>A world point in canvas pixels: the camera looks at the wheel, ten units to the canvas height.</summary>
+    static System.Numerics.Vector2 ToCanvas(System.Numerics.Vector2 world)
+    {
+        var cam = Camera.main;
+        var at = cam != null ? new System.Numerics.Vector2(cam.transform.position.X, cam.transform.position.Y) : System.Numerics.Vector2.Zero;
+        float ppu = cam != null && cam.orthographicSize > 0 ? UiKit.CanvasHeight / (2f * cam.orthographicSize) : PlayArt.PixelsPerUnit;
+        return (world - at) * ppu;
+    }
+
+    public void ButtonDelayGameOver1() => GameOverWindow1ButtonGroup?.SetActive(true);
+
+    public void Retry()
+    {
+        WindowLook.Close(GameOverWindow1);
+        StoreWindow?.SetActive(true);
+        ItemShop.Instance?.OpenSetting();
+        Log.Info(LocalPrefs.GetInt(PrefKeys.Retry).ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void ExitGetResult()
+    {
+        RunItems.ResetUserItemData();
+        GameOverWindow1ButtonGroup?.SetActive(false);
+        WindowLook.Close(GameOverWindow1);
+        GameOverWindow2?.SetActive(true);
+        Invoke(nameof(ButtonDelayGameOver2), 1f);
+    }
+
+    public void ButtonDelayGameOver2()
+    {
+        if (StageText != null) StageText.text = CurStageCount.ToString(CultureInfo.InvariantCulture);
+        if (ComboText != null) ComboText.text = stageMaxCombo.ToString(CultureInfo.InvariantCulture);
+        GameOverWindow2ButtonGroup?.SetActive(true);
+    }
+
+    // ---- the end-of-run save ----
+
+    public void EndGameDataSave()
+    {
+        resultSaveAsked = true;
+        ConnectWindow?.SetActive(true);
+        CheckRankCombo();
+        CheckRankStage();
+        ExitAllGame();
+        SynchronizationServer();
+    }
+
+    public void SynchronizationServer()
+    {
+        resultSaveAsked = true;
+        SendRun(ok =>
+        {
+            if (ok) BackToWaitRoom();
+            else SynchronizationFail();
+        });
+    }
+
+    /// <summary>Sends the run's pending entries and the balance; <paramref name="completed"/> hears whether they were written.</summary>
+    void SendRun(Action<bool> completed)
+    {
+        var google = OnlineAccount.Instance;
+        if (google == null)
+        {
+            // Without the online controller nothing can be written: say so instead of waiting for ever.
+            Log.Error("Game_Manager: no online controller to save the run");
+            completed(false);
+            return;
+        }
+        var sending = (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo);
+        savesInFlight++;
+        google.SetInGameDictionary(RunLog.Pending, ok =>
+        {
+            savesInFlight--;
+            if (ok) asSaved = sending;
+            if (!gone) completed(ok);
+        });
+    }
+
+    /// <summary>The run has ended: its records, gem log and balance go to the record now, whatever the player does next.</summary>
+    void WriteRunNow() => SendRun(ok =>
+    {
+        if (ok) Log.Info("Game_Manager: the run's result is written");
+        else Log.Warning("Game_Manager: the run's result could not be written yet; the end-of-run save repeats it");
+    });
+
+    void OnQuitting()
+    {
+        // Closed at the lost or result window (or in a retry): save what the result window would.
+        if (CurGameState == GameState.GameOver && !resultSaveAsked)
+        {
+            Log.Info("Game_Manager: the game ends with the run unsaved; saving it first");
+            EndGameDataSave();
+        }
+        // Closed in the seconds between the all clear and its save: the save runs now.
+        else if (CurGameState == GameState.GameWin && CurStageCount == 100 && !resultSaveAsked && IsInvoking(nameof(SynchronizationServer)))
+        {
+            CancelInvoke(nameof(SynchronizationServer));
+            SynchronizationServer();
+        }
+        Application.WaitBeforeExit(() => savesInFlight > 0);
+    }
+
+    public void SynchronizationFail()
+    {
+        // The lost window posts the run's records at once; a failed post there is not a failed save, and
+        // the error window would hide the retry. The save the player asks for says if the record cannot be written.
+        if (CurGameState == GameState.GameOver && !resultSaveAsked)
+        {
+            Log.Warning("Game_Manager: a report failed at the lost window; the run's save will say if the record cannot be written");
+            return;
+        }
+        ConnectWindow?.SetActive(false);
+        ErrorWindow?.SetActive(true);
+        if (ErrorButton != null) ErrorButton.interactable = true;
+    }
+
+    public void SynchronizationRedirect()
+    {
+        ConnectWindow?.SetActive(true);
+        if (ErrorButton != null) ErrorButton.interactable = false;
+        EndGameDataSave();
+    }
+
+    public void BackToWaitRoom()
+    {
+        ConnectWindow?.SetActive(false);
+        RunLog.ResetPending();
+        SceneManager.LoadScene(1);
+    }
+
+    bool leaving;
+
+    public void ForceToExit()
+    {
+        if (leaving) return;
+        leaving = true;
+        EndPause();
+        Time.timeScale = 1f;
+        LocalPrefs.DeleteKey(PrefKeys.StageNum);
+        LocalPrefs.DeleteKey(PrefKeys.SMaxCombo);
+        LocalPrefs.DeleteKey(PrefKeys.GachaSnail);
+        RunItems.ResetUserItemData();
+        // The run's gem movements were real (an item bought and used, gems earned): they are written with
+        // their log, no record compared. When they cannot be written the profile goes back to what the
+        // record holds, so profile, record and log agree either way.
+        if (RunLog.Pending.Count == 0)
+        {
+            BackToWaitRoom();
+            return;
+        }
+        ErrorWindow?.SetActive(false);
+        ConnectWindow?.SetActive(true);
+        SendRun(ok =>
+        {
+            if (!ok) RollBackToRecord();
+            BackToWaitRoom();
+        });
+    }
+
+    static void RollBackToRecord()
+    {
+        Log.Warning("Game_Manager: the run's gem changes could not be written; the profile goes back to the record's gem " + (asSaved.Gem ?? "(none)"));
+        if (asSaved.Gem != null) PlayerProfile.Gem = asSaved.Gem;
+        if (asSaved.MaxStage != null) PlayerProfile.MaxStage = asSaved.MaxStage;
+        if (asSaved.MaxCombo != null) PlayerProfile.MaxCombo = asSaved.MaxCombo;
+    }
+
+    public void ExitAllGame()
+    {
+        LocalPrefs.DeleteKey(PrefKeys.StageNum);
+        LocalPrefs.DeleteKey(PrefKeys.SMaxCombo);
+        LocalPrefs.DeleteKey(PrefKeys.GachaSnail);
+        RunItems.ResetUserItemData();
+    }
+
+    void GoNext() => SceneManager.LoadScene(2);
+
+    // ---- records ----
+
+    static int ReadNumber(string? text) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
+
+    public void CheckRankCombo()
+    {
+        if (ReadNumber(PlayerProfile.MaxCombo) < stageMaxCombo)
+        {
+            RunLog.MaxComboAchieve(stageMaxCombo.ToString(CultureInfo.InvariantCulture));
+            OnlineAccount.Instance?.AddScoreToLeaderboardCombo(stageMaxCombo);
+        }
+    }
+
+    public void CheckRankStage()
+    {
+        if (ReadNumber(PlayerProfile.MaxStage) < CurStageCount)
+        {
+            RunLog.MaxStageAchieve(CurStageCount.ToString(CultureInfo.InvariantCulture));
+            OnlineAccount.Instance?.AddScoreToLeaderboardStage(CurStageCount);
+        }
+    }
+
+    // ---- combos ----
+
+    public void ShowCombo(int combo)
+    {
+        // The sound climbs with the count the display shows.
+        PlaySounds.Instance?.ComboSoundPlay(combo - 1);
+        curCombo = combo - 1;
+        if (ComboAnim != null)
+        {
+            ComboAnim.Skeleton.SetSkin(curCombo.ToString(CultureInfo.InvariantCulture) + "combo");
+            ComboAnim.Skeleton.SetSlotsToSetupPose();
+            ComboAnim.AnimationState.SetAnimation(0, "combo_ani", false);
+        }
+        SaveStageMaxCombo();
+    }
+
+    public void SaveStageMaxCombo()
+    {
+        if (curCombo > stageMaxCombo)
+        {
+            LocalPrefs.SetInt(PrefKeys.SMaxCombo, curCombo);
+            stageMaxCombo = LocalPrefs.GetInt(PrefKeys.SMaxCombo);
+        }
+    }
+
+    // ---- held items, for the top bar ----
+
+    public int CheckItem()
+    {
+        if (RunItems.ItemGhost) return 1;
+        if (RunItems.ItemFrozen) return 2;
+        if (RunItems.ItemOneByOne) return 3;
+        return 0;
+    }
+
+    public int CheckShield() => (RunItems.ItemShield1 ? 1 : 0) + (RunItems.ItemShield2 ? 1 : 0);
+
+    public int CheckSnail() => (RunItems.ItemSnailGacha ? 1 : 0) + (RunItems.ItemSnailExtra ? 1 : 0);
+
+    // ---- pause ----
+
+    /// <summary>
+    /// Stops the stage at once (balls, wheel, drops and the stage's timers stand still) and opens the
+    /// pause window on unscaled time; its buttons wake once it has opened. Only a stage in play pauses, once.
+    /// </summary>
+    public void Pause()
+    {
+        if (CurGameState != GameState.Play || isPause) return;
+        isPause = true;
+        WaitPlayer();
+        Time.timeScale = 0f;
+        PauseWindow?.SetActive(true);
+        pauseOpening = StartCoroutine(OpenPauseButtons());
+    }
+
+    IEnumerator OpenPauseButtons()
+    {
+        yield return new WaitForSecondsRealtime(PauseOpenSeconds);
+        pauseOpening = null;
+        ButtonDelayPause();
+    }
+
+    public void ButtonDelayPause()
+    {
+        if (isPause) PauseWindowButtonGroup?.SetActive(true);
+    }
+
+    public void UnPause()
+    {
+        if (!isPause) return;
+        EndPause();
+        PlayGame();
+    }
+
+    /// <summary>Takes back a pause, opened or opening; a stage that ends while paused ends it too.</summary>
+    void EndPause()
+    {
+        if (!isPause) return;
+        isPause = false;
+        StopCoroutine(pauseOpening);
+        pauseOpening = null;
+        PauseWindowButtonGroup?.SetActive(false);
+        Time.timeScale = 1f;
+        WindowLook.Close(PauseWindow);
+    }
+}

@@ -1,0 +1,56 @@
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Physics;
+using Huewheel.Platform.Skeletal;
+
+namespace Huewheel.Game.Gameplay;
+
+/// <summary>A piece of a wheel that lights up when a ball of its colour strikes it, and shows its miss mark otherwise.</summary>
+public sealed class WheelPiece : Behaviour
+{
+    public string Color { get; set; } = "";
+    public string PieceNumber { get; set; } = "";
+    SkeletonAnimation? lightAnim;
+    public GameObject? Canvas { get; set; }
+
+    public SkeletonAnimation? Light => lightAnim;
+
+    public override void Start()
+    {
+        lightAnim = gameObject.GetComponentInChildren<SkeletonAnimation>(true);
+        gameObject.tag = Color;
+    }
+
+    public override void OnCollisionEnter2D(Collision2D collision)
+    {
+        var other = collision.gameObject;
+        var ball = other.GetComponentInParent<Ball>();
+        if (ball == null)
+        {
+            if (other.tag != Color) Canvas?.SetActive(true);
+            return;
+        }
+        // The ball judges the touch (once, whichever of the two hears it first), so the ended-stage check
+        // comes before any removal; a ghost ball's success on another colour lights the piece as a success.
+        switch (ball.Judge(gameObject))
+        {
+            case Ball.Judgement.Success: HItCircle(); break;
+            case Ball.Judgement.Fail: Canvas?.SetActive(true); break;
+        }
+    }
+
+    public void HItCircle() => ShowLight(PieceNumber + "_light_" + Color, "light_flash");
+
+    public void IdleCircle() => ShowLight(PieceNumber + "_rotation_" + Color, "light_off");
+
+    void ShowLight(string skin, string animation)
+    {
+        if (lightAnim == null) return;
+        lightAnim.Skeleton.SetSkin(skin);
+        lightAnim.Skeleton.SetSlotsToSetupPose();
+        lightAnim.AnimationState.SetAnimation(0, animation, false);
+    }
+
+    public void FinishCircle() { }
+    public void StartCircle() { }
+    public void EndCircle() { }
+}

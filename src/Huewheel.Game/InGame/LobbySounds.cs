@@ -1,0 +1,37 @@
+using Huewheel.Platform.Audio;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Game.InGame;
+
+/// <summary>The lobby's effects.</summary>
+public sealed class LobbySounds : Behaviour
+{
+    public static LobbySounds? Instance { get; private set; }
+
+    public AudioSource? WaitGameAudio { get; set; }
+    public AudioClip? StartSound, ButtonSound, SnailSound, GemSound, ErrorSound;
+
+    // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
+    public override void Awake() => Instance = this;
+
+    public override void Start()
+    {
+        WaitGameAudio = GetComponent<AudioSource>();
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    void Shot(AudioClip? clip)
+    {
+        if (WaitGameAudio != null && clip != null) WaitGameAudio.PlayOneShot(clip);
+    }
+
+    public void PlayStartSound() => Shot(StartSound);
+    public void PlayButtonSound() => Shot(ButtonSound);
+    public void PlaySnailSound() => Shot(SnailSound);
+    public void PlayGemSound() => Shot(GemSound);
+    public void PlayError() => Shot(ErrorSound);
+}

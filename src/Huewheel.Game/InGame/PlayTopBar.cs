@@ -1,0 +1,109 @@
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.InGame;
+
+/// <summary>
+/// The play scene's top bar: stage number, gems and the item slots. Every gem change in play goes
+/// through it, so the profile, the run's gem log and the bar stay in step.
+/// </summary>
+public sealed class PlayTopBar : Behaviour
+{
+    public static PlayTopBar? Instance { get; private set; }
+
+    public Sprite? FrozenSprite, GhostSprite, OneByOneSprite;
+    public Sprite? Shield1Sprite, Shield2Sprite;
+    public Sprite? Snail1Sprite, Snail2Sprite;
+    public Image? Item1, Item2, Item3;
+    public GameObject? UIgroup { get; set; }
+    public Text? StageText, GemText;
+    public SkeletonGraphic? GemAnim { get; set; }
+
+    // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
+    public override void Awake() => Instance = this;
+
+    public override void Start()
+    {
+        Invoke(nameof(UIinit), 1f);
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void UIinit()
+    {
+        SetTopUiItemImage();
+        SetTopUiShieldImage();
+        SetTopUiSnailImage();
+        UIgroup?.SetActive(true);
+        SetStageNum();
+        SetGem();
+    }
+
+    public void SetTopUiItemImage()
+    {
+        int item = StageController.Instance?.CheckItem() ?? 0;
+        SetSlot(Item3, item switch { 1 => GhostSprite, 2 => FrozenSprite, 3 => OneByOneSprite, _ => null }, item != 0);
+    }
+
+    public void SetTopUiShieldImage()
+    {
+        int n = StageController.Instance?.CheckShield() ?? 0;
+        SetSlot(Item2, n == 1 ? Shield1Sprite : n == 2 ? Shield2Sprite : null, n != 0);
+    }
+
+    public void SetTopUiSnailImage()
+    {
+        int n = StageController.Instance?.CheckSnail() ?? 0;
+        SetSlot(Item1, n == 1 ? Snail1Sprite : n == 2 ? Snail2Sprite : null, n != 0);
+    }
+
+    static void SetSlot(Image? slot, Sprite? sprite, bool on)
+    {
+        if (slot == null) return;
+        slot.enabled = on;
+        slot.sprite = on ? sprite : null;
+        slot.SetNativeSize();
+    }
+
+    public void SetStageNum()
+    {
+        if (StageText != null) StageText.text = (StageController.Instance?.CurStageCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void SetGem()
+    {
+        if (GemText != null) GemText.text = PlayerProfile.Gem ?? "";
+    }
+
+    public void PlusGem(int pValue)
+    {
+        string before = PlayerProfile.Gem ?? "";
+        PlayerProfile.PlusGem(pValue);
+        RunLog.AddGemIn(before, PlayerProfile.Gem ?? "", "InGame_Gem");
+        SetGem();
+        BlinkGem();
+    }
+
+    public void PlusGemAd(int pValue) => PlusGem(pValue);
+
+    public void MinusGem(int nValue, string itemid)
+    {
+        string before = PlayerProfile.Gem ?? "";
+        PlayerProfile.MinusGem(nValue);
+        RunLog.AddGemOut(before, PlayerProfile.Gem ?? "", itemid);
+        SetGem();
+        BlinkGem();
+    }
+
+    public void BlinkGem()
+    {
+        if (GemAnim != null) GemAnim.AnimationState.SetAnimation(0, "stagegem_get", false);
+    }
+}

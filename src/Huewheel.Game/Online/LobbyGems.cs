@@ -1,0 +1,86 @@
+using System.Globalization;
+using Huewheel.Game.PlayerData;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Game.Online;
+
+/// <summary>
+/// The lobby's gem front: turns a movement into a before and after balance and hands it to the
+/// online controller. The balance itself changes only when the write has succeeded.
+/// </summary>
+public sealed class LobbyGems : Behaviour
+{
+    public static LobbyGems? Instance { get; private set; }
+
+    public override void Awake()
+    {
+        Instance = this;
+        // Entering the lobby ends any run, even one left by a restart of the program.
+        foreach (var key in PrefKeys.RunKeys) LocalPrefs.SetInt(key, 0);
+        RunItems.ResetUserItemData();
+    }
+
+    public override void Start() => SceneCalls.RefreshUserData();
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>A snail gacha paid with gems (price 300, 700 or 1000).</summary>
+    public void MinusGem(int nValue, string itemid, int gachap)
+    {
+        string before = PlayerProfile.Gem ?? "";
+        if (!TryAfter(before, -(long)nValue, out string after)) { Refused("MinusGem_e"); return; }
+        Controller()?.BuyItemGacha(before, after, itemid, gachap);
+    }
+
+    /// <summary>The day's daily reward.</summary>
+    public void DailyRewardGem(int pValue)
+    {
+        string before = PlayerProfile.Gem ?? "";
+        if (!TryAfter(before, pValue, out string after)) { Refused("PlusGem_e"); return; }
+        Controller()?.SyncDailyRewardGem(before, after, "DailyReward");
+    }
+
+    /// <summary>The lobby's free-gem video (150).</summary>
+    public void GetFreeGem(int pValue)
+    {
+        string before = PlayerProfile.Gem ?? "";
+        if (!TryAfter(before, pValue, out string after)) { Refused("PlusGem_e"); return; }
+        Controller()?.SyncFreeGem(before, after);
+    }
+
+    /// <summary>A write succeeded: flash the top bar's gem and refresh the gem texts.</summary>
+    public void GemCalSuccess()
+    {
+        SceneCalls.BlinkGem();
+        SceneCalls.RefreshUserData();
+    }
+
+    // The controller is made by the title; a lobby without one cannot save, and says so.
+    static OnlineAccount? Controller()
+    {
+        if (OnlineAccount.Instance == null) Refused("no online controller: the gem movement was not written");
+        return OnlineAccount.Instance;
+    }
+
+    // The movement cannot be worked out, so nothing is written; the player sees the same report as a failed write.
+    static void Refused(string line)
+    {
+        Log.Info(line);
+        ServerErrorOverlay.Instance?.ErrorStart();
+    }
+
+    // A balance that is not a 32-bit number, or a result outside that range, is never written to the cloud.
+    static bool TryAfter(string before, long delta, out string after)
+    {
+        after = "";
+        if (!int.TryParse(before, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int b)) return false;
+        long sum = b + delta;
+        if (sum < int.MinValue || sum > int.MaxValue) return false;
+        after = ((int)sum).ToString(CultureInfo.InvariantCulture);
+        return true;
+    }
+}

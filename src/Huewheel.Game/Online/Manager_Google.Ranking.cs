@@ -1,0 +1,39 @@
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+using Huewheel.Platform.Storage;
+
+namespace Huewheel.Game.Online;
+
+/// <summary>The two leaderboards (best stage, best combo) and the achievement operations.</summary>
+public sealed partial class OnlineAccount
+{
+    /// <summary>Game-services leaderboard of the best stage (setting "gameServices.leaderboardStage").</summary>
+    public static string LeaderboardStage => Settings.Current.GetString("gameServices.leaderboardStage", "huewheel_best_stage");
+    /// <summary>Game-services leaderboard of the best combo (setting "gameServices.leaderboardCombo").</summary>
+    public static string LeaderboardCombo => Settings.Current.GetString("gameServices.leaderboardCombo", "huewheel_best_combo");
+
+    /// <summary>Posts a new best combo; a failed post shows the play scene's error window.</summary>
+    public void AddScoreToLeaderboardCombo(int score) => ReportScore(score, LeaderboardCombo, nameof(AddScoreToLeaderboardCombo));
+
+    /// <summary>Posts a new best stage; a failed post shows the play scene's error window.</summary>
+    public void AddScoreToLeaderboardStage(int score) => ReportScore(score, LeaderboardStage, nameof(AddScoreToLeaderboardStage));
+
+    static void ReportScore(int score, string leaderboard, string successLine)
+    {
+        var games = OnlineServices.Games;
+        if (games == null) { SceneCalls.SynchronizationFail(); return; }
+        games.ReportScore(score, leaderboard, success =>
+        {
+            if (success) Log.Info(successLine);
+            else SceneCalls.SynchronizationFail();
+        });
+    }
+
+    public void ShowLeaderBoard() => OnlineServices.Games?.ShowLeaderboardUI();
+
+    public static void ShowAchievementsUi() => OnlineServices.Games?.ShowAchievementsUI();
+
+    public static void UnlockAchievement(string id) => OnlineServices.Games?.ReportProgress(id, 100.0, _ => { });
+
+    public static void IncrementAchievement(string id, int stepsToIncrement) => OnlineServices.Games?.IncrementAchievement(id, stepsToIncrement, _ => { });
+}

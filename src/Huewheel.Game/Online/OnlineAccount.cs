@@ -1,0 +1,375 @@
+using System.Collections;
+using Huewheel.Game.PlayerData;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
+
+namespace Huewheel.Game.Online;
+
+/// <summary>
+/// The online controller: sign-in, the cloud record, gem writes and leaderboards. It lives in the
+/// title scene, but its Instance stays reachable for the lobby and play scenes; what those scenes call
+/// uses only the services, the profile and their own published instances.
+/// </summary>
+public sealed partial class OnlineAccount : Behaviour
+{
+    public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
+
+    public static OnlineAccount? Instance { get; private set; }
+
+    /// <summary>The authentication service; set at each sign-in attempt, cleared when the controller ends.</summary>
+    public static IAuthService? Auth;
+    /// <summary>The signed-in user, kept in step with the service by the state listener.</summary>
+    public static IAuthUser? User;
+    public static string? PlayerId;
+    public static string? PlayerName;
+    public static string TestString = "none";
+
+    /// <summary>Credential material of the pending sign-in; never logged.</summary>
+    public string? AuthCode { get; set; }
+
+    bool listening;
+
+    /// <summary>Back to the start of a process: no controller, nobody signed in.</summary>
+    internal static void ResetProcessState()
+    {
+        Instance = null;
+        Auth = null;
+        User = null;
+        PlayerId = null;
+        PlayerName = null;
+        TestString = "none";
+        createAttempts = 0;
+    }
+
+    /// <summary>True while a controller lives in a loaded scene.</summary>
+    public bool IsLive => !IsDestroyed;
+
+    public override void Awake()
+    {
+        OnlineServices.KeepScreenOn();
+        if (Instance != null && Instance.IsLive && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        var social = OnlineServices.Social;
+        if (social == null) return;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(InitCallback, OnHideGame);
+    }
+
+    public override void Start()
+    {
+        // A second controller destroys itself at creation; its set-up must not sign in again.
+        if (Instance != this) return;
+        OnClickAnonymousLogin();
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance != this) return;
+        if (Auth != null && listening) Auth.StateChanged -= AuthStateChanged;
+        listening = false;
+        Auth = null;
+    }
+
+    public void InitCallback()
+    {
+        var social = OnlineServices.Social;
+        if (social != null && social.IsInitialized) social.ActivateApp();
+        else Log.Info("Failed to Initialize the Facebook SDK");
+    }
+
+    public void OnHideGame(bool isGameShown) => Time.timeScale = isGameShown ? 1f : 0f;
+
+    // ---- anonymous ----
+
+    public void OnClickAnonymousLogin()
+    {
+        TitleScreen.Instance?.WaitUserLogin();
+        StartCoroutine(AnonymousLogin());
+    }
+
+    public IEnumerator AnonymousLogin()
+    {
+        SignInWithAnonymous();
+        yield return null;
+    }
+
+    public void SignInWithAnonymous()
+    {
+        Auth = OnlineServices.Auth;
+        if (Auth == null) { SignInUnavailable(); return; }
+        SignIn(Auth.SignInAnonymouslyAsync(), "Anonymous", logSuccess: false);
+    }
+
+    /// <summary>How long any sign-in waits for the authentication service before it is reported failed.</summary>
+    public const float SignInWaitSeconds = 15f;
+
+    // The sign-in whose answer counts; a later one, or the time bound, makes earlier answers stale.
+    int signInAttempt;
+
+    void SignIn(ServiceTask<IAuthUser> request, string environment, bool logSuccess)
+    {
+        int attempt = ++signInAttempt;
+        if (IsLive) StartCoroutine(SignInDeadline(request, attempt));
+        request.ContinueWithOnMainThread(task =>
+        {
+            if (attempt != signInAttempt) return;
+            Guarded("the sign-in", () =>
+            {
+                if (!SignInSucceeded(task)) return;
+                User = task.Result;
+                if (logSuccess) Log.Info(string.Format("User signed in successfully: {0} ({1})", User.DisplayName, User.UserId));
+                PlayerProfile.LoginEnvironment = environment;
+                SignedIn();
+            }, _ => TitleScreen.Instance?.LoginFail());
+        });
+    }
+
+    // A service that never answers would leave the title connecting for ever.
+    IEnumerator SignInDeadline(IServiceTask request, int attempt)
+    {
+        float waited = 0;
+        while (!request.IsCompleted)
+        {
+            waited += Time.unscaledDeltaTime;
+            if (waited >= SignInWaitSeconds)
+            {
+                if (attempt != signInAttempt) yield break;
+                signInAttempt++;
+                Log.Error("SignInWithCredentialAsync encountered an error: no answer from the authentication service after " + SignInWaitSeconds + " s");
+                TitleScreen.Instance?.LoginFail();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Runs the body of a service continuation. An exception in it fails that operation: the reason is
+    /// logged once and the operation's failure path runs, so no screen waits for an answer that never comes.
+    /// </summary>
+    internal static void Guarded(string operation, Action body, Action<string> onFail)
+    {
+        try { body(); }
+        catch (Exception e)
+        {
+            Log.Error(operation + " failed: " + e.GetType().Name + ": " + e.Message);
+            onFail(e.Message);
+        }
+    }
+
+    // ---- game services ----
+
+    public void GoogleLogin()
+    {
+        TitleScreen.Instance?.WaitUserLogin();
+        GooglePlayServiceInitialize();
+        var games = OnlineServices.Games;
+        if (games == null) { TitleScreen.Instance?.LoginFail(); return; }
+        games.Authenticate(success =>
+        {
+            if (!success) { TitleScreen.Instance?.LoginFail(); return; }
+            if (IsLive) StartCoroutine(GoogleLoginRoutine());
+        });
+    }
+
+    public void GooglePlayServiceInitialize() => OnlineServices.Games?.Configure(requestServerAuthCode: true, forceRefresh: false, requestIdToken: true, debugLog: true);
+
+    /// <summary>How long a sign-in waits for its credential before it is reported failed.</summary>
+    public const float CredentialWaitSeconds = 15f;
+
+    public IEnumerator GoogleLoginRoutine()
+    {
+        float waited = 0;
+        while (true)
+        {
+            string? code = OnlineServices.Games?.GetServerAuthCode();
+            if (!string.IsNullOrEmpty(code))
+            {
+                AuthCode = code;
+                SignInWithPlayGame();
+                yield break;
+            }
+            if (GaveUp(ref waited)) yield break;
+            yield return null;
+        }
+    }
+
+    // A credential that never comes would leave the title connecting for ever, with no way out.
+    static bool GaveUp(ref float waited)
+    {
+        waited += Time.unscaledDeltaTime;
+        if (waited < CredentialWaitSeconds) return false;
+        Log.Error("SignInWithCredentialAsync encountered an error: no credential after " + CredentialWaitSeconds + " s");
+        TitleScreen.Instance?.LoginFail();
+        return true;
+    }
+
+    public void InitGooglePlayGameService()
+    {
+        TitleScreen.Instance?.WaitUserLogin();
+        Login();
+    }
+
+    public void Login()
+    {
+        var games = OnlineServices.Games;
+        if (games == null) { TitleScreen.Instance?.LoginFail(); return; }
+        if (games.IsAuthenticated)
+        {
+            Log.Info("UserAlready Login");
+            FetchCodeAndSignIn(games);
+            return;
+        }
+        games.Authenticate((success, _) =>
+        {
+            if (!success)
+            {
+                Log.Info("Login Fuction Fail");
+                TitleScreen.Instance?.LoginFail();
+                return;
+            }
+            Log.Info("Init Login");
+            FetchCodeAndSignIn(games);
+        });
+    }
+
+    void FetchCodeAndSignIn(IGameServices games)
+    {
+        AuthCode = games.GetServerAuthCode();
+        // An empty code still goes on to the sign-in, which then reports its own failure.
+        if (AuthCode != null) SignInWithPlayGame();
+        else Log.Info("authCode is null");
+    }
+
+    public void SignInWithPlayGame()
+    {
+        Auth = OnlineServices.Auth;
+        if (Auth == null) { SignInUnavailable(); return; }
+        var credential = Auth.PlayGamesCredential(AuthCode ?? "");
+        SignIn(Auth.SignInWithCredentialAsync(credential), "Google", logSuccess: true);
+    }
+
+    // ---- social network ----
+
+    public void OnClickFacebookLogin()
+    {
+        TitleScreen.Instance?.WaitUserLogin();
+        var social = OnlineServices.Social;
+        if (social == null) { TitleScreen.Instance?.LoginFail(); return; }
+        social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
+    }
+
+    public void AuthCallback(ISocialLoginResult result)
+    {
+        var social = OnlineServices.Social;
+        if (!string.IsNullOrEmpty(result.Error))
+        {
+            Log.Info(string.Format("Auth Error : {0}", result.Error));
+            TitleScreen.Instance?.LoginFail();
+            return;
+        }
+        if (social != null && social.IsLoggedIn)
+        {
+            Log.Info("FaceBook Login !!");
+            AuthCode = social.CurrentAccessToken?.TokenString;
+            if (IsLive) StartCoroutine(FacebookLogin());
+            return;
+        }
+        TitleScreen.Instance?.LoginFail();
+        Log.Info("User Cancelled login");
+    }
+
+    public IEnumerator FacebookLogin()
+    {
+        float waited = 0;
+        while (string.IsNullOrEmpty(AuthCode))
+        {
+            if (GaveUp(ref waited)) yield break;
+            yield return null;
+        }
+        SignInWithFacebook();
+    }
+
+    public void SignInWithFacebook()
+    {
+        Auth = OnlineServices.Auth;
+        if (Auth == null) { SignInUnavailable(); return; }
+        var credential = Auth.SocialCredential(AuthCode ?? "");
+        SignIn(Auth.SignInWithCredentialAsync(credential), "Facebook", logSuccess: true);
+    }
+
+    public void FacebookLogout() => OnlineServices.Social?.LogOut();
+
+    // ---- shared steps ----
+
+    static bool SignInSucceeded(IServiceTask task)
+    {
+        if (task.IsCanceled)
+        {
+            Log.Error("SignInWithCredentialAsync was canceled.");
+            TitleScreen.Instance?.LoginFail();
+            return false;
+        }
+        if (task.IsFaulted)
+        {
+            Log.Error("SignInWithCredentialAsync encountered an error: " + task.ErrorText);
+            TitleScreen.Instance?.LoginFail();
+            return false;
+        }
+        return true;
+    }
+
+    static void SignInUnavailable()
+    {
+        Log.Error("SignInWithCredentialAsync encountered an error: the authentication service is not available");
+        TitleScreen.Instance?.LoginFail();
+    }
+
+    void SignedIn()
+    {
+        PlayerId = User!.UserId;
+        PlayerName = User.DisplayName;
+        InitCloudDb();
+        DataRead();
+    }
+
+    public void InitCloudDb()
+    {
+        OnlineServices.ConfigureDatabase();
+        InitializeCloudAuth();
+    }
+
+    public void InitializeCloudAuth()
+    {
+        Auth = OnlineServices.Auth;
+        if (Auth == null) return;
+        // One subscription per controller, however often the player signs in on this title.
+        if (!listening)
+        {
+            Auth.StateChanged += AuthStateChanged;
+            listening = true;
+        }
+        AuthStateChanged(this, EventArgs.Empty);
+    }
+
+    public void AuthStateChanged(object? sender, EventArgs e)
+    {
+        var current = Auth?.CurrentUser;
+        if (ReferenceEquals(current, User)) return;
+        if (User != null && current == null) Log.Info(string.Format("Signed out {0}", User.UserId));
+        User = current;
+    }
+
+    /// <summary>Signs out of the service and of the account kind used, then reloads the title.</summary>
+    public static void Logout()
+    {
+        OnlineServices.Auth?.SignOut();
+        if (PlayerProfile.LoginEnvironment == "Google") OnlineServices.Games?.SignOut();
+        else if (PlayerProfile.LoginEnvironment == "Facebook") OnlineServices.Social?.LogOut();
+        SceneManager.LoadScene(0);
+    }
+}

@@ -1,0 +1,48 @@
+using Huewheel.Platform.Services;
+
+namespace Huewheel.Game.PlayerData;
+
+/// <summary>
+/// The time keys of the record's log branches. Two movements that fall on the same key would write
+/// to one entry and lose the first, so a key already used gets a suffix ("-2", "-3", ...); the first
+/// entry keeps the plain key. Knows the keys stored in the record at sign-in and every key handed
+/// out since.
+/// </summary>
+public static class LogKeys
+{
+    /// <summary>The branches under "/users/" + id that hold one entry per time key.</summary>
+    public static readonly string[] Branches = ["ingamelog/GemOut", "ingamelog/GemIn", "ingamelog/GemIn(Reward)", "ingamelog/GemIn(FreeGem)", "Itemlog"];
+
+    static readonly Dictionary<string, HashSet<string>> used = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A key for a new entry under <paramref name="branchPath"/> (an absolute path such as
+    /// "/users/abc/ingamelog/GemIn"): <paramref name="timeKey"/> itself when free, else the first free suffixed form.
+    /// </summary>
+    public static string Reserve(string branchPath, string timeKey)
+    {
+        if (!used.TryGetValue(branchPath, out var keys)) used[branchPath] = keys = new HashSet<string>(StringComparer.Ordinal);
+        if (keys.Add(timeKey)) return timeKey;
+        for (int n = 2; ; n++)
+        {
+            string k = timeKey + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (keys.Add(k)) return k;
+        }
+    }
+
+    /// <summary>Learns the keys a player's stored record already holds (at sign-in).</summary>
+    public static void Learn(string uid, IDataSnapshot record)
+    {
+        foreach (var branch in Branches)
+        {
+            var node = record.Child(branch);
+            if (!node.Exists) continue;
+            string path = "/users/" + uid + "/" + branch;
+            if (!used.TryGetValue(path, out var keys)) used[path] = keys = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var child in node.Children)
+                if (child.Key != null) keys.Add(child.Key);
+        }
+    }
+
+    internal static void ResetProcessState() => used.Clear();
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Game.PlayerData;
+
+/// <summary>
+/// The signed-in player's profile, the in-memory copy of the cloud record. Every number is decimal
+/// text, as it is stored in the record.
+/// </summary>
+public static class PlayerProfile
+{
+    public static string? Uid { get; set; }
+    public static string? LoginT { get; set; }
+    public static string? LoginT2 { get; set; }
+    public static string? Name { get; set; }
+    public static string? Gem { get; set; }
+    public static string? MaxStage { get; set; }
+    public static string? MaxCombo { get; set; }
+    public static string? LoginEnvironment { get; set; }
+    public static string? RewardDay { get; set; }
+    public static Dictionary<string, object> ChildUpdatesUserData { get; set; } = new();
+
+    public static void PlusGem(int pValue)
+    {
+        try
+        {
+            Gem = checked(int.Parse(Gem!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) + pValue).ToString(CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is ArgumentNullException or FormatException or OverflowException)
+        {
+            Log.Info("PlusGem_e");
+        }
+    }
+
+    public static void MinusGem(int nValue)
+    {
+        try
+        {
+            Gem = checked(int.Parse(Gem!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) - nValue).ToString(CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is ArgumentNullException or FormatException or OverflowException)
+        {
+            Log.Info("MinusGem_e");
+        }
+    }
+
+    public static void SetMaxStage(string stage) => MaxStage = stage;
+
+    /// <summary>True when a daily reward is due; moves the profile on to today's reward date and cycle day.</summary>
+    public static bool CheckDailyReward()
+    {
+        if (LoginT2 == "First")
+        {
+            LoginT2 = LoginT;
+            return true;
+        }
+        // A record with a missing or garbled date must not crash the lobby: no reward until it is sane.
+        if (!DateTime.TryParseExact(LoginT2, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last)
+            || !DateTime.TryParseExact(LoginT, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var today))
+        {
+            Log.Warning("DailyReward: unreadable dates \"" + LoginT2 + "\" / \"" + LoginT + "\"; no reward until they are sane");
+            return false;
+        }
+        int days = (int)(today - last).TotalDays;
+        Log.Info("TimeSpan : " + days);
+        if (days < 1) return false;
+        LoginT2 = LoginT;
+        // A cycle day outside 1..7 (a damaged record) starts the cycle again rather than give a day that has no reward.
+        if (!int.TryParse(RewardDay, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int day) || day < 1 || day > 7)
+        {
+            Log.Warning("DailyReward: unreadable reward day \"" + RewardDay + "\"; the cycle starts again at day 1");
+            day = 0;
+        }
+        int n = day + 1;
+        if (n >= 8) n = 1;
+        RewardDay = n.ToString(CultureInfo.InvariantCulture);
+        return true;
+    }
+
+    /// <summary>Back to the profile of a freshly started program (tests start the game many times in one process).</summary>
+    internal static void ResetProcessState()
+    {
+        Uid = LoginT = LoginT2 = Name = Gem = MaxStage = MaxCombo = LoginEnvironment = RewardDay = null;
+        ChildUpdatesUserData = new Dictionary<string, object>();
+        CloudVariables.ResetProcessState();
+    }
+
+    public static void SetServerUserData(string gem, string maxstage, string maxcombo)
+    {
+        ChildUpdatesUserData["/users/" + Uid + "/userinfo/gem"] = gem;
+        ChildUpdatesUserData["/users/" + Uid + "/userinfo/maxstage"] = maxstage;
+        ChildUpdatesUserData["/users/" + Uid + "/userinfo/maxcombo"] = maxcombo;
+    }
+}
+
+/// <summary>Values kept for the device's saved game; nothing else reads them.</summary>
+public static class CloudVariables
+{
+    public static int HighStage { get; set; }
+    public static int[] ImportantValues { get; set; } = new int[5];
+
+    internal static void ResetProcessState()
+    {
+        HighStage = 0;
+        ImportantValues = new int[5];
+    }
+}

@@ -1,0 +1,348 @@
+using System.Numerics;
+using Huewheel.Game.Ads;
+using Huewheel.Game.Art;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame;
+using Huewheel.Game.Lobby;
+using Huewheel.Game.Online;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.Scenes;
+
+/// <summary>
+/// Scene 1, the lobby between runs: top bar with the gems, the snail gacha, the play button, the
+/// bottom menu and its windows, the daily reward, and the online overlays on top of everything.
+/// </summary>
+public static class LobbyScene
+{
+    public const int BuildIndex = 1;
+
+    public static void Build()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = Palette.MenuBackground.Bottom;
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        // Every run's stage map is drawn here, before the play scene reads it.
+        new GameObject("StageMixModule").AddComponent<StageMixModule>();
+
+        var canvasObj = new GameObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var canvas = canvasObj.transform;
+        UiKit.Picture("LobbyBackground", canvas, Vector2.Zero, LobbyArt.Sprite(LobbyArt.Background));
+
+        var manager = new GameObject("Manager_GameReady", canvas).AddComponent<LobbyController>();
+        SoundSceneParts.AddToLobby(canvas);
+
+        manager.UiTop = BuildTop(canvas, manager, out var data);
+        manager.UiData = data;
+        manager.UiMidSnail = BuildSnailPanel(canvas);
+        manager.UiPlay = BuildPlay(canvas, manager);
+        manager.UiBottom = BuildBottom(canvas, manager);
+        BuildGachaResult(canvas, manager.UiMidSnail);
+
+        BuildSettingWindow(canvas, manager);
+        BuildStoreWindow(canvas, manager);
+        BuildRewardWindow(canvas);
+        // Above the windows' dimmers: "+150" rises off the gem counter when a free-gem video has paid out.
+        var gain = UiKit.Label("GemGain", canvas, new Vector2(-200, 760), new Vector2(320, 90), "", 64, Palette.Gem);
+        gain.gameObject.SetActive(false);
+        manager.UiTop.GainText = gain;
+
+        // Last, so the busy and error overlays cover every window.
+        OnlineSceneParts.AddToLobby(canvas);
+    }
+
+    static SkeletonGraphic View(string name, Transform parent, Vector2 at, string art)
+        => UiKit.View(name, parent, at, LobbyArt.Data(art));
+
+    /// <summary>A transparent touch area with a button bound to an operation of the target.</summary>
+    static Button HitArea(string name, Transform parent, Vector2 at, Vector2 size, Behaviour target, string operation)
+    {
+        var b = HitArea(name, parent, at, size);
+        if (!b.Bind(target, operation)) throw new ArgumentException(target.GetType().Name + " has no operation " + operation);
+        return b;
+    }
+
+    static Button HitArea(string name, Transform parent, Vector2 at, Vector2 size, Behaviour target, string operation, string argument)
+    {
+        var b = HitArea(name, parent, at, size);
+        if (!b.Bind(target, operation, argument)) throw new ArgumentException(target.GetType().Name + " has no operation " + operation);
+        return b;
+    }
+
+    static Button HitArea(string name, Transform parent, Vector2 at, Vector2 size, Behaviour target, string operation, int argument)
+    {
+        var b = HitArea(name, parent, at, size);
+        if (!b.Bind(target, operation, argument)) throw new ArgumentException(target.GetType().Name + " has no operation " + operation);
+        return b;
+    }
+
+    static Button HitArea(string name, Transform parent, Vector2 at, Vector2 size)
+    {
+        size.Y = MathF.Max(size.Y, UiKit.MinButtonHeight);
+        var g = UiKit.Node(name, parent, at, size);
+        var img = g.AddComponent<Image>();
+        img.color = Color.clear;
+        var b = g.AddComponent<Button>();
+        // The art under a hit area is drawn by the views; the press shows as a soft light over it.
+        b.pressedScale = 1f;
+        b.pressedHighlight = new Color(1f, 1f, 1f, 0.18f);
+        return b;
+    }
+
+    /// <summary>A plain lobby button also clicks; the snails, the claim and the play button have sounds of their own.</summary>
+    static Button Clicks(this Button b)
+    {
+        b.Bind(() => LobbySounds.Instance?.PlayButtonSound());
+        return b;
+    }
+
+    /// <summary>
+    /// The window's hold on every touch inside its area (no area: the whole canvas), apart from its
+    /// controls: it holds from its opening to the end of its closing, whatever its controls do.
+    /// </summary>
+    static WindowShield Shield(GameObject window, bool whileActive = false)
+    {
+        var shield = window.AddComponent<WindowShield>();
+        shield.holdWhileActive = whileActive;
+        shield.closingSeconds = UiKit.DownSeconds;
+        return shield;
+    }
+
+    // ---- bars and play ----
+
+    static LobbyTopBar BuildTop(Transform canvas, LobbyController manager, out ProfileTexts data)
+    {
+        var root = UiKit.Node("UI_Top", canvas, new Vector2(0, 860), new Vector2(1040, 150));
+        var top = root.AddComponent<LobbyTopBar>();
+        top.TopBoxView = View("topbox", root.transform, Vector2.Zero, LobbyArt.TopBox);
+        top.TopGemView = View("topgem", root.transform, new Vector2(-300, 0), LobbyArt.TopGem);
+        top.TopStoreView = View("topstore", root.transform, new Vector2(430, 0), LobbyArt.TopStore);
+
+        // The texts come in with the bar and leave when "WaitEnd" is set.
+        var texts = UiKit.Node("TopText", root.transform, Vector2.Zero, new Vector2(1040, 150));
+        texts.AddComponent<CanvasGroup>().alpha = 1f;
+        // Clear of the gem icon (its right edge is at x -372).
+        var gem = UiKit.Label("Gemtxt", texts.transform, new Vector2(-215, 0), new Vector2(250, 90), "", 54, Palette.Text, TextAlign.Left);
+        UiKit.Label("HighStageCaption", texts.transform, new Vector2(90, 22), new Vector2(240, 40), "BEST STAGE", 28, Palette.TextDim);
+        var best = UiKit.Label("HighStage", texts.transform, new Vector2(90, -22), new Vector2(240, 60), "", 48, Palette.Gold);
+        var animator = texts.AddComponent<Animator>();
+        animator.runtimeAnimatorController = TopTextController();
+        top.TextAnimator = animator;
+
+        // The "gem +" icon is the way to the gem window that the bar's look promises.
+        var store = HitArea("TopStoreBtn", root.transform, new Vector2(430, 0), new Vector2(170, 150), manager, nameof(LobbyController.OpenBottomMenu), "store").Clicks();
+        store.gameObject.SetActive(false);
+        top.StoreButton = store.gameObject;
+
+        data = texts.AddComponent<ProfileTexts>();
+        data.GemText = gem;
+        data.HighStage = best;
+        return top;
+    }
+
+    static AnimatorController TopTextController()
+    {
+        var shown = new AnimationClip("TopText_in", loop: false).Alpha(new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.2f, 0f, Ease.Out), new Keyframe(0.5f, 1f)));
+        var gone = new AnimationClip("TopText_out", loop: false).Alpha(new AnimationCurve(new Keyframe(0f, 1f, Ease.In), new Keyframe(0.3f, 0f)));
+        var c = new AnimatorController("TopText");
+        c.AddBool("WaitEnd");
+        c.AddState("TopText_in", shown);
+        c.AddState("TopText_out", gone);
+        c.defaultState = "TopText_in";
+        c.AddTransition("TopText_in", "TopText_out", AnimatorCondition.If("WaitEnd"));
+        return c;
+    }
+
+    static PlayButton BuildPlay(Transform canvas, LobbyController manager)
+    {
+        var root = new GameObject("UI_Play", canvas);
+        root.transform.localPosition = new Vector3(0, -470, 0);
+        root.AddComponent<SkeletonGraphic>().Initialize(LobbyArt.Data(LobbyArt.PlayButton));
+        var play = root.AddComponent<PlayButton>();
+        var btn = HitArea("PlayBtn", root.transform, Vector2.Zero, new Vector2(380, 380), manager, nameof(LobbyController.ClickPlayGame));
+        btn.Bind(() => LobbySounds.Instance?.PlayStartSound());
+        btn.gameObject.SetActive(false);
+        play.Button = btn.gameObject;
+        return play;
+    }
+
+    static BottomBar BuildBottom(Transform canvas, LobbyController manager)
+    {
+        var root = new GameObject("UI_Bottom", canvas);
+        root.transform.localPosition = new Vector3(0, -850, 0);
+        root.AddComponent<SkeletonGraphic>().Initialize(LobbyArt.Data(LobbyArt.Bottom));
+        var bottom = root.AddComponent<BottomBar>();
+        var group = new GameObject("BtnGroup", root.transform);
+        for (int i = 0; i < LobbyArt.MenuEntries.Length; i++)
+        {
+            string entry = LobbyArt.MenuEntries[i];
+            HitArea(entry, group.transform, new Vector2(LobbyArt.MenuX[i], 0), new Vector2(240, 180), manager, nameof(LobbyController.OpenBottomMenu), entry).Clicks();
+        }
+        group.SetActive(false);
+        return bottom;
+    }
+
+    // ---- snail panel ----
+
+    /// <summary>Where the "not enough gems" notice sits on the snail panel, clear of the odds labels above it.</summary>
+    public static readonly Vector2 NoticeAt = new(0, -410), NoticeSize = new(900, 44);
+
+    static SnailGacha BuildSnailPanel(Transform canvas)
+    {
+        var root = UiKit.Node("UI_Mid_Snail", canvas, new Vector2(0, 200), new Vector2(1000, 880));
+        Shield(root);
+        var window = View("Snail_Window", root.transform, Vector2.Zero, LobbyArt.SnailBox);
+        var xIcon = View("X_Icon", root.transform, new Vector2(440, 400), LobbyArt.CloseX);
+        var snailIcon = View("Snail_Icon", root.transform, new Vector2(-400, 330), LobbyArt.SnailIcon);
+
+        var snails = new SkeletonGraphic[3];
+        var labels = new Text[3];
+        var texts = root.AddComponent<SnailOdds>();
+        for (int i = 0; i < 3; i++)
+        {
+            float x = -320 + i * 320;
+            snails[i] = View("buysnail" + (i + 1), root.transform, new Vector2(x, 140), "buysnail" + (i + 1));
+            int price = LobbyArt.SnailPrices[i];
+            // Clear of the price pill above it.
+            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.transform, new Vector2(x, -150), new Vector2(316, 90),
+                LobbyArt.SnailLabel(LobbyArt.TableOf(price)), 30, Palette.Text);
+            labels[i].color = Palette.Text.WithAlpha(0f);
+            var chart = UiKit.Node("snail" + (char)('A' + i) + "_odds", root.transform, new Vector2(x, -280), new Vector2(290, 180)).AddComponent<OddsChart>();
+            chart.FadesWith = labels[i];
+            chart.SetTable(LobbyArt.TableOf(price));
+        }
+        texts.SnailAText = labels[0];
+        texts.SnailBText = labels[1];
+        texts.SnailCText = labels[2];
+
+        var panel = root.AddComponent<SnailGacha>();
+        // Under the odds labels, inside the panel's bottom edge: it never covers a label.
+        var error = UiKit.Label("ErrorText", root.transform, NoticeAt, NoticeSize, "Not enough gems for this snail", 32, Palette.ButtonDanger.Lighter(0.3f));
+        error.gameObject.SetActive(false);
+
+        var group = new GameObject("Snail_BtnGroup", root.transform);
+        var buttons = new Button[3];
+        for (int i = 0; i < 3; i++)
+            buttons[i] = HitArea("snail" + (i + 1) + "btn", group.transform, new Vector2(-320 + i * 320, 80), new Vector2(300, 420), panel, nameof(SnailGacha.SetGacha), LobbyArt.SnailPrices[i]);
+        group.SetActive(false);
+        var xBtn = HitArea("_X_IconBtn", root.transform, new Vector2(440, 400), new Vector2(140, 140), panel, nameof(SnailGacha.UiDown)).Clicks();
+        xBtn.gameObject.SetActive(false);
+        var iconBtn = HitArea("_Snail_IconBtn", root.transform, new Vector2(-400, 330), new Vector2(180, 180), panel, nameof(SnailGacha.UiUp)).Clicks();
+        iconBtn.gameObject.SetActive(false);
+
+        panel.SnailButtonGroup = group;
+        panel.SnailWindow = window.gameObject;
+        panel.XIcon = xIcon.gameObject;
+        panel.XIconButton = xBtn.gameObject;
+        panel.SnailIcon = snailIcon.gameObject;
+        panel.SnailIconButton = iconBtn.gameObject;
+        panel.SnailAAnimation = snails[0];
+        panel.SnailBAnimation = snails[1];
+        panel.SnailCAnimation = snails[2];
+        panel.UiSnailText = texts;
+        panel.ErrorText = error.gameObject;
+        panel.Snail1Button = buttons[0];
+        panel.Snail2Button = buttons[1];
+        panel.Snail3Button = buttons[2];
+        return panel;
+    }
+
+    static void BuildGachaResult(Transform canvas, SnailGacha panel)
+    {
+        var result = new GameObject("Gacha_obj", canvas);
+        result.transform.localPosition = new Vector3(0, 200, 0);
+        // The drawn number stands over the whole lobby until the run starts.
+        Shield(result, whileActive: true);
+        var view = View("sa_Gacha", result.transform, Vector2.Zero, LobbyArt.Gacha);
+        view.gameObject.AddComponent<SnailResultView>();
+        result.SetActive(false);
+        panel.GachaObject = result;
+    }
+
+    // ---- windows ----
+
+    static SettingsWindow BuildSettingWindow(Transform canvas, LobbyController manager)
+    {
+        var root = new GameObject("ui_window_setting", canvas);
+        Shield(root);
+        var w = root.AddComponent<SettingsWindow>();
+        var t = root.transform;
+        w.PopupBoxView = View("popupbox", t, new Vector2(0, 40), LobbyArt.SettingBox);
+        w.PopupTextView = View("popuptext", t, new Vector2(0, 500), LobbyArt.SettingTitle);
+        w.LoginStateView = View("loginstate", t, new Vector2(0, 300), LobbyArt.LoginState);
+        w.SoundView = View("sg_sound", t, new Vector2(0, 110), LobbyArt.Sound);
+        w.VibrationView = View("sg_vibration", t, new Vector2(0, -70), LobbyArt.Vibration);
+        w.LogoutView = View("logout", t, new Vector2(0, -300), LobbyArt.Logout);
+        w.XButtonXView = View("xbutton", t, new Vector2(390, 520), LobbyArt.CloseX);
+
+        var group = new GameObject("BtnGroup", t);
+        HitArea("SoundBtn", group.transform, new Vector2(0, 110), new Vector2(720, 150), w, nameof(SettingsWindow.OnOffSound)).Clicks();
+        HitArea("VibrationBtn", group.transform, new Vector2(0, -70), new Vector2(720, 150), w, nameof(SettingsWindow.OnOffVibration)).Clicks();
+        HitArea("LogoutBtn", group.transform, new Vector2(0, -300), new Vector2(560, 150), w, nameof(SettingsWindow.LogOutButton)).Clicks();
+        HitArea("SettingCloseBtn", group.transform, new Vector2(390, 520), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "setting").Clicks();
+        group.SetActive(false);
+        w.ButtonGroup = group;
+        return w;
+    }
+
+    static GemWindow BuildStoreWindow(Transform canvas, LobbyController manager)
+    {
+        var root = new GameObject("ui_window_store", canvas);
+        Shield(root);
+        var t = root.transform;
+        var box = View("popupbox", t, Vector2.Zero, LobbyArt.StoreBox);
+        var title = View("popuptext", t, new Vector2(0, 370), LobbyArt.StoreTitle);
+        var offer = View("adfreeGem", t, new Vector2(0, -20), LobbyArt.AdFreeGem);
+        var x = View("xbutton", t, new Vector2(390, 390), LobbyArt.CloseX);
+
+        var group = new GameObject("Btn", t);
+        var video = HitArea("AdFreeGemBtn", group.transform, new Vector2(0, -200), new Vector2(600, 150));
+        // The video component belongs to the online parts, placed after this window.
+        video.Bind(() => FreeGemVideo.Instance?.ShowNormalAd());
+        video.Clicks();
+        HitArea("StoreCloseBtn", group.transform, new Vector2(390, 390), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "store").Clicks();
+        group.SetActive(false);
+
+        var w = root.AddComponent<GemWindow>();
+        w.PopupBox = box.gameObject;
+        w.PopupText = title.gameObject;
+        w.AdfreeGem = offer.gameObject;
+        w.XButton = x.gameObject;
+        return w;
+    }
+
+    static DailyRewardWindow BuildRewardWindow(Transform canvas)
+    {
+        var root = new GameObject("ui_window_reward", canvas);
+        Shield(root);
+        var t = root.transform;
+        var box = View("popupbox", t, Vector2.Zero, LobbyArt.RewardBox);
+        var title = View("popuptext", t, new Vector2(0, 520), LobbyArt.RewardTitle);
+        var days = new GameObject("rewardwindow", t);
+        for (int d = 1; d <= 7; d++)
+        {
+            var panel = View("reward" + d, days.transform, new Vector2(0, 60), "reward" + d);
+            panel.gameObject.SetActive(false);
+        }
+        var claim = View("rewardbtn", t, new Vector2(0, -400), LobbyArt.RewardButton);
+        var x = View("xbutton", t, new Vector2(410, 530), LobbyArt.CloseX);
+
+        var w = root.AddComponent<DailyRewardWindow>();
+        var group = new GameObject("RewardBtn", t);
+        HitArea("RewardClaimBtn", group.transform, new Vector2(0, -400), new Vector2(560, 150), w, nameof(DailyRewardWindow.CloseReward));
+        HitArea("RewardCloseBtn", group.transform, new Vector2(410, 530), new Vector2(150, 150), w, nameof(DailyRewardWindow.CloseReward));
+        group.SetActive(false);
+
+        w.PopupBox = box.gameObject;
+        w.PopupText = title.gameObject;
+        w.RewardButton = claim.gameObject;
+        w.RewardWindow = days;
+        w.XButton = x.gameObject;
+        w.ControlGroup = group;
+        return w;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Huewheel.Game.Ads;
+using Huewheel.Game.Art;
+using Huewheel.Game.Gameplay;
+using Huewheel.Game.InGame;
+using Huewheel.Game.InGame.Touch;
+using Huewheel.Game.Online;
+using Huewheel.Game.PlayerData;
+using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
+using Huewheel.Platform.Physics;
+using Huewheel.Platform.Skeletal;
+using Huewheel.Platform.Storage;
+using Huewheel.Platform.UI;
+
+namespace Huewheel.Game.Scenes;
+
+/// <summary>
+/// Scene 2, one stage: the camera over the wheel at the origin, the wheel holder, the ball rack and
+/// its positions, the stage flow with its windows, and the parts of the other subsystems.
+/// </summary>
+public static class PlayScene
+{
+    public const int BuildIndex = 2;
+
+    /// <summary>Balls (8, shot ghosts 10) touch only pieces (9) and blockers (11); never each other.</summary>
+    public static void SetLayerCollisions()
+    {
+        Physics2D.ResetLayerCollisions();
+        foreach (int ball in new[] { Ball.BallLayer, Ball.GhostLayer })
+            for (int l = 0; l < 32; l++)
+                Physics2D.IgnoreLayerCollision(ball, l, l != Ball.PieceLayer && l != Ball.BlockerLayer);
+    }
+
+    public static void Build()
+    {
+        SetLayerCollisions();
+        int stage = Math.Clamp(LocalPrefs.GetInt(PrefKeys.StageNum), 1, 100);
+        var (top, _) = Palette.StageClassBackground[Palette.StageClass(stage)];
+
+        var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = top.Darker(0.5f);
+        camObj.AddComponent<TapShooter>();
+
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<DragThreshold>();
+
+        var world = new GameObject("World").transform;
+
+        var rotObj = new GameObject("RotObj", world);
+        var end = rotObj.AddComponent<Animator>();
+        end.runtimeAnimatorController = Assets.Load<AnimatorController>(PlayArt.RotObjectController);
+        end.enabled = false;
+        rotObj.AddComponent<WheelSpin>();
+
+        var gmObj = new GameObject("Game_Manager", world);
+        var gm = gmObj.AddComponent<StageController>();
+        gm.RotObject = rotObj;
+
+        var rackObj = new GameObject("Stage_Ball_Manager", world);
+        var rack = rackObj.AddComponent<BallRack>();
+        rack.Ballprefab = Assets.Load(BallArt.TemplateName);
+        rack.MaxBallCount = 5;
+        var vectors = new GameObject("VectorGroup", rackObj.transform);
+        for (int i = 0; i < PlayArt.RackPositions.Length; i++)
+        {
+            var p = new GameObject("Pos" + i, vectors.transform);
+            p.transform.localPosition = new Vector3(PlayArt.RackPositions[i], 0);
+        }
+        rack.VectorGroup = vectors;
+        rack.StageBallGroup = new GameObject("Stage_BallGroup", world);
+
+        var number = new GameObject("StageNumber", world);
+        var numberSkel = number.AddComponent<SkeletonAnimation>();
+        numberSkel.sortingOrder = 10;
+        numberSkel.Initialize(Assets.Load<SkeletonData>(PlayArt.StageNumber)!);
+        number.AddComponent<StageAnimation>().StageAnim = numberSkel;
+
+        var combo = new GameObject("ComboAnim", world);
+        combo.transform.localPosition = new Vector3(0, 0.1f, 0);
+        var comboSkel = combo.AddComponent<SkeletonAnimation>();
+        comboSkel.sortingOrder = 11;
+        comboSkel.Initialize(Assets.Load<SkeletonData>(PlayArt.Combo)!);
+        gm.ComboAnim = comboSkel;
+
+        var canvasObj = new GameObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var canvas = canvasObj.transform;
+        var hud = new GameObject("HUD", canvas).transform;
+
+        var ctx = new PlaySceneContext(canvas, world, cam, rotObj, gmObj, rackObj) { HudLayer = hud };
+        InGameSceneParts.Build(ctx);
+        OnlineSceneParts.AddToPlay(ctx);
+        gm.StoreWindow = ctx.StoreWindow;
+
+        // Over the wheel and under the shop, which comes up as the banner goes.
+        gm.StageClearBanner = UiKit.View("StageClearBanner", hud, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.StageClear)!);
+        gm.StageClearBanner.gameObject.SetActive(false);
+
+        WithSound(UiKit.IconButton("PauseBtn", hud, new Vector2(450, 730), GlyphKind.Pause, gm, nameof(StageController.Pause)));
+        var freeGem = hud.Find("FreeGemVideoBtn")?.gameObject.GetComponent<Button>();
+        if (freeGem != null) WithSound(freeGem);
+
+        BuildWindows(canvas, gm);
+    }
+
+    /// <summary>A play-scene button clicks audibly, whatever it then does.</summary>
+    public static Button WithSound(Button b)
+    {
+        b.onClick.AddListener(() => PlaySounds.Instance?.ButtonSoundPlay());
+        return b;
+    }
+
+    static GameObject WindowRoot(string objectName, string art, Transform canvas, Vector2 size, out Transform box, Vector2? at = null)
+    {
+        // Light enough that the player still sees the wheel and what the ball hit.
+        var root = UiKit.Dimmer(objectName, canvas, Palette.Dimmer.WithAlpha(0.42f));
+        var view = UiKit.View(objectName + "Box", root.transform, at ?? Vector2.Zero, Assets.Load<SkeletonData>(art)!);
+        view.gameObject.AddComponent<UIRect>().size = size;
+        view.gameObject.AddComponent<WindowLook>().WindowName = art;
+        box = view.transform;
+        return root;
+    }
+
+    static GameObject Group(string name, Transform parent)
+    {
+        var g = new GameObject(name, parent);
+        g.SetActive(false);
+        return g;
+    }
+
+    static void BuildWindows(Transform canvas, StageController gm)
+    {
+        // Lost: a video for a retry, or the result.
+        var lost = WindowRoot("GameOverWindow1", PlayArt.LostWindow, canvas, PlayArt.LostSize, out var lostBox, PlayArt.LowerWindowAt);
+        UiKit.Label("GameOverWindow1Text", lostBox, new Vector2(0, 110), new Vector2(760, 140), "That ball missed its colour.", 46, Palette.TextDim);
+        var lostGroup = Group("GameOverWindow1BtnGroup", lostBox);
+        // The video component publishes itself at wake, after this build: bind through its Instance.
+        WithSound(UiKit.Button("RetryVideoBtn", lostGroup.transform, new Vector2(0, -40), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video))
+            .Bind(() => RewardedVideos.Instance?.ShowRewardedAd());
+        WithSound(UiKit.Button("ResultBtn", lostGroup.transform, new Vector2(0, -200), new Vector2(640, 130), "See the result", gm, nameof(StageController.ExitGetResult), UiKit.ButtonStyle.Secondary));
+        // The mark sits on the dimmer, so the missed point shows undimmed; the box is moved away from it.
+        var miss = UiKit.View("MissMark", lost.transform, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.MissMark)!);
+        miss.gameObject.SetActive(false);
+        gm.MissMark = miss;
+        gm.GameOverWindow1Box = lostBox;
+        lost.SetActive(false);
+        gm.GameOverWindow1 = lost;
+        gm.GameOverWindow1ButtonGroup = lostGroup;
+
+        // Result: stage reached and best combo, then the save.
+        var result = WindowRoot("GameOverWindow2", PlayArt.ResultWindow, canvas, PlayArt.ResultSize, out var resultBox, PlayArt.LowerWindowAt);
+        UiKit.Label("StageCaption", resultBox, new Vector2(-200, 150), new Vector2(360, 60), "Stage", 44, Palette.TextDim);
+        UiKit.Label("ComboCaption", resultBox, new Vector2(200, 150), new Vector2(360, 60), "Best combo", 44, Palette.TextDim);
+        gm.StageText = UiKit.Label("StageText", resultBox, new Vector2(-200, 55), new Vector2(360, 130), "", 110, Palette.Text);
+        gm.ComboText = UiKit.Label("ComboText", resultBox, new Vector2(200, 55), new Vector2(360, 130), "", 110, Palette.Gold);
+        var resultGroup = Group("GameOverWindow2BtnGroup", resultBox);
+        WithSound(UiKit.Button("SaveExitBtn", resultGroup.transform, new Vector2(0, -200), new Vector2(640, 140), "Save and leave", gm, nameof(StageController.EndGameDataSave), UiKit.ButtonStyle.Primary, GlyphKind.Check));
+        result.SetActive(false);
+        gm.GameOverWindow2 = result;
+        gm.GameOverWindow2ButtonGroup = resultGroup;
+
+        // Pause: resume, or leave the run without saving.
+        var pause = WindowRoot("PauseWindow", PlayArt.PauseWindow, canvas, PlayArt.PauseSize, out var pauseBox, PlayArt.LowerWindowAt);
+        // The pause window opens while game time stands still.
+        pauseBox.gameObject.GetComponent<SkeletonGraphic>()!.unscaledTime = true;
+        gm.PauseOpenSeconds = UiKit.UpSeconds;
+        var pauseGroup = Group("PauseWindowBtnGroup", pauseBox);
+        WithSound(UiKit.Button("ResumeBtn", pauseGroup.transform, new Vector2(0, 60), new Vector2(600, 140), "Resume", gm, nameof(StageController.UnPause), UiKit.ButtonStyle.Primary, GlyphKind.Play));
+        WithSound(UiKit.Button("ExitBtn", pauseGroup.transform, new Vector2(0, -120), new Vector2(600, 130), "Leave the run", gm, nameof(StageController.ForceToExit), UiKit.ButtonStyle.Danger));
+        pause.SetActive(false);
+        gm.PauseWindow = pause;
+        gm.PauseWindowButtonGroup = pauseGroup;
+
+        // All clear: the run's best combo comes up a second later.
+        var all = WindowRoot("AllClearwindow", PlayArt.AllClearWindow, canvas, PlayArt.AllClearSize, out var allBox);
+        UiKit.Label("AllClearText", allBox, new Vector2(0, 170), new Vector2(800, 80), "Every one of the 100 wheels!", 46, Palette.TextDim);
+        UiKit.Label("AllClearComboCaption", allBox, new Vector2(0, 40), new Vector2(600, 60), "Best combo", 44, Palette.TextDim);
+        var allText = UiKit.Label("AllCleartxt", allBox, new Vector2(0, -100), new Vector2(500, 180), "", 150, Palette.Gold);
+        allText.gameObject.SetActive(false);
+        UiKit.Label("AllClearSaving", allBox, new Vector2(0, -330), new Vector2(800, 60), "Saving your run...", 38, Palette.TextDim);
+        all.SetActive(false);
+        gm.AllClearWindow = all;
+        gm.AllClearText = allText.gameObject;
+
+        // Connecting while the result is saved.
+        var connect = WindowRoot("ConnectWindow", PlayArt.ConnectWindow, canvas, PlayArt.ConnectSize, out var connectBox);
+        var spinner = UiKit.Picture("ConnectSpinner", connectBox, new Vector2(0, 60), new Sprite("ConnectSpinner", new Vector2(120, 120),
+            new Shape { Kind = ShapeKind.RingSector, InnerRadius = 42, Radius = 56, StartAngle = 0, EndAngle = 270, Color = Palette.Accent }));
+        spinner.gameObject.AddComponent<Spin>().DegreesPerSecond = -240f;
+        UiKit.Label("ConnectText", connectBox, new Vector2(0, -90), new Vector2(640, 70), "Saving your run...", 46, Palette.Text);
+        connect.SetActive(false);
+        gm.ConnectWindow = connect;
+
+        // Error: a new attempt, or leave without the save.
+        var error = WindowRoot("ErrorWindow", PlayArt.ErrorWindow, canvas, PlayArt.ErrorSize, out var errorBox);
+        UiKit.Label("ErrorText", errorBox, new Vector2(0, 130), new Vector2(760, 120), "The run could not be saved.", 46, Palette.TextDim);
+        gm.ErrorButton = WithSound(UiKit.Button("Errorbtn", errorBox, new Vector2(0, -40), new Vector2(600, 140), "Try again", gm, nameof(StageController.SynchronizationRedirect), UiKit.ButtonStyle.Primary));
+        gm.ErrorButton.interactable = false;
+        gm.CloseButton = WithSound(UiKit.Button("Closebtn", errorBox, new Vector2(0, -220), new Vector2(600, 130), "Leave without saving", gm, nameof(StageController.ForceToExit), UiKit.ButtonStyle.Danger));
+        error.SetActive(false);
+        gm.ErrorWindow = error;
+    }
+}

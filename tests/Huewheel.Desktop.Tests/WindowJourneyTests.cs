@@ -234,10 +234,11 @@ public sealed class ProcessKillJourneyTests(Xunit.Abstractions.ITestOutputHelper
     public void KillsDuringAutoplayAndItsSavesNeverLeaveABrokenRecord()
     {
         using var folder = new TempFolder();
-        // Each database write reaches the game 20 s (game time) after it is on disk, so a kill can land
-        // while the game still waits for its save. The player shoots every fifth ball carelessly, so
+        // Each database write reaches the game 240 s (game time) after it is on disk, so a kill can land
+        // while the game still waits for its save: headless, that wait is some 100 ms of wall time, wide
+        // enough for a loaded machine to see the loss in the log and kill inside it. The player shoots every fifth ball carelessly, so
         // runs end in losses and their saves.
-        File.WriteAllText(folder.File("settings.json"), "{\"faults.database.update\": \"delay:20\", \"autoplay.carelessEvery\": 5}");
+        File.WriteAllText(folder.File("settings.json"), "{\"faults.database.update\": \"delay:240\", \"autoplay.carelessEvery\": 5}");
         string gameLog = folder.File("huewheel.log");
         var rng = new Random(9090);
         int killsAfterLoss = 0, killsAnywhere = 0, killsInSave = 0;
@@ -248,8 +249,8 @@ public sealed class ProcessKillJourneyTests(Xunit.Abstractions.ITestOutputHelper
             // next. The others follow the end of a random stage.
             bool afterLoss = round % 2 == 0;
             int skip = afterLoss ? rng.Next(0, 2) : rng.Next(2, 30);
-            // Headless autoplay runs some hundred times faster than play: the result window and the
-            // save that follow a loss take a few milliseconds of wall time.
+            // Headless autoplay runs some hundred times faster than play: the kill lands within a few
+            // milliseconds of the loss, inside the held save.
             int delayMs = afterLoss ? rng.Next(0, 12) : rng.Next(0, 30);
             long logStart = File.Exists(gameLog) ? new FileInfo(gameLog).Length : 0;
             int seen = 0;

@@ -105,7 +105,26 @@ public sealed class StageController : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Pause)) SetPause();
+        if (Ended && Input.GetKeyDown(KeyCode.Escape)) BackFromEndWindow();
+        else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Pause)) SetPause();
+    }
+
+    /// <summary>
+    /// The back key on the lost window declines the retry and shows the result; on the result it saves
+    /// and leaves, its only way on. Through the buttons, once they are up, so it is exactly a tap; the
+    /// error window keeps the key, since leaving there drops the save.
+    /// </summary>
+    void BackFromEndWindow()
+    {
+        if (GameOverWindow1ButtonGroup?.activeInHierarchy == true) PressShown(GameOverWindow1ButtonGroup, "ResultBtn");
+        else if (GameOverWindow2ButtonGroup?.activeInHierarchy == true && ErrorWindow?.activeInHierarchy != true && ConnectWindow?.activeInHierarchy != true)
+            PressShown(GameOverWindow2ButtonGroup, "SaveExitBtn");
+    }
+
+    static void PressShown(GameObject group, string control)
+    {
+        var b = group.transform.Find(control)?.gameObject.GetComponent<Button>();
+        if (b != null && b.isActiveAndEnabled && b.IsInteractable()) b.onClick.Invoke();
     }
 
     void SetPause()

@@ -78,6 +78,38 @@ public sealed class RunSaveTests : IDisposable
     }
 
     [Fact]
+    public void TheBackKeyDeclinesTheRetryThenSavesAndLeavesButNeverLeavesTheErrorWindowUnsaved()
+    {
+        using var s = RunToALoss(toTheResult: false);
+        s.Game.Host.Press(KeyCode.Escape);
+        s.Game.RunFrames(1);
+        Assert.True(s.Shows("GameOverWindow2"), "the back key on the lost window should show the result");
+        Assert.False(s.Shows("GameOverWindow1BtnGroup"));
+        // The result's button comes up a second later: a key before it presses nothing.
+        s.Game.Host.Press(KeyCode.Escape);
+        s.Game.RunFrames(1);
+        Assert.Equal(2, s.Game.Host.Scene.buildIndex);
+        Assert.False(s.Shows("ConnectWindow"));
+        s.Game.RunSeconds(1.1f);
+
+        Services.Faults.Set("database.update", Fault.Fail(times: 1));
+        try
+        {
+            s.Game.Host.Press(KeyCode.Escape);
+            Assert.True(s.Game.RunUntil(() => s.Shows("ErrorWindow"), 5), "no error window after the failed save");
+            // Leaving from here drops the save: the key stays with the window.
+            s.Game.Host.Press(KeyCode.Escape);
+            s.Game.RunSeconds(1f);
+            Assert.True(s.Shows("ErrorWindow"));
+            Assert.Equal(2, s.Game.Host.Scene.buildIndex);
+            s.Game.Host.Click("Errorbtn");
+            s.Game.RunUntilScene(1, 10);
+        }
+        finally { Services.Faults.Clear("database.update"); }
+        AssertSaved(s);
+    }
+
+    [Fact]
     public void FailedSaveShowsTheErrorWindowAndANewAttemptSucceeds()
     {
         using var s = RunToALoss();

@@ -214,18 +214,23 @@ public sealed class Renderer : IDisposable
         if (x1 > view.X + view.Width) { x1 = view.X + view.Width; clipped = true; }
         if (y1 > view.Y + view.Height) { y1 = view.Y + view.Height; clipped = true; }
         int w = x1 - x0, h = y1 - y0;
-        int tw = w * PictureScale, th = h * PictureScale;
+        // A picture as large as the view (a background) is never turned: at twice the resolution it
+        // would only cost four times the pixels in the frame that makes it.
+        int scale = (long)w * h * 2 >= (long)view.Width * view.Height ? 1 : PictureScale;
+        int tw = w * scale, th = h * scale;
         if (w <= 0 || h <= 0 || tw > MaxPictureSize || th > MaxPictureSize) return false;
         var t = textures.TryGetValue(p, out var had) ? had : default;
         if (t.Id == 0 || t.Texture.Width < tw || t.Texture.Height < th)
         {
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
             // Room to grow a little, so a turning group does not need a new texture every few degrees.
+            Console.Error.WriteLine("PICTURE " + tw + "x" + th + " " + (p.Key is Huewheel.Platform.Engine.Component cc ? cc.gameObject.name + "/" + cc.GetType().Name : p.Key.GetType().Name) + " frame " + frameNumber + (t.Id != 0 ? " (grow)" : ""));
             t = Raylib.LoadRenderTexture(tw + 32, th + 32);
             if (t.Id == 0) return false;
             Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
             textures[p] = t;
         }
+        p.PictureScale = scale;
         p.PictureX = x0;
         p.PictureY = y0;
         p.PictureWidth = w;
@@ -239,8 +244,8 @@ public sealed class Renderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         int items = LastItemCount, vertices = LastVertexCount;
         // The fringe stays one window pixel wide, so edges look as they do drawn directly.
-        tess.FringeWidth = PictureScale;
-        try { p.DirectVertices = DrawItems(list, start, end, space, Matrix3x2.CreateTranslation(-x0, -y0) * Matrix3x2.CreateScale(PictureScale)); }
+        tess.FringeWidth = scale;
+        try { p.DirectVertices = DrawItems(list, start, end, space, Matrix3x2.CreateTranslation(-x0, -y0) * Matrix3x2.CreateScale(scale)); }
         finally { tess.FringeWidth = 1f; }
         // The picture's own drawing is not this frame's cost once it is kept.
         PictureVertexCount += LastVertexCount - vertices;
@@ -261,7 +266,7 @@ public sealed class Renderer : IDisposable
         float tw = t.Texture.Width, th = t.Texture.Height;
         float x0 = p.PictureX, y0 = p.PictureY, x1 = x0 + p.PictureWidth, y1 = y0 + p.PictureHeight;
         // Render textures are stored bottom row first.
-        float u1 = p.PictureWidth * PictureScale / tw, vTop = 1f, vBottom = 1f - p.PictureHeight * PictureScale / th;
+        float u1 = p.PictureWidth * p.PictureScale / tw, vTop = 1f, vBottom = 1f - p.PictureHeight * p.PictureScale / th;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(t.Texture.Id);

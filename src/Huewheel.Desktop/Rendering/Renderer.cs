@@ -36,6 +36,39 @@ public sealed class Renderer : IDisposable
 
     public Renderer(FontCache fonts) => this.fonts = fonts;
 
+    /// <summary>
+    /// The pixel heights of the texts the scene shows now, drawn in <paramref name="lb"/>: what its
+    /// first frame needs of the font. Reads the scene only, so it may run on the thread that built it.
+    /// </summary>
+    public static List<float> TextHeights(Scene scene, in Letterbox lb)
+    {
+        var world = new RenderList();
+        var ui = new RenderList();
+        RenderCollector.Collect(scene, world, ui);
+        var heights = new List<float>();
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            var p = cam.transform.position;
+            AddTextHeights(world, PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.worldHeight, Vector2.Zero), heights);
+        }
+        AddTextHeights(ui, PictureSpace.CanvasToWindow(lb, Vector2.Zero), heights);
+        return heights;
+    }
+
+    static void AddTextHeights(RenderList list, in Matrix3x2 space, List<float> into)
+    {
+        foreach (ref readonly var item in list.Items)
+        {
+            var shape = item.Shape;
+            if (shape.Kind != ShapeKind.Text || !(shape.FontSize > 0f) || (shape.Color * item.Tint).a <= 0f) continue;
+            if (string.IsNullOrEmpty(item.TextOverride ?? shape.Text)) continue;
+            var m = item.Transform * space;
+            // As the text is drawn: the atlas follows the text's height in window pixels.
+            into.Add(shape.FontSize * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        }
+    }
+
     /// <summary>Soft one-pixel edges drawn by the renderer itself, for framebuffers without multisampling.</summary>
     public bool SoftEdges
     {

@@ -33,7 +33,9 @@ public static class WindowLoop
             catch (Exception e) { Log.Exception(e, "font: sizes not made ahead; they load when first drawn"); }
             return session;
         });
-        if (!OpenWindow())
+        bool opened = OpenWindow();
+        DisplayProbe.Release();
+        if (!opened)
         {
             starter.Abandon();
             audio?.Dispose();

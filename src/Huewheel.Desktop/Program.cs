@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The services' libraries load on a spare core while the display is probed and the window opens.
+        Huewheel.Platform.Services.EmbeddedServices.BeginWarmUp();
         DesktopOptions o;
         try { o = CommandLine.Parse(args); }
         catch (UsageException e)

@@ -28,9 +28,9 @@ public static class WindowLoop
             AudioSystem.Reset();
             AudioSystem.Backend = audio != null ? audio : SilentAudioBackend.Instance;
             var session = GameSession.Start(runtime, o, dataDir, headless: false);
-            // The title's texts at the window's opening size: the first frame then only uploads their atlases.
-            try { fonts.Prepare(Renderer.TextHeights(session.Runtime.ActiveScene, Letterbox.Fit(DefaultWidth, DefaultHeight))); }
-            catch (Exception e) { Log.Exception(e, "font: sizes not made ahead; they load when first drawn"); }
+            // The title's first frame at the window's opening size: its font sizes rasterised, its shapes made once.
+            try { Renderer.PrepareFirstFrame(session.Runtime.ActiveScene, Letterbox.Fit(DefaultWidth, DefaultHeight), fonts); }
+            catch (Exception e) { Log.Exception(e, "the first frame could not be readied ahead; it is made when drawn"); }
             return session;
         });
         bool opened = OpenWindow();

@@ -37,23 +37,47 @@ public sealed class Renderer : IDisposable
     public Renderer(FontCache fonts) => this.fonts = fonts;
 
     /// <summary>
-    /// The pixel heights of the texts the scene shows now, drawn in <paramref name="lb"/>: what its
-    /// first frame needs of the font. Reads the scene only, so it may run on the thread that built it.
+    /// Readies the scene's first frame without drawing it (no GL, so on the thread that built the
+    /// scene): rasterises the font sizes its texts need and shapes its picture once, so that with a
+    /// JIT the shaping code is compiled here rather than in the first frame.
     /// </summary>
-    public static List<float> TextHeights(Scene scene, in Letterbox lb)
+    public static void PrepareFirstFrame(Scene scene, in Letterbox lb, FontCache fonts)
     {
         var world = new RenderList();
         var ui = new RenderList();
         RenderCollector.Collect(scene, world, ui);
-        var heights = new List<float>();
+        var worldSpace = Matrix3x2.Identity;
         var cam = Camera.main;
+        bool hasWorld = cam != null;
         if (cam != null)
         {
             var p = cam.transform.position;
-            AddTextHeights(world, PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.worldHeight, Vector2.Zero), heights);
+            worldSpace = PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.worldHeight, Vector2.Zero);
         }
-        AddTextHeights(ui, PictureSpace.CanvasToWindow(lb, Vector2.Zero), heights);
-        return heights;
+        var uiSpace = PictureSpace.CanvasToWindow(lb, Vector2.Zero);
+        var heights = new List<float>();
+        if (hasWorld) AddTextHeights(world, worldSpace, heights);
+        AddTextHeights(ui, uiSpace, heights);
+        // The lists are only read from here on: the two halves go side by side.
+        var shaping = new Thread(() =>
+        {
+            var tess = new Tessellator { Fringe = true };
+            if (hasWorld) Shape(world, worldSpace, tess);
+            Shape(ui, uiSpace, tess);
+        }) { IsBackground = true, Name = "first-frame shapes" };
+        shaping.Start();
+        try { fonts.Prepare(heights); }
+        finally { shaping.Join(); }
+
+        static void Shape(RenderList list, in Matrix3x2 space, Tessellator tess)
+        {
+            foreach (ref readonly var item in list.Items)
+            {
+                if (item.Shape.Kind == ShapeKind.Text) continue;
+                tess.Clear();
+                tess.Add(item.Shape, item.Transform * space);
+            }
+        }
     }
 
     static void AddTextHeights(RenderList list, in Matrix3x2 space, List<float> into)

@@ -59,6 +59,9 @@ public sealed class FontCache : IDisposable
     readonly Rasterised?[] ready = new Rasterised?[Sizes.Length];
     readonly Lock readyLock = new();
     readonly int[] codepoints;
+
+    /// <summary>The characters every atlas holds.</summary>
+    internal static int[] Codepoints => BuildCodepoints();
     FontAtlas? defaultAtlas;
 
     public FontCache(string? path)
@@ -139,7 +142,7 @@ public sealed class FontCache : IDisposable
     }
 
     /// <summary>What raylib's font loader makes before the texture: the glyphs, their places and the atlas image.</summary>
-    sealed unsafe class Rasterised
+    internal sealed unsafe class Rasterised
     {
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
@@ -158,7 +161,7 @@ public sealed class FontCache : IDisposable
     }
 
     // The same steps, padding and packing as raylib's TrueType loading, so the atlas is the same.
-    static unsafe Rasterised? Rasterise(byte[] file, int size, int[] codepoints)
+    internal static unsafe Rasterised? Rasterise(byte[] file, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
         fixed (byte* data = file)

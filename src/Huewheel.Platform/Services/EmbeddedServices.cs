@@ -102,9 +102,9 @@ public sealed class EmbeddedServices : IDisposable
             var prefs = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int> { ["x"] = 1 }, StorageJson.Default.SortedDictionaryStringInt32);
             _ = System.Text.Json.JsonSerializer.Deserialize(prefs, StorageJson.Default.SortedDictionaryStringInt32);
         }
-        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or System.Text.Json.JsonException or NotSupportedException)
+        catch (Exception)
         {
-            // The real use reports it.
+            // Only a head start: whatever stops it here, the real use meets and reports.
         }
     }
 

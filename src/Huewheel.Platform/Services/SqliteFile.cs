@@ -57,9 +57,9 @@ internal static class SqliteFile
             _ = Scalar(conn, "PRAGMA quick_check");
             Exec(conn, "CREATE TABLE t (k TEXT PRIMARY KEY, v TEXT)");
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException)
+        catch (Exception)
         {
-            // The real open reports it.
+            // Only a head start: whatever stops it here, the real open meets and reports.
         }
     }
 

@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The services' libraries load on a spare core while the display is probed and the window opens.
+        Huewheel.Platform.Services.EmbeddedServices.BeginWarmUp();
         DesktopOptions o;
         try { o = CommandLine.Parse(args); }
         catch (UsageException e)
@@ -42,6 +44,7 @@ public static class Program
             Console.Error.WriteLine("Huewheel: " + e.Message);
             // Started from a desktop there is no terminal to read: say it in a window as well.
             if (!o.Headless) MessageWindow.Show("Huewheel cannot start", e.Message, o.Frames);
+            DisplayProbe.Release();
             return 1;
         }
         using var logFile = LogFile.Attach(dataDir);
@@ -53,6 +56,7 @@ public static class Program
         }
         catch (Exception e)
         {
+            DisplayProbe.Release();
             Log.Exception(e, "Huewheel stopped");
             Console.Error.WriteLine("Huewheel: stopped by an error: " + e.Message + " (details in " + logFile.FilePath + ")");
             return 1;
@@ -63,6 +67,10 @@ public static class Program
 /// <summary>Whether a window can be opened here, asked of the display server itself.</summary>
 internal static class DisplayProbe
 {
+    // The probe's connection, held until the window is open: an X server with no other client (Xvfb)
+    // resets itself when its last client leaves, and the window would wait for that reset.
+    static IntPtr held;
+
     /// <summary>Why no window can open, or null when one can (or when this system cannot tell).</summary>
     public static string? Problem()
     {
@@ -73,13 +81,22 @@ internal static class DisplayProbe
         {
             IntPtr display = XOpenDisplay(null);
             if (display == IntPtr.Zero) return "the display \"" + x + "\" cannot be opened";
-            _ = XCloseDisplay(display);
+            Release();
+            held = display;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without the X library the window library cannot run either; let it say so itself.
         }
         return null;
+    }
+
+    /// <summary>Closes the probe's connection (once the window has its own, or when none will open).</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        _ = XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 
 #pragma warning disable SYSLIB1054 // two plain calls; the generated form buys nothing here

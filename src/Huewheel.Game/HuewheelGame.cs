@@ -36,6 +36,8 @@ public sealed class HuewheelGame : IGame
         DevMode = context.Options.ContainsKey("dev");
         Application.version = typeof(HuewheelGame).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
+        // The art is made beside the prefs and the services.
+        GameAssets.BeginMaking();
         LocalPrefs.Open(context.DataDir);
         Settings.Current = Settings.Load(context.DataDir);
         services?.Dispose();

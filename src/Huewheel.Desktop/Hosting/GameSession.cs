@@ -21,9 +21,11 @@ public sealed class GameSession : IDisposable
     public Runtime Runtime { get; }
     public HostContext Context { get; }
 
-    public static GameSession Start(DesktopOptions o, string dataDir, bool headless)
+    public static GameSession Start(DesktopOptions o, string dataDir, bool headless) => Start(Runtime.Create(), o, dataDir, headless);
+
+    /// <summary>Installs the game in a runtime made with <see cref="Runtime.Create"/> (on the main thread); may run on a worker.</summary>
+    public static GameSession Start(Runtime runtime, DesktopOptions o, string dataDir, bool headless)
     {
-        var runtime = Runtime.Create();
         if (o.Seed.HasValue) Rand.Seed(o.Seed.Value);
         var context = new HostContext(runtime, dataDir, headless) { StartScene = o.Scene, Seed = o.Seed };
         if (o.Autoplay.HasValue) context.Options["autoplay"] = o.Autoplay.Value.ToString(CultureInfo.InvariantCulture);

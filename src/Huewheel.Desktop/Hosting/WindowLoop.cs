@@ -18,40 +18,57 @@ public static class WindowLoop
     public static int Run(DesktopOptions o, string dataDir)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow())
+        // The audio device, the game's services, art and title are made beside the window's opening.
+        RaylibAudio? audio = null;
+        var runtime = Runtime.Create();
+        var fonts = new FontCache(FontCache.FindSystemFont());
+        var starter = SessionStarter.Begin(() =>
         {
+            audio = RaylibAudio.TryOpen();
+            AudioSystem.Reset();
+            AudioSystem.Backend = audio != null ? audio : SilentAudioBackend.Instance;
+            var session = GameSession.Start(runtime, o, dataDir, headless: false);
+            // The title's first frame at the window's opening size: its font sizes rasterised, its shapes made once.
+            try { Renderer.PrepareFirstFrame(session.Runtime.ActiveScene, Letterbox.Fit(DefaultWidth, DefaultHeight), fonts); }
+            catch (Exception e) { Log.Exception(e, "the first frame could not be readied ahead; it is made when drawn"); }
+            return session;
+        });
+        bool opened = OpenWindow();
+        DisplayProbe.Release();
+        if (!opened)
+        {
+            starter.Abandon();
+            audio?.Dispose();
+            AudioSystem.Reset();
             Console.Error.WriteLine("Huewheel: cannot open a window (no display?); use --headless to run without one");
             return 1;
         }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(90, 160);
-        // On a denser display the window opens at the same physical size, so the picture is drawn with
-        // the display's real pixels and text stays crisp.
-        float density = Density();
-        if (density > 1.01f) FitWindow(density);
-
-        var audio = RaylibAudio.TryOpen();
-        AudioSystem.Reset();
-        AudioSystem.Backend = audio != null ? audio : SilentAudioBackend.Instance;
-
-        var fonts = new FontCache(FontCache.FindSystemFont());
-        var renderer = new Renderer(fonts);
-        // Some drivers report a multisampled surface and still rasterise hard edges (Mesa under Xvfb):
-        // the renderer's own one-pixel fringe keeps edges smooth either way.
-        renderer.SoftEdges = true;
-        int? samples = GlSamples.Query();
-        Log.Info("window: " + (samples?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + " samples per pixel; soft edges on");
-        var input = new DesktopInput();
-        var shake = new ScreenShake();
+        GameSession? session = null;
+        Renderer? renderer = null;
         int exitCode = 0;
-        int appliedFps = int.MinValue;
-        // Screenshots and counted runs step the game clock by whole frames so the picture repeats.
-        bool fixedClock = o.Frames.HasValue;
-        var stats = o.Stats ? new FrameStats() : null;
-        long lastFrameEnd = 0;
         try
         {
-            using var session = GameSession.Start(o, dataDir, headless: false);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(90, 160);
+            // On a denser display the window opens at the same physical size, so the picture is drawn with
+            // the display's real pixels and text stays crisp.
+            float density = Density();
+            if (density > 1.01f) FitWindow(density);
+
+            renderer = new Renderer(fonts);
+            // Some drivers report a multisampled surface and still rasterise hard edges (Mesa under Xvfb):
+            // the renderer's own one-pixel fringe keeps edges smooth either way.
+            renderer.SoftEdges = true;
+            int? samples = GlSamples.Query();
+            Log.Info("window: " + (samples?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + " samples per pixel; soft edges on");
+            var input = new DesktopInput();
+            var shake = new ScreenShake();
+            int appliedFps = int.MinValue;
+            // Screenshots and counted runs step the game clock by whole frames so the picture repeats.
+            bool fixedClock = o.Frames.HasValue;
+            var stats = o.Stats ? new FrameStats() : null;
+            long lastFrameEnd = 0;
+            session = starter.Wait();
             long frame = 0;
             while (true)
             {
@@ -108,15 +125,21 @@ public static class WindowLoop
                 }
                 if (last) break;
             }
+            // The game saves and closes its services while the window is still open, as it always has.
+            var ending = session;
+            session = null;
+            ending.Dispose();
+            if (stats != null) Console.Out.WriteLine(stats.Summary());
         }
         finally
         {
-            renderer.Dispose();
+            if (session != null) session.Dispose();
+            else if (!starter.Taken) starter.Abandon();
+            renderer?.Dispose();
             audio?.Dispose();
             AudioSystem.Reset();
             Raylib.CloseWindow();
         }
-        if (stats != null) Console.Out.WriteLine(stats.Summary());
         return exitCode;
     }
 

@@ -55,7 +55,13 @@ public sealed class FontCache : IDisposable
     };
 
     readonly FontAtlas?[] atlases = new FontAtlas?[Sizes.Length];
+    // Atlases rasterised ahead (no GL needed), waiting for their texture; under the lock.
+    readonly Rasterised?[] ready = new Rasterised?[Sizes.Length];
+    readonly Lock readyLock = new();
     readonly int[] codepoints;
+
+    /// <summary>The characters every atlas holds.</summary>
+    internal static int[] Codepoints => BuildCodepoints();
     FontAtlas? defaultAtlas;
 
     public FontCache(string? path)
@@ -88,19 +94,97 @@ public sealed class FontCache : IDisposable
         return list.Distinct().ToArray();
     }
 
+    static int SlotFor(float pixelHeight)
+    {
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= pixelHeight) return i;
+        return Sizes.Length - 1;
+    }
+
     /// <summary>The atlas to draw text that is this many pixels high.</summary>
     public FontAtlas For(float pixelHeight)
     {
         if (Path == null) return defaultAtlas ??= Wrap(Raylib.GetFontDefault(), owned: false);
-        int slot = Sizes.Length - 1;
-        for (int i = 0; i < Sizes.Length; i++)
-            if (Sizes[i] >= pixelHeight) { slot = i; break; }
-        return atlases[slot] ??= Load(Sizes[slot]);
+        int slot = SlotFor(pixelHeight);
+        return atlases[slot] ??= Load(slot);
     }
 
-    FontAtlas Load(int size)
+    /// <summary>How many sizes are rasterised and wait for their first use.</summary>
+    public int PreparedCount
     {
-        var font = Raylib.LoadFontEx(Path!, size, codepoints, codepoints.Length);
+        get { lock (readyLock) return ready.Count(r => r != null); }
+    }
+
+    /// <summary>
+    /// Rasterises the atlases for text of these pixel heights ahead of their first use, on any thread
+    /// and without GL: the first frame then only uploads them. Sizes already there are skipped.
+    /// </summary>
+    public void Prepare(IEnumerable<float> pixelHeights)
+    {
+        if (Path == null) return;
+        var slots = new SortedSet<int>();
+        foreach (var h in pixelHeights) slots.Add(SlotFor(h));
+        byte[]? file = null;
+        foreach (int slot in slots)
+        {
+            lock (readyLock)
+                if (ready[slot] != null || atlases[slot] != null) continue;
+            try { file ??= File.ReadAllBytes(Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            var r = Rasterise(file, Sizes[slot], codepoints);
+            if (r == null) continue;
+            lock (readyLock)
+            {
+                if (ready[slot] == null && atlases[slot] == null) { ready[slot] = r; r = null; }
+            }
+            r?.Free();
+        }
+    }
+
+    /// <summary>What raylib's font loader makes before the texture: the glyphs, their places and the atlas image.</summary>
+    internal sealed unsafe class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+
+        public void Free()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
+    }
+
+    // The same steps, padding and packing as raylib's TrueType loading, so the atlas is the same.
+    internal static unsafe Rasterised? Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    const int GlyphPadding = 4;
+
+    FontAtlas Load(int slot)
+    {
+        Rasterised? r;
+        lock (readyLock)
+        {
+            r = ready[slot];
+            ready[slot] = null;
+        }
+        int size = Sizes[slot];
+        var font = r != null ? FromRasterised(r, size) : Raylib.LoadFontEx(Path!, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Warning("font: cannot load " + Path + " at " + size + " px; using raylib's built-in font for that size");
@@ -108,6 +192,23 @@ public sealed class FontCache : IDisposable
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return Wrap(font, owned: true);
+    }
+
+    static unsafe Font FromRasterised(Rasterised r, int size)
+    {
+        var texture = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        r.Atlas = default;
+        if (texture.Id == 0)
+        {
+            r.Free();
+            return default;
+        }
+        var font = new Font { BaseSize = size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
+        // The font owns them now: UnloadFont frees them.
+        r.Glyphs = null;
+        r.Recs = null;
+        return font;
     }
 
     static unsafe FontAtlas Wrap(Font font, bool owned)
@@ -154,5 +255,11 @@ public sealed class FontCache : IDisposable
             if (a is { Owned: true }) Raylib.UnloadFont(a.Font);
             atlases[i] = null;
         }
+        lock (readyLock)
+            for (int i = 0; i < ready.Length; i++)
+            {
+                ready[i]?.Free();
+                ready[i] = null;
+            }
     }
 }

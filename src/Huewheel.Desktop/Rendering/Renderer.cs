@@ -36,6 +36,63 @@ public sealed class Renderer : IDisposable
 
     public Renderer(FontCache fonts) => this.fonts = fonts;
 
+    /// <summary>
+    /// Readies the scene's first frame without drawing it (no GL, so on the thread that built the
+    /// scene): rasterises the font sizes its texts need and shapes its picture once, so that with a
+    /// JIT the shaping code is compiled here rather than in the first frame.
+    /// </summary>
+    public static void PrepareFirstFrame(Scene scene, in Letterbox lb, FontCache fonts)
+    {
+        var world = new RenderList();
+        var ui = new RenderList();
+        RenderCollector.Collect(scene, world, ui);
+        var worldSpace = Matrix3x2.Identity;
+        var cam = Camera.main;
+        bool hasWorld = cam != null;
+        if (cam != null)
+        {
+            var p = cam.transform.position;
+            worldSpace = PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.worldHeight, Vector2.Zero);
+        }
+        var uiSpace = PictureSpace.CanvasToWindow(lb, Vector2.Zero);
+        var heights = new List<float>();
+        if (hasWorld) AddTextHeights(world, worldSpace, heights);
+        AddTextHeights(ui, uiSpace, heights);
+        // The lists are only read from here on: the two halves go side by side.
+        var shaping = new Thread(() =>
+        {
+            var tess = new Tessellator { Fringe = true };
+            if (hasWorld) Shape(world, worldSpace, tess);
+            Shape(ui, uiSpace, tess);
+        }) { IsBackground = true, Name = "first-frame shapes" };
+        shaping.Start();
+        try { fonts.Prepare(heights); }
+        finally { shaping.Join(); }
+
+        static void Shape(RenderList list, in Matrix3x2 space, Tessellator tess)
+        {
+            foreach (ref readonly var item in list.Items)
+            {
+                if (item.Shape.Kind == ShapeKind.Text) continue;
+                tess.Clear();
+                tess.Add(item.Shape, item.Transform * space);
+            }
+        }
+    }
+
+    static void AddTextHeights(RenderList list, in Matrix3x2 space, List<float> into)
+    {
+        foreach (ref readonly var item in list.Items)
+        {
+            var shape = item.Shape;
+            if (shape.Kind != ShapeKind.Text || !(shape.FontSize > 0f) || (shape.Color * item.Tint).a <= 0f) continue;
+            if (string.IsNullOrEmpty(item.TextOverride ?? shape.Text)) continue;
+            var m = item.Transform * space;
+            // As the text is drawn: the atlas follows the text's height in window pixels.
+            into.Add(shape.FontSize * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        }
+    }
+
     /// <summary>Soft one-pixel edges drawn by the renderer itself, for framebuffers without multisampling.</summary>
     public bool SoftEdges
     {

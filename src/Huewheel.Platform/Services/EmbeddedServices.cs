@@ -55,6 +55,7 @@ public sealed class EmbeddedServices : IDisposable
     public static EmbeddedServices Install(string dataDir, bool headless)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+        BeginWarmUp();
         Current?.Dispose();
         Directory.CreateDirectory(dataDir);
         ServiceClock.Reset();
@@ -75,6 +76,36 @@ public sealed class EmbeddedServices : IDisposable
         s.Remote = RemoteServices.Attach(s);
         Current = s;
         return s;
+    }
+
+    static int warmUpBegun;
+
+    /// <summary>
+    /// Loads the libraries the services open with (SQLite, the random source, the data files' JSON)
+    /// and runs their code once in memory, on a spare core; returns at once. Touches no file, so a
+    /// host can call it first thing: the services' start-up then finds them ready.
+    /// </summary>
+    public static void BeginWarmUp()
+    {
+        if (Interlocked.Exchange(ref warmUpBegun, 1) != 0) return;
+        new Thread(WarmUp) { IsBackground = true, Name = "services warm-up" }.Start();
+    }
+
+    static void WarmUp()
+    {
+        SqliteFile.Warm();
+        try
+        {
+            _ = System.Security.Cryptography.RandomNumberGenerator.GetBytes(4);
+            var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new AuthFileContent { anonymousId = "x" }, StorageJson.Default.AuthFileContent);
+            _ = System.Text.Json.JsonSerializer.Deserialize(json, StorageJson.Default.AuthFileContent);
+            var prefs = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int> { ["x"] = 1 }, StorageJson.Default.SortedDictionaryStringInt32);
+            _ = System.Text.Json.JsonSerializer.Deserialize(prefs, StorageJson.Default.SortedDictionaryStringInt32);
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever stops it here, the real use meets and reports.
+        }
     }
 
     static void LoadFaultSettings(Settings settings)

@@ -45,6 +45,25 @@ internal static class SqliteFile
     }
 
     /// <summary>
+    /// Loads the SQLite library and runs its code once on a database in memory, touching no file: what
+    /// the first real open then finds ready. Started beside the rest of the services' start-up.
+    /// </summary>
+    public static void Warm()
+    {
+        try
+        {
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+            conn.Open();
+            _ = Scalar(conn, "PRAGMA quick_check");
+            Exec(conn, "CREATE TABLE t (k TEXT PRIMARY KEY, v TEXT)");
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever stops it here, the real open meets and reports.
+        }
+    }
+
+    /// <summary>
     /// A file that already holds tables must hold these, with these columns: anything else is some
     /// other program's database (or a damaged one), and writing our tables into it would mix the two.
     /// </summary>

@@ -1,0 +1,48 @@
+using Huewheel.Desktop.Hosting;
+using Huewheel.Platform.Engine;
+
+namespace Huewheel.Desktop.Tests;
+
+/// <summary>The window opens while a worker makes the session: what the worker made must behave as if made here.</summary>
+public sealed class SessionStartTests
+{
+    [Fact]
+    public void TitleMadeOnAWorkerRunsItsMainThreadWorkOnTheThreadThatWaits()
+    {
+        using var folder = new TempFolder();
+        var o = new DesktopOptions { DataDir = folder.Path, Seed = 3 };
+        var runtime = Runtime.Create();
+        int builtOn = 0;
+        var starter = SessionStarter.Begin(() =>
+        {
+            builtOn = Environment.CurrentManagedThreadId;
+            // What the scene hands to the main thread while it is built waits for the first frame.
+            Assert.False(MainThread.IsMainThread);
+            return GameSession.Start(runtime, o, folder.Path, headless: true);
+        });
+        using var session = starter.Wait();
+        Assert.NotEqual(Environment.CurrentManagedThreadId, builtOn);
+        Assert.True(MainThread.IsMainThread);
+        Assert.Equal("Title", session.Runtime.ActiveScene.name);
+
+        int ranOn = 0;
+        var posted = new Thread(() => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        posted.Start();
+        posted.Join();
+        for (int i = 0; i < 3; i++) session.Runtime.Frame(1f / 60f);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        Assert.NotNull(GameObject.Find("UI_Main"));
+    }
+
+    [Fact]
+    public void WhatStopsTheStartOnTheWorkerIsThrownWhereTheSessionIsAwaited()
+    {
+        using var folder = new TempFolder();
+        var o = new DesktopOptions { DataDir = folder.Path, Scene = "nowhere" };
+        var runtime = Runtime.Create();
+        var starter = SessionStarter.Begin(() => GameSession.Start(runtime, o, folder.Path, headless: true));
+        var e = Assert.Throws<ArgumentException>(() => starter.Wait());
+        Assert.Contains("unknown scene \"nowhere\"", e.Message);
+        Assert.Throws<InvalidOperationException>(() => starter.Wait());
+    }
+}

@@ -179,6 +179,7 @@ public static class PlayBench
                 if (GC.CollectionCount(0) != gcAtStart) collected = true;
             }
         };
+        using var jit = new JitWatch();
         var sw = Stopwatch.StartNew();
         double game0 = Time.timeAsDouble;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -187,10 +188,12 @@ public static class PlayBench
         {
             deciding = 0;
             collected = false;
+            jit.Start();
             host.RunFrames(1);
+            var jitted = jit.Stop();
             if (deciding > worstDeciding) worstDeciding = deciding;
             if (!collected && deciding > worstWithoutGc) worstWithoutGc = deciding;
-            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms"); }
+            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms" + (jitted.Length > 0 ? $"; the frame compiled {jitted.Length} methods: " + string.Join(", ", jitted.Take(8)) : "")); }
             frames++;
         }
         sw.Stop();

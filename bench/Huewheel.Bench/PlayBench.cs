@@ -179,7 +179,6 @@ public static class PlayBench
                 if (GC.CollectionCount(0) != gcAtStart) collected = true;
             }
         };
-        using var jit = new JitWatch();
         var sw = Stopwatch.StartNew();
         double game0 = Time.timeAsDouble;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -188,12 +187,14 @@ public static class PlayBench
         {
             deciding = 0;
             collected = false;
-            jit.Start();
+            long jitted0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             host.RunFrames(1);
-            var jitted = jit.Stop();
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted0;
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0;
             if (deciding > worstDeciding) worstDeciding = deciding;
             if (!collected && deciding > worstWithoutGc) worstWithoutGc = deciding;
-            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms" + (jitted.Length > 0 ? $"; the frame compiled {jitted.Length} methods: " + string.Join(", ", jitted.Take(8)) : "")); }
+            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms" + (jitted > 0 ? $"; the frame compiled {jitted} methods in {jitTime.TotalMilliseconds:F2} ms on this thread" : "") + (collected ? "; a collection ran during it" : "")); }
             frames++;
         }
         sw.Stop();

@@ -6,6 +6,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
+using Settings = nkast.Aether.Physics2D.Settings;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Huewheel.Platform.Physics;
@@ -34,8 +35,14 @@ public sealed class PhysicsWorld
     readonly List<Collider2D> colliders = new();
     readonly List<Pending> pending = new();
     readonly List<Behaviour> receivers = new();
-    readonly List<Vertices> polygonScratch = new();
-    readonly List<(Vector2 Center, float Radius)> circleScratch = new();
+    readonly ShapeBuffer shapeScratch = new();
+    // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
+    readonly List<Vertices> hullScratch = new();
+    int[] hullIndices = new int[16];
+    // Fixtures of colliders gone or rebuilt, handed to the next shape of the same kind and size (a
+    // dealt ball takes the fixtures of the last one that left).
+    readonly List<Fixture> spareFixtures = new();
+    const int MaxSpareFixtures = 256;
     readonly List<Collider2D> queryScratch = new();
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
     readonly RayCastReportFixtureDelegate rayQuery;
@@ -243,8 +250,13 @@ public sealed class PhysicsWorld
         Matrix3x2.Invert(Frame(pos, rot), out var inv);
         var rel = c.transform.localToWorld * inv;
         bool attachedRight = rb != null ? c.owner == rb && c.anchor == rb.body : c.owner == null && c.anchor != null && c.anchor == c.ownBody;
-        if (!attachedRight || c.shapeDirty || !Near(rel, c.builtRelative))
-            Rebuild(c, rb, rel, pos, rot);
+        if (!attachedRight || c.shapeDirty) Rebuild(c, rb, rel, pos, rot);
+        else if (!Near(rel, c.builtRelative))
+        {
+            // Scaled or moved against its body (the wheel growing in at a stage's start): the same
+            // fixtures take the new shape, so no contact ends and no proxy leaves the broad phase.
+            if (!Reshape(c, rb, rel, pos, rot)) Rebuild(c, rb, rel, pos, rot);
+        }
         else if (rb == null && c.ownBody != null && !SamePose(pos, rot, c.ownPos, c.ownRot))
         {
             Place(c.ownBody, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
@@ -260,7 +272,16 @@ public sealed class PhysicsWorld
         ClearTouching(c);
         var a = c.anchor;
         if (a != null && a.World == world)
-            for (int i = 0; i < c.fixtures.Count; i++) a.Remove(c.fixtures[i]);
+            for (int i = 0; i < c.fixtures.Count; i++)
+            {
+                var f = c.fixtures[i];
+                a.Remove(f);
+                if (f.Body == null && spareFixtures.Count < MaxSpareFixtures)
+                {
+                    f.Tag = null;
+                    spareFixtures.Add(f);
+                }
+            }
         c.fixtures.Clear();
         c.owner = null;
         c.anchor = null;
@@ -294,24 +315,113 @@ public sealed class PhysicsWorld
         }
         c.builtRelative = rel;
         c.shapeDirty = false;
-        polygonScratch.Clear();
-        circleScratch.Clear();
-        c.BuildShapes(rel, polygonScratch, circleScratch);
+        shapeScratch.Clear();
+        c.BuildShapes(rel, shapeScratch);
         var anchor = c.anchor!;
-        foreach (var v in polygonScratch)
+        var hull = Hull(0);
+        for (int i = 0; i < shapeScratch.PolygonCount; i++)
         {
-            try { AddFixture(c, anchor, new PolygonShape(v, 1f)); }
+            var v = shapeScratch.Polygon(i);
+            try
+            {
+                Polygons.EngineHull(v, hull, ref hullIndices);
+                var spare = TakeSpare(ShapeType.Polygon, hull.Count);
+                if (spare != null) Polygons.SetInPlace((PolygonShape)spare.Shape, hull);
+                AddFixture(c, anchor, spare ?? new Fixture(new PolygonShape(v, 1f)));
+            }
             catch (Exception e) { Log.Warning(c.GetType().Name + " on " + c.name + ": a piece was rejected (" + e.Message + ")"); }
         }
-        foreach (var (center, radius) in circleScratch)
-            AddFixture(c, anchor, new CircleShape(radius, 1f) { Position = new AVec(center.X, center.Y) });
+        foreach (var (center, radius) in shapeScratch.Circles)
+        {
+            var spare = TakeSpare(ShapeType.Circle, 0);
+            if (spare != null) SetCircle((CircleShape)spare.Shape, center, radius);
+            AddFixture(c, anchor, spare ?? new Fixture(new CircleShape(radius, 1f) { Position = new AVec(center.X, center.Y) }));
+        }
         if (rb != null) ApplyMass(rb);
         Wake(anchor);
     }
 
-    void AddFixture(Collider2D c, Body anchor, Shape shape)
+    static void SetCircle(CircleShape shape, Vector2 center, float radius)
     {
-        var f = anchor.CreateFixture(shape);
+        shape.Radius = radius;
+        shape.Position = new AVec(center.X, center.Y);
+    }
+
+    Vertices Hull(int i)
+    {
+        while (hullScratch.Count <= i) hullScratch.Add(new Vertices(Settings.MaxPolygonVertices));
+        return hullScratch[i];
+    }
+
+    Fixture? TakeSpare(ShapeType type, int vertexCount)
+    {
+        for (int i = spareFixtures.Count - 1; i >= 0; i--)
+        {
+            var f = spareFixtures[i];
+            if (f.Shape.ShapeType != type || (f.Shape is PolygonShape p && p.Vertices.Count != vertexCount)) continue;
+            spareFixtures[i] = spareFixtures[^1];
+            spareFixtures.RemoveAt(spareFixtures.Count - 1);
+            return f;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Gives the collider's fixtures the shapes it has now in place, when its pieces stay the same
+    /// kinds and sizes; false (nothing changed) when they do not and it must be built anew.
+    /// </summary>
+    bool Reshape(Collider2D c, Rigidbody2D? rb, in Matrix3x2 rel, Vector2 pos, float rot)
+    {
+        shapeScratch.Clear();
+        c.BuildShapes(rel, shapeScratch);
+        var fixtures = c.fixtures;
+        int polygons = shapeScratch.PolygonCount;
+        if (polygons + shapeScratch.Circles.Count != fixtures.Count) return false;
+        for (int i = 0; i < polygons; i++)
+        {
+            var hull = Hull(i);
+            Polygons.EngineHull(shapeScratch.Polygon(i), hull, ref hullIndices);
+            if (fixtures[i].Shape is not PolygonShape p || p.Vertices.Count != hull.Count) return false;
+        }
+        for (int i = polygons; i < fixtures.Count; i++)
+            if (fixtures[i].Shape is not CircleShape) return false;
+        for (int i = 0; i < polygons; i++) Polygons.SetInPlace((PolygonShape)fixtures[i].Shape, hullScratch[i]);
+        for (int i = polygons; i < fixtures.Count; i++)
+        {
+            var (center, radius) = shapeScratch.Circles[i - polygons];
+            SetCircle((CircleShape)fixtures[i].Shape, center, radius);
+        }
+        c.builtRelative = rel;
+        var anchor = c.anchor!;
+        if (rb == null && !SamePose(pos, rot, c.ownPos, c.ownRot))
+        {
+            Place(anchor, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+            c.ownPos = pos;
+            c.ownRot = rot;
+        }
+        else Resynchronize(anchor);
+        if (rb != null) ApplyMass(rb);
+        Wake(anchor);
+        return true;
+    }
+
+    // The broad phase's boxes of a body's fixtures, brought up to shapes changed in place (the body stays where it is).
+    void Resynchronize(Body b)
+    {
+        if (synchronizeFixtures != null) synchronizeFixtures(b);
+        else
+        {
+            var at = b.Position;
+            Place(b, at, b.Rotation);
+        }
+    }
+
+    static readonly Action<Body>? synchronizeFixtures = typeof(Body).GetMethod("SynchronizeFixtures",
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.CreateDelegate<Action<Body>>();
+
+    void AddFixture(Collider2D c, Body anchor, Fixture f)
+    {
+        anchor.Add(f);
         f.Tag = c;
         f.IsSensor = c.isTrigger;
         f.Friction = Friction;

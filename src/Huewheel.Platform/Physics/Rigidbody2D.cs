@@ -36,6 +36,10 @@ public sealed class Rigidbody2D : Component
     internal Vector3 drawSavedPos;
     internal float drawSavedRot;
     internal bool drawMoved;
+    // The arc of turn (radians) its fixtures' boxes in the broad phase cover, while it stands at coveredAt.
+    internal float coveredFrom, coveredTo;
+    internal AVec coveredAt;
+    internal long coveredStructure = -1;
 
     public RigidbodyType2D bodyType
     {

@@ -570,15 +570,12 @@ public sealed class PhysicsWorld
 
     // ---- turning bodies in the broad phase ----
 
-    // How far ahead a turning body's fixtures get room in the broad phase: so many steps, at most so many radians.
-    const int TurnStepsAhead = 8;
-    const float MaxTurnAhead = 0.35f;
-
     /// <summary>
     /// Before a step: the fixtures of a kinematic body turning on the spot (the wheel) get boxes in the
-    /// broad phase over its next several steps' turn, once it would turn past the arc they cover. Left
-    /// alone, the engine takes each fixture on the rim out of its tree and puts it back every step or
-    /// two, pairing and sorting it against everything near it each time.
+    /// broad phase that hold them at every angle, so turning never moves them there. Left alone, the
+    /// engine takes each fixture on the rim out of its tree and puts it back every step or two, pairing
+    /// and sorting it against everything near it each time (most of a late stage's step). A ball inside
+    /// the wheel's square pairs with all its pieces; contacts only touch where the shapes do, as before.
     /// </summary>
     void WidenTurning(float dt)
     {
@@ -589,49 +586,36 @@ public sealed class PhysicsWorld
             var b = rb.body!;
             float turn = b.AngularVelocity * dt;
             if (turn == 0f || !b.Enabled || b.LinearVelocity != AVec.Zero) continue;
-            float angle = b.Rotation;
-            float to = angle + turn;
-            // The engine keeps any box that holds the fixture; one that does not is moved by the engine as before.
-            if (rb.coveredStructure == structure && b.Position == rb.coveredAt
-                && MathF.Min(angle, to) >= rb.coveredFrom && MathF.Max(angle, to) <= rb.coveredTo) continue;
-            float ahead = Math.Clamp(turn * TurnStepsAhead, -MaxTurnAhead, MaxTurnAhead);
-            if (MathF.Abs(ahead) < MathF.Abs(turn)) ahead = turn;
-            Widen(b, angle, ahead);
+            // Given once while the body stands where it is and its fixtures stay as they are; a box that
+            // no longer holds its fixture (the body moved) is moved by the engine as before.
+            if (rb.coveredStructure == structure && b.Position == rb.coveredAt) continue;
+            WidenAll(b);
             rb.coveredStructure = structure;
             rb.coveredAt = b.Position;
-            rb.coveredFrom = MathF.Min(angle, angle + ahead);
-            rb.coveredTo = MathF.Max(angle, angle + ahead);
         }
     }
 
-    void Widen(Body b, float angle, float ahead)
+    /// <summary>The box the broad phase keeps for a fixture (tests look at it).</summary>
+    internal void FatBox(Fixture f, out AABB box) => world.ContactManager.BroadPhase.GetFatAABB(f.Proxies[0].ProxyId, out box);
+
+    void WidenAll(Body b)
     {
         var broadPhase = world.ContactManager.BroadPhase;
         var at = b.Position;
-        var now = new AXf(at, angle);
-        var half = new AXf(at, angle + ahead * 0.5f);
-        var end = new AXf(at, angle + ahead);
         var fixtures = b.FixtureList;
         for (int k = 0; k < fixtures.Count; k++)
         {
             var f = fixtures[k];
             if (f.ProxyCount != 1) continue;
-            // The arc: the fixture's boxes at its start, middle and end, and what the arc bulges out between them.
-            f.Shape.ComputeAABB(out var wide, ref now, 0);
-            var first = wide;
-            f.Shape.ComputeAABB(out var mid, ref half, 0);
-            f.Shape.ComputeAABB(out var last, ref end, 0);
-            wide.Combine(ref mid);
-            wide.Combine(ref last);
-            float reach = MathF.Sqrt(MathF.Max(
-                MathF.Max((first.LowerBound - at).LengthSquared(), (first.UpperBound - at).LengthSquared()),
-                MathF.Max(new AVec(first.LowerBound.X - at.X, first.UpperBound.Y - at.Y).LengthSquared(), new AVec(first.UpperBound.X - at.X, first.LowerBound.Y - at.Y).LengthSquared())));
-            float bulge = reach * (1f - MathF.Cos(ahead * 0.25f));
-            wide.LowerBound -= new AVec(bulge, bulge);
-            wide.UpperBound += new AVec(bulge, bulge);
-            broadPhase.MoveProxy(f.Proxies[0].ProxyId, ref wide, AVec.Zero);
+            float reach = 0f;
+            if (f.Shape is PolygonShape p)
+                for (int i = 0; i < p.Vertices.Count; i++) reach = MathF.Max(reach, p.Vertices[i].Length());
+            else if (f.Shape is CircleShape c) reach = c.Position.Length();
+            reach += f.Shape.Radius + 1e-4f;
+            var box = new AABB(new AVec(at.X - reach, at.Y - reach), new AVec(at.X + reach, at.Y + reach));
+            broadPhase.MoveProxy(f.Proxies[0].ProxyId, ref box, AVec.Zero);
         }
-        placedSinceStep = findNewContacts != null;
+        if (findNewContacts != null) placedSinceStep = true;
     }
 
     // ---- drawing between steps ----

@@ -36,8 +36,7 @@ public sealed class Rigidbody2D : Component
     internal Vector3 drawSavedPos;
     internal float drawSavedRot;
     internal bool drawMoved;
-    // The arc of turn (radians) its fixtures' boxes in the broad phase cover, while it stands at coveredAt.
-    internal float coveredFrom, coveredTo;
+    // Where a turning kinematic body stood, and the world's structure, when its fixtures got boxes for every angle.
     internal AVec coveredAt;
     internal long coveredStructure = -1;
 

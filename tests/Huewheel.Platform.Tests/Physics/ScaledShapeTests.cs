@@ -55,6 +55,13 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
         Assert.Same(pieces[0], Physics2D.OverlapPoint(dir * (Outer - 0.05f) * scale));
         Assert.Null(Physics2D.OverlapPoint(dir * (Inner - 0.05f) * scale));
+        // Turning does not move the pieces in the broad phase: each one's box holds it at every angle.
+        float reach = MathF.Sqrt(Outer * Outer + 0.6f * 0.6f) * scale;
+        foreach (var piece in pieces)
+        {
+            Host.Scene.Physics.FatBox(piece.fixtures[0], out var box);
+            Assert.True(box.LowerBound.X <= -reach && box.LowerBound.Y <= -reach && box.UpperBound.X >= reach && box.UpperBound.Y >= reach, piece.name);
+        }
     }
 
     [Theory]

@@ -705,7 +705,9 @@ public sealed class PhysicsWorld
                 // A body that is not simulated has left the broad phase.
                 if (f.ProxyCount == 0 || !f.Body.Enabled) continue;
                 triggerFixture = f;
-                f.GetAABB(out var box, 0);
+                // Where the shape stands now: the engine's copy of a fixture's box is the one it was made with.
+                f.Body.GetTransform(out AXf xf);
+                f.Shape.ComputeAABB(out var box, ref xf, 0);
                 world.QueryAABB(triggerQuery, ref box);
             }
         }

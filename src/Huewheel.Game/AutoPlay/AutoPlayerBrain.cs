@@ -232,7 +232,9 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     // The wheel's "rotation" repeats: a player who has watched one loop knows the jolts and reversals to come.
-    readonly List<float> histT = new(), histA = new();
+    // Room for a long stage's frames from the start: grown in play, they made the player's only garbage.
+    readonly List<float> histT = new(HistoryRoom), histA = new(HistoryRoom);
+    const int HistoryRoom = 8192;
     float unwrapped, period, nextPeriodCheck;
     bool periodKnown;
     const int PeriodWindow = 120, LongWindow = 300, MinLag = 45, MaxLag = 720;

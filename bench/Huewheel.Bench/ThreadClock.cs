@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Huewheel.Bench;
 
 /// <summary>
-/// The calling thread's CPU time and the times the system took the CPU from it (Linux): a slow frame
-/// that ran only part of its wall time, or was switched out, was waiting on the machine, not working.
+/// The times the system took the CPU from the calling thread (Linux): a slow frame that was switched
+/// out was waiting on the machine, not working. (The thread's CPU time from the same call is counted in
+/// scheduler ticks of a few milliseconds: too coarse for a frame.)
 /// </summary>
 public static class ThreadClock
 {
@@ -16,12 +17,11 @@ public static class ThreadClock
     // struct rusage: two timevals (seconds, microseconds), then 14 longs; the last is ru_nivcsw.
     [ThreadStatic] static long[]? usage;
 
-    /// <summary>CPU microseconds (user and system) and involuntary switches so far; zeros where not available.</summary>
-    public static (long CpuMicros, long Preempted) Now()
+    /// <summary>Involuntary switches of this thread so far; 0 where not available.</summary>
+    public static long Preempted()
     {
-        if (!OperatingSystem.IsLinux()) return (0, 0);
+        if (!OperatingSystem.IsLinux()) return 0;
         var u = usage ??= new long[18];
-        if (getrusage(RusageThread, u) != 0) return (0, 0);
-        return (u[0] * 1_000_000 + u[1] + u[2] * 1_000_000 + u[3], u[17]);
+        return getrusage(RusageThread, u) == 0 ? u[17] : 0;
     }
 }

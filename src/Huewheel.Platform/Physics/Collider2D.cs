@@ -57,6 +57,8 @@ public abstract class Collider2D : Component
 
     // The count of transform writes and of the world's structure at this collider's last resolve.
     internal long resolvedAt = -1, resolvedStructure = -1;
+    // The square of its body's world scale at that resolve (NaN: not an even scale).
+    internal float resolvedScale = float.NaN;
 
     internal void MarkShapeDirty()
     {

@@ -244,6 +244,14 @@ public sealed class PhysicsWorld
         // Nothing it rests on moved and no body or collider came or went: it stands as it was resolved.
         if (!c.shapeDirty && c.resolvedStructure == structure && !c.transform.ChangedSince(c.resolvedAt)) return;
         long stamp = Interlocked.Read(ref Transform.Writes);
+        // On a body, nothing between it and the body changed and the body's world scale as it was: its
+        // place on the body stands, wherever the body went (the wheel's pieces as it turns).
+        if (!c.shapeDirty && c.resolvedStructure == structure && c.owner is { body: { } held } owner && c.anchor == held
+            && !c.transform.ChangedBelow(owner.transform, c.resolvedAt) && SameScale(owner.transform.localToWorld, c.resolvedScale))
+        {
+            c.resolvedAt = stamp;
+            return;
+        }
         var rb = c.FindOwner();
         ReadPose(rb != null ? rb.transform : c.transform, out var pos, out var rot);
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot)) return;
@@ -265,7 +273,20 @@ public sealed class PhysicsWorld
         }
         c.resolvedAt = stamp;
         c.resolvedStructure = structure;
+        c.resolvedScale = rb != null ? ScaleOf(rb.transform.localToWorld) : float.NaN;
     }
+
+    // The square of a world matrix's scale when it only turns, moves and scales evenly (no mirror, no
+    // skew): then a collider's place on its body depends on nothing else of the body's. NaN otherwise.
+    static float ScaleOf(in Matrix3x2 m)
+    {
+        float a = m.M11 * m.M11 + m.M12 * m.M12, b = m.M21 * m.M21 + m.M22 * m.M22;
+        float det = m.M11 * m.M22 - m.M12 * m.M21, dot = m.M11 * m.M21 + m.M12 * m.M22;
+        if (!(det > 0) || MathF.Abs(a - b) > 1e-6f * a || MathF.Abs(dot) > 1e-6f * a || !float.IsFinite(det)) return float.NaN;
+        return det;
+    }
+
+    static bool SameScale(in Matrix3x2 m, float scale) => MathF.Abs(ScaleOf(m) - scale) <= 1e-6f * scale;
 
     void Detach(Collider2D c)
     {

@@ -98,6 +98,23 @@ public sealed class ScaledShapeTests : PhysicsTestbed
     }
 
     [Fact]
+    public void APieceMovedOnATurningWheelIsFoundWhereItWentAndTheOthersWhereTheyTurned()
+    {
+        var (holder, pieces) = Wheel(1f);
+        holder.AddComponent<Turner>().DegreesPerSecond = 90f;
+        Steps(10);
+        pieces[0].transform.localPosition = new Vector3(0.5f, 0, 0);
+        Steps(1);
+
+        float a = holder.transform.rotation * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        Assert.Same(pieces[0], Physics2D.OverlapPoint(dir * (Outer + 0.4f)));
+        Assert.Null(Physics2D.OverlapPoint(dir * (Inner + 0.1f)));
+        var side = new Vector2(-dir.Y, dir.X);
+        Assert.Same(pieces[2], Physics2D.OverlapPoint(side * (Outer - 0.05f)));
+    }
+
+    [Fact]
     public void ABallDealtAfterAnotherLeftGetsWorkingShapes()
     {
         var wall = Wall("wall", new Vector2(3, 0), new Vector2(0.2f, 4));

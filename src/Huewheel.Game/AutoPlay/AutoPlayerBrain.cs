@@ -232,7 +232,7 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     // The wheel's "rotation" repeats: a player who has watched one loop knows the jolts and reversals to come.
-    // Room for a long stage's frames from the start: grown in play, they made the player's only garbage.
+    // Room for a long stage's frames from the start: grown in play, they were most of the player's garbage.
     readonly List<float> histT = new(HistoryRoom), histA = new(HistoryRoom);
     const int HistoryRoom = 8192;
     float unwrapped, period, nextPeriodCheck;

@@ -358,7 +358,12 @@ public sealed class PhysicsWorld
             if (spare != null) SetCircle((CircleShape)spare.Shape, center, radius);
             AddFixture(c, anchor, spare ?? new Fixture(new CircleShape(radius, 1f) { Position = new AVec(center.X, center.Y) }));
         }
-        if (rb != null) ApplyMass(rb);
+        if (rb != null)
+        {
+            // New fixtures have boxes for where they stand only.
+            rb.coveredStructure = -1;
+            ApplyMass(rb);
+        }
         Wake(anchor);
     }
 

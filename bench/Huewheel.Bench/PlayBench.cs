@@ -169,13 +169,16 @@ public static class PlayBench
         long decideStart = 0, deciding = 0, worstDeciding = 0, worstWithoutGc = 0;
         int gcAtStart = 0, over2ms = 0;
         bool collected = false;
+        long switchStart = 0, switches = 0;
         AutoPlayerBrain.DecisionWatch = begin =>
         {
             long now = Stopwatch.GetTimestamp();
-            if (begin) { decideStart = now; gcAtStart = GC.CollectionCount(0); }
+            long switched = ThreadClock.Preempted();
+            if (begin) { decideStart = now; gcAtStart = GC.CollectionCount(0); switchStart = switched; }
             else
             {
                 deciding += now - decideStart;
+                switches += switched - switchStart;
                 if (GC.CollectionCount(0) != gcAtStart) collected = true;
             }
         };
@@ -186,11 +189,16 @@ public static class PlayBench
         while (!Application.QuitRequested && frames < 60 * 60 * 60)
         {
             deciding = 0;
+            switches = 0;
             collected = false;
+            long jitted0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             host.RunFrames(1);
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted0;
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0;
             if (deciding > worstDeciding) worstDeciding = deciding;
             if (!collected && deciding > worstWithoutGc) worstWithoutGc = deciding;
-            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms"); }
+            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms" + (jitted > 0 ? $"; the frame compiled {jitted} methods in {jitTime.TotalMilliseconds:F2} ms on this thread" : "") + (collected ? "; a collection ran during it" : "") + (switches > 0 ? $"; the system switched the thread out {switches} times" : "")); }
             frames++;
         }
         sw.Stop();

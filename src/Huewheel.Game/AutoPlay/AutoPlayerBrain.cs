@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Huewheel.Game.Art;
 using Huewheel.Game.Gameplay;
 using Huewheel.Platform.Engine;
@@ -231,13 +232,16 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     // The wheel's "rotation" repeats: a player who has watched one loop knows the jolts and reversals to come.
-    readonly List<float> histT = new(), histA = new();
+    // Room for a long stage's frames from the start: grown in play, they were most of the player's garbage.
+    readonly List<float> histT = new(HistoryRoom), histA = new(HistoryRoom);
+    const int HistoryRoom = 8192;
     float unwrapped, period, nextPeriodCheck;
     bool periodKnown;
     const int PeriodWindow = 120, LongWindow = 300, MinLag = 45, MaxLag = 720;
     const float PeriodTolerance = 0.03f;
 
     /// <summary>The shortest lag at which the wheel's last moves repeat what it did before, refined below a frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FindPeriod()
     {
         int n = histA.Count;
@@ -280,6 +284,7 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     /// <summary>How far, per frame, the last moves differ from those one <paramref name="lag"/> (seconds) before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float PeriodError(float lag)
     {
         int n = histA.Count;
@@ -302,6 +307,7 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     /// <summary><see cref="Hist"/> for times that never go back: <paramref name="at"/> keeps the last sample at or before the time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float HistAt(ReadOnlySpan<float> ts, ReadOnlySpan<float> ang, float t, ref int at)
     {
         int hi = ts.Length - 1;
@@ -313,6 +319,7 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     /// <summary>The wheel's seen (unwrapped) angle at a past time, between frames by straight lines.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float Hist(float t)
     {
         int lo = 0, hi = histT.Count - 1;
@@ -360,6 +367,7 @@ public sealed class AutoPlayerBrain : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Shoot()
     {
         WatchShot();
@@ -441,6 +449,7 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     /// <summary>A point on the ball that no other ball's tap area covers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TryTapPoint(Transform ball, Vector2 p, out Vector2 at)
     {
         int mask = (1 << Ball.BallLayer) | (1 << Ball.GhostLayer);
@@ -496,6 +505,7 @@ public sealed class AutoPlayerBrain : Behaviour
     /// back by the wheel's turn during the flight (its speed and the change of its speed as seen).
     /// A margin in angle, for the timing and for speed changes, keeps piece edges out.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool WillMeetOwnColour(Transform ball, Vector2 p, Vector2 centre, float urgency)
     {
         var off = centre - p;
@@ -564,12 +574,17 @@ public sealed class AutoPlayerBrain : Behaviour
     readonly List<float> blockerAngles = new();
     readonly bool[] scanScratch = new bool[1440];
 
+    // This and the other scan and aim methods are compiled optimised at their first call: the scan runs
+    // once per wheel, so on a JIT its loops would otherwise be moved to optimised code mid-call, a compile
+    // on the main thread that took 4-7 ms of one frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ScanBlockers(Vector2 centre)
     {
         blockerAngles.Clear();
         int mask = 1 << Ball.BlockerLayer;
         float r = WheelArt.OuterRadius + WheelArt.BlockerLength * 0.3f;
         const int steps = 1440, coarse = 5;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Query(int i)
         {
             float a = i * (360f / steps) * (MathF.PI / 180f);
@@ -613,6 +628,7 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     /// <summary>True when a point (from the wheel's centre) lies within <paramref name="clear"/> of the blocker standing at <paramref name="degrees"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool NearBlocker(Vector2 q, float degrees, float clear)
     {
         if (float.IsNaN(degrees)) return false;
@@ -642,6 +658,7 @@ public sealed class AutoPlayerBrain : Behaviour
     /// Degrees the wheel turns in the next <paramref name="t"/> seconds: what it did one loop ago once the
     /// loop is known, else as its motion looks now.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float Turn(float t)
     {
         if (periodKnown && histT.Count > 0)
@@ -667,6 +684,7 @@ public sealed class AutoPlayerBrain : Behaviour
         return Math.Clamp((UrgentSeconds - seconds) / (UrgentSeconds - 0.5f), 0f, 1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     RaycastHit2D FirstWheelHit(Vector2 from, Vector2 dir, float maxDist, int mask)
     {
         var origin = from;

@@ -29,6 +29,17 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>
+    /// True when this transform or one above it, below <paramref name="top"/>, changed after the count
+    /// <paramref name="stamp"/> (or <paramref name="top"/> is no longer above it).
+    /// </summary>
+    internal bool ChangedBelow(Transform top, long stamp)
+    {
+        for (var t = this; t != top; t = t.parent)
+            if (t == null || t.changedAt > stamp) return true;
+        return false;
+    }
+
     internal Transform(GameObject owner) { gameObject = owner; }
 
     public GameObject gameObject { get; }

@@ -3,7 +3,6 @@ using Huewheel.Platform.Engine;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Huewheel.Platform.Physics;
 
@@ -58,6 +57,8 @@ public abstract class Collider2D : Component
 
     // The count of transform writes and of the world's structure at this collider's last resolve.
     internal long resolvedAt = -1, resolvedStructure = -1;
+    // The square of its body's world scale at that resolve (NaN: not an even scale).
+    internal float resolvedScale = float.NaN;
 
     internal void MarkShapeDirty()
     {
@@ -99,7 +100,7 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>Adds the convex pieces of the shape, in the space given by <paramref name="toBody"/>.</summary>
-    internal abstract void BuildShapes(in Matrix3x2 toBody, List<Vertices> polygons, List<(Vector2 Center, float Radius)> circles);
+    internal abstract void BuildShapes(in Matrix3x2 toBody, ShapeBuffer shapes);
 
     protected internal override void OnEngineEnable()
     {
@@ -129,10 +130,10 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    internal override void BuildShapes(in Matrix3x2 toBody, List<Vertices> polygons, List<(Vector2 Center, float Radius)> circles)
+    internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuffer shapes)
     {
         float r = radiusValue * MaxScale(toBody);
-        if (r > 1e-5f) circles.Add((Vector2.Transform(offset, toBody), r));
+        if (r > 1e-5f) shapes.Circles.Add((Vector2.Transform(offset, toBody), r));
     }
 }
 
@@ -151,16 +152,16 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
-    internal override void BuildShapes(in Matrix3x2 toBody, List<Vertices> polygons, List<(Vector2 Center, float Radius)> circles)
+    internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuffer shapes)
     {
         var h = sizeValue * 0.5f;
         var o = offset;
-        var v = new Vertices(4);
+        var v = shapes.BeginOutline();
         v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(-h.X, -h.Y), toBody)));
         v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(h.X, -h.Y), toBody)));
         v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(h.X, h.Y), toBody)));
         v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(-h.X, h.Y), toBody)));
-        Polygons.AddConvex(v, polygons);
+        Polygons.AddConvex(v, shapes);
     }
 }
 
@@ -239,14 +240,16 @@ public sealed class PolygonCollider2D : Collider2D
         return list;
     }
 
-    internal override void BuildShapes(in Matrix3x2 toBody, List<Vertices> polygons, List<(Vector2 Center, float Radius)> circles)
+    internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuffer shapes)
     {
         var o = offset;
-        foreach (var piece in Pieces())
+        var all = Pieces();
+        for (int k = 0; k < all.Count; k++)
         {
-            var v = new Vertices(piece.Count);
-            foreach (var p in piece) v.Add(Polygons.ToA(Vector2.Transform(p + o, toBody)));
-            Polygons.AddConvex(v, polygons);
+            var piece = all[k];
+            var v = shapes.BeginOutline();
+            for (int i = 0; i < piece.Count; i++) v.Add(Polygons.ToA(Vector2.Transform(piece[i] + o, toBody)));
+            Polygons.AddConvex(v, shapes);
         }
     }
 }

@@ -6,6 +6,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
+using Settings = nkast.Aether.Physics2D.Settings;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Huewheel.Platform.Physics;
@@ -34,8 +35,14 @@ public sealed class PhysicsWorld
     readonly List<Collider2D> colliders = new();
     readonly List<Pending> pending = new();
     readonly List<Behaviour> receivers = new();
-    readonly List<Vertices> polygonScratch = new();
-    readonly List<(Vector2 Center, float Radius)> circleScratch = new();
+    readonly ShapeBuffer shapeScratch = new();
+    // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
+    readonly List<Vertices> hullScratch = new();
+    int[] hullIndices = new int[16];
+    // Fixtures of colliders gone or rebuilt, handed to the next shape of the same kind and size (a
+    // dealt ball takes the fixtures of the last one that left).
+    readonly List<Fixture> spareFixtures = new();
+    const int MaxSpareFixtures = 256;
     readonly List<Collider2D> queryScratch = new();
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
     readonly RayCastReportFixtureDelegate rayQuery;
@@ -237,14 +244,27 @@ public sealed class PhysicsWorld
         // Nothing it rests on moved and no body or collider came or went: it stands as it was resolved.
         if (!c.shapeDirty && c.resolvedStructure == structure && !c.transform.ChangedSince(c.resolvedAt)) return;
         long stamp = Interlocked.Read(ref Transform.Writes);
+        // On a body, nothing between it and the body changed and the body's world scale as it was: its
+        // place on the body stands, wherever the body went (the wheel's pieces as it turns).
+        if (!c.shapeDirty && c.resolvedStructure == structure && c.owner is { body: { } held } owner && c.anchor == held
+            && !c.transform.ChangedBelow(owner.transform, c.resolvedAt) && SameScale(owner.transform.localToWorld, c.resolvedScale))
+        {
+            c.resolvedAt = stamp;
+            return;
+        }
         var rb = c.FindOwner();
         ReadPose(rb != null ? rb.transform : c.transform, out var pos, out var rot);
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot)) return;
         Matrix3x2.Invert(Frame(pos, rot), out var inv);
         var rel = c.transform.localToWorld * inv;
         bool attachedRight = rb != null ? c.owner == rb && c.anchor == rb.body : c.owner == null && c.anchor != null && c.anchor == c.ownBody;
-        if (!attachedRight || c.shapeDirty || !Near(rel, c.builtRelative))
-            Rebuild(c, rb, rel, pos, rot);
+        if (!attachedRight || c.shapeDirty) Rebuild(c, rb, rel, pos, rot);
+        else if (!Near(rel, c.builtRelative))
+        {
+            // Scaled or moved against its body (the wheel growing in at a stage's start): the same
+            // fixtures take the new shape, so no contact ends and no proxy leaves the broad phase.
+            if (!Reshape(c, rb, rel, pos, rot)) Rebuild(c, rb, rel, pos, rot);
+        }
         else if (rb == null && c.ownBody != null && !SamePose(pos, rot, c.ownPos, c.ownRot))
         {
             Place(c.ownBody, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
@@ -253,14 +273,36 @@ public sealed class PhysicsWorld
         }
         c.resolvedAt = stamp;
         c.resolvedStructure = structure;
+        c.resolvedScale = rb != null ? ScaleOf(rb.transform.localToWorld) : float.NaN;
     }
+
+    // The square of a world matrix's scale when it only turns, moves and scales evenly (no mirror, no
+    // skew): then a collider's place on its body depends on nothing else of the body's. NaN otherwise.
+    static float ScaleOf(in Matrix3x2 m)
+    {
+        float a = m.M11 * m.M11 + m.M12 * m.M12, b = m.M21 * m.M21 + m.M22 * m.M22;
+        float det = m.M11 * m.M22 - m.M12 * m.M21, dot = m.M11 * m.M21 + m.M12 * m.M22;
+        if (!(det > 0) || MathF.Abs(a - b) > 1e-6f * a || MathF.Abs(dot) > 1e-6f * a || !float.IsFinite(det)) return float.NaN;
+        return det;
+    }
+
+    static bool SameScale(in Matrix3x2 m, float scale) => MathF.Abs(ScaleOf(m) - scale) <= 1e-6f * scale;
 
     void Detach(Collider2D c)
     {
         ClearTouching(c);
         var a = c.anchor;
         if (a != null && a.World == world)
-            for (int i = 0; i < c.fixtures.Count; i++) a.Remove(c.fixtures[i]);
+            for (int i = 0; i < c.fixtures.Count; i++)
+            {
+                var f = c.fixtures[i];
+                a.Remove(f);
+                if (f.Body == null && spareFixtures.Count < MaxSpareFixtures)
+                {
+                    f.Tag = null;
+                    spareFixtures.Add(f);
+                }
+            }
         c.fixtures.Clear();
         c.owner = null;
         c.anchor = null;
@@ -294,24 +336,122 @@ public sealed class PhysicsWorld
         }
         c.builtRelative = rel;
         c.shapeDirty = false;
-        polygonScratch.Clear();
-        circleScratch.Clear();
-        c.BuildShapes(rel, polygonScratch, circleScratch);
+        shapeScratch.Clear();
+        c.BuildShapes(rel, shapeScratch);
         var anchor = c.anchor!;
-        foreach (var v in polygonScratch)
+        var hull = Hull(0);
+        for (int i = 0; i < shapeScratch.PolygonCount; i++)
         {
-            try { AddFixture(c, anchor, new PolygonShape(v, 1f)); }
+            var v = shapeScratch.Polygon(i);
+            try
+            {
+                Polygons.EngineHull(v, hull, ref hullIndices);
+                var spare = TakeSpare(ShapeType.Polygon, hull.Count);
+                if (spare != null) Polygons.SetInPlace((PolygonShape)spare.Shape, hull);
+                AddFixture(c, anchor, spare ?? new Fixture(new PolygonShape(v, 1f)));
+            }
             catch (Exception e) { Log.Warning(c.GetType().Name + " on " + c.name + ": a piece was rejected (" + e.Message + ")"); }
         }
-        foreach (var (center, radius) in circleScratch)
-            AddFixture(c, anchor, new CircleShape(radius, 1f) { Position = new AVec(center.X, center.Y) });
-        if (rb != null) ApplyMass(rb);
+        foreach (var (center, radius) in shapeScratch.Circles)
+        {
+            var spare = TakeSpare(ShapeType.Circle, 0);
+            if (spare != null) SetCircle((CircleShape)spare.Shape, center, radius);
+            AddFixture(c, anchor, spare ?? new Fixture(new CircleShape(radius, 1f) { Position = new AVec(center.X, center.Y) }));
+        }
+        if (rb != null)
+        {
+            // New fixtures have boxes for where they stand only.
+            rb.coveredStructure = -1;
+            ApplyMass(rb);
+        }
         Wake(anchor);
     }
 
-    void AddFixture(Collider2D c, Body anchor, Shape shape)
+    static void SetCircle(CircleShape shape, Vector2 center, float radius)
     {
-        var f = anchor.CreateFixture(shape);
+        shape.Radius = radius;
+        shape.Position = new AVec(center.X, center.Y);
+    }
+
+    Vertices Hull(int i)
+    {
+        while (hullScratch.Count <= i) hullScratch.Add(new Vertices(Settings.MaxPolygonVertices));
+        return hullScratch[i];
+    }
+
+    Fixture? TakeSpare(ShapeType type, int vertexCount)
+    {
+        for (int i = spareFixtures.Count - 1; i >= 0; i--)
+        {
+            var f = spareFixtures[i];
+            if (f.Shape.ShapeType != type || (f.Shape is PolygonShape p && p.Vertices.Count != vertexCount)) continue;
+            spareFixtures[i] = spareFixtures[^1];
+            spareFixtures.RemoveAt(spareFixtures.Count - 1);
+            return f;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Gives the collider's fixtures the shapes it has now in place, when its pieces stay the same
+    /// kinds and sizes; false (nothing changed) when they do not and it must be built anew.
+    /// </summary>
+    bool Reshape(Collider2D c, Rigidbody2D? rb, in Matrix3x2 rel, Vector2 pos, float rot)
+    {
+        shapeScratch.Clear();
+        c.BuildShapes(rel, shapeScratch);
+        var fixtures = c.fixtures;
+        int polygons = shapeScratch.PolygonCount;
+        if (polygons + shapeScratch.Circles.Count != fixtures.Count) return false;
+        for (int i = 0; i < polygons; i++)
+        {
+            var hull = Hull(i);
+            Polygons.EngineHull(shapeScratch.Polygon(i), hull, ref hullIndices);
+            if (fixtures[i].Shape is not PolygonShape p || p.Vertices.Count != hull.Count) return false;
+        }
+        for (int i = polygons; i < fixtures.Count; i++)
+            if (fixtures[i].Shape is not CircleShape) return false;
+        for (int i = 0; i < polygons; i++) Polygons.SetInPlace((PolygonShape)fixtures[i].Shape, hullScratch[i]);
+        for (int i = polygons; i < fixtures.Count; i++)
+        {
+            var (center, radius) = shapeScratch.Circles[i - polygons];
+            SetCircle((CircleShape)fixtures[i].Shape, center, radius);
+        }
+        c.builtRelative = rel;
+        var anchor = c.anchor!;
+        if (rb == null && !SamePose(pos, rot, c.ownPos, c.ownRot))
+        {
+            Place(anchor, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
+            c.ownPos = pos;
+            c.ownRot = rot;
+        }
+        else Resynchronize(anchor);
+        if (rb != null)
+        {
+            rb.coveredStructure = -1;
+            ApplyMass(rb);
+        }
+        Wake(anchor);
+        return true;
+    }
+
+    // The broad phase's boxes of a body's fixtures, brought up to shapes changed in place (the body stays where it is).
+    void Resynchronize(Body b)
+    {
+        if (synchronizeFixtures != null) synchronizeFixtures(b);
+        else
+        {
+            var at = b.Position;
+            Place(b, at, b.Rotation);
+        }
+    }
+
+    static readonly Action<Body>? synchronizeFixtures = typeof(Body).GetMethod("SynchronizeFixtures",
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.CreateDelegate<Action<Body>>();
+
+    void AddFixture(Collider2D c, Body anchor, Fixture f)
+    {
+        anchor.Add(f);
         f.Tag = c;
         f.IsSensor = c.isTrigger;
         f.Friction = Friction;
@@ -406,6 +546,7 @@ public sealed class PhysicsWorld
         stepping = true;
         try
         {
+            WidenTurning(dt);
             if (placedSinceStep)
             {
                 placedSinceStep = false;
@@ -451,6 +592,56 @@ public sealed class PhysicsWorld
             rb.stepPose = rb.bodyType == RigidbodyType2D.Dynamic;
         }
         Dispatch();
+    }
+
+    // ---- turning bodies in the broad phase ----
+
+    /// <summary>
+    /// Before a step: the fixtures of a kinematic body turning on the spot (the wheel) get boxes in the
+    /// broad phase that hold them at every angle, so turning never moves them there. Left alone, the
+    /// engine takes each fixture on the rim out of its tree and puts it back every step or two, pairing
+    /// and sorting it against everything near it each time (most of a late stage's step). A ball inside
+    /// the wheel's square pairs with all its pieces; contacts only touch where the shapes do, as before.
+    /// </summary>
+    void WidenTurning(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.bodyType != RigidbodyType2D.Kinematic) continue;
+            var b = rb.body!;
+            float turn = b.AngularVelocity * dt;
+            if (turn == 0f || !b.Enabled || b.LinearVelocity != AVec.Zero) continue;
+            // Given once while the body stands where it is and its fixtures stay as they are; a box that
+            // no longer holds its fixture (the body moved) is moved by the engine as before.
+            if (rb.coveredStructure == structure && b.Position == rb.coveredAt) continue;
+            WidenAll(b);
+            rb.coveredStructure = structure;
+            rb.coveredAt = b.Position;
+        }
+    }
+
+    /// <summary>The box the broad phase keeps for a fixture (tests look at it).</summary>
+    internal void FatBox(Fixture f, out AABB box) => world.ContactManager.BroadPhase.GetFatAABB(f.Proxies[0].ProxyId, out box);
+
+    void WidenAll(Body b)
+    {
+        var broadPhase = world.ContactManager.BroadPhase;
+        var at = b.Position;
+        var fixtures = b.FixtureList;
+        for (int k = 0; k < fixtures.Count; k++)
+        {
+            var f = fixtures[k];
+            if (f.ProxyCount != 1) continue;
+            float reach = 0f;
+            if (f.Shape is PolygonShape p)
+                for (int i = 0; i < p.Vertices.Count; i++) reach = MathF.Max(reach, p.Vertices[i].Length());
+            else if (f.Shape is CircleShape c) reach = c.Position.Length();
+            reach += f.Shape.Radius + 1e-4f;
+            var box = new AABB(new AVec(at.X - reach, at.Y - reach), new AVec(at.X + reach, at.Y + reach));
+            broadPhase.MoveProxy(f.Proxies[0].ProxyId, ref box, AVec.Zero);
+        }
+        if (findNewContacts != null) placedSinceStep = true;
     }
 
     // ---- drawing between steps ----
@@ -540,7 +731,9 @@ public sealed class PhysicsWorld
                 // A body that is not simulated has left the broad phase.
                 if (f.ProxyCount == 0 || !f.Body.Enabled) continue;
                 triggerFixture = f;
-                f.GetAABB(out var box, 0);
+                // Where the shape stands now: the engine's copy of a fixture's box is the one it was made with.
+                f.Body.GetTransform(out AXf xf);
+                f.Shape.ComputeAABB(out var box, ref xf, 0);
                 world.QueryAABB(triggerQuery, ref box);
             }
         }

@@ -36,6 +36,9 @@ public sealed class Rigidbody2D : Component
     internal Vector3 drawSavedPos;
     internal float drawSavedRot;
     internal bool drawMoved;
+    // Where a turning kinematic body stood, and the world's structure, when its fixtures got boxes for every angle.
+    internal AVec coveredAt;
+    internal long coveredStructure = -1;
 
     public RigidbodyType2D bodyType
     {

@@ -73,6 +73,20 @@ public sealed class ContactTests : PhysicsTestbed
     }
 
     [Fact]
+    public void ATriggerCarriedByABodyReportsWhatItEntersFarFromWhereItWasMade()
+    {
+        var ball = Ball("ball", new Vector2(-4, 0), new Vector2(10, 0));
+        ball.GetComponent<CircleCollider2D>()!.isTrigger = true;
+        var wall = Wall("wall", new Vector2(1, 0), new Vector2(0.5f, 2));
+        Steps(60);
+
+        Assert.Same(wall.GetComponent<BoxCollider2D>(), Assert.Single(Probe(ball).Triggers));
+        Assert.Single(Probe(wall).Triggers);
+        Assert.Empty(Probe(ball).Collisions);
+        Assert.True(X(ball) > 3);
+    }
+
+    [Fact]
     public void ATriggerEntersOncePerVisit()
     {
         var ball = Ball("ball", Vector2.Zero, Vector2.Zero);

@@ -44,7 +44,7 @@ public class KillTests(Xunit.Abstractions.ITestOutputHelper output)
                 {
                     bad.Add("(not JSON: " + e.Message + ")");
                 }
-                if (bad.Count > 0 || good.Count != PrefKeys.Length || good.Values.Distinct().Count() != 1) { torn++; problems.Add("kill " + kill + ": prefs " + File.ReadAllText(prefs)); }
+                if (bad.Count > 0 || !AStateOfOneMoment(good)) { torn++; problems.Add("kill " + kill + ": prefs " + File.ReadAllText(prefs)); }
                 else if (good["round"] < reported) { lost++; problems.Add("kill " + kill + ": prefs at round " + good["round"] + " after " + reported + " was reported"); }
             }
             foreach (var name in new[] { EmbeddedAuth.FileName, EmbeddedAuth.CopyFileName })
@@ -116,6 +116,21 @@ public class KillTests(Xunit.Abstractions.ITestOutputHelper output)
         p.WaitForExit(30_000);
         lock (errors) Assert.True(reached && errors.Length == 0, "the session stopped on its own before " + target + ": " + errors);
         return Volatile.Read(ref saved);
+    }
+
+    /// <summary>
+    /// The keys are set one by one and the writer may take the store between two of them, so a whole
+    /// file holds what memory held at one moment: the first keys at the round being written, the rest
+    /// at the round before (or not set yet, before any round got that far).
+    /// </summary>
+    static bool AStateOfOneMoment(Dictionary<string, int> prefs)
+    {
+        if (!prefs.TryGetValue(PrefKeys[0], out int round) || prefs.Count > PrefKeys.Length) return false;
+        int k = 0;
+        while (k < PrefKeys.Length && prefs.TryGetValue(PrefKeys[k], out int v) && v == round) k++;
+        var rest = PrefKeys.Skip(k).ToArray();
+        return rest.All(key => prefs.TryGetValue(key, out int v) && v == round - 1)
+            || (round == 1 && rest.All(key => !prefs.ContainsKey(key)));
     }
 
     static int RoundOf(string phaseLine) => int.Parse(phaseLine[(phaseLine.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);

@@ -63,9 +63,9 @@ public sealed class GroupPicture
     /// <summary>Vertices the group cost when last drawn shape by shape.</summary>
     public int DirectVertices { get; set; }
     public long LastFrame { get; set; }
-    /// <summary>Where the picture lies in the window as drawn (pixels), and its size.</summary>
     /// <summary>Texture pixels to a window pixel: twice for what may turn, once for what covers the view.</summary>
     public int PictureScale { get; set; } = 2;
+    /// <summary>Where the picture lies in the window as drawn (pixels), and its size.</summary>
     public int PictureX { get; set; }
     public int PictureY { get; set; }
     public int PictureWidth { get; set; }

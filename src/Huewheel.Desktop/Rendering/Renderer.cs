@@ -281,7 +281,6 @@ public sealed class Renderer : IDisposable
         {
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
             // Room to grow a little, so a turning group does not need a new texture every few degrees.
-            Console.Error.WriteLine("PICTURE " + tw + "x" + th + " " + (p.Key is Huewheel.Platform.Engine.Component cc ? cc.gameObject.name + "/" + cc.GetType().Name : p.Key.GetType().Name) + " frame " + frameNumber + (t.Id != 0 ? " (grow)" : ""));
             t = Raylib.LoadRenderTexture(tw + 32, th + 32);
             if (t.Id == 0) return false;
             Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);

@@ -28,6 +28,8 @@ public static class Program
             return 0;
         }
 
+        // The driver loads beside the probe and the window's opening (it needs no display of its own).
+        if (!o.Headless) DriverPreload.Begin();
         // Checked first: without a display the window library would end the process with a crash.
         string? noDisplay = o.Headless ? null : DisplayProbe.Problem();
         if (noDisplay != null)

@@ -46,3 +46,34 @@ public sealed class SessionStartTests
         Assert.Throws<InvalidOperationException>(() => starter.Wait());
     }
 }
+
+/// <summary>The GL driver loaded beside the window's opening: held until let go, and never in the way when it cannot load.</summary>
+public sealed class DriverPreloadTests
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
+    [Theory]
+    [InlineData("libno-such-egl.so.1")]
+    // Loads, but is no EGL library.
+    [InlineData("libc.so.6")]
+    public void WithoutEglItEndsQuietly(string library)
+    {
+        var p = DriverPreload.Start(library);
+        // Nothing is held, so the thread ends without being let go.
+        Assert.True(p.Join(Bound));
+        Assert.Equal(DriverPreload.Outcome.Unavailable, p.State);
+    }
+
+    [Fact]
+    public void TheDriverStaysLoadedUntilLetGo()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libEGL.so.1", out _)) return; // no EGL on this machine: covered above
+        var p = DriverPreload.Start("libEGL.so.1");
+        Assert.True(SpinWait.SpinUntil(() => p.State != DriverPreload.Outcome.Running, Bound));
+        Assert.Equal(DriverPreload.Outcome.Loaded, p.State);
+        Assert.False(p.Join(TimeSpan.Zero));
+        p.LetGo();
+        Assert.True(p.Join(Bound));
+        Assert.Equal(DriverPreload.Outcome.Released, p.State);
+    }
+}

@@ -37,6 +37,7 @@ public static class WindowLoop
         DisplayProbe.Release();
         if (!opened)
         {
+            DriverPreload.Release();
             starter.Abandon();
             audio?.Dispose();
             AudioSystem.Reset();
@@ -114,6 +115,7 @@ public static class WindowLoop
                     // The start-up benchmark reads this line.
                     double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Log.Info("first frame drawn " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
+                    DriverPreload.Release();
                     CodeWarmer.Start(typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Runtime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(WindowLoop).Assembly);
                 }
 
@@ -135,6 +137,7 @@ public static class WindowLoop
         {
             if (session != null) session.Dispose();
             else if (!starter.Taken) starter.Abandon();
+            DriverPreload.Release();
             renderer?.Dispose();
             audio?.Dispose();
             AudioSystem.Reset();

@@ -64,6 +64,30 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         }
     }
 
+    [Fact]
+    public void ABallFlyingInsideTheTurningWheelAllocatesNothingAndStillMeetsThePieceAhead()
+    {
+        var (holder, pieces) = Wheel(1f);
+        holder.AddComponent<Turner>().DegreesPerSecond = 120f;
+        // From the middle towards the inner rim: inside the wheel's square, paired with every piece.
+        var ball = Ball("ball", Vector2.Zero, new Vector2(0.5f, 0));
+        Steps(20);
+        Assert.Empty(Probe(ball).Collisions);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Steps(30);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, bytes);
+        Assert.Empty(Probe(ball).Collisions);
+
+        // It goes on to the inner rim and meets the piece turning there.
+        Steps(40);
+        var hit = Assert.Single(Probe(ball).Collisions);
+        Assert.InRange(hit.GetContact(0).point.Length(), Inner - 0.05f, Inner + 0.1f);
+        Assert.InRange(X(ball), 0.55f, Inner - 0.32f + 0.02f);
+        Assert.Contains(pieces, piece => piece.gameObject == hit.gameObject);
+    }
+
     [Theory]
     [InlineData(0.6f)]
     [InlineData(1.0f)]

@@ -15,7 +15,8 @@ namespace Huewheel.Platform.Physics;
 /// cannot reach this step are switched off until the next step's contact update. The search would
 /// find no impact for them anyway, but it copies both shapes' points into new arrays for every such
 /// contact (a ball inside the turning wheel's square is paired with every piece), so this keeps the
-/// results the same and the garbage out.
+/// results the same and the garbage out. The engine always looks for new pairs right after it syncs a
+/// step's moved bodies (after the solver and after each impact solved): that is where it is done.
 /// </summary>
 sealed class SweptBroadPhase : IBroadPhase
 {
@@ -32,7 +33,23 @@ sealed class SweptBroadPhase : IBroadPhase
     internal float StepLength { set => stepLength = value; }
 
     public int ProxyCount => inner.ProxyCount;
-    public void UpdatePairs(BroadphaseDelegate callback) => inner.UpdatePairs(callback);
+    // Fixtures moved inside the step since the last pair update, with the boxes they swept.
+    readonly List<(Fixture Fixture, AABB Swept)> moved = new(64);
+
+    public void UpdatePairs(BroadphaseDelegate callback)
+    {
+        inner.UpdatePairs(callback);
+        // The engine looks for new contacts after each sync of a step: the contacts made just now
+        // are searched for impacts too, so the sweeps are looked at once they exist.
+        if (world == null || !world.IsLocked) { moved.Clear(); return; }
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var (f, swept) = moved[i];
+            if (f.Body != null) SkipUnreachable(f, f.Body, ref swept);
+        }
+        moved.Clear();
+    }
+
     public bool TestOverlap(int proxyIdA, int proxyIdB) => inner.TestOverlap(proxyIdA, proxyIdB);
     public int AddProxy(ref AABB aabb) => inner.AddProxy(ref aabb);
     public void RemoveProxy(int proxyId) => inner.RemoveProxy(proxyId);
@@ -53,7 +70,7 @@ sealed class SweptBroadPhase : IBroadPhase
         var f = inner.GetProxy(proxyId).Fixture;
         var body = f?.Body;
         if (body == null || body.BodyType != BodyType.Dynamic || f!.IsSensor) return;
-        SkipUnreachable(f, body, ref aabb);
+        moved.Add((f, aabb));
     }
 
     void SkipUnreachable(Fixture f, Body body, ref AABB swept)

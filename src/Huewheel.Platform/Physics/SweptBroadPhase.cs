@@ -27,6 +27,24 @@ sealed class SweptBroadPhase : IBroadPhase
     World? world;
     float stepLength;
 
+    internal SweptBroadPhase()
+    {
+        // The engine's pair, move and tree buffers start small and double as they fill, the pair buffer
+        // up to the square of the overlapping boxes moved at once (every wheel piece's box holds the
+        // wheel's square). Grown here once, at the scene's build, instead of in play.
+        const int Overlapping = 64, Apart = 192;
+        var ids = new int[Overlapping + Apart];
+        var box = new AABB(new AVec(-1e4f, -1e4f), new AVec(-1e4f + 1f, -1e4f + 1f));
+        for (int i = 0; i < Overlapping; i++) ids[i] = inner.AddProxy(ref box);
+        for (int i = 0; i < Apart; i++)
+        {
+            var apart = new AABB(new AVec(-2e4f + 4f * i, -2e4f), new AVec(-2e4f + 4f * i + 1f, -2e4f + 1f));
+            ids[Overlapping + i] = inner.AddProxy(ref apart);
+        }
+        inner.UpdatePairs(static (_, _) => { });
+        for (int i = 0; i < ids.Length; i++) inner.RemoveProxy(ids[i]);
+    }
+
     internal void Attach(World w) => world = w;
 
     /// <summary>The length of the step about to be taken: how far a turning piece can move in it.</summary>

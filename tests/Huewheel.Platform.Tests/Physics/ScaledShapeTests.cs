@@ -88,6 +88,24 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         Assert.Contains(pieces, piece => piece.gameObject == hit.gameObject);
     }
 
+    [Fact]
+    public void ABarTurningPastABallWithinOneStepStillMeetsIt()
+    {
+        // 1440 degrees a second: 28.8 degrees a step, more than the ball's width where it stands, so the
+        // bar is clear of it before a step and past it after; only the sweep within the step meets it.
+        var wheel = new GameObject("wheel");
+        wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        wheel.AddComponent<Turner>().DegreesPerSecond = 1440f;
+        var bar = Wall("bar", Vector2.Zero, new Vector2(4f, 0.05f), parent: wheel.transform);
+        float at = 72f * MathF.PI / 180f;
+        var ball = Ball("ball", new Vector2(MathF.Cos(at), MathF.Sin(at)) * 1.9f, Vector2.Zero);
+
+        Steps(5);
+
+        var hit = Assert.Single(Probe(ball).Collisions);
+        Assert.Same(bar, hit.gameObject);
+    }
+
     [Theory]
     [InlineData(0.6f)]
     [InlineData(1.0f)]

@@ -29,20 +29,18 @@ sealed class SweptBroadPhase : IBroadPhase
 
     internal SweptBroadPhase()
     {
-        // The engine's pair, move and tree buffers start small and double as they fill, the pair buffer
-        // up to the square of the overlapping boxes moved at once (every wheel piece's box holds the
-        // wheel's square). Grown here once, at the scene's build, instead of in play.
-        const int Overlapping = 64, Apart = 192;
-        var ids = new int[Overlapping + Apart];
+        // The engine's pair and move buffers start small and double as they fill, the pair buffer up to
+        // the square of the overlapping boxes moved at once (every wheel piece's box holds the wheel's
+        // square). Grown here once, at the scene's build, instead of in play: two boxes, one of them
+        // moved many times over, make as many pairs. Taken out again last-made first, the tree hands
+        // out the same proxy ids a new one does, so the pairs come in the same order as before.
+        const int Pairs = 4096;
         var box = new AABB(new AVec(-1e4f, -1e4f), new AVec(-1e4f + 1f, -1e4f + 1f));
-        for (int i = 0; i < Overlapping; i++) ids[i] = inner.AddProxy(ref box);
-        for (int i = 0; i < Apart; i++)
-        {
-            var apart = new AABB(new AVec(-2e4f + 4f * i, -2e4f), new AVec(-2e4f + 4f * i + 1f, -2e4f + 1f));
-            ids[Overlapping + i] = inner.AddProxy(ref apart);
-        }
+        int a = inner.AddProxy(ref box), b = inner.AddProxy(ref box);
+        for (int i = 0; i < Pairs - 2; i++) inner.TouchProxy(a);
         inner.UpdatePairs(static (_, _) => { });
-        for (int i = 0; i < ids.Length; i++) inner.RemoveProxy(ids[i]);
+        inner.RemoveProxy(b);
+        inner.RemoveProxy(a);
     }
 
     internal void Attach(World w) => world = w;

@@ -1,10 +1,8 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 using Complex = nkast.Aether.Physics2D.Common.Complex;
-using Transform = nkast.Aether.Physics2D.Common.Transform;
 using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Huewheel.Platform.Physics;
@@ -26,6 +24,8 @@ sealed class SweptBroadPhase : IBroadPhase
     readonly DynamicTreeBroadPhase inner = new();
     World? world;
     float stepLength;
+    // Fixtures moved inside the step since the last pair update, with the boxes they swept.
+    readonly List<(Fixture Fixture, AABB Swept)> moved = new(64);
 
     internal SweptBroadPhase()
     {
@@ -49,8 +49,6 @@ sealed class SweptBroadPhase : IBroadPhase
     internal float StepLength { set => stepLength = value; }
 
     public int ProxyCount => inner.ProxyCount;
-    // Fixtures moved inside the step since the last pair update, with the boxes they swept.
-    readonly List<(Fixture Fixture, AABB Swept)> moved = new(64);
 
     public void UpdatePairs(BroadphaseDelegate callback)
     {
@@ -158,7 +156,7 @@ sealed class SweptBroadPhase : IBroadPhase
         for (int i = 0; i < normals.Count; i++)
         {
             var n = Complex.Multiply(normals[i], ref xf.q);
-            var v = Transform.Multiply(pts[i], ref xf);
+            var v = AXf.Multiply(pts[i], ref xf);
             // The side lies on the piece's outermost line along its normal (plus the shape's skin).
             float outer = n.X * v.X + n.Y * v.Y + piece.Radius;
             float near = n.X * cx + n.Y * cy - (hx * MathF.Abs(n.X) + hy * MathF.Abs(n.Y));

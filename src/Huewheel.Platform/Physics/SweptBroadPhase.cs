@@ -29,11 +29,12 @@ sealed class SweptBroadPhase : IBroadPhase
 
     internal SweptBroadPhase()
     {
-        // The engine's pair and move buffers start small and double as they fill, the pair buffer up to
-        // the square of the overlapping boxes moved at once (every wheel piece's box holds the wheel's
-        // square). Grown here once, at the scene's build, instead of in play: two boxes, one of them
-        // moved many times over, make as many pairs. Taken out again last-made first, the tree hands
-        // out the same proxy ids a new one does, so the pairs come in the same order as before.
+        // The engine's pair, move and tree buffers start small and double as they fill, the pair buffer
+        // up to the square of the overlapping boxes moved at once (every wheel piece's box holds the
+        // wheel's square). Grown here once, at the scene's build, instead of in play: two boxes, one of
+        // them moved many times over, make as many pairs; a row of boxes apart grows the tree. Each
+        // set taken out again last-made first, the tree hands out the same proxy ids a new one does,
+        // so the pairs (and contacts) come in the same order as before.
         const int Pairs = 4096;
         var box = new AABB(new AVec(-1e4f, -1e4f), new AVec(-1e4f + 1f, -1e4f + 1f));
         int a = inner.AddProxy(ref box), b = inner.AddProxy(ref box);
@@ -41,6 +42,15 @@ sealed class SweptBroadPhase : IBroadPhase
         inner.UpdatePairs(static (_, _) => { });
         inner.RemoveProxy(b);
         inner.RemoveProxy(a);
+        const int Nodes = 256;
+        var ids = new int[Nodes];
+        for (int i = 0; i < Nodes; i++)
+        {
+            var apart = new AABB(new AVec(-2e4f + 4f * i, -2e4f), new AVec(-2e4f + 4f * i + 1f, -2e4f + 1f));
+            ids[i] = inner.AddProxy(ref apart);
+        }
+        inner.UpdatePairs(static (_, _) => { });
+        for (int i = Nodes - 1; i >= 0; i--) inner.RemoveProxy(ids[i]);
     }
 
     internal void Attach(World w) => world = w;

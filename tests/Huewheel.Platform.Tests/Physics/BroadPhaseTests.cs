@@ -14,14 +14,17 @@ public sealed class BroadPhaseTests
         var grown = new SweptBroadPhase();
         var plainPairs = new List<(int, int)>();
         var grownPairs = new List<(int, int)>();
-        for (int i = 0; i < 40; i++)
+        var ids = new List<int>();
+        for (int i = 0; i < 400; i++)
         {
             var box = new AABB(new AVec(i * 0.3f, (i % 5) * 0.4f), new AVec(i * 0.3f + 1f, (i % 5) * 0.4f + 1f));
-            Assert.Equal(plain.AddProxy(ref box), grown.AddProxy(ref box));
+            int id = plain.AddProxy(ref box);
+            Assert.Equal(id, grown.AddProxy(ref box));
+            ids.Add(id);
             if (i % 7 == 6)
             {
-                plain.RemoveProxy(i - 3);
-                grown.RemoveProxy(i - 3);
+                plain.RemoveProxy(ids[i - 3]);
+                grown.RemoveProxy(ids[i - 3]);
             }
         }
         plain.UpdatePairs((a, b) => plainPairs.Add((a, b)));

@@ -30,7 +30,8 @@ public sealed class PhysicsWorld
     const float Friction = 0.4f;
 
     readonly Scene scene;
-    readonly World world = new(AVec.Zero);
+    readonly World world;
+    readonly SweptBroadPhase broadPhase = new();
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
     readonly List<Pending> pending = new();
@@ -66,6 +67,8 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
+        world = new World(broadPhase) { Gravity = AVec.Zero };
+        broadPhase.Attach(world);
         matrixVersion = Physics2D.MatrixVersion;
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
@@ -542,6 +545,7 @@ public sealed class PhysicsWorld
         edits++;
         Sync(dt);
         lastStepLength = dt;
+        broadPhase.StepLength = dt;
         pending.Clear();
         stepping = true;
         try

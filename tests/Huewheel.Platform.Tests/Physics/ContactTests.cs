@@ -229,17 +229,34 @@ public sealed class ContactTests : PhysicsTestbed
     }
 
     [Theory]
-    [InlineData(10f)]
-    [InlineData(40f)]
-    [InlineData(90f)]
-    public void AFastBallNeverTunnelsThroughAThinPiece(float speed)
+    [InlineData(10f, false)]
+    [InlineData(40f, false)]
+    [InlineData(90f, false)]
+    [InlineData(10f, true)]
+    [InlineData(40f, true)]
+    [InlineData(90f, true)]
+    public void AFastBallNeverTunnelsThroughAThinPiece(float speed, bool turning)
     {
         var ball = Ball("ball", new Vector2(-3, 0), new Vector2(speed, 0));
-        var wall = Wall("piece", Vector2.Zero, new Vector2(0.05f, 1));
+        Transform? wheel = null;
+        if (turning)
+        {
+            // A bar across a fast-turning kinematic wheel: it still crosses the ball's path when met.
+            var w = new GameObject("wheel");
+            w.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            w.AddComponent<Turner>().DegreesPerSecond = 90f;
+            wheel = w.transform;
+        }
+        var wall = Wall("piece", Vector2.Zero, new Vector2(0.05f, turning ? 4 : 1), parent: wheel);
+
+        float atHit = float.NaN;
+        Probe(ball).OnHit = _ => { if (float.IsNaN(atHit)) atHit = X(ball); };
 
         Steps(60);
 
-        Assert.True(X(ball) < 0, "ball at " + X(ball));
+        // Met on the near side (the turning bar may carry the ball round afterwards).
+        Assert.True(atHit < 0, "ball met the piece at " + atHit);
+        if (!turning) Assert.True(X(ball) < 0, "ball at " + X(ball));
         Assert.Single(Probe(wall).Collisions);
     }
 }

@@ -64,6 +64,48 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         }
     }
 
+    [Fact]
+    public void ABallFlyingInsideTheTurningWheelAllocatesNothingAndStillMeetsThePieceAhead()
+    {
+        var (holder, pieces) = Wheel(1f);
+        holder.AddComponent<Turner>().DegreesPerSecond = 120f;
+        // From the middle towards the inner rim: inside the wheel's square, paired with every piece.
+        var ball = Ball("ball", Vector2.Zero, new Vector2(0.5f, 0));
+        Steps(20);
+        Assert.Empty(Probe(ball).Collisions);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Steps(30);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, bytes);
+        Assert.Empty(Probe(ball).Collisions);
+
+        // It goes on to the inner rim and meets the piece turning there.
+        Steps(40);
+        var hit = Assert.Single(Probe(ball).Collisions);
+        Assert.InRange(hit.GetContact(0).point.Length(), Inner - 0.05f, Inner + 0.1f);
+        Assert.InRange(X(ball), 0.55f, Inner - 0.32f + 0.02f);
+        Assert.Contains(pieces, piece => piece.gameObject == hit.gameObject);
+    }
+
+    [Fact]
+    public void ABarTurningPastABallWithinOneStepStillMeetsIt()
+    {
+        // 1440 degrees a second: 28.8 degrees a step, more than the ball's width where it stands, so the
+        // bar is clear of it before a step and past it after; only the sweep within the step meets it.
+        var wheel = new GameObject("wheel");
+        wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        wheel.AddComponent<Turner>().DegreesPerSecond = 1440f;
+        var bar = Wall("bar", Vector2.Zero, new Vector2(4f, 0.05f), parent: wheel.transform);
+        float at = 72f * MathF.PI / 180f;
+        var ball = Ball("ball", new Vector2(MathF.Cos(at), MathF.Sin(at)) * 1.9f, Vector2.Zero);
+
+        Steps(5);
+
+        var hit = Assert.Single(Probe(ball).Collisions);
+        Assert.Same(bar, hit.gameObject);
+    }
+
     [Theory]
     [InlineData(0.6f)]
     [InlineData(1.0f)]

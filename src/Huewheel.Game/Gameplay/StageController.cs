@@ -121,11 +121,7 @@ public sealed class StageController : Behaviour
             PressShown(GameOverWindow2ButtonGroup, "SaveExitBtn");
     }
 
-    static void PressShown(GameObject group, string control)
-    {
-        var b = group.transform.Find(control)?.gameObject.GetComponent<Button>();
-        if (b != null && b.isActiveAndEnabled && b.IsInteractable()) b.onClick.Invoke();
-    }
+    static void PressShown(GameObject group, string control) => group.transform.Find(control)?.gameObject.GetComponent<Button>()?.PressIfShown();
 
     void SetPause()
     {

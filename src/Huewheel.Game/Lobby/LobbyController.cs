@@ -77,11 +77,7 @@ public sealed class LobbyController : Behaviour
     }
 
     // Through the control itself, so the key does exactly what a tap does (sound included), and nothing while it is hidden.
-    static void Press(string control)
-    {
-        var b = GameObject.Find(control)?.GetComponent<Button>();
-        if (b != null && b.isActiveAndEnabled && b.IsInteractable()) b.onClick.Invoke();
-    }
+    static void Press(string control) => GameObject.Find(control)?.GetComponent<Button>()?.PressIfShown();
 
     public override void OnDestroy()
     {

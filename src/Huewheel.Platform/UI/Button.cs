@@ -68,6 +68,16 @@ public sealed class Button : Behaviour
     /// <summary>Interactable itself and under every canvas group above it.</summary>
     public bool IsInteractable() => interactable && UIGeometry.Group(gameObject).Interactable;
 
+    /// <summary>
+    /// Clicks the button as a key standing for a tap does: only while it is shown and could be tapped.
+    /// </summary>
+    public bool PressIfShown()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return false;
+        onClick.Invoke();
+        return true;
+    }
+
     /// <summary>Binds the click to a parameterless operation of the target, found by name now (an unknown name is an error line).</summary>
     public bool Bind(Behaviour target, string operation) => BindCall(target, operation, null, false);
 

@@ -241,7 +241,7 @@ public static class InGameArt
             Shape.Rect(Vector2.Zero, size - new Vector2(10, 10), UiKit.Corner - 5, Palette.Panel.WithAlpha(0.94f)),
             Shape.Label(new Vector2(55, 62), "Balls drift towards the wheel", 46f, Palette.Text),
             Shape.Label(new Vector2(55, -62), "Tap a ball to shoot it", 46f, Palette.Text),
-            Shape.Label(new Vector2(55, -126), "at the piece of its own colour", 34f, Palette.TextDim));
+            Shape.Label(new Vector2(55, -126), "at its own colour · arrows pick, Space shoots", 34f, Palette.TextDim));
         var ball = Palette.BallColor[6];
         b.Slot("driftball", "drift").Attach(
             Shape.Circle(new Vector2(-22, 0), 26f, ball.WithAlpha(0.3f)),

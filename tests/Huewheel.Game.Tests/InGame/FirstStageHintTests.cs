@@ -33,6 +33,7 @@ public sealed class FirstStageHintTests
         var words = string.Join(" ", view.Skeleton.Slots.SelectMany(sl => sl.Attachment?.Shapes ?? Array.Empty<Huewheel.Platform.Graphics.Shape>()).Select(sh => sh.Text));
         Assert.Contains("drift towards the wheel", words, StringComparison.Ordinal);
         Assert.Contains("Tap a ball to shoot", words, StringComparison.Ordinal);
+        Assert.Contains("Space shoots", words, StringComparison.Ordinal);
         // Remembered the moment it shows, so a game closed now does not show it again.
         Assert.Equal(1, LocalPrefs.GetInt(PrefKeys.HintShown));
 

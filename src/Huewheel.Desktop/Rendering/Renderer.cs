@@ -88,8 +88,7 @@ public sealed class Renderer : IDisposable
             if (shape.Kind != ShapeKind.Text || !(shape.FontSize > 0f) || (shape.Color * item.Tint).a <= 0f) continue;
             if (string.IsNullOrEmpty(item.TextOverride ?? shape.Text)) continue;
             var m = item.Transform * space;
-            // As the text is drawn: the atlas follows the text's height in window pixels.
-            into.Add(shape.FontSize * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+            into.Add(TextPixelHeight(shape, m));
         }
     }
 
@@ -390,12 +389,14 @@ public sealed class Renderer : IDisposable
         }
     }
 
+    /// <summary>A text's height in window pixels, which picks its atlas (the first frame's are made ahead by it too).</summary>
+    static float TextPixelHeight(Shape s, in Matrix3x2 m) => s.FontSize * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+
     /// <summary>Draws a text (or, without <paramref name="emit"/>, only widens the bounds); returns the corners sent.</summary>
     int DrawText(string text, Shape s, in Matrix3x2 m, PColor c, bool emit)
     {
         if (string.IsNullOrEmpty(text) || !(s.FontSize > 0f)) return 0;
-        float scaleY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-        float pixelHeight = s.FontSize * scaleY;
+        float pixelHeight = TextPixelHeight(s, m);
         if (pixelHeight < 1f) return 0;
         int sent = 0;
         var atlas = fonts.For(pixelHeight);

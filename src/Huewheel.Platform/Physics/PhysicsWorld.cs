@@ -34,7 +34,9 @@ public sealed class PhysicsWorld
     readonly SweptBroadPhase broadPhase = new();
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
-    readonly List<Pending> pending = new();
+    // Lists the steps fill are made with room for a busy stage, so they do not grow in play.
+    const int BusyContacts = 256, BusyBodies = 64;
+    readonly List<Pending> pending = new(BusyContacts);
     readonly List<Behaviour> receivers = new();
     readonly ShapeBuffer shapeScratch = new();
     // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
@@ -48,8 +50,8 @@ public sealed class PhysicsWorld
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
     readonly RayCastReportFixtureDelegate rayQuery;
     // Trigger pairs overlapping after the last step (in the order found), and the pass being made now.
-    List<(Collider2D A, Collider2D B)> triggerPairs = new(), triggerFound = new();
-    HashSet<(Collider2D A, Collider2D B)> triggerSet = new(), triggerFoundSet = new();
+    List<(Collider2D A, Collider2D B)> triggerPairs = new(BusyContacts), triggerFound = new(BusyContacts);
+    HashSet<(Collider2D A, Collider2D B)> triggerSet = new(BusyContacts), triggerFoundSet = new(BusyContacts);
     Collider2D? triggerOwner;
     Fixture? triggerFixture;
     int matrixVersion;
@@ -69,6 +71,8 @@ public sealed class PhysicsWorld
         this.scene = scene;
         world = new World(broadPhase) { Gravity = AVec.Zero };
         broadPhase.Attach(world);
+        // The engine's contact pool and solver arrays are grown here, at the stage's load, not in its steps.
+        world.Reserve(BusyBodies, BusyContacts);
         matrixVersion = Physics2D.MatrixVersion;
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;

@@ -37,7 +37,7 @@ public sealed class PhysicsWorld
     // Lists the steps fill are made with room for a busy stage, so they do not grow in play.
     const int BusyContacts = 256, BusyBodies = 64;
     readonly List<Pending> pending = new(BusyContacts);
-    readonly List<Behaviour> receivers = new();
+    readonly List<Behaviour> receivers = new(16);
     readonly ShapeBuffer shapeScratch = new();
     // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
     readonly List<Vertices> hullScratch = new();

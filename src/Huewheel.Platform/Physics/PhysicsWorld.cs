@@ -46,6 +46,8 @@ public sealed class PhysicsWorld
     // dealt ball takes the fixtures of the last one that left).
     readonly List<Fixture> spareFixtures = new();
     const int MaxSpareFixtures = 256;
+    // Bodies of rigidbodies and colliders gone, taken back as new ones (a ball dealt again from a pool).
+    readonly List<Body> spareBodies = new(BusyBodies);
     readonly List<Collider2D> queryScratch = new();
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
     readonly RayCastReportFixtureDelegate rayQuery;
@@ -94,7 +96,7 @@ public sealed class PhysicsWorld
     {
         if (rb.body != null) return;
         ReadPose(rb.transform, out var pos, out var rot);
-        var b = world.CreateBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.bodyType));
+        var b = NewBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.bodyType));
         b.Tag = rb;
         rb.body = b;
         rb.world = this;
@@ -116,7 +118,7 @@ public sealed class PhysicsWorld
         rb.Capture();
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i].owner == rb) Detach(colliders[i]);
-        world.Remove(rb.body);
+        RemoveFromWorld(rb.body);
         rb.body = null;
         rb.world = null;
         rb.driven = false;
@@ -144,12 +146,27 @@ public sealed class PhysicsWorld
         if (!c.registered) return;
         Detach(c);
         ForgetTriggerPairs(c);
-        if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+        if (c.ownBody != null) { RemoveFromWorld(c.ownBody); c.ownBody = null; }
         c.registered = false;
         c.world = null;
         colliders.Remove(c);
         edits++;
         structure++;
+    }
+
+    // A spare body is made exactly as a new one is, so the simulation is the same either way.
+    Body NewBody(AVec at, float angle, BodyType type)
+    {
+        if (spareBodies.Count == 0) return world.CreateBody(at, angle, type);
+        var b = spareBodies[^1];
+        spareBodies.RemoveAt(spareBodies.Count - 1);
+        return world.ReuseBody(b, at, angle, type);
+    }
+
+    void RemoveFromWorld(Body b)
+    {
+        world.Remove(b);
+        if (b.FixtureList.Count == 0 && b.JointList == null && spareBodies.Count < spareBodies.Capacity) spareBodies.Add(b);
     }
 
     internal int CountColliders(Rigidbody2D rb)
@@ -322,7 +339,7 @@ public sealed class PhysicsWorld
         if (oldOwner != null && oldOwner != rb) ApplyMass(oldOwner);
         if (rb != null)
         {
-            if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+            if (c.ownBody != null) { RemoveFromWorld(c.ownBody); c.ownBody = null; }
             c.owner = rb;
             c.anchor = rb.body;
         }
@@ -331,7 +348,7 @@ public sealed class PhysicsWorld
             var at = new AVec(pos.X, pos.Y);
             if (c.ownBody == null)
             {
-                c.ownBody = world.CreateBody(at, rot * Rigidbody2D.Rad, BodyType.Static);
+                c.ownBody = NewBody(at, rot * Rigidbody2D.Rad, BodyType.Static);
                 c.ownBody.Tag = c;
                 // Continuous bodies sweep against it; the rest need no sweep.
                 c.ownBody.IgnoreCCD = true;

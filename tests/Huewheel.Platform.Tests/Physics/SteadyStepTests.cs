@@ -36,24 +36,29 @@ public sealed class SteadyStepTests : PhysicsTestbed
 
     // A ball flying from the turning wheel's middle into a piece (an impact the engine solves after
     // searching its time), and two balls flying into each other beside the wheel.
+    static readonly Vector2[] Starts = { Vector2.Zero, new(-6f, 4f), new(-2f, 4f) };
+    static readonly Vector2[] Velocities = { new(8f, 0), new(10f, 0), new(-10f, 0) };
     static GameObject[] Throw() => new[]
     {
-        CountedBall("into the wheel", Vector2.Zero, new Vector2(8f, 0)),
-        CountedBall("left", new Vector2(-6f, 4f), new Vector2(10f, 0)),
-        CountedBall("right", new Vector2(-2f, 4f), new Vector2(-10f, 0)),
+        CountedBall("into the wheel", Starts[0], Velocities[0]),
+        CountedBall("left", Starts[1], Velocities[1]),
+        CountedBall("right", Starts[2], Velocities[2]),
     };
 
     // Steps the window over the throw (made and stepped once before it) and checks what happened in it.
-    long StepThrough(GameObject[] balls, PolygonCollider2D[] pieces)
+    long StepThrough(GameObject[] balls, PolygonCollider2D[] pieces, long bytes = -1)
     {
-        Steps(1);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (bytes < 0)
+        {
+            Steps(1);
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+        }
         Steps(Window);
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         var intoWheel = balls[0].GetComponent<HitCounter>()!;
         // It meets the piece ahead, then the next one as the wheel turns on against it.
         Assert.InRange(intoWheel.Hits, 1, 2);
-        Assert.Contains(pieces, p => p.gameObject == intoWheel.Last);
+        Assert.Contains(intoWheel.Last, pieces.Select(p => p.gameObject));
         Assert.Equal(1, balls[1].GetComponent<HitCounter>()!.Hits);
         Assert.Same(balls[2], balls[1].GetComponent<HitCounter>()!.Last);
         return bytes;
@@ -75,6 +80,38 @@ public sealed class SteadyStepTests : PhysicsTestbed
         Clear(first);
 
         Assert.Equal(0, StepThrough(Throw(), pieces));
+    }
+
+    // Takes the balls away and deals them again where they were thrown from, as a pool deals a ball;
+    // the bytes allocated from their return through the window.
+    long DealAgain(GameObject[] balls, PolygonCollider2D[] pieces)
+    {
+        foreach (var b in balls) b.SetActive(false);
+        Steps(2);
+        var counters = balls.Select(b => b.GetComponent<HitCounter>()!).ToArray();
+        var bodies = balls.Select(b => b.GetComponent<Rigidbody2D>()!).ToArray();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < balls.Length; i++)
+        {
+            balls[i].transform.position = new Vector3(Starts[i], 0);
+            counters[i].Hits = 0;
+            balls[i].SetActive(true);
+            bodies[i].velocity = Velocities[i];
+        }
+        Steps(1);
+        return StepThrough(balls, pieces, bytes);
+    }
+
+    [Fact]
+    public void BallsDealtAgainFromAPoolAllocateNothingFromTheirReturnOn()
+    {
+        var (holder, pieces) = ScaledShapeTests.Wheel(1f);
+        holder.AddComponent<Turner>().DegreesPerSecond = 120f;
+        var balls = Throw();
+        StepThrough(balls, pieces);
+        DealAgain(balls, pieces);
+
+        Assert.Equal(0, DealAgain(balls, pieces));
     }
 
     [Fact]

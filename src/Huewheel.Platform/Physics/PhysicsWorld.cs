@@ -363,6 +363,9 @@ public sealed class PhysicsWorld
         shapeScratch.Clear();
         c.BuildShapes(rel, shapeScratch);
         var anchor = c.anchor!;
+        // Room for a hull per piece now, as the collider is made: reshaping it in play (the wheel
+        // growing in) then finds them all.
+        Hull(Math.Max(shapeScratch.PolygonCount - 1, 0));
         var hull = Hull(0);
         for (int i = 0; i < shapeScratch.PolygonCount; i++)
         {

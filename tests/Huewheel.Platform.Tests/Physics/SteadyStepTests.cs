@@ -115,6 +115,35 @@ public sealed class SteadyStepTests : PhysicsTestbed
     }
 
     [Fact]
+    public void ACurvedPieceGrowingInAllocatesNothingFromItsFirstFrame()
+    {
+        // An arc of the rim is concave: one collider of several convex pieces, all reshaped each frame.
+        var holder = new GameObject("RotObj");
+        holder.transform.localScale = new Vector2(0.5f, 0.5f);
+        var wheel = new GameObject("wheel", holder.transform);
+        wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        var arc = new GameObject("arc", wheel.transform) { layer = 9 }.AddComponent<PolygonCollider2D>();
+        var points = new Vector2[12];
+        for (int i = 0; i < 6; i++)
+        {
+            float a = (i - 2.5f) * 0.2f;
+            points[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 1.7f;
+            points[11 - i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 1.4f;
+        }
+        arc.points = points;
+        holder.AddComponent<Turner>().DegreesPerSecond = 120f;
+        holder.AddComponent<Grower>().PerFrame = 1.01f;
+        Steps(1);
+        Assert.True(arc.convexPieceCount > 1);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Steps(30);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, bytes);
+        Assert.InRange(holder.transform.localScale.X, 0.5f * 1.3f, 0.5f * 1.4f);
+    }
+
+    [Fact]
     public void ASecondWorldAllocatesNothingInItsStepsFromTheStart()
     {
         var (holder, pieces) = ScaledShapeTests.Wheel(1f);

@@ -73,7 +73,9 @@ public sealed class PhysicsWorld
         this.scene = scene;
         world = new World(broadPhase) { Gravity = AVec.Zero };
         broadPhase.Attach(world);
-        // The engine's contact pool and solver arrays are grown here, at the stage's load, not in its steps.
+        // The engine's contact pool and solver arrays are grown here, at the stage's load, not in its
+        // steps: taken over from the last scene's world when it was emptied, made anew otherwise.
+        if (retired != null && world.TakePools(retired)) retired = null;
         world.Reserve(BusyBodies, BusyContacts);
         matrixVersion = Physics2D.MatrixVersion;
         world.ContactManager.BeginContact = OnBeginContact;
@@ -732,11 +734,15 @@ public sealed class PhysicsWorld
         }
     }
 
+    // The world of the scene unloaded last, emptied: the next world takes over its pools.
+    [ThreadStatic] static World? retired;
+
     internal void Clear()
     {
         for (int i = colliders.Count - 1; i >= 0; i--) RemoveCollider(colliders[i]);
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
         world.Clear();
+        retired = world;
         pending.Clear();
         triggerPairs.Clear();
         triggerSet.Clear();

@@ -48,6 +48,47 @@ public sealed class ReusedBodyTests
         Assert.Equal(new[] { floor, used, made }, world.BodyList.ToArray());
     }
 
+    // Balls dropped onto a floor and into each other: contacts begin, solve, end and go to the pool.
+    static List<Body> Balls(World world)
+    {
+        var balls = new List<Body>();
+        var floor = world.CreateBody(new AVec(0, -1));
+        floor.CreateRectangle(20f, 0.5f, 1f, AVec.Zero);
+        for (int i = 0; i < 12; i++)
+        {
+            var b = world.CreateBody(new AVec(i * 0.5f - 3f, 2f + (i % 3) * 0.7f), 0, BodyType.Dynamic);
+            b.CreateCircle(0.3f, 1f);
+            b.IsBullet = i % 2 == 0;
+            b.LinearVelocity = new AVec((i % 4) - 1.5f, -4f);
+            balls.Add(b);
+        }
+        return balls;
+    }
+
+    static (AVec, float, AVec)[] State(List<Body> balls) => balls.Select(b => (b.Position, b.Rotation, b.LinearVelocity)).ToArray();
+
+    [Fact]
+    public void AWorldTakingOverAnEmptiedOnesPoolsStepsAsANewOne()
+    {
+        var used = new World(new AVec(0, -10f));
+        Balls(used);
+        for (int i = 0; i < 120; i++) used.Step(0.02f);
+        Assert.False(new World().TakePools(used));
+        used.Clear();
+
+        var heir = new World(new AVec(0, -10f));
+        Assert.True(heir.TakePools(used));
+        var fresh = new World(new AVec(0, -10f));
+        // Stepped side by side: the emptied world got the new one's in exchange and still works on its own.
+        var worlds = new[] { fresh, heir, used };
+        var balls = worlds.Select(Balls).ToArray();
+        for (int i = 0; i < 120; i++)
+            foreach (var w in worlds) w.Step(0.02f);
+
+        Assert.Equal(State(balls[0]), State(balls[1]));
+        Assert.Equal(State(balls[0]), State(balls[2]));
+    }
+
     [Fact]
     public void OnlyABodyOutOfItsWorldWithNothingOnItIsTakenBack()
     {

@@ -151,7 +151,7 @@ public sealed class SteadyStepTests : PhysicsTestbed
         StepThrough(Throw(), pieces);
         var firstWorld = Host.Scene.Physics;
 
-        // A new stage: a new scene and so a new world, with nothing of the first one's pools.
+        // A new stage: a new scene and so a new world.
         Host.Runtime.RegisterScene(1, "next stage", () => { });
         Host.Runtime.LoadSceneNow(1);
         Assert.NotSame(firstWorld, Host.Scene.Physics);

@@ -34,9 +34,10 @@ public sealed class PhysicsWorld
     readonly SweptBroadPhase broadPhase = new();
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
-    // Lists the steps fill are made with room for a busy stage, so they do not grow in play.
-    const int BusyContacts = 256, BusyBodies = 64;
-    readonly List<Pending> pending = new(BusyContacts);
+    // Lists the steps fill are made with room for a busy stage, so they do not grow in play (the
+    // busiest seen: 94 contacts, 6 bodies; a step begins far fewer contacts than there are).
+    const int BusyContacts = 256, BusyBodies = 64, BusyEvents = 64;
+    readonly List<Pending> pending = new(BusyEvents);
     readonly List<Behaviour> receivers = new(16);
     readonly ShapeBuffer shapeScratch = new();
     // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
@@ -52,8 +53,8 @@ public sealed class PhysicsWorld
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
     readonly RayCastReportFixtureDelegate rayQuery;
     // Trigger pairs overlapping after the last step (in the order found), and the pass being made now.
-    List<(Collider2D A, Collider2D B)> triggerPairs = new(BusyContacts), triggerFound = new(BusyContacts);
-    HashSet<(Collider2D A, Collider2D B)> triggerSet = new(BusyContacts), triggerFoundSet = new(BusyContacts);
+    List<(Collider2D A, Collider2D B)> triggerPairs = new(BusyEvents), triggerFound = new(BusyEvents);
+    HashSet<(Collider2D A, Collider2D B)> triggerSet = new(BusyEvents), triggerFoundSet = new(BusyEvents);
     Collider2D? triggerOwner;
     Fixture? triggerFixture;
     int matrixVersion;

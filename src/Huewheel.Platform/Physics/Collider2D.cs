@@ -26,7 +26,7 @@ public abstract class Collider2D : Component
     internal Vector2 ownPos;
     internal float ownRot;
     // Colliders this one touches, with the number of touching fixture pairs (pieces of a decomposed polygon).
-    internal readonly List<(Collider2D Other, int Count)> touching = new();
+    internal readonly List<(Collider2D Other, int Count)> touching = new(8);
 
     public bool isTrigger
     {

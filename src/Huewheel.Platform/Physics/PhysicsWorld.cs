@@ -34,8 +34,11 @@ public sealed class PhysicsWorld
     readonly SweptBroadPhase broadPhase = new();
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
-    readonly List<Pending> pending = new();
-    readonly List<Behaviour> receivers = new();
+    // Lists the steps fill are made with room for a busy stage, so they do not grow in play (the
+    // busiest seen: 94 contacts, 6 bodies; a step begins far fewer contacts than there are).
+    const int BusyContacts = 256, BusyBodies = 64, BusyEvents = 64;
+    readonly List<Pending> pending = new(BusyEvents);
+    readonly List<Behaviour> receivers = new(16);
     readonly ShapeBuffer shapeScratch = new();
     // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
     readonly List<Vertices> hullScratch = new();
@@ -44,12 +47,14 @@ public sealed class PhysicsWorld
     // dealt ball takes the fixtures of the last one that left).
     readonly List<Fixture> spareFixtures = new();
     const int MaxSpareFixtures = 256;
+    // Bodies of rigidbodies and colliders gone, taken back as new ones (a ball dealt again from a pool).
+    readonly List<Body> spareBodies = new(BusyBodies);
     readonly List<Collider2D> queryScratch = new();
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
     readonly RayCastReportFixtureDelegate rayQuery;
     // Trigger pairs overlapping after the last step (in the order found), and the pass being made now.
-    List<(Collider2D A, Collider2D B)> triggerPairs = new(), triggerFound = new();
-    HashSet<(Collider2D A, Collider2D B)> triggerSet = new(), triggerFoundSet = new();
+    List<(Collider2D A, Collider2D B)> triggerPairs = new(BusyEvents), triggerFound = new(BusyEvents);
+    HashSet<(Collider2D A, Collider2D B)> triggerSet = new(BusyEvents), triggerFoundSet = new(BusyEvents);
     Collider2D? triggerOwner;
     Fixture? triggerFixture;
     int matrixVersion;
@@ -69,6 +74,10 @@ public sealed class PhysicsWorld
         this.scene = scene;
         world = new World(broadPhase) { Gravity = AVec.Zero };
         broadPhase.Attach(world);
+        // The engine's contact pool and solver arrays are grown here, at the stage's load, not in its
+        // steps: taken over from the last scene's world when it was emptied, made anew otherwise.
+        if (retired != null && world.TakePools(retired)) retired = null;
+        world.Reserve(BusyBodies, BusyContacts);
         matrixVersion = Physics2D.MatrixVersion;
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
@@ -90,7 +99,7 @@ public sealed class PhysicsWorld
     {
         if (rb.body != null) return;
         ReadPose(rb.transform, out var pos, out var rot);
-        var b = world.CreateBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.bodyType));
+        var b = NewBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.bodyType));
         b.Tag = rb;
         rb.body = b;
         rb.world = this;
@@ -112,7 +121,7 @@ public sealed class PhysicsWorld
         rb.Capture();
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i].owner == rb) Detach(colliders[i]);
-        world.Remove(rb.body);
+        RemoveFromWorld(rb.body);
         rb.body = null;
         rb.world = null;
         rb.driven = false;
@@ -140,12 +149,27 @@ public sealed class PhysicsWorld
         if (!c.registered) return;
         Detach(c);
         ForgetTriggerPairs(c);
-        if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+        if (c.ownBody != null) { RemoveFromWorld(c.ownBody); c.ownBody = null; }
         c.registered = false;
         c.world = null;
         colliders.Remove(c);
         edits++;
         structure++;
+    }
+
+    // A spare body is made exactly as a new one is, so the simulation is the same either way.
+    Body NewBody(AVec at, float angle, BodyType type)
+    {
+        if (spareBodies.Count == 0) return world.CreateBody(at, angle, type);
+        var b = spareBodies[^1];
+        spareBodies.RemoveAt(spareBodies.Count - 1);
+        return world.ReuseBody(b, at, angle, type);
+    }
+
+    void RemoveFromWorld(Body b)
+    {
+        world.Remove(b);
+        if (b.FixtureList.Count == 0 && b.JointList == null && spareBodies.Count < spareBodies.Capacity) spareBodies.Add(b);
     }
 
     internal int CountColliders(Rigidbody2D rb)
@@ -318,7 +342,7 @@ public sealed class PhysicsWorld
         if (oldOwner != null && oldOwner != rb) ApplyMass(oldOwner);
         if (rb != null)
         {
-            if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+            if (c.ownBody != null) { RemoveFromWorld(c.ownBody); c.ownBody = null; }
             c.owner = rb;
             c.anchor = rb.body;
         }
@@ -327,7 +351,7 @@ public sealed class PhysicsWorld
             var at = new AVec(pos.X, pos.Y);
             if (c.ownBody == null)
             {
-                c.ownBody = world.CreateBody(at, rot * Rigidbody2D.Rad, BodyType.Static);
+                c.ownBody = NewBody(at, rot * Rigidbody2D.Rad, BodyType.Static);
                 c.ownBody.Tag = c;
                 // Continuous bodies sweep against it; the rest need no sweep.
                 c.ownBody.IgnoreCCD = true;
@@ -342,6 +366,9 @@ public sealed class PhysicsWorld
         shapeScratch.Clear();
         c.BuildShapes(rel, shapeScratch);
         var anchor = c.anchor!;
+        // Room for a hull per piece now, as the collider is made: reshaping it in play (the wheel
+        // growing in) then finds them all.
+        Hull(Math.Max(shapeScratch.PolygonCount - 1, 0));
         var hull = Hull(0);
         for (int i = 0; i < shapeScratch.PolygonCount; i++)
         {
@@ -708,11 +735,15 @@ public sealed class PhysicsWorld
         }
     }
 
+    // The world of the scene unloaded last, emptied: the next world takes over its pools.
+    [ThreadStatic] static World? retired;
+
     internal void Clear()
     {
         for (int i = colliders.Count - 1; i >= 0; i--) RemoveCollider(colliders[i]);
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
         world.Clear();
+        retired = world;
         pending.Clear();
         triggerPairs.Clear();
         triggerSet.Clear();

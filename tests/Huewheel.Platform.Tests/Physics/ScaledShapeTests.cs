@@ -16,7 +16,7 @@ public sealed class ScaledShapeTests : PhysicsTestbed
     const float Inner = 1.0f, Outer = 1.7f;
 
     // A turning holder with a kinematic wheel of eight pieces on it, as the stage builds it.
-    static (GameObject Holder, PolygonCollider2D[] Pieces) Wheel(float scale)
+    internal static (GameObject Holder, PolygonCollider2D[] Pieces) Wheel(float scale)
     {
         var holder = new GameObject("RotObj");
         holder.transform.localScale = new Vector2(scale, scale);

@@ -79,7 +79,7 @@ public static class WindowLoop
             {
                 if (Raylib.WindowShouldClose()) break;
 
-                int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+                int fps = PaceFor(frame, Application.targetFrameRate);
                 if (fps != appliedFps)
                 {
                     Raylib.SetTargetFPS(fps);
@@ -158,6 +158,14 @@ public static class WindowLoop
         }
         return exitCode;
     }
+
+    /// <summary>
+    /// The frame rate the window holds before drawing frame <paramref name="framesDrawn"/> + 1 (0 = none):
+    /// the game's own, else 60. The first frame is not held: raylib waits out the rest of a frame's time
+    /// after the swap, counted from the window's opening, and the start would wait for it.
+    /// </summary>
+    internal static int PaceFor(long framesDrawn, int targetFrameRate)
+        => framesDrawn == 0 ? 0 : targetFrameRate > 0 ? targetFrameRate : 60;
 
     /// <summary>The display's pixels per 96-dpi pixel, as the window system reports it (1 when it cannot tell).</summary>
     static float Density()

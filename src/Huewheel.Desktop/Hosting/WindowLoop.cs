@@ -77,6 +77,9 @@ public static class WindowLoop
             long frame = 0;
             while (true)
             {
+                // A minimised window waits for events in here, and what handles them may draw: the context
+                // comes back first.
+                if (warmUp != null && Raylib.IsWindowState(ConfigFlags.MinimizedWindow)) TakeBack(ref warmUp);
                 if (Raylib.WindowShouldClose()) break;
 
                 int fps = PaceFor(frame, Application.targetFrameRate);
@@ -100,12 +103,7 @@ public static class WindowLoop
                 for (int v = session.TakeVibrations(); v > 0; v--) shake.Kick();
                 var offset = shake.Step(fixedClock ? FixedFrameSeconds : wall, lb.Height);
 
-                if (warmUp != null)
-                {
-                    var w = warmUp;
-                    warmUp = null;
-                    w.Finish();
-                }
+                if (warmUp != null) TakeBack(ref warmUp);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 renderer.DrawFrame(session.Runtime.ActiveScene, lb, offset);
@@ -157,6 +155,13 @@ public static class WindowLoop
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    static void TakeBack(ref FirstDrawWarmUp? warmUp)
+    {
+        var w = warmUp;
+        warmUp = null;
+        w?.Finish();
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Huewheel.Platform.Engine;
 using Raylib_cs;
@@ -21,7 +20,7 @@ internal sealed class FirstDrawWarmUp
     readonly Thread thread;
     readonly Action work;
     readonly GlContextMover.Binder binder;
-    ExceptionDispatchInfo? error;
+    Exception? error;
     bool finished;
 
     FirstDrawWarmUp(GlContextMover.Binder binder, Action work)
@@ -30,9 +29,6 @@ internal sealed class FirstDrawWarmUp
         this.work = work;
         thread = new Thread(Run) { IsBackground = true, Name = "first draw warm-up" };
     }
-
-    /// <summary>True when the worker had the context and did the work.</summary>
-    public bool Done { get; private set; }
 
     /// <summary>
     /// Moves the calling thread's GL context to a worker that readies the first frame in
@@ -46,7 +42,12 @@ internal sealed class FirstDrawWarmUp
         var b = mover?.Current();
         if (b == null || !b.Release()) return null;
         var w = new FirstDrawWarmUp(b, work);
-        w.thread.Start();
+        try { w.thread.Start(); }
+        catch (Exception e) when (e is OutOfMemoryException or ThreadStartException)
+        {
+            // No worker: the context stays here.
+            return b.Bind() ? null : throw new InvalidOperationException("the window's GL context could not be taken back");
+        }
         return w;
     }
 
@@ -58,11 +59,10 @@ internal sealed class FirstDrawWarmUp
             try
             {
                 work();
-                Done = true;
             }
             finally { binder.Release(); }
         }
-        catch (Exception e) { error = ExceptionDispatchInfo.Capture(e); }
+        catch (Exception e) { error = e; }
     }
 
     /// <summary>
@@ -76,7 +76,7 @@ internal sealed class FirstDrawWarmUp
         thread.Join();
         if (!binder.Bind())
             throw new InvalidOperationException("the window's GL context could not be taken back from the first draw's warm-up");
-        if (error != null) Log.Exception(error.SourceException, "the first draw could not be readied ahead; it is made when drawn");
+        if (error != null) Log.Exception(error, "the first draw could not be readied ahead; it is made when drawn");
     }
 
     // The first frame's states: shapes with the default texture and glyphs from each atlas, alpha

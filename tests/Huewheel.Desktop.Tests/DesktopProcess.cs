@@ -43,11 +43,16 @@ public static class DesktopProcess
     }
 
     /// <summary>Runs the game with these options and no display.</summary>
-    public static ProcessResult Run(params string[] args)
+    public static ProcessResult Run(params string[] args) => RunWith(null, args);
+
+    /// <summary>Runs the game with these options, these environment variables added, and no display.</summary>
+    public static ProcessResult RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost);
         psi.ArgumentList.Add(Assembly);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;
         return Start(psi);
     }
 

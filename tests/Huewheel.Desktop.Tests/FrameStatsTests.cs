@@ -7,6 +7,16 @@ namespace Huewheel.Desktop.Tests;
 public sealed class FrameStatsTests
 {
     [Theory]
+    // frames drawn so far, the game's frame rate (0 = its default), the rate held for the next frame (0 = none)
+    [InlineData(0, 0, 0)]
+    [InlineData(0, 30, 0)]
+    [InlineData(1, 0, 60)]
+    [InlineData(1, 30, 30)]
+    [InlineData(500, 120, 120)]
+    public void TheFirstFrameShowsUnheldAndTheGamesRateHoldsFromTheSecond(long framesDrawn, int gameRate, int held)
+        => Assert.Equal(held, WindowLoop.PaceFor(framesDrawn, gameRate));
+
+    [Theory]
     // frame times in ms (after the skipped second), percentile, expected ms
     [InlineData(new double[] { 10, 20, 30, 40 }, 0.5, 20)]
     [InlineData(new double[] { 40, 10, 30, 20 }, 0.5, 20)]

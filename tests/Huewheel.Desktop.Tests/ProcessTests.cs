@@ -77,4 +77,16 @@ public sealed class ProcessTests
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(folder.File("huewheel.log")), "no log file in the data folder");
     }
+
+    [Fact]
+    public void TheCultureLibraryIsNeverLoaded()
+    {
+        // Its libraries and data are tens of MB to map at the first culture use; the game formats nothing by culture.
+        using var folder = new TempFolder();
+        var r = DesktopProcess.RunWith(new Dictionary<string, string> { ["LD_DEBUG"] = "files", ["LANG"] = "de_DE.UTF-8" },
+            "--headless", "--test-scene", "--frames", "3", "--data-dir", folder.Path);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("file=", r.Stderr);
+        Assert.DoesNotContain("file=libicu", r.Stderr);
+    }
 }

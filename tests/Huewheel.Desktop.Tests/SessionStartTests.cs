@@ -1,3 +1,4 @@
+using Huewheel.Desktop.Rendering;
 using Huewheel.Desktop.Hosting;
 using Huewheel.Platform.Engine;
 
@@ -75,5 +76,32 @@ public sealed class DriverPreloadTests
         p.LetGo();
         Assert.True(p.Join(Bound));
         Assert.Equal(DriverPreload.Outcome.Released, p.State);
+    }
+}
+
+/// <summary>The window's GL context lent to a worker for the first draw: never taken where it cannot come back.</summary>
+public sealed class FirstDrawWarmUpTests
+{
+    [Theory]
+    [InlineData("libno-such-gl.so.1")]
+    // Loads, but has no GLX.
+    [InlineData("libc.so.6")]
+    public void WithoutGlxNothingMoves(string library)
+    {
+        Assert.Null(GlContextMover.From(library));
+        bool ran = false;
+        Assert.Null(FirstDrawWarmUp.Begin(GlContextMover.From(library), () => ran = true));
+        Assert.False(ran);
+    }
+
+    [Fact]
+    public void AThreadWithoutAContextLendsNothing()
+    {
+        var mover = GlContextMover.From("libGL.so.1");
+        if (mover == null) return; // no GLX on this machine: covered above
+        Assert.Null(mover.Current());
+        bool ran = false;
+        Assert.Null(FirstDrawWarmUp.Begin(mover, () => ran = true));
+        Assert.False(ran);
     }
 }

@@ -46,9 +46,15 @@ public static class WindowLoop
         }
         GameSession? session = null;
         Renderer? renderer = null;
+        FirstDrawWarmUp? warmUp = null;
         int exitCode = 0;
         try
         {
+            session = starter.Wait();
+            int? samples = GlSamples.Query();
+            // The first frame's atlases upload and its shader variants are made on a spare core while
+            // this thread sets up the window, the input and the first engine frame.
+            warmUp = FirstDrawWarmUp.Begin(fonts, Letterbox.Fit(DefaultWidth, DefaultHeight));
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(90, 160);
             // On a denser display the window opens at the same physical size, so the picture is drawn with
@@ -60,7 +66,6 @@ public static class WindowLoop
             // Some drivers report a multisampled surface and still rasterise hard edges (Mesa under Xvfb):
             // the renderer's own one-pixel fringe keeps edges smooth either way.
             renderer.SoftEdges = true;
-            int? samples = GlSamples.Query();
             Log.Info("window: " + (samples?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + " samples per pixel; soft edges on");
             var input = new DesktopInput();
             var shake = new ScreenShake();
@@ -69,13 +74,15 @@ public static class WindowLoop
             bool fixedClock = o.Frames.HasValue;
             var stats = o.Stats ? new FrameStats() : null;
             long lastFrameEnd = 0;
-            session = starter.Wait();
             long frame = 0;
             while (true)
             {
+                // A minimised window waits for events in here, and what handles them may draw: the context
+                // comes back first.
+                if (warmUp != null && Raylib.IsWindowState(ConfigFlags.MinimizedWindow)) TakeBack(ref warmUp);
                 if (Raylib.WindowShouldClose()) break;
 
-                int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+                int fps = PaceFor(frame, Application.targetFrameRate);
                 if (fps != appliedFps)
                 {
                     Raylib.SetTargetFPS(fps);
@@ -96,6 +103,7 @@ public static class WindowLoop
                 for (int v = session.TakeVibrations(); v > 0; v--) shake.Kick();
                 var offset = shake.Step(fixedClock ? FixedFrameSeconds : wall, lb.Height);
 
+                if (warmUp != null) TakeBack(ref warmUp);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 renderer.DrawFrame(session.Runtime.ActiveScene, lb, offset);
@@ -135,6 +143,9 @@ public static class WindowLoop
         }
         finally
         {
+            // The context comes back before anything else draws or closes.
+            try { warmUp?.Finish(); }
+            catch (InvalidOperationException e) { Log.Exception(e, "the window's GL context was lost"); }
             if (session != null) session.Dispose();
             else if (!starter.Taken) starter.Abandon();
             DriverPreload.Release();
@@ -145,6 +156,21 @@ public static class WindowLoop
         }
         return exitCode;
     }
+
+    static void TakeBack(ref FirstDrawWarmUp? warmUp)
+    {
+        var w = warmUp;
+        warmUp = null;
+        w?.Finish();
+    }
+
+    /// <summary>
+    /// The frame rate the window holds before drawing frame <paramref name="framesDrawn"/> + 1 (0 = none):
+    /// the game's own, else 60. The first frame is not held: raylib waits out the rest of a frame's time
+    /// after the swap, counted from the window's opening, and the start would wait for it.
+    /// </summary>
+    internal static int PaceFor(long framesDrawn, int targetFrameRate)
+        => framesDrawn == 0 ? 0 : targetFrameRate > 0 ? targetFrameRate : 60;
 
     /// <summary>The display's pixels per 96-dpi pixel, as the window system reports it (1 when it cannot tell).</summary>
     static float Density()

@@ -141,6 +141,25 @@ public sealed class FontCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Uploads every atlas rasterised ahead and not yet used, on the thread that holds the GL context,
+    /// and returns them.
+    /// </summary>
+    public List<FontAtlas> UploadPrepared()
+    {
+        var uploaded = new List<FontAtlas>();
+        for (int slot = 0; slot < Sizes.Length; slot++)
+        {
+            bool waiting;
+            lock (readyLock) waiting = ready[slot] != null;
+            if (!waiting || atlases[slot] != null) continue;
+            var a = Load(slot);
+            atlases[slot] = a;
+            uploaded.Add(a);
+        }
+        return uploaded;
+    }
+
     /// <summary>What raylib's font loader makes before the texture: the glyphs, their places and the atlas image.</summary>
     internal sealed unsafe class Rasterised
     {

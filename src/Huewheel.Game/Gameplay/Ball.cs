@@ -45,6 +45,31 @@ public sealed class Ball : Behaviour
     public SkeletonAnimation? Skeleton => _skeletonanim;
     public Rigidbody2D? Body => rb2d;
 
+    /// <summary>
+    /// A removed ball back in the rack's pool: every field as a newly built ball has it, its body at
+    /// rest and its contact outline on again. Call while the ball's object is inactive.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        CurBallState = default;
+        CurBallColorState = default;
+        rb2d = null;
+        pcd2D = null;
+        TargetObject = null;
+        _skeletonanim = null;
+        isUpPosition = false;
+        initBallPos = Vector2.Zero;
+        isFrozen = false;
+        isShield1 = isShield2 = false;
+        IsGhost = false;
+        IsHit = false;
+        removed = false;
+        inFlight = failPending = stopped = false;
+        judgedAgainst = null;
+        judgedFrame = -1;
+        judged = Judgement.None;
+    }
+
     public override void Start()
     {
         IsHit = false;

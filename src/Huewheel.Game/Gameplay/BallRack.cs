@@ -28,6 +28,9 @@ public sealed class BallRack : Behaviour
     public int ComboCount { get; set; }
     bool isOnebyOne;
     GameObject?[] dealtBalls = Array.Empty<GameObject?>();
+    int dealtCount;
+    // Removed balls, inactive under the rack, for the next deals of the stage (oldest first).
+    readonly Queue<(GameObject Ball, int Index)> pool = new();
     Vector2[] randomVectorArray = Array.Empty<Vector2>();
     readonly List<Vector2> randomVectorList = new();
     int vectorGroupNum;
@@ -44,7 +47,11 @@ public sealed class BallRack : Behaviour
     public int RackPositionCount => vectorGroupNum;
     public int DivideColor => divideColorCount;
     public bool OneByOne => isOnebyOne;
-    public int BallsDealt => dealtBalls.Count(b => b != null);
+    public int BallsDealt => dealtCount;
+    /// <summary>Removed balls waiting in the pool to be dealt again.</summary>
+    public int BallsPooled => pool.Count;
+    /// <summary>Off: every deal builds a new ball (tests compare the two).</summary>
+    internal bool ReuseRemovedBalls { get; set; } = true;
     public int BallsOnBoard => StageBallGroup == null ? 0 : StageBallGroup.transform.childCount;
 
     public override void Awake() => Instance = this;
@@ -143,8 +150,8 @@ public sealed class BallRack : Behaviour
 
     public void MakeBall()
     {
-        int i = Array.IndexOf(dealtBalls, null);
-        if (i < 0) return;
+        int i = dealtCount;
+        if (i >= dealtBalls.Length) return;
         if (randomVectorList.Count == 0)
         {
             // Fewer rack positions than balls is a scene fault; say so instead of failing on an empty list.
@@ -160,14 +167,53 @@ public sealed class BallRack : Behaviour
         var p = randomVectorList[index];
         randomVectorList.Remove(p);
 
-        var ball = Instantiate(Ballprefab);
+        GameObject ball;
+        if (pool.Count > 0)
+        {
+            var pooled = pool.Dequeue();
+            // The slot it was dealt in no longer holds it: the ball is this deal's now.
+            dealtBalls[pooled.Index] = null;
+            ball = Reuse(pooled.Ball);
+        }
+        else ball = Instantiate(Ballprefab);
         dealtBalls[i] = ball;
+        dealtCount++;
         ball.transform.position = new Vector3(p.X, p.Y, 0);
         ball.transform.SetParent(StageBallGroup.transform, true);
         ball.name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         SetBallColor(ball, i);
         ball.SetActive(true);
         ball.GetComponent<Ball>()?.SetPos(p);
+    }
+
+    /// <summary>
+    /// A pooled ball made ready as a newly built one: the template's name, tag, layer and place, its
+    /// parts reset, then switched on at the scene's root, where a new ball starts, so its body is made
+    /// in the same place and order.
+    /// </summary>
+    static GameObject Reuse(GameObject g)
+    {
+        g.PrepareForReuse();
+        g.name = Huewheel.Game.Art.BallArt.TemplateName;
+        g.tag = "Untagged";
+        g.layer = Ball.BallLayer;
+        var t = g.transform;
+        t.SetParent(null, false);
+        t.localPosition = Vector3.Zero;
+        t.localRotation = 0f;
+        t.localScale = Vector2.One;
+        var rb = g.GetComponent<Huewheel.Platform.Physics.Rigidbody2D>();
+        if (rb != null)
+        {
+            rb.velocity = Vector2.Zero;
+            rb.angularVelocity = 0f;
+        }
+        var contact = g.GetComponent<Huewheel.Platform.Physics.PolygonCollider2D>();
+        if (contact != null) contact.enabled = true;
+        g.GetComponent<SkeletonAnimation>()?.ResetToBuilt();
+        g.GetComponent<Ball>()?.ResetForReuse();
+        g.SetActive(true);
+        return g;
     }
 
     public string? RandBallPick(int ordernum) => BallColors.NameOf(ballColorArray[ordernum]);
@@ -232,6 +278,8 @@ public sealed class BallRack : Behaviour
         yield return new WaitForSeconds(0.5f);
         obj.SetActive(false);
         obj.transform.SetParent(transform, true);
+        int at = Array.IndexOf(dealtBalls, obj);
+        if (at >= 0 && ReuseRemovedBalls) pool.Enqueue((obj, at));
     }
 
     public void SetColorAnimation(string colorCode, bool finish)

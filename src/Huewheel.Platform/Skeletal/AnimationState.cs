@@ -41,6 +41,20 @@ public sealed class AnimationState
     public event TrackEntryDelegate? End;
     public event TrackEntryEventDelegate? Event;
 
+    /// <summary>Back to how a new state starts: no tracks, nothing queued, no listeners, time scale 1. Fires nothing.</summary>
+    internal void Reset()
+    {
+        tracks.Clear();
+        queue.Clear();
+        toReset.Clear();
+        draining = false;
+        TimeScale = 1f;
+        Start = null;
+        Complete = null;
+        End = null;
+        Event = null;
+    }
+
     public TrackEntry? GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < tracks.Count ? tracks[trackIndex] : null;
 
     // ---- setting and queueing ----

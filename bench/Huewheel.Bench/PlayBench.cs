@@ -26,7 +26,8 @@ public static class PlayBench
     /// <summary>
     /// The built-in player at a stage, shooting and collecting drops with the HUD up: each frame timed
     /// with the player's own deciding timed apart and taken off, and the bytes each frame allocates.
-    /// Frames in which a stage loads are counted on their own.
+    /// Frames in which a stage loads (and the next, its set-up) are counted on their own, and the
+    /// sampled allocation types leave them out.
     /// </summary>
     static void RealPlay(int stage, int frames)
     {
@@ -55,9 +56,11 @@ public static class PlayBench
             using var tally = new AllocationTally();
             tally.Start();
             int shots0 = AutoPlayer.Shots;
+            bool afterLoad = false;
             for (int i = 0; i < frames && !Application.QuitRequested; i++)
             {
                 var scene = host.Scene;
+                var wallBefore = DateTime.UtcNow;
                 int stageBefore = StageController.Instance?.CurStageCount ?? -1;
                 deciding = 0;
                 decidingBytes = 0;
@@ -67,8 +70,15 @@ public static class PlayBench
                 long t1 = Stopwatch.GetTimestamp();
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 double frameUs = (t1 - t0 - deciding) * 1e6 / Stopwatch.Frequency;
-                bool load = host.Scene != scene || (StageController.Instance?.CurStageCount ?? -1) != stageBefore;
-                if (load) { loads.Add(frameUs); continue; }
+                // A stage's load: the frame that builds the scene and the next, which runs its set-up steps.
+                bool load = host.Scene != scene || (StageController.Instance?.CurStageCount ?? -1) != stageBefore || afterLoad;
+                afterLoad = host.Scene != scene;
+                if (load)
+                {
+                    loads.Add(frameUs);
+                    tally.Leave(wallBefore, DateTime.UtcNow);
+                    continue;
+                }
                 game.Add(frameUs);
                 player.Add(deciding * 1e6 / Stopwatch.Frequency);
                 bytes.Add(b1 - b0 - decidingBytes);
@@ -84,8 +94,8 @@ public static class PlayBench
             Console.WriteLine($"  bytes per frame: mean {a.Average():F0}, p99 {Measure.Percentile(a, 0.99):F0}, max {Measure.Percentile(a, 1):F0}; {zero} of {a.Length} frames allocate nothing (goal: all)");
             Console.WriteLine($"  the player's own bytes per frame: mean {playerBytes.Average():F0}, max {playerBytes.Max():F0}");
             tally.Stop();
-            Console.WriteLine("  sampled allocations by type: " + string.Join(", ", tally.Top(6).Select(t => $"{t.Type} {t.Bytes / 1024} KB")));
-            if (loads.Count > 0) Console.WriteLine($"  {loads.Count} frames loading a stage: max {loads.Max() / 1000:F1} ms");
+            Console.WriteLine("  sampled allocations by type, stage loads left out: " + string.Join(", ", tally.Top(6).Select(t => $"{t.Type} {t.Bytes / 1024} KB")));
+            if (loads.Count > 0) Console.WriteLine($"  {loads.Count} frames loading a stage or running its set-up: max {loads.Max() / 1000:F1} ms");
         }
         finally
         {

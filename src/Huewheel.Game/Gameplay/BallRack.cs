@@ -38,7 +38,31 @@ public sealed class BallRack : Behaviour
     int[] ballColorArray = Array.Empty<int>();
     int[] tempColorArray = Array.Empty<int>();
     readonly int[] colorCountArray = new int[11];
-    public GameObject[] Tempobjs { get; set; } = Array.Empty<GameObject>();
+    readonly List<GameObject> lamps = new();
+    /// <summary>The lamps the last removal lit.</summary>
+    public IReadOnlyList<GameObject> Tempobjs => lamps;
+    // Names made once rather than at every deal, ghost change and removal.
+    static readonly string[] SkinNames = SkinNamesOf("");
+    static readonly string[] GhostSkinNames = SkinNamesOf("_ghost");
+    static readonly Dictionary<string, string> LampTags = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, (string On, string Flash)> LampAnimations = new(StringComparer.Ordinal);
+    static readonly WaitForSeconds DealWait = new(2f), RemoveWait = new(0.5f);
+
+    static string[] SkinNamesOf(string suffix)
+    {
+        var names = new string[BallColorCodes];
+        for (int code = 0; code < names.Length; code++) names[code] = "ball_" + (BallColors.NameOf(code) ?? "") + suffix;
+        return names;
+    }
+
+    const int BallColorCodes = 11;
+
+    static string SkinOf(string colour, bool ghost)
+    {
+        int code = BallColors.CodeOf(colour);
+        if (code > 0 && code < BallColorCodes) return ghost ? GhostSkinNames[code] : SkinNames[code];
+        return "ball_" + colour + (ghost ? "_ghost" : "");
+    }
 
     // ---- read-outs for the scene, the HUD and tests ----
     public IReadOnlyList<int> DealtColors => ballColorArray;
@@ -135,7 +159,7 @@ public sealed class BallRack : Behaviour
             int onBoard = StageBallGroup?.transform.childCount ?? 0;
             if (onBoard < MaxBallCount)
             {
-                yield return new WaitForSeconds(2f);
+                yield return DealWait;
                 MakeBall();
             }
             else yield return null;
@@ -226,12 +250,12 @@ public sealed class BallRack : Behaviour
         var skel = obj.GetComponentInChildren<SkeletonAnimation>(true);
         if (isGhost)
         {
-            if (skel != null) SetSkin(skel, "ball_" + name + "_ghost");
+            if (skel != null) SetSkin(skel, SkinOf(name, true));
             obj.tag = name;
         }
         else
         {
-            if (skel != null) SetSkin(skel, "ball_" + name);
+            if (skel != null) SetSkin(skel, SkinOf(name, false));
             obj.tag = name;
             obj.layer = 8;
         }
@@ -250,7 +274,7 @@ public sealed class BallRack : Behaviour
         {
             if (b == null) continue;
             var skel = b.GetComponentInChildren<SkeletonAnimation>(true);
-            if (skel != null) SetSkin(skel, "ball_" + b.tag);
+            if (skel != null) SetSkin(skel, SkinOf(b.tag, false));
         }
     }
 
@@ -275,7 +299,7 @@ public sealed class BallRack : Behaviour
 
     IEnumerator RemoveBallAnim(GameObject obj)
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return RemoveWait;
         obj.SetActive(false);
         obj.transform.SetParent(transform, true);
         int at = Array.IndexOf(dealtBalls, obj);
@@ -284,11 +308,14 @@ public sealed class BallRack : Behaviour
 
     public void SetColorAnimation(string colorCode, bool finish)
     {
-        Tempobjs = GameObject.FindGameObjectsWithTag(colorCode + "_A");
-        foreach (var lamp in Tempobjs)
+        if (!LampTags.TryGetValue(colorCode, out var lampTag)) LampTags[colorCode] = lampTag = colorCode + "_A";
+        GameObject.FindGameObjectsWithTag(lampTag, lamps);
+        foreach (var lamp in lamps)
         {
             var skel = lamp.GetComponent<SkeletonAnimation>();
-            skel?.AnimationState.SetAnimation(0, (finish ? "on" : "flash") + lamp.name, false);
+            if (skel == null) continue;
+            if (!LampAnimations.TryGetValue(lamp.name, out var names)) LampAnimations[lamp.name] = names = ("on" + lamp.name, "flash" + lamp.name);
+            skel.AnimationState.SetAnimation(0, finish ? names.On : names.Flash, false);
         }
     }
 

@@ -232,6 +232,13 @@ public sealed class GameObject
         return l.ToArray();
     }
 
+    /// <summary>Every active object of the loaded scene with this tag, in hierarchy order, into a list kept by the caller (cleared first).</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        Runtime.Current?.ActiveScene.CollectWithTag(tag, into);
+    }
+
     public static GameObject? FindWithTag(string tag)
     {
         var s = Runtime.Current?.ActiveScene;

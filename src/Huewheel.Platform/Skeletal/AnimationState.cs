@@ -24,6 +24,9 @@ public sealed class AnimationState
     readonly List<TrackEntry?> tracks = new();
     readonly List<Queued> queue = new();
     readonly List<Animation> toReset = new();
+    // Entries whose End has fired are the state's again: later set or added animations take them.
+    readonly List<TrackEntry> ended = new(), spare = new();
+    const int MaxSpare = 8;
     bool draining;
 
     public AnimationState(SkeletonData data)
@@ -47,6 +50,7 @@ public sealed class AnimationState
         tracks.Clear();
         queue.Clear();
         toReset.Clear();
+        ended.Clear();
         draining = false;
         TimeScale = 1f;
         Start = null;
@@ -70,10 +74,19 @@ public sealed class AnimationState
     {
         CheckTrack(trackIndex);
         ArgumentNullException.ThrowIfNull(animation);
-        var entry = new TrackEntry(this, trackIndex, animation, loop);
+        var entry = NewEntry(trackIndex, animation, loop);
         Replace(trackIndex, entry);
         Drain();
         return entry;
+    }
+
+    TrackEntry NewEntry(int trackIndex, Animation animation, bool loop)
+    {
+        if (spare.Count == 0) return new TrackEntry(this, trackIndex, animation, loop);
+        var e = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        e.Init(trackIndex, animation, loop);
+        return e;
     }
 
     /// <summary>
@@ -92,7 +105,7 @@ public sealed class AnimationState
     {
         CheckTrack(trackIndex);
         ArgumentNullException.ThrowIfNull(animation);
-        var entry = new TrackEntry(this, trackIndex, animation, loop);
+        var entry = NewEntry(trackIndex, animation, loop);
         var last = GetCurrent(trackIndex);
         if (last == null)
         {
@@ -120,7 +133,7 @@ public sealed class AnimationState
         var current = GetCurrent(trackIndex);
         if (current == null) return;
         tracks[trackIndex] = null;
-        current.Next = null;
+        DropQueued(current);
         Post(Kind.End, current, null);
         Drain();
     }
@@ -132,10 +145,24 @@ public sealed class AnimationState
             var current = tracks[i];
             if (current == null) continue;
             tracks[i] = null;
-            current.Next = null;
+            DropQueued(current);
             Post(Kind.End, current, null);
         }
         Drain();
+    }
+
+    // The entries queued after one that leaves its track never start: they are the state's again.
+    void DropQueued(TrackEntry entry)
+    {
+        var q = entry.Next;
+        entry.Next = null;
+        while (q != null)
+        {
+            var n = q.Next;
+            q.Next = null;
+            ended.Add(q);
+            q = n;
+        }
     }
 
     Animation? Find(string name, string what)
@@ -157,7 +184,7 @@ public sealed class AnimationState
         tracks[trackIndex] = entry;
         if (old != null)
         {
-            old.Next = null;
+            DropQueued(old);
             toReset.Add(old.Animation);
             Post(Kind.End, old, null);
         }
@@ -291,7 +318,19 @@ public sealed class AnimationState
         {
             queue.Clear();
             draining = false;
+            for (int i = 0; i < ended.Count; i++)
+                if (spare.Count < MaxSpare && !IsInUse(ended[i])) spare.Add(ended[i]);
+            ended.Clear();
         }
+    }
+
+    // Ended entries are off their tracks; this only guards against one coming back through a listener.
+    bool IsInUse(TrackEntry e)
+    {
+        for (int i = 0; i < tracks.Count; i++)
+            for (var t = tracks[i]; t != null; t = t.Next)
+                if (t == e) return true;
+        return spare.Contains(e);
     }
 
     void Fire(in Queued q)
@@ -301,26 +340,45 @@ public sealed class AnimationState
         {
             case Kind.Start: entry.OnStart(); Start?.Invoke(entry); break;
             case Kind.Complete: entry.OnComplete(); Complete?.Invoke(entry); break;
-            case Kind.End: entry.OnEnd(); End?.Invoke(entry); break;
+            case Kind.End: entry.OnEnd(); End?.Invoke(entry); ended.Add(entry); break;
             case Kind.Event: entry.OnEvent(q.E!); Event?.Invoke(entry, q.E!); break;
         }
     }
 }
 
-/// <summary>One animation playing (or queued) on a track, with its own time scale and events.</summary>
+/// <summary>
+/// One animation playing (or queued) on a track, with its own time scale and events. Once its End has
+/// fired the state may use it again for a later animation: keep no entry past its End.
+/// </summary>
 public sealed class TrackEntry
 {
     internal TrackEntry(AnimationState state, int trackIndex, Animation animation, bool loop)
     {
         State = state;
+        Animation = animation;
+        Init(trackIndex, animation, loop);
+    }
+
+    /// <summary>As a new entry: an ended one is used again (hold no entry past its End).</summary>
+    internal void Init(int trackIndex, Animation animation, bool loop)
+    {
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
+        TimeScale = 1f;
+        Delay = 0f;
+        TrackTime = 0f;
+        Next = null;
+        LastTime = -1f;
+        Start = null;
+        Complete = null;
+        End = null;
+        Event = null;
     }
 
     public AnimationState State { get; }
-    public int TrackIndex { get; }
-    public Animation Animation { get; }
+    public int TrackIndex { get; private set; }
+    public Animation Animation { get; private set; }
     public bool Loop { get; set; }
     /// <summary>Multiplies this entry's speed (0 holds it).</summary>
     public float TimeScale { get; set; } = 1f;

@@ -24,9 +24,11 @@ public sealed class AnimationState
     readonly List<TrackEntry?> tracks = new();
     readonly List<Queued> queue = new();
     readonly List<Animation> toReset = new();
-    // Entries whose End has fired are the state's again: later set or added animations take them.
-    readonly List<TrackEntry> ended = new(), spare = new();
-    const int MaxSpare = 8;
+    // Entries whose End has fired are free again: later set or added animations (of any state on
+    // this thread, a new stage's too) take them.
+    readonly List<TrackEntry> ended = new();
+    [ThreadStatic] static List<TrackEntry>? spare;
+    const int MaxSpare = 64;
     bool draining;
 
     public AnimationState(SkeletonData data)
@@ -82,10 +84,11 @@ public sealed class AnimationState
 
     TrackEntry NewEntry(int trackIndex, Animation animation, bool loop)
     {
-        if (spare.Count == 0) return new TrackEntry(this, trackIndex, animation, loop);
-        var e = spare[^1];
-        spare.RemoveAt(spare.Count - 1);
-        e.Init(trackIndex, animation, loop);
+        var free = spare;
+        if (free == null || free.Count == 0) return new TrackEntry(this, trackIndex, animation, loop);
+        var e = free[^1];
+        free.RemoveAt(free.Count - 1);
+        e.Init(this, trackIndex, animation, loop);
         return e;
     }
 
@@ -318,19 +321,23 @@ public sealed class AnimationState
         {
             queue.Clear();
             draining = false;
-            for (int i = 0; i < ended.Count; i++)
-                if (spare.Count < MaxSpare && !IsInUse(ended[i])) spare.Add(ended[i]);
-            ended.Clear();
+            if (ended.Count > 0)
+            {
+                var free = spare ??= new List<TrackEntry>(MaxSpare);
+                for (int i = 0; i < ended.Count; i++)
+                    if (free.Count < MaxSpare && !IsInUse(ended[i], free)) free.Add(ended[i]);
+                ended.Clear();
+            }
         }
     }
 
     // Ended entries are off their tracks; this only guards against one coming back through a listener.
-    bool IsInUse(TrackEntry e)
+    bool IsInUse(TrackEntry e, List<TrackEntry> free)
     {
         for (int i = 0; i < tracks.Count; i++)
             for (var t = tracks[i]; t != null; t = t.Next)
                 if (t == e) return true;
-        return spare.Contains(e);
+        return free.Contains(e);
     }
 
     void Fire(in Queued q)
@@ -356,12 +363,13 @@ public sealed class TrackEntry
     {
         State = state;
         Animation = animation;
-        Init(trackIndex, animation, loop);
+        Init(state, trackIndex, animation, loop);
     }
 
     /// <summary>As a new entry: an ended one is used again (hold no entry past its End).</summary>
-    internal void Init(int trackIndex, Animation animation, bool loop)
+    internal void Init(AnimationState state, int trackIndex, Animation animation, bool loop)
     {
+        State = state;
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
@@ -376,7 +384,7 @@ public sealed class TrackEntry
         Event = null;
     }
 
-    public AnimationState State { get; }
+    public AnimationState State { get; private set; }
     public int TrackIndex { get; private set; }
     public Animation Animation { get; private set; }
     public bool Loop { get; set; }

@@ -74,8 +74,8 @@ public sealed class BallRack : Behaviour
     public int BallsDealt => dealtCount;
     /// <summary>Removed balls waiting in the pool to be dealt again.</summary>
     public int BallsPooled => pool.Count;
-    /// <summary>Off: every deal builds a new ball (tests compare the two).</summary>
-    internal bool ReuseRemovedBalls { get; set; } = true;
+    /// <summary>Off: every deal builds a new ball, none is made ahead or used again (tests compare the two).</summary>
+    internal static bool ReuseBalls { get; set; } = true;
     public int BallsOnBoard => StageBallGroup == null ? 0 : StageBallGroup.transform.childCount;
 
     public override void Awake() => Instance = this;
@@ -98,7 +98,25 @@ public sealed class BallRack : Behaviour
             var p = VectorGroup!.transform.GetChild(i).position;
             randomVectorList.Add(new Vector2(p.X, p.Y));
         }
+        MakeBallsAhead();
         SetGameType();
+    }
+
+    /// <summary>
+    /// The stage's first deals are built now, with the stage, switched off under the rack: a deal
+    /// in play switches one on instead of building it. Nothing of them wakes, moves or collides
+    /// before then.
+    /// </summary>
+    void MakeBallsAhead()
+    {
+        if (!ReuseBalls || Ballprefab == null || StageBallGroup == null) return;
+        int n = Math.Min(MaxBallCount, TotalBallCount);
+        for (int k = 0; k < n; k++)
+        {
+            var g = Ballprefab.InstantiateInactive();
+            g.transform.SetParent(transform, false);
+            pool.Enqueue((g, -1));
+        }
     }
 
     public void SetStage(int nStage)
@@ -196,7 +214,7 @@ public sealed class BallRack : Behaviour
         {
             var pooled = pool.Dequeue();
             // The slot it was dealt in no longer holds it: the ball is this deal's now.
-            dealtBalls[pooled.Index] = null;
+            if (pooled.Index >= 0) dealtBalls[pooled.Index] = null;
             ball = Reuse(pooled.Ball);
         }
         else ball = Instantiate(Ballprefab);
@@ -303,7 +321,7 @@ public sealed class BallRack : Behaviour
         obj.SetActive(false);
         obj.transform.SetParent(transform, true);
         int at = Array.IndexOf(dealtBalls, obj);
-        if (at >= 0 && ReuseRemovedBalls) pool.Enqueue((obj, at));
+        if (at >= 0 && ReuseBalls) pool.Enqueue((obj, at));
     }
 
     public void SetColorAnimation(string colorCode, bool finish)

@@ -28,10 +28,29 @@ public sealed class BallPoolTests
     {
         var snapshots = new List<string>();
         reusedAny = false;
-        using var s = new StageFixture(stage: 95, wheel: 95, seed: 4, items: () => RunItems.ItemFrozen = true);
-        s.Rack.ReuseRemovedBalls = reuse;
+        BallRack.ReuseBalls = reuse;
+        try
+        {
+            using var s = new StageFixture(stage: 95, wheel: 95, seed: 4, items: () => RunItems.ItemFrozen = true);
+            Play(s, snapshots, ref reusedAny);
+        }
+        finally { BallRack.ReuseBalls = true; }
+        RunItems.ResetUserItemData();
+        return snapshots;
+    }
+
+    static void Play(StageFixture s, List<string> snapshots, ref bool reusedAny)
+    {
         var removed = new List<GameObject>();
-        Assert.True(s.Game.RunUntil(() => s.Rack.BallsOnBoard == 5, 15), "the board never filled");
+        // The first deals, made ahead with the stage when reusing.
+        for (int dealt = 1; dealt <= 5; dealt++)
+        {
+            int d = dealt;
+            Assert.True(s.Game.RunUntil(() => s.Rack.BallsDealt == d, 5), "deal " + d + " never came");
+            snapshots.Add(Describe(Last(s)));
+            s.Game.RunFrames(1);
+            snapshots.Add(Describe(Last(s)));
+        }
         s.Game.RunFrames(2);
         for (int round = 0; round < 3; round++)
         {
@@ -45,7 +64,7 @@ public sealed class BallPoolTests
             int dealt = s.Rack.BallsDealt;
             Assert.True(s.Game.RunUntil(() => s.Rack.BallsDealt > dealt, 5), "no next deal");
             // The deal's frame: the new ball before its set-up step, then after it.
-            var next = s.Rack.StageBallGroup!.transform.GetChild(s.Rack.StageBallGroup.transform.childCount - 1).gameObject;
+            var next = Last(s);
             if (removed.Contains(next)) reusedAny = true;
             snapshots.Add(Describe(next));
             s.Game.RunFrames(1);
@@ -53,9 +72,9 @@ public sealed class BallPoolTests
             s.Game.RunSeconds(0.5f);
             snapshots.Add(Describe(next));
         }
-        RunItems.ResetUserItemData();
-        return snapshots;
     }
+
+    static GameObject Last(StageFixture s) => s.Rack.StageBallGroup!.transform.GetChild(s.Rack.StageBallGroup.transform.childCount - 1).gameObject;
 
     static GameObject FindPiece(string colour) => GameObject.FindGameObjectsWithTag(colour).First(g => g.layer == Ball.PieceLayer);
 

@@ -102,17 +102,54 @@ public sealed class Ball : Behaviour
     public void CheckItemFrozen()
     {
         isFrozen = RunItems.ItemFrozen;
-        StartCoroutine(isFrozen ? RetryBallFrozen() : RetryBallNoFrozen());
+        StartRoutine(isFrozen ? RetryBallFrozen() : RetryBallNoFrozen());
     }
 
     IEnumerator RetryBallFrozen() => ReturnHome(false);
 
     IEnumerator RetryBallNoFrozen() => ReturnHome(true);
 
+    ReturnHomeRoutine? returnHome;
+
+    // One return home a ball: made once and used again at every deal and shield return.
     IEnumerator ReturnHome(bool drift)
     {
-        // A stage that ended while the shield held the ball keeps it where it stopped.
-        if (stopped) yield break;
+        var r = returnHome is { Busy: false } ? returnHome : returnHome = new ReturnHomeRoutine(this);
+        r.Begin(drift);
+        return r;
+    }
+
+    /// <summary>The return home as a routine: back at the rack position now, one frame's wait after.</summary>
+    sealed class ReturnHomeRoutine(Ball ball) : IEnumerator
+    {
+        bool drift;
+        int step;
+
+        public bool Busy => step == 1;
+        public object? Current => null;
+
+        public void Begin(bool drift)
+        {
+            this.drift = drift;
+            step = 0;
+        }
+
+        public bool MoveNext()
+        {
+            if (step != 0) { step = 2; return false; }
+            step = 2;
+            // A stage that ended while the shield held the ball keeps it where it stopped.
+            if (ball.stopped) return false;
+            ball.GoHome(drift);
+            step = 1;
+            return true;
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    void GoHome(bool drift)
+    {
         failPending = false;
         inFlight = false;
         // Home at rest: whatever pushed the ball before is gone, only the drift starts it again.
@@ -125,7 +162,6 @@ public sealed class Ball : Behaviour
         _skeletonanim?.AnimationState.AddAnimation(0, "ball_idle", true, 0f);
         if (pcd2D != null) pcd2D.enabled = true;
         if (drift) BallGimmickA();
-        yield return null;
     }
 
     public void BallGimmickA()

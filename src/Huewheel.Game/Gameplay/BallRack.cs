@@ -310,18 +310,65 @@ public sealed class BallRack : Behaviour
             SetColorAnimation(colorstr, true);
             PlaySounds.Instance?.LightSoundPlay();
         }
-        StartCoroutine(RemoveBallAnim(obj));
+        StartRoutine(RemoveBallAnim(obj));
         BallDots.Instance?.ChangeDotCount(CurrentBallCount);
         if (CurrentBallCount == 0) StageController.Instance?.GameWin();
     }
 
+    readonly Stack<RemovalRoutine> spareRemovals = new();
+
+    // Half a second for the removal's animation, then the ball leaves the board (to the pool).
     IEnumerator RemoveBallAnim(GameObject obj)
     {
-        yield return RemoveWait;
+        var r = spareRemovals.Count > 0 ? spareRemovals.Pop() : new RemovalRoutine(this);
+        r.Begin(obj);
+        return r;
+    }
+
+    void TakeOffBoard(GameObject obj)
+    {
         obj.SetActive(false);
         obj.transform.SetParent(transform, true);
         int at = Array.IndexOf(dealtBalls, obj);
         if (at >= 0 && ReuseBalls) pool.Enqueue((obj, at));
+    }
+
+    /// <summary>A removal as a routine, used again once it has run to its end.</summary>
+    sealed class RemovalRoutine(BallRack rack) : IEnumerator
+    {
+        GameObject? ball;
+        int step;
+
+        public object? Current { get; private set; }
+
+        public void Begin(GameObject obj)
+        {
+            ball = obj;
+            step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                Current = RemoveWait;
+                return true;
+            }
+            if (step == 1)
+            {
+                step = 2;
+                Current = null;
+                var obj = ball!;
+                ball = null;
+                rack.TakeOffBoard(obj);
+                rack.spareRemovals.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     public void SetColorAnimation(string colorCode, bool finish)

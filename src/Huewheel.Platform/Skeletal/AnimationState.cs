@@ -21,12 +21,13 @@ public sealed class AnimationState
         public readonly Event? E = e;
     }
 
-    readonly List<TrackEntry?> tracks = new();
-    readonly List<Queued> queue = new();
-    readonly List<Animation> toReset = new();
+    // Sized when the state is made (with its stage), not at its first animation in play.
+    readonly List<TrackEntry?> tracks = new(2);
+    readonly List<Queued> queue = new(8);
+    readonly List<Animation> toReset = new(4);
     // Entries whose End has fired are free again: later set or added animations (of any state on
     // this thread, a new stage's too) take them.
-    readonly List<TrackEntry> ended = new();
+    readonly List<TrackEntry> ended = new(4);
     [ThreadStatic] static List<TrackEntry>? spare;
     const int MaxSpare = 64;
     bool draining;
@@ -59,6 +60,30 @@ public sealed class AnimationState
         Complete = null;
         End = null;
         Event = null;
+    }
+
+    /// <summary>
+    /// The state's object is gone: its entries (playing and queued) go back to be used by other
+    /// states, without events, and its tracks are empty.
+    /// </summary>
+    internal void Release()
+    {
+        var free = spare ??= new List<TrackEntry>(MaxSpare);
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            for (var e = tracks[i]; e != null;)
+            {
+                var n = e.Next;
+                e.Next = null;
+                if (free.Count < MaxSpare && !free.Contains(e)) free.Add(e);
+                e = n;
+            }
+            tracks[i] = null;
+        }
+        tracks.Clear();
+        queue.Clear();
+        toReset.Clear();
+        ended.Clear();
     }
 
     public TrackEntry? GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < tracks.Count ? tracks[trackIndex] : null;

@@ -144,6 +144,9 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
 
     public override void OnEnable() => Initialize(false);
 
+    // Its track entries are of use to the skeletons that go on (the next stage's).
+    public override void OnDestroy() => animState?.Release();
+
     protected internal override void AnimationStep(float deltaTime) => StepOnce(deltaTime);
 
     /// <summary>Advances and poses once per frame, whoever asks first (followers may ask before the engine does).</summary>

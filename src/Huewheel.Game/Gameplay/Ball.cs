@@ -109,12 +109,14 @@ public sealed class Ball : Behaviour
 
     IEnumerator RetryBallNoFrozen() => ReturnHome(true);
 
-    ReturnHomeRoutine? returnHome;
+    ReturnHomeRoutine returnHome;
 
-    // One return home a ball: made once and used again at every deal and shield return.
+    // Made with the ball (with its stage), used again at every deal and shield return.
+    public Ball() => returnHome = new ReturnHomeRoutine(this);
+
     IEnumerator ReturnHome(bool drift)
     {
-        var r = returnHome is { Busy: false } ? returnHome : returnHome = new ReturnHomeRoutine(this);
+        var r = !returnHome.Busy ? returnHome : returnHome = new ReturnHomeRoutine(this);
         r.Begin(drift);
         return r;
     }

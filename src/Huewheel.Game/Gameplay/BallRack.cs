@@ -30,7 +30,7 @@ public sealed class BallRack : Behaviour
     GameObject?[] dealtBalls = Array.Empty<GameObject?>();
     int dealtCount;
     // Removed balls, inactive under the rack, for the next deals of the stage (oldest first).
-    readonly Queue<(GameObject Ball, int Index)> pool = new();
+    readonly Queue<(GameObject Ball, int Index)> pool = new(16);
     Vector2[] randomVectorArray = Array.Empty<Vector2>();
     readonly List<Vector2> randomVectorList = new();
     int vectorGroupNum;
@@ -315,13 +315,14 @@ public sealed class BallRack : Behaviour
         if (CurrentBallCount == 0) StageController.Instance?.GameWin();
     }
 
-    readonly Stack<RemovalRoutine> spareRemovals = new();
+    // Shared by every stage's rack (the game runs on one thread): a new stage's first removals take them too.
+    static readonly Stack<RemovalRoutine> spareRemovals = new();
 
     // Half a second for the removal's animation, then the ball leaves the board (to the pool).
     IEnumerator RemoveBallAnim(GameObject obj)
     {
-        var r = spareRemovals.Count > 0 ? spareRemovals.Pop() : new RemovalRoutine(this);
-        r.Begin(obj);
+        var r = spareRemovals.Count > 0 ? spareRemovals.Pop() : new RemovalRoutine();
+        r.Begin(this, obj);
         return r;
     }
 
@@ -334,15 +335,17 @@ public sealed class BallRack : Behaviour
     }
 
     /// <summary>A removal as a routine, used again once it has run to its end.</summary>
-    sealed class RemovalRoutine(BallRack rack) : IEnumerator
+    sealed class RemovalRoutine : IEnumerator
     {
+        BallRack? rack;
         GameObject? ball;
         int step;
 
         public object? Current { get; private set; }
 
-        public void Begin(GameObject obj)
+        public void Begin(BallRack owner, GameObject obj)
         {
+            rack = owner;
             ball = obj;
             step = 0;
             Current = null;
@@ -361,9 +364,11 @@ public sealed class BallRack : Behaviour
                 step = 2;
                 Current = null;
                 var obj = ball!;
+                var owner = rack!;
                 ball = null;
-                rack.TakeOffBoard(obj);
-                rack.spareRemovals.Push(this);
+                rack = null;
+                owner.TakeOffBoard(obj);
+                if (spareRemovals.Count < 16) spareRemovals.Push(this);
             }
             return false;
         }

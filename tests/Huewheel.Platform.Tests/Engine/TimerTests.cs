@@ -272,4 +272,23 @@ public class TimerTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void DelayedCallsAllocateNothingOnceTheirOperationIsKnown()
+    {
+        var (t, c) = Setup();
+        using var _ = t;
+        c.Invoke("Ping", 0f);
+        t.Host.RunFrames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            c.Invoke("Ping", 0f);
+            if (c.IsInvoking("Ping")) c.CancelInvoke("Ping");
+            c.Invoke("Ping", 0f);
+            t.Host.RunFrames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, c.Fired);
+    }
 }

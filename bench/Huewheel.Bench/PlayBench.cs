@@ -51,6 +51,8 @@ public static class PlayBench
             var player = new List<double>(frames);
             var bytes = new List<double>(frames);
             var playerBytes = new List<double>(frames);
+            var gameBytes = new List<double>(frames);
+            Runtime.CountPhysicsBytes = true;
             var loads = new List<double>();
             GC.Collect();
             using var tally = new AllocationTally();
@@ -64,6 +66,7 @@ public static class PlayBench
                 int stageBefore = StageController.Instance?.CurStageCount ?? -1;
                 deciding = 0;
                 decidingBytes = 0;
+                long physics0 = Runtime.PhysicsBytes;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrames(1);
@@ -83,6 +86,7 @@ public static class PlayBench
                 player.Add(deciding * 1e6 / Stopwatch.Frequency);
                 bytes.Add(b1 - b0 - decidingBytes);
                 playerBytes.Add(decidingBytes);
+                gameBytes.Add(b1 - b0 - decidingBytes - (Runtime.PhysicsBytes - physics0));
             }
             var g = game.ToArray();
             var p = player.ToArray();
@@ -93,6 +97,8 @@ public static class PlayBench
             Console.WriteLine($"  the player's deciding: median {Measure.Percentile(p, 0.5):F0} us, p99 {Measure.Percentile(p, 0.99):F0} us, max {Measure.Percentile(p, 1):F0} us (goal: never over 2,000 us)");
             Console.WriteLine($"  bytes per frame: mean {a.Average():F0}, p99 {Measure.Percentile(a, 0.99):F0}, max {Measure.Percentile(a, 1):F0}; {zero} of {a.Length} frames allocate nothing (goal: all)");
             Console.WriteLine($"  the player's own bytes per frame: mean {playerBytes.Average():F0}, max {playerBytes.Max():F0}");
+            var gb = gameBytes.ToArray();
+            Console.WriteLine($"  the game's own bytes per frame (the physics engine's taken off too): mean {gb.Average():F1}, p99 {Measure.Percentile(gb, 0.99):F0}, max {Measure.Percentile(gb, 1):F0}; {gb.Count(v => v == 0)} of {gb.Length} frames allocate nothing");
             tally.Stop();
             Console.WriteLine("  sampled allocations by type, stage loads left out: " + string.Join(", ", tally.Top(6).Select(t => $"{t.Type} {t.Bytes / 1024} KB")));
             if (loads.Count > 0) Console.WriteLine($"  {loads.Count} frames loading a stage or running its set-up: max {loads.Max() / 1000:F1} ms");
@@ -100,6 +106,7 @@ public static class PlayBench
         finally
         {
             AutoPlayerBrain.DecisionWatch = null;
+            Runtime.CountPhysicsBytes = false;
             AutoPlayer.Detach();
             RunItems.ResetUserItemData();
         }

@@ -38,7 +38,7 @@ public sealed class BallRack : Behaviour
     int[] ballColorArray = Array.Empty<int>();
     int[] tempColorArray = Array.Empty<int>();
     readonly int[] colorCountArray = new int[11];
-    readonly List<GameObject> lamps = new();
+    readonly List<GameObject> lamps = new(8);
     /// <summary>The lamps the last removal lit.</summary>
     public IReadOnlyList<GameObject> Tempobjs => lamps;
     // Names made once rather than at every deal, ghost change and removal.

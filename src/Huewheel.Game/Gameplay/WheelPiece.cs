@@ -18,6 +18,7 @@ public sealed class WheelPiece : Behaviour
     {
         lightAnim = gameObject.GetComponentInChildren<SkeletonAnimation>(true);
         gameObject.tag = Color;
+        SkinName(true);
     }
 
     public override void OnCollisionEnter2D(Collision2D collision)

@@ -27,7 +27,7 @@ public sealed class EventSystem : Behaviour, IRenderable
     /// <summary>How far (screen pixels) a touch may move before it becomes a drag and no longer clicks.</summary>
     public int pixelDragThreshold { get; set; } = 10;
 
-    readonly Dictionary<int, Pointer> pointers = new();
+    readonly Dictionary<int, Pointer> pointers = new(4);
     // Every tap takes one; a touch that ends gives it back (the built-in player taps all through a run).
     readonly Stack<Pointer> sparePointers = new();
 
@@ -45,9 +45,10 @@ public sealed class EventSystem : Behaviour, IRenderable
         p.Target = null;
         if (sparePointers.Count < 16) sparePointers.Push(p);
     }
-    readonly HashSet<int> seen = new();
-    readonly HashSet<int> overUI = new();
-    readonly List<int> lost = new();
+    // Sized with the scene, not at its first touch.
+    readonly HashSet<int> seen = new(4);
+    readonly HashSet<int> overUI = new(4);
+    readonly List<int> lost = new(4);
     Runtime? hookedOn;
     Action? hook;
 

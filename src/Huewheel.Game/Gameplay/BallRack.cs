@@ -110,6 +110,7 @@ public sealed class BallRack : Behaviour
     void MakeBallsAhead()
     {
         if (!ReuseBalls || Ballprefab == null || StageBallGroup == null) return;
+        StageBallGroup.transform.EnsureChildCapacity(MaxBallCount + 1);
         int n = Math.Min(MaxBallCount, TotalBallCount);
         for (int k = 0; k < n; k++)
         {

@@ -28,8 +28,9 @@ public sealed class EventSystem : Behaviour, IRenderable
     public int pixelDragThreshold { get; set; } = 10;
 
     readonly Dictionary<int, Pointer> pointers = new(4);
-    // Every tap takes one; a touch that ends gives it back (the built-in player taps all through a run).
-    readonly Stack<Pointer> sparePointers = new();
+    // Every tap takes one; a touch that ends gives it back (the built-in player taps all through a
+    // run). Shared by each scene's event system: input runs on the main thread only.
+    static readonly Stack<Pointer> sparePointers = new();
 
     Pointer NewPointer(Vector2 pressScreen, Button? target)
     {

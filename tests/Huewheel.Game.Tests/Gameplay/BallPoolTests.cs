@@ -12,26 +12,33 @@ public sealed class BallPoolTests
     /// <summary>
     /// One stage played the same way twice, with and without the pool: balls shot and hit (one as a
     /// ghost), removed and dealt again. The ball the pool deals again must be, field for field, what
-    /// a newly built ball is at the same moment, before and after its set-up step.
+    /// a newly built ball is at the same moment, before and after its set-up step. With the ghost
+    /// item the first deals are ghosts and the first shot spends it.
     /// </summary>
-    [Fact]
-    public void ARedealtBallIsFieldForFieldANewOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARedealtBallIsFieldForFieldANewOne(bool ghost)
     {
-        var pooled = Play(reuse: true, out var reused);
-        var fresh = Play(reuse: false, out _);
+        var pooled = Play(reuse: true, ghost, out var reused);
+        var fresh = Play(reuse: false, ghost, out _);
         Assert.True(reused, "no removed ball was dealt again");
         Assert.Equal(fresh.Count, pooled.Count);
         for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], pooled[i]);
     }
 
-    static List<string> Play(bool reuse, out bool reusedAny)
+    static List<string> Play(bool reuse, bool ghost, out bool reusedAny)
     {
         var snapshots = new List<string>();
         reusedAny = false;
         BallRack.ReuseBalls = reuse;
         try
         {
-            using var s = new StageFixture(stage: 95, wheel: 95, seed: 4, items: () => RunItems.ItemFrozen = true);
+            using var s = new StageFixture(stage: 95, wheel: 95, seed: 4, items: () =>
+            {
+                RunItems.ItemFrozen = true;
+                RunItems.ItemGhost = ghost;
+            });
             Play(s, snapshots, ref reusedAny);
         }
         finally { BallRack.ReuseBalls = true; }

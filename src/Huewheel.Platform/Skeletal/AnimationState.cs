@@ -47,13 +47,13 @@ public sealed class AnimationState
     public event TrackEntryDelegate? End;
     public event TrackEntryEventDelegate? Event;
 
-    /// <summary>Back to how a new state starts: no tracks, nothing queued, no listeners, time scale 1. Fires nothing.</summary>
+    /// <summary>
+    /// Back to how a new state starts: no tracks (their entries go back to be used again), nothing
+    /// queued, no listeners, time scale 1. Fires nothing.
+    /// </summary>
     internal void Reset()
     {
-        tracks.Clear();
-        queue.Clear();
-        toReset.Clear();
-        ended.Clear();
+        Release();
         draining = false;
         TimeScale = 1f;
         Start = null;

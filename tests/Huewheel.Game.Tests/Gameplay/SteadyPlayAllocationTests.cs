@@ -10,7 +10,7 @@ public sealed class SteadyPlayAllocationTests
 {
     /// <summary>
     /// The built-in player from stage 30: once two stages have warmed everything up, every frame of
-    /// the next stage's play (deals, shots, removals, lamps, combos, drops collected, the top bar)
+    /// the next two stages' play (deals, shots, removals, lamps, combos, drops collected, the top bar)
     /// allocates nothing in the game's code. What the physics engine allocates (its steps, with the
     /// contact callbacks they make, and its bodies coming and going) and the player's own deciding
     /// are taken off; sound goes nowhere, as on a machine without an audio device.
@@ -38,7 +38,7 @@ public sealed class SteadyPlayAllocationTests
             int measured = 0, combos = 0, gemChanges = 0, dealsSeen = 0;
             string? gem = PlayerProfile.Gem;
             var allocating = new List<string>();
-            while (AutoPlayer.Cleared < cleared0 + 1 && measured < 20000)
+            while (AutoPlayer.Cleared < cleared0 + 2 && measured < 20000)
             {
                 var scene = game.Host.Scene;
                 bool playing = StageController.Instance?.CurGameState == GameState.Play;
@@ -56,8 +56,8 @@ public sealed class SteadyPlayAllocationTests
                 if (bytes != 0) allocating.Add($"frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {bytes} bytes");
             }
             Assert.True(measured > 600, "only " + measured + " play frames");
-            Assert.True(AutoPlayer.Shots - shots0 >= 5, "too few shots to show anything: " + (AutoPlayer.Shots - shots0));
-            Assert.True(dealsSeen >= 5 && combos > 0 && gemChanges > 0, $"deals {dealsSeen}, combo frames {combos}, gem drops {gemChanges}");
+            Assert.True(AutoPlayer.Shots - shots0 >= 10, "too few shots to show anything: " + (AutoPlayer.Shots - shots0));
+            Assert.True(dealsSeen >= 10 && combos > 0 && gemChanges > 0, $"deals {dealsSeen}, combo frames {combos}, gem drops {gemChanges}");
             Assert.True(allocating.Count == 0, string.Join("\n", allocating.Take(20)));
         }
         finally

@@ -9,11 +9,15 @@ namespace Huewheel.Bench;
 /// </summary>
 public sealed class AllocationTally : EventListener
 {
-    readonly ConcurrentDictionary<string, long> bytesByType = new();
+    readonly ConcurrentQueue<(DateTime At, string Type, long Bytes)> samples = new();
+    readonly List<(DateTime From, DateTime To)> left = new();
     volatile bool on;
 
     public void Start() => on = true;
     public void Stop() => on = false;
+
+    /// <summary>Samples taken between these times (a stage load's frames) are not counted.</summary>
+    public void Leave(DateTime from, DateTime to) => left.Add((from, to));
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -29,10 +33,11 @@ public sealed class AllocationTally : EventListener
         if (type < 0 || amount < 0) return;
         string name = e.Payload[type] as string ?? "?";
         long bytes = Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture);
-        bytesByType.AddOrUpdate(name, bytes, (_, v) => v + bytes);
+        samples.Enqueue((e.TimeStamp.ToUniversalTime(), name, bytes));
     }
 
     /// <summary>The types that took the most sampled bytes, largest first.</summary>
     public IEnumerable<(string Type, long Bytes)> Top(int n)
-        => bytesByType.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value));
+        => samples.Where(s => !left.Any(w => s.At >= w.From && s.At <= w.To))
+            .GroupBy(s => s.Type).Select(g => (g.Key, g.Sum(s => s.Bytes))).OrderByDescending(t => t.Item2).Take(n);
 }

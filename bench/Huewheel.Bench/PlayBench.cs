@@ -26,7 +26,8 @@ public static class PlayBench
     /// <summary>
     /// The built-in player at a stage, shooting and collecting drops with the HUD up: each frame timed
     /// with the player's own deciding timed apart and taken off, and the bytes each frame allocates.
-    /// Frames in which a stage loads are counted on their own.
+    /// Frames in which a stage loads (and the next, its set-up) are counted on their own, and the
+    /// sampled allocation types leave them out.
     /// </summary>
     static void RealPlay(int stage, int frames)
     {
@@ -50,29 +51,42 @@ public static class PlayBench
             var player = new List<double>(frames);
             var bytes = new List<double>(frames);
             var playerBytes = new List<double>(frames);
+            var gameBytes = new List<double>(frames);
+            Runtime.CountPhysicsBytes = true;
             var loads = new List<double>();
             GC.Collect();
             using var tally = new AllocationTally();
             tally.Start();
             int shots0 = AutoPlayer.Shots;
+            bool afterLoad = false;
             for (int i = 0; i < frames && !Application.QuitRequested; i++)
             {
                 var scene = host.Scene;
+                var wallBefore = DateTime.UtcNow;
                 int stageBefore = StageController.Instance?.CurStageCount ?? -1;
                 deciding = 0;
                 decidingBytes = 0;
+                long physics0 = Runtime.PhysicsBytes;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrames(1);
                 long t1 = Stopwatch.GetTimestamp();
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 double frameUs = (t1 - t0 - deciding) * 1e6 / Stopwatch.Frequency;
-                bool load = host.Scene != scene || (StageController.Instance?.CurStageCount ?? -1) != stageBefore;
-                if (load) { loads.Add(frameUs); continue; }
+                // A stage's load: the frame that builds the scene and the next, which runs its set-up steps.
+                bool load = host.Scene != scene || (StageController.Instance?.CurStageCount ?? -1) != stageBefore || afterLoad;
+                afterLoad = host.Scene != scene;
+                if (load)
+                {
+                    loads.Add(frameUs);
+                    tally.Leave(wallBefore, DateTime.UtcNow);
+                    continue;
+                }
                 game.Add(frameUs);
                 player.Add(deciding * 1e6 / Stopwatch.Frequency);
                 bytes.Add(b1 - b0 - decidingBytes);
                 playerBytes.Add(decidingBytes);
+                gameBytes.Add(b1 - b0 - decidingBytes - (Runtime.PhysicsBytes - physics0));
             }
             var g = game.ToArray();
             var p = player.ToArray();
@@ -83,13 +97,16 @@ public static class PlayBench
             Console.WriteLine($"  the player's deciding: median {Measure.Percentile(p, 0.5):F0} us, p99 {Measure.Percentile(p, 0.99):F0} us, max {Measure.Percentile(p, 1):F0} us (goal: never over 2,000 us)");
             Console.WriteLine($"  bytes per frame: mean {a.Average():F0}, p99 {Measure.Percentile(a, 0.99):F0}, max {Measure.Percentile(a, 1):F0}; {zero} of {a.Length} frames allocate nothing (goal: all)");
             Console.WriteLine($"  the player's own bytes per frame: mean {playerBytes.Average():F0}, max {playerBytes.Max():F0}");
+            var gb = gameBytes.ToArray();
+            Console.WriteLine($"  the game's own bytes per frame (the physics engine's taken off too): mean {gb.Average():F1}, p99 {Measure.Percentile(gb, 0.99):F0}, max {Measure.Percentile(gb, 1):F0}; {gb.Count(v => v == 0)} of {gb.Length} frames allocate nothing");
             tally.Stop();
-            Console.WriteLine("  sampled allocations by type: " + string.Join(", ", tally.Top(6).Select(t => $"{t.Type} {t.Bytes / 1024} KB")));
-            if (loads.Count > 0) Console.WriteLine($"  {loads.Count} frames loading a stage: max {loads.Max() / 1000:F1} ms");
+            Console.WriteLine("  sampled allocations by type, stage loads left out: " + string.Join(", ", tally.Top(6).Select(t => $"{t.Type} {t.Bytes / 1024} KB")));
+            if (loads.Count > 0) Console.WriteLine($"  {loads.Count} frames loading a stage or running its set-up: max {loads.Max() / 1000:F1} ms");
         }
         finally
         {
             AutoPlayerBrain.DecisionWatch = null;
+            Runtime.CountPhysicsBytes = false;
             AutoPlayer.Detach();
             RunItems.ResetUserItemData();
         }

@@ -45,6 +45,31 @@ public sealed class Ball : Behaviour
     public SkeletonAnimation? Skeleton => _skeletonanim;
     public Rigidbody2D? Body => rb2d;
 
+    /// <summary>
+    /// A removed ball back in the rack's pool: every field as a newly built ball has it, its body at
+    /// rest and its contact outline on again. Call while the ball's object is inactive.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        CurBallState = default;
+        CurBallColorState = default;
+        rb2d = null;
+        pcd2D = null;
+        TargetObject = null;
+        _skeletonanim = null;
+        isUpPosition = false;
+        initBallPos = Vector2.Zero;
+        isFrozen = false;
+        isShield1 = isShield2 = false;
+        IsGhost = false;
+        IsHit = false;
+        removed = false;
+        inFlight = failPending = stopped = false;
+        judgedAgainst = null;
+        judgedFrame = -1;
+        judged = Judgement.None;
+    }
+
     public override void Start()
     {
         IsHit = false;
@@ -77,17 +102,56 @@ public sealed class Ball : Behaviour
     public void CheckItemFrozen()
     {
         isFrozen = RunItems.ItemFrozen;
-        StartCoroutine(isFrozen ? RetryBallFrozen() : RetryBallNoFrozen());
+        StartRoutine(isFrozen ? RetryBallFrozen() : RetryBallNoFrozen());
     }
 
     IEnumerator RetryBallFrozen() => ReturnHome(false);
 
     IEnumerator RetryBallNoFrozen() => ReturnHome(true);
 
+    ReturnHomeRoutine returnHome;
+
+    // Made with the ball (with its stage), used again at every deal and shield return.
+    public Ball() => returnHome = new ReturnHomeRoutine(this);
+
     IEnumerator ReturnHome(bool drift)
     {
-        // A stage that ended while the shield held the ball keeps it where it stopped.
-        if (stopped) yield break;
+        var r = !returnHome.Busy ? returnHome : returnHome = new ReturnHomeRoutine(this);
+        r.Begin(drift);
+        return r;
+    }
+
+    /// <summary>The return home as a routine: back at the rack position now, one frame's wait after.</summary>
+    sealed class ReturnHomeRoutine(Ball ball) : IEnumerator
+    {
+        bool drift;
+        int step;
+
+        public bool Busy => step == 1;
+        public object? Current => null;
+
+        public void Begin(bool drift)
+        {
+            this.drift = drift;
+            step = 0;
+        }
+
+        public bool MoveNext()
+        {
+            if (step != 0) { step = 2; return false; }
+            step = 2;
+            // A stage that ended while the shield held the ball keeps it where it stopped.
+            if (ball.stopped) return false;
+            ball.GoHome(drift);
+            step = 1;
+            return true;
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    void GoHome(bool drift)
+    {
         failPending = false;
         inFlight = false;
         // Home at rest: whatever pushed the ball before is gone, only the drift starts it again.
@@ -100,7 +164,6 @@ public sealed class Ball : Behaviour
         _skeletonanim?.AnimationState.AddAnimation(0, "ball_idle", true, 0f);
         if (pcd2D != null) pcd2D.enabled = true;
         if (drift) BallGimmickA();
-        yield return null;
     }
 
     public void BallGimmickA()

@@ -28,6 +28,9 @@ public sealed class BallRack : Behaviour
     public int ComboCount { get; set; }
     bool isOnebyOne;
     GameObject?[] dealtBalls = Array.Empty<GameObject?>();
+    int dealtCount;
+    // Removed balls, inactive under the rack, for the next deals of the stage (oldest first).
+    readonly Queue<(GameObject Ball, int Index)> pool = new(16);
     Vector2[] randomVectorArray = Array.Empty<Vector2>();
     readonly List<Vector2> randomVectorList = new();
     int vectorGroupNum;
@@ -35,7 +38,31 @@ public sealed class BallRack : Behaviour
     int[] ballColorArray = Array.Empty<int>();
     int[] tempColorArray = Array.Empty<int>();
     readonly int[] colorCountArray = new int[11];
-    public GameObject[] Tempobjs { get; set; } = Array.Empty<GameObject>();
+    readonly List<GameObject> lamps = new(8);
+    /// <summary>The lamps the last removal lit.</summary>
+    public IReadOnlyList<GameObject> Tempobjs => lamps;
+    // Names made once rather than at every deal, ghost change and removal.
+    static readonly string[] SkinNames = SkinNamesOf("");
+    static readonly string[] GhostSkinNames = SkinNamesOf("_ghost");
+    static readonly Dictionary<string, string> LampTags = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, (string On, string Flash)> LampAnimations = new(StringComparer.Ordinal);
+    static readonly WaitForSeconds DealWait = new(2f), RemoveWait = new(0.5f);
+
+    static string[] SkinNamesOf(string suffix)
+    {
+        var names = new string[BallColorCodes];
+        for (int code = 0; code < names.Length; code++) names[code] = "ball_" + (BallColors.NameOf(code) ?? "") + suffix;
+        return names;
+    }
+
+    const int BallColorCodes = 11;
+
+    static string SkinOf(string colour, bool ghost)
+    {
+        int code = BallColors.CodeOf(colour);
+        if (code > 0 && code < BallColorCodes) return ghost ? GhostSkinNames[code] : SkinNames[code];
+        return "ball_" + colour + (ghost ? "_ghost" : "");
+    }
 
     // ---- read-outs for the scene, the HUD and tests ----
     public IReadOnlyList<int> DealtColors => ballColorArray;
@@ -44,7 +71,11 @@ public sealed class BallRack : Behaviour
     public int RackPositionCount => vectorGroupNum;
     public int DivideColor => divideColorCount;
     public bool OneByOne => isOnebyOne;
-    public int BallsDealt => dealtBalls.Count(b => b != null);
+    public int BallsDealt => dealtCount;
+    /// <summary>Removed balls waiting in the pool to be dealt again.</summary>
+    public int BallsPooled => pool.Count;
+    /// <summary>Off: every deal builds a new ball, none is made ahead or used again (tests compare the two).</summary>
+    internal static bool ReuseBalls { get; set; } = true;
     public int BallsOnBoard => StageBallGroup == null ? 0 : StageBallGroup.transform.childCount;
 
     public override void Awake() => Instance = this;
@@ -67,7 +98,26 @@ public sealed class BallRack : Behaviour
             var p = VectorGroup!.transform.GetChild(i).position;
             randomVectorList.Add(new Vector2(p.X, p.Y));
         }
+        MakeBallsAhead();
         SetGameType();
+    }
+
+    /// <summary>
+    /// The stage's first deals are built now, with the stage, switched off under the rack: a deal
+    /// in play switches one on instead of building it. Nothing of them wakes, moves or collides
+    /// before then.
+    /// </summary>
+    void MakeBallsAhead()
+    {
+        if (!ReuseBalls || Ballprefab == null || StageBallGroup == null) return;
+        StageBallGroup.transform.EnsureChildCapacity(MaxBallCount + 1);
+        int n = Math.Min(MaxBallCount, TotalBallCount);
+        for (int k = 0; k < n; k++)
+        {
+            var g = Ballprefab.InstantiateInactive();
+            g.transform.SetParent(transform, false);
+            pool.Enqueue((g, -1));
+        }
     }
 
     public void SetStage(int nStage)
@@ -128,7 +178,7 @@ public sealed class BallRack : Behaviour
             int onBoard = StageBallGroup?.transform.childCount ?? 0;
             if (onBoard < MaxBallCount)
             {
-                yield return new WaitForSeconds(2f);
+                yield return DealWait;
                 MakeBall();
             }
             else yield return null;
@@ -143,8 +193,8 @@ public sealed class BallRack : Behaviour
 
     public void MakeBall()
     {
-        int i = Array.IndexOf(dealtBalls, null);
-        if (i < 0) return;
+        int i = dealtCount;
+        if (i >= dealtBalls.Length) return;
         if (randomVectorList.Count == 0)
         {
             // Fewer rack positions than balls is a scene fault; say so instead of failing on an empty list.
@@ -160,14 +210,53 @@ public sealed class BallRack : Behaviour
         var p = randomVectorList[index];
         randomVectorList.Remove(p);
 
-        var ball = Instantiate(Ballprefab);
+        GameObject ball;
+        if (pool.Count > 0)
+        {
+            var pooled = pool.Dequeue();
+            // The slot it was dealt in no longer holds it: the ball is this deal's now.
+            if (pooled.Index >= 0) dealtBalls[pooled.Index] = null;
+            ball = Reuse(pooled.Ball);
+        }
+        else ball = Instantiate(Ballprefab);
         dealtBalls[i] = ball;
+        dealtCount++;
         ball.transform.position = new Vector3(p.X, p.Y, 0);
         ball.transform.SetParent(StageBallGroup.transform, true);
         ball.name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         SetBallColor(ball, i);
         ball.SetActive(true);
         ball.GetComponent<Ball>()?.SetPos(p);
+    }
+
+    /// <summary>
+    /// A pooled ball made ready as a newly built one: the template's name, tag, layer and place, its
+    /// parts reset, then switched on at the scene's root, where a new ball starts, so its body is made
+    /// in the same place and order.
+    /// </summary>
+    static GameObject Reuse(GameObject g)
+    {
+        g.PrepareForReuse();
+        g.name = Huewheel.Game.Art.BallArt.TemplateName;
+        g.tag = "Untagged";
+        g.layer = Ball.BallLayer;
+        var t = g.transform;
+        t.SetParent(null, false);
+        t.localPosition = Vector3.Zero;
+        t.localRotation = 0f;
+        t.localScale = Vector2.One;
+        var rb = g.GetComponent<Huewheel.Platform.Physics.Rigidbody2D>();
+        if (rb != null)
+        {
+            rb.velocity = Vector2.Zero;
+            rb.angularVelocity = 0f;
+        }
+        var contact = g.GetComponent<Huewheel.Platform.Physics.PolygonCollider2D>();
+        if (contact != null) contact.enabled = true;
+        g.GetComponent<SkeletonAnimation>()?.ResetToBuilt();
+        g.GetComponent<Ball>()?.ResetForReuse();
+        g.SetActive(true);
+        return g;
     }
 
     public string? RandBallPick(int ordernum) => BallColors.NameOf(ballColorArray[ordernum]);
@@ -180,12 +269,12 @@ public sealed class BallRack : Behaviour
         var skel = obj.GetComponentInChildren<SkeletonAnimation>(true);
         if (isGhost)
         {
-            if (skel != null) SetSkin(skel, "ball_" + name + "_ghost");
+            if (skel != null) SetSkin(skel, SkinOf(name, true));
             obj.tag = name;
         }
         else
         {
-            if (skel != null) SetSkin(skel, "ball_" + name);
+            if (skel != null) SetSkin(skel, SkinOf(name, false));
             obj.tag = name;
             obj.layer = 8;
         }
@@ -204,7 +293,7 @@ public sealed class BallRack : Behaviour
         {
             if (b == null) continue;
             var skel = b.GetComponentInChildren<SkeletonAnimation>(true);
-            if (skel != null) SetSkin(skel, "ball_" + b.tag);
+            if (skel != null) SetSkin(skel, SkinOf(b.tag, false));
         }
     }
 
@@ -222,25 +311,82 @@ public sealed class BallRack : Behaviour
             SetColorAnimation(colorstr, true);
             PlaySounds.Instance?.LightSoundPlay();
         }
-        StartCoroutine(RemoveBallAnim(obj));
+        StartRoutine(RemoveBallAnim(obj));
         BallDots.Instance?.ChangeDotCount(CurrentBallCount);
         if (CurrentBallCount == 0) StageController.Instance?.GameWin();
     }
 
+    // Shared by every stage's rack (the game runs on one thread): a new stage's first removals take them too.
+    static readonly Stack<RemovalRoutine> spareRemovals = new();
+
+    // Half a second for the removal's animation, then the ball leaves the board (to the pool).
     IEnumerator RemoveBallAnim(GameObject obj)
     {
-        yield return new WaitForSeconds(0.5f);
+        var r = spareRemovals.Count > 0 ? spareRemovals.Pop() : new RemovalRoutine();
+        r.Begin(this, obj);
+        return r;
+    }
+
+    void TakeOffBoard(GameObject obj)
+    {
         obj.SetActive(false);
         obj.transform.SetParent(transform, true);
+        int at = Array.IndexOf(dealtBalls, obj);
+        if (at >= 0 && ReuseBalls) pool.Enqueue((obj, at));
+    }
+
+    /// <summary>A removal as a routine, used again once it has run to its end.</summary>
+    sealed class RemovalRoutine : IEnumerator
+    {
+        BallRack? rack;
+        GameObject? ball;
+        int step;
+
+        public object? Current { get; private set; }
+
+        public void Begin(BallRack owner, GameObject obj)
+        {
+            rack = owner;
+            ball = obj;
+            step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                Current = RemoveWait;
+                return true;
+            }
+            if (step == 1)
+            {
+                step = 2;
+                Current = null;
+                var obj = ball!;
+                var owner = rack!;
+                ball = null;
+                rack = null;
+                owner.TakeOffBoard(obj);
+                if (spareRemovals.Count < 16) spareRemovals.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     public void SetColorAnimation(string colorCode, bool finish)
     {
-        Tempobjs = GameObject.FindGameObjectsWithTag(colorCode + "_A");
-        foreach (var lamp in Tempobjs)
+        if (!LampTags.TryGetValue(colorCode, out var lampTag)) LampTags[colorCode] = lampTag = colorCode + "_A";
+        GameObject.FindGameObjectsWithTag(lampTag, lamps);
+        foreach (var lamp in lamps)
         {
             var skel = lamp.GetComponent<SkeletonAnimation>();
-            skel?.AnimationState.SetAnimation(0, (finish ? "on" : "flash") + lamp.name, false);
+            if (skel == null) continue;
+            if (!LampAnimations.TryGetValue(lamp.name, out var names)) LampAnimations[lamp.name] = names = ("on" + lamp.name, "flash" + lamp.name);
+            skel.AnimationState.SetAnimation(0, finish ? names.On : names.Flash, false);
         }
     }
 

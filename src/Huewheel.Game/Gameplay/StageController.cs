@@ -477,11 +477,19 @@ public sealed class StageController : Behaviour
         curCombo = combo - 1;
         if (ComboAnim != null)
         {
-            ComboAnim.Skeleton.SetSkin(curCombo.ToString(CultureInfo.InvariantCulture) + "combo");
+            ComboAnim.Skeleton.SetSkin(ComboSkin(curCombo));
             ComboAnim.Skeleton.SetSlotsToSetupPose();
             ComboAnim.AnimationState.SetAnimation(0, "combo_ani", false);
         }
         SaveStageMaxCombo();
+    }
+
+    static readonly string[] ComboSkins = new string[16];
+
+    static string ComboSkin(int combo)
+    {
+        if (combo < 0 || combo >= ComboSkins.Length) return combo.ToString(CultureInfo.InvariantCulture) + "combo";
+        return ComboSkins[combo] ??= combo.ToString(CultureInfo.InvariantCulture) + "combo";
     }
 
     public void SaveStageMaxCombo()

@@ -18,6 +18,7 @@ public sealed class WheelPiece : Behaviour
     {
         lightAnim = gameObject.GetComponentInChildren<SkeletonAnimation>(true);
         gameObject.tag = Color;
+        SkinName(true);
     }
 
     public override void OnCollisionEnter2D(Collision2D collision)
@@ -38,9 +39,24 @@ public sealed class WheelPiece : Behaviour
         }
     }
 
-    public void HItCircle() => ShowLight(PieceNumber + "_light_" + Color, "light_flash");
+    public void HItCircle() => ShowLight(SkinName(true), "light_flash");
 
-    public void IdleCircle() => ShowLight(PieceNumber + "_rotation_" + Color, "light_off");
+    public void IdleCircle() => ShowLight(SkinName(false), "light_off");
+
+    // The two skin names are made once per piece number and colour, not at every hit.
+    string? namedNumber, namedColor, lightSkin, idleSkin;
+
+    string SkinName(bool light)
+    {
+        if (!ReferenceEquals(namedNumber, PieceNumber) || !ReferenceEquals(namedColor, Color))
+        {
+            namedNumber = PieceNumber;
+            namedColor = Color;
+            lightSkin = PieceNumber + "_light_" + Color;
+            idleSkin = PieceNumber + "_rotation_" + Color;
+        }
+        return light ? lightSkin! : idleSkin!;
+    }
 
     void ShowLight(string skin, string animation)
     {

@@ -17,6 +17,15 @@ public sealed class ItemDrops : Behaviour
     public ItemGeneratorState CurGeneratorState { get; set; } = ItemGeneratorState.Start;
     public float GenerateT { get; set; }
     public float StayTime { get; set; } = 3f;
+
+    // The waits are the same few lengths all stage long: each made once.
+    static readonly Dictionary<float, WaitForSeconds> waits = new();
+
+    static WaitForSeconds WaitFor(float seconds)
+    {
+        if (!waits.TryGetValue(seconds, out var w)) waits[seconds] = w = new WaitForSeconds(seconds);
+        return w;
+    }
     public bool ComeShield { get; set; }
     /// <summary>Gems shown this stage: a stage offers at most six, so stalling a stage cannot farm them.</summary>
     public int GetGemCount { get; set; }
@@ -61,10 +70,10 @@ public sealed class ItemDrops : Behaviour
             }
             int rand = Rand.Range(0, 2);
             GenerateT = Rand.Range(5, 6);
-            yield return new WaitForSeconds(GenerateT);
+            yield return WaitFor(GenerateT);
             if (rand == 0 && !ComeShield) GenerateShield();
             else if (rand == 1 && GetGemCount <= 5) GenerateGem();
-            yield return new WaitForSeconds(StayTime);
+            yield return WaitFor(StayTime);
             GenerateNoItem();
         }
     }

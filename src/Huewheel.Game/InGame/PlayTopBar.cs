@@ -28,6 +28,9 @@ public sealed class PlayTopBar : Behaviour
 
     public override void Start()
     {
+        // The slots take their picture's size when an item shows: their rectangles are made now, with the stage.
+        foreach (var slot in new[] { Item1, Item2, Item3 })
+            if (slot != null && slot.GetComponent<UIRect>() == null) slot.gameObject.AddComponent<UIRect>();
         Invoke(nameof(UIinit), 1f);
     }
 

@@ -63,6 +63,12 @@ public abstract class Behaviour : Component
 
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current!.Routines.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts a routine no one keeps a handle of (it ends with its object, <see cref="StopAllCoroutines"/>
+    /// or its last step): its bookkeeping is used again afterwards, so starting it allocates nothing.
+    /// </summary>
+    public void StartRoutine(IEnumerator routine) => Runtime.Current!.Routines.Start(this, routine, null, reusable: true);
+
     /// <summary>Starts the routine operation of this name (an operation returning IEnumerator).</summary>
     public Coroutine? StartCoroutine(string operation) => Runtime.Current!.Routines.StartByName(this, operation, null, false);
 

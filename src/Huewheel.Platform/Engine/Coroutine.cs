@@ -28,31 +28,64 @@ public sealed class Coroutine
 {
     internal Behaviour owner = null!;
     internal string? name;
-    internal readonly Stack<IEnumerator> stack = new();
+    // The routine running now; the ones that yielded it wait below (most routines nest nothing).
+    internal IEnumerator? top;
+    Stack<IEnumerator>? below;
     internal double waitUntil, waitUntilUnscaled;
     internal int resumeFrame;
     internal Coroutine? waitingFor;
     internal Func<bool>? waitPredicate;
     internal bool done;
+    // Started without a handle: once done it is used again for a later routine.
+    internal bool reusable;
 
     public bool IsDone => done;
+
+    internal void Push(IEnumerator routine)
+    {
+        if (top != null) (below ??= new Stack<IEnumerator>()).Push(top);
+        top = routine;
+    }
+
+    internal void Pop() => top = below != null && below.Count > 0 ? below.Pop() : null;
+
+    internal void Clear()
+    {
+        owner = null!;
+        name = null;
+        top = null;
+        below?.Clear();
+        waitUntil = waitUntilUnscaled = 0;
+        resumeFrame = 0;
+        waitingFor = null;
+        waitPredicate = null;
+        done = false;
+    }
 }
 
 internal sealed class RoutineScheduler
 {
     readonly List<Coroutine> running = new();
+    readonly Stack<Coroutine> spare = new();
+    const int MaxSpare = 64;
 
     public int Count => running.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
+    public Coroutine Start(Behaviour owner, IEnumerator routine, string? name, bool reusable = false)
     {
         if (routine == null) throw new ArgumentNullException(nameof(routine));
-        var c = new Coroutine { owner = owner, name = name };
-        c.stack.Push(routine);
+        Coroutine c;
+        if (reusable && spare.Count > 0) c = spare.Pop();
+        else c = new Coroutine();
+        c.owner = owner;
+        c.name = name;
+        c.reusable = reusable;
+        c.Push(routine);
         if (!owner.isActiveAndEnabled && !(owner.enabled && owner.gameObject.activeInHierarchy))
         {
             Log.Warning("StartCoroutine on inactive object " + owner.name + " ignored");
             c.done = true;
+            Recycle(c);
             return c;
         }
         running.Add(c);
@@ -98,6 +131,13 @@ internal sealed class RoutineScheduler
         running.Clear();
     }
 
+    void Recycle(Coroutine c)
+    {
+        if (!c.reusable || spare.Count >= MaxSpare) return;
+        c.Clear();
+        spare.Push(c);
+    }
+
     /// <summary>Resumes every routine whose wait is over; routines started during the pass wait for the next one.</summary>
     public void Run()
     {
@@ -109,7 +149,14 @@ internal sealed class RoutineScheduler
             if (!Ready(c)) continue;
             Step(c);
         }
-        running.RemoveAll(static c => c.done);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var c = running[i];
+            if (c.done) { Recycle(c); continue; }
+            running[kept++] = c;
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     static bool Ready(Coroutine c)
@@ -137,9 +184,9 @@ internal sealed class RoutineScheduler
     void Step(Coroutine c)
     {
         c.waitUntil = 0; c.waitUntilUnscaled = 0;
-        while (c.stack.Count > 0)
+        while (c.top != null)
         {
-            var top = c.stack.Peek();
+            var top = c.top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -149,7 +196,7 @@ internal sealed class RoutineScheduler
                 return;
             }
             if (c.done) return;
-            if (!more) { c.stack.Pop(); continue; }
+            if (!more) { c.Pop(); continue; }
             switch (top.Current)
             {
                 case null:
@@ -172,7 +219,7 @@ internal sealed class RoutineScheduler
                     c.resumeFrame = Time.frame + 1;
                     return;
                 case IEnumerator nested:
-                    c.stack.Push(nested);
+                    c.Push(nested);
                     continue;
                 default:
                     c.resumeFrame = Time.frame + 1;

@@ -56,7 +56,9 @@ internal sealed class EngineTypeInfo
     }
 
     /// <summary>The parameterless operation of this name, or null when the class has none.</summary>
-    public Action<Behaviour>? Operation(string name) => ops.GetOrAdd(name, n =>
+    public Action<Behaviour>? Operation(string name)
+        // Looked up first: the maker below captures this, so handing it over would allocate at every delayed call.
+        => ops.TryGetValue(name, out var op) ? op : ops.GetOrAdd(name, n =>
     {
         var m = FindMethod(type, n, m => m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition);
         if (m == null) return null;
@@ -77,7 +79,8 @@ internal sealed class EngineTypeInfo
     }
 
     /// <summary>The routine operation of this name (returns IEnumerator; none or one parameter).</summary>
-    public Func<Behaviour, object?, IEnumerator>? Routine(string name) => routines.GetOrAdd(name, n =>
+    public Func<Behaviour, object?, IEnumerator>? Routine(string name)
+        => routines.TryGetValue(name, out var r) ? r : routines.GetOrAdd(name, n =>
     {
         var m = FindMethod(type, n, m => typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && m.GetParameters().Length <= 1);
         if (m == null) return null;

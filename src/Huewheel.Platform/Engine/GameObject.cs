@@ -140,6 +140,29 @@ public sealed class GameObject
 
     internal IReadOnlyList<Component> Components => components;
 
+    /// <summary>
+    /// Readies an inactive object (and its children) to be used again as if just built: its pending
+    /// delayed calls and routines end, and when it is next activated its behaviours' set-up steps run
+    /// again, in the update order a newly built object's would take. Wake steps do not run again.
+    /// </summary>
+    public void PrepareForReuse()
+    {
+        if (destroyed) throw new InvalidOperationException("cannot reuse destroyed object " + name);
+        if (activeInHierarchy) throw new InvalidOperationException("only an inactive object can be reused: " + name);
+        var rt = Runtime.Current;
+        rt?.Invokes.CancelAllOf(this);
+        rt?.Routines.StopAllOf(this);
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || b.destroyed) continue;
+            b.started = false;
+            b.startQueued = false;
+            if (rt != null) b.serial = rt.NextSerial();
+        }
+        var kids = transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.PrepareForReuse();
+    }
+
     /// <summary>First component of type T on this object or a descendant (depth first, inactive included when asked).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -207,6 +230,13 @@ public sealed class GameObject
         var l = new List<GameObject>();
         s.CollectWithTag(tag, l);
         return l.ToArray();
+    }
+
+    /// <summary>Every active object of the loaded scene with this tag, in hierarchy order, into a list kept by the caller (cleared first).</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        Runtime.Current?.ActiveScene.CollectWithTag(tag, into);
     }
 
     public static GameObject? FindWithTag(string tag)

@@ -13,7 +13,8 @@ public static class Log
 {
     const int KeptLines = 20000;
     static readonly object Gate = new();
-    static readonly List<LogLine> lines = new();
+    // Sized once for all it keeps: growing it doubled it in play, every so many lines.
+    static readonly List<LogLine> lines = new(KeptLines);
     static StreamWriter? file;
 
     /// <summary>When false, lines are only kept in memory and written to the file (tests keep stderr quiet).</summary>

@@ -231,8 +231,11 @@ public sealed class Runtime
         else
         {
             c.awoken = true;
+            bool physics = IsPhysics(c);
+            long counted = physics ? PhysicsEnter() : 0;
             try { c.OnEngineEnable(); }
             catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to enable"); }
+            finally { if (physics) PhysicsLeave(counted); }
             if (c.HasAnimationStep && !animated.Contains(c)) animated.Add(c);
         }
     }
@@ -273,8 +276,11 @@ public sealed class Runtime
         else if (c.awoken)
         {
             animated.Remove(c);
+            bool physics = IsPhysics(c);
+            long counted = physics ? PhysicsEnter() : 0;
             try { c.OnEngineDisable(); }
             catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to disable"); }
+            finally { if (physics) PhysicsLeave(counted); }
         }
     }
 
@@ -429,7 +435,9 @@ public sealed class Runtime
             try
             {
                 fixedUpdates.ForEach(static b => b.FixedUpdate(), "FixedUpdate");
-                ActiveScene.Physics.Step(Time.fixedDeltaTime);
+                long counted = PhysicsEnter();
+                try { ActiveScene.Physics.Step(Time.fixedDeltaTime); }
+                finally { PhysicsLeave(counted); }
             }
             finally { Time.inFixed = false; }
             steps++;
@@ -493,6 +501,29 @@ public sealed class Runtime
     }
 
     // ---- counters for tests and benchmarks ----
+
+    /// <summary>
+    /// When on, <see cref="PhysicsBytes"/> adds up what the physics engine allocates on this thread in
+    /// its steps (contact callbacks into game code included) and as bodies and colliders come and go,
+    /// so a benchmark or test can tell the game's own bytes apart.
+    /// </summary>
+    public static bool CountPhysicsBytes { get; set; }
+    public static long PhysicsBytes { get; private set; }
+    static int physicsDepth;
+
+    static long PhysicsEnter()
+    {
+        if (!CountPhysicsBytes || physicsDepth++ > 0) return 0;
+        return GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    static void PhysicsLeave(long start)
+    {
+        if (!CountPhysicsBytes || --physicsDepth > 0) return;
+        PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+    }
+
+    static bool IsPhysics(Component c) => c is Collider2D or Rigidbody2D;
     public int PendingDelayedCalls => Invokes.Count;
     public int RunningRoutines => Routines.Count;
     public int UpdatingBehaviours => updates.Count;

@@ -24,6 +24,24 @@ public sealed class Template
         return g;
     }
 
+    /// <summary>
+    /// Builds the tree switched off: none of its parts wakes or starts until it is activated, and
+    /// then they do as a tree built at that moment would (physics bodies and all are made then).
+    /// </summary>
+    public GameObject InstantiateInactive()
+    {
+        var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime");
+        rt.BeginConstruction();
+        GameObject g;
+        try
+        {
+            g = build();
+            g.SetActive(false);
+        }
+        finally { rt.EndConstruction(); }
+        return g;
+    }
+
     public override string ToString() => Name;
 }
 

@@ -46,6 +46,9 @@ public sealed class Transform
     public Transform? parent { get; private set; }
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
+
+    /// <summary>Room for this many children, made now rather than as they come (a group filled in play).</summary>
+    public void EnsureChildCapacity(int capacity) => children.EnsureCapacity(capacity);
     public string name => gameObject.name;
 
     public Vector3 localPosition { get => localPos; set { localPos = value; Wrote(); } }

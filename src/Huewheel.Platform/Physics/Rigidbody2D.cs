@@ -240,6 +240,10 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void OnEngineEnable()
     {
+        // A body made again has no step behind it to draw between, as a new one has none.
+        stepPose = false;
+        stepFromPos = stepToPos = default;
+        stepFromRot = stepToRot = 0;
         var s = gameObject.scene;
         if (s == null) return;
         s.Physics.AddBody(this);

@@ -21,9 +21,15 @@ public sealed class AnimationState
         public readonly Event? E = e;
     }
 
-    readonly List<TrackEntry?> tracks = new();
-    readonly List<Queued> queue = new();
-    readonly List<Animation> toReset = new();
+    // Sized when the state is made (with its stage), not at its first animation in play.
+    readonly List<TrackEntry?> tracks = new(2);
+    readonly List<Queued> queue = new(8);
+    readonly List<Animation> toReset = new(4);
+    // Entries whose End has fired are free again: later set or added animations (of any state on
+    // this thread, a new stage's too) take them.
+    readonly List<TrackEntry> ended = new(4);
+    [ThreadStatic] static List<TrackEntry>? spare;
+    const int MaxSpare = 64;
     bool draining;
 
     public AnimationState(SkeletonData data)
@@ -41,6 +47,45 @@ public sealed class AnimationState
     public event TrackEntryDelegate? End;
     public event TrackEntryEventDelegate? Event;
 
+    /// <summary>
+    /// Back to how a new state starts: no tracks (their entries go back to be used again), nothing
+    /// queued, no listeners, time scale 1. Fires nothing.
+    /// </summary>
+    internal void Reset()
+    {
+        Release();
+        draining = false;
+        TimeScale = 1f;
+        Start = null;
+        Complete = null;
+        End = null;
+        Event = null;
+    }
+
+    /// <summary>
+    /// The state's object is gone: its entries (playing and queued) go back to be used by other
+    /// states, without events, and its tracks are empty.
+    /// </summary>
+    internal void Release()
+    {
+        var free = spare ??= new List<TrackEntry>(MaxSpare);
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            for (var e = tracks[i]; e != null;)
+            {
+                var n = e.Next;
+                e.Next = null;
+                if (free.Count < MaxSpare && !free.Contains(e)) free.Add(e);
+                e = n;
+            }
+            tracks[i] = null;
+        }
+        tracks.Clear();
+        queue.Clear();
+        toReset.Clear();
+        ended.Clear();
+    }
+
     public TrackEntry? GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < tracks.Count ? tracks[trackIndex] : null;
 
     // ---- setting and queueing ----
@@ -56,10 +101,20 @@ public sealed class AnimationState
     {
         CheckTrack(trackIndex);
         ArgumentNullException.ThrowIfNull(animation);
-        var entry = new TrackEntry(this, trackIndex, animation, loop);
+        var entry = NewEntry(trackIndex, animation, loop);
         Replace(trackIndex, entry);
         Drain();
         return entry;
+    }
+
+    TrackEntry NewEntry(int trackIndex, Animation animation, bool loop)
+    {
+        var free = spare;
+        if (free == null || free.Count == 0) return new TrackEntry(this, trackIndex, animation, loop);
+        var e = free[^1];
+        free.RemoveAt(free.Count - 1);
+        e.Init(this, trackIndex, animation, loop);
+        return e;
     }
 
     /// <summary>
@@ -78,7 +133,7 @@ public sealed class AnimationState
     {
         CheckTrack(trackIndex);
         ArgumentNullException.ThrowIfNull(animation);
-        var entry = new TrackEntry(this, trackIndex, animation, loop);
+        var entry = NewEntry(trackIndex, animation, loop);
         var last = GetCurrent(trackIndex);
         if (last == null)
         {
@@ -106,7 +161,7 @@ public sealed class AnimationState
         var current = GetCurrent(trackIndex);
         if (current == null) return;
         tracks[trackIndex] = null;
-        current.Next = null;
+        DropQueued(current);
         Post(Kind.End, current, null);
         Drain();
     }
@@ -118,10 +173,24 @@ public sealed class AnimationState
             var current = tracks[i];
             if (current == null) continue;
             tracks[i] = null;
-            current.Next = null;
+            DropQueued(current);
             Post(Kind.End, current, null);
         }
         Drain();
+    }
+
+    // The entries queued after one that leaves its track never start: they are the state's again.
+    void DropQueued(TrackEntry entry)
+    {
+        var q = entry.Next;
+        entry.Next = null;
+        while (q != null)
+        {
+            var n = q.Next;
+            q.Next = null;
+            ended.Add(q);
+            q = n;
+        }
     }
 
     Animation? Find(string name, string what)
@@ -143,7 +212,7 @@ public sealed class AnimationState
         tracks[trackIndex] = entry;
         if (old != null)
         {
-            old.Next = null;
+            DropQueued(old);
             toReset.Add(old.Animation);
             Post(Kind.End, old, null);
         }
@@ -277,7 +346,23 @@ public sealed class AnimationState
         {
             queue.Clear();
             draining = false;
+            if (ended.Count > 0)
+            {
+                var free = spare ??= new List<TrackEntry>(MaxSpare);
+                for (int i = 0; i < ended.Count; i++)
+                    if (free.Count < MaxSpare && !IsInUse(ended[i], free)) free.Add(ended[i]);
+                ended.Clear();
+            }
         }
+    }
+
+    // Ended entries are off their tracks; this only guards against one coming back through a listener.
+    bool IsInUse(TrackEntry e, List<TrackEntry> free)
+    {
+        for (int i = 0; i < tracks.Count; i++)
+            for (var t = tracks[i]; t != null; t = t.Next)
+                if (t == e) return true;
+        return free.Contains(e);
     }
 
     void Fire(in Queued q)
@@ -287,26 +372,46 @@ public sealed class AnimationState
         {
             case Kind.Start: entry.OnStart(); Start?.Invoke(entry); break;
             case Kind.Complete: entry.OnComplete(); Complete?.Invoke(entry); break;
-            case Kind.End: entry.OnEnd(); End?.Invoke(entry); break;
+            case Kind.End: entry.OnEnd(); End?.Invoke(entry); ended.Add(entry); break;
             case Kind.Event: entry.OnEvent(q.E!); Event?.Invoke(entry, q.E!); break;
         }
     }
 }
 
-/// <summary>One animation playing (or queued) on a track, with its own time scale and events.</summary>
+/// <summary>
+/// One animation playing (or queued) on a track, with its own time scale and events. Once its End has
+/// fired the state may use it again for a later animation: keep no entry past its End.
+/// </summary>
 public sealed class TrackEntry
 {
     internal TrackEntry(AnimationState state, int trackIndex, Animation animation, bool loop)
     {
         State = state;
+        Animation = animation;
+        Init(state, trackIndex, animation, loop);
+    }
+
+    /// <summary>As a new entry: an ended one is used again (hold no entry past its End).</summary>
+    internal void Init(AnimationState state, int trackIndex, Animation animation, bool loop)
+    {
+        State = state;
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
+        TimeScale = 1f;
+        Delay = 0f;
+        TrackTime = 0f;
+        Next = null;
+        LastTime = -1f;
+        Start = null;
+        Complete = null;
+        End = null;
+        Event = null;
     }
 
-    public AnimationState State { get; }
-    public int TrackIndex { get; }
-    public Animation Animation { get; }
+    public AnimationState State { get; private set; }
+    public int TrackIndex { get; private set; }
+    public Animation Animation { get; private set; }
     public bool Loop { get; set; }
     /// <summary>Multiplies this entry's speed (0 holds it).</summary>
     public float TimeScale { get; set; } = 1f;

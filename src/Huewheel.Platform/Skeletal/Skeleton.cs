@@ -57,6 +57,18 @@ public sealed class Skeleton
     /// </summary>
     public bool ExtractRootMotion { get; set; }
 
+    /// <summary>Back to how a new skeleton of the same data starts: default skin, setup pose, no tint or placement.</summary>
+    internal void Reset(bool extractRootMotion)
+    {
+        Skin = null;
+        Color = Color.white;
+        X = Y = 0;
+        ScaleX = ScaleY = 1;
+        ExtractRootMotion = extractRootMotion;
+        SetToSetupPose();
+        UpdateWorldTransform();
+    }
+
     public Bone? FindBone(string name)
     {
         var d = Data.FindBone(name);

@@ -82,10 +82,34 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
         return (skel, animState);
     }
 
+    /// <summary>
+    /// Puts the skeleton and its animation state back to how building them from the data leaves them
+    /// (setup pose, initial skin, starting animation, no other tracks or listeners), reusing both.
+    /// </summary>
+    public void ResetToBuilt()
+    {
+        if (skel == null || animState == null || skel.Data != skeletonDataAsset)
+        {
+            Initialize(true);
+            return;
+        }
+        skel.Reset(rootMotion);
+        animState.Reset();
+        Pose();
+        steppedFrame = -1;
+    }
+
     void Build(SkeletonData data)
     {
         skel = new Skeleton(data) { ExtractRootMotion = rootMotion };
         animState = new AnimationState(data);
+        Pose();
+    }
+
+    void Pose()
+    {
+        var skel = this.skel!;
+        var animState = this.animState!;
         if (!string.IsNullOrEmpty(initialSkinName))
         {
             skel.SetSkin(initialSkinName);
@@ -119,6 +143,9 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     }
 
     public override void OnEnable() => Initialize(false);
+
+    // Its track entries are of use to the skeletons that go on (the next stage's).
+    public override void OnDestroy() => animState?.Release();
 
     protected internal override void AnimationStep(float deltaTime) => StepOnce(deltaTime);
 

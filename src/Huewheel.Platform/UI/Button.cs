@@ -21,18 +21,31 @@ public sealed class ButtonClickedEvent
     public void Invoke()
     {
         // A handler may add or remove handlers (or load a scene); this click runs the ones it started with.
-        var b = bound.ToArray();
-        var l = listeners.ToArray();
-        foreach (var (target, op, call) in b)
+        // Copies lent by the shared pools: a click allocates nothing, and a handler's own click gets its own.
+        int nb = bound.Count, nl = listeners.Count;
+        var b = System.Buffers.ArrayPool<(Behaviour Target, string Operation, Action Call)>.Shared.Rent(Math.Max(nb, 1));
+        var l = System.Buffers.ArrayPool<Action>.Shared.Rent(Math.Max(nl, 1));
+        bound.CopyTo(b);
+        listeners.CopyTo(l);
+        try
         {
-            if (target.IsDestroyed) continue;
-            try { call(); }
-            catch (Exception e) { Log.Exception(e, "button call " + target.GetType().Name + "." + op + " failed"); }
+            for (int i = 0; i < nb; i++)
+            {
+                var (target, op, call) = b[i];
+                if (target.IsDestroyed) continue;
+                try { call(); }
+                catch (Exception e) { Log.Exception(e, "button call " + target.GetType().Name + "." + op + " failed"); }
+            }
+            for (int i = 0; i < nl; i++)
+            {
+                try { l[i](); }
+                catch (Exception e) { Log.Exception(e, "button listener failed"); }
+            }
         }
-        foreach (var call in l)
+        finally
         {
-            try { call(); }
-            catch (Exception e) { Log.Exception(e, "button listener failed"); }
+            System.Buffers.ArrayPool<(Behaviour Target, string Operation, Action Call)>.Shared.Return(b, clearArray: true);
+            System.Buffers.ArrayPool<Action>.Shared.Return(l, clearArray: true);
         }
     }
 }

@@ -27,10 +27,29 @@ public sealed class EventSystem : Behaviour, IRenderable
     /// <summary>How far (screen pixels) a touch may move before it becomes a drag and no longer clicks.</summary>
     public int pixelDragThreshold { get; set; } = 10;
 
-    readonly Dictionary<int, Pointer> pointers = new();
-    readonly HashSet<int> seen = new();
-    readonly HashSet<int> overUI = new();
-    readonly List<int> lost = new();
+    readonly Dictionary<int, Pointer> pointers = new(4);
+    // Every tap takes one; a touch that ends gives it back (the built-in player taps all through a
+    // run). Shared by each scene's event system: input runs on the main thread only.
+    static readonly Stack<Pointer> sparePointers = new();
+
+    Pointer NewPointer(Vector2 pressScreen, Button? target)
+    {
+        var p = sparePointers.Count > 0 ? sparePointers.Pop() : new Pointer();
+        p.PressScreen = pressScreen;
+        p.Target = target;
+        p.Dragging = false;
+        return p;
+    }
+
+    void Free(Pointer p)
+    {
+        p.Target = null;
+        if (sparePointers.Count < 16) sparePointers.Push(p);
+    }
+    // Sized with the scene, not at its first touch.
+    readonly HashSet<int> seen = new(4);
+    readonly HashSet<int> overUI = new(4);
+    readonly List<int> lost = new(4);
     Runtime? hookedOn;
     Action? hook;
 
@@ -57,7 +76,11 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     void ReleaseAll()
     {
-        foreach (var p in pointers.Values) p.Target?.SetPressed(false);
+        foreach (var p in pointers.Values)
+        {
+            p.Target?.SetPressed(false);
+            Free(p);
+        }
         pointers.Clear();
         overUI.Clear();
     }
@@ -138,10 +161,10 @@ public sealed class EventSystem : Behaviour, IRenderable
         {
             // Its first tap took its button away (a window that closed at once): this one presses nothing.
             overUI.Add(t.fingerId);
-            pointers[t.fingerId] = new Pointer { PressScreen = t.position };
+            pointers[t.fingerId] = NewPointer(t.position, null);
             return;
         }
-        pointers[t.fingerId] = new Pointer { PressScreen = t.position, Target = b };
+        pointers[t.fingerId] = NewPointer(t.position, b);
         b?.SetPressed(true);
     }
 
@@ -158,15 +181,19 @@ public sealed class EventSystem : Behaviour, IRenderable
     {
         var top = Raycast(canvasPoint);
         if (top != null) overUI.Add(t.fingerId);
-        if (!pointers.Remove(t.fingerId, out var p) || p.Target == null) return;
-        p.Target.SetPressed(false);
+        if (!pointers.Remove(t.fingerId, out var p)) return;
+        var target = p.Target;
         // The host may report the end far from the press without a move in between: that is a drag too.
-        if (p.Dragging || MovedTooFar(p, t.position)) return;
-        if (top == null || UsableButton(top) != p.Target) return;
-        lastClicked = p.Target;
+        bool dragged = p.Dragging || MovedTooFar(p, t.position);
+        Free(p);
+        if (target == null) return;
+        target.SetPressed(false);
+        if (dragged) return;
+        if (top == null || UsableButton(top) != target) return;
+        lastClicked = target;
         lastClickAt = Time.unscaledTimeD;
         lastClickPoint = canvasPoint;
-        p.Target.Click();
+        target.Click();
     }
 
     /// <summary>Unscaled seconds and canvas pixels within which a second tap belongs to the first.</summary>
@@ -187,7 +214,10 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     void Drop(int fingerId)
     {
-        if (pointers.Remove(fingerId, out var p)) p.Target?.SetPressed(false);
+        if (!pointers.Remove(fingerId, out var p)) return;
+        var target = p.Target;
+        Free(p);
+        target?.SetPressed(false);
     }
 
     bool MovedTooFar(Pointer p, Vector2 screen)

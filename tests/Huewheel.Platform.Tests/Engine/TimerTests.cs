@@ -222,4 +222,73 @@ public class TimerTests
         Assert.Equal(a, b);
         Assert.All(a, v => Assert.InRange(v, 0, 99));
     }
+
+    /// <summary>Counts its steps; the same object is started again once it has run to its end.</summary>
+    sealed class Steps(List<string> log, string label) : IEnumerator
+    {
+        readonly string[] names = { label + 0, label + 1, label + 2 };
+        int step;
+        public object? Current => null;
+        public bool MoveNext() { log.Add(names[step]); return ++step < 3; }
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
+    public void RoutinesStartedWithoutAHandleRunAsOthersAndAllocateNothingOnceWarm()
+    {
+        var (t, c) = Setup();
+        using var _ = t;
+        var log = new List<string>();
+        var a = new Steps(log, "a");
+        var b = new Steps(log, "b");
+        c.StartRoutine(a);
+        c.StartCoroutine(b);
+        t.Host.RunFrames(3);
+        // Both step at once up to their first wait, then once a frame, in the order started.
+        Assert.Equal(new[] { "a0", "b0", "a1", "b1", "a2", "b2" }, log);
+        Assert.Equal(0, t.Host.Runtime.RunningRoutines);
+
+        // One stopped with its object does not run on when its bookkeeping is taken again.
+        a.Reset();
+        c.StartRoutine(a);
+        c.gameObject.SetActive(false);
+        c.gameObject.SetActive(true);
+        t.Host.RunFrames(2);
+        var other = new Steps(log, "o");
+        log.Clear();
+        c.StartRoutine(other);
+        t.Host.RunFrames(3);
+        Assert.Equal(new[] { "o0", "o1", "o2" }, log);
+
+        for (int i = 0; i < 10; i++) { a.Reset(); c.StartRoutine(a); t.Host.RunFrames(3); }
+        log.Capacity = 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            a.Reset();
+            c.StartRoutine(a);
+            t.Host.RunFrames(3);
+            log.Clear();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void DelayedCallsAllocateNothingOnceTheirOperationIsKnown()
+    {
+        var (t, c) = Setup();
+        using var _ = t;
+        c.Invoke("Ping", 0f);
+        t.Host.RunFrames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            c.Invoke("Ping", 0f);
+            if (c.IsInvoking("Ping")) c.CancelInvoke("Ping");
+            c.Invoke("Ping", 0f);
+            t.Host.RunFrames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, c.Fired);
+    }
 }

@@ -217,4 +217,36 @@ public class AnimationStateTests
         Assert.Equal("End rotation", seen[^1]);
         Assert.Equal(r, sa.Skeleton.FindBone("spin")!.Rotation);
     }
+
+    [Fact]
+    public void EndedEntriesAreUsedAgainAsNewOnesSoReplayingAllocatesNothing()
+    {
+        using var t = new SkeletalStage();
+        var sa = t.Place(SkeletalStage.Wheel());
+        var state = sa.AnimationState;
+        int stale = 0;
+        var first = state.SetAnimation(0, "start", false)!;
+        first.TimeScale = 0.5f;
+        first.Complete += _ => stale++;
+        t.Host.RunSeconds(0.3f);
+        // Replaced: it ends, and the next animation set takes it as a new entry.
+        state.SetAnimation(0, "rotation", true);
+        var again = state.SetAnimation(0, "start", false)!;
+        Assert.Same(first, again);
+        Assert.Equal(("start", false, 0, 1f, 0f, 0f), (again.Animation.Name, again.Loop, again.TrackIndex, again.TimeScale, again.TrackTime, again.Delay));
+        Assert.Null(again.Next);
+        t.Host.RunSeconds(1.5f);
+        Assert.Equal(0, stale);
+        Assert.True(again.IsComplete);
+
+        for (int i = 0; i < 20; i++) { state.SetAnimation(0, i % 2 == 0 ? "start" : "rotation", i % 2 == 1); state.AddAnimation(0, "rotation", true, 0); t.Host.RunFrames(1); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            state.SetAnimation(0, i % 2 == 0 ? "start" : "rotation", i % 2 == 1);
+            state.AddAnimation(0, "rotation", true, 0);
+            t.Host.RunFrames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

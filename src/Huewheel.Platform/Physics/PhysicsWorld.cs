@@ -39,16 +39,28 @@ public sealed class PhysicsWorld
     const int BusyContacts = 256, BusyBodies = 64, BusyEvents = 64;
     readonly List<Pending> pending = new(BusyEvents);
     readonly List<Behaviour> receivers = new(16);
-    readonly ShapeBuffer shapeScratch = new();
-    // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
-    readonly List<Vertices> hullScratch = new();
-    int[] hullIndices = new int[16];
-    // Fixtures of colliders gone or rebuilt, handed to the next shape of the same kind and size (a
-    // dealt ball takes the fixtures of the last one that left).
-    readonly List<Fixture> spareFixtures = new();
+    // Spare bodies and fixtures, and the buffers shapes are built in, are the thread's, not the
+    // world's: a stage's first deals take the bodies and fixtures the last stage's balls left behind
+    // instead of making new ones. A spare belongs to no world, and the buffers are used within a call.
+    sealed class Kept
+    {
+        public readonly ShapeBuffer ShapeScratch = new();
+        // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
+        public readonly List<Vertices> HullScratch = new();
+        public int[] HullIndices = new int[16];
+        // Fixtures of colliders gone or rebuilt, handed to the next shape of the same kind and size (a
+        // dealt ball takes the fixtures of the last one that left).
+        public readonly List<Fixture> SpareFixtures = new(MaxSpareFixtures);
+        // Bodies of rigidbodies and colliders gone, taken back as new ones (a ball dealt again from a pool).
+        public readonly List<Body> SpareBodies = new(BusyBodies);
+    }
+    [ThreadStatic] static Kept? threadKept;
+    readonly Kept kept = threadKept ??= new Kept();
+    ShapeBuffer shapeScratch => kept.ShapeScratch;
+    List<Vertices> hullScratch => kept.HullScratch;
+    List<Fixture> spareFixtures => kept.SpareFixtures;
+    List<Body> spareBodies => kept.SpareBodies;
     const int MaxSpareFixtures = 256;
-    // Bodies of rigidbodies and colliders gone, taken back as new ones (a ball dealt again from a pool).
-    readonly List<Body> spareBodies = new(BusyBodies);
     readonly List<Collider2D> queryScratch = new();
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
     readonly RayCastReportFixtureDelegate rayQuery;
@@ -375,7 +387,7 @@ public sealed class PhysicsWorld
             var v = shapeScratch.Polygon(i);
             try
             {
-                Polygons.EngineHull(v, hull, ref hullIndices);
+                Polygons.EngineHull(v, hull, ref kept.HullIndices);
                 var spare = TakeSpare(ShapeType.Polygon, hull.Count);
                 if (spare != null) Polygons.SetInPlace((PolygonShape)spare.Shape, hull);
                 AddFixture(c, anchor, spare ?? new Fixture(new PolygonShape(v, 1f)));
@@ -436,7 +448,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < polygons; i++)
         {
             var hull = Hull(i);
-            Polygons.EngineHull(shapeScratch.Polygon(i), hull, ref hullIndices);
+            Polygons.EngineHull(shapeScratch.Polygon(i), hull, ref kept.HullIndices);
             if (fixtures[i].Shape is not PolygonShape p || p.Vertices.Count != hull.Count) return false;
         }
         for (int i = polygons; i < fixtures.Count; i++)

@@ -32,11 +32,12 @@ public sealed class PhysicsWorld
     readonly Scene scene;
     readonly World world;
     readonly SweptBroadPhase broadPhase = new();
-    readonly List<Rigidbody2D> bodies = new();
-    readonly List<Collider2D> colliders = new();
     // Lists the steps fill are made with room for a busy stage, so they do not grow in play (the
-    // busiest seen: 94 contacts, 6 bodies; a step begins far fewer contacts than there are).
+    // busiest seen: 94 contacts, 6 bodies; a step begins far fewer contacts than there are). The
+    // lists of bodies and colliders likewise, so a ball dealt in play adds to them without growing them.
     const int BusyContacts = 256, BusyBodies = 64, BusyEvents = 64;
+    readonly List<Rigidbody2D> bodies = new(BusyBodies);
+    readonly List<Collider2D> colliders = new(BusyBodies);
     readonly List<Pending> pending = new(BusyEvents);
     readonly List<Behaviour> receivers = new(16);
     // Spare bodies and fixtures, and the buffers shapes are built in, are the thread's, not the
@@ -46,7 +47,7 @@ public sealed class PhysicsWorld
     {
         public readonly ShapeBuffer ShapeScratch = new();
         // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
-        public readonly List<Vertices> HullScratch = new();
+        public readonly List<Vertices> HullScratch = Enumerable.Range(0, 4).Select(_ => new Vertices(Settings.MaxPolygonVertices)).ToList();
         public int[] HullIndices = new int[16];
         // Fixtures of colliders gone or rebuilt, handed to the next shape of the same kind and size (a
         // dealt ball takes the fixtures of the last one that left).
@@ -981,8 +982,10 @@ public sealed class PhysicsWorld
         {
             var b = receivers[i];
             if (b.destroyed || !b.awoken) continue;
+            long counted = Runtime.CallbackEnter();
             try { b.OnCollisionEnter2D(collision); }
             catch (Exception ex) { Log.Exception(ex, "OnCollisionEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+            finally { Runtime.CallbackLeave(counted); }
         }
         receivers.Clear();
     }
@@ -994,8 +997,10 @@ public sealed class PhysicsWorld
         {
             var b = receivers[i];
             if (b.destroyed || !b.awoken) continue;
+            long counted = Runtime.CallbackEnter();
             try { b.OnTriggerEnter2D(other); }
             catch (Exception ex) { Log.Exception(ex, "OnTriggerEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+            finally { Runtime.CallbackLeave(counted); }
         }
         receivers.Clear();
     }

@@ -182,7 +182,12 @@ public sealed class PhysicsWorld
     void RemoveFromWorld(Body b)
     {
         world.Remove(b);
-        if (b.FixtureList.Count == 0 && b.JointList == null && spareBodies.Count < spareBodies.Capacity) spareBodies.Add(b);
+        if (b.FixtureList.Count == 0 && b.JointList == null && spareBodies.Count < spareBodies.Capacity)
+        {
+            // Kept past its scene: it holds on to nothing of it.
+            b.Tag = null;
+            spareBodies.Add(b);
+        }
     }
 
     internal int CountColliders(Rigidbody2D rb)

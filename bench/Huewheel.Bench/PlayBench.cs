@@ -52,6 +52,7 @@ public static class PlayBench
             var bytes = new List<double>(frames);
             var playerBytes = new List<double>(frames);
             var gameBytes = new List<double>(frames);
+            var withoutCallbacks = new List<double>(frames);
             Runtime.CountPhysicsBytes = true;
             var loads = new List<double>();
             GC.Collect();
@@ -66,7 +67,7 @@ public static class PlayBench
                 int stageBefore = StageController.Instance?.CurStageCount ?? -1;
                 deciding = 0;
                 decidingBytes = 0;
-                long physics0 = Runtime.PhysicsBytes;
+                long physics0 = Runtime.PhysicsBytes, callbacks0 = Runtime.CallbackBytes;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrames(1);
@@ -87,6 +88,7 @@ public static class PlayBench
                 bytes.Add(b1 - b0 - decidingBytes);
                 playerBytes.Add(decidingBytes);
                 gameBytes.Add(b1 - b0 - decidingBytes - (Runtime.PhysicsBytes - physics0));
+                withoutCallbacks.Add(b1 - b0 - decidingBytes - (Runtime.CallbackBytes - callbacks0));
             }
             var g = game.ToArray();
             var p = player.ToArray();
@@ -99,6 +101,8 @@ public static class PlayBench
             Console.WriteLine($"  the player's own bytes per frame: mean {playerBytes.Average():F0}, max {playerBytes.Max():F0}");
             var gb = gameBytes.ToArray();
             Console.WriteLine($"  the game's own bytes per frame (the physics engine's taken off too): mean {gb.Average():F1}, p99 {Measure.Percentile(gb, 0.99):F0}, max {Measure.Percentile(gb, 1):F0}; {gb.Count(v => v == 0)} of {gb.Length} frames allocate nothing");
+            var wc = withoutCallbacks.ToArray();
+            Console.WriteLine($"  bytes per frame, the game's collision callbacks (called by the physics step) taken off: mean {wc.Average():F1}, p99 {Measure.Percentile(wc, 0.99):F0}, max {Measure.Percentile(wc, 1):F0}; {wc.Count(v => v == 0)} of {wc.Length} frames allocate nothing");
             tally.Stop();
             Console.WriteLine("  sampled allocations by type, stage loads left out: " + string.Join(", ", tally.Top(6).Select(t => $"{t.Type} {t.Bytes / 1024} KB")));
             if (loads.Count > 0) Console.WriteLine($"  {loads.Count} frames loading a stage or running its set-up: max {loads.Max() / 1000:F1} ms");

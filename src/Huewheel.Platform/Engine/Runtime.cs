@@ -523,6 +523,19 @@ public sealed class Runtime
         PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - start;
     }
 
+    /// <summary>
+    /// When <see cref="CountPhysicsBytes"/> is on, what the game's own collision and trigger callbacks
+    /// allocate (game code the physics step calls), apart from the physics engine's bytes.
+    /// </summary>
+    public static long CallbackBytes { get; private set; }
+
+    internal static long CallbackEnter() => CountPhysicsBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    internal static void CallbackLeave(long start)
+    {
+        if (CountPhysicsBytes) CallbackBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+    }
+
     static bool IsPhysics(Component c) => c is Collider2D or Rigidbody2D;
     public int PendingDelayedCalls => Invokes.Count;
     public int RunningRoutines => Routines.Count;

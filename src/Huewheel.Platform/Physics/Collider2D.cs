@@ -21,7 +21,8 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? owner;
     internal ABody? anchor;          // owner's body, or ownBody
     internal ABody? ownBody;         // static body of a collider with no rigidbody
-    internal readonly List<AFixture> fixtures = new();
+    // Room for a few pieces now, so the first switch-on in play makes no list.
+    internal readonly List<AFixture> fixtures = new(4);
     internal Matrix3x2 builtRelative;
     internal Vector2 ownPos;
     internal float ownRot;
@@ -195,6 +196,7 @@ public sealed class PolygonCollider2D : Collider2D
             if (paths.Count == 0) paths.Add(Array.Empty<Vector2>());
             paths[0] = Checked(value);
             Changed();
+            Pieces();
         }
     }
 
@@ -207,6 +209,8 @@ public sealed class PolygonCollider2D : Collider2D
         while (paths.Count <= index) paths.Add(Array.Empty<Vector2>());
         paths[index] = Checked(path);
         Changed();
+        // Split now, as the object is built, not when it is first switched on (in play, for a pooled ball).
+        Pieces();
     }
 
     public void SetPath(int index, List<Vector2> path)

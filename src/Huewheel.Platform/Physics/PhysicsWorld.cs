@@ -32,23 +32,36 @@ public sealed class PhysicsWorld
     readonly Scene scene;
     readonly World world;
     readonly SweptBroadPhase broadPhase = new();
-    readonly List<Rigidbody2D> bodies = new();
-    readonly List<Collider2D> colliders = new();
     // Lists the steps fill are made with room for a busy stage, so they do not grow in play (the
-    // busiest seen: 94 contacts, 6 bodies; a step begins far fewer contacts than there are).
+    // busiest seen: 94 contacts, 6 bodies; a step begins far fewer contacts than there are). The
+    // lists of bodies and colliders likewise, so a ball dealt in play adds to them without growing them.
     const int BusyContacts = 256, BusyBodies = 64, BusyEvents = 64;
+    readonly List<Rigidbody2D> bodies = new(BusyBodies);
+    readonly List<Collider2D> colliders = new(BusyBodies);
     readonly List<Pending> pending = new(BusyEvents);
     readonly List<Behaviour> receivers = new(16);
-    readonly ShapeBuffer shapeScratch = new();
-    // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
-    readonly List<Vertices> hullScratch = new();
-    int[] hullIndices = new int[16];
-    // Fixtures of colliders gone or rebuilt, handed to the next shape of the same kind and size (a
-    // dealt ball takes the fixtures of the last one that left).
-    readonly List<Fixture> spareFixtures = new();
+    // Spare bodies and fixtures, and the buffers shapes are built in, are the thread's, not the
+    // world's: a stage's first deals take the bodies and fixtures the last stage's balls left behind
+    // instead of making new ones. A spare belongs to no world, and the buffers are used within a call.
+    sealed class Kept
+    {
+        public readonly ShapeBuffer ShapeScratch = new();
+        // Convex hulls of the pieces being set in place, and the index buffer their wrapping uses.
+        public readonly List<Vertices> HullScratch = Enumerable.Range(0, 4).Select(_ => new Vertices(Settings.MaxPolygonVertices)).ToList();
+        public int[] HullIndices = new int[16];
+        // Fixtures of colliders gone or rebuilt, handed to the next shape of the same kind and size (a
+        // dealt ball takes the fixtures of the last one that left).
+        public readonly List<Fixture> SpareFixtures = new(MaxSpareFixtures);
+        // Bodies of rigidbodies and colliders gone, taken back as new ones (a ball dealt again from a pool).
+        public readonly List<Body> SpareBodies = new(BusyBodies);
+    }
+    [ThreadStatic] static Kept? threadKept;
+    readonly Kept kept = threadKept ??= new Kept();
+    ShapeBuffer shapeScratch => kept.ShapeScratch;
+    List<Vertices> hullScratch => kept.HullScratch;
+    List<Fixture> spareFixtures => kept.SpareFixtures;
+    List<Body> spareBodies => kept.SpareBodies;
     const int MaxSpareFixtures = 256;
-    // Bodies of rigidbodies and colliders gone, taken back as new ones (a ball dealt again from a pool).
-    readonly List<Body> spareBodies = new(BusyBodies);
     readonly List<Collider2D> queryScratch = new();
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
     readonly RayCastReportFixtureDelegate rayQuery;
@@ -169,7 +182,12 @@ public sealed class PhysicsWorld
     void RemoveFromWorld(Body b)
     {
         world.Remove(b);
-        if (b.FixtureList.Count == 0 && b.JointList == null && spareBodies.Count < spareBodies.Capacity) spareBodies.Add(b);
+        if (b.FixtureList.Count == 0 && b.JointList == null && spareBodies.Count < spareBodies.Capacity)
+        {
+            // Kept past its scene: it holds on to nothing of it.
+            b.Tag = null;
+            spareBodies.Add(b);
+        }
     }
 
     internal int CountColliders(Rigidbody2D rb)
@@ -375,7 +393,7 @@ public sealed class PhysicsWorld
             var v = shapeScratch.Polygon(i);
             try
             {
-                Polygons.EngineHull(v, hull, ref hullIndices);
+                Polygons.EngineHull(v, hull, ref kept.HullIndices);
                 var spare = TakeSpare(ShapeType.Polygon, hull.Count);
                 if (spare != null) Polygons.SetInPlace((PolygonShape)spare.Shape, hull);
                 AddFixture(c, anchor, spare ?? new Fixture(new PolygonShape(v, 1f)));
@@ -436,7 +454,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < polygons; i++)
         {
             var hull = Hull(i);
-            Polygons.EngineHull(shapeScratch.Polygon(i), hull, ref hullIndices);
+            Polygons.EngineHull(shapeScratch.Polygon(i), hull, ref kept.HullIndices);
             if (fixtures[i].Shape is not PolygonShape p || p.Vertices.Count != hull.Count) return false;
         }
         for (int i = polygons; i < fixtures.Count; i++)
@@ -969,8 +987,10 @@ public sealed class PhysicsWorld
         {
             var b = receivers[i];
             if (b.destroyed || !b.awoken) continue;
+            long counted = Runtime.CallbackEnter();
             try { b.OnCollisionEnter2D(collision); }
             catch (Exception ex) { Log.Exception(ex, "OnCollisionEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+            finally { Runtime.CallbackLeave(counted); }
         }
         receivers.Clear();
     }
@@ -982,8 +1002,10 @@ public sealed class PhysicsWorld
         {
             var b = receivers[i];
             if (b.destroyed || !b.awoken) continue;
+            long counted = Runtime.CallbackEnter();
             try { b.OnTriggerEnter2D(other); }
             catch (Exception ex) { Log.Exception(ex, "OnTriggerEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+            finally { Runtime.CallbackLeave(counted); }
         }
         receivers.Clear();
     }

@@ -175,10 +175,11 @@ internal static class Polygons
 /// </summary>
 internal sealed class ShapeBuffer
 {
-    readonly List<Vertices> polygons = new();
+    // Room for the pieces of the shapes in play (a ball's outline is two), grown further only by bigger ones.
+    readonly List<Vertices> polygons = Enumerable.Range(0, 4).Select(_ => new Vertices(Settings.MaxPolygonVertices)).ToList();
     readonly Vertices outline = new(16);
 
-    public readonly List<(Vector2 Center, float Radius)> Circles = new();
+    public readonly List<(Vector2 Center, float Radius)> Circles = new(8);
     public int PolygonCount { get; private set; }
     public Vertices Polygon(int i) => polygons[i];
 

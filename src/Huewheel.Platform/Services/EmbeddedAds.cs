@@ -111,6 +111,21 @@ public sealed class EmbeddedAds : IVideoAds
             ads.Ended(this, r);
         }
 
+        // The countdown's text, made again only when its whole second changes.
+        int shownSeconds = -1;
+        string shownText = "";
+
+        string Countdown(float left)
+        {
+            int secs = (int)MathF.Ceiling(left);
+            if (secs != shownSeconds)
+            {
+                shownSeconds = secs;
+                shownText = secs.ToString(CultureInfo.InvariantCulture) + " s";
+            }
+            return shownText;
+        }
+
         protected override void OnControl(string control)
         {
             if (control == "skip") End(ShowResult.Skipped);
@@ -133,7 +148,7 @@ public sealed class EmbeddedAds : IVideoAds
             }
             Add(list, Shape.Label(new Vector2(0, -420), "Advertisement", 64f, Color.white), ref order);
             float left = MathF.Max(0, ads.VideoSeconds - Age);
-            Add(list, Shape.Label(new Vector2(0, -520), MathF.Ceiling(left).ToString("0", CultureInfo.InvariantCulture) + " s", 56f, Muted), ref order);
+            Add(list, Shape.Label(new Vector2(0, -520), Countdown(left), 56f, Muted), ref order);
             const float barW = 880f;
             Add(list, Shape.Rect(new Vector2(0, -640), new Vector2(barW, 28), 14, new Color(1, 1, 1, 0.2f)), ref order);
             float w = barW * Progress;

@@ -210,12 +210,21 @@ public static class ServiceOverlays
         // A second tap on a close control lands on the closing screen, not on the game beneath it.
         if (open.Count == 0) return SecondTapOnAClosedScreen();
         float dt = Time.unscaledDeltaTime;
-        foreach (var o in open.ToArray())
+        // A copy, since an overlay may open or close others as it advances; lent, so a frame makes none.
+        int n = open.Count;
+        var copy = System.Buffers.ArrayPool<ServiceOverlay>.Shared.Rent(n);
+        open.CopyTo(copy);
+        try
         {
-            if (!o.IsOpen) continue;
-            try { o.Advance(dt); }
-            catch (Exception e) { Log.Exception(e, "the " + o.Name + " overlay failed"); Close(o); }
+            for (int i = 0; i < n; i++)
+            {
+                var o = copy[i];
+                if (!o.IsOpen) continue;
+                try { o.Advance(dt); }
+                catch (Exception e) { Log.Exception(e, "the " + o.Name + " overlay failed"); Close(o); }
+            }
         }
+        finally { System.Buffers.ArrayPool<ServiceOverlay>.Shared.Return(copy, clearArray: true); }
         var top = Top;
         if (top != null)
         {

@@ -3,6 +3,7 @@ using Huewheel.Game.Gameplay;
 using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.Tests.Gameplay;
 
@@ -10,13 +11,14 @@ public sealed class SteadyPlayAllocationTests
 {
     /// <summary>
     /// The built-in player from stage 30: once two stages have warmed everything up, every frame of
-    /// the next two stages' play (deals, shots, removals, lamps, combos, drops collected, the top bar)
-    /// allocates nothing in the game's code. What the physics engine allocates (its steps, with the
-    /// contact callbacks they make, and its bodies coming and going) and the player's own deciding
-    /// are taken off; sound goes nowhere, as on a machine without an audio device.
+    /// the next two stages' play (deals of pooled balls, shots, removals, lamps, combos, drops
+    /// collected, the top bar) allocates nothing, the physics engine included (its steps, and the
+    /// bodies and colliders of balls switched on and off). Taken off: the player's own deciding, and
+    /// the game's collision callbacks that the step calls (a gem collected there still makes its
+    /// texts and its log entry); sound goes nowhere, as on a machine without an audio device.
     /// </summary>
     [Fact]
-    public void PlayFramesAllocateNothingInTheGamesCodeOnceWarm()
+    public void PlayFramesAllocateNothingOnceWarm()
     {
         RunItems.ResetUserItemData();
         using var game = new HeadlessGameFixture(startScene: "play", seed: 5,
@@ -44,16 +46,18 @@ public sealed class SteadyPlayAllocationTests
                 bool playing = StageController.Instance?.CurGameState == GameState.Play;
                 int dealt = BallRack.Instance?.BallsDealt ?? 0;
                 deciding = 0;
-                long physics0 = Runtime.PhysicsBytes;
+                long physics0 = Runtime.PhysicsBytes, callbacks0 = Runtime.CallbackBytes;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 game.RunFrames(1);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - deciding - (Runtime.PhysicsBytes - physics0);
+                long callbacks = Runtime.CallbackBytes - callbacks0;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - deciding - callbacks;
+                long physics = Runtime.PhysicsBytes - physics0 - callbacks;
                 if (!playing || game.Host.Scene != scene || StageController.Instance?.CurGameState != GameState.Play) continue;
                 measured++;
                 if ((BallRack.Instance?.ComboCount ?? 0) > 1) combos++;
                 if (PlayerProfile.Gem != gem) { gemChanges++; gem = PlayerProfile.Gem; }
                 if ((BallRack.Instance?.BallsDealt ?? 0) > dealt) dealsSeen++;
-                if (bytes != 0) allocating.Add($"frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {bytes} bytes");
+                if (bytes != 0) allocating.Add($"frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {bytes} bytes, {physics} of them the physics engine's");
             }
             Assert.True(measured > 600, "only " + measured + " play frames");
             Assert.True(AutoPlayer.Shots - shots0 >= 10, "too few shots to show anything: " + (AutoPlayer.Shots - shots0));
@@ -67,5 +71,41 @@ public sealed class SteadyPlayAllocationTests
             AutoPlayer.Detach();
             RunItems.ResetUserItemData();
         }
+    }
+
+    /// <summary>A video playing (the shop's free gems), over the lobby standing still: once warm, its frames allocate nothing.</summary>
+    [Fact]
+    public void FramesOfAPlayingVideoAllocateNothing()
+    {
+        RunItems.ResetUserItemData();
+        using var game = new HeadlessGameFixture(startScene: "lobby", seed: 5);
+        AudioSystem.Backend = null;
+        try
+        {
+            game.RunUntilScene(HuewheelGame.LobbyIndex);
+            Assert.True(game.Host.RunUntil(() => Services.Ads!.IsReady("video"), 5));
+            // A first show warms the overlay's code; the second is measured.
+            ShowResult? result = null;
+            Services.Ads!.Show("video", r => result = r);
+            Assert.True(game.Host.RunUntil(() => result != null, 30));
+            Assert.True(game.Host.RunUntil(() => Services.Ads.IsReady("video"), 5));
+            result = null;
+            Services.Ads.Show("video", r => result = r);
+            game.RunFrames(2);
+            var allocating = new List<string>();
+            int measured = 0;
+            while (Services.Ads.IsShowing && measured < 5000)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                game.RunFrames(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (!Services.Ads.IsShowing) break;
+                measured++;
+                if (bytes != 0) allocating.Add($"frame {Time.frameCount}: {bytes} bytes");
+            }
+            Assert.True(measured > 100, "only " + measured + " frames of the video");
+            Assert.True(allocating.Count == 0, allocating.Count + " frames allocate:\n" + string.Join("\n", allocating.Take(10)));
+        }
+        finally { RunItems.ResetUserItemData(); }
     }
 }

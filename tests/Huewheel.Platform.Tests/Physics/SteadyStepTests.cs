@@ -160,4 +160,26 @@ public sealed class SteadyStepTests : PhysicsTestbed
 
         Assert.Equal(0, StepThrough(Throw(), pieces));
     }
+
+    [Fact]
+    public void BallsBuiltSwitchedOffWithASecondStageAllocateNothingWhenFirstDealt()
+    {
+        var (holder, pieces) = ScaledShapeTests.Wheel(1f);
+        holder.AddComponent<Turner>().DegreesPerSecond = 120f;
+        var first = Throw();
+        StepThrough(first, pieces);
+        DealAgain(first, pieces);
+
+        // The next stage builds its wheel and, switched off, the balls it will deal, as a rack builds its pool.
+        Host.Runtime.RegisterScene(1, "next stage", () => { });
+        Host.Runtime.LoadSceneNow(1);
+        (holder, pieces) = ScaledShapeTests.Wheel(1f);
+        holder.AddComponent<Turner>().DegreesPerSecond = 120f;
+        var balls = Enumerable.Range(0, Starts.Length)
+            .Select(i => new Template("ball " + i, () => CountedBall("ball " + i, Starts[i], Vector2.Zero)).InstantiateInactive())
+            .ToArray();
+        Steps(2);
+
+        Assert.Equal(0, DealAgain(balls, pieces));
+    }
 }

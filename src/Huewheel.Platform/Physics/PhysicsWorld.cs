@@ -97,7 +97,6 @@ public sealed class PhysicsWorld
         pointQuery = OnPointQuery;
         rayQuery = OnRayQuery;
         triggerQuery = OnTriggerCandidate;
-        findNewContacts = findNewContactsMethod?.CreateDelegate<Action>(world.ContactManager);
         // Triggers are found by our own pass after each step: the engine's sensor test allocates on every step.
         world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
     }
@@ -249,15 +248,9 @@ public sealed class PhysicsWorld
     // looked for once, just before it.
     void Place(Body b, AVec at, float angle)
     {
-        if (findNewContacts == null) { b.SetTransform(at, angle); return; }
         b.SetTransformIgnoreContacts(ref at, angle);
         placedSinceStep = true;
     }
-
-    // Aether keeps the contact search to itself; without it (another version) every placement searches, as before.
-    static readonly System.Reflection.MethodInfo? findNewContactsMethod = typeof(ContactManager).GetMethod("FindNewContacts",
-        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
-    readonly Action? findNewContacts;
 
     static void ReadPose(Transform t, out Vector2 pos, out float rot)
     {
@@ -473,7 +466,8 @@ public sealed class PhysicsWorld
             c.ownPos = pos;
             c.ownRot = rot;
         }
-        else Resynchronize(anchor);
+        // The broad phase's boxes brought up to shapes changed in place (the body stays where it is).
+        else anchor.SynchronizeFixtures();
         if (rb != null)
         {
             rb.coveredStructure = -1;
@@ -482,20 +476,6 @@ public sealed class PhysicsWorld
         Wake(anchor);
         return true;
     }
-
-    // The broad phase's boxes of a body's fixtures, brought up to shapes changed in place (the body stays where it is).
-    void Resynchronize(Body b)
-    {
-        if (synchronizeFixtures != null) synchronizeFixtures(b);
-        else
-        {
-            var at = b.Position;
-            Place(b, at, b.Rotation);
-        }
-    }
-
-    static readonly Action<Body>? synchronizeFixtures = typeof(Body).GetMethod("SynchronizeFixtures",
-        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.CreateDelegate<Action<Body>>();
 
     void AddFixture(Collider2D c, Body anchor, Fixture f)
     {
@@ -599,7 +579,7 @@ public sealed class PhysicsWorld
             if (placedSinceStep)
             {
                 placedSinceStep = false;
-                findNewContacts!();
+                world.ContactManager.FindNewContacts();
             }
             world.Step(dt);
         }
@@ -690,7 +670,7 @@ public sealed class PhysicsWorld
             var box = new AABB(new AVec(at.X - reach, at.Y - reach), new AVec(at.X + reach, at.Y + reach));
             broadPhase.MoveProxy(f.Proxies[0].ProxyId, ref box, AVec.Zero);
         }
-        if (findNewContacts != null) placedSinceStep = true;
+        placedSinceStep = true;
     }
 
     // ---- drawing between steps ----

@@ -56,6 +56,11 @@ public abstract class PhysicsTestbed : IDisposable
     }
 
     protected static GameObject Ball(string name, Vector2 at, Vector2 velocity, int layer = 8, float radius = 0.32f)
+        => Ball<ContactProbe>(name, at, velocity, layer, radius);
+
+    /// <summary>A continuous ball as <see cref="Ball(string, Vector2, Vector2, int, float)"/> makes it, heard by <typeparamref name="TProbe"/>.</summary>
+    protected static GameObject Ball<TProbe>(string name, Vector2 at, Vector2 velocity, int layer = 8, float radius = 0.32f)
+        where TProbe : Component, new()
     {
         var g = new GameObject(name) { layer = layer };
         g.transform.position = new Vector3(at, 0);
@@ -65,7 +70,7 @@ public abstract class PhysicsTestbed : IDisposable
         rb.drag = 0;
         rb.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
         rb.velocity = velocity;
-        g.AddComponent<ContactProbe>();
+        g.AddComponent<TProbe>();
         return g;
     }
 

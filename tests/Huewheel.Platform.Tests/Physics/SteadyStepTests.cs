@@ -21,18 +21,7 @@ public sealed class SteadyStepTests : PhysicsTestbed
 {
     const int Window = 15;
 
-    static GameObject CountedBall(string name, Vector2 at, Vector2 velocity)
-    {
-        var g = new GameObject(name) { layer = 8 };
-        g.transform.position = new Vector3(at, 0);
-        g.AddComponent<CircleCollider2D>().radius = 0.32f;
-        var rb = g.AddComponent<Rigidbody2D>();
-        rb.drag = 0;
-        rb.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
-        rb.velocity = velocity;
-        g.AddComponent<HitCounter>();
-        return g;
-    }
+    static GameObject CountedBall(string name, Vector2 at, Vector2 velocity) => Ball<HitCounter>(name, at, velocity);
 
     // A ball flying from the turning wheel's middle into a piece (an impact the engine solves after
     // searching its time), and two balls flying into each other beside the wheel.

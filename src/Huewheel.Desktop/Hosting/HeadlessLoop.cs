@@ -21,13 +21,21 @@ public static class HeadlessLoop
         while (!Application.QuitRequested)
         {
             if (o.Frames.HasValue && frames >= o.Frames.Value) break;
-            // The game clock runs far ahead of the wall clock: let storage work started last frame finish
-            // first, so its completion lands in the next frame as it would at 60 frames per second.
-            EmbeddedServices.Current?.WaitForStorage();
-            session.Runtime.Frame(FrameSeconds);
-            session.TakeVibrations();
+            RunFrame(session);
             frames++;
         }
         return Application.QuitRequested ? Application.ExitCode : 0;
+    }
+
+    internal static void RunFrame(GameSession session)
+    {
+        // The game clock runs far ahead of the wall clock: let storage work started last frame finish
+        // first, so its completion lands in the next frame as it would at 60 frames per second.
+        EmbeddedServices.Current?.WaitForStorage();
+        // No finger is down unless the built-in player taps in this frame: a lifted finger is reported
+        // once, as a window reports it, not in every frame until the next tap.
+        Huewheel.Platform.Input.Input.SetTouches(ReadOnlySpan<Huewheel.Platform.Input.Touch>.Empty);
+        session.Runtime.Frame(FrameSeconds);
+        session.TakeVibrations();
     }
 }

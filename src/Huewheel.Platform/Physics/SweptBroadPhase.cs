@@ -21,37 +21,17 @@ sealed class SweptBroadPhase : IBroadPhase
     // Boxes closer than this still get the search (the boxes hold each shape's skin already).
     const float Margin = 1e-3f;
 
-    readonly DynamicTreeBroadPhase inner = new();
+    readonly DynamicTreeBroadPhase inner = new(PairCapacity, MoveCapacity, NodeCapacity);
     World? world;
     float stepLength;
     // Fixtures moved inside the step since the last pair update, with the boxes they swept.
     readonly List<(Fixture Fixture, AABB Swept)> moved = new(64);
 
-    internal SweptBroadPhase()
-    {
-        // The engine's pair, move and tree buffers start small and double as they fill, the pair buffer
-        // up to the square of the overlapping boxes moved at once (every wheel piece's box holds the
-        // wheel's square). Grown here once, at the scene's build, instead of in play: two boxes, one of
-        // them moved many times over, make as many pairs; a row of boxes apart grows the tree. Each
-        // set taken out again last-made first, the tree hands out the same proxy ids a new one does,
-        // so the pairs (and contacts) come in the same order as before.
-        const int Pairs = 4096;
-        var box = new AABB(new AVec(-1e4f, -1e4f), new AVec(-1e4f + 1f, -1e4f + 1f));
-        int a = inner.AddProxy(ref box), b = inner.AddProxy(ref box);
-        for (int i = 0; i < Pairs - 2; i++) inner.TouchProxy(a);
-        inner.UpdatePairs(static (_, _) => { });
-        inner.RemoveProxy(b);
-        inner.RemoveProxy(a);
-        const int Nodes = 256;
-        var ids = new int[Nodes];
-        for (int i = 0; i < Nodes; i++)
-        {
-            var apart = new AABB(new AVec(-2e4f + 4f * i, -2e4f), new AVec(-2e4f + 4f * i + 1f, -2e4f + 1f));
-            ids[i] = inner.AddProxy(ref apart);
-        }
-        inner.UpdatePairs(static (_, _) => { });
-        for (int i = Nodes - 1; i >= 0; i--) inner.RemoveProxy(ids[i]);
-    }
+    // The engine's pair, move and tree buffers start small and double as they fill, the pair buffer up
+    // to the square of the overlapping boxes moved at once (every wheel piece's box holds the wheel's
+    // square). Made at their full size with the scene instead of grown in play; a tree made large hands
+    // out the same proxy ids as one grown, so pairs and contacts come in the same order.
+    internal const int PairCapacity = 4096, MoveCapacity = 4096, NodeCapacity = 512;
 
     internal void Attach(World w) => world = w;
 

@@ -52,5 +52,10 @@ public static class LogKeys
         }
     }
 
-    internal static void ResetProcessState() => used.Clear();
+    internal static void ResetProcessState()
+    {
+        // Movements kept before the reset took their keys before it.
+        RunLog.WriteMovements();
+        used.Clear();
+    }
 }

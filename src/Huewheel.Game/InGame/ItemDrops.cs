@@ -115,7 +115,7 @@ public sealed class ItemDrops : Behaviour
                     Log.Info("Co start");
                     return Cycle();
                 case 1:
-                    // Back from a pause frame, or from the delay before a drop.
+                    // Back from a frame of the pause.
                     return Cycle();
                 case 2:
                     if (rand == 0 && !owner.ComeShield) owner.GenerateShield();

@@ -53,6 +53,9 @@ public static class PlayBench
             var playerBytes = new List<double>(frames);
             var gameBytes = new List<double>(frames);
             var withoutCallbacks = new List<double>(frames);
+            // Frames of a stage in play before and after, and frames of a won stage before the next loads (its banner, the shop).
+            var inPlay = new List<double>(frames);
+            var won = new List<double>();
             Runtime.CountPhysicsBytes = true;
             var loads = new List<double>();
             GC.Collect();
@@ -65,6 +68,7 @@ public static class PlayBench
                 var scene = host.Scene;
                 var wallBefore = DateTime.UtcNow;
                 int stageBefore = StageController.Instance?.CurStageCount ?? -1;
+                var stateBefore = StageController.Instance?.CurGameState;
                 deciding = 0;
                 decidingBytes = 0;
                 long physics0 = Runtime.PhysicsBytes, callbacks0 = Runtime.CallbackBytes;
@@ -89,6 +93,9 @@ public static class PlayBench
                 playerBytes.Add(decidingBytes);
                 gameBytes.Add(b1 - b0 - decidingBytes - (Runtime.PhysicsBytes - physics0));
                 withoutCallbacks.Add(b1 - b0 - decidingBytes - (Runtime.CallbackBytes - callbacks0));
+                var stateAfter = StageController.Instance?.CurGameState;
+                if (stateBefore == GameState.Play && stateAfter == GameState.Play) inPlay.Add(b1 - b0 - decidingBytes);
+                else if (stateAfter == GameState.GameWin) won.Add(b1 - b0 - decidingBytes);
             }
             var g = game.ToArray();
             var p = player.ToArray();
@@ -103,6 +110,9 @@ public static class PlayBench
             Console.WriteLine($"  the game's own bytes per frame (the physics engine's taken off too): mean {gb.Average():F1}, p99 {Measure.Percentile(gb, 0.99):F0}, max {Measure.Percentile(gb, 1):F0}; {gb.Count(v => v == 0)} of {gb.Length} frames allocate nothing");
             var wc = withoutCallbacks.ToArray();
             Console.WriteLine($"  bytes per frame, the game's collision callbacks (called by the physics step) taken off: mean {wc.Average():F1}, p99 {Measure.Percentile(wc, 0.99):F0}, max {Measure.Percentile(wc, 1):F0}; {wc.Count(v => v == 0)} of {wc.Length} frames allocate nothing");
+            var ip = inPlay.ToArray();
+            Console.WriteLine($"  frames in play (the stage in play before and after, callbacks counted): mean {ip.Average():F1}, max {Measure.Percentile(ip, 1):F0}; {ip.Count(v => v == 0)} of {ip.Length} frames allocate nothing");
+            if (won.Count > 0) Console.WriteLine($"  frames after a stage is won, up to the next load (the banner, the shop): {won.Count(v => v != 0)} of {won.Count} allocate, {won.Sum():F0} bytes in all, max {won.Max():F0}");
             tally.Stop();
             Console.WriteLine("  sampled allocations by type, stage loads left out: " + string.Join(", ", tally.Top(6).Select(t => $"{t.Type} {t.Bytes / 1024} KB")));
             if (loads.Count > 0) Console.WriteLine($"  {loads.Count} frames loading a stage or running its set-up: max {loads.Max() / 1000:F1} ms");

@@ -335,8 +335,8 @@ public sealed class Ball : Behaviour
         {
             PlaySounds.Instance?.GemSoundPlay();
             gen.EndGenerator();
-            PlayTopBar.Instance?.PlusGem(10);
-            RunItems.PlusGem(10);
+            PlayTopBar.Instance?.PlusGem(ItemDrops.GemValue);
+            RunItems.PlusGem(ItemDrops.GemValue);
         }
     }
 

@@ -44,8 +44,8 @@ public sealed class BallRack : Behaviour
     // Names made once rather than at every deal, ghost change and removal.
     static readonly string[] SkinNames = SkinNamesOf("");
     static readonly string[] GhostSkinNames = SkinNamesOf("_ghost");
-    static readonly Dictionary<string, string> LampTags = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, (string On, string Flash)> LampAnimations = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> LampTags = new(16, StringComparer.Ordinal);
+    static readonly Dictionary<string, (string On, string Flash)> LampAnimations = new(32, StringComparer.Ordinal);
     static readonly WaitForSeconds DealWait = new(2f), RemoveWait = new(0.5f);
 
     static string[] SkinNamesOf(string suffix)
@@ -99,7 +99,37 @@ public sealed class BallRack : Behaviour
             randomVectorList.Add(new Vector2(p.X, p.Y));
         }
         MakeBallsAhead();
+        PrepareRemovals();
         SetGameType();
+    }
+
+    /// <summary>
+    /// What a removal needs, made with the stage rather than at a removal in play: every lamp's tag
+    /// and animation names, and a removal routine for each ball the board can hold (each is removed
+    /// over half a second while it is still on the board), the engine's routine records with them.
+    /// </summary>
+    void PrepareRemovals()
+    {
+        foreach (var colour in BallColors.Names)
+        {
+            if (!LampTags.TryGetValue(colour, out var lampTag)) LampTags[colour] = lampTag = colour + "_A";
+            GameObject.FindGameObjectsWithTag(lampTag, lamps);
+            foreach (var lamp in lamps)
+                if (!LampAnimations.ContainsKey(lamp.name)) LampAnimations[lamp.name] = ("on" + lamp.name, "flash" + lamp.name);
+        }
+        lamps.Clear();
+        while (spareRemovals.Count < MaxBallCount) spareRemovals.Push(new RemovalRoutine());
+        // A ball's return home and its removal, and the drops' routine with the one it restarts from.
+        for (int k = 0; k < 2 * MaxBallCount + 2; k++) StartRoutine(NoRoutine.Instance);
+    }
+
+    /// <summary>A routine that ends at once: started at the stage's load, its record is kept for later routines.</summary>
+    sealed class NoRoutine : IEnumerator
+    {
+        public static readonly NoRoutine Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
     }
 
     /// <summary>
@@ -317,7 +347,7 @@ public sealed class BallRack : Behaviour
     }
 
     // Shared by every stage's rack (the game runs on one thread): a new stage's first removals take them too.
-    static readonly Stack<RemovalRoutine> spareRemovals = new();
+    static readonly Stack<RemovalRoutine> spareRemovals = new(16);
 
     // Half a second for the removal's animation, then the ball leaves the board (to the pool).
     IEnumerator RemoveBallAnim(GameObject obj)

@@ -101,6 +101,21 @@ public sealed class StageController : Behaviour
         SetStageObject();
         endAnimator = RotObject?.GetComponent<Animator>();
         stageMaxCombo = LocalPrefs.GetInt(PrefKeys.SMaxCombo);
+        // Named now: the win's frame shows it.
+        StageClearSkin();
+    }
+
+    string? stageClearSkin;
+    int stageClearSkinOf;
+
+    string StageClearSkin()
+    {
+        if (stageClearSkin == null || stageClearSkinOf != CurStageCount)
+        {
+            stageClearSkin = PlayArt.StageClearSkin(CurStageCount);
+            stageClearSkinOf = CurStageCount;
+        }
+        return stageClearSkin;
     }
 
     public override void Update()
@@ -203,7 +218,7 @@ public sealed class StageController : Behaviour
     {
         if (StageClearBanner == null) return;
         StageClearBanner.gameObject.SetActive(true);
-        StageClearBanner.Skeleton.SetSkin(PlayArt.StageClearSkin(CurStageCount));
+        StageClearBanner.Skeleton.SetSkin(StageClearSkin());
         StageClearBanner.Skeleton.SetSlotsToSetupPose();
         StageClearBanner.AnimationState.SetAnimation(0, PlayArt.StageClearAnimation, false);
     }

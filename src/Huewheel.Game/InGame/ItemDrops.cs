@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using Huewheel.Game.Gameplay;
+using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
 using Huewheel.Platform.UI;
@@ -27,7 +29,11 @@ public sealed class ItemDrops : Behaviour
         return w;
     }
     public bool ComeShield { get; set; }
-    /// <summary>Gems shown this stage: a stage offers at most six, so stalling a stage cannot farm them.</summary>
+    /// <summary>A stage offers at most this many gems, so stalling a stage cannot farm them.</summary>
+    public const int MostGems = 6;
+    /// <summary>What a collected gem adds to the balance.</summary>
+    public const int GemValue = 10;
+    /// <summary>Gems shown this stage.</summary>
     public int GetGemCount { get; set; }
     public Sprite? Shield { get; set; }
     public Sprite? Gem { get; set; }
@@ -40,7 +46,22 @@ public sealed class ItemDrops : Behaviour
     {
         CurGeneratorState = ItemGeneratorState.Start;
         if (ItemRenderer != null) ItemRenderer.sprite = null;
-        StartCoroutine(nameof(GenerateItems));
+        PrepareGemTexts();
+        StartRoutine(GenerateItems());
+    }
+
+    /// <summary>
+    /// The balances and stage counts this stage's gems can reach, made now rather than in the frame a
+    /// gem is collected; and room in the run's log for the stage's movements.
+    /// </summary>
+    static void PrepareGemTexts()
+    {
+        NumberTexts.Clear();
+        if (int.TryParse(PlayerProfile.Gem, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int gem))
+            NumberTexts.Prepare(gem, GemValue, MostGems + 1);
+        NumberTexts.Prepare(RunItems.StageGemCount, GemValue, MostGems + 1);
+        // The stage's gems, then the shop's purchase and its free gems.
+        RunLog.MakeRoom(MostGems + 2);
     }
 
     public override void OnDestroy()
@@ -50,32 +71,91 @@ public sealed class ItemDrops : Behaviour
 
     public void EndGenerator()
     {
-        StopCoroutine(nameof(GenerateItems));
+        // The drops' routine is the only one this behaviour runs.
+        StopAllCoroutines();
         GenerateStop();
-        StartCoroutine(nameof(GenerateItems));
+        StartRoutine(GenerateItems());
     }
 
+    // Two, so a restart never rewinds the one that may be stepping right now.
+    GenerateRoutine? generate, spareGenerate;
+
+    /// <summary>The drops' cycle, from its start; made once per drop generator and used again at each restart.</summary>
     IEnumerator GenerateItems()
     {
-        Log.Info("Co start");
-        while (true)
+        var r = generate ?? new GenerateRoutine(this);
+        generate = spareGenerate ?? new GenerateRoutine(this);
+        spareGenerate = r;
+        r.Begin();
+        return r;
+    }
+
+    /// <summary>
+    /// Logs "Co start"; then, over and over: waits out a pause, ends (no drop showing) once the stage
+    /// is out of play, draws the next drop and its delay, waits, shows it (a shield once a stage, gems
+    /// up to the stage's most), leaves it up for <see cref="StayTime"/> and takes it away.
+    /// </summary>
+    sealed class GenerateRoutine(ItemDrops owner) : IEnumerator
+    {
+        int step, rand;
+
+        public object? Current { get; private set; }
+
+        public void Begin()
         {
-            // A pause suspends the drops; it does not end them.
-            while (StageController.Instance?.CurGameState == GameState.Wait) yield return null;
+            step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    Log.Info("Co start");
+                    return Cycle();
+                case 1:
+                    // Back from a frame of the pause.
+                    return Cycle();
+                case 2:
+                    if (rand == 0 && !owner.ComeShield) owner.GenerateShield();
+                    else if (rand == 1 && owner.GetGemCount < MostGems) owner.GenerateGem();
+                    step = 3;
+                    Current = WaitFor(owner.StayTime);
+                    return true;
+                case 3:
+                    owner.GenerateNoItem();
+                    return Cycle();
+                default:
+                    return false;
+            }
+        }
+
+        // The top of the cycle: a pause suspends the drops (it does not end them); out of play they end.
+        bool Cycle()
+        {
+            if (StageController.Instance?.CurGameState == GameState.Wait)
+            {
+                step = 1;
+                Current = null;
+                return true;
+            }
             var state = StageController.Instance?.CurGameState;
             if (state != GameState.Play && state != GameState.Ready)
             {
-                GenerateStop();
-                yield break;
+                owner.GenerateStop();
+                step = 4;
+                Current = null;
+                return false;
             }
-            int rand = Rand.Range(0, 2);
-            GenerateT = Rand.Range(5, 6);
-            yield return WaitFor(GenerateT);
-            if (rand == 0 && !ComeShield) GenerateShield();
-            else if (rand == 1 && GetGemCount <= 5) GenerateGem();
-            yield return WaitFor(StayTime);
-            GenerateNoItem();
+            rand = Rand.Range(0, 2);
+            owner.GenerateT = Rand.Range(5, 6);
+            step = 2;
+            Current = WaitFor(owner.GenerateT);
+            return true;
         }
+
+        public void Reset() => Begin();
     }
 
     void GenerateShield()

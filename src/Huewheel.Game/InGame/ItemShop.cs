@@ -43,6 +43,13 @@ public sealed class ItemShop : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    // The panel's hold is made with the stage (holding nothing yet): a won stage's shop only switches it on.
+    public override void Start()
+    {
+        var panel = ItemShopBackground?.transform.parent?.gameObject;
+        if (panel != null && panel.GetComponent<WindowShield>() == null) panel.AddComponent<WindowShield>();
+    }
+
     public void OpenSetting()
     {
         PlaySounds.Instance?.ItemShopSoundPlay();

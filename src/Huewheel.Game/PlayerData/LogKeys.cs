@@ -21,6 +21,13 @@ public static class LogKeys
     /// </summary>
     public static string Reserve(string branchPath, string timeKey)
     {
+        // The run's gem movements kept so far took their keys before this one.
+        RunLog.WriteMovements();
+        return ReserveKey(branchPath, timeKey);
+    }
+
+    internal static string ReserveKey(string branchPath, string timeKey)
+    {
         if (!used.TryGetValue(branchPath, out var keys)) used[branchPath] = keys = new HashSet<string>(StringComparer.Ordinal);
         if (keys.Add(timeKey)) return timeKey;
         for (int n = 2; ; n++)
@@ -33,6 +40,7 @@ public static class LogKeys
     /// <summary>Learns the keys a player's stored record already holds (at sign-in).</summary>
     public static void Learn(string uid, IDataSnapshot record)
     {
+        RunLog.WriteMovements();
         foreach (var branch in Branches)
         {
             var node = record.Child(branch);
@@ -44,5 +52,10 @@ public static class LogKeys
         }
     }
 
-    internal static void ResetProcessState() => used.Clear();
+    internal static void ResetProcessState()
+    {
+        // Movements kept before the reset took their keys before it.
+        RunLog.WriteMovements();
+        used.Clear();
+    }
 }

@@ -24,7 +24,7 @@ public static class PlayerProfile
     {
         try
         {
-            Gem = checked(int.Parse(Gem!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) + pValue).ToString(CultureInfo.InvariantCulture);
+            Gem = NumberTexts.Of(checked(int.Parse(Gem!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) + pValue));
         }
         catch (Exception e) when (e is ArgumentNullException or FormatException or OverflowException)
         {
@@ -36,7 +36,7 @@ public static class PlayerProfile
     {
         try
         {
-            Gem = checked(int.Parse(Gem!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) - nValue).ToString(CultureInfo.InvariantCulture);
+            Gem = NumberTexts.Of(checked(int.Parse(Gem!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) - nValue));
         }
         catch (Exception e) when (e is ArgumentNullException or FormatException or OverflowException)
         {

@@ -18,10 +18,20 @@ public static class RunItems
     /// <summary>Adds to the gems collected from drops in this stage.</summary>
     public static void PlusGem(int pValue)
     {
-        int now = 0;
-        if (StageGem != null && !int.TryParse(StageGem, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out now)) now = 0;
-        StageGem = unchecked(now + pValue).ToString(CultureInfo.InvariantCulture);
+        int now = StageGemCount;
+        StageGem = NumberTexts.Of(unchecked(now + pValue));
         Log.Info(StageGem);
+    }
+
+    /// <summary>The gems collected from drops in this stage, as a number (none or unreadable: 0).</summary>
+    public static int StageGemCount
+    {
+        get
+        {
+            int now = 0;
+            if (StageGem != null && !int.TryParse(StageGem, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out now)) now = 0;
+            return now;
+        }
     }
 
     /// <summary>Back to the items of a freshly started program.</summary>

@@ -13,9 +13,9 @@ public sealed class SteadyPlayAllocationTests
     /// The built-in player from stage 30: once two stages have warmed everything up, every frame of
     /// the next two stages' play (deals of pooled balls, shots, removals, lamps, combos, drops
     /// collected, the top bar) allocates nothing, the physics engine included (its steps, and the
-    /// bodies and colliders of balls switched on and off). Taken off: the player's own deciding, and
-    /// the game's collision callbacks that the step calls (a gem collected there still makes its
-    /// texts and its log entry); sound goes nowhere, as on a machine without an audio device.
+    /// bodies and colliders of balls switched on and off) and the game's collision callbacks it calls
+    /// (a ball judged, its removal, a gem collected: the balance texts and the run's gem log). Taken
+    /// off: only the player's own deciding; sound goes nowhere, as on a machine without an audio device.
     /// </summary>
     [Fact]
     public void PlayFramesAllocateNothingOnceWarm()
@@ -37,31 +37,32 @@ public sealed class SteadyPlayAllocationTests
         {
             Assert.True(game.RunUntil(() => AutoPlayer.Cleared >= 2, 300), "the player did not clear two stages");
             int shots0 = AutoPlayer.Shots, cleared0 = AutoPlayer.Cleared;
-            int measured = 0, combos = 0, gemChanges = 0, dealsSeen = 0;
+            int measured = 0, combos = 0, gemChanges = 0, dealsSeen = 0, removals = 0;
             string? gem = PlayerProfile.Gem;
             var allocating = new List<string>();
             while (AutoPlayer.Cleared < cleared0 + 2 && measured < 20000)
             {
                 var scene = game.Host.Scene;
                 bool playing = StageController.Instance?.CurGameState == GameState.Play;
-                int dealt = BallRack.Instance?.BallsDealt ?? 0;
+                int dealt = BallRack.Instance?.BallsDealt ?? 0, left = BallRack.Instance?.CurrentBallCount ?? 0;
                 deciding = 0;
                 long physics0 = Runtime.PhysicsBytes, callbacks0 = Runtime.CallbackBytes;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 game.RunFrames(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - deciding;
                 long callbacks = Runtime.CallbackBytes - callbacks0;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - deciding - callbacks;
                 long physics = Runtime.PhysicsBytes - physics0 - callbacks;
                 if (!playing || game.Host.Scene != scene || StageController.Instance?.CurGameState != GameState.Play) continue;
                 measured++;
                 if ((BallRack.Instance?.ComboCount ?? 0) > 1) combos++;
                 if (PlayerProfile.Gem != gem) { gemChanges++; gem = PlayerProfile.Gem; }
                 if ((BallRack.Instance?.BallsDealt ?? 0) > dealt) dealsSeen++;
-                if (bytes != 0) allocating.Add($"frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {bytes} bytes, {physics} of them the physics engine's");
+                if ((BallRack.Instance?.CurrentBallCount ?? 0) < left) removals++;
+                if (bytes != 0) allocating.Add($"frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {bytes} bytes, {physics} of them the physics engine's, {callbacks} the game's collision callbacks");
             }
             Assert.True(measured > 600, "only " + measured + " play frames");
             Assert.True(AutoPlayer.Shots - shots0 >= 10, "too few shots to show anything: " + (AutoPlayer.Shots - shots0));
-            Assert.True(dealsSeen >= 10 && combos > 0 && gemChanges > 0, $"deals {dealsSeen}, combo frames {combos}, gem drops {gemChanges}");
+            Assert.True(dealsSeen >= 10 && removals >= 10 && combos > 0 && gemChanges > 0, $"deals {dealsSeen}, removals {removals}, combo frames {combos}, gem drops {gemChanges}");
             Assert.True(allocating.Count == 0, string.Join("\n", allocating.Take(20)));
         }
         finally

@@ -54,6 +54,46 @@ public sealed class IngamelogTests : IDisposable
         Assert.Equal("ghost", map["/users/u1/ingamelog/GemOut/2026-03-07-09-05-04/Itemid"]);
     }
 
+    /// <summary>
+    /// Movements in one second, gains and spends mixed, with a record and another reservation of the
+    /// same branch between them: each keeps the key it would have had at once, and the map holds
+    /// every path in the order of the movements. Keeping a movement allocates nothing.
+    /// </summary>
+    [Fact]
+    public void MovementsInOneSecondKeepTheirKeysAndOrderAndAllocateNothing()
+    {
+        // Warm: the first movement of a process compiles its code.
+        RunLog.AddGemIn("0", "0", "InGame_Gem");
+        _ = RunLog.Pending;
+        RunLog.ResetPending();
+        LogKeys.ResetProcessState();
+
+        const string In = "/users/u1/ingamelog/GemIn/2026-03-07-09-05-04", Out = "/users/u1/ingamelog/GemOut/2026-03-07-09-05-04";
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        RunLog.AddGemIn("50", "60", "InGame_Gem");
+        RunLog.AddGemOut("60", "40", "ghost");
+        RunLog.AddGemIn("40", "50", "InGame_Gem");
+        long kept = GC.GetAllocatedBytesForCurrentThread() - b0;
+        RunLog.MaxStageAchieve("12");
+        Assert.Equal("2026-03-07-09-05-04-3", LogKeys.Reserve("/users/u1/ingamelog/GemIn", "2026-03-07-09-05-04"));
+        b0 = GC.GetAllocatedBytesForCurrentThread();
+        RunLog.AddGemOut("50", "0", "shield");
+        RunLog.AddGemIn("0", "10", "InGame_Gem");
+        kept += GC.GetAllocatedBytesForCurrentThread() - b0;
+
+        string[] expected =
+        [
+            In + "/Itemid=InGame_Gem", In + "/Before_Gem=50", In + "/After_Gem=60",
+            Out + "/Itemid=ghost", Out + "/Before_Gem=60", Out + "/After_Gem=40",
+            In + "-2/Itemid=InGame_Gem", In + "-2/Before_Gem=40", In + "-2/After_Gem=50",
+            "/users/u1/userinfo/maxstage=12",
+            Out + "-2/Itemid=shield", Out + "-2/Before_Gem=50", Out + "-2/After_Gem=0",
+            In + "-4/Itemid=InGame_Gem", In + "-4/Before_Gem=0", In + "-4/After_Gem=10",
+        ];
+        Assert.Equal(expected, RunLog.Pending.Select(kv => kv.Key + "=" + kv.Value));
+        Assert.Equal(0, kept);
+    }
+
     [Fact]
     public void RecordsGoToTheProfileAndTheUserinfoPaths()
     {

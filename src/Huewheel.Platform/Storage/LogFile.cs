@@ -70,7 +70,7 @@ public sealed class LogFile : IDisposable
             }
             if (repeats > 0) WriteRepeats();
             last = line;
-            Emit(Prefix(line.Level) + line.Text);
+            Emit(Prefix(line.Level), line.Text);
         }
     }
 
@@ -80,27 +80,66 @@ public sealed class LogFile : IDisposable
         repeats = 0;
     }
 
-    void Emit(string text)
+    void Emit(string text) => Emit("", text);
+
+    // A line is put together in buffers kept for the next: the game logs in play (a hit writes lines),
+    // and play frames make no garbage.
+    char[] chars = new char[256];
+    byte[] bytes = new byte[512];
+
+    void Emit(string prefix, string text)
     {
-        string stamped = clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + text.ReplaceLineEndings("\n    ") + "\n";
-        byte[] bytes = Encoding.UTF8.GetBytes(stamped);
+        // First: a retry writes its own line about what was lost, through the same buffers.
         if (stream == null && !Retry())
         {
             lost++;
             return;
         }
+        int n = Compose(prefix, text);
+        int need = Encoding.UTF8.GetMaxByteCount(n);
+        if (need > bytes.Length) bytes = new byte[Math.Max(need, bytes.Length * 2)];
+        int count = Encoding.UTF8.GetBytes(chars, 0, n, bytes, 0);
         try
         {
-            if (size + bytes.Length > maxBytes && size > 0) Rotate();
-            stream!.Write(bytes);
+            if (size + count > maxBytes && size > 0) Rotate();
+            stream!.Write(bytes, 0, count);
             stream.Flush();
-            size += bytes.Length;
+            size += count;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             Fail(e.Message);
             lost++;
         }
+    }
+
+    const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
+    const string Continued = "\n    ";
+
+    // "time prefix+text\n", every line break inside the text (as ReplaceLineEndings finds them) made a
+    // break and an indent, so a line of the file is always a new entry or a continuation.
+    int Compose(string prefix, string text)
+    {
+        int most = TimeFormat.Length + 1 + prefix.Length + text.Length * Continued.Length + 1;
+        if (most > chars.Length) chars = new char[Math.Max(most, chars.Length * 2)];
+        var span = chars.AsSpan();
+        clock().TryFormat(span, out int n, TimeFormat, CultureInfo.InvariantCulture);
+        span[n++] = ' ';
+        prefix.AsSpan().CopyTo(span[n..]);
+        n += prefix.Length;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c is '\r' or '\n' or '\f' or '\u0085' or '\u2028' or '\u2029')
+            {
+                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+                Continued.AsSpan().CopyTo(span[n..]);
+                n += Continued.Length;
+            }
+            else span[n++] = c;
+        }
+        span[n++] = '\n';
+        return n;
     }
 
     // At most once a second, so a full disk costs one attempt per second, not one per line.

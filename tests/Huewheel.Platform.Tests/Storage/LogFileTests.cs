@@ -24,6 +24,33 @@ public class LogFileTests
         Assert.Equal(new[] { "2026-03-14 21:05:09.250 PlayGame", "2026-03-14 21:05:09.250 [error] cannot save", "    second line" }, Lines(path));
     }
 
+    [Theory]
+    [InlineData("a\r\nb")]
+    [InlineData("a\rb\n\nc")]
+    [InlineData("a\u0085b\u2028c\u2029d\fe")]
+    [InlineData("gem 가득 ✓\r\n\r")]
+    public void EveryKindOfLineBreakInsideALineBecomesAnIndentedContinuation(string text)
+    {
+        using var d = new TempDir();
+        string path = d.File(LogFile.FileName);
+        using (var log = new LogFile(path, clock: () => At)) log.Write(new LogLine(LogLevel.Warning, text));
+        string expected = "2026-03-14 21:05:09.250 [warn] " + text.ReplaceLineEndings("\n    ") + "\n";
+        Assert.Equal(expected, File.ReadAllText(path, Encoding.UTF8));
+    }
+
+    [Fact]
+    public void WritingLinesMakesNoGarbageOnceWarm()
+    {
+        using var d = new TempDir();
+        var lines = Enumerable.Range(0, 64).Select(i => new LogLine(i % 3 == 0 ? LogLevel.Warning : LogLevel.Info, "hit " + i + "\nat the wheel")).ToArray();
+        using var log = new LogFile(d.File(LogFile.FileName));
+        foreach (var l in lines) log.Write(l);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 4; round++)
+            foreach (var l in lines) log.Write(l);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void AFullFileBecomesTheOneOlderFileAndANewOneStarts()
     {

@@ -38,7 +38,7 @@ public static class PlayBench
         host.Start(new HuewheelGame(), dir, "play", new Dictionary<string, string> { ["autoplay"] = "1000" });
         // Sound goes nowhere, as in the game's own headless runs: the test host's recorder keeps every
         // sound started, a tool of the tests and no part of play.
-        AudioSystem.Backend = null;
+        Huewheel.Platform.Audio.AudioSystem.Backend = null;
         long deciding = 0, decideStart = 0, decidingBytes = 0, decideBytesStart = 0;
         AutoPlayerBrain.DecisionWatch = begin =>
         {

@@ -31,5 +31,14 @@ public sealed class BroadPhaseTests
         grown.UpdatePairs((a, b) => grownPairs.Add((a, b)));
         Assert.NotEmpty(plainPairs);
         Assert.Equal(plainPairs, grownPairs);
+        // Each pair once, in the engine's order: by the second proxy, then the first.
+        var expected = plainPairs.Distinct().OrderBy(p => p.Item2).ThenBy(p => p.Item1).ToList();
+        Assert.Equal(expected, plainPairs);
+        // A box moved many times over still makes each of its pairs once.
+        for (int k = 0; k < 50; k++) plain.TouchProxy(ids[^1]);
+        var again = new List<(int, int)>();
+        plain.UpdatePairs((a, b) => again.Add((a, b)));
+        Assert.NotEmpty(again);
+        Assert.Equal(again.Distinct().OrderBy(p => p.Item2).ThenBy(p => p.Item1), again);
     }
 }

@@ -283,7 +283,7 @@ public sealed class GameWindowTests
         using var folder = new TempFolder();
         var table = folder.File("Compose");
         var r = DesktopProcess.RunInDisplay(
-            $"mkfifo '{table}' && LANG=C.UTF-8 XCOMPOSEFILE='{table}' timeout 30 \"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{folder.File("data")}' --frames 2");
+            $"mkfifo '{table}' && LANG=C.UTF-8 {Hosting.ComposeTable.Variable}='{table}' timeout 30 \"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{folder.File("data")}' --frames 2");
         Assert.True(r.ExitCode == 0, r.ToString());
     }
 }

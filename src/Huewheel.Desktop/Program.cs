@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before any other thread starts: it changes the process's environment.
+        ComposeTable.Skip();
         // The services' libraries load on a spare core while the display is probed and the window opens.
         Huewheel.Platform.Services.EmbeddedServices.BeginWarmUp();
         DesktopOptions o;

@@ -275,6 +275,17 @@ public sealed class GameWindowTests
         Assert.True(colours.Count > 40, "only " + colours.Count + " colours in the first scene");
         Assert.True(File.Exists(Path.Combine(folder.File("data"), "huewheel.log")), "no log in the data folder");
     }
+
+    [Fact]
+    public void TheWindowOpensWithoutReadingAComposeTable()
+    {
+        // The game takes no typed text. A compose table that no one ever writes holds up whoever opens it.
+        using var folder = new TempFolder();
+        var table = folder.File("Compose");
+        var r = DesktopProcess.RunInDisplay(
+            $"mkfifo '{table}' && LANG=C.UTF-8 {Hosting.ComposeTable.Variable}='{table}' timeout 30 \"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{folder.File("data")}' --frames 2");
+        Assert.True(r.ExitCode == 0, r.ToString());
+    }
 }
 
 [Collection("display")]

@@ -280,7 +280,7 @@ public sealed class Renderer : IDisposable
         {
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
             // Room to grow a little, so a turning group does not need a new texture every few degrees.
-            t = Raylib.LoadRenderTexture(tw + 32, th + 32);
+            t = LoadColourTarget(tw + 32, th + 32);
             if (t.Id == 0) return false;
             Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
             textures[p] = t;
@@ -312,6 +312,30 @@ public sealed class Renderer : IDisposable
         p.PictureDrawn(clipped);
         PicturesDrawn++;
         return true;
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only. Pictures are flat drawing with no depth test, and
+    /// raylib's own render texture also makes a depth buffer as large again, which every clear fills:
+    /// on a software rasteriser, a quarter of the frame that first keeps the pictures.
+    /// </summary>
+    static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (colour != 0) Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = colour != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            if (colour != 0) Rlgl.UnloadTexture(colour);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        var texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new RenderTexture2D { Id = fbo, Texture = texture };
     }
 
     void ShowPicture(GroupPicture p)

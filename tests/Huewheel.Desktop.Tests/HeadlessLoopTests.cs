@@ -6,6 +6,7 @@ using EngineInput = Huewheel.Platform.Input.Input;
 
 namespace Huewheel.Desktop.Tests;
 
+[Collection(InProcessGame.Name)]
 public sealed class HeadlessLoopTests
 {
     [Fact]

@@ -4,7 +4,15 @@ using Huewheel.Platform.Engine;
 
 namespace Huewheel.Desktop.Tests;
 
+/// <summary>Tests that run a game in this process: its runtime and main thread are the process's, one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessGame
+{
+    public const string Name = "in-process game";
+}
+
 /// <summary>The window opens while a worker makes the session: what the worker made must behave as if made here.</summary>
+[Collection(InProcessGame.Name)]
 public sealed class SessionStartTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using EngineInput = Huewheel.Platform.Input.Input;
 
 namespace Huewheel.Desktop.Tests;
 
+[Collection(SessionStartTests.InProcessRuntime)]
 public sealed class HeadlessLoopTests
 {
     [Fact]

@@ -5,8 +5,12 @@ using Huewheel.Platform.Engine;
 namespace Huewheel.Desktop.Tests;
 
 /// <summary>The window opens while a worker makes the session: what the worker made must behave as if made here.</summary>
+[Collection(SessionStartTests.InProcessRuntime)]
 public sealed class SessionStartTests
 {
+    /// <summary>Tests that make a runtime in this process: one runtime is current at a time, so they take turns.</summary>
+    public const string InProcessRuntime = "in-process runtime";
+
     [Fact]
     public void TitleMadeOnAWorkerRunsItsMainThreadWorkOnTheThreadThatWaits()
     {

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
+
+namespace Huewheel.Desktop.Tests;
+
+/// <summary>What `dotnet build -c Release` (and so `dotnet run -c Release`) leaves to start from.</summary>
+public class ReleaseBuildTests
+{
+    static readonly string[] Assemblies = { "Huewheel.dll", "Huewheel.Game.dll", "Huewheel.Platform.dll", "Aether.Physics2D.dll" };
+
+    [Fact]
+    public async Task ReleaseBuildCarriesCodeCompiledAheadAndDebugStaysPlain()
+    {
+        // This Debug build (the tests') is plain IL: the debugger and the tests see the code as written.
+        foreach (var name in Assemblies)
+            Assert.False(HasAheadCode(Path.Combine(AppContext.BaseDirectory, name)), name + " beside the tests carries ahead-of-time code");
+
+        // A Release build into a folder of its own, so this checkout's build folders are left alone.
+        string artifacts = Path.Combine(Path.GetTempPath(), "huewheel-release-build-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "build", DesktopProject(), "-c", "Release", "--artifacts-path", artifacts, "--disable-build-servers", "-nologo", "-v", "q" })
+                psi.ArgumentList.Add(a);
+            using var build = Process.Start(psi)!;
+            var output = build.StandardOutput.ReadToEndAsync();
+            var error = build.StandardError.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5)))
+            {
+                try { await build.WaitForExitAsync(limit.Token); }
+                catch (OperationCanceledException)
+                {
+                    build.Kill(entireProcessTree: true);
+                    Assert.Fail("the Release build took too long");
+                }
+            }
+            Assert.True(build.ExitCode == 0, "the Release build failed: " + await output + await error);
+
+            var exeDir = Directory.GetFiles(Path.Combine(artifacts, "bin"), "Huewheel.runtimeconfig.json", SearchOption.AllDirectories)
+                .Select(Path.GetDirectoryName).Single()!;
+            foreach (var name in Assemblies)
+                Assert.True(HasAheadCode(Path.Combine(exeDir, name)), name + " of the Release build has no ahead-of-time code");
+        }
+        finally
+        {
+            try { Directory.Delete(artifacts, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>True when the assembly carries ReadyToRun code beside its IL (the managed native header).</summary>
+    static bool HasAheadCode(string path)
+    {
+        Assert.True(File.Exists(path), "no " + path);
+        using var pe = new PEReader(File.OpenRead(path));
+        return pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0;
+    }
+
+    static string DesktopProject([CallerFilePath] string here = "")
+    {
+        string project = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "src", "Huewheel.Desktop", "Huewheel.Desktop.csproj"));
+        Assert.True(File.Exists(project), "cannot find " + project);
+        return project;
+    }
+}

@@ -12,9 +12,11 @@ public class ReleaseBuildTests
     [Fact]
     public async Task ReleaseBuildCarriesCodeCompiledAheadAndDebugStaysPlain()
     {
-        // This Debug build (the tests') is plain IL: the debugger and the tests see the code as written.
+#if DEBUG
+        // A Debug build (the tests' own, unless run with -c Release) is plain IL: the debugger sees the code as written.
         foreach (var name in Assemblies)
             Assert.False(HasAheadCode(Path.Combine(AppContext.BaseDirectory, name)), name + " beside the tests carries ahead-of-time code");
+#endif
 
         // A Release build into a folder of its own, so this checkout's build folders are left alone.
         string artifacts = Path.Combine(Path.GetTempPath(), "huewheel-release-build-" + Guid.NewGuid().ToString("N"));

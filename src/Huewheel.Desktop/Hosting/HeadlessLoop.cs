@@ -1,6 +1,8 @@
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
+using EngineInput = Huewheel.Platform.Input.Input;
+using Touch = Huewheel.Platform.Input.Touch;
 
 namespace Huewheel.Desktop.Hosting;
 
@@ -34,7 +36,7 @@ public static class HeadlessLoop
         EmbeddedServices.Current?.WaitForStorage();
         // No finger is down unless the built-in player taps in this frame: a lifted finger is reported
         // once, as a window reports it, not in every frame until the next tap.
-        Huewheel.Platform.Input.Input.SetTouches(ReadOnlySpan<Huewheel.Platform.Input.Touch>.Empty);
+        EngineInput.SetTouches(ReadOnlySpan<Touch>.Empty);
         session.Runtime.Frame(FrameSeconds);
         session.TakeVibrations();
     }

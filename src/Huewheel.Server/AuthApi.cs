@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
+using Huewheel.Platform.Services;
 using Huewheel.Platform.Services.Remote;
 using Npgsql;
 
@@ -34,6 +35,7 @@ public static class AuthApi
         {
             gate.SignInRate(ctx);
             var req = await Gate.Body(ctx, WireJson.Default.CredentialSignIn);
+            req.Provider = Provider(req.Provider);
             if (req.Provider == Anonymous || !o.ProviderKeys.TryGetValue(req.Provider, out var key))
                 throw ApiError.Bad("sign-in with \"" + Clip(req.Provider) + "\" is not offered by this service");
             if (req.Code.Length == 0) throw ApiError.Bad("the sign-in code is empty");
@@ -120,6 +122,9 @@ public static class AuthApi
         }
         return Reply(o, clock, userId, provider, name, refresh);
     }
+
+    /// <summary>A provider id as this service keeps it: games of earlier releases send the game-services kind by its former id.</summary>
+    public static string Provider(string id) => id == EmbeddedAuth.FormerGameServicesProvider ? EmbeddedAuth.GameServicesProvider : id;
 
     static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 

@@ -117,7 +117,8 @@ public static class TitleArt
     {
         var disc = Palette.Panel;
         return new Sprite(GameServices, new Vector2(84, 84),
-            Shape.Circle(Vector2.Zero, 40, disc),
+            Shape.Circle(Vector2.Zero, 40, Palette.PanelEdge),
+            Shape.Circle(Vector2.Zero, 36, disc),
             Shape.Circle(new Vector2(-17, -9), 12, Color.white),
             Shape.Circle(new Vector2(17, -9), 12, Color.white),
             Shape.Rect(new Vector2(0, 1), new Vector2(60, 26), 12, Color.white),

@@ -98,7 +98,7 @@ public sealed class TitleScreen : Behaviour
         SceneManager.LoadScene(1);
     }
 
-    /// <summary>The lobby, which the phone build named "1"; here scenes go by build index.</summary>
+    /// <summary>Loads the lobby for scene wiring that has no index of its own to give; scenes go by build index.</summary>
     public static void LoadScene() => SceneManager.LoadScene(1);
 
     public void AppendErrorText(string text)

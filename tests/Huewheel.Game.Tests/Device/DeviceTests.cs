@@ -165,7 +165,7 @@ public sealed class DeviceTests : IDisposable
             var bytes = Encoding.UTF8.GetBytes(body);
             response = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: " + bytes.Length + "\r\nConnection: close\r\n\r\n").Concat(bytes).ToArray();
             listener.Start();
-            Url = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/store/apps/details";
+            Url = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/listing/huewheel";
             _ = Serve();
         }
 

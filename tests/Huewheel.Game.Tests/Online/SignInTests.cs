@@ -198,7 +198,7 @@ public sealed class SignInKindTests : IDisposable
 
         Assert.Equal("Google", PlayerProfile.LoginEnvironment);
         Assert.Contains(Log.Lines(), l => l.Text == "User signed in successfully: " + OnlineAccount.PlayerName + " (" + OnlineAccount.PlayerId + ")");
-        Assert.Equal("playgames", Services.Auth!.CurrentUser!.ProviderId);
+        Assert.Equal("gameservices", Services.Auth!.CurrentUser!.ProviderId);
         Assert.Equal(0L, game.Leaf(game.Record + "/userinfo/gem"));
 
         // Sign-out from this kind also signs out of the game services.

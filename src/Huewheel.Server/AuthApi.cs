@@ -1,7 +1,6 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
-using Huewheel.Platform.Services;
 using Huewheel.Platform.Services.Remote;
 using Npgsql;
 
@@ -15,6 +14,8 @@ namespace Huewheel.Server;
 public static class AuthApi
 {
     public const string Anonymous = "anonymous";
+    // Games of earlier releases name the game-services kind by its former id.
+    public const string GameServices = "gameservices", FormerGameServices = "playgames";
     /// <summary>Sessions (devices signed in) an account keeps at once.</summary>
     public const int MaxSessions = 10;
 
@@ -123,8 +124,8 @@ public static class AuthApi
         return Reply(o, clock, userId, provider, name, refresh);
     }
 
-    /// <summary>A provider id as this service keeps it: games of earlier releases send the game-services kind by its former id.</summary>
-    public static string Provider(string id) => id == EmbeddedAuth.FormerGameServicesProvider ? EmbeddedAuth.GameServicesProvider : id;
+    /// <summary>A provider id as this service keeps it.</summary>
+    public static string Provider(string id) => id == FormerGameServices ? GameServices : id;
 
     static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 

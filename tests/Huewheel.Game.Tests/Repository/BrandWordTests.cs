@@ -44,6 +44,7 @@ public sealed class BrandWordTests
         ("tests/Huewheel.Server.Tests/ProviderIdTests.cs", "SignInWithCode(\"playgames\""),
         ("tests/Huewheel.Server.Tests/ProviderIdTests.cs", "'playgames'"),
         // The hosted service reads the former id from its settings and moves stored accounts to the role id.
+        ("src/Huewheel.Server/AuthApi.cs", "FormerGameServices = \"playgames\""),
         ("src/Huewheel.Server/ServerOptions.cs", "\"playgames\" counts as \"gameservices\""),
         ("src/Huewheel.Server/Schema.cs", "WHERE provider = 'playgames'"),
         // The README's server settings name the former id that an older configuration may still use.

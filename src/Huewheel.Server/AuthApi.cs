@@ -14,6 +14,8 @@ namespace Huewheel.Server;
 public static class AuthApi
 {
     public const string Anonymous = "anonymous";
+    // Games of earlier releases name the game-services kind by its former id.
+    public const string GameServices = "gameservices", FormerGameServices = "playgames";
     /// <summary>Sessions (devices signed in) an account keeps at once.</summary>
     public const int MaxSessions = 10;
 
@@ -34,6 +36,7 @@ public static class AuthApi
         {
             gate.SignInRate(ctx);
             var req = await Gate.Body(ctx, WireJson.Default.CredentialSignIn);
+            req.Provider = Provider(req.Provider);
             if (req.Provider == Anonymous || !o.ProviderKeys.TryGetValue(req.Provider, out var key))
                 throw ApiError.Bad("sign-in with \"" + Clip(req.Provider) + "\" is not offered by this service");
             if (req.Code.Length == 0) throw ApiError.Bad("the sign-in code is empty");
@@ -120,6 +123,9 @@ public static class AuthApi
         }
         return Reply(o, clock, userId, provider, name, refresh);
     }
+
+    /// <summary>A provider id as this service keeps it.</summary>
+    public static string Provider(string id) => id == FormerGameServices ? GameServices : id;
 
     static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 

@@ -52,6 +52,8 @@ public static class Schema
             modified timestamptz NOT NULL,
             PRIMARY KEY (user_id, name));
         """,
+        // The game-services kind took its role's name; accounts made under the former id keep their user.
+        "UPDATE accounts SET provider = 'gameservices' WHERE provider = 'playgames';",
     ];
 
     public static int Version => Migrations.Length;

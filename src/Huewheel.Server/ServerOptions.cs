@@ -28,7 +28,7 @@ public sealed class ServerOptions
     public int CallBurst { get; init; } = 60;
     /// <summary>Sign-ins and refreshes one network address may make per minute.</summary>
     public int SignInsPerMinute { get; init; } = 120;
-    /// <summary>Credential providers by name ("playgames", "social", "test"): the key their codes are signed with.</summary>
+    /// <summary>Credential providers by name ("gameservices", "social", "test"; "playgames" counts as "gameservices"): the key their codes are signed with.</summary>
     public IReadOnlyDictionary<string, byte[]> ProviderKeys { get; init; } = new Dictionary<string, byte[]>();
 
     public static ServerOptions From(IConfiguration config)
@@ -61,7 +61,7 @@ public sealed class ServerOptions
             if (string.IsNullOrEmpty(pk)) continue;
             var bytes = Encoding.UTF8.GetBytes(pk);
             if (bytes.Length < 32) throw new InvalidOperationException("the key of the sign-in provider \"" + p.Key + "\" is too short: give at least 32 characters");
-            providers[p.Key] = bytes;
+            providers[AuthApi.Provider(p.Key)] = bytes;
         }
 
         return new ServerOptions

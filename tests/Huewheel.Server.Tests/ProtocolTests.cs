@@ -75,7 +75,7 @@ public sealed class ProtocolTests(ServiceFixture fx) : IClassFixture<ServiceFixt
             ("test", Api.Mint(ServiceProcess.NewKey(), "account-7", DateTimeOffset.UtcNow.AddMinutes(5)), HttpStatusCode.Unauthorized, "not signed"),
             ("test", "garbage", HttpStatusCode.Unauthorized, "malformed"),
             ("test", "", HttpStatusCode.BadRequest, "empty"),
-            ("playgames", Api.Mint(fx.TestProviderKey, "account-7", DateTimeOffset.UtcNow.AddMinutes(5)), HttpStatusCode.BadRequest, "not offered"),
+            ("gameservices", Api.Mint(fx.TestProviderKey, "account-7", DateTimeOffset.UtcNow.AddMinutes(5)), HttpStatusCode.BadRequest, "not offered"),
             ("anonymous", "x", HttpStatusCode.BadRequest, "not offered"),
         };
         foreach (var c in cases)

@@ -19,36 +19,36 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
         var games = Assert.IsType<RemoteGameServices>(Services.Games);
 
         var opened = Open(game, games);
-        Assert.Equal(SavedGameRequestStatus.Success, opened.Status);
+        Assert.Equal(SaveSlotStatus.Ok, opened.Status);
         // A second open makes the first metadata stale: committing it is refused, as the device's service does.
         var second = Open(game, games);
-        Assert.Equal(SavedGameRequestStatus.BadInputError, Commit(game, games, opened.Meta!, "stale"));
-        Assert.Equal(SavedGameRequestStatus.Success, Commit(game, games, second.Meta!, "Saved At : now"));
+        Assert.Equal(SaveSlotStatus.BadRequest, Commit(game, games, opened.Meta!, "stale"));
+        Assert.Equal(SaveSlotStatus.Ok, Commit(game, games, second.Meta!, "Saved At : now"));
 
         var third = Open(game, games);
         Assert.Equal("Saved At : now", third.Meta!.Description);
-        SavedGameRequestStatus? status = null;
+        SaveSlotStatus? status = null;
         byte[]? bytes = null;
-        games.ReadBinaryData(third.Meta, (s, b) => (status, bytes) = (s, b));
+        games.ReadSlot(third.Meta, (s, b) => (status, bytes) = (s, b));
         Assert.True(game.Host.RunUntil(() => status != null, 10));
-        Assert.Equal((SavedGameRequestStatus.Success, "User Data 12345"), (status!.Value, System.Text.Encoding.ASCII.GetString(bytes!)));
+        Assert.Equal((SaveSlotStatus.Ok, "User Data 12345"), (status!.Value, System.Text.Encoding.ASCII.GetString(bytes!)));
 
         var row = await fx.Query("SELECT data, description FROM slots WHERE user_id = $1 AND name = 'TamsellCloudFile'", PlayerProfile.Uid!);
         Assert.Equal("User Data 12345", System.Text.Encoding.ASCII.GetString((byte[])row.Single()[0]!));
     }
 
-    static (SavedGameRequestStatus? Status, ISavedGameMetadata? Meta) Open(GameOnService game, RemoteGameServices games)
+    static (SaveSlotStatus? Status, ISaveSlot? Meta) Open(GameOnService game, RemoteGameServices games)
     {
-        (SavedGameRequestStatus? Status, ISavedGameMetadata? Meta) r = (null, null);
-        games.OpenWithAutomaticConflictResolution("TamsellCloudFile", DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, (s, m) => r = (s, m));
+        (SaveSlotStatus? Status, ISaveSlot? Meta) r = (null, null);
+        games.OpenSlot("TamsellCloudFile", SlotSource.CacheOrNetwork, SlotConflictRule.LongestPlayed, (s, m) => r = (s, m));
         Assert.True(game.Host.RunUntil(() => r.Status != null, 10));
         return r;
     }
 
-    static SavedGameRequestStatus Commit(GameOnService game, RemoteGameServices games, ISavedGameMetadata meta, string description)
+    static SaveSlotStatus Commit(GameOnService game, RemoteGameServices games, ISaveSlot meta, string description)
     {
-        SavedGameRequestStatus? status = null;
-        games.CommitUpdate(meta, new SavedGameMetadataUpdate(description), "User Data 12345"u8.ToArray(), (s, _) => status = s);
+        SaveSlotStatus? status = null;
+        games.WriteSlot(meta, new SaveSlotChange(description), "User Data 12345"u8.ToArray(), (s, _) => status = s);
         Assert.True(game.Host.RunUntil(() => status != null, 10));
         return status!.Value;
     }

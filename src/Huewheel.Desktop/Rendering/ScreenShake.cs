@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Huewheel.Desktop.Rendering;
 
-/// <summary>The desktop's stand-in for the phone's vibration: a short, decaying shake of the picture.</summary>
+/// <summary>A vibration pulse as a window can give it, where the machine has no motor to shake: a short, decaying shake of the picture.</summary>
 public sealed class ScreenShake
 {
     /// <summary>Seconds one kick lasts.</summary>

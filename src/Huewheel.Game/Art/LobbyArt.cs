@@ -26,6 +26,9 @@ public static class LobbyArt
     public const string SettingBox = "popupbox_setting", StoreBox = "popupbox_store", RewardBox = "popupbox_reward";
     public const string SettingTitle = "settings_t", StoreTitle = "gemstore_t", RewardTitle = "reward_t";
     public const string LoginState = "connect_logo", Sound = "sound", Vibration = "vibration", Logout = "logout";
+    // The badge's skins are named as the sign-in kinds they show were first stored; the names are the
+    // contract with the settings window, never a picture or a word on screen.
+    public const string GameServicesSkin = "google", SocialSkin = "facebook", GuestSkin = "guest";
     public const string AdFreeGem = "adfreegem", RewardButton = "rewardbutton";
 
     public static readonly string[] MenuEntries = { "setting", "store", "ranking", "review" };
@@ -395,9 +398,9 @@ public static class LobbyArt
         LobbyMotion.HiddenSlot(b, "badge",
             Shape.Rect(Vector2.Zero, new Vector2(720, 150), UiKit.Corner, new Color(0, 0, 0, 0.28f)),
             Shape.Label(Vector2.Zero, "Not signed in", 46, Palette.TextDim));
-        b.Skin("google").Set("badge", LoginBadge(TitleArt.Google, "Game services"));
-        b.Skin("facebook").Set("badge", LoginBadge(TitleArt.Facebook, "Social account"));
-        b.Skin("guest").Set("badge", LoginBadge(TitleArt.Guest, "Playing as guest"));
+        b.Skin(GameServicesSkin).Set("badge", LoginBadge(TitleArt.GameServices, "Game services"));
+        b.Skin(SocialSkin).Set("badge", LoginBadge(TitleArt.Social, "Social account"));
+        b.Skin(GuestSkin).Set("badge", LoginBadge(TitleArt.Guest, "Playing as guest"));
         LobbyMotion.Window(b, "connect_logo");
         return b.Build();
     }

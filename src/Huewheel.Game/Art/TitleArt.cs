@@ -12,8 +12,8 @@ public static class TitleArt
     public const string Balls = "title_balls";
     public const string Logo = "title_logo";
     public const string TapToPlay = "title_taptoplay";
-    public const string Google = "title_badge_google";
-    public const string Facebook = "title_badge_facebook";
+    public const string GameServices = "title_badge_gameservices";
+    public const string Social = "title_badge_social";
     public const string Guest = "title_badge_guest";
 
     const string Word = "HUEWHEEL";
@@ -25,8 +25,8 @@ public static class TitleArt
         Assets.Register(Balls, MakeBalls());
         Assets.Register(Logo, MakeLogo());
         Assets.Register(TapToPlay, MakeTapToPlay());
-        Assets.Register(Google, MakeGoogleBadge());
-        Assets.Register(Facebook, MakeFacebookBadge());
+        Assets.Register(GameServices, MakeGameServicesBadge());
+        Assets.Register(Social, MakeSocialBadge());
         Assets.Register(Guest, MakeGuestBadge());
     }
 
@@ -112,18 +112,29 @@ public static class TitleArt
         return new Sprite(TapToPlay, size, shapes.ToArray());
     }
 
-    static Sprite MakeGoogleBadge()
+    /// <summary>A game controller: the account of this machine's game services.</summary>
+    static Sprite MakeGameServicesBadge()
     {
-        var shapes = new List<Shape> { Shape.Circle(Vector2.Zero, 40, Color.white) };
-        Color[] arcs = { Color.FromHex("#EA4335"), Color.FromHex("#FBBC05"), Color.FromHex("#34A853"), Color.FromHex("#4285F4") };
-        for (int i = 0; i < 4; i++) shapes.Add(Shape.Ring(Vector2.Zero, 18, 30, 40 + i * 75, 40 + (i + 1) * 75 - 4, arcs[i]));
-        shapes.Add(Shape.Rect(new Vector2(14, 0), new Vector2(30, 10), 2, arcs[3]));
-        return new Sprite(Google, new Vector2(84, 84), shapes.ToArray());
+        var disc = Palette.Panel;
+        return new Sprite(GameServices, new Vector2(84, 84),
+            Shape.Circle(Vector2.Zero, 40, Palette.PanelEdge),
+            Shape.Circle(Vector2.Zero, 36, disc),
+            Shape.Circle(new Vector2(-17, -9), 12, Color.white),
+            Shape.Circle(new Vector2(17, -9), 12, Color.white),
+            Shape.Rect(new Vector2(0, 1), new Vector2(60, 26), 12, Color.white),
+            Shape.Rect(new Vector2(-15, 1), new Vector2(15, 5), 1, disc),
+            Shape.Rect(new Vector2(-15, 1), new Vector2(5, 15), 1, disc),
+            Shape.Circle(new Vector2(12, -2), 3.5f, Palette.Of(1)),
+            Shape.Circle(new Vector2(20, 5), 3.5f, Palette.Of(5)));
     }
 
-    static Sprite MakeFacebookBadge() => new(Facebook, new Vector2(84, 84),
-        Shape.Circle(Vector2.Zero, 40, Color.FromHex("#3B5998")),
-        Shape.Label(new Vector2(5, -3), "f", 70, Color.white));
+    /// <summary>Two people, one behind the other: a social-network account.</summary>
+    static Sprite MakeSocialBadge() => new(Social, new Vector2(84, 84),
+        Shape.Circle(Vector2.Zero, 40, Palette.Gem.Darker(0.45f)),
+        Shape.Circle(new Vector2(11, 15), 11, Color.white.WithAlpha(0.7f)),
+        Shape.Ring(new Vector2(11, -20), 0, 19, 0, 180, Color.white.WithAlpha(0.7f)),
+        Shape.Circle(new Vector2(-8, 9), 13, Color.white),
+        Shape.Ring(new Vector2(-8, -30), 0, 24, 0, 180, Color.white));
 
     static Sprite MakeGuestBadge() => new(Guest, new Vector2(84, 84),
         Shape.Circle(Vector2.Zero, 40, Palette.PanelEdge),

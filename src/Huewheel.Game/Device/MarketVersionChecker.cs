@@ -21,7 +21,7 @@ public sealed class MarketVersionChecker : Behaviour
 
     public string FVersion { get; set; } = "";
     public string LVersion { get; set; } = "";
-    public bool IsSamePlayStoreVersion { get; set; }
+    public bool IsSameStoreVersion { get; set; }
 
     public override void Awake()
     {
@@ -30,7 +30,7 @@ public sealed class MarketVersionChecker : Behaviour
 
     public override void Start()
     {
-        StartCoroutine(PlayStoreVersionCheck());
+        StartCoroutine(StoreVersionCheck());
     }
 
     /// <summary>The request under way (tools and tests wait on it).</summary>
@@ -39,9 +39,9 @@ public sealed class MarketVersionChecker : Behaviour
     /// <summary>For tests: the address to check instead of the setting's.</summary>
     public void SetUrl(string address) => url = address;
 
-    IEnumerator PlayStoreVersionCheck()
+    IEnumerator StoreVersionCheck()
     {
-        IsSamePlayStoreVersion = false;
+        IsSameStoreVersion = false;
         var web = Services.Web;
         if (web == null || string.IsNullOrWhiteSpace(url))
         {
@@ -84,7 +84,7 @@ public sealed class MarketVersionChecker : Behaviour
         if (string.Equals(published, running, StringComparison.Ordinal))
         {
             Log.Warning("true : " + s + " : " + running);
-            IsSamePlayStoreVersion = true;
+            IsSameStoreVersion = true;
         }
         else
         {

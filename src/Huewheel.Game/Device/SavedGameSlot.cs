@@ -34,34 +34,34 @@ public sealed class SavedGameSlot : Behaviour
         var games = Services.Games;
         if (games == null || !games.IsAuthenticated) return;
         isSaving = saving;
-        games.OpenWithAutomaticConflictResolution(SlotName, DataSource.ReadCacheOrNetwork,
-            ConflictResolutionStrategy.UseLongestPlaytime, SavedGameOpen);
+        games.OpenSlot(SlotName, SlotSource.CacheOrNetwork,
+            SlotConflictRule.LongestPlayed, SavedGameOpen);
     }
 
     static string GetSaveString() => "User Data 12345";
 
-    void SavedGameOpen(SavedGameRequestStatus status, ISavedGameMetadata? metadata)
+    void SavedGameOpen(SaveSlotStatus status, ISaveSlot? metadata)
     {
         var games = Services.Games;
-        if (status != SavedGameRequestStatus.Success || metadata == null || games == null) return;
+        if (status != SaveSlotStatus.Ok || metadata == null || games == null) return;
         if (isSaving)
         {
-            var update = new SavedGameMetadataUpdate(Description: "Saved At : " + DeviceClock.Now.ToString(CultureInfo.CurrentCulture));
-            games.CommitUpdate(metadata, update, Encoding.ASCII.GetBytes(GetSaveString()), SaveUpdate);
+            var update = new SaveSlotChange(Description: "Saved At : " + DeviceClock.Now.ToString(CultureInfo.CurrentCulture));
+            games.WriteSlot(metadata, update, Encoding.ASCII.GetBytes(GetSaveString()), SaveUpdate);
         }
         else
         {
-            games.ReadBinaryData(metadata, SaveRead);
+            games.ReadSlot(metadata, SaveRead);
         }
     }
 
-    void SaveUpdate(SavedGameRequestStatus status, ISavedGameMetadata? metadata)
+    void SaveUpdate(SaveSlotStatus status, ISaveSlot? metadata)
     {
     }
 
-    void SaveRead(SavedGameRequestStatus status, byte[]? bytes)
+    void SaveRead(SaveSlotStatus status, byte[]? bytes)
     {
-        if (status != SavedGameRequestStatus.Success || bytes == null) return;
+        if (status != SaveSlotStatus.Ok || bytes == null) return;
         LastReadText = Encoding.ASCII.GetString(bytes);
         if (DevKeys) Log.Info("Manager_Cloud read: " + LastReadText);
     }

@@ -344,8 +344,8 @@ public sealed class StageController : Behaviour
     /// <summary>Sends the run's pending entries and the balance; <paramref name="completed"/> hears whether they were written.</summary>
     void SendRun(Action<bool> completed)
     {
-        var google = OnlineAccount.Instance;
-        if (google == null)
+        var account = OnlineAccount.Instance;
+        if (account == null)
         {
             // Without the online controller nothing can be written: say so instead of waiting for ever.
             Log.Error("Game_Manager: no online controller to save the run");
@@ -354,7 +354,7 @@ public sealed class StageController : Behaviour
         }
         var sending = (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo);
         savesInFlight++;
-        google.SetInGameDictionary(RunLog.Pending, ok =>
+        account.SetInGameDictionary(RunLog.Pending, ok =>
         {
             savesInFlight--;
             if (ok) asSaved = sending;

@@ -1,3 +1,4 @@
+using Huewheel.Game.Art;
 using Huewheel.Game.InGame;
 using Huewheel.Game.Online;
 using Huewheel.Game.PlayerData;
@@ -111,19 +112,19 @@ public sealed class SettingsWindow : Behaviour
     public void SetLoginStateSkin()
     {
         string? kind = PlayerProfile.LoginEnvironment;
-        if (kind == "Google")
+        if (kind == PlayerProfile.GameServicesKind)
         {
-            LobbyViews.Skin(LoginStateView, "google", resetSlots: false);
+            LobbyViews.Skin(LoginStateView, LobbyArt.GameServicesSkin, resetSlots: false);
             Log.Info("G");
         }
-        else if (kind == "Facebook")
+        else if (kind == PlayerProfile.SocialKind)
         {
-            LobbyViews.Skin(LoginStateView, "facebook", resetSlots: false);
+            LobbyViews.Skin(LoginStateView, LobbyArt.SocialSkin, resetSlots: false);
             Log.Info("F");
         }
-        else if (kind == "Anonymous")
+        else if (kind == PlayerProfile.GuestKind)
         {
-            LobbyViews.Skin(LoginStateView, "guest", resetSlots: false);
+            LobbyViews.Skin(LoginStateView, LobbyArt.GuestSkin, resetSlots: false);
             Log.Info("guest");
         }
     }

@@ -55,8 +55,8 @@ public sealed partial class OnlineAccount : Behaviour
         Instance = this;
         var social = OnlineServices.Social;
         if (social == null) return;
-        if (social.IsInitialized) social.ActivateApp();
-        else social.Init(InitCallback, OnHideGame);
+        if (social.IsReady) social.ReportActive();
+        else social.Start(InitCallback, OnHideGame);
     }
 
     public override void Start()
@@ -77,7 +77,7 @@ public sealed partial class OnlineAccount : Behaviour
     public void InitCallback()
     {
         var social = OnlineServices.Social;
-        if (social != null && social.IsInitialized) social.ActivateApp();
+        if (social != null && social.IsReady) social.ReportActive();
         else Log.Info("Failed to Initialize the Facebook SDK");
     }
 
@@ -101,7 +101,7 @@ public sealed partial class OnlineAccount : Behaviour
     {
         Auth = OnlineServices.Auth;
         if (Auth == null) { SignInUnavailable(); return; }
-        SignIn(Auth.SignInAnonymouslyAsync(), "Anonymous", logSuccess: false);
+        SignIn(Auth.SignInAnonymouslyAsync(), PlayerProfile.GuestKind, logSuccess: false);
     }
 
     /// <summary>How long any sign-in waits for the authentication service before it is reported failed.</summary>
@@ -163,34 +163,34 @@ public sealed partial class OnlineAccount : Behaviour
 
     // ---- game services ----
 
-    public void GoogleLogin()
+    public void GameServicesLogin()
     {
         TitleScreen.Instance?.WaitUserLogin();
-        GooglePlayServiceInitialize();
+        ConfigureGameServices();
         var games = OnlineServices.Games;
         if (games == null) { TitleScreen.Instance?.LoginFail(); return; }
         games.Authenticate(success =>
         {
             if (!success) { TitleScreen.Instance?.LoginFail(); return; }
-            if (IsLive) StartCoroutine(GoogleLoginRoutine());
+            if (IsLive) StartCoroutine(GameServicesSignInRoutine());
         });
     }
 
-    public void GooglePlayServiceInitialize() => OnlineServices.Games?.Configure(requestServerAuthCode: true, forceRefresh: false, requestIdToken: true, debugLog: true);
+    public void ConfigureGameServices() => OnlineServices.Games?.Configure(wantSignInCode: true, renewSignInCode: false, wantIdToken: true, debugLog: true);
 
     /// <summary>How long a sign-in waits for its credential before it is reported failed.</summary>
     public const float CredentialWaitSeconds = 15f;
 
-    public IEnumerator GoogleLoginRoutine()
+    public IEnumerator GameServicesSignInRoutine()
     {
         float waited = 0;
         while (true)
         {
-            string? code = OnlineServices.Games?.GetServerAuthCode();
+            string? code = OnlineServices.Games?.SignInCode();
             if (!string.IsNullOrEmpty(code))
             {
                 AuthCode = code;
-                SignInWithPlayGame();
+                SignInWithGameServices();
                 yield break;
             }
             if (GaveUp(ref waited)) yield break;
@@ -208,7 +208,7 @@ public sealed partial class OnlineAccount : Behaviour
         return true;
     }
 
-    public void InitGooglePlayGameService()
+    public void InitGameServicesSignIn()
     {
         TitleScreen.Instance?.WaitUserLogin();
         Login();
@@ -239,28 +239,28 @@ public sealed partial class OnlineAccount : Behaviour
 
     void FetchCodeAndSignIn(IGameServices games)
     {
-        AuthCode = games.GetServerAuthCode();
+        AuthCode = games.SignInCode();
         // An empty code still goes on to the sign-in, which then reports its own failure.
-        if (AuthCode != null) SignInWithPlayGame();
+        if (AuthCode != null) SignInWithGameServices();
         else Log.Info("authCode is null");
     }
 
-    public void SignInWithPlayGame()
+    public void SignInWithGameServices()
     {
         Auth = OnlineServices.Auth;
         if (Auth == null) { SignInUnavailable(); return; }
-        var credential = Auth.PlayGamesCredential(AuthCode ?? "");
-        SignIn(Auth.SignInWithCredentialAsync(credential), "Google", logSuccess: true);
+        var credential = Auth.GameServicesCredential(AuthCode ?? "");
+        SignIn(Auth.SignInWithCredentialAsync(credential), PlayerProfile.GameServicesKind, logSuccess: true);
     }
 
     // ---- social network ----
 
-    public void OnClickFacebookLogin()
+    public void OnClickSocialLogin()
     {
         TitleScreen.Instance?.WaitUserLogin();
         var social = OnlineServices.Social;
         if (social == null) { TitleScreen.Instance?.LoginFail(); return; }
-        social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
+        social.SignIn(ReadPermissions, AuthCallback);
     }
 
     public void AuthCallback(ISocialLoginResult result)
@@ -272,18 +272,18 @@ public sealed partial class OnlineAccount : Behaviour
             TitleScreen.Instance?.LoginFail();
             return;
         }
-        if (social != null && social.IsLoggedIn)
+        if (social != null && social.IsSignedIn)
         {
             Log.Info("FaceBook Login !!");
-            AuthCode = social.CurrentAccessToken?.TokenString;
-            if (IsLive) StartCoroutine(FacebookLogin());
+            AuthCode = social.CurrentToken?.Value;
+            if (IsLive) StartCoroutine(SocialLoginRoutine());
             return;
         }
         TitleScreen.Instance?.LoginFail();
         Log.Info("User Cancelled login");
     }
 
-    public IEnumerator FacebookLogin()
+    public IEnumerator SocialLoginRoutine()
     {
         float waited = 0;
         while (string.IsNullOrEmpty(AuthCode))
@@ -291,18 +291,18 @@ public sealed partial class OnlineAccount : Behaviour
             if (GaveUp(ref waited)) yield break;
             yield return null;
         }
-        SignInWithFacebook();
+        SignInWithSocial();
     }
 
-    public void SignInWithFacebook()
+    public void SignInWithSocial()
     {
         Auth = OnlineServices.Auth;
         if (Auth == null) { SignInUnavailable(); return; }
         var credential = Auth.SocialCredential(AuthCode ?? "");
-        SignIn(Auth.SignInWithCredentialAsync(credential), "Facebook", logSuccess: true);
+        SignIn(Auth.SignInWithCredentialAsync(credential), PlayerProfile.SocialKind, logSuccess: true);
     }
 
-    public void FacebookLogout() => OnlineServices.Social?.LogOut();
+    public void SocialLogout() => OnlineServices.Social?.SignOut();
 
     // ---- shared steps ----
 
@@ -368,8 +368,8 @@ public sealed partial class OnlineAccount : Behaviour
     public static void Logout()
     {
         OnlineServices.Auth?.SignOut();
-        if (PlayerProfile.LoginEnvironment == "Google") OnlineServices.Games?.SignOut();
-        else if (PlayerProfile.LoginEnvironment == "Facebook") OnlineServices.Social?.LogOut();
+        if (PlayerProfile.LoginEnvironment == PlayerProfile.GameServicesKind) OnlineServices.Games?.SignOut();
+        else if (PlayerProfile.LoginEnvironment == PlayerProfile.SocialKind) OnlineServices.Social?.SignOut();
         SceneManager.LoadScene(0);
     }
 }

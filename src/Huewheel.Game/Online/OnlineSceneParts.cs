@@ -25,7 +25,7 @@ public static class OnlineSceneParts
     }
 
     /// <summary>
-    /// The lobby's gem front "GoogleManager_Ingame", the busy and error overlays "SeverErrorUI"
+    /// The lobby's gem front "LobbyGems", the busy and error overlays "SeverErrorUI"
     /// (last on the canvas, so they cover every window), and the free-gem video "Waiting_AdManager".
     /// </summary>
     public static void AddToLobby(Transform canvas)

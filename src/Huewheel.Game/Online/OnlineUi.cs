@@ -80,7 +80,7 @@ public static class OnlineUi
     /// <summary>The lobby's gem front.</summary>
     public static LobbyGems AddGemFront(Transform parent)
     {
-        var g = new GameObject("GoogleManager_Ingame", parent);
+        var g = new GameObject("LobbyGems", parent);
         return g.AddComponent<LobbyGems>();
     }
 }

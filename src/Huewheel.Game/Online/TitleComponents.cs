@@ -42,20 +42,20 @@ public sealed class SocialLogin : Behaviour
     {
         var social = OnlineServices.Social;
         if (social == null) return;
-        if (social.IsInitialized) social.ActivateApp();
-        else social.Init(InitCallback, OnHideGame);
+        if (social.IsReady) social.ReportActive();
+        else social.Start(InitCallback, OnHideGame);
     }
 
     public void InitCallback()
     {
         var social = OnlineServices.Social;
-        if (social != null && social.IsInitialized) social.ActivateApp();
+        if (social != null && social.IsReady) social.ReportActive();
         else Log.Info("Failed to Initialize the Facebook SDK");
     }
 
     public void OnHideGame(bool isGameShown) => Time.timeScale = isGameShown ? 1f : 0f;
 
-    public void OnClickFacebookLogin() => OnlineServices.Social?.LogInWithReadPermissions(OnlineAccount.ReadPermissions, AuthCallback);
+    public void OnClickSocialLogin() => OnlineServices.Social?.SignIn(OnlineAccount.ReadPermissions, AuthCallback);
 
     public void AuthCallback(ISocialLoginResult result)
     {
@@ -65,13 +65,13 @@ public sealed class SocialLogin : Behaviour
             return;
         }
         var social = OnlineServices.Social;
-        if (social == null || !social.IsLoggedIn)
+        if (social == null || !social.IsSignedIn)
         {
             Log.Info("User Cancelled login");
             return;
         }
         Log.Info("FaceBook Login !!");
-        var token = social.CurrentAccessToken;
+        var token = social.CurrentToken;
         // The token string itself stays out of the log.
         Log.Info(string.Format("Auth UserID: {0}", token?.UserId));
         if (token == null) return;

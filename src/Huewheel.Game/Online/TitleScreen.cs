@@ -98,15 +98,15 @@ public sealed class TitleScreen : Behaviour
         SceneManager.LoadScene(1);
     }
 
-    /// <summary>The lobby, which the phone build named "1"; here scenes go by build index.</summary>
+    /// <summary>Loads the lobby for scene wiring that has no index of its own to give; scenes go by build index.</summary>
     public static void LoadScene() => SceneManager.LoadScene(1);
 
-    public void ShowFacebookext(string text)
+    public void AppendErrorText(string text)
     {
         if (ErrorText != null) ErrorText.text = ErrorText.text + text + "\r\n";
     }
 
-    public void ShowFacebokText()
+    public void ClearErrorText()
     {
         if (ErrorText != null) ErrorText.text = "";
     }
@@ -117,5 +117,5 @@ public sealed class SignInWindow : Behaviour
 {
     public GameObject? TapToPlay { get; set; }
     public GameObject? ErrorWindow { get; set; }
-    public GameObject? GoogleLogin { get; set; }
+    public GameObject? GameServicesLogin { get; set; }
 }

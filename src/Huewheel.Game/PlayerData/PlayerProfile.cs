@@ -17,6 +17,9 @@ public static class PlayerProfile
     public static string? MaxStage { get; set; }
     public static string? MaxCombo { get; set; }
     public static string? LoginEnvironment { get; set; }
+    // The sign-in kinds as records and saves hold them: data read back on every start, so they keep
+    // these spellings; the player only ever sees the role ("Game services", "Social account", "Guest").
+    public const string GameServicesKind = "Google", SocialKind = "Facebook", GuestKind = "Anonymous";
     public static string? RewardDay { get; set; }
     public static Dictionary<string, object> ChildUpdatesUserData { get; set; } = new();
 

@@ -26,7 +26,7 @@ public static class TitleScene
         OnlineUi.Picture("TitleBalls", canvas, new Vector2(0, 120), TitleArt.Balls);
         OnlineUi.Picture("TitleLogo", canvas, new Vector2(0, 780), TitleArt.Logo);
 
-        var controller = new GameObject("Manager_Google").AddComponent<OnlineAccount>();
+        var controller = new GameObject("OnlineAccount").AddComponent<OnlineAccount>();
         new GameObject("Attribution_Init").AddComponent<InstallAttribution>();
         var ui = new GameObject("UI_Main", canvas).AddComponent<TitleScreen>();
 
@@ -43,11 +43,11 @@ public static class TitleScene
 
         // Sign-in choices, shown again after a failed sign-in is dismissed.
         var login = UiKit.Node("LoginBtn", canvas, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight));
-        var google = OnlineUi.SignInButton("GoogleLoginBtn", login.transform, new Vector2(0, -470), "Game services", controller, nameof(OnlineAccount.GoogleLogin), TitleArt.Google, UiKit.ButtonStyle.Secondary);
+        var gameServices = OnlineUi.SignInButton("GameServicesLoginBtn", login.transform, new Vector2(0, -470), "Game services", controller, nameof(OnlineAccount.GameServicesLogin), TitleArt.GameServices, UiKit.ButtonStyle.Secondary);
         // A small dot on the button while the device's game-services player is not signed in.
-        var offline = OnlineUi.Picture("GameServicesOffline", google.transform, new Vector2(320, 40), OnlineArt.OfflineDot);
-        google.gameObject.AddComponent<Connecting>().Connect = offline.gameObject;
-        OnlineUi.SignInButton("FacebookLoginBtn", login.transform, new Vector2(0, -630), "Social login", controller, nameof(OnlineAccount.OnClickFacebookLogin), TitleArt.Facebook, UiKit.ButtonStyle.Secondary);
+        var offline = OnlineUi.Picture("GameServicesOffline", gameServices.transform, new Vector2(320, 40), OnlineArt.OfflineDot);
+        gameServices.gameObject.AddComponent<Connecting>().Connect = offline.gameObject;
+        OnlineUi.SignInButton("SocialLoginBtn", login.transform, new Vector2(0, -630), "Social account", controller, nameof(OnlineAccount.OnClickSocialLogin), TitleArt.Social, UiKit.ButtonStyle.Secondary);
         OnlineUi.SignInButton("GuestLoginBtn", login.transform, new Vector2(0, -790), "Play as guest", controller, nameof(OnlineAccount.OnClickAnonymousLogin), TitleArt.Guest, UiKit.ButtonStyle.Primary);
 
         var connect = UiKit.Node("Connect", canvas, new Vector2(0, -600), new Vector2(600, 300));

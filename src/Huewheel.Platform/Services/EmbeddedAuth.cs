@@ -61,7 +61,18 @@ internal sealed class AuthUser(string userId, string displayName, string provide
 public sealed class EmbeddedAuth : IAuthService
 {
     public const string FileName = "auth.json";
-    public const string AnonymousProvider = "anonymous", PlayGamesProvider = "playgames", SocialProvider = "social";
+    public const string AnonymousProvider = "anonymous", GameServicesProvider = "gameservices", SocialProvider = "social";
+    // What sign-in files and services of earlier releases call the game-services kind. It is read as
+    // that kind, and it stays the kind's part of a credential user id, so a player's record key never moves.
+    public const string FormerGameServicesProvider = "playgames";
+
+    /// <summary>The kind a stored or received provider id stands for, or null for one the game does not know.</summary>
+    public static string? KnownProvider(string? id) => id switch
+    {
+        AnonymousProvider or GameServicesProvider or SocialProvider => id,
+        FormerGameServicesProvider => GameServicesProvider,
+        _ => null,
+    };
 
     readonly string path;
     readonly CredentialIssuer issuer;
@@ -97,7 +108,7 @@ public sealed class EmbeddedAuth : IAuthService
         return task;
     }
 
-    public AuthCredential PlayGamesCredential(string serverAuthCode) => new(PlayGamesProvider, serverAuthCode ?? "");
+    public AuthCredential GameServicesCredential(string serverAuthCode) => new(GameServicesProvider, serverAuthCode ?? "");
     public AuthCredential SocialCredential(string accessToken) => new(SocialProvider, accessToken ?? "");
 
     public ServiceTask<IAuthUser> SignInWithCredentialAsync(AuthCredential credential)
@@ -106,7 +117,7 @@ public sealed class EmbeddedAuth : IAuthService
         var task = new ServiceTask<IAuthUser>();
         var injected = ServiceCalls.Injected<IAuthUser>("auth.credential", out float delay);
         if (injected.HasValue) { ServiceCalls.Deliver(task, injected.Value, delay); return task; }
-        string kind = credential.Provider == PlayGamesProvider ? "game-services authorisation code" : "social-network access token";
+        string kind = credential.Provider == GameServicesProvider ? "game-services authorisation code" : "social-network access token";
         if (credential.Secret.Length == 0)
         {
             ServiceCalls.Deliver(task, Outcome<IAuthUser>.Failed("the " + kind + " is empty"), delay);
@@ -125,7 +136,8 @@ public sealed class EmbeddedAuth : IAuthService
     /// <summary>The user id a credential account always maps to.</summary>
     public static string CredentialUserId(string provider, string accountId)
     {
-        byte[] h = SHA256.HashData(Encoding.UTF8.GetBytes(provider + "\n" + accountId));
+        string kind = provider == GameServicesProvider ? FormerGameServicesProvider : provider;
+        byte[] h = SHA256.HashData(Encoding.UTF8.GetBytes(kind + "\n" + accountId));
         return ToId(h);
     }
 
@@ -256,7 +268,8 @@ public sealed class EmbeddedAuth : IAuthService
             if (!IsValidUserId(s.anonymousId)) { problem = "holds no valid anonymous id"; return null; }
             bool hasUser = !string.IsNullOrEmpty(s.userId);
             if (hasUser && !IsValidUserId(s.userId)) { problem = "holds a user id that cannot be a record key"; return null; }
-            if (hasUser && s.provider is not (AnonymousProvider or PlayGamesProvider or SocialProvider)) { problem = "holds an unknown sign-in kind"; return null; }
+            if (hasUser && KnownProvider(s.provider) == null) { problem = "holds an unknown sign-in kind"; return null; }
+            if (hasUser) s.provider = KnownProvider(s.provider);
             if ((s.displayName?.Length ?? 0) > MaxNameLength) { problem = "holds a display name longer than " + MaxNameLength + " characters"; return null; }
             return s;
         }

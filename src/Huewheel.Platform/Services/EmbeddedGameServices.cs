@@ -10,12 +10,12 @@ using Microsoft.Data.Sqlite;
 
 namespace Huewheel.Platform.Services;
 
-internal sealed class SavedGameMetadata(string filename, string description, TimeSpan played, DateTime modified, bool isOpen, long handle) : ISavedGameMetadata
+internal sealed class SaveSlotInfo(string filename, string description, TimeSpan played, DateTime modified, bool isOpen, long handle) : ISaveSlot
 {
     public string Filename { get; } = filename;
     public string Description { get; } = description;
-    public TimeSpan TotalTimePlayed { get; } = played;
-    public DateTime LastModifiedTimestamp { get; } = modified;
+    public TimeSpan PlayedTime { get; } = played;
+    public DateTime LastWritten { get; } = modified;
     public bool IsOpen { get; internal set; } = isOpen;
     /// <summary>Which open this metadata came from; a commit needs the latest one.</summary>
     internal long Handle { get; } = handle;
@@ -87,7 +87,7 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
     public string? PlayerId => authenticated ? LocalPlayerId : null;
     public string PlayerName { get; }
 
-    public void Configure(bool requestServerAuthCode, bool forceRefresh, bool requestIdToken, bool debugLog) => DebugLog = debugLog;
+    public void Configure(bool wantSignInCode, bool renewSignInCode, bool wantIdToken, bool debugLog) => DebugLog = debugLog;
 
     public void Authenticate(Action<bool> callback)
     {
@@ -114,13 +114,13 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
         });
     }
 
-    public string? GetServerAuthCode()
+    public string? SignInCode()
     {
         if (!authenticated) return null;
         var fault = Services.Faults.Take("gameServices.authCode");
         if (fault?.Kind is FaultKind.Fail or FaultKind.Cancel) return null;
         if (fault?.Kind == FaultKind.NotReady) return "";
-        return issuer.Issue(EmbeddedAuth.PlayGamesProvider, LocalPlayerId, PlayerName, oneTime: true);
+        return issuer.Issue(EmbeddedAuth.GameServicesProvider, LocalPlayerId, PlayerName, oneTime: true);
     }
 
     public void SignOut()
@@ -135,7 +135,7 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
 
     // ---------------------------------------------------------------- leaderboards and achievements
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    public void PostScore(long score, string leaderboardId, Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!Gate("gameServices.score", callback, out float delay)) return;
@@ -155,7 +155,7 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
         }, delay, error => Finish(error, callback));
     }
 
-    public void ReportProgress(string achievementId, double percent, Action<bool> callback)
+    public void SetAchievementProgress(string achievementId, double percent, Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!Gate("gameServices.achievement", callback, out float delay)) return;
@@ -175,7 +175,7 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
         }, delay, error => Finish(error, callback));
     }
 
-    public void IncrementAchievement(string achievementId, int steps, Action<bool> callback)
+    public void AddAchievementSteps(string achievementId, int steps, Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!Gate("gameServices.achievement", callback, out float delay)) return;
@@ -227,10 +227,10 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
         });
     }
 
-    public void ShowLeaderboardUI() => ShowScreen("leaderboards", "Leaderboards", "SELECT board, best FROM scores WHERE player = $p ORDER BY board",
+    public void ShowLeaderboards() => ShowScreen("leaderboards", "Leaderboards", "SELECT board, best FROM scores WHERE player = $p ORDER BY board",
         r => (Title(r.GetString(0)), r.GetInt64(1).ToString("N0", CultureInfo.InvariantCulture)));
 
-    public void ShowAchievementsUI() => ShowScreen("achievements", "Achievements", "SELECT id, progress FROM achievements WHERE player = $p ORDER BY id",
+    public void ShowAchievements() => ShowScreen("achievements", "Achievements", "SELECT id, progress FROM achievements WHERE player = $p ORDER BY id",
         r => (Title(r.GetString(0)), r.GetDouble(1) >= 100.0 ? "unlocked" : r.GetDouble(1).ToString("0", CultureInfo.InvariantCulture) + " %"));
 
     /// <summary>What the screens call a leaderboard or achievement: "gameServices.titles.ID", else the id made readable.</summary>
@@ -273,32 +273,32 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
     [GeneratedRegex("^[A-Za-z0-9._~-]{1,100}$")]
     private static partial Regex SlotName();
 
-    public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
-        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    public void OpenSlot(string filename, SlotSource source, SlotConflictRule strategy,
+        Action<SaveSlotStatus, ISaveSlot?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!SaveGate("gameServices.open", out float delay, out var status)) { Reply(callback, status, null, delay); return; }
-        if (filename == null || !SlotName().IsMatch(filename)) { Reply(callback, SavedGameRequestStatus.BadInputError, null, delay); return; }
+        if (filename == null || !SlotName().IsMatch(filename)) { Reply(callback, SaveSlotStatus.BadRequest, null, delay); return; }
         string player = LocalPlayerId;
         long handle = ++openHandles;
         latestOpen[filename] = handle;
-        SavedGameMetadata? meta = null;
+        SaveSlotInfo? meta = null;
         // One device, one copy: there is never a second version to resolve against.
         OnWorker(() =>
         {
             meta = LoadSlot(filename, player, handle) ?? CreateSlot(filename, player, handle);
-        }, delay, error => Reply(callback, error == null ? SavedGameRequestStatus.Success : SavedGameRequestStatus.InternalError, meta, 0));
+        }, delay, error => Reply(callback, error == null ? SaveSlotStatus.Ok : SaveSlotStatus.Failed, meta, 0));
     }
 
-    public void CommitUpdate(ISavedGameMetadata metadata, SavedGameMetadataUpdate update, byte[] data,
-        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    public void WriteSlot(ISaveSlot metadata, SaveSlotChange update, byte[] data,
+        Action<SaveSlotStatus, ISaveSlot?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!SaveGate("gameServices.commit", out float delay, out var status)) { Reply(callback, status, null, delay); return; }
-        if (metadata is not SavedGameMetadata m || !m.IsOpen || update == null || data == null
+        if (metadata is not SaveSlotInfo m || !m.IsOpen || update == null || data == null
             || !latestOpen.TryGetValue(m.Filename, out long latest) || latest != m.Handle)
         {
-            Reply(callback, SavedGameRequestStatus.BadInputError, null, delay);
+            Reply(callback, SaveSlotStatus.BadRequest, null, delay);
             return;
         }
         m.IsOpen = false;
@@ -306,9 +306,9 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
         string player = LocalPlayerId;
         byte[] copy = (byte[])data.Clone();
         string description = update.Description ?? m.Description;
-        long played = (long)(update.PlayedTime ?? m.TotalTimePlayed).TotalMilliseconds;
+        long played = (long)(update.PlayedTime ?? m.PlayedTime).TotalMilliseconds;
         DateTime now = DateTime.UtcNow;
-        SavedGameMetadata? written = null;
+        SaveSlotInfo? written = null;
         OnWorker(() =>
         {
             using var cmd = conn!.CreateCommand();
@@ -320,15 +320,15 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
             cmd.Parameters.AddWithValue("$n", m.Filename);
             cmd.Parameters.AddWithValue("$p", player);
             if (cmd.ExecuteNonQuery() != 1) throw new ServiceException("the slot " + m.Filename + " is gone");
-            written = new SavedGameMetadata(m.Filename, description, TimeSpan.FromMilliseconds(played), now, false, m.Handle);
-        }, delay, error => Reply(callback, error == null ? SavedGameRequestStatus.Success : SavedGameRequestStatus.InternalError, written, 0));
+            written = new SaveSlotInfo(m.Filename, description, TimeSpan.FromMilliseconds(played), now, false, m.Handle);
+        }, delay, error => Reply(callback, error == null ? SaveSlotStatus.Ok : SaveSlotStatus.Failed, written, 0));
     }
 
-    public void ReadBinaryData(ISavedGameMetadata metadata, Action<SavedGameRequestStatus, byte[]?> callback)
+    public void ReadSlot(ISaveSlot metadata, Action<SaveSlotStatus, byte[]?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!SaveGate("gameServices.read", out float delay, out var status)) { ServiceCalls.Callback(delay, () => callback(status, null)); return; }
-        if (metadata is not SavedGameMetadata m || !m.IsOpen) { ServiceCalls.Callback(delay, () => callback(SavedGameRequestStatus.BadInputError, null)); return; }
+        if (metadata is not SaveSlotInfo m || !m.IsOpen) { ServiceCalls.Callback(delay, () => callback(SaveSlotStatus.BadRequest, null)); return; }
         string player = LocalPlayerId;
         byte[]? bytes = null;
         OnWorker(() =>
@@ -338,10 +338,10 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
             cmd.Parameters.AddWithValue("$n", m.Filename);
             cmd.Parameters.AddWithValue("$p", player);
             bytes = cmd.ExecuteScalar() as byte[] ?? throw new ServiceException("the slot " + m.Filename + " is gone");
-        }, delay, error => callback(error == null ? SavedGameRequestStatus.Success : SavedGameRequestStatus.InternalError, error == null ? bytes : null));
+        }, delay, error => callback(error == null ? SaveSlotStatus.Ok : SaveSlotStatus.Failed, error == null ? bytes : null));
     }
 
-    SavedGameMetadata? LoadSlot(string name, string player, long handle)
+    SaveSlotInfo? LoadSlot(string name, string player, long handle)
     {
         using var cmd = conn!.CreateCommand();
         cmd.CommandText = "SELECT description, played_ms, modified FROM saves WHERE name = $n AND player = $p";
@@ -349,10 +349,10 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
         cmd.Parameters.AddWithValue("$p", player);
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
-        return new SavedGameMetadata(name, r.GetString(0), TimeSpan.FromMilliseconds(r.GetInt64(1)), new DateTime(r.GetInt64(2), DateTimeKind.Utc), true, handle);
+        return new SaveSlotInfo(name, r.GetString(0), TimeSpan.FromMilliseconds(r.GetInt64(1)), new DateTime(r.GetInt64(2), DateTimeKind.Utc), true, handle);
     }
 
-    SavedGameMetadata CreateSlot(string name, string player, long handle)
+    SaveSlotInfo CreateSlot(string name, string player, long handle)
     {
         var now = DateTime.UtcNow;
         using var cmd = conn!.CreateCommand();
@@ -361,22 +361,22 @@ public sealed partial class EmbeddedGameServices : IGameServices, IDisposable
         cmd.Parameters.AddWithValue("$p", player);
         cmd.Parameters.AddWithValue("$m", now.Ticks);
         cmd.ExecuteNonQuery();
-        return new SavedGameMetadata(name, "", TimeSpan.Zero, now, true, handle);
+        return new SaveSlotInfo(name, "", TimeSpan.Zero, now, true, handle);
     }
 
-    static void Reply(Action<SavedGameRequestStatus, ISavedGameMetadata?> callback, SavedGameRequestStatus status, ISavedGameMetadata? meta, float delay) =>
-        ServiceCalls.Callback(delay, () => callback(status, status == SavedGameRequestStatus.Success ? meta : null));
+    static void Reply(Action<SaveSlotStatus, ISaveSlot?> callback, SaveSlotStatus status, ISaveSlot? meta, float delay) =>
+        ServiceCalls.Callback(delay, () => callback(status, status == SaveSlotStatus.Ok ? meta : null));
 
-    bool SaveGate(string operation, out float delay, out SavedGameRequestStatus status)
+    bool SaveGate(string operation, out float delay, out SaveSlotStatus status)
     {
         var fault = Services.Faults.Take(operation);
         delay = fault?.DelaySeconds ?? 0;
-        status = SavedGameRequestStatus.Success;
-        if (fault?.Kind == FaultKind.Cancel) status = SavedGameRequestStatus.TimeoutError;
-        else if (fault?.Kind is FaultKind.Fail or FaultKind.NotReady) status = SavedGameRequestStatus.InternalError;
-        else if (!authenticated) status = SavedGameRequestStatus.AuthenticationError;
-        else if (conn == null || disposed) status = SavedGameRequestStatus.InternalError;
-        return status == SavedGameRequestStatus.Success;
+        status = SaveSlotStatus.Ok;
+        if (fault?.Kind == FaultKind.Cancel) status = SaveSlotStatus.TimedOut;
+        else if (fault?.Kind is FaultKind.Fail or FaultKind.NotReady) status = SaveSlotStatus.Failed;
+        else if (!authenticated) status = SaveSlotStatus.NotSignedIn;
+        else if (conn == null || disposed) status = SaveSlotStatus.Failed;
+        return status == SaveSlotStatus.Ok;
     }
 
     // ---------------------------------------------------------------- plumbing

@@ -7,11 +7,11 @@ using Huewheel.Platform.Storage;
 
 namespace Huewheel.Platform.Services;
 
-internal sealed class SocialLoginResult(string? error, bool cancelled, AccessToken? token) : ISocialLoginResult
+internal sealed class SocialLoginResult(string? error, bool cancelled, SocialToken? token) : ISocialLoginResult
 {
     public string? Error { get; } = error;
     public bool Cancelled { get; } = cancelled;
-    public AccessToken? AccessToken { get; } = token;
+    public SocialToken? Token { get; } = token;
 }
 
 /// <summary>
@@ -36,40 +36,40 @@ public sealed class EmbeddedSocial : ISocialLogin
     public string AccountName { get; }
     /// <summary>The network's user id of the local account: the same for the same account name.</summary>
     public string UserId { get; }
-    public bool IsInitialized { get; private set; }
-    public bool IsLoggedIn => CurrentAccessToken != null;
-    public AccessToken? CurrentAccessToken { get; private set; }
+    public bool IsReady { get; private set; }
+    public bool IsSignedIn => CurrentToken != null;
+    public SocialToken? CurrentToken { get; private set; }
     public int ActivateCount { get; private set; }
 
-    public void Init(Action onInitComplete, Action<bool> onHideUnity)
+    public void Start(Action onReady, Action<bool> onGameVisible)
     {
-        ArgumentNullException.ThrowIfNull(onInitComplete);
-        onHide = onHideUnity;
+        ArgumentNullException.ThrowIfNull(onReady);
+        onHide = onGameVisible;
         var fault = Services.Faults.Take("social.init");
         float delay = fault?.DelaySeconds ?? 0;
         bool ok = fault == null || fault.Kind == FaultKind.None;
         ServiceCalls.Callback(delay, () =>
         {
-            if (ok) IsInitialized = true;
+            if (ok) IsReady = true;
             else Log.Warning("Social: initialisation failed (" + fault!.Message + ")");
-            onInitComplete();
+            onReady();
         });
     }
 
-    public void ActivateApp()
+    public void ReportActive()
     {
-        if (!IsInitialized) { Log.Warning("Social: ActivateApp before initialisation"); return; }
+        if (!IsReady) { Log.Warning("Social: reported active before it started"); return; }
         ActivateCount++;
     }
 
-    public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<ISocialLoginResult> callback)
+    public void SignIn(IEnumerable<string> permissions, Action<ISocialLoginResult> callback)
     {
         ArgumentNullException.ThrowIfNull(permissions);
         ArgumentNullException.ThrowIfNull(callback);
         var wanted = permissions.Where(p => !string.IsNullOrWhiteSpace(p)).Distinct(StringComparer.Ordinal).ToArray();
         var fault = Services.Faults.Take("social.login");
         float delay = fault?.DelaySeconds ?? 0;
-        if (!IsInitialized) { Answer(new SocialLoginResult("the social SDK is not initialised", false, null), callback, delay); return; }
+        if (!IsReady) { Answer(new SocialLoginResult("the social login has not started", false, null), callback, delay); return; }
         if (fault?.Kind is FaultKind.Fail or FaultKind.NotReady) { Answer(new SocialLoginResult(fault.Message, false, null), callback, delay); return; }
         if (fault?.Kind == FaultKind.Cancel) { Answer(new SocialLoginResult(null, true, null), callback, delay); return; }
         if (dialog != null) { Answer(new SocialLoginResult("a login is already in progress", false, null), callback, delay); return; }
@@ -88,18 +88,18 @@ public sealed class EmbeddedSocial : ISocialLogin
             Answer(new SocialLoginResult(null, true, null), d.Callback, d.Delay);
             return;
         }
-        if (CurrentAccessToken != null) issuer.Revoke(CurrentAccessToken.TokenString);
+        if (CurrentToken != null) issuer.Revoke(CurrentToken.Value);
         string secret = issuer.Issue(EmbeddedAuth.SocialProvider, UserId, AccountName, oneTime: false);
-        CurrentAccessToken = new AccessToken(secret, UserId, d.Permissions);
-        Answer(new SocialLoginResult(null, false, CurrentAccessToken), d.Callback, d.Delay);
+        CurrentToken = new SocialToken(secret, UserId, d.Permissions);
+        Answer(new SocialLoginResult(null, false, CurrentToken), d.Callback, d.Delay);
     }
 
     static void Answer(ISocialLoginResult r, Action<ISocialLoginResult> callback, float delay) => ServiceCalls.Callback(delay, () => callback(r));
 
-    public void LogOut()
+    public void SignOut()
     {
-        if (CurrentAccessToken != null) issuer.Revoke(CurrentAccessToken.TokenString);
-        CurrentAccessToken = null;
+        if (CurrentToken != null) issuer.Revoke(CurrentToken.Value);
+        CurrentToken = null;
     }
 
     static string AccountUserId(string account)

@@ -18,7 +18,7 @@ public interface IAuthUser
     string UserId { get; }
     string DisplayName { get; }
     bool IsAnonymous { get; }
-    /// <summary>"anonymous", "playgames" or "social".</summary>
+    /// <summary>"anonymous", "gameservices" or "social".</summary>
     string ProviderId { get; }
 }
 
@@ -31,7 +31,7 @@ public sealed class AuthCredential
         Secret = secret;
     }
 
-    /// <summary>"playgames" or "social".</summary>
+    /// <summary>"gameservices" or "social".</summary>
     public string Provider { get; }
     internal string Secret { get; }
 
@@ -46,7 +46,7 @@ public interface IAuthService
     event EventHandler? StateChanged;
     ServiceTask<IAuthUser> SignInAnonymouslyAsync();
     /// <summary>A credential from a game-services server authorisation code.</summary>
-    AuthCredential PlayGamesCredential(string serverAuthCode);
+    AuthCredential GameServicesCredential(string serverAuthCode);
     /// <summary>A credential from a social network's access token.</summary>
     AuthCredential SocialCredential(string accessToken);
     ServiceTask<IAuthUser> SignInWithCredentialAsync(AuthCredential credential);
@@ -102,36 +102,31 @@ public interface IRealtimeDatabase
 
 // ---------------------------------------------------------------- game services
 
-/// <summary>Status of a saved-games request; the numbers are the game services' own.</summary>
-public enum SavedGameRequestStatus
-{
-    Success = 1,
-    TimeoutError = -1,
-    InternalError = -2,
-    AuthenticationError = -3,
-    BadInputError = -4,
-}
+/// <summary>How a request on a saved-game slot ended.</summary>
+public enum SaveSlotStatus { Ok, TimedOut, Failed, NotSignedIn, BadRequest }
 
-public enum DataSource { ReadCacheOrNetwork, ReadNetworkOnly }
+/// <summary>Where a slot is read from: the copy at hand when there is one, or always the service.</summary>
+public enum SlotSource { CacheOrNetwork, NetworkOnly }
 
-public enum ConflictResolutionStrategy { UseLongestPlaytime, UseOriginal, UseUnmerged, UseMostRecentlySaved }
+/// <summary>Which copy wins when two devices wrote the same slot.</summary>
+public enum SlotConflictRule { LongestPlayed, Original, Unmerged, MostRecentlySaved }
 
-public interface ISavedGameMetadata
+public interface ISaveSlot
 {
     string Filename { get; }
     string Description { get; }
-    TimeSpan TotalTimePlayed { get; }
-    DateTime LastModifiedTimestamp { get; }
+    TimeSpan PlayedTime { get; }
+    DateTime LastWritten { get; }
     bool IsOpen { get; }
 }
 
 /// <summary>What a commit changes in a slot's metadata; null fields stay as they were.</summary>
-public sealed record SavedGameMetadataUpdate(string? Description = null, TimeSpan? PlayedTime = null);
+public sealed record SaveSlotChange(string? Description = null, TimeSpan? PlayedTime = null);
 
 public interface IGameServices
 {
     /// <summary>Client configuration; the embedded service honours the debug log flag.</summary>
-    void Configure(bool requestServerAuthCode, bool forceRefresh, bool requestIdToken, bool debugLog);
+    void Configure(bool wantSignInCode, bool renewSignInCode, bool wantIdToken, bool debugLog);
     bool IsAuthenticated { get; }
     /// <summary>The local player's id and name, or null/empty while not authenticated.</summary>
     string? PlayerId { get; }
@@ -140,41 +135,41 @@ public interface IGameServices
     void Authenticate(Action<bool> callback);
     void Authenticate(Action<bool, string> callback);
     /// <summary>A server authorisation code for the authenticated player, else null.</summary>
-    string? GetServerAuthCode();
+    string? SignInCode();
     void SignOut();
 
-    void ReportScore(long score, string leaderboardId, Action<bool> callback);
-    void ReportProgress(string achievementId, double percent, Action<bool> callback);
-    void IncrementAchievement(string achievementId, int steps, Action<bool> callback);
-    void ShowLeaderboardUI();
-    void ShowAchievementsUI();
+    void PostScore(long score, string leaderboardId, Action<bool> callback);
+    void SetAchievementProgress(string achievementId, double percent, Action<bool> callback);
+    void AddAchievementSteps(string achievementId, int steps, Action<bool> callback);
+    void ShowLeaderboards();
+    void ShowAchievements();
     /// <summary>The player's best on a leaderboard, or null; waits for queued storage work (tools and tests, not per frame).</summary>
     long? BestScore(string leaderboardId);
 
-    void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
-        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback);
-    void CommitUpdate(ISavedGameMetadata metadata, SavedGameMetadataUpdate update, byte[] data,
-        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback);
-    void ReadBinaryData(ISavedGameMetadata metadata, Action<SavedGameRequestStatus, byte[]?> callback);
+    void OpenSlot(string filename, SlotSource source, SlotConflictRule strategy,
+        Action<SaveSlotStatus, ISaveSlot?> callback);
+    void WriteSlot(ISaveSlot metadata, SaveSlotChange update, byte[] data,
+        Action<SaveSlotStatus, ISaveSlot?> callback);
+    void ReadSlot(ISaveSlot metadata, Action<SaveSlotStatus, byte[]?> callback);
 }
 
 // ---------------------------------------------------------------- social network
 
-public sealed class AccessToken
+public sealed class SocialToken
 {
-    internal AccessToken(string tokenString, string userId, IReadOnlyList<string> permissions)
+    internal SocialToken(string value, string userId, IReadOnlyList<string> permissions)
     {
-        TokenString = tokenString;
+        Value = value;
         UserId = userId;
         Permissions = permissions;
     }
 
-    public string TokenString { get; }
+    public string Value { get; }
     public string UserId { get; }
     public IReadOnlyList<string> Permissions { get; }
 
     /// <summary>Never the token itself.</summary>
-    public override string ToString() => "AccessToken(" + UserId + ")";
+    public override string ToString() => "SocialToken(" + UserId + ")";
 }
 
 public interface ISocialLoginResult
@@ -183,19 +178,19 @@ public interface ISocialLoginResult
     string? Error { get; }
     bool Cancelled { get; }
     /// <summary>The token of a successful login, else null.</summary>
-    AccessToken? AccessToken { get; }
+    SocialToken? Token { get; }
 }
 
 public interface ISocialLogin
 {
-    bool IsInitialized { get; }
-    bool IsLoggedIn { get; }
-    AccessToken? CurrentAccessToken { get; }
-    /// <summary>Initialises the SDK; <paramref name="onHideUnity"/> gets false while the SDK's screens hide the game, true when shown again.</summary>
-    void Init(Action onInitComplete, Action<bool> onHideUnity);
-    void ActivateApp();
-    void LogInWithReadPermissions(IEnumerable<string> permissions, Action<ISocialLoginResult> callback);
-    void LogOut();
+    bool IsReady { get; }
+    bool IsSignedIn { get; }
+    SocialToken? CurrentToken { get; }
+    /// <summary>Starts the social login; <paramref name="onGameVisible"/> gets false while its screens cover the game, true when the game shows again.</summary>
+    void Start(Action onReady, Action<bool> onGameVisible);
+    void ReportActive();
+    void SignIn(IEnumerable<string> permissions, Action<ISocialLoginResult> callback);
+    void SignOut();
 }
 
 // ---------------------------------------------------------------- ads, attribution, web, device

@@ -82,12 +82,12 @@ public sealed class DeviceTests : IDisposable
         finally { DeviceClock.UseSystemClock(); }
 
         // Read past the component, straight from the game services, so an encoding both sides share cannot hide.
-        ISavedGameMetadata? meta = null;
+        ISaveSlot? meta = null;
         byte[]? bytes = null;
-        Services.Games!.OpenWithAutomaticConflictResolution(SavedGameSlot.SlotName, DataSource.ReadCacheOrNetwork,
-            ConflictResolutionStrategy.UseLongestPlaytime, (status, m) => { if (status == SavedGameRequestStatus.Success) meta = m; });
+        Services.Games!.OpenSlot(SavedGameSlot.SlotName, SlotSource.CacheOrNetwork,
+            SlotConflictRule.LongestPlayed, (status, m) => { if (status == SaveSlotStatus.Ok) meta = m; });
         Assert.True(Settle(() => meta != null), "the slot could not be opened");
-        Services.Games.ReadBinaryData(meta!, (status, b) => { if (status == SavedGameRequestStatus.Success) bytes = b; });
+        Services.Games.ReadSlot(meta!, (status, b) => { if (status == SaveSlotStatus.Ok) bytes = b; });
         Assert.True(Settle(() => bytes != null), "the slot's bytes were never read");
         Assert.Equal("User Data 12345"u8.ToArray(), bytes);
         Assert.StartsWith("Saved At : ", meta!.Description);
@@ -122,7 +122,7 @@ public sealed class DeviceTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => checker.Request!.Settled.IsCompleted, TimeSpan.FromSeconds(10)), "the local page never answered");
         host.RunFrames(3);
 
-        Assert.Equal(same, checker.IsSamePlayStoreVersion);
+        Assert.Equal(same, checker.IsSameStoreVersion);
         bool hasMarker = page.Contains("softwareVersion") && page.IndexOf("softwareVersion", StringComparison.Ordinal) + 30 <= page.Length;
         Assert.Equal(hasMarker, Log.Contains(new string('X', 68) + "versionText : "));
         if (hasMarker) Assert.True(Log.Contains((same ? "true : " : "false : ")));
@@ -139,7 +139,7 @@ public sealed class DeviceTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => checker.Request!.Settled.IsCompleted, TimeSpan.FromSeconds(20)));
         host.RunFrames(3);
 
-        Assert.False(checker.IsSamePlayStoreVersion);
+        Assert.False(checker.IsSameStoreVersion);
         Assert.Single(Log.Lines(), l => l.Level == LogLevel.Warning);
         Assert.False(Log.Contains("versionText : "));
     }
@@ -149,7 +149,7 @@ public sealed class DeviceTests : IDisposable
     {
         var checker = new GameObject("MarketVersionChecker").AddComponent<MarketVersionChecker>();
         host.RunFrames(3);
-        Assert.False(checker.IsSamePlayStoreVersion);
+        Assert.False(checker.IsSameStoreVersion);
         Assert.True(Log.Contains(MarketVersionChecker.UrlSetting));
     }
 
@@ -165,7 +165,7 @@ public sealed class DeviceTests : IDisposable
             var bytes = Encoding.UTF8.GetBytes(body);
             response = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: " + bytes.Length + "\r\nConnection: close\r\n\r\n").Concat(bytes).ToArray();
             listener.Start();
-            Url = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/store/apps/details";
+            Url = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/listing/huewheel";
             _ = Serve();
         }
 

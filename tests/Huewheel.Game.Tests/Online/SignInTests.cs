@@ -193,12 +193,12 @@ public sealed class SignInKindTests : IDisposable
     [Fact]
     public void GameServicesSignInCreatesItsOwnRecord()
     {
-        game.Host.Click("GoogleLoginBtn");
+        game.Host.Click("GameServicesLoginBtn");
         game.RunUntilReady();
 
         Assert.Equal("Google", PlayerProfile.LoginEnvironment);
         Assert.Contains(Log.Lines(), l => l.Text == "User signed in successfully: " + OnlineAccount.PlayerName + " (" + OnlineAccount.PlayerId + ")");
-        Assert.Equal("playgames", Services.Auth!.CurrentUser!.ProviderId);
+        Assert.Equal("gameservices", Services.Auth!.CurrentUser!.ProviderId);
         Assert.Equal(0L, game.Leaf(game.Record + "/userinfo/gem"));
 
         // Sign-out from this kind also signs out of the game services.
@@ -213,7 +213,7 @@ public sealed class SignInKindTests : IDisposable
     public void TheGameServicesCodeRoutineWaitsWhileTheCodeIsEmpty()
     {
         Services.Faults.Set("gameServices.authCode", Fault.NotReady(times: 30));
-        game.Host.Click("GoogleLoginBtn");
+        game.Host.Click("GameServicesLoginBtn");
         game.Host.RunFrames(20);
         Assert.True(game.Shown("Connect"));
         Assert.Null(Services.Auth!.CurrentUser);
@@ -240,7 +240,7 @@ public sealed class SignInKindTests : IDisposable
     public void ACodeThatNeverComesEndsInTheErrorWindowInsteadOfConnectingForEver()
     {
         Services.Faults.Set("gameServices.authCode", Fault.Fail());
-        game.Host.Click("GoogleLoginBtn");
+        game.Host.Click("GameServicesLoginBtn");
         game.Host.RunSeconds(OnlineAccount.CredentialWaitSeconds - 1);
         Assert.True(game.Shown("Connect"));
         Assert.True(game.Host.RunUntil(() => game.Shown("ErrorWindow"), 2));
@@ -254,7 +254,7 @@ public sealed class SignInKindTests : IDisposable
         Services.Games!.SignOut();
         game.Host.RunFrames(2);
         Services.Faults.Set("gameServices.authenticate", Fault.Fail(times: 1));
-        OnlineAccount.Instance!.InitGooglePlayGameService();
+        OnlineAccount.Instance!.InitGameServicesSignIn();
         Assert.True(game.Host.RunUntil(() => game.Shown("ErrorWindow"), 5));
         Assert.True(Log.Contains("Login Fuction Fail"));
     }
@@ -262,7 +262,7 @@ public sealed class SignInKindTests : IDisposable
     [Fact]
     public void SocialSignInAsksForConsentAndPausesTheGameMeanwhile()
     {
-        game.Host.Click("FacebookLoginBtn");
+        game.Host.Click("SocialLoginBtn");
         var consent = ServiceOverlays.Find("consent");
         Assert.NotNull(consent);
         Assert.Equal(0f, Time.timeScale);
@@ -274,36 +274,36 @@ public sealed class SignInKindTests : IDisposable
         Assert.Equal("Facebook", PlayerProfile.LoginEnvironment);
         Assert.True(Log.Contains("FaceBook Login !!"));
         // The token is credential material: it never reaches the log.
-        string token = Services.Social!.CurrentAccessToken!.TokenString;
+        string token = Services.Social!.CurrentToken!.Value;
         Assert.DoesNotContain(Log.Lines(), l => l.Text.Contains(token));
 
         OnlineAccount.Logout();
-        Assert.False(Services.Social.IsLoggedIn);
+        Assert.False(Services.Social.IsSignedIn);
         Assert.Null(Services.Auth!.CurrentUser);
     }
 
     [Fact]
     public void TheStandaloneSocialLoginLogsThePermissionsAndSignsInToNothing()
     {
-        var fb = new GameObject("Manager_FaceBook").AddComponent<SocialLogin>();
+        var fb = new GameObject("SocialLogin").AddComponent<SocialLogin>();
         game.Host.RunFrames(2);
-        fb.OnClickFacebookLogin();
+        fb.OnClickSocialLogin();
         game.Host.TapScreen(ServiceOverlays.Find("consent")!.ScreenPoint("continue"));
         Assert.True(game.Host.RunUntil(() => Log.Contains("User Permissions: user_friends"), 5));
 
-        var token = Services.Social!.CurrentAccessToken!;
+        var token = Services.Social!.CurrentToken!;
         var lines = Log.Lines().Select(l => l.Text).ToList();
         int at = lines.IndexOf("FaceBook Login !!");
         Assert.Equal(new[] { "Auth UserID: " + token.UserId, "User Permissions: public_profile", "User Permissions: email", "User Permissions: user_friends" },
             lines.Skip(at + 1).Where(l => l.StartsWith("Auth UserID") || l.StartsWith("User Permissions")).Take(4));
-        Assert.DoesNotContain(lines, l => l.Contains(token.TokenString));
+        Assert.DoesNotContain(lines, l => l.Contains(token.Value));
         Assert.Null(Services.Auth!.CurrentUser);
     }
 
     [Fact]
     public void ACancelledSocialLoginShowsTheErrorWindow()
     {
-        game.Host.Click("FacebookLoginBtn");
+        game.Host.Click("SocialLoginBtn");
         game.Host.TapScreen(ServiceOverlays.Find("consent")!.ScreenPoint("cancel"));
         Assert.True(game.Host.RunUntil(() => game.Shown("ErrorWindow"), 5));
         Assert.True(Log.Contains("User Cancelled login"));

@@ -60,7 +60,7 @@ public sealed class TitleFlowTests : IDisposable
         game = new OnlineGame();
         game.Host.RunFrames(1);
         var first = OnlineAccount.Instance;
-        var extra = new GameObject("Manager_Google (2)").AddComponent<OnlineAccount>();
+        var extra = new GameObject("OnlineAccount (2)").AddComponent<OnlineAccount>();
         game.RunUntilReady();
 
         Assert.Same(first, OnlineAccount.Instance);
@@ -89,10 +89,10 @@ public sealed class TitleFlowTests : IDisposable
         game = new OnlineGame(faults: f => f.Set("auth", Fault.Delay(60)));
         var ui = TitleScreen.Instance!;
         ui.ErrorText!.text = "held";
-        ui.ShowFacebookext("one");
-        ui.ShowFacebookext("two");
+        ui.AppendErrorText("one");
+        ui.AppendErrorText("two");
         Assert.Equal("heldone\r\ntwo\r\n", ui.ErrorText.text);
-        ui.ShowFacebokText();
+        ui.ClearErrorText();
         Assert.Equal("", ui.ErrorText.text);
     }
 

@@ -114,7 +114,7 @@ public sealed class WindowTapTests
             // Back at the sign-in choices with TAP TO PLAY shown: each choice takes its own taps.
             Then: f =>
             {
-                foreach (var choice in new[] { "GoogleLoginBtn", "FacebookLoginBtn", "GuestLoginBtn" })
+                foreach (var choice in new[] { "GameServicesLoginBtn", "SocialLoginBtn", "GuestLoginBtn" })
                     Assert.Equal(choice, EventSystem.current?.ButtonAt(PointOf(choice))?.name);
             }),
     };

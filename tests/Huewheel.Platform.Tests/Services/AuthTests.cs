@@ -45,30 +45,30 @@ public class AuthTests
     {
         using var h = new ServiceHarness("""{ "gameServices": { "autoSignIn": false } }""");
         var games = Svc.Games!;
-        Assert.Null(games.GetServerAuthCode());
+        Assert.Null(games.SignInCode());
         bool? ok = null;
         games.Authenticate(success => ok = success);
         Assert.True(h.RunUntil(() => ok.HasValue, 5));
         Assert.True(ok);
 
         var auth = Svc.Auth!;
-        var code1 = games.GetServerAuthCode()!;
-        var a = SignIn(h, auth.SignInWithCredentialAsync(auth.PlayGamesCredential(code1)));
-        var b = SignIn(h, auth.SignInWithCredentialAsync(auth.PlayGamesCredential(games.GetServerAuthCode()!)));
+        var code1 = games.SignInCode()!;
+        var a = SignIn(h, auth.SignInWithCredentialAsync(auth.GameServicesCredential(code1)));
+        var b = SignIn(h, auth.SignInWithCredentialAsync(auth.GameServicesCredential(games.SignInCode()!)));
         Assert.Equal(a.UserId, b.UserId);
-        Assert.Equal("playgames", a.ProviderId);
+        Assert.Equal(EmbeddedAuth.GameServicesProvider, a.ProviderId);
         Assert.Equal(games.PlayerName, a.DisplayName);
         Assert.NotEqual(h.S.Auth.AnonymousId, a.UserId);
 
         // A code is good for one sign-in only, and made-up material is refused.
-        var reused = h.Await(auth.SignInWithCredentialAsync(auth.PlayGamesCredential(code1)));
+        var reused = h.Await(auth.SignInWithCredentialAsync(auth.GameServicesCredential(code1)));
         Assert.True(reused.IsFaulted);
         Assert.Contains("not valid", reused.ErrorText);
         var empty = h.Await(auth.SignInWithCredentialAsync(auth.SocialCredential("")));
         Assert.True(empty.IsFaulted);
         Assert.Contains("empty", empty.ErrorText);
         Assert.Same(b, auth.CurrentUser);
-        Assert.DoesNotContain(code1, auth.PlayGamesCredential(code1).ToString());
+        Assert.DoesNotContain(code1, auth.GameServicesCredential(code1).ToString());
     }
 
     [Theory]
@@ -109,6 +109,25 @@ public class AuthTests
         Assert.Null(Svc.Auth!.CurrentUser);
         Assert.Contains(h.Dir.Names(), n => n.StartsWith(EmbeddedAuth.FileName + ".corrupt-", StringComparison.Ordinal));
         Assert.True(SignIn(h, Svc.Auth!.SignInAnonymouslyAsync()).IsAnonymous);
+    }
+
+    [Fact]
+    public void GameServicesAccountsKeepTheirRecordKeyAndFilesOfTheFormerIdStillSignIn()
+    {
+        // The key a game-services account's record has lived under since the first release.
+        Assert.Equal("xnuMKaZzRd5H9OtqtjbUOB3FTETH", EmbeddedAuth.CredentialUserId(EmbeddedAuth.GameServicesProvider, "player-1"));
+
+        using var h = new ServiceHarness();
+        h.S.Dispose();
+        string id = EmbeddedAuth.CredentialUserId(EmbeddedAuth.GameServicesProvider, "player-1");
+        string old = "{\"anonymousId\": \"GuestOfThisFolder\", \"userId\": \"" + id + "\", \"displayName\": \"Pat\", \"provider\": \"playgames\"}";
+        File.WriteAllText(h.Dir.File(EmbeddedAuth.FileName), old);
+        File.WriteAllText(h.Dir.File(EmbeddedAuth.CopyFileName), old);
+        h.Restart();
+        var user = Svc.Auth!.CurrentUser!;
+        Assert.Equal((id, "Pat", EmbeddedAuth.GameServicesProvider), (user.UserId, user.DisplayName, user.ProviderId));
+        Assert.Equal("GuestOfThisFolder", h.S.Auth.AnonymousId);
+        Assert.Null(h.S.Auth.DamageNotice);
     }
 
     static string Stored(string anonymousId, string? userId = null) =>

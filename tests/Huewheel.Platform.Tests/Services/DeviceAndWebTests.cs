@@ -31,9 +31,9 @@ public class DeviceAndWebTests
         bool? ok = null;
         games.Authenticate(s => ok = s);
         Assert.True(h.RunUntil(() => ok.HasValue));
-        string code = games.GetServerAuthCode()!;
+        string code = games.SignInCode()!;
         var auth = Svc.Auth!;
-        var signIn = h.Await(auth.SignInWithCredentialAsync(auth.PlayGamesCredential(code)));
+        var signIn = h.Await(auth.SignInWithCredentialAsync(auth.GameServicesCredential(code)));
         Assert.True(signIn.IsCompletedSuccessfully);
         var web = h.Await(Svc.Web!.GetAsync("https://example.invalid/store?key=" + devKey));
         Assert.Equal("offline", web.Result.Error);

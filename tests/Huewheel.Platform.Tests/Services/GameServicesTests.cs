@@ -14,11 +14,11 @@ public class GameServicesTests
     {
         using var h = new ServiceHarness("""{ "gameServices": { "autoSignIn": true } }""");
         Assert.True(Svc.Games!.IsAuthenticated);
-        Assert.False(string.IsNullOrEmpty(Svc.Games!.GetServerAuthCode()));
+        Assert.False(string.IsNullOrEmpty(Svc.Games!.SignInCode()));
         Svc.Games!.SignOut();
         h.Restart();
         Assert.False(Svc.Games!.IsAuthenticated);
-        Assert.Null(Svc.Games!.GetServerAuthCode());
+        Assert.Null(Svc.Games!.SignInCode());
         SignIn(h);
         h.Restart();
         Assert.True(Svc.Games!.IsAuthenticated);
@@ -48,22 +48,22 @@ public class GameServicesTests
         using var h = new ServiceHarness(NoAutoSignIn, headless);
         var g = Svc.Games!;
         Assert.False(g.IsAuthenticated);
-        Assert.False(Report(h, cb => g.ReportScore(5, "best_stage", cb)));
+        Assert.False(Report(h, cb => g.PostScore(5, "best_stage", cb)));
         SignIn(h);
-        Assert.True(Report(h, cb => g.ReportScore(5, "best_stage", cb)));
-        Assert.True(Report(h, cb => g.ReportScore(3, "best_stage", cb)));
+        Assert.True(Report(h, cb => g.PostScore(5, "best_stage", cb)));
+        Assert.True(Report(h, cb => g.PostScore(3, "best_stage", cb)));
         Assert.Equal(5, g.BestScore("best_stage"));
-        Assert.False(Report(h, cb => g.ReportScore(1, "", cb)));
+        Assert.False(Report(h, cb => g.PostScore(1, "", cb)));
 
-        Assert.True(Report(h, cb => g.IncrementAchievement("combo10", 30, cb)));
-        Assert.True(Report(h, cb => g.IncrementAchievement("combo10", 30, cb)));
+        Assert.True(Report(h, cb => g.AddAchievementSteps("combo10", 30, cb)));
+        Assert.True(Report(h, cb => g.AddAchievementSteps("combo10", 30, cb)));
         Assert.Equal((60.0, 60), h.S.Games.Achievement("combo10"));
-        Assert.True(Report(h, cb => g.ReportProgress("combo10", 100.0, cb)));
+        Assert.True(Report(h, cb => g.SetAchievementProgress("combo10", 100.0, cb)));
         Assert.Equal(100.0, h.S.Games.Achievement("combo10")!.Value.Percent);
-        Assert.False(Report(h, cb => g.IncrementAchievement("combo10", 0, cb)));
+        Assert.False(Report(h, cb => g.AddAchievementSteps("combo10", 0, cb)));
 
         Svc.Faults.Set("gameServices.score", Fault.Fail(times: 1));
-        Assert.False(Report(h, cb => g.ReportScore(9, "best_stage", cb)));
+        Assert.False(Report(h, cb => g.PostScore(9, "best_stage", cb)));
         Assert.Equal(5, g.BestScore("best_stage"));
 
         // The sign-in is remembered like a device's, until signing out.
@@ -71,7 +71,7 @@ public class GameServicesTests
         Assert.True(Svc.Games!.IsAuthenticated);
         Assert.Equal(5, Svc.Games!.BestScore("best_stage"));
         Svc.Games!.SignOut();
-        Assert.Null(Svc.Games!.GetServerAuthCode());
+        Assert.Null(Svc.Games!.SignInCode());
     }
 
     [Fact]
@@ -88,26 +88,26 @@ public class GameServicesTests
 
     sealed class Slot(ServiceHarness h)
     {
-        public (SavedGameRequestStatus, ISavedGameMetadata?) Open(string name)
+        public (SaveSlotStatus, ISaveSlot?) Open(string name)
         {
-            (SavedGameRequestStatus, ISavedGameMetadata?)? r = null;
-            Svc.Games!.OpenWithAutomaticConflictResolution(name, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, (s, m) => r = (s, m));
+            (SaveSlotStatus, ISaveSlot?)? r = null;
+            Svc.Games!.OpenSlot(name, SlotSource.CacheOrNetwork, SlotConflictRule.LongestPlayed, (s, m) => r = (s, m));
             Assert.True(h.RunUntil(() => r.HasValue, 5));
             return r!.Value;
         }
 
-        public (SavedGameRequestStatus, ISavedGameMetadata?) Commit(ISavedGameMetadata m, string description, byte[] data)
+        public (SaveSlotStatus, ISaveSlot?) Commit(ISaveSlot m, string description, byte[] data)
         {
-            (SavedGameRequestStatus, ISavedGameMetadata?)? r = null;
-            Svc.Games!.CommitUpdate(m, new SavedGameMetadataUpdate(description), data, (s, md) => r = (s, md));
+            (SaveSlotStatus, ISaveSlot?)? r = null;
+            Svc.Games!.WriteSlot(m, new SaveSlotChange(description), data, (s, md) => r = (s, md));
             Assert.True(h.RunUntil(() => r.HasValue, 5));
             return r!.Value;
         }
 
-        public (SavedGameRequestStatus, byte[]?) Read(ISavedGameMetadata m)
+        public (SaveSlotStatus, byte[]?) Read(ISaveSlot m)
         {
-            (SavedGameRequestStatus, byte[]?)? r = null;
-            Svc.Games!.ReadBinaryData(m, (s, b) => r = (s, b));
+            (SaveSlotStatus, byte[]?)? r = null;
+            Svc.Games!.ReadSlot(m, (s, b) => r = (s, b));
             Assert.True(h.RunUntil(() => r.HasValue, 5));
             return r!.Value;
         }
@@ -120,34 +120,34 @@ public class GameServicesTests
     {
         using var h = new ServiceHarness(NoAutoSignIn, headless);
         var slot = new Slot(h);
-        Assert.Equal(SavedGameRequestStatus.AuthenticationError, slot.Open("TamsellCloudFile").Item1);
+        Assert.Equal(SaveSlotStatus.NotSignedIn, slot.Open("TamsellCloudFile").Item1);
         SignIn(h);
         byte[] data = Encoding.ASCII.GetBytes("User Data 12345");
         for (int i = 0; i < 2; i++)
         {
             var (status, meta) = slot.Open("TamsellCloudFile");
-            Assert.Equal(SavedGameRequestStatus.Success, status);
+            Assert.Equal(SaveSlotStatus.Ok, status);
             var (cs, written) = slot.Commit(meta!, "Saved At : " + i, data);
-            Assert.Equal(SavedGameRequestStatus.Success, cs);
+            Assert.Equal(SaveSlotStatus.Ok, cs);
             Assert.Equal("Saved At : " + i, written!.Description);
             // A committed handle is spent: a second commit through it is refused.
-            Assert.Equal(SavedGameRequestStatus.BadInputError, slot.Commit(meta!, "again", data).Item1);
+            Assert.Equal(SaveSlotStatus.BadRequest, slot.Commit(meta!, "again", data).Item1);
         }
         h.Restart();
         var (os, reopened) = slot.Open("TamsellCloudFile");
         Assert.Equal("Saved At : 1", reopened!.Description);
         var (rs, bytes) = slot.Read(reopened);
-        Assert.Equal(SavedGameRequestStatus.Success, rs);
+        Assert.Equal(SaveSlotStatus.Ok, rs);
         Assert.Equal("User Data 12345", Encoding.ASCII.GetString(bytes!));
         Assert.Equal(15, bytes!.Length);
     }
 
     [Theory]
-    [InlineData("", SavedGameRequestStatus.BadInputError)]
-    [InlineData("../escape", SavedGameRequestStatus.BadInputError)]
-    [InlineData("fault:fail", SavedGameRequestStatus.InternalError)]
-    [InlineData("fault:cancel", SavedGameRequestStatus.TimeoutError)]
-    public void SavedGameErrorsCarryTheirStatus(string name, SavedGameRequestStatus expected)
+    [InlineData("", SaveSlotStatus.BadRequest)]
+    [InlineData("../escape", SaveSlotStatus.BadRequest)]
+    [InlineData("fault:fail", SaveSlotStatus.Failed)]
+    [InlineData("fault:cancel", SaveSlotStatus.TimedOut)]
+    public void SavedGameErrorsCarryTheirStatus(string name, SaveSlotStatus expected)
     {
         using var h = new ServiceHarness();
         SignIn(h);
@@ -168,10 +168,10 @@ public class GameServicesTests
         using var h = new ServiceHarness("{ \"gameServices\": { \"titles\": { \"huewheel_best_combo\": \"Best combo\" } } }");
         SignIn(h);
         var g = Svc.Games!;
-        Assert.True(Report(h, cb => g.ReportScore(42, "huewheel_best_stage", cb)));
-        Assert.True(Report(h, cb => g.ReportScore(7, "huewheel_best_combo", cb)));
+        Assert.True(Report(h, cb => g.PostScore(42, "huewheel_best_stage", cb)));
+        Assert.True(Report(h, cb => g.PostScore(7, "huewheel_best_combo", cb)));
 
-        g.ShowLeaderboardUI();
+        g.ShowLeaderboards();
         Assert.True(h.RunUntil(() => ServiceOverlays.Count == 1, 5));
         var screen = ServiceOverlays.Top!;
         Assert.Equal("leaderboards", screen.Name);
@@ -185,7 +185,7 @@ public class GameServicesTests
         h.TapOverlay("close");
         Assert.Equal(0, ServiceOverlays.Count);
 
-        g.ShowAchievementsUI();
+        g.ShowAchievements();
         Assert.True(h.RunUntil(() => ServiceOverlays.Count == 1, 5));
         h.Host.Press(KeyCode.Escape);
         Assert.Equal(0, ServiceOverlays.Count);

@@ -86,7 +86,7 @@ public class OverlayServicesTests
     static ISocialLoginResult? LogIn(ServiceHarness h, string? tap)
     {
         ISocialLoginResult? result = null;
-        Svc.Social!.LogInWithReadPermissions(["public_profile", "email", "user_friends"], r => result = r);
+        Svc.Social!.SignIn(["public_profile", "email", "user_friends"], r => result = r);
         if (tap != null)
         {
             Assert.Equal("consent", ServiceOverlays.Top?.Name);
@@ -101,15 +101,15 @@ public class OverlayServicesTests
     {
         using var h = new ServiceHarness(Settings);
         var social = Svc.Social!;
-        Assert.Contains("not initialised", LogIn(h, null)!.Error);
+        Assert.Contains("not started", LogIn(h, null)!.Error);
 
         var shown = new List<bool>();
         bool initialised = false;
-        social.Init(() => initialised = true, shown.Add);
+        social.Start(() => initialised = true, shown.Add);
         h.Host.RunFrames(1);
-        Assert.True(initialised && social.IsInitialized);
+        Assert.True(initialised && social.IsReady);
 
-        Svc.Social!.LogInWithReadPermissions(["email"], _ => { });
+        Svc.Social!.SignIn(["email"], _ => { });
         var list = new Huewheel.Platform.Graphics.RenderList();
         ServiceOverlays.Collect(list);
         Assert.Contains(list.Items.ToArray(), i => i.Shape.Text == "Continue as Mina?");
@@ -120,27 +120,27 @@ public class OverlayServicesTests
         var cancelled = LogIn(h, "cancel")!;
         Assert.True(cancelled.Cancelled);
         Assert.Null(cancelled.Error);
-        Assert.False(social.IsLoggedIn);
+        Assert.False(social.IsSignedIn);
         Assert.Equal([false, true], shown);
 
         var ok = LogIn(h, "continue")!;
         Assert.Null(ok.Error);
-        Assert.True(social.IsLoggedIn);
-        var token = social.CurrentAccessToken!;
+        Assert.True(social.IsSignedIn);
+        var token = social.CurrentToken!;
         Assert.Equal(["public_profile", "email", "user_friends"], token.Permissions);
         Assert.Equal(h.S.Social.UserId, token.UserId);
-        Assert.DoesNotContain(token.TokenString, token.ToString());
+        Assert.DoesNotContain(token.Value, token.ToString());
 
         // The token signs in to the authentication service, always as the same user.
         var auth = Svc.Auth!;
-        var t = h.Await(auth.SignInWithCredentialAsync(auth.SocialCredential(token.TokenString)));
+        var t = h.Await(auth.SignInWithCredentialAsync(auth.SocialCredential(token.Value)));
         Assert.True(t.IsCompletedSuccessfully, t.ErrorText);
         Assert.Equal("Mina", t.Result.DisplayName);
         Assert.Equal(EmbeddedAuth.CredentialUserId(EmbeddedAuth.SocialProvider, token.UserId), t.Result.UserId);
 
-        social.LogOut();
-        Assert.False(social.IsLoggedIn);
-        var stale = h.Await(auth.SignInWithCredentialAsync(auth.SocialCredential(token.TokenString)));
+        social.SignOut();
+        Assert.False(social.IsSignedIn);
+        var stale = h.Await(auth.SignInWithCredentialAsync(auth.SocialCredential(token.Value)));
         Assert.True(stale.IsFaulted);
     }
 
@@ -148,10 +148,10 @@ public class OverlayServicesTests
     public void EscapeCancelsTheConsentDialogAndALoginFaultGivesItsText()
     {
         using var h = new ServiceHarness(Settings);
-        Svc.Social!.Init(() => { }, _ => { });
+        Svc.Social!.Start(() => { }, _ => { });
         h.Host.RunFrames(1);
         ISocialLoginResult? result = null;
-        Svc.Social!.LogInWithReadPermissions(["email"], r => result = r);
+        Svc.Social!.SignIn(["email"], r => result = r);
         h.Host.Press(KeyCode.Escape);
         h.Host.RunFrames(1);
         Assert.True(result!.Cancelled);
@@ -166,9 +166,9 @@ public class OverlayServicesTests
     {
         using var h = new ServiceHarness("""{ "faults.social.init": "fail" }""");
         bool called = false;
-        Svc.Social!.Init(() => called = true, _ => { });
+        Svc.Social!.Start(() => called = true, _ => { });
         h.Host.RunFrames(1);
         Assert.True(called);
-        Assert.False(Svc.Social!.IsInitialized);
+        Assert.False(Svc.Social!.IsReady);
     }
 }

@@ -255,16 +255,16 @@ public class SettingsTests
     {
         using var d = new TempDir();
         System.IO.File.WriteAllText(d.File(Settings.FileName),
-            "{ \"appsflyer.devKey\": 12345, \"ads\": { \"fail\": true, \"placement\": \"video\" }, \"http.timeoutSeconds\": 9 }");
+            "{ \"attribution.devKey\": 12345, \"ads\": { \"fail\": true, \"placement\": \"video\" }, \"http.timeoutSeconds\": 9 }");
         var s = Settings.Load(d.Path);
 
         Assert.True(s.GetBool("ads.fail", false));
         Assert.Equal("video", s.GetString("ads.placement", ""));
         Assert.Equal(9, s.GetInt("http.timeoutSeconds", 5));
-        Assert.Equal("none", s.GetString("appsflyer.devKey", "none"));
+        Assert.Equal("none", s.GetString("attribution.devKey", "none"));
 
         var warning = Assert.Single(Log.Lines());
-        Assert.Contains("appsflyer.devKey", warning.Text);
+        Assert.Contains("attribution.devKey", warning.Text);
         Assert.DoesNotContain("12345", warning.Text);
         Assert.DoesNotContain("12345", s.ToString());
     }

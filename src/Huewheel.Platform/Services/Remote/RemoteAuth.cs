@@ -57,7 +57,7 @@ public sealed class RemoteAuth : IAuthService
         return SignIn("auth.anonymous", "v1/auth/anonymous", body, WireJson.Default.AnonymousSignIn);
     }
 
-    public AuthCredential PlayGamesCredential(string serverAuthCode) => new(EmbeddedAuth.PlayGamesProvider, serverAuthCode ?? "");
+    public AuthCredential GameServicesCredential(string serverAuthCode) => new(EmbeddedAuth.GameServicesProvider, serverAuthCode ?? "");
     public AuthCredential SocialCredential(string accessToken) => new(EmbeddedAuth.SocialProvider, accessToken ?? "");
 
     public ServiceTask<IAuthUser> SignInWithCredentialAsync(AuthCredential credential)
@@ -74,7 +74,7 @@ public sealed class RemoteAuth : IAuthService
         {
             reply = await remote.Send(HttpMethod.Post, url, body, type, WireJson.Default.SessionReply, signedIn: false, ct).ConfigureAwait(false);
             Take(reply!);
-            return new AuthUser(reply!.UserId, reply.DisplayName, reply.Provider);
+            return new AuthUser(reply!.UserId, reply.DisplayName, EmbeddedAuth.KnownProvider(reply.Provider) ?? reply.Provider);
         }, user =>
         {
             // The same account again keeps the same user object, as the embedded sign-in does.
@@ -184,8 +184,8 @@ public sealed class RemoteAuth : IAuthService
             var s = JsonSerializer.Deserialize(File.ReadAllBytes(path), RemoteAuthJson.Default.Stored) ?? throw new JsonException("empty");
             deviceSecret = s.DeviceSecret ?? "";
             refreshToken = string.IsNullOrEmpty(s.RefreshToken) ? null : s.RefreshToken;
-            if (!string.IsNullOrEmpty(s.UserId) && s.Provider is EmbeddedAuth.AnonymousProvider or EmbeddedAuth.PlayGamesProvider or EmbeddedAuth.SocialProvider)
-                current = new AuthUser(s.UserId, s.DisplayName ?? "", s.Provider);
+            if (!string.IsNullOrEmpty(s.UserId) && EmbeddedAuth.KnownProvider(s.Provider) is { } kind)
+                current = new AuthUser(s.UserId, s.DisplayName ?? "", kind);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

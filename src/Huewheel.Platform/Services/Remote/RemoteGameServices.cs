@@ -26,29 +26,29 @@ public sealed class RemoteGameServices : IGameServices
         this.local = local;
     }
 
-    public void Configure(bool requestServerAuthCode, bool forceRefresh, bool requestIdToken, bool debugLog) =>
-        local.Configure(requestServerAuthCode, forceRefresh, requestIdToken, debugLog);
+    public void Configure(bool wantSignInCode, bool renewSignInCode, bool wantIdToken, bool debugLog) =>
+        local.Configure(wantSignInCode, renewSignInCode, wantIdToken, debugLog);
     public bool IsAuthenticated => local.IsAuthenticated;
     public string? PlayerId => local.PlayerId;
     public string PlayerName => local.PlayerName;
     public void Authenticate(Action<bool> callback) => local.Authenticate(callback);
     public void Authenticate(Action<bool, string> callback) => local.Authenticate(callback);
-    public string? GetServerAuthCode() => local.GetServerAuthCode();
+    public string? SignInCode() => local.SignInCode();
     public void SignOut() => local.SignOut();
 
     // ---------------------------------------------------------------- leaderboards and achievements
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> callback) =>
+    public void PostScore(long score, string leaderboardId, Action<bool> callback) =>
         Report("gameServices.score", leaderboardId, "a score report needs a leaderboard id", callback, ct =>
             remote.Send<ScoreReport, ErrorReply>(HttpMethod.Post, "v1/scores/" + RemoteServices.Escape(leaderboardId), new ScoreReport { Score = score },
                 WireJson.Default.ScoreReport, null, signedIn: true, ct));
 
-    public void ReportProgress(string achievementId, double percent, Action<bool> callback) =>
+    public void SetAchievementProgress(string achievementId, double percent, Action<bool> callback) =>
         Report("gameServices.achievement", achievementId, "an achievement report needs an id", callback, ct =>
             remote.Send<ProgressReport, ErrorReply>(HttpMethod.Post, "v1/achievements/" + RemoteServices.Escape(achievementId) + "/progress",
                 new ProgressReport { Percent = percent }, WireJson.Default.ProgressReport, null, signedIn: true, ct));
 
-    public void IncrementAchievement(string achievementId, int steps, Action<bool> callback) =>
+    public void AddAchievementSteps(string achievementId, int steps, Action<bool> callback) =>
         Report("gameServices.achievement", achievementId, "an achievement increment needs an id", callback, ct =>
             remote.Send<IncrementReport, ErrorReply>(HttpMethod.Post, "v1/achievements/" + RemoteServices.Escape(achievementId) + "/increment",
                 new IncrementReport { Steps = steps }, WireJson.Default.IncrementReport, null, signedIn: true, ct));
@@ -105,7 +105,7 @@ public sealed class RemoteGameServices : IGameServices
     }
 
     /// <summary>Every board: its best rows and the rows around the player, one list per board.</summary>
-    public void ShowLeaderboardUI()
+    public void ShowLeaderboards()
     {
         if (ServiceOverlays.Find("leaderboards") != null) return;
         remote.Call<IReadOnlyList<(string, string)>>("gameServices.leaderboard", async ct =>
@@ -122,7 +122,7 @@ public sealed class RemoteGameServices : IGameServices
         }).ContinueWith(t => ShowList("leaderboards", "Leaderboards", t));
     }
 
-    public void ShowAchievementsUI()
+    public void ShowAchievements()
     {
         if (ServiceOverlays.Find("achievements") != null) return;
         remote.Call<IReadOnlyList<(string, string)>>("gameServices.achievement", async ct =>
@@ -152,8 +152,8 @@ public sealed class RemoteGameServices : IGameServices
 
     // ---------------------------------------------------------------- saved games
 
-    public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
-        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    public void OpenSlot(string filename, SlotSource source, SlotConflictRule strategy,
+        Action<SaveSlotStatus, ISaveSlot?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!SlotGate("gameServices.open", filename, callback)) return;
@@ -163,14 +163,14 @@ public sealed class RemoteGameServices : IGameServices
             WireJson.Default.SlotReply, signedIn: true, ct), r => Meta(r, true, handle), callback);
     }
 
-    public void CommitUpdate(ISavedGameMetadata metadata, SavedGameMetadataUpdate update, byte[] data,
-        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    public void WriteSlot(ISaveSlot metadata, SaveSlotChange update, byte[] data,
+        Action<SaveSlotStatus, ISaveSlot?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (metadata is not SavedGameMetadata m || !m.IsOpen || update == null || data == null
+        if (metadata is not SaveSlotInfo m || !m.IsOpen || update == null || data == null
             || !latestOpen.TryGetValue(m.Filename, out long latest) || latest != m.Handle)
         {
-            ServiceCalls.Callback(0, () => callback(SavedGameRequestStatus.BadInputError, null));
+            ServiceCalls.Callback(0, () => callback(SaveSlotStatus.BadRequest, null));
             return;
         }
         if (!SlotGate("gameServices.commit", m.Filename, callback)) return;
@@ -186,12 +186,12 @@ public sealed class RemoteGameServices : IGameServices
             WireJson.Default.SlotReply, signedIn: true, ct), r => Meta(r, false, m.Handle), callback);
     }
 
-    public void ReadBinaryData(ISavedGameMetadata metadata, Action<SavedGameRequestStatus, byte[]?> callback)
+    public void ReadSlot(ISaveSlot metadata, Action<SaveSlotStatus, byte[]?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (metadata is not SavedGameMetadata m || !m.IsOpen)
+        if (metadata is not SaveSlotInfo m || !m.IsOpen)
         {
-            ServiceCalls.Callback(0, () => callback(SavedGameRequestStatus.BadInputError, null));
+            ServiceCalls.Callback(0, () => callback(SaveSlotStatus.BadRequest, null));
             return;
         }
         if (!SlotGate("gameServices.read", m.Filename, (s, _) => callback(s, null))) return;
@@ -201,56 +201,56 @@ public sealed class RemoteGameServices : IGameServices
         {
             bytes = Convert.FromBase64String(r.Data ?? "");
             return m;
-        }, (status, _) => callback(status, status == SavedGameRequestStatus.Success ? bytes : null));
+        }, (status, _) => callback(status, status == SaveSlotStatus.Ok ? bytes : null));
     }
 
-    static SavedGameMetadata Meta(SlotReply r, bool open, long handle) =>
+    static SaveSlotInfo Meta(SlotReply r, bool open, long handle) =>
         new(r.Name, r.Description, TimeSpan.FromMilliseconds(r.PlayedMs), DateTimeOffset.FromUnixTimeMilliseconds(r.ModifiedUnixMs).UtcDateTime, open, handle);
 
-    bool SlotGate(string operation, string? filename, Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    bool SlotGate(string operation, string? filename, Action<SaveSlotStatus, ISaveSlot?> callback)
     {
         var fault = Services.Faults.Take(operation);
         float delay = fault?.DelaySeconds ?? 0;
-        var status = SavedGameRequestStatus.Success;
-        if (fault?.Kind == FaultKind.Cancel) status = SavedGameRequestStatus.TimeoutError;
-        else if (fault?.Kind is FaultKind.Fail or FaultKind.NotReady) status = SavedGameRequestStatus.InternalError;
-        else if (!remote.Auth.HasSession) status = SavedGameRequestStatus.AuthenticationError;
-        else if (string.IsNullOrEmpty(filename) || filename.Length > 100) status = SavedGameRequestStatus.BadInputError;
-        if (status == SavedGameRequestStatus.Success) return true;
+        var status = SaveSlotStatus.Ok;
+        if (fault?.Kind == FaultKind.Cancel) status = SaveSlotStatus.TimedOut;
+        else if (fault?.Kind is FaultKind.Fail or FaultKind.NotReady) status = SaveSlotStatus.Failed;
+        else if (!remote.Auth.HasSession) status = SaveSlotStatus.NotSignedIn;
+        else if (string.IsNullOrEmpty(filename) || filename.Length > 100) status = SaveSlotStatus.BadRequest;
+        if (status == SaveSlotStatus.Ok) return true;
         ServiceCalls.Callback(delay, () => callback(status, null));
         return false;
     }
 
-    void SlotCall(Func<CancellationToken, Task<SlotReply?>> send, Func<SlotReply, SavedGameMetadata> meta,
-        Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    void SlotCall(Func<CancellationToken, Task<SlotReply?>> send, Func<SlotReply, SaveSlotInfo> meta,
+        Action<SaveSlotStatus, ISaveSlot?> callback)
     {
-        SavedGameRequestStatus status = SavedGameRequestStatus.InternalError;
-        SavedGameMetadata? result = null;
+        SaveSlotStatus status = SaveSlotStatus.Failed;
+        SaveSlotInfo? result = null;
         remote.Track(async () =>
         {
             try
             {
                 var reply = await send(CancellationToken.None).ConfigureAwait(false);
                 result = meta(reply!);
-                status = SavedGameRequestStatus.Success;
+                status = SaveSlotStatus.Ok;
             }
             catch (RemoteFailure e)
             {
                 status = e.Status switch
                 {
-                    RemoteFailure.TimedOut => SavedGameRequestStatus.TimeoutError,
-                    RemoteFailure.NotSignedIn or 401 or 403 => SavedGameRequestStatus.AuthenticationError,
-                    400 or 404 or 413 => SavedGameRequestStatus.BadInputError,
-                    _ => SavedGameRequestStatus.InternalError,
+                    RemoteFailure.TimedOut => SaveSlotStatus.TimedOut,
+                    RemoteFailure.NotSignedIn or 401 or 403 => SaveSlotStatus.NotSignedIn,
+                    400 or 404 or 413 => SaveSlotStatus.BadRequest,
+                    _ => SaveSlotStatus.Failed,
                 };
                 Log.Error("Game services: " + e.Message);
             }
             catch (FormatException)
             {
-                status = SavedGameRequestStatus.InternalError;
+                status = SaveSlotStatus.Failed;
                 Log.Error("Game services: the hosted service sent slot data that is not base64");
             }
-            ServiceCalls.Callback(0, () => callback(status, status == SavedGameRequestStatus.Success ? result : null));
+            ServiceCalls.Callback(0, () => callback(status, status == SaveSlotStatus.Ok ? result : null));
         });
     }
 

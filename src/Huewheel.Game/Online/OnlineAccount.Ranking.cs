@@ -13,27 +13,27 @@ public sealed partial class OnlineAccount
     public static string LeaderboardCombo => Settings.Current.GetString("gameServices.leaderboardCombo", "huewheel_best_combo");
 
     /// <summary>Posts a new best combo; a failed post shows the play scene's error window.</summary>
-    public void AddScoreToLeaderboardCombo(int score) => ReportScore(score, LeaderboardCombo, nameof(AddScoreToLeaderboardCombo));
+    public void AddScoreToLeaderboardCombo(int score) => PostScore(score, LeaderboardCombo, nameof(AddScoreToLeaderboardCombo));
 
     /// <summary>Posts a new best stage; a failed post shows the play scene's error window.</summary>
-    public void AddScoreToLeaderboardStage(int score) => ReportScore(score, LeaderboardStage, nameof(AddScoreToLeaderboardStage));
+    public void AddScoreToLeaderboardStage(int score) => PostScore(score, LeaderboardStage, nameof(AddScoreToLeaderboardStage));
 
-    static void ReportScore(int score, string leaderboard, string successLine)
+    static void PostScore(int score, string leaderboard, string successLine)
     {
         var games = OnlineServices.Games;
         if (games == null) { SceneCalls.SynchronizationFail(); return; }
-        games.ReportScore(score, leaderboard, success =>
+        games.PostScore(score, leaderboard, success =>
         {
             if (success) Log.Info(successLine);
             else SceneCalls.SynchronizationFail();
         });
     }
 
-    public void ShowLeaderBoard() => OnlineServices.Games?.ShowLeaderboardUI();
+    public void ShowLeaderBoard() => OnlineServices.Games?.ShowLeaderboards();
 
-    public static void ShowAchievementsUi() => OnlineServices.Games?.ShowAchievementsUI();
+    public static void ShowAchievementsUi() => OnlineServices.Games?.ShowAchievements();
 
-    public static void UnlockAchievement(string id) => OnlineServices.Games?.ReportProgress(id, 100.0, _ => { });
+    public static void UnlockAchievement(string id) => OnlineServices.Games?.SetAchievementProgress(id, 100.0, _ => { });
 
-    public static void IncrementAchievement(string id, int stepsToIncrement) => OnlineServices.Games?.IncrementAchievement(id, stepsToIncrement, _ => { });
+    public static void AddAchievementSteps(string id, int stepsToIncrement) => OnlineServices.Games?.AddAchievementSteps(id, stepsToIncrement, _ => { });
 }

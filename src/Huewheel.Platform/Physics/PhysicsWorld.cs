@@ -35,14 +35,14 @@ public sealed class PhysicsWorld
     // Lists the steps fill are made with room for a busy stage, so they do not grow in play (the
     // busiest seen: 94 contacts, 6 bodies; a step begins far fewer contacts than there are). The
     // lists of bodies and colliders likewise, so a ball dealt in play adds to them without growing them.
-    const int BusyContacts = 256, BusyBodies = 64, BusyEvents = 64;
+    const int BusyBodies = 64, BusyEvents = 64;
     readonly List<Rigidbody2D> bodies = new(BusyBodies);
     readonly List<Collider2D> colliders = new(BusyBodies);
     readonly List<Pending> pending = new(BusyEvents);
     readonly List<Behaviour> receivers = new(16);
-    // Spare bodies and fixtures, and the buffers shapes are built in, are the thread's, not the
-    // world's: a stage's first deals take the bodies and fixtures the last stage's balls left behind
-    // instead of making new ones. A spare belongs to no world, and the buffers are used within a call.
+    // Spare fixtures, and the buffers shapes are built in, are the thread's, not the world's: a
+    // stage's first deals take the fixtures the last stage's balls left behind instead of making new
+    // ones. A spare belongs to no body, and the buffers are used within a call.
     sealed class Kept
     {
         public readonly ShapeBuffer ShapeScratch = new();
@@ -52,15 +52,12 @@ public sealed class PhysicsWorld
         // Fixtures of colliders gone or rebuilt, handed to the next shape of the same kind and size (a
         // dealt ball takes the fixtures of the last one that left).
         public readonly List<Fixture> SpareFixtures = new(MaxSpareFixtures);
-        // Bodies of rigidbodies and colliders gone, taken back as new ones (a ball dealt again from a pool).
-        public readonly List<Body> SpareBodies = new(BusyBodies);
     }
     [ThreadStatic] static Kept? threadKept;
     readonly Kept kept = threadKept ??= new Kept();
     ShapeBuffer shapeScratch => kept.ShapeScratch;
     List<Vertices> hullScratch => kept.HullScratch;
     List<Fixture> spareFixtures => kept.SpareFixtures;
-    List<Body> spareBodies => kept.SpareBodies;
     const int MaxSpareFixtures = 256;
     readonly List<Collider2D> queryScratch = new();
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
@@ -87,10 +84,6 @@ public sealed class PhysicsWorld
         this.scene = scene;
         world = new World(broadPhase) { Gravity = AVec.Zero };
         broadPhase.Attach(world);
-        // The engine's contact pool and solver arrays are grown here, at the stage's load, not in its
-        // steps: taken over from the last scene's world when it was emptied, made anew otherwise.
-        if (retired != null && world.TakePools(retired)) retired = null;
-        world.Reserve(BusyBodies, BusyContacts);
         matrixVersion = Physics2D.MatrixVersion;
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
@@ -111,7 +104,7 @@ public sealed class PhysicsWorld
     {
         if (rb.body != null) return;
         ReadPose(rb.transform, out var pos, out var rot);
-        var b = NewBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.bodyType));
+        var b = world.CreateBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.bodyType));
         b.Tag = rb;
         rb.body = b;
         rb.world = this;
@@ -133,7 +126,7 @@ public sealed class PhysicsWorld
         rb.Capture();
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i].owner == rb) Detach(colliders[i]);
-        RemoveFromWorld(rb.body);
+        world.Remove(rb.body);
         rb.body = null;
         rb.world = null;
         rb.driven = false;
@@ -161,32 +154,12 @@ public sealed class PhysicsWorld
         if (!c.registered) return;
         Detach(c);
         ForgetTriggerPairs(c);
-        if (c.ownBody != null) { RemoveFromWorld(c.ownBody); c.ownBody = null; }
+        if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
         c.registered = false;
         c.world = null;
         colliders.Remove(c);
         edits++;
         structure++;
-    }
-
-    // A spare body is made exactly as a new one is, so the simulation is the same either way.
-    Body NewBody(AVec at, float angle, BodyType type)
-    {
-        if (spareBodies.Count == 0) return world.CreateBody(at, angle, type);
-        var b = spareBodies[^1];
-        spareBodies.RemoveAt(spareBodies.Count - 1);
-        return world.ReuseBody(b, at, angle, type);
-    }
-
-    void RemoveFromWorld(Body b)
-    {
-        world.Remove(b);
-        if (b.FixtureList.Count == 0 && b.JointList == null && spareBodies.Count < spareBodies.Capacity)
-        {
-            // Kept past its scene: it holds on to nothing of it.
-            b.Tag = null;
-            spareBodies.Add(b);
-        }
     }
 
     internal int CountColliders(Rigidbody2D rb)
@@ -353,7 +326,7 @@ public sealed class PhysicsWorld
         if (oldOwner != null && oldOwner != rb) ApplyMass(oldOwner);
         if (rb != null)
         {
-            if (c.ownBody != null) { RemoveFromWorld(c.ownBody); c.ownBody = null; }
+            if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
             c.owner = rb;
             c.anchor = rb.body;
         }
@@ -362,7 +335,7 @@ public sealed class PhysicsWorld
             var at = new AVec(pos.X, pos.Y);
             if (c.ownBody == null)
             {
-                c.ownBody = NewBody(at, rot * Rigidbody2D.Rad, BodyType.Static);
+                c.ownBody = world.CreateBody(at, rot * Rigidbody2D.Rad, BodyType.Static);
                 c.ownBody.Tag = c;
                 // Continuous bodies sweep against it; the rest need no sweep.
                 c.ownBody.IgnoreCCD = true;
@@ -467,7 +440,7 @@ public sealed class PhysicsWorld
             c.ownRot = rot;
         }
         // The broad phase's boxes brought up to shapes changed in place (the body stays where it is).
-        else anchor.SynchronizeFixtures();
+        else EngineInternals.SynchronizeFixtures(anchor);
         if (rb != null)
         {
             rb.coveredStructure = -1;
@@ -579,7 +552,7 @@ public sealed class PhysicsWorld
             if (placedSinceStep)
             {
                 placedSinceStep = false;
-                world.ContactManager.FindNewContacts();
+                EngineInternals.FindNewContacts(world.ContactManager);
             }
             world.Step(dt);
         }
@@ -733,15 +706,11 @@ public sealed class PhysicsWorld
         }
     }
 
-    // The world of the scene unloaded last, emptied: the next world takes over its pools.
-    [ThreadStatic] static World? retired;
-
     internal void Clear()
     {
         for (int i = colliders.Count - 1; i >= 0; i--) RemoveCollider(colliders[i]);
         for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
         world.Clear();
-        retired = world;
         pending.Clear();
         triggerPairs.Clear();
         triggerSet.Clear();

@@ -21,17 +21,11 @@ sealed class SweptBroadPhase : IBroadPhase
     // Boxes closer than this still get the search (the boxes hold each shape's skin already).
     const float Margin = 1e-3f;
 
-    readonly DynamicTreeBroadPhase inner = new(PairCapacity, MoveCapacity, NodeCapacity);
+    readonly DynamicTreeBroadPhase inner = new();
     World? world;
     float stepLength;
     // Fixtures moved inside the step since the last pair update, with the boxes they swept.
     readonly List<(Fixture Fixture, AABB Swept)> moved = new(64);
-
-    // The engine's pair, move and tree buffers start small and double as they fill, the pair buffer up
-    // to the square of the overlapping boxes moved at once (every wheel piece's box holds the wheel's
-    // square). Made at their full size with the scene instead of grown in play; a tree made large hands
-    // out the same proxy ids as one grown, so pairs and contacts come in the same order.
-    internal const int PairCapacity = 4096, MoveCapacity = 4096, NodeCapacity = 512;
 
     internal void Attach(World w) => world = w;
 

@@ -7,30 +7,30 @@ namespace Huewheel.Platform.Tests.Physics;
 public sealed class BroadPhaseTests
 {
     [Fact]
-    public void TheGrownBroadPhaseHandsOutTheIdsAndPairsOfANewOne()
+    public void TheSweptBroadPhaseHandsOutTheIdsAndPairsOfThePlainOne()
     {
         // Ids decide the order pairs (so contacts) are made in: the same ids keep every step the same.
         var plain = new DynamicTreeBroadPhase();
-        var grown = new SweptBroadPhase();
+        var swept = new SweptBroadPhase();
         var plainPairs = new List<(int, int)>();
-        var grownPairs = new List<(int, int)>();
+        var sweptPairs = new List<(int, int)>();
         var ids = new List<int>();
         for (int i = 0; i < 400; i++)
         {
             var box = new AABB(new AVec(i * 0.3f, (i % 5) * 0.4f), new AVec(i * 0.3f + 1f, (i % 5) * 0.4f + 1f));
             int id = plain.AddProxy(ref box);
-            Assert.Equal(id, grown.AddProxy(ref box));
+            Assert.Equal(id, swept.AddProxy(ref box));
             ids.Add(id);
             if (i % 7 == 6)
             {
                 plain.RemoveProxy(ids[i - 3]);
-                grown.RemoveProxy(ids[i - 3]);
+                swept.RemoveProxy(ids[i - 3]);
             }
         }
         plain.UpdatePairs((a, b) => plainPairs.Add((a, b)));
-        grown.UpdatePairs((a, b) => grownPairs.Add((a, b)));
+        swept.UpdatePairs((a, b) => sweptPairs.Add((a, b)));
         Assert.NotEmpty(plainPairs);
-        Assert.Equal(plainPairs, grownPairs);
+        Assert.Equal(plainPairs, sweptPairs);
         // Each pair once, in the engine's order: by the second proxy, then the first.
         var expected = plainPairs.Distinct().OrderBy(p => p.Item2).ThenBy(p => p.Item1).ToList();
         Assert.Equal(expected, plainPairs);

@@ -97,16 +97,19 @@ internal static class AtomicFile
         }
     }
 
-    /// <summary>Moves a bad file (or whatever holds its name) out of the way under a name not yet taken; returns that name.</summary>
+    /// <summary>
+    /// Moves a bad file (a pipe or a device as well) out of the way under a name not yet taken; returns
+    /// that name. A folder is the player's own and stays where it is: that throws, as any failed move does.
+    /// </summary>
     public static string MoveAside(string path, string reason)
     {
+        if (Directory.Exists(path)) throw new IOException("it is a folder, left where it is");
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (int n = 0; ; n++)
         {
             string aside = path + "." + reason + "-" + stamp + (n == 0 ? "" : "-" + n);
             if (Taken(aside)) continue;
-            if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside, overwrite: false);
+            File.Move(path, aside, overwrite: false);
             return aside;
         }
     }

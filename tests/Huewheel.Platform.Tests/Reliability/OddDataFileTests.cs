@@ -36,10 +36,17 @@ public class OddDataFileTests
         Assert.Fail("the load waited on the pipe " + pipe);
     }
 
-    static void AssertSetAside(TempDir dir, string name, bool asFolder)
+    /// <summary>A pipe is moved aside; a folder is the player's and stays where it is.</summary>
+    static void AssertSetAsideOrLeft(TempDir dir, string name, string kind)
     {
+        if (kind == "folder")
+        {
+            Assert.True(Directory.Exists(dir.File(name)));
+            Assert.DoesNotContain(dir.Names(), n => n.StartsWith(name + ".corrupt-", StringComparison.Ordinal));
+            return;
+        }
         string aside = Assert.Single(dir.Names(), n => n.StartsWith(name + ".corrupt-", StringComparison.Ordinal));
-        Assert.Equal(asFolder, Directory.Exists(dir.File(aside)));
+        Assert.True(File.Exists(dir.File(aside)));
     }
 
     static bool Logged(string path, string what) =>
@@ -48,7 +55,7 @@ public class OddDataFileTests
     [Theory]
     [InlineData("pipe")]
     [InlineData("folder")]
-    public void APipeOrFolderNamedPrefsJsonIsNamedAndSetAsideAndPrefsAreSavedAgain(string kind)
+    public void APipeOrFolderNamedPrefsJsonIsNamedAndRefusedWithoutWaitingOnIt(string kind)
     {
         using var d = new TempDir();
         string path = d.File(LocalPrefs.FileName);
@@ -58,16 +65,17 @@ public class OddDataFileTests
         LoadsWithoutWaiting(path, () => LocalPrefs.Open(d.Path));
 
         Assert.True(Logged(path, kind == "pipe" ? "a pipe" : "a folder"), string.Join("\n", Log.Lines()));
-        AssertSetAside(d, LocalPrefs.FileName, asFolder: kind == "folder");
+        AssertSetAsideOrLeft(d, LocalPrefs.FileName, kind);
         LocalPrefs.SetInt("StageNum", 9);
         LocalPrefs.Save();
-        Assert.Contains("\"StageNum\": 9", File.ReadAllText(path));
+        Assert.Equal(9, LocalPrefs.GetInt("StageNum"));
+        if (kind == "pipe") Assert.Contains("\"StageNum\": 9", File.ReadAllText(path));
     }
 
     [Theory]
     [InlineData("pipe")]
     [InlineData("folder")]
-    public void APipeOrFolderNamedSettingsJsonGivesTheDefaultsAndIsSetAside(string kind)
+    public void APipeOrFolderNamedSettingsJsonGivesTheDefaultsWithoutWaitingOnIt(string kind)
     {
         using var d = new TempDir();
         string path = d.File(Settings.FileName);
@@ -79,7 +87,7 @@ public class OddDataFileTests
 
         Assert.False(loaded!.Has("services.url"));
         Assert.True(Logged(path, kind == "pipe" ? "a pipe" : "a folder"), string.Join("\n", Log.Lines()));
-        AssertSetAside(d, Settings.FileName, asFolder: kind == "folder");
+        AssertSetAsideOrLeft(d, Settings.FileName, kind);
     }
 
     [Theory]
@@ -100,7 +108,7 @@ public class OddDataFileTests
         Assert.Equal(id, h.S.Auth.AnonymousId);
         Assert.Null(h.S.Auth.DamageNotice);
         Assert.True(Logged(path, "a pipe"), string.Join("\n", Log.Lines()));
-        AssertSetAside(h.Dir, name, asFolder: false);
+        AssertSetAsideOrLeft(h.Dir, name, "pipe");
         Assert.Equal(File.ReadAllText(h.Dir.File(EmbeddedAuth.FileName)), File.ReadAllText(h.Dir.File(EmbeddedAuth.CopyFileName)));
     }
 

@@ -16,9 +16,6 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "huewheel.lock";
 
-    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION: what .NET reports, on every system, for a file
-    // another process holds locked.
-    const int SharingViolation = 32, LockViolation = 33;
 
     readonly FileStream stream;
 
@@ -50,7 +47,7 @@ public sealed class DataFolderLock : IDisposable
         {
             return new DataFolderLock(new FileStream(path, options), folder);
         }
-        catch (IOException e) when ((e.HResult & 0xFFFF) is SharingViolation or LockViolation)
+        catch (IOException e) when (HeldByAnother(e))
         {
             throw new DataFolderInUseException(folder);
         }
@@ -58,6 +55,14 @@ public sealed class DataFolderLock : IDisposable
         {
             throw new DataFolderException("cannot lock the data folder \"" + folder + "\": " + e.Message, e);
         }
+    }
+
+    // Windows reports a sharing or lock violation; on Unix .NET gives the errno of the refused flock,
+    // EWOULDBLOCK (11 on Linux, 35 on macOS and the BSDs).
+    static bool HeldByAnother(IOException e)
+    {
+        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) is 32 or 33;
+        return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
     public void Dispose() => stream.Dispose();

@@ -184,11 +184,18 @@ internal static class FileType
     }
 
     /// <summary>What the open file is when it is not a regular file ("a pipe", "a device", ...), else null.</summary>
-    public static string? NotRegular(SafeFileHandle handle)
+    public static string? NotRegular(SafeFileHandle handle) => Kind((int)handle.DangerousGetHandle(), "", AtEmptyPath);
+
+    /// <summary>As <see cref="NotRegular"/> for the entry at a path (links followed); null also when nothing is there.</summary>
+    public static string? NotRegularAt(string path) => Kind(AtCurrentFolder, path, 0);
+
+    const int AtCurrentFolder = -100;
+
+    static string? Kind(int dirfd, string path, int flags)
     {
         var buffer = new byte[256];
         int rc;
-        try { rc = Native.statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxType, buffer); }
+        try { rc = Native.statx(dirfd, path, flags, StatxType, buffer); }
         catch (EntryPointNotFoundException) { return null; }
         if (rc != 0) return null;
         int mode = BitConverter.ToUInt16(buffer, 28) & 0xF000;

@@ -112,6 +112,23 @@ public class OddDataFileTests
         Assert.Equal(File.ReadAllText(h.Dir.File(EmbeddedAuth.FileName)), File.ReadAllText(h.Dir.File(EmbeddedAuth.CopyFileName)));
     }
 
+    [Fact]
+    public void APipeNamedAsTheLogIsRefusedAndTheGameGoesOnWithoutAFileLog()
+    {
+        using var d = new TempDir();
+        string path = d.File(LogFile.FileName);
+        MakeFifo(path);
+
+        LogFile? file = null;
+        LoadsWithoutWaiting(path, () => file = new LogFile(path));
+
+        using (file)
+        {
+            Assert.Contains("a pipe", file!.Problem);
+            file.Write(new LogLine(LogLevel.Info, "a line"));
+        }
+    }
+
     public static TheoryData<string, string> SurrogateSettings => new()
     {
         { "a value", "{\"services\":{\"url\":\"\\ud800\"}}" },

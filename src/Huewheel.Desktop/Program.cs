@@ -11,6 +11,9 @@ public static class Program
     /// <summary>Exit code when a window was asked for and there is no display to open it on.</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>Exit code when another copy of the game is running on the same data folder.</summary>
+    public const int AlreadyRunningExitCode = 4;
+
     public static int Main(string[] args)
     {
         // Before any other thread starts: it changes the process's environment.
@@ -42,7 +45,16 @@ public static class Program
         }
 
         string dataDir;
-        try { dataDir = DataFolder.Resolve(o.DataDir); }
+        DataFolderLock folderLock;
+        try { dataDir = DataFolder.ResolveAndLock(o.DataDir, out folderLock); }
+        catch (DataFolderInUseException e)
+        {
+            // Nothing of this copy may reach the folder, not even a log line: the other copy owns it.
+            Console.Error.WriteLine(e.Message + " (close that copy first, or start this one with another --data-dir)");
+            if (!o.Headless) MessageWindow.Show("Huewheel is already running", e.Message + ".\nClose that copy first, or start this one with another data folder.", o.Frames);
+            DisplayProbe.Release();
+            return AlreadyRunningExitCode;
+        }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine("Huewheel: " + e.Message);
@@ -51,6 +63,7 @@ public static class Program
             DisplayProbe.Release();
             return 1;
         }
+        using var heldLock = folderLock;
         using var logFile = LogFile.Attach(dataDir);
         if (logFile.Problem != null)
             Console.Error.WriteLine("[warn] cannot open the log file " + logFile.FilePath + ": " + logFile.Problem + " (the game tries again as it goes)");
@@ -137,9 +150,9 @@ internal static class MessageWindow
             }
             Raylib.CloseWindow();
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception)
         {
-            // The message is on stderr already.
+            // The message is on stderr already; a window that cannot open must not turn it into a crash.
         }
     }
 

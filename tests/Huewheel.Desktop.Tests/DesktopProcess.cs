@@ -92,6 +92,16 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>Starts the game with these options and no display, and leaves it running.</summary>
+    public static RunningGame Launch(params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Assembly);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("HUEWHEEL_DATA_DIR");
+        return new RunningGame(psi);
+    }
+
     static ProcessResult Start(ProcessStartInfo psi)
     {
         psi.RedirectStandardOutput = true;
@@ -119,6 +129,67 @@ public static class DesktopProcess
         }
         p.WaitForExit();
         return new ProcessResult(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+}
+
+/// <summary>A copy of the game left running by a test, killed when disposed.</summary>
+public sealed class RunningGame : IDisposable
+{
+    readonly Process process;
+    readonly StringBuilder output = new();
+    readonly List<(string Text, ManualResetEventSlim Seen)> waits = [];
+
+    internal RunningGame(ProcessStartInfo psi)
+    {
+        process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => Received(e.Data);
+        process.ErrorDataReceived += (_, e) => Received(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    void Received(string? line)
+    {
+        if (line == null) return;
+        lock (output)
+        {
+            output.AppendLine(line);
+            foreach (var (text, seen) in waits)
+                if (line.Contains(text, StringComparison.Ordinal)) seen.Set();
+        }
+    }
+
+    /// <summary>Waits (bounded) until the game has written a line holding <paramref name="text"/> on stdout or stderr.</summary>
+    public bool WaitForLine(string text, TimeSpan limit)
+    {
+        var seen = new ManualResetEventSlim();
+        lock (output)
+        {
+            if (output.ToString().Contains(text, StringComparison.Ordinal)) return true;
+            waits.Add((text, seen));
+        }
+        return seen.Wait(limit);
+    }
+
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Ends it as a crash would: SIGKILL, no chance to tidy up.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
     }
 }
 

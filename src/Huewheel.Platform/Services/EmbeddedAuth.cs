@@ -76,15 +76,19 @@ public sealed class EmbeddedAuth : IAuthService
 
     readonly string path;
     readonly CredentialIssuer issuer;
+    readonly Func<string, bool?>? recordExists;
     string anonymousId;
     IAuthUser? current;
 
-    internal EmbeddedAuth(string dataDir, CredentialIssuer issuer)
+    /// <param name="copies">The two copies as <see cref="ReadCopies"/> found them, or null to read them now.</param>
+    /// <param name="recordExists">Whether the database holds a record under an id (null: cannot tell); decides between two copies that disagree.</param>
+    internal EmbeddedAuth(string dataDir, CredentialIssuer issuer, SignInCopies? copies = null, Func<string, bool?>? recordExists = null)
     {
         path = Path.Combine(dataDir, FileName);
         this.issuer = issuer;
+        this.recordExists = recordExists;
         anonymousId = "";
-        Load();
+        Load(copies ?? ReadCopies(dataDir));
         if (anonymousId.Length == 0)
         {
             anonymousId = NewId();
@@ -209,13 +213,20 @@ public sealed class EmbeddedAuth : IAuthService
         return true;
     }
 
-    void Load()
+    /// <summary>Both sign-in files as they are on disk, parsed; nothing is moved or written.</summary>
+    internal static SignInCopies ReadCopies(string dataDir)
     {
-        string? primaryProblem = null, copyProblem = null;
-        AuthFileContent? primary = null, copy = null;
-        bool primaryExists = File.Exists(path), copyExists = File.Exists(CopyPath);
-        if (primaryExists) primary = Read(path, out primaryProblem);
-        if (copyExists) copy = Read(CopyPath, out copyProblem);
+        string primaryPath = System.IO.Path.Combine(dataDir, FileName), copyPath = System.IO.Path.Combine(dataDir, CopyFileName);
+        var c = new SignInCopies();
+        if (AtomicFile.Taken(primaryPath)) c.Primary = Read(primaryPath, out c.PrimaryProblem);
+        if (AtomicFile.Taken(copyPath)) c.Copy = Read(copyPath, out c.CopyProblem);
+        return c;
+    }
+
+    void Load(SignInCopies files)
+    {
+        AuthFileContent? primary = files.Primary, copy = files.Copy;
+        string? primaryProblem = files.PrimaryProblem, copyProblem = files.CopyProblem;
 
         string? primaryAside = primaryProblem != null ? TryMoveAside(path) : null;
         if (primaryProblem != null)
@@ -224,13 +235,27 @@ public sealed class EmbeddedAuth : IAuthService
         if (copyProblem != null)
             Log.Error("Auth: " + CopyPath + " " + copyProblem + "; kept as " + copyAside);
 
+        if (primary != null && copy != null && !SameContent(primary, copy))
+        {
+            // Both parse but name different accounts: one was changed after it was written. The one
+            // whose record is in the database is the player's; the other is kept aside, never written over it.
+            bool copyWins = RecordScore(copy) > RecordScore(primary);
+            string loserPath = copyWins ? path : CopyPath, winnerPath = copyWins ? CopyPath : path;
+            string aside = TryMoveAside(loserPath);
+            Log.Error("Auth: " + loserPath + " disagrees with " + winnerPath + "; using " + winnerPath
+                + (RecordScore(copyWins ? copy : primary) > 0 ? ", whose record is in the database" : ", the newer of the two")
+                + ", the other is kept as " + aside);
+            if (copyWins) primary = null;
+            else copy = null;
+        }
+
         var use = primary ?? copy;
         if (use != null)
         {
             Apply(use);
             if (primary == null && primaryProblem != null) Log.Warning("Auth: the sign-in was recovered from " + CopyPath);
-            // Bring both copies back in step (a damaged or missing one is written again).
-            if (primary == null || copy == null || !SameContent(primary, copy)) TrySave();
+            // Bring both copies back in step (a damaged, disagreeing or missing one is written again from the good one).
+            if (primary == null || copy == null) TrySave();
             return;
         }
         if (primaryProblem == null && copyProblem == null) return; // a new data folder
@@ -244,10 +269,21 @@ public sealed class EmbeddedAuth : IAuthService
         Log.Error("Auth: no readable copy of the sign-in file; starting a new guest (the damaged file is kept as " + kept + ")");
     }
 
+    // How many of a copy's ids (the guest's and the signed-in user's) have a record: the copy a player
+    // has played with scores higher than one whose characters were changed.
+    int RecordScore(AuthFileContent c)
+    {
+        if (recordExists == null) return 0;
+        int score = recordExists(c.anonymousId!) == true ? 1 : 0;
+        if (!string.IsNullOrEmpty(c.userId) && recordExists(c.userId) == true) score++;
+        return score;
+    }
+
     static AuthFileContent? Read(string file, out string? problem)
     {
         try { return Parse(AtomicFile.ReadBounded(file, MaxFileBytes), out problem); }
         catch (TooLargeException e) { problem = "is too large (" + e.Message + ")"; }
+        catch (NotAFileException e) { problem = "cannot be read (" + e.Message + ")"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "cannot be read (" + e.GetType().Name + ")";
@@ -290,14 +326,27 @@ public sealed class EmbeddedAuth : IAuthService
     static bool SameContent(AuthFileContent a, AuthFileContent b) =>
         a.anonymousId == b.anonymousId && a.userId == b.userId && a.displayName == b.displayName && a.provider == b.provider;
 
-    static string TryMoveAside(string file)
+    string TryMoveAside(string file)
     {
         try { return AtomicFile.MoveAside(file, "corrupt"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return file; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot be moved must not be written over either.
+            keepFilesAsTheyAre = true;
+            return file;
+        }
     }
+
+    bool keepFilesAsTheyAre, toldKeptAsTheyAre;
 
     void TrySave()
     {
+        if (keepFilesAsTheyAre)
+        {
+            if (!toldKeptAsTheyAre) Log.Error("Auth: a sign-in file that could not be moved aside is left as it is; the sign-in holds for this run only");
+            toldKeptAsTheyAre = true;
+            return;
+        }
         try { Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -324,4 +373,14 @@ public sealed class EmbeddedAuth : IAuthService
         for (int i = 0; i < 28; i++) sb.Append(alphabet[bytes[i % bytes.Length] % alphabet.Length]);
         return sb.ToString();
     }
+}
+
+/// <summary>The two sign-in files as read from disk: each parsed, or what is wrong with it.</summary>
+internal sealed class SignInCopies
+{
+    public AuthFileContent? Primary, Copy;
+    public string? PrimaryProblem, CopyProblem;
+
+    /// <summary>A readable copy names a signed-in user, whose record the title read or made at that sign-in.</summary>
+    public bool NamesSignedInUser => !string.IsNullOrEmpty(Primary?.userId) || !string.IsNullOrEmpty(Copy?.userId);
 }

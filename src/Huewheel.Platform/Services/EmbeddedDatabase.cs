@@ -121,6 +121,24 @@ internal sealed class CloudStore : IDisposable
         }
     }
 
+    /// <summary>True when anything is stored at or below a canonical path.</summary>
+    public bool Exists(string path)
+    {
+        try
+        {
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT 1 FROM nodes WHERE path = $p OR (path >= $lo AND path < $hi) LIMIT 1";
+            cmd.Parameters.AddWithValue("$p", path);
+            cmd.Parameters.AddWithValue("$lo", path + "/");
+            cmd.Parameters.AddWithValue("$hi", path + "0");
+            return cmd.ExecuteScalar() != null;
+        }
+        catch (SqliteException e)
+        {
+            throw new ServiceException("the read of " + DatabasePath.Display(path) + " in " + FilePath + " failed: " + SqliteFile.Reason(e));
+        }
+    }
+
     /// <summary>The subtree at a canonical path ("" is the root).</summary>
     public Snapshot Read(string path)
     {
@@ -271,13 +289,21 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDatabaseStore, IDispo
     readonly CloudStore? store;
     bool disposed;
 
-    public EmbeddedDatabase(string dataDir, bool inline = false)
+    /// <summary>Smaller than the smallest page SQLite writes: such a file holds no database, and SQLite would take it as a new, empty one.</summary>
+    public const int MinDatabaseBytes = 512;
+
+    /// <param name="signInHadRecord">
+    /// The sign-in files name a user, so this file held their record: a file cut to less than a page
+    /// is then a lost record, refused and named, not taken for a new player.
+    /// </param>
+    public EmbeddedDatabase(string dataDir, bool inline = false, bool signInHadRecord = false)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
         FilePath = System.IO.Path.Combine(dataDir, FileName);
         worker = inline ? null : new SerialWorker("database");
         try
         {
+            if (signInHadRecord) RefuseCutFile(FilePath);
             store = worker == null ? CloudStore.Open(FilePath) : worker.Invoke(() => CloudStore.Open(FilePath));
         }
         catch (ServiceException e)
@@ -286,6 +312,25 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDatabaseStore, IDispo
             Log.Error("Database: " + e.Message + " (the file is left as it is)");
         }
         RootReference = new DatabaseReference(this, "");
+    }
+
+    static void RefuseCutFile(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length >= MinDatabaseBytes) return;
+        throw new ServiceException("cannot open the database " + path + ": the file is " + info.Length + (info.Length == 1 ? " byte" : " bytes")
+            + " long, so the signed-in player's record in it is lost (a new player starts only when the file is moved away)");
+    }
+
+    /// <summary>
+    /// Whether a record is stored under "/users/&lt;id&gt;"; null when the file is not open or the id
+    /// cannot be a key. Called at start-up, before any other work is queued.
+    /// </summary>
+    internal bool? HasRecord(string id)
+    {
+        if (store == null || !EmbeddedAuth.IsValidUserId(id)) return null;
+        try { return worker == null ? store.Exists("/users/" + id) : worker.Invoke(() => store.Exists("/users/" + id)); }
+        catch (ServiceException) { return null; }
     }
 
     public string FilePath { get; }

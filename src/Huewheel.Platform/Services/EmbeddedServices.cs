@@ -17,10 +17,13 @@ public sealed class EmbeddedServices : IDisposable
         DataDir = dataDir;
         Headless = headless;
         var issuer = new CredentialIssuer();
-        Auth = new EmbeddedAuth(dataDir, issuer);
+        // The sign-in files are read first: the database needs to know whether it should hold a
+        // record, and two copies that disagree are settled by which one's record it holds.
+        var signIn = EmbeddedAuth.ReadCopies(dataDir);
         // Headless runs (tests, tools, autoplay) do storage work inline: on a manual clock every
         // result then arrives exactly one frame after its call, whatever the disk's speed.
-        Database = new EmbeddedDatabase(dataDir, inline: headless);
+        Database = new EmbeddedDatabase(dataDir, inline: headless, signInHadRecord: signIn.NamesSignedInUser);
+        Auth = new EmbeddedAuth(dataDir, issuer, signIn, Database.HasRecord);
         Games = new EmbeddedGameServices(dataDir, issuer, inline: headless);
         Social = new EmbeddedSocial(issuer);
         Ads = new EmbeddedAds();

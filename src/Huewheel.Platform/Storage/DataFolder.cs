@@ -14,7 +14,32 @@ public static class DataFolder
     /// </summary>
     public static string Resolve(string? cliDir) => Resolve(cliDir, Environment.GetEnvironmentVariable(EnvironmentVariable));
 
-    internal static string Resolve(string? cliDir, string? envDir)
+    /// <summary>
+    /// As <see cref="Resolve(string?)"/>, and takes the folder's lock before anything is written to it:
+    /// throws <see cref="DataFolderInUseException"/>, having written nothing, when another copy holds it.
+    /// </summary>
+    public static string ResolveAndLock(string? cliDir, out DataFolderLock held) =>
+        ResolveAndLock(cliDir, Environment.GetEnvironmentVariable(EnvironmentVariable), out held);
+
+    internal static string ResolveAndLock(string? cliDir, string? envDir, out DataFolderLock held)
+    {
+        DataFolderLock? taken = null;
+        try
+        {
+            string full = Resolve(cliDir, envDir, folder => taken = DataFolderLock.Acquire(folder));
+            held = taken!;
+            return full;
+        }
+        catch
+        {
+            taken?.Dispose();
+            throw;
+        }
+    }
+
+    internal static string Resolve(string? cliDir, string? envDir) => Resolve(cliDir, envDir, null);
+
+    static string Resolve(string? cliDir, string? envDir, Action<string>? beforeUse)
     {
         string? chosen = !string.IsNullOrWhiteSpace(cliDir) ? cliDir
             : !string.IsNullOrWhiteSpace(envDir) ? envDir
@@ -26,7 +51,7 @@ public static class DataFolder
         {
             throw new DataFolderException("cannot create the data folder \"" + chosen + "\": " + e.Message, e);
         }
-        Ensure(full);
+        Ensure(full, beforeUse);
         return full;
     }
 
@@ -36,10 +61,11 @@ public static class DataFolder
         return string.IsNullOrEmpty(local) ? null : Path.Combine(local, "huewheel");
     }
 
-    static void Ensure(string full)
+    static void Ensure(string full, Action<string>? beforeUse)
     {
         if (Directory.Exists(full))
         {
+            beforeUse?.Invoke(full);
             Probe(full);
             return;
         }
@@ -53,6 +79,7 @@ public static class DataFolder
         {
             throw new DataFolderException("cannot create the data folder \"" + full + "\": " + e.Message, e);
         }
+        beforeUse?.Invoke(full);
     }
 
     // An existing folder may belong to someone else or be read-only: better one clear error now

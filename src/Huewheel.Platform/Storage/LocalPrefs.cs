@@ -57,8 +57,8 @@ public static class LocalPrefs
             lastFailure = null;
             failedWrites = 0;
             // A temp file is what a crash mid-write leaves; the real file is still the whole last state.
-            AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
-            if (File.Exists(path))
+            AtomicFile.TryDelete(AtomicFile.WritePath(path) + AtomicFile.TempSuffix);
+            if (AtomicFile.Taken(path))
             {
                 try
                 {
@@ -113,6 +113,8 @@ public static class LocalPrefs
         return string.Join(", ", shown) + (keys.Count > 4 ? " and " + (keys.Count - 4) + " more" : "");
     }
 
+    const string UnreadableName = "(a name that is not valid Unicode)";
+
     /// <summary>The keys with 32-bit integer values, and the names of those without.</summary>
     internal static (Dictionary<string, int> Good, List<string> Bad) Parse(byte[] bytes)
     {
@@ -124,16 +126,24 @@ public static class LocalPrefs
         var bad = new List<string>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException)
+            {
+                // A name with a lone surrogate escape can be neither kept nor written back.
+                if (!bad.Contains(UnreadableName)) bad.Add(UnreadableName);
+                continue;
+            }
             if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v))
             {
-                good[p.Name] = v;
-                bad.Remove(p.Name);
+                good[name] = v;
+                bad.Remove(name);
             }
             else
             {
                 // A later duplicate decides, as it does for good values.
-                good.Remove(p.Name);
-                if (!bad.Contains(p.Name)) bad.Add(p.Name);
+                good.Remove(name);
+                if (!bad.Contains(name)) bad.Add(name);
             }
         }
         return (good, bad);

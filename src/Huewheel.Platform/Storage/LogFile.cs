@@ -197,6 +197,8 @@ public sealed class LogFile : IDisposable
 
     static Stream OpenAppend(string path)
     {
+        // Opening a pipe to write waits for a reader: the game would never start.
+        if (FileType.CanCheck && FileType.NotRegularAt(path) is { } kind) throw new NotAFileException(path, kind);
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         return new FileStream(path, options);

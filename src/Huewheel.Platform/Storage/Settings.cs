@@ -42,7 +42,7 @@ public sealed class Settings
     {
         ArgumentNullException.ThrowIfNull(dataDir);
         string path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return new Settings(default, false, path);
+        if (!AtomicFile.Taken(path)) return new Settings(default, false, path);
         string problem;
         try
         {
@@ -51,8 +51,10 @@ public sealed class Settings
             else
             {
                 using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                if (doc.RootElement.ValueKind == JsonValueKind.Object) return new Settings(doc.RootElement.Clone(), true, path);
-                problem = "is not a JSON object";
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "is not a JSON object";
+                // Such a value would throw at whichever read of it comes first, anywhere in the game.
+                else if (!JsonText.AllReadable(doc.RootElement)) problem = "holds text that is not valid Unicode (a lone surrogate escape)";
+                else return new Settings(doc.RootElement.Clone(), true, path);
             }
         }
         catch (JsonException e)
@@ -63,6 +65,10 @@ public sealed class Settings
         catch (TooLargeException e)
         {
             problem = "is too large (" + e.Message + ")";
+        }
+        catch (NotAFileException e)
+        {
+            problem = "cannot be read (" + e.Message + ")";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

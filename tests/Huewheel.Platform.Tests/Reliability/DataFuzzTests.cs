@@ -72,12 +72,18 @@ public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine("sign-in files: " + Rounds + " inputs, " + accepted + " accepted, " + (Rounds - accepted) + " refused, 0 exceptions");
     }
 
+    static (string?, string?, string?, string?)? Account(byte[] bytes) =>
+        EmbeddedAuth.Parse(bytes, out _) is { } a ? (a.anonymousId, a.userId, a.displayName, a.provider) : null;
+
     [Fact]
     public void DamagedSignInFilesOnDiskAlwaysStartTheServiceWithTheGuestFromTheOtherCopy()
     {
         var rng = new Random(Seed + 1);
         using var h = new ServiceHarness();
+        var signIn = h.Await(h.S.Auth.SignInAnonymouslyAsync());
+        Assert.True(signIn.IsCompletedSuccessfully, signIn.ErrorText);
         string id = h.S.Auth.AnonymousId;
+        h.Update(new Dictionary<string, object> { ["/users/" + id + "/userinfo/gem"] = "120" });
         byte[] good = File.ReadAllBytes(h.Dir.File(EmbeddedAuth.FileName));
         for (int round = 0; round < 200; round++)
         {
@@ -90,11 +96,21 @@ public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             string label = "seed " + (Seed + 1) + " round " + round;
             var ex = Record.Exception(h.Restart);
             Assert.True(ex == null, label + ": threw " + ex);
-            // A mutation that is still a good file (another valid id) is that file's guest; any other keeps the guest.
-            var still = EmbeddedAuth.Parse(bytes, out _);
-            if (still == null || damaged == EmbeddedAuth.CopyFileName) Assert.True(id == h.S.Auth.AnonymousId, label + ": the guest changed");
-            else id = h.S.Auth.AnonymousId;
+            // Still a valid file or not, a changed copy never takes the guest away from the record.
+            Assert.True(id == h.S.Auth.AnonymousId, label + ": the guest changed");
             Assert.Null(h.S.Auth.DamageNotice);
+            // The copies are in step again, and with the good account whenever the change touched an id
+            // (a changed name or spacing with the same ids cannot be told from a newer write, and loses nothing).
+            var now = Account(File.ReadAllBytes(h.Dir.File(EmbeddedAuth.FileName)));
+            Assert.True(now == Account(File.ReadAllBytes(h.Dir.File(EmbeddedAuth.CopyFileName))), label + ": the two copies disagree");
+            var changed = Account(bytes);
+            bool sameIds = changed is { } c && c.Item1 == id && c.Item2 == id;
+            if (!sameIds) Assert.True(now == Account(good), label + ": the good account was not brought back");
+            // Of two copies that disagree, the one not used is kept aside, as an unreadable one is: nothing is written over.
+            string kept = sameIds ? ".corrupt-" : damaged + ".corrupt-";
+            Assert.True(changed == Account(good) || h.Dir.Names().Any(n => n.Contains(kept, StringComparison.Ordinal)), label + ": the file not used was not kept");
+            // The next round starts from the account the game now stands on.
+            good = File.ReadAllBytes(h.Dir.File(EmbeddedAuth.FileName));
         }
     }
 

@@ -176,32 +176,68 @@ public sealed class RemoteAuth : IAuthService
         public string? RefreshToken { get; set; }
     }
 
+    /// <summary>Far larger than the account this client keeps; a bigger file is refused as damaged, never read whole.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>Longest device secret accepted from the file; the ones made here have 64 characters.</summary>
+    public const int MaxSecretLength = 256;
+
+    // Set when a damaged file could not be moved aside: it holds the only way back to the account, so it is never written over.
+    bool fileKept;
+
     void Load()
     {
-        if (!File.Exists(path)) return;
+        if (!AtomicFile.Taken(path)) return;
+        string? problem;
+        try { problem = Parse(AtomicFile.ReadBounded(path, MaxFileBytes)); }
+        catch (TooLargeException e) { problem = "is too large (" + e.Message + ")"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "cannot be read (" + e.Message + ")"; }
+        if (problem == null) return;
+        // Kept aside, not deleted: its device secret is what finds the player's account again.
+        string aside;
+        try { aside = AtomicFile.MoveAside(path, "corrupt"); }
+        catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+        {
+            aside = path;
+            fileKept = true;
+        }
+        Log.Error("Auth: " + path + " " + problem + "; kept as " + aside + ", starting signed out with a new device secret");
+        deviceSecret = "";
+        refreshToken = null;
+        current = null;
+    }
+
+    /// <summary>Takes the account from the file's bytes; null, or what is wrong with them (never quoting a value: they are secrets).</summary>
+    string? Parse(byte[] bytes)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return "is not UTF-8 text";
+        Stored? s;
         try
         {
-            var s = JsonSerializer.Deserialize(File.ReadAllBytes(path), RemoteAuthJson.Default.Stored) ?? throw new JsonException("empty");
-            deviceSecret = s.DeviceSecret ?? "";
-            refreshToken = string.IsNullOrEmpty(s.RefreshToken) ? null : s.RefreshToken;
-            if (!string.IsNullOrEmpty(s.UserId) && EmbeddedAuth.KnownProvider(s.Provider) is { } kind)
-                current = new AuthUser(s.UserId, s.DisplayName ?? "", kind);
+            using (var doc = JsonDocument.Parse(bytes))
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) return "is not a JSON object";
+                if (!JsonText.AllReadable(doc.RootElement)) return "holds text that is not valid Unicode";
+            }
+            s = JsonSerializer.Deserialize(bytes, RemoteAuthJson.Default.Stored);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            // Kept aside, not deleted: its device secret is what finds the player's account again.
-            string aside;
-            try { aside = AtomicFile.MoveAside(path, "corrupt"); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = path; }
-            Log.Error("Auth: " + path + " cannot be read (" + e.GetType().Name + "); kept as " + aside + ", starting signed out");
-            deviceSecret = "";
-            refreshToken = null;
-            current = null;
-        }
+        catch (JsonException e) { return "is not valid JSON (line " + ((e.LineNumber ?? 0) + 1) + ")"; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException) { return "cannot be read (" + e.GetType().Name + ")"; }
+        // Every file this client writes holds its device secret: one without is damaged (a key name
+        // changed, say), and a new secret must not be written over it.
+        string secret = s?.DeviceSecret ?? "";
+        if (secret.Length == 0) return "holds no device secret";
+        if (secret.Length > MaxSecretLength || secret.Any(c => c is < '!' or > '~')) return "holds a device secret that is not one this game makes";
+        deviceSecret = secret;
+        refreshToken = string.IsNullOrEmpty(s!.RefreshToken) ? null : s.RefreshToken;
+        if (!string.IsNullOrEmpty(s.UserId) && EmbeddedAuth.KnownProvider(s.Provider) is { } kind)
+            current = new AuthUser(s.UserId, s.DisplayName ?? "", kind);
+        return null;
     }
 
     void Save()
     {
+        if (fileKept) return;
         Stored s;
         lock (gate) s = new Stored { DeviceSecret = deviceSecret, UserId = current?.UserId, DisplayName = current?.DisplayName, Provider = current?.ProviderId, RefreshToken = current == null ? null : refreshToken };
         AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(s, RemoteAuthJson.Default.Stored));

@@ -103,6 +103,20 @@ public sealed class LongLifeTests(UnthrottledServiceFixture fx) : IClassFixture<
         Assert.Equal(T(gems), rows["/users/" + id + "/userinfo/gem"]);
     }
 
+    [Fact]
+    public async Task WritesMadeOneAfterAnotherLandInThatOrder()
+    {
+        // The fold relies on it: a write made after its read-and-replace must never land before it.
+        using var game = new GameOnService(fx.Url, "Hal", startScene: "lobby");
+        game.RunUntilScene(HuewheelGame.LobbyIndex);
+        string gem = "/users/" + PlayerProfile.Uid + "/userinfo/gem";
+        var writes = Enumerable.Range(1, 40).Select(i => Huewheel.Platform.Services.Services.Database!.UpdateChildrenAsync(new Dictionary<string, object> { [gem] = T(i) })).ToList();
+        Assert.True(game.Host.RunUntil(() => writes.All(w => w.IsCompleted), 30), GameOnService.Errors());
+        Assert.All(writes, w => Assert.True(w.IsCompletedSuccessfully, w.Error));
+        var stored = await fx.Query("SELECT text_value FROM nodes WHERE user_id = $1 AND path = $2", PlayerProfile.Uid!, gem);
+        Assert.Equal("40", (string)stored.Single()[0]!);
+    }
+
     static string T(long n) => n.ToString(CultureInfo.InvariantCulture);
 }
 

@@ -24,7 +24,7 @@ public static class RecordCompaction
     public const string FoldedText = "folded into logsummary";
 
     static bool running;
-    // After a read that found nothing to fold, the estimate has to grow this far before the next read.
+    // After a try that folded nothing, the estimate has to grow this far before the next one.
     static int quietUntil;
 
     /// <summary>
@@ -47,14 +47,12 @@ public static class RecordCompaction
         {
             running = false;
             foreach (var why in skipped) Log.Warning("Record: " + why);
-            if (!OnlineAccount.Succeeded(task))
+            if (!OnlineAccount.Succeeded(task) || !task.Result)
             {
-                Log.Warning("Record: the log of " + uid + " could not be compacted (" + (task.ErrorText ?? "cancelled") + "); it is tried again after a later write");
-                return;
-            }
-            if (!task.Result)
-            {
+                // Not on every write: each try reads the whole record.
                 quietUntil = largest + MaxEntries / 4;
+                if (!OnlineAccount.Succeeded(task))
+                    Log.Warning("Record: the log of " + uid + " could not be compacted (" + (task.ErrorText ?? "cancelled") + "); it is tried again after later writes");
                 return;
             }
             quietUntil = 0;

@@ -152,6 +152,39 @@ public sealed class RecordCompactionTests : IDisposable
     }
 
     [Fact]
+    public void AFoldThatFailsLeavesTheRecordAsItWasAndIsTriedAgainAfterLaterWrites()
+    {
+        var map = new Dictionary<string, object>();
+        for (int i = 0; i < 1000; i++)
+        {
+            string p = game.Record + "/ingamelog/GemIn/" + OnlineGame.FirstDay.AddMinutes(-i).ToString(RunLog.TimeFormat, CultureInfo.InvariantCulture);
+            (map[p + "/Itemid"], map[p + "/Before_Gem"], map[p + "/After_Gem"]) = ("InGame_Gem", T(i), T(i + 1));
+        }
+        game.Write(map);
+        var before = Record();
+
+        game.Restart(startScene: "lobby", faults: f => f.Set("database.rewrite", Fault.Fail("disk full", times: 1)));
+        game.Fixture.RunUntilScene(1);
+        Assert.True(game.Host.RunUntil(() => Log.Lines().Any(l => l.Text.Contains("could not be compacted (disk full)", StringComparison.Ordinal)), 5));
+        Assert.Equal(Leaves(before), Leaves(Record()));
+        Assert.Equal(Ledger(before), Ledger(Record()));
+
+        // Not again at every write: once the branch has grown a little more.
+        for (int i = 0; i < 100; i++) RunLog.AddGemIn("1000", "1001", "InGame_Gem");
+        PlayerProfile.Gem = "1001";
+        bool? saved = null;
+        OnlineAccount.Instance!.SetInGameDictionary(RunLog.Pending, ok =>
+        {
+            saved = ok;
+            RunLog.ResetPending();
+        });
+        Assert.True(game.Host.RunUntil(() => Log.Lines().Any(l => l.Text.StartsWith("Record: compacted", StringComparison.Ordinal)), 5), OnlineGame.Errors());
+        Assert.True(saved);
+        Assert.Equal((1100L, 1100L), Ledger(Record())["ingamelog/GemIn"]);
+        Assert.InRange(Leaves(Record()), 1, 50);
+    }
+
+    [Fact]
     public void ABranchWithAnUnreadableEntryOrSummaryIsLeftWhole()
     {
         var map = new Dictionary<string, object>();

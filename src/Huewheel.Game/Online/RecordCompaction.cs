@@ -9,11 +9,11 @@ namespace Huewheel.Game.Online;
 /// Keeps the cloud record small, since every sign-in reads it whole and the hosted service refuses a
 /// record past its read limit. A log branch that holds more than <see cref="MaxEntries"/> entries is
 /// folded into one summary per month under "logsummary" + the branch's path, and the branch starts
-/// again from a placeholder leaf that the next entry replaces. The sums stay exact: a month's "Gems" is
-/// the sum of its entries' After_Gem - Before_Gem, and its After_Gem is its Before_Gem plus that sum, so
-/// a reader that adds up After_Gem - Before_Gem over the entries and the summaries gets what it got
-/// before. The fold reads and replaces the record in one turn of the database: no write of the game
-/// lands between the two.
+/// again from a placeholder leaf that the next entry replaces. The sums stay exact: a month's "Count"
+/// and "Gems" (the sum of its entries' After_Gem - Before_Gem) added to what the branch still holds give
+/// what the branch held before; its Before_Gem and After_Gem are the balances before its first entry
+/// and after its last. The fold reads and replaces the record in one turn of the database: no write of
+/// the game lands between the two.
 /// </summary>
 public static class RecordCompaction
 {
@@ -76,7 +76,7 @@ public static class RecordCompaction
         {
             var entries = record.Child(branch).Children.ToList();
             if (entries.Count <= maxEntries) continue;
-            var months = new SortedDictionary<string, (long Count, long Net, long FirstBefore)>(StringComparer.Ordinal);
+            var months = new SortedDictionary<string, (long Count, long Net, long FirstBefore, long LastAfter)>(StringComparer.Ordinal);
             string? bad = null;
             // Children come in key order, and keys begin with the date: the first of a month is its earliest.
             foreach (var e in entries)
@@ -87,7 +87,7 @@ public static class RecordCompaction
                     break;
                 }
                 string month = Month(e.Key);
-                months[month] = months.TryGetValue(month, out var m) ? (m.Count + 1, m.Net + after - before, m.FirstBefore) : (1, after - before, before);
+                months[month] = months.TryGetValue(month, out var m) ? (m.Count + 1, m.Net + after - before, m.FirstBefore, after) : (1, after - before, before, after);
             }
             var summaries = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var (month, m) in bad == null ? months : [])
@@ -107,7 +107,7 @@ public static class RecordCompaction
                 summaries[at + "/Count"] = Text(count);
                 summaries[at + "/Gems"] = Text(net);
                 summaries[at + "/Before_Gem"] = Text(first);
-                summaries[at + "/After_Gem"] = Text(first + net);
+                summaries[at + "/After_Gem"] = Text(m.LastAfter);
             }
             if (bad != null)
             {

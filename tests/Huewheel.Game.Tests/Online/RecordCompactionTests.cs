@@ -34,11 +34,7 @@ public sealed class RecordCompactionTests : IDisposable
             foreach (var e in record.Child(b).Children)
                 sums[b] = (sums[b].Count + 1, sums[b].Net + Num(e.Child("After_Gem")) - Num(e.Child("Before_Gem")));
             foreach (var m in record.Child(RecordCompaction.SummaryRoot + "/" + b).Children)
-            {
-                // A summary reads like an entry: its two balances differ by its net.
-                Assert.Equal(Num(m.Child("Gems")), Num(m.Child("After_Gem")) - Num(m.Child("Before_Gem")));
                 sums[b] = (sums[b].Count + Num(m.Child("Count")), sums[b].Net + Num(m.Child("Gems")));
-            }
         }
         return sums;
     }
@@ -140,6 +136,9 @@ public sealed class RecordCompactionTests : IDisposable
         Assert.InRange(Leaves(folded), 1, 100);
         Assert.Equal(T(gems), PlayerProfile.Gem);
         Assert.Equal(new[] { "2026-01", "2026-02", "2026-03" }, folded.Child(RecordCompaction.SummaryRoot + "/ingamelog/GemIn").Children.Select(c => c.Key));
+        // January held the drops of Jan 20 08:00 to Jan 31 23:55: 3,360 of them, from 0 gems to 13,440.
+        var january = folded.Child(RecordCompaction.SummaryRoot + "/ingamelog/GemIn/2026-01");
+        Assert.Equal(("3360", "13440", "0", "13440"), (january.Child("Count").ValueText, january.Child("Gems").ValueText, january.Child("Before_Gem").ValueText, january.Child("After_Gem").ValueText));
 
         // New entries go under the folded branch as before, and on the key of a folded one they replace nothing.
         DeviceClock.Freeze(at);

@@ -40,6 +40,7 @@ public sealed partial class OnlineAccount
             }
             if (completed != null) completed(true);
             else Guarded("SetInGame_Dictionary: after the end-of-run save", SceneCalls.BackToWaitRoom, _ => SceneCalls.SynchronizationFail());
+            RecordCompaction.CompactIfDue();
         });
     }
 
@@ -122,6 +123,7 @@ public sealed partial class OnlineAccount
                 LobbyGems.Instance?.GemCalSuccess();
                 afterSuccess?.Invoke();
             }, _ => ServerErrorOverlay.Instance?.ErrorStart());
+            RecordCompaction.CompactIfDue();
         });
 
         void Failed()

@@ -29,7 +29,12 @@ public sealed partial class OnlineAccount
             OnlineServices.Database!.UpdateChildrenAsync(stamp).ContinueWithOnMainThread(update =>
             {
                 LogStatus(update);
-                if (Succeeded(update)) Log.Info("UpdateToday - > Success");
+                if (Succeeded(update))
+                {
+                    Log.Info("UpdateToday - > Success");
+                    // A record that grew large before is compacted on the first write after sign-in.
+                    RecordCompaction.CompactIfDue();
+                }
                 else RecordUnavailable(FailedWrite("the sign-in date of the record of " + key, update));
             });
             FillProfile(snapshot, today, newPlayer: false);

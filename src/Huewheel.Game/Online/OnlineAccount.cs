@@ -39,6 +39,7 @@ public sealed partial class OnlineAccount : Behaviour
         PlayerName = null;
         TestString = "none";
         createAttempts = 0;
+        RecordCompaction.ResetProcessState();
     }
 
     /// <summary>True while a controller lives in a loaded scene.</summary>

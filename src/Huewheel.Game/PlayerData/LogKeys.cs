@@ -52,6 +52,15 @@ public static class LogKeys
         }
     }
 
+    /// <summary>How many keys under <paramref name="branchPath"/> are taken: stored at sign-in or handed out since.</summary>
+    public static int Count(string branchPath) => used.TryGetValue(branchPath, out var keys) ? keys.Count : 0;
+
+    /// <summary>Forgets keys whose entries were folded out of the branch: no entry holds them any more.</summary>
+    public static void Forget(string branchPath, IEnumerable<string> keys)
+    {
+        if (used.TryGetValue(branchPath, out var held)) held.ExceptWith(keys);
+    }
+
     internal static void ResetProcessState()
     {
         // Movements kept before the reset took their keys before it.

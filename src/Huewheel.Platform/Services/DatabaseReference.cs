@@ -5,6 +5,7 @@ internal interface IDatabaseStore
 {
     ServiceTask<IDataSnapshot> Read(string path);
     ServiceTask Update(string basePath, IDictionary<string, object> update);
+    ServiceTask<bool> Rewrite(string path, Func<IDataSnapshot, IDictionary<string, object>?> rewrite);
 }
 
 /// <summary>A path in a database, embedded or remote; children are checked by the shared path rules.</summary>
@@ -22,5 +23,11 @@ internal sealed class DatabaseReference(IDatabaseStore db, string path) : IDatab
 
     public ServiceTask<IDataSnapshot> GetValueAsync() => db.Read(path);
     public ServiceTask UpdateChildrenAsync(IDictionary<string, object> update) => db.Update(path, update);
+
+    public ServiceTask<bool> RewriteAsync(Func<IDataSnapshot, IDictionary<string, object>?> rewrite)
+    {
+        ArgumentNullException.ThrowIfNull(rewrite);
+        return db.Rewrite(path, rewrite);
+    }
     public override string ToString() => Path;
 }

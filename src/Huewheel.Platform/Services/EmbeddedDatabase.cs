@@ -350,6 +350,7 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDatabaseStore, IDispo
 
     ServiceTask<IDataSnapshot> IDatabaseStore.Read(string path) => Read(path);
     ServiceTask IDatabaseStore.Update(string basePath, IDictionary<string, object> update) => Update(basePath, update);
+    ServiceTask<bool> IDatabaseStore.Rewrite(string path, Func<IDataSnapshot, IDictionary<string, object>?> rewrite) => Rewrite(path, rewrite);
 
     internal ServiceTask<IDataSnapshot> Read(string path) =>
         ServiceCalls.Run<IDataSnapshot>("database.read", worker, ClosedText, () =>
@@ -378,6 +379,18 @@ public sealed class EmbeddedDatabase : IRealtimeDatabase, IDatabaseStore, IDispo
             return ServiceCalls.Done.Value;
         });
     }
+
+    // One worker runs every call in order, so nothing lands between this read and its write.
+    internal ServiceTask<bool> Rewrite(string path, Func<IDataSnapshot, IDictionary<string, object>?> rewrite) =>
+        ServiceCalls.Run("database.rewrite", worker, ClosedText, () =>
+        {
+            if (disposed) throw new ServiceException(ClosedText);
+            if (store == null) throw new ServiceException(OpenError!);
+            var update = rewrite(store.Read(path));
+            if (update == null || update.Count == 0) return false;
+            store.Apply(CloudStore.Prepare(path, update));
+            return true;
+        });
 
     string ClosedText => "the database " + FilePath + " is closed";
 

@@ -55,7 +55,7 @@ public sealed class ServiceFaults
     public static readonly IReadOnlyList<string> Operations =
     [
         "auth.anonymous", "auth.credential",
-        "database.read", "database.update",
+        "database.read", "database.update", "database.rewrite",
         "gameServices.authenticate", "gameServices.authCode", "gameServices.score", "gameServices.achievement",
         "gameServices.open", "gameServices.commit", "gameServices.read",
         "social.init", "social.login",

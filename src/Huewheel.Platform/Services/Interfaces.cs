@@ -86,6 +86,13 @@ public interface IDatabaseReference
     /// transaction: each path replaces what was at and below it. One bad entry fails the whole update.
     /// </summary>
     ServiceTask UpdateChildrenAsync(IDictionary<string, object> update);
+    /// <summary>
+    /// Reads the subtree here and writes the update <paramref name="rewrite"/> makes of it (paths relative
+    /// to this reference; null or empty writes nothing), with no other update of this client between the
+    /// read and the write, so what the update replaces is exactly what was read. The rewrite runs off the
+    /// main thread and only computes. The result says whether an update was written.
+    /// </summary>
+    ServiceTask<bool> RewriteAsync(Func<IDataSnapshot, IDictionary<string, object>?> rewrite);
 }
 
 public interface IRealtimeDatabase

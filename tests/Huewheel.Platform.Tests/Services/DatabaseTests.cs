@@ -46,6 +46,38 @@ public class DatabaseTests
         Assert.Equal(["userinfo"], h.Read("users/abc").Children.Select(c => c.Key));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARewriteSeesEveryEarlierUpdateAndNoLaterOne(bool headless)
+    {
+        using var h = new ServiceHarness(headless: headless);
+        var users = h.Root.Child("users/u");
+        // Queued back to back without waiting: the rewrite must replace exactly what the first update left.
+        var first = users.UpdateChildrenAsync(new Dictionary<string, object> { ["log/a"] = "1", ["log/b"] = "2" });
+        IDataSnapshot? seen = null;
+        var rewrite = users.RewriteAsync(r =>
+        {
+            seen = r;
+            return new Dictionary<string, object> { ["log"] = "folded", ["sum"] = r.Child("log").ChildrenCount.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        });
+        var later = users.UpdateChildrenAsync(new Dictionary<string, object> { ["log/c"] = "3" });
+        var nothing = users.RewriteAsync(_ => null);
+        h.Await(first);
+        Assert.True(h.Await(rewrite).Result);
+        h.Await(later);
+        Assert.False(h.Await(nothing).Result);
+
+        Assert.Equal(["a", "b"], seen!.Child("log").Children.Select(c => c.Key));
+        var now = h.Read("users/u");
+        Assert.Equal("2", now.Child("sum").ValueText);
+        // The later entry replaced the placeholder leaf above it.
+        Assert.Equal(["c"], now.Child("log").Children.Select(c => c.Key));
+        var refused = h.Await(users.RewriteAsync(_ => new Dictionary<string, object> { ["a.b"] = "x" }));
+        Assert.True(refused.IsFaulted);
+        Assert.Contains("nothing written", refused.Error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void APathReplacesWhatWasAtAndBelowIt()
     {

@@ -129,9 +129,18 @@ public sealed class RemoteAuth : IAuthService
                 rt = refreshToken;
             }
             if (rt == null) throw new RemoteFailure(RemoteFailure.NotSignedIn, "the sign-in at the hosted service has ended; sign in again");
-            var reply = await remote.Send(HttpMethod.Post, "v1/auth/refresh", new RefreshRequest { RefreshToken = rt }, WireJson.Default.RefreshRequest,
-                WireJson.Default.SessionReply, signedIn: false, ct).ConfigureAwait(false);
-            Take(reply!);
+            SessionReply reply;
+            try
+            {
+                reply = (await remote.Send(HttpMethod.Post, "v1/auth/refresh", new RefreshRequest { RefreshToken = rt }, WireJson.Default.RefreshRequest,
+                    WireJson.Default.SessionReply, signedIn: false, ct).ConfigureAwait(false))!;
+            }
+            catch (RemoteFailure e) when (e.Status == 401)
+            {
+                // A refresh whose answer was lost has already spent this token at the service.
+                reply = await SignInAgain(ct).ConfigureAwait(false);
+            }
+            Take(reply);
             // The old refresh token is spent: keep the new one for the next run.
             MainThread.Post(() =>
             {
@@ -139,9 +148,31 @@ public sealed class RemoteAuth : IAuthService
                 try { Save(); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Auth: cannot save " + path + " (" + e.Message + ")"); }
             });
-            return reply!.IdToken;
+            return reply.IdToken;
         }
         finally { refreshing.Release(); }
+    }
+
+    /// <summary>
+    /// A new session for the same anonymous account from this device's secret, when the service no longer
+    /// takes the refresh token. A credential account has no secret here: it must sign in again itself.
+    /// </summary>
+    async Task<SessionReply> SignInAgain(CancellationToken ct)
+    {
+        var user = current;
+        if (user == null || user.ProviderId != EmbeddedAuth.AnonymousProvider || deviceSecret.Length == 0)
+        {
+            lock (gate) refreshToken = idToken = null;
+            throw new RemoteFailure(RemoteFailure.NotSignedIn, "the sign-in at the hosted service has ended; sign in again");
+        }
+        var body = new AnonymousSignIn { DeviceSecret = deviceSecret, DisplayName = user.DisplayName };
+        var reply = (await remote.Send(HttpMethod.Post, "v1/auth/anonymous", body, WireJson.Default.AnonymousSignIn, WireJson.Default.SessionReply,
+            signedIn: false, ct).ConfigureAwait(false))!;
+        // Never carry on as someone else: the record being saved belongs to this account.
+        if (reply.UserId != user.UserId)
+            throw new RemoteFailure(RemoteFailure.NotSignedIn, "the sign-in at the hosted service has ended and this device's secret finds another account; sign in again");
+        Log.Warning("Auth: the service no longer took the session's refresh token; signed in again with this device's secret");
+        return reply;
     }
 
     void Take(SessionReply reply)

@@ -26,14 +26,17 @@ public sealed class RemoteDatabase : IRealtimeDatabase, IDatabaseStore
 
     ServiceTask<IDataSnapshot> IDatabaseStore.Read(string path) => Read(path);
     ServiceTask IDatabaseStore.Update(string basePath, IDictionary<string, object> update) => Update(basePath, update);
+    ServiceTask<bool> IDatabaseStore.Rewrite(string path, Func<IDataSnapshot, IDictionary<string, object>?> rewrite) => Rewrite(path, rewrite);
 
-    ServiceTask<IDataSnapshot> Read(string path) => remote.Call<IDataSnapshot>("database.read", async ct =>
+    ServiceTask<IDataSnapshot> Read(string path) => remote.Call<IDataSnapshot>("database.read", async ct => await ReadTree(path, ct).ConfigureAwait(false));
+
+    async Task<IDataSnapshot> ReadTree(string path, CancellationToken ct)
     {
         var reply = await remote.Send<ErrorReply, ReadReply>(HttpMethod.Get, "v1/db?path=" + RemoteServices.Escape(DatabasePath.Display(path)), null, null,
             WireJson.Default.ReadReply, signedIn: true, ct).ConfigureAwait(false);
         var node = reply!.Exists && reply.Tree != null ? ToNode(reply.Tree, 0) : new Snapshot.Node();
         return new Snapshot(DatabasePath.LastSegment(path), node);
-    });
+    }
 
     ServiceTask Update(string basePath, IDictionary<string, object> update)
     {
@@ -45,19 +48,38 @@ public sealed class RemoteDatabase : IRealtimeDatabase, IDatabaseStore
             ServiceCalls.Deliver(failed, Outcome<ServiceCalls.Done>.Failed(e.Message), 0);
             return failed;
         }
-        var body = new UpdateRequest
-        {
-            Base = "/",
-            Entries = entries.Select(e => e.Leaf.IsNumber
-                ? new WireEntry { Path = e.Path, Number = e.Leaf.Number }
-                : new WireEntry { Path = e.Path, Text = e.Leaf.Text ?? "" }).ToList(),
-        };
+        var body = Request(entries);
+        // In order: a write made after another never lands before it, as on the embedded database.
         return remote.Call("database.update", async ct =>
         {
-            await remote.Send<UpdateRequest, ErrorReply>(HttpMethod.Post, "v1/db/update", body, WireJson.Default.UpdateRequest, null, signedIn: true, ct).ConfigureAwait(false);
+            await Send(body, ct).ConfigureAwait(false);
             return ServiceCalls.Done.Value;
-        });
+        }, null, inOrder: true);
     }
+
+    Task Send(UpdateRequest body, CancellationToken ct) =>
+        remote.Send<UpdateRequest, ErrorReply>(HttpMethod.Post, "v1/db/update", body, WireJson.Default.UpdateRequest, null, signedIn: true, ct);
+
+    static UpdateRequest Request(List<(string Path, Leaf Leaf)> entries) => new()
+    {
+        Base = "/",
+        Entries = entries.Select(e => e.Leaf.IsNumber
+            ? new WireEntry { Path = e.Path, Number = e.Leaf.Number }
+            : new WireEntry { Path = e.Path, Text = e.Leaf.Text ?? "" }).ToList(),
+    };
+
+    /// <summary>The read and its write take one turn among this client's writes, so no write of the game lands between them.</summary>
+    ServiceTask<bool> Rewrite(string path, Func<IDataSnapshot, IDictionary<string, object>?> rewrite) => remote.Call("database.rewrite", async ct =>
+    {
+        var read = await ReadTree(path, ct).ConfigureAwait(false);
+        var update = rewrite(read);
+        if (update == null || update.Count == 0) return false;
+        List<(string Path, Leaf Leaf)> entries;
+        try { entries = CloudStore.Prepare(path, update); }
+        catch (ServiceException e) { throw new RemoteFailure(RemoteFailure.Unreadable, e.Message); }
+        await Send(Request(entries), ct).ConfigureAwait(false);
+        return true;
+    }, null, inOrder: true);
 
     static Snapshot.Node ToNode(WireNode w, int depth)
     {

@@ -18,6 +18,8 @@ public sealed class RemoteServices : IDisposable
 {
     readonly HttpClient http;
     readonly object idleGate = new();
+    readonly object orderGate = new();
+    Task lastInOrder = Task.CompletedTask;
     int inFlight;
     bool disposed;
 
@@ -93,16 +95,37 @@ public sealed class RemoteServices : IDisposable
     /// Runs a call off the main thread and delivers its outcome on it. Injected faults apply as they do
     /// to the embedded services; <paramref name="onMain"/> runs on the main thread just before the task ends.
     /// </summary>
-    internal ServiceTask<T> Call<T>(string operation, Func<CancellationToken, Task<T>> work, Action<T>? onMain = null)
+    internal ServiceTask<T> Call<T>(string operation, Func<CancellationToken, Task<T>> work, Action<T>? onMain = null) => Call(operation, work, onMain, inOrder: false);
+
+    /// <summary>
+    /// As <see cref="Call{T}(string, Func{CancellationToken, Task{T}}, Action{T}?)"/>; with <paramref name="inOrder"/> the
+    /// work starts only when every earlier in-order call has ended, so writes reach the service in the order they were made.
+    /// </summary>
+    internal ServiceTask<T> Call<T>(string operation, Func<CancellationToken, Task<T>> work, Action<T>? onMain, bool inOrder)
     {
         var task = new ServiceTask<T>();
         var injected = ServiceCalls.Injected<T>(operation, out float delay);
         if (injected.HasValue) { ServiceCalls.Deliver(task, injected.Value, delay); return task; }
+        Task before = Task.CompletedTask;
+        TaskCompletionSource? turn = null;
+        if (inOrder)
+        {
+            turn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (orderGate)
+            {
+                before = lastInOrder;
+                lastInOrder = turn.Task;
+            }
+        }
         Begin();
         _ = Task.Run(async () =>
         {
             Outcome<T> o;
-            try { o = Outcome<T>.Ok(await work(CancellationToken.None).ConfigureAwait(false)); }
+            try
+            {
+                await before.ConfigureAwait(false);
+                o = Outcome<T>.Ok(await work(CancellationToken.None).ConfigureAwait(false));
+            }
             catch (Exception e) when (e is ServiceException or RemoteFailure) { o = Outcome<T>.Failed(e.Message); }
             catch (Exception e)
             {
@@ -123,7 +146,11 @@ public sealed class RemoteServices : IDisposable
                 }
                 else ServiceCalls.Deliver(task, o, delay);
             }
-            finally { End(); }
+            finally
+            {
+                turn?.SetResult();
+                End();
+            }
         });
         return task;
     }

@@ -145,7 +145,7 @@ public static class IconPicture
         using var s = new MemoryStream();
         Span<byte> h = stackalloc byte[8];
         s.Write("icns"u8);
-        s.Write(h);
+        s.Write(h[..4]);
         foreach (var (type, size) in IcnsTypes)
         {
             if (!pngBySize.TryGetValue(size, out var png)) throw new ArgumentException("the macOS icon needs a " + size + " px picture", nameof(pngBySize));

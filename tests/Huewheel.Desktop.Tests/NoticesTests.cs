@@ -76,7 +76,7 @@ public static class NoticesCheck
                             {
                                 if (!Ships(f.Name)) continue;
                                 if (f.Value.TryGetProperty("rid", out var rid) && !ShippedRids.Contains(rid.GetString() ?? "")) continue;
-                                bool isNative = native && !f.Name.EndsWith(".dll", StringComparison.Ordinal) || f.Name.Contains("/native/", StringComparison.Ordinal);
+                                bool isNative = (native && !f.Name.EndsWith(".dll", StringComparison.Ordinal)) || f.Name.Contains("/native/", StringComparison.Ordinal);
                                 shipped.Add((f.Name, isNative));
                             }
                     if (shipped.Count == 0) continue;

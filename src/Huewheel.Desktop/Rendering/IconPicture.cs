@@ -16,7 +16,9 @@ public static class IconPicture
     public static byte[] Rasterise(Sprite sprite, int size)
     {
         if (size < 1 || size > 4096) throw new ArgumentOutOfRangeException(nameof(size), "an icon is 1 to 4096 pixels wide");
-        int grid = Math.Clamp(2048 / size, 2, 8);
+        // 8 x 8 samples where a pixel is a large part of the picture, fewer where it is not: the window's
+        // 64 px icon is drawn while the window opens and should be ready before it is.
+        int grid = Math.Clamp(256 / size, 2, 8);
         int n = size * grid;
         var colour = new Vector4[n * n];
         var mask = new bool[n * n];

@@ -27,7 +27,7 @@ public static class IconArt
         for (int i = 0; i < 10; i++)
         {
             int code = i + 1;
-            // The first piece starts at the top, so the warm colours lead clockwise as on the title.
+            // Clockwise from the top, in colour order.
             float a0 = 90f - (i + 1) * 36f + gap, a1 = 90f - i * 36f - gap;
             shapes.Add(Shape.Ring(Vector2.Zero, inner, outer, a0, a1, Palette.Of(code)));
             shapes.Add(Shape.Ring(Vector2.Zero, outer - 16, outer, a0, a1, Palette.Rim(code)));

@@ -41,7 +41,7 @@ public static class DesktopBench
         var runtime = Runtime.Create();
         runtime.RegisterScene(0, "bench", Build);
         runtime.LoadSceneNow(0);
-        var renderer = new Renderer(new FontCache(FontCache.FindSystemFont())) { SoftEdges = true };
+        var renderer = new Renderer(new FontCache(FontCache.FindFont())) { SoftEdges = true };
         var lb = Letterbox.Fit(540, 960);
         Huewheel.Platform.Input.Screen.Set(lb.Width, lb.Height, 96f);
         Raylib.SetTargetFPS(0);

@@ -32,6 +32,12 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Version)
+        {
+            Console.Out.WriteLine("Huewheel " + GameVersion.Text);
+            return 0;
+        }
+        if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
 
         // The driver loads beside the probe and the window's opening (it needs no display of its own).
         if (!o.Headless) DriverPreload.Begin();
@@ -79,6 +85,26 @@ public static class Program
             return 1;
         }
     }
+
+    static int WriteIcons(string dir)
+    {
+        try
+        {
+            foreach (var file in Rendering.IconFiles.Write(dir)) Console.Out.WriteLine(file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Huewheel: cannot write the icons into \"" + dir + "\": " + e.Message);
+            return 1;
+        }
+    }
+}
+
+/// <summary>The one version number of the game: the title, --version and the packages read it from the build.</summary>
+internal static class GameVersion
+{
+    public static string Text => typeof(Huewheel.Game.HuewheelGame).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 }
 
 /// <summary>Whether a window can be opened here, asked of the display server itself.</summary>

@@ -30,6 +30,17 @@ public sealed class CommandLineTests
         else Assert.Throws<UsageException>(() => CommandLine.Parse(args));
     }
 
+    [Theory]
+    [InlineData(true, null, "--version")]
+    [InlineData(false, "out/icons", "--write-icons", "out/icons")]
+    [InlineData(false, "out/icons", "--write-icons=out/icons")]
+    public void VersionAndIconsAreToolsOfTheirOwn(bool version, string? icons, params string[] args)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal(version, o.Version);
+        Assert.Equal(icons, o.WriteIcons);
+    }
+
     [Fact]
     public void NoOptionsIsTheGameInAWindowAtTheTitle()
     {
@@ -48,6 +59,10 @@ public sealed class CommandLineTests
     [InlineData("needs a folder name", "--data-dir", " ")]
     [InlineData("cannot go with --headless", "--headless", "--screenshot", "a.png", "--frames", "2")]
     [InlineData("cannot go with --scene", "--test-scene", "--scene", "lobby")]
+    [InlineData("--version goes alone", "--version", "--headless")]
+    [InlineData("--write-icons goes alone", "--write-icons=icons", "--seed", "1")]
+    [InlineData("needs a folder name", "--write-icons", "")]
+    [InlineData("needs a value", "--write-icons")]
     public void BadInputIsRefusedWithTheReason(string reason, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

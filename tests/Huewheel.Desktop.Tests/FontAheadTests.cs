@@ -12,7 +12,7 @@ public sealed class FontAheadTests
     public unsafe void AtlasMadeAheadIsRaylibsOwn(int size)
     {
         // No window is needed for either: raylib skips the texture before its GL is up.
-        string path = FontCache.FindSystemFont() ?? throw new InvalidOperationException("no TrueType font on this machine");
+        string path = FontCache.FindFont() ?? throw new InvalidOperationException("no TrueType font on this machine");
         int[] cps = FontCache.Codepoints;
         var ahead = FontCache.Rasterise(File.ReadAllBytes(path), size, cps) ?? throw new InvalidOperationException("nothing rasterised");
         var own = Raylib.LoadFontEx(path, size, cps, cps.Length);
@@ -44,7 +44,7 @@ public sealed class FontAheadTests
     [Fact]
     public void TextHeightsShareTheSizeTheyAreDrawnFrom()
     {
-        using var fonts = new FontCache(FontCache.FindSystemFont());
+        using var fonts = new FontCache(FontCache.FindFont());
         // 25 and 29 pixels are drawn from the 30-pixel atlas, 70 from the 75-pixel one.
         fonts.Prepare(new[] { 25f, 29f, 70f });
         Assert.Equal(2, fonts.PreparedCount);

@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     public bool TestScene { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Folder to write the icon files into (the packages' icons), then exit.</summary>
+    public string? WriteIcons { get; init; }
 }
 
 /// <summary>Reads the executable's options ("--name value" or "--name=value").</summary>
@@ -38,6 +41,8 @@ public static class CommandLine
         "  --dev                     development mode\n" +
         "  --test-scene              the window test scene of known shapes and a button\n" +
         "  --stats                   print frame-time statistics when the window closes\n" +
+        "  --version                 print the game's version and exit\n" +
+        "  --write-icons DIR         write the game's icon files (PNG sizes, .ico, .icns) into DIR and exit\n" +
         "  --help, -h                this list\n" +
         "controls: mouse/touch to shoot and press, Escape = back, F3 = frame-time overlay, F11 = fullscreen";
 
@@ -99,10 +104,18 @@ public static class CommandLine
                 case "--test-scene": Flag(); o = o with { TestScene = true }; break;
                 case "--stats": Flag(); o = o with { Stats = true }; break;
                 case "--help": Flag(); o = o with { Help = true }; break;
+                case "--version": Flag(); o = o with { Version = true }; break;
+                case "--write-icons":
+                    var icons = Value();
+                    if (string.IsNullOrWhiteSpace(icons)) throw new UsageException("--write-icons needs a folder name");
+                    o = o with { WriteIcons = icons };
+                    break;
                 default: throw new UsageException("unknown option \"" + name + "\"");
             }
         }
         if (o.Help) return o;
+        if ((o.Version || o.WriteIcons != null) && seen.Count > 1)
+            throw new UsageException((o.Version ? "--version" : "--write-icons") + " goes alone");
         if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; it cannot go with --headless");
         if (o.Headless && o.Frames == null && o.Autoplay == null) throw new UsageException("--headless needs --autoplay N or --frames N");

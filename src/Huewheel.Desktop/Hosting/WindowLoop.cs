@@ -21,7 +21,7 @@ public static class WindowLoop
         // The audio device, the game's services, art and title are made beside the window's opening.
         RaylibAudio? audio = null;
         var runtime = Runtime.Create();
-        var fonts = new FontCache(FontCache.FindSystemFont());
+        var fonts = new FontCache(FontCache.FindFont());
         var starter = SessionStarter.Begin(() =>
         {
             audio = RaylibAudio.TryOpen();
@@ -33,7 +33,9 @@ public static class WindowLoop
             catch (Exception e) { Log.Exception(e, "the first frame could not be readied ahead; it is made when drawn"); }
             return session;
         });
-        bool opened = OpenWindow();
+        // The icon is drawn on a spare core while the window opens.
+        var icon = Task.Run(() => IconPicture.Rasterise(Huewheel.Game.Art.IconArt.Make(), WindowIconSize));
+        bool opened = OpenWindow(icon);
         DisplayProbe.Release();
         if (!opened)
         {
@@ -191,13 +193,29 @@ public static class WindowLoop
         Log.Info("display density " + density.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ": window " + w + " x " + h);
     }
 
-    static bool OpenWindow()
+    const int WindowIconSize = 64;
+
+    static bool OpenWindow(Task<byte[]> icon)
     {
         // No multisampling: the renderer's soft fringe smooths every edge, and 4x samples cost most of a
         // frame on software GL.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Huewheel");
-        return Raylib.IsWindowReady();
+        if (!Raylib.IsWindowReady()) return false;
+        SetIcon(icon);
+        return true;
+    }
+
+    // Window managers and task bars show it; macOS takes the bundle's icon instead and ignores this.
+    static unsafe void SetIcon(Task<byte[]> icon)
+    {
+        try
+        {
+            var rgba = icon.GetAwaiter().GetResult();
+            fixed (byte* data = rgba)
+                Raylib.SetWindowIcon(new Image { Data = data, Width = WindowIconSize, Height = WindowIconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+        catch (Exception e) { Log.Exception(e, "the window icon could not be drawn; the window opens without it"); }
     }
 
     static unsafe bool SaveScreenshot(string path, in Letterbox lb)

@@ -40,7 +40,11 @@ public sealed class FontCache : IDisposable
 {
     static readonly int[] Sizes = { 10, 12, 15, 19, 24, 30, 38, 48, 60, 75, 94, 118, 147, 184, 230 };
 
-    public static readonly string[] Candidates =
+    /// <summary>The game's own typeface, beside the executable in every build folder and package.</summary>
+    public const string OwnFont = "fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>Where a build folder without the game's copy looks on Linux and macOS, in order.</summary>
+    static readonly string[] UnixFonts =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -50,9 +54,29 @@ public sealed class FontCache : IDisposable
         "/usr/local/share/fonts/DejaVuSans-Bold.ttf",
         "/Library/Fonts/Arial Bold.ttf",
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
-        @"C:\Windows\Fonts\segoeuib.ttf",
     };
+
+    /// <summary>The system's own fonts, in order: for a build folder that lacks the game's copy.</summary>
+    public static IEnumerable<string> SystemCandidates()
+    {
+        if (!OperatingSystem.IsWindows()) return UnixFonts;
+        // Windows need not live on C:, and the folder can be moved: ask the system where it is.
+        var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (string.IsNullOrEmpty(dir)) return Array.Empty<string>();
+        return new[] { "DejaVuSans-Bold.ttf", "arialbd.ttf", "segoeuib.ttf" }.Select(f => System.IO.Path.Combine(dir, f));
+    }
+
+    /// <summary>The game's own copy beside the executable, else the first system font that exists, else null.</summary>
+    public static string? FindFont() => FindFont(AppContext.BaseDirectory, SystemCandidates());
+
+    internal static string? FindFont(string appDir, IEnumerable<string> system)
+    {
+        var own = System.IO.Path.Combine(appDir, OwnFont);
+        if (File.Exists(own)) return own;
+        foreach (var c in system)
+            if (File.Exists(c)) return c;
+        return null;
+    }
 
     readonly FontAtlas?[] atlases = new FontAtlas?[Sizes.Length];
     // Atlases rasterised ahead (no GL needed), waiting for their texture; under the lock.
@@ -69,20 +93,13 @@ public sealed class FontCache : IDisposable
         Path = path;
         codepoints = BuildCodepoints();
         if (path == null)
-            Log.Warning("font: no TrueType font found (looked for DejaVu Sans and Arial); text uses raylib's built-in font");
+            Log.Warning("font: no TrueType font found (neither the game's own " + OwnFont + " nor DejaVu Sans or Arial of the system); text uses raylib's built-in font");
         else
             Log.Info("font: " + path);
     }
 
     /// <summary>The TrueType file in use, or null for raylib's built-in font.</summary>
     public string? Path { get; }
-
-    public static string? FindSystemFont()
-    {
-        foreach (var c in Candidates)
-            if (File.Exists(c)) return c;
-        return null;
-    }
 
     static int[] BuildCodepoints()
     {

@@ -23,7 +23,7 @@ public sealed class FirstStageHintTests
     [Fact]
     public void TheHintShowsOnAPlayersFirstStageOnceAndNeverAgain()
     {
-        using var s = new PlayStage(stage: 1);
+        using var s = new PlayStage(stage: 1, hint: true);
         // Up from the stage's first frame, before any ball.
         Assert.True(HintUp(s), "the hint did not show on the first stage");
         Assert.Equal(0, BallRack.Instance!.BallsOnBoard);
@@ -52,7 +52,7 @@ public sealed class FirstStageHintTests
     [InlineData(1, ", \"HintShown\": 1", false)]
     public void TheHintShowsOnlyOnAFirstStageNotHintedBefore(int stage, string extra, bool shows)
     {
-        using var s = new PlayStage(stage: stage, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": " + stage + extra + "}"));
+        using var s = new PlayStage(stage: stage, hint: true, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": " + stage + extra + "}"));
         Assert.Equal(shows, HintUp(s));
         Assert.Equal(shows || extra.Length > 0 ? 1 : 0, LocalPrefs.GetInt(PrefKeys.HintShown));
     }
@@ -64,7 +64,7 @@ public sealed class FirstStageHintTests
     public void NothingMovesWhileTheHintIsUpAndTheStageStartsWhenItGoes(string how)
     {
         // Plain balls, as a newcomer has them: a ball dealt under the card would drift into the wheel.
-        using var s = new PlayStage(stage: 1);
+        using var s = new PlayStage(stage: 1, hint: true);
         var hint = FirstStageHint.Instance!;
         Assert.True(hint.Showing);
         var before = Still(s);
@@ -91,7 +91,7 @@ public sealed class FirstStageHintTests
     [Fact]
     public void ATapInTheCardsFirstMomentDoesNotTakeItAway()
     {
-        using var s = new PlayStage(stage: 1);
+        using var s = new PlayStage(stage: 1, hint: true);
         var hint = FirstStageHint.Instance!;
         s.Game.Host.Tap(new Vector2(0.5f, -1.5f));
         s.Game.RunFrames(3);

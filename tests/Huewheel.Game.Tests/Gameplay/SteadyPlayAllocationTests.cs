@@ -15,7 +15,9 @@ public sealed class SteadyPlayAllocationTests
     /// collected, the top bar) allocates nothing, the physics engine included (its steps, and the
     /// bodies and colliders of balls switched on and off) and the game's collision callbacks it calls
     /// (a ball judged, its removal, a gem collected: the balance texts and the run's gem log). Taken
-    /// off: only the player's own deciding; sound goes nowhere, as on a machine without an audio device.
+    /// off: only the player's own deciding, and the frames that start or complete one of the run's
+    /// writes to the record (a second after a gem changed: a database call); sound goes nowhere, as on
+    /// a machine without an audio device.
     /// </summary>
     [Fact]
     public void PlayFramesAllocateNothingOnceWarm()
@@ -47,12 +49,14 @@ public sealed class SteadyPlayAllocationTests
                 int dealt = BallRack.Instance?.BallsDealt ?? 0, left = BallRack.Instance?.CurrentBallCount ?? 0;
                 deciding = 0;
                 long physics0 = Runtime.PhysicsBytes, callbacks0 = Runtime.CallbackBytes;
+                int writes0 = RunRecordSync.WriteEvents;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 game.RunFrames(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - deciding;
                 long callbacks = Runtime.CallbackBytes - callbacks0;
                 long physics = Runtime.PhysicsBytes - physics0 - callbacks;
                 if (!playing || game.Host.Scene != scene || StageController.Instance?.CurGameState != GameState.Play) continue;
+                if (RunRecordSync.WriteEvents != writes0) continue;
                 measured++;
                 if ((BallRack.Instance?.ComboCount ?? 0) > 1) combos++;
                 if (PlayerProfile.Gem != gem) { gemChanges++; gem = PlayerProfile.Gem; }

@@ -394,6 +394,8 @@ public sealed class StageController : Behaviour
         else if (!resultSaveAsked && !leaving)
         {
             Log.Info("Game_Manager: the game ends in the middle of the run at stage " + CurStageCount.ToString(CultureInfo.InvariantCulture) + "; writing it first");
+            // The stage it ends on, also after a shop choice that already named the next one.
+            LocalPrefs.SetInt(PrefKeys.StageNum, CurStageCount);
             CheckRankCombo();
             CheckRankStage();
             SendRun(ok =>

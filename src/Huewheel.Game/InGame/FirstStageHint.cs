@@ -10,9 +10,9 @@ namespace Huewheel.Game.InGame;
 
 /// <summary>
 /// On a player's first stage, once ever: a card saying that balls drift towards the wheel and that a
-/// tap shoots one. The stage waits for it (nothing is dealt, nothing drifts, the wheel stands) and
-/// starts when it goes, with a tap, a key or after a while; the prefs remember it from the moment it
-/// shows, so a game closed meanwhile does not show it again.
+/// tap shoots one. It comes with the first ball, and the stage waits for it: nothing drifts, nothing
+/// more is dealt, the wheel stands, until it goes with a tap (a shot), a key or after a while; the
+/// prefs remember it from the moment it shows, so a game closed meanwhile does not show it again.
 /// </summary>
 public sealed class FirstStageHint : Behaviour
 {
@@ -21,8 +21,10 @@ public sealed class FirstStageHint : Behaviour
     public SkeletonGraphic? HintView { get; set; }
     /// <summary>Seconds (unscaled: the stage's time stands while the card is up) the card stays when the player does nothing.</summary>
     public float ShowSeconds { get; set; } = 12f;
-    /// <summary>Seconds the card is up before a tap takes it away, so the tap that started the stage does not.</summary>
+    /// <summary>Seconds the card is up before a tap elsewhere takes it away, so a tap meant for something else does not.</summary>
     public float ReadSeconds { get; set; } = 0.5f;
+    /// <summary>Game seconds after the stage starts: the stage number has shown and the first ball has come in.</summary>
+    public float ShowAfterSeconds { get; set; } = 2.2f;
 
     float shownFor;
     bool showing, shown;
@@ -43,7 +45,7 @@ public sealed class FirstStageHint : Behaviour
         HintView?.gameObject.SetActive(false);
         var gm = StageController.Instance;
         if (gm == null || gm.CurStageCount != 1 || LocalPrefs.GetInt(PrefKeys.HintShown) != 0) return;
-        ShowHint();
+        Invoke(nameof(ShowHint), ShowAfterSeconds);
     }
 
     public void ShowHint()
@@ -53,7 +55,7 @@ public sealed class FirstStageHint : Behaviour
         LocalPrefs.SetInt(PrefKeys.HintShown, 1);
         showing = true;
         shownFor = 0f;
-        // Held from the stage's first frame: the first ball comes only once the card has gone.
+        // The stage's time stands while the card is up: the ball beneath it does not drift into the wheel.
         Time.Hold(this);
         if (HintView == null) return;
         HintView.unscaledTime = true;

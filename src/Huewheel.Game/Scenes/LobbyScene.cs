@@ -50,7 +50,8 @@ public static class LobbyScene
         var gain = UiKit.Label("GemGain", canvas, new Vector2(-200, 760), new Vector2(320, 90), "", 64, Palette.Gem);
         gain.gameObject.SetActive(false);
         manager.UiTop.GainText = gain;
-        var leftRun = UiKit.Label("LastRunNotice", canvas, new Vector2(0, 600), new Vector2(1000, 120), "", 34, Palette.Text);
+        // Between the top bar and the windows' boxes, above their dimmers: a reward window may open with it.
+        var leftRun = UiKit.Label("LastRunNotice", canvas, new Vector2(0, 722), new Vector2(1000, 90), "", 30, Palette.Text);
         leftRun.gameObject.AddComponent<LastRunNotice>().Label = leftRun;
 
         // Last, so the busy and error overlays cover every window.

@@ -24,9 +24,10 @@ public sealed class FirstStageHintTests
     public void TheHintShowsOnAPlayersFirstStageOnceAndNeverAgain()
     {
         using var s = new PlayStage(stage: 1, hint: true);
-        // Up from the stage's first frame, before any ball.
-        Assert.True(HintUp(s), "the hint did not show on the first stage");
-        Assert.Equal(0, BallRack.Instance!.BallsOnBoard);
+        // Not over the stage number: it comes with the first ball.
+        Assert.False(HintUp(s));
+        Assert.True(s.Game.RunUntil(() => HintUp(s), 3), "the hint did not show on the first stage");
+        Assert.Equal(1, BallRack.Instance!.BallsOnBoard);
         var view = s.Find("FirstStageHint").GetComponent<SkeletonGraphic>()!;
         var words = string.Join(" ", view.Skeleton.Slots.SelectMany(sl => sl.Attachment?.Shapes ?? Array.Empty<Huewheel.Platform.Graphics.Shape>()).Select(sh => sh.Text));
         Assert.Contains("drift towards the wheel", words, StringComparison.Ordinal);
@@ -53,47 +54,66 @@ public sealed class FirstStageHintTests
     public void TheHintShowsOnlyOnAFirstStageNotHintedBefore(int stage, string extra, bool shows)
     {
         using var s = new PlayStage(stage: stage, hint: true, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": " + stage + extra + "}"));
-        Assert.Equal(shows, HintUp(s));
+        Assert.Equal(shows, s.Game.RunUntil(() => HintUp(s), 5));
         Assert.Equal(shows || extra.Length > 0 ? 1 : 0, LocalPrefs.GetInt(PrefKeys.HintShown));
     }
+
+    static Ball FirstBall() => BallRack.Instance!.StageBallGroup!.transform.GetChild(0).gameObject.GetComponent<Ball>()!;
 
     [Theory]
     [InlineData("by itself")]
     [InlineData("tap")]
     [InlineData("Space")]
-    public void NothingMovesWhileTheHintIsUpAndTheStageStartsWhenItGoes(string how)
+    public void NothingMovesWhileTheHintIsUpAndTheStageGoesOnWhenItGoes(string how)
     {
-        // Plain balls, as a newcomer has them: a ball dealt under the card would drift into the wheel.
+        // Plain balls, as a newcomer has them: the first one drifts into the wheel in a few seconds.
         using var s = new PlayStage(stage: 1, hint: true);
+        Assert.True(s.Game.RunUntil(() => HintUp(s), 3));
         var hint = FirstStageHint.Instance!;
-        Assert.True(hint.Showing);
+        var ball = FirstBall();
+        var at = ball.transform.position;
         var before = Still(s);
-        // Reading the card for all but the last moment of its time: nothing is dealt, the wheel stands.
+        // Reading the card for all but the last moment of its time: nothing moves, nothing more is dealt.
         float wait = how == "by itself" ? hint.ShowSeconds - 0.2f : 3f;
         s.Game.RunSeconds(wait);
         Assert.True(hint.Showing);
         Assert.Equal(before, Still(s));
+        Assert.Equal(at, ball.transform.position);
         Assert.Equal(GameState.Play, s.Manager.CurGameState);
 
-        if (how == "tap") s.Game.Host.Tap(new Vector2(0.5f, -1.5f));
+        // A tap away from the ball (the ball itself would be a shot), or Space with the ball ringed: both take the card away.
+        if (how == "tap") s.Game.Host.Tap(new Vector2(2.2f, 0f));
         else if (how == "Space") s.Game.Host.Press(Huewheel.Platform.Input.KeyCode.Space);
         Assert.True(s.Game.RunUntil(() => !hint.Showing, 0.5f), "the hint did not go " + how);
         Assert.Equal("hint_down", s.Find("FirstStageHint").GetComponent<SkeletonGraphic>()!.AnimationState.GetCurrent(0)?.Animation.Name);
 
-        // The stage starts from where it stood: its first ball comes as on any stage, two seconds in.
-        double startedAt = Time.timeAsDouble;
-        Assert.True(s.Game.RunUntil(() => BallRack.Instance!.BallsOnBoard > 0, 3), "no ball after the hint went");
-        Assert.InRange(Time.timeAsDouble - startedAt, 1.9, 2.1);
-        s.Game.RunSeconds(1f);
+        // The stage goes on from where it stood: the next ball two seconds after the first, the wheel turning again.
+        double from = Time.timeAsDouble;
+        Assert.True(s.Game.RunUntil(() => BallRack.Instance!.BallsDealt > 1 || s.Manager.CurGameState != GameState.Play, 3), "no second ball after the hint went");
+        Assert.InRange(Time.timeAsDouble - from, 1.6, 2.0);
         Assert.NotEqual(before.Wheel, Still(s).Wheel);
+    }
+
+    [Fact]
+    public void AShotAtTheBallBeneathTheCardTakesItAwayAndFlies()
+    {
+        using var s = new PlayStage(stage: 1, hint: true);
+        Assert.True(s.Game.RunUntil(() => HintUp(s), 3));
+        var ball = FirstBall();
+        s.Game.RunFrames(2);
+        s.Game.Host.Tap(new Vector2(ball.transform.position.X, ball.transform.position.Y));
+        s.Game.RunFrames(2);
+        Assert.False(FirstStageHint.Instance!.Showing);
+        Assert.False(ball.CanShoot);
     }
 
     [Fact]
     public void ATapInTheCardsFirstMomentDoesNotTakeItAway()
     {
         using var s = new PlayStage(stage: 1, hint: true);
+        Assert.True(s.Game.RunUntil(() => HintUp(s), 3));
         var hint = FirstStageHint.Instance!;
-        s.Game.Host.Tap(new Vector2(0.5f, -1.5f));
+        s.Game.Host.Tap(new Vector2(2.2f, 0f));
         s.Game.RunFrames(3);
         Assert.True(hint.Showing);
     }

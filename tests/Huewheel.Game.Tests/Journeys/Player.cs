@@ -112,12 +112,6 @@ public sealed class Player : IDisposable
     {
         WaitFor(() => Scene == 2 && Host.Runtime.PendingSceneLoad < 0 && StageController.Instance != null
             && StageController.Instance != after && StageController.Instance.CurGameState == GameState.Play, "a stage in play", maxSeconds);
-        // A first stage's card holds the stage: the player reads it, then taps it away.
-        var hint = Huewheel.Game.InGame.FirstStageHint.Instance;
-        if (hint == null || !hint.Showing) return;
-        Host.RunSeconds(hint.ReadSeconds + 0.1f);
-        Host.Tap(System.Numerics.Vector2.Zero);
-        WaitFor(() => !hint.Showing, "the first stage's card to go", 1);
     }
 
     // ---- the stage ----

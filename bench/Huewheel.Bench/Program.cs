@@ -19,7 +19,8 @@ switch (which)
         StartupBench.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5, args.Length > 2 ? args[2..] : null);
         return 0;
     case "soak":
-        SoakBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 1000);
+        SoakBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 1000,
+            args.Length > 2 && int.TryParse(args[2], out int careless) ? careless : 0);
         return 0;
     case "all":
         EngineBench.Run();

@@ -2,29 +2,38 @@ using System.Diagnostics;
 using System.Globalization;
 using Huewheel.Game;
 using Huewheel.Game.AutoPlay;
+using Huewheel.Game.Diagnostics;
+using Huewheel.Game.Online;
 using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Hosting;
 using Huewheel.Platform.Services;
+using Huewheel.Platform.Storage;
 
 namespace Huewheel.Bench;
 
 /// <summary>
 /// The built-in player over many stages on the headless host, from the title as a player starts:
-/// error lines in the log, managed memory after collection every 100 stages, and at the end the
-/// record in cloud.db against the profile. Figures only; a line says when a bound is passed.
+/// error lines in the log, managed memory after collection every 100 stages, and at the end (the
+/// program closed as a window is) the record in cloud.db against the profile, its gem log, the
+/// boards and the run left in the prefs. With a careless shot every Nth ball, runs are also lost and
+/// begun again. Figures only; a line says when a bound is passed.
 /// </summary>
 public static class SoakBench
 {
     /// <summary>Growth of the collected heap from the first sample to any later one that counts as a leak.</summary>
     const long GrowthBoundBytes = 32L << 20;
 
-    public static void Run(int stages)
+    public static void Run(int stages, int carelessEvery = 0)
     {
         if (stages < 1) throw new ArgumentOutOfRangeException(nameof(stages), "the soak needs at least one stage");
+        if (carelessEvery < 0) throw new ArgumentOutOfRangeException(nameof(carelessEvery), "a careless shot every N balls needs N of 0 (never) or more");
         Log.WriteToStandardError = false;
         string dir = Path.Combine(Path.GetTempPath(), "huewheel-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        if (carelessEvery > 0)
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"autoplay.carelessEvery\": " + carelessEvery.ToString(CultureInfo.InvariantCulture) + "}");
+        Console.WriteLine("soak: " + stages + " stages" + (carelessEvery > 0 ? ", a careless shot every " + carelessEvery + " balls" : ""));
 
         int errors = 0, warnings = 0;
         var firstErrors = new List<string>();
@@ -81,6 +90,9 @@ public static class SoakBench
         }
         Console.WriteLine($"soak: largest growth over the first sample {worst / 1024.0 / 1024.0:F1} MB (bound {GrowthBoundBytes >> 20} MB): " + (worst <= GrowthBoundBytes ? "within" : "OVER THE BOUND"));
 
+        // The program ends as a closed window ends it: the run under way is written first.
+        bool quitClean = host.Quit();
+        Console.WriteLine("soak: closed " + (quitClean ? "with every write done" : "WITH A WRITE LEFT UNFINISHED"));
         CompareRecord(host, gemAtLastLobby);
 
         AutoPlayer.StageEnded -= OnStage;
@@ -101,15 +113,17 @@ public static class SoakBench
             Console.WriteLine("soak: no database or no signed-in player to compare with");
             return;
         }
-        var read = db.Child("users").Child(PlayerProfile.Uid).Child("userinfo").GetValueAsync();
-        // The host is still running: the completion comes on a frame, as it would in the game.
+        var read = db.Child("users").Child(PlayerProfile.Uid).GetValueAsync();
+        // The completion comes on a frame, as it would in the game.
+        EmbeddedServices.Current?.WaitForStorage();
         host.RunUntil(() => read.IsCompleted, 10);
         if (!read.IsCompletedSuccessfully)
         {
             Console.WriteLine("soak: the record could not be read: " + read.ErrorText);
             return;
         }
-        var info = read.Result;
+        var user = read.Result;
+        var info = user.Child("userinfo");
         int mismatches = 0;
         void Compare(string what, string? record, string? profile)
         {
@@ -120,10 +134,19 @@ public static class SoakBench
         Console.WriteLine("soak: the record of " + PlayerProfile.Uid + " against the profile:");
         Compare("maxstage", info.Child("maxstage").ValueText, PlayerProfile.MaxStage);
         Compare("maxcombo", info.Child("maxcombo").ValueText, PlayerProfile.MaxCombo);
-        Compare("gem (at the last save)", info.Child("gem").ValueText, gemAtLastLobby);
+        Compare("gem", info.Child("gem").ValueText, PlayerProfile.Gem);
         Compare("RewardDay", info.Child("RewardDay").ValueText, PlayerProfile.RewardDay);
         Compare("RewardDate", info.Child("RewardDate").ValueText, PlayerProfile.LoginT2);
-        Console.WriteLine($"  gem in the profile now {PlayerProfile.Gem} (gems of the unsaved last run count here only)");
+        Console.WriteLine($"  gem at the last lobby visit {gemAtLastLobby ?? "(none)"}");
         Console.WriteLine("soak: " + (mismatches == 0 ? "the record matches the profile" : mismatches + " leaves differ from the profile"));
+
+        var games = Services.Games;
+        long? boardStage = games?.BestScore(OnlineAccount.LeaderboardStage), boardCombo = games?.BestScore(OnlineAccount.LeaderboardCombo);
+        int prefsStage = LocalPrefs.GetInt(PrefKeys.StageNum), prefsCombo = LocalPrefs.GetInt(PrefKeys.SMaxCombo);
+        var (sum, entries, _) = RecordAudit.GemLogSum(user);
+        Console.WriteLine($"soak: gem log {entries} entries adding up to {sum}; boards: stage {boardStage?.ToString(CultureInfo.InvariantCulture) ?? "(none)"}, combo {boardCombo?.ToString(CultureInfo.InvariantCulture) ?? "(none)"}; prefs: StageNum {prefsStage}, sMaxCombo {prefsCombo}");
+        var problems = RecordAudit.Check(user, boardStage, boardCombo, prefsStage, prefsCombo);
+        foreach (var line in problems) Console.WriteLine("  DIFFERENT: " + line);
+        Console.WriteLine("soak: " + (problems.Count == 0 ? "the record equals its gem log, the profile, the boards and the prefs" : problems.Count + " disagreements"));
     }
 }

@@ -17,6 +17,7 @@ internal static class ProcessState
         PlayerProfile.ResetProcessState();
         RunItems.ResetProcessState();
         RunLog.ResetProcessState();
+        RunRecordSync.ResetProcessState();
         LogKeys.ResetProcessState();
         ItemLogEntry.ResetProcessState();
         StageTables.ResetProcessState();

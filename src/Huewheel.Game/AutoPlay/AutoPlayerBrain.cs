@@ -61,6 +61,9 @@ public sealed class AutoPlayerBrain : Behaviour
     /// </summary>
     int carelessEvery;
 
+    const float HintReadSeconds = 1f;
+    float hintReadFor;
+
     internal static void ForgetLearning()
     {
         shotSpeed = 3f;
@@ -133,6 +136,14 @@ public sealed class AutoPlayerBrain : Behaviour
     {
         var gm = StageController.Instance;
         if (gm == null) return;
+        // The first stage's card holds the stage: read it a moment, then tap it away as a player does.
+        var hint = Huewheel.Game.InGame.FirstStageHint.Instance;
+        if (hint != null && hint.Showing)
+        {
+            hintReadFor += Time.unscaledDeltaTime;
+            if (hintReadFor >= HintReadSeconds && !TapInjector.Busy) TapInjector.TapWorld(System.Numerics.Vector2.Zero);
+            return;
+        }
         switch (gm.CurGameState)
         {
             case GameState.Play:

@@ -49,11 +49,7 @@ public sealed class StageController : Behaviour
     /// <summary>How long the pause window takes to open (its "_up"), on unscaled time; its buttons wake then.</summary>
     public float PauseOpenSeconds { get; set; } = 0.45f;
     Coroutine? pauseOpening;
-    int savesInFlight;
     bool resultSaveAsked, gone;
-
-    /// <summary>What the player's record holds as far as play knows: the profile's values at the last write that succeeded.</summary>
-    static (string? Gem, string? MaxStage, string? MaxCombo) asSaved;
 
     /// <summary>The wheel placed by the set-up step (for the scene, the bot and tests).</summary>
     public GameObject? StageObject { get; private set; }
@@ -62,8 +58,8 @@ public sealed class StageController : Behaviour
     public bool IsPause => isPause;
     public int RunMaxCombo => stageMaxCombo;
     public int ShownCombo => curCombo;
-    /// <summary>True while an end-of-run write is on its way to the record.</summary>
-    public bool SaveInFlight => savesInFlight > 0;
+    /// <summary>True while a write of the run is on its way to the record.</summary>
+    public bool SaveInFlight => RunRecordSync.Busy;
 
     public override void Awake()
     {
@@ -82,7 +78,7 @@ public sealed class StageController : Behaviour
             CurStageCount = 1;
         }
         // Nothing of a run is pending: the profile is what the record holds (lobby writes apply only once written).
-        if (RunLog.Pending.Count == 0) NoteSaved();
+        if (RunLog.IsEmpty && !RunRecordSync.Busy) RunRecordSync.NoteSaved();
         Application.quitting += OnQuitting;
     }
 
@@ -93,8 +89,6 @@ public sealed class StageController : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    static void NoteSaved() => asSaved = (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo);
-
     public override void Start()
     {
         PlayGame();
@@ -103,6 +97,9 @@ public sealed class StageController : Behaviour
         stageMaxCombo = LocalPrefs.GetInt(PrefKeys.SMaxCombo);
         // Named now: the win's frame shows it.
         StageClearSkin();
+        // The stage reached is the run's best so far (a run ends on the stage it is on): the record and
+        // the board have it within a second, whatever ends the program.
+        CheckRankStage();
     }
 
     string? stageClearSkin;
@@ -120,6 +117,7 @@ public sealed class StageController : Behaviour
 
     public override void Update()
     {
+        if (!leaving && RunRecordSync.CheckpointDue(Time.unscaledTime)) Checkpoint();
         if (Ended && Input.GetKeyDown(KeyCode.Escape)) BackFromEndWindow();
         else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Pause)) SetPause();
     }
@@ -344,22 +342,30 @@ public sealed class StageController : Behaviour
     /// <summary>Sends the run's pending entries and the balance; <paramref name="completed"/> hears whether they were written.</summary>
     void SendRun(Action<bool> completed)
     {
-        var account = OnlineAccount.Instance;
-        if (account == null)
+        RepostOwedScores();
+        RunRecordSync.Send(ok =>
         {
-            // Without the online controller nothing can be written: say so instead of waiting for ever.
-            Log.Error("Game_Manager: no online controller to save the run");
-            completed(false);
-            return;
-        }
-        var sending = (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo);
-        savesInFlight++;
-        account.SetInGameDictionary(RunLog.Pending, ok =>
-        {
-            savesInFlight--;
-            if (ok) asSaved = sending;
             if (!gone) completed(ok);
         });
+    }
+
+    /// <summary>The run so far goes to the record: its gem log, balance and records, a second after they changed.</summary>
+    void Checkpoint()
+    {
+        CheckRankCombo();
+        RepostOwedScores();
+        RunRecordSync.Checkpoint();
+    }
+
+    /// <summary>A board report failed earlier in the run: the record's bests are reported again (a board keeps the higher).</summary>
+    static void RepostOwedScores()
+    {
+        if (!RunRecordSync.TakeScoresOwed()) return;
+        var account = OnlineAccount.Instance;
+        if (account == null) return;
+        int stage = ReadNumber(PlayerProfile.MaxStage), combo = ReadNumber(PlayerProfile.MaxCombo);
+        if (stage > 0) account.AddScoreToLeaderboardStage(stage);
+        if (combo > 0) account.AddScoreToLeaderboardCombo(combo);
     }
 
     /// <summary>The run has ended: its records, gem log and balance go to the record now, whatever the player does next.</summary>
@@ -383,12 +389,27 @@ public sealed class StageController : Behaviour
             CancelInvoke(nameof(SynchronizationServer));
             SynchronizationServer();
         }
-        Application.WaitBeforeExit(() => savesInFlight > 0);
+        // Closed in the middle of the run (playing, paused, in the shop): the run ends on this stage. Its
+        // gem log, balance and records are written now; its keys stay, so the next start says how it ended.
+        else if (!resultSaveAsked && !leaving)
+        {
+            Log.Info("Game_Manager: the game ends in the middle of the run at stage " + CurStageCount.ToString(CultureInfo.InvariantCulture) + "; writing it first");
+            // The stage it ends on, also after a shop choice that already named the next one.
+            LocalPrefs.SetInt(PrefKeys.StageNum, CurStageCount);
+            CheckRankCombo();
+            CheckRankStage();
+            SendRun(ok =>
+            {
+                if (ok) Log.Info("Game_Manager: the run's result is written");
+                else Log.Warning("Game_Manager: the run could not be written before the game ended");
+            });
+        }
+        Application.WaitBeforeExit(() => RunRecordSync.Busy);
     }
 
     public void SynchronizationFail()
     {
-        // The lost window posts the run's records at once; a failed post there is not a failed save, and
+        // The lost window writes the run's records at once; a failure there is not a failed save, and
         // the error window would hide the retry. The save the player asks for says if the record cannot be written.
         if (CurGameState == GameState.GameOver && !resultSaveAsked)
         {
@@ -398,6 +419,22 @@ public sealed class StageController : Behaviour
         ConnectWindow?.SetActive(false);
         ErrorWindow?.SetActive(true);
         if (ErrorButton != null) ErrorButton.interactable = true;
+    }
+
+    /// <summary>
+    /// A leaderboard report failed. The run posts its records as it goes; a failure before the player
+    /// asked for the save is not a failed save, and the error window would stop play or hide the retry:
+    /// the bests are posted again with the run's next write. During the save it is the save's failure.
+    /// </summary>
+    public void ScoreReportFailed()
+    {
+        if (resultSaveAsked)
+        {
+            SynchronizationFail();
+            return;
+        }
+        Log.Warning("Game_Manager: a report failed during the run; it is made again with the run's next write");
+        RunRecordSync.ScoresFailed();
     }
 
     public void SynchronizationRedirect()
@@ -445,6 +482,7 @@ public sealed class StageController : Behaviour
 
     static void RollBackToRecord()
     {
+        var asSaved = RunRecordSync.Saved;
         Log.Warning("Game_Manager: the run's gem changes could not be written; the profile goes back to the record's gem " + (asSaved.Gem ?? "(none)"));
         if (asSaved.Gem != null) PlayerProfile.Gem = asSaved.Gem;
         if (asSaved.MaxStage != null) PlayerProfile.MaxStage = asSaved.MaxStage;
@@ -513,6 +551,8 @@ public sealed class StageController : Behaviour
         {
             LocalPrefs.SetInt(PrefKeys.SMaxCombo, curCombo);
             stageMaxCombo = LocalPrefs.GetInt(PrefKeys.SMaxCombo);
+            // Past the record's best: the next checkpoint writes and posts it (once for a whole streak).
+            if (stageMaxCombo > ReadNumber(PlayerProfile.MaxCombo)) RunRecordSync.ComboChanged();
         }
     }
 

@@ -132,9 +132,13 @@ public static class StageTables
     public static readonly int[] LegendGachaP = ByRanges(100, (0, 1, 11), (2, 4, 12), (5, 9, 13), (10, 14, 14), (15, 24, 15), (25, 49, 16),
         (50, 69, 17), (70, 84, 18), (85, 94, 19), (95, 99, 20));
 
-    /// <summary>True for a slow-down (percent) that one of the three gacha tables can draw.</summary>
+    /// <summary>The slow-down (percent) a snail order at a price off the snail table gets; it is charged, so the wheel honours it.</summary>
+    public const int OffTableGacha = 1;
+
+    /// <summary>True for a slow-down (percent) the snail gacha can store: a draw from one of its three tables, or the off-table one.</summary>
     public static bool IsGachaResult(int percent)
-        => Array.IndexOf(NormalGachaP, percent) >= 0 || Array.IndexOf(PremiumGachaP, percent) >= 0 || Array.IndexOf(LegendGachaP, percent) >= 0;
+        => percent == OffTableGacha
+           || Array.IndexOf(NormalGachaP, percent) >= 0 || Array.IndexOf(PremiumGachaP, percent) >= 0 || Array.IndexOf(LegendGachaP, percent) >= 0;
 
     /// <summary>The base wheel order the map is drawn from; 32 is replaced by 21, as in the shipped tables.</summary>
     public static readonly int[] Test = BaseOrder();

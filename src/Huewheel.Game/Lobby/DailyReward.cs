@@ -60,24 +60,66 @@ public static class DailyReward
     /// <summary>A reward that is due: the cycle day it pays and the calendar day it is for.</summary>
     public readonly record struct Offer(string Day, string Date);
 
+    /// <summary>Days a clock found set back waits before it pays again: at least one whole day of it, whatever the hour.</summary>
+    public const int SetBackWaitDays = 2;
+
+    static DateTime? ParseDay(string? text)
+        => DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+
+    static string DayText(DateTime day) => day.ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>The latest of the given days that are dates (today is always one); the record's high-water mark.</summary>
+    public static string Latest(string today, params string?[] days)
+    {
+        var latest = ParseDay(today) ?? DateTime.MinValue;
+        foreach (var d in days)
+            if (ParseDay(d) is { } day && day > latest) latest = day;
+        return DayText(latest);
+    }
+
     /// <summary>
-    /// Whether a reward is due on <paramref name="now"/>'s calendar day, from the profile's last reward
-    /// date and cycle day, without changing the profile: it moves only when a claim happens. A last
-    /// reward date after today (a clock once set ahead) counts as today, with a warning.
+    /// The reward date a claim on <paramref name="now"/> stores: today, or the last reward date when that
+    /// is later (a clock set back), so the stored date never goes back and a clock put right again does
+    /// not find a day that was never paid.
+    /// </summary>
+    public static string ClaimDate(DateTime now)
+    {
+        string today = DayText(now);
+        return Latest(today, PlayerProfile.LoginT2, PlayerProfile.LatestDate);
+    }
+
+    /// <summary>The first clock day a reward is due after one claimed on <paramref name="now"/>.</summary>
+    public static string NextAfterClaim(DateTime now) => DayText(now.Date.AddDays(1));
+
+    /// <summary>
+    /// Whether a reward is due on <paramref name="now"/>'s calendar day, without changing the profile:
+    /// it moves only when a claim happens. With the clock at or after the latest day the record has
+    /// seen, a reward is due once the last reward date is a day behind. With the clock behind it (set
+    /// back, or put right after being set ahead) the record's next-due day decides, so a clock set back
+    /// never pays again on the day it was paid and a clock put right is never locked out for long.
     /// </summary>
     public static Offer? Due(DateTime now)
     {
-        string today = now.ToString(DateFormat, CultureInfo.InvariantCulture);
+        string today = DayText(now);
         string? last = PlayerProfile.LoginT2;
         if (last == FirstMarker) return new Offer(PlayerProfile.RewardDay ?? "", today);
-        if (!DateTime.TryParseExact(last, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var lastDay))
+        if (ParseDay(last) is not { } lastDay)
         {
             Log.Warning("DailyReward: the reward date \"" + last + "\" is not a date (" + DateFormat + "); no reward until it is");
             return null;
         }
         int days = (int)(now.Date - lastDay).TotalDays;
         Log.Info("TimeSpan : " + days);
-        if (days < 1) return null;
+        var latest = ParseDay(Latest(today, last, PlayerProfile.LatestDate))!.Value;
+        bool due;
+        if (now.Date >= latest) due = days >= 1;
+        else
+        {
+            // Set back: the next-due day counts in the clock's new reckoning (the claim before it was in the old one).
+            var next = ParseDay(PlayerProfile.RewardNext) ?? lastDay.AddDays(1);
+            due = now.Date >= next;
+        }
+        if (!due) return null;
         if (!int.TryParse(PlayerProfile.RewardDay, NumberStyles.None, CultureInfo.InvariantCulture, out int d) || d < 1 || d > 7)
         {
             // A damaged record's day: the cycle starts again rather than give a day that has no reward.
@@ -90,22 +132,29 @@ public static class DailyReward
     }
 
     /// <summary>
-    /// A last reward date after today (a clock once set ahead, then set right) counts as today: the
-    /// profile and the record take today's date, so the reward comes back tomorrow instead of on that date.
+    /// A clock behind the latest day the record has seen, with the next reward due more than
+    /// <see cref="SetBackWaitDays"/> days ahead of it (it was set back, or set ahead and put right):
+    /// the next reward becomes due that many days from today, in the record too, so the player is
+    /// never locked out until the far date and a clock set back pays nothing at once.
     /// </summary>
-    public static void CountFutureAsToday(DateTime now)
+    public static void AnchorSetBackClock(DateTime now)
     {
-        if (!DateTime.TryParseExact(PlayerProfile.LoginT2, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last)
-            || last <= now.Date) return;
-        string today = now.ToString(DateFormat, CultureInfo.InvariantCulture);
-        Log.Warning("DailyReward: the reward date " + PlayerProfile.LoginT2 + " is after today (" + today + "); it counts as today");
-        PlayerProfile.LoginT2 = today;
+        if (PlayerProfile.LoginT2 == FirstMarker || ParseDay(PlayerProfile.LoginT2) is not { } lastDay) return;
+        string today = DayText(now);
+        var latest = ParseDay(Latest(today, PlayerProfile.LoginT2, PlayerProfile.LatestDate))!.Value;
+        if (now.Date >= latest) return;
+        var next = ParseDay(PlayerProfile.RewardNext) ?? lastDay.AddDays(1);
+        var bound = now.Date.AddDays(SetBackWaitDays);
+        if (next <= bound) return;
+        string anchored = DayText(bound);
+        Log.Warning("DailyReward: the clock (" + today + ") is behind the latest day the record has seen (" + DayText(latest) + "); the next reward is due on " + anchored);
+        PlayerProfile.RewardNext = anchored;
         var db = OnlineServices.Database;
         if (db == null || string.IsNullOrEmpty(PlayerProfile.Uid)) return;
-        db.Child("users/" + PlayerProfile.Uid + "/userinfo").UpdateChildrenAsync(new Dictionary<string, object> { ["RewardDate"] = today })
+        db.Child("users/" + PlayerProfile.Uid + "/userinfo").UpdateChildrenAsync(new Dictionary<string, object> { ["RewardNext"] = anchored })
             .ContinueWithOnMainThread(t =>
             {
-                if (!t.IsCompletedSuccessfully) Log.Warning("DailyReward: the corrected reward date could not be written: " + (t.ErrorText ?? (t.IsCanceled ? "cancelled" : "failed")));
+                if (!t.IsCompletedSuccessfully) Log.Warning("DailyReward: the next reward day could not be written: " + (t.ErrorText ?? (t.IsCanceled ? "cancelled" : "failed")));
             });
     }
 

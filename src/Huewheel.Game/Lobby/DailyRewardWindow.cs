@@ -102,7 +102,8 @@ public sealed class DailyRewardWindow : Behaviour
         else
         {
             LobbySounds.Instance?.PlayGemSound();
-            PlayerProfile.LoginT2 = now.ToString(DailyReward.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
+            PlayerProfile.LoginT2 = DailyReward.ClaimDate(now);
+            PlayerProfile.RewardNext = DailyReward.NextAfterClaim(now);
             PlayerProfile.RewardDay = offeredDay;
             var front = LobbyGems.Instance;
             if (front != null) front.DailyRewardGem(rewardGem);
@@ -122,7 +123,7 @@ public sealed class DailyRewardWindow : Behaviour
     static DailyReward.Offer? CheckReward(DateTime now)
     {
         if (!DailyReward.PrepareProfile()) return null;
-        DailyReward.CountFutureAsToday(now);
+        DailyReward.AnchorSetBackClock(now);
         var offer = DailyReward.Due(now);
         if (offer == null) return null;
         string day = offer.Value.Day;

@@ -145,7 +145,7 @@ public sealed class SnailGacha : Behaviour
                 itemid = "Normal_Gacha";
                 break;
             default:
-                value = 1;
+                value = StageTables.OffTableGacha;
                 itemid = "";
                 break;
         }

@@ -13,9 +13,20 @@ public sealed class LobbyGems : Behaviour
 {
     public static LobbyGems? Instance { get; private set; }
 
+    /// <summary>The stage of a run the program ended in the middle of (its keys were still there), or 0.</summary>
+    public int LeftRunStage { get; private set; }
+
     public override void Awake()
     {
         Instance = this;
+        // A run's own ends remove its stage; one still there was cut short by the end of the program.
+        // Its gems and records were written as it went: it is over, and the player is told so.
+        int left = LocalPrefs.GetInt(PrefKeys.StageNum);
+        if (left >= 1 && left <= 100)
+        {
+            LeftRunStage = left;
+            Log.Info("LobbyGems: the last run ended at stage " + left.ToString(CultureInfo.InvariantCulture) + " with the program; a new run starts");
+        }
         // Entering the lobby ends any run, even one left by a restart of the program.
         foreach (var key in PrefKeys.RunKeys) LocalPrefs.SetInt(key, 0);
         RunItems.ResetUserItemData();

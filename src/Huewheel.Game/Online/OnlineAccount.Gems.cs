@@ -79,6 +79,7 @@ public sealed partial class OnlineAccount
             [p + "/userinfo/RewardDay"] = PlayerProfile.RewardDay ?? "",
             [p + "/userinfo/RewardDate"] = PlayerProfile.LoginT2 ?? "",
         };
+        if (PlayerProfile.RewardNext != null) map[p + "/userinfo/RewardNext"] = PlayerProfile.RewardNext;
         LobbyWrite("SyncDailyRewardGem", map, bgem, agem,
             onSuccess: () => Log.Info("SyncDailyRewardGem - > Success"),
             afterSuccess: null,

@@ -12,20 +12,20 @@ public sealed partial class OnlineAccount
     /// <summary>Game-services leaderboard of the best combo (setting "gameServices.leaderboardCombo").</summary>
     public static string LeaderboardCombo => Settings.Current.GetString("gameServices.leaderboardCombo", "huewheel_best_combo");
 
-    /// <summary>Posts a new best combo; a failed post shows the play scene's error window.</summary>
+    /// <summary>Posts a new best combo; a failed post is the play scene's to handle (made again, or its error window at a save).</summary>
     public void AddScoreToLeaderboardCombo(int score) => PostScore(score, LeaderboardCombo, nameof(AddScoreToLeaderboardCombo));
 
-    /// <summary>Posts a new best stage; a failed post shows the play scene's error window.</summary>
+    /// <summary>Posts a new best stage; a failed post is the play scene's to handle (made again, or its error window at a save).</summary>
     public void AddScoreToLeaderboardStage(int score) => PostScore(score, LeaderboardStage, nameof(AddScoreToLeaderboardStage));
 
     static void PostScore(int score, string leaderboard, string successLine)
     {
         var games = OnlineServices.Games;
-        if (games == null) { SceneCalls.SynchronizationFail(); return; }
+        if (games == null) { SceneCalls.ScoreReportFailed(); return; }
         games.PostScore(score, leaderboard, success =>
         {
             if (success) Log.Info(successLine);
-            else SceneCalls.SynchronizationFail();
+            else SceneCalls.ScoreReportFailed();
         });
     }
 

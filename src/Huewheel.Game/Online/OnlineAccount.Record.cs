@@ -25,7 +25,14 @@ public sealed partial class OnlineAccount
                 return;
             }
             Log.Info("****************************************OldUser***********************************************");
-            var stamp = new Dictionary<string, object> { ["/users/" + key + "/userinfo/LastLogin"] = today };
+            // The latest day is taken before the stamp: a clock set back must not pull it back.
+            string latest = Lobby.DailyReward.Latest(today, snapshot.Child("userinfo/LatestLogin").ValueText,
+                snapshot.Child("userinfo/LastLogin").ValueText, snapshot.Child("userinfo/RewardDate").ValueText);
+            var stamp = new Dictionary<string, object>
+            {
+                ["/users/" + key + "/userinfo/LastLogin"] = today,
+                ["/users/" + key + "/userinfo/LatestLogin"] = latest,
+            };
             OnlineServices.Database!.UpdateChildrenAsync(stamp).ContinueWithOnMainThread(update =>
             {
                 LogStatus(update);
@@ -216,6 +223,9 @@ public sealed partial class OnlineAccount
         PlayerProfile.MaxStage = Number(info, "maxstage", 0);
         PlayerProfile.MaxCombo = Number(info, "maxcombo", 0);
         PlayerProfile.RewardDay = Number(info, "RewardDay", 1);
+        // Records from before these two leaves have neither: the reward date and today stand in.
+        PlayerProfile.LatestDate = Lobby.DailyReward.Latest(today, info.Child("LatestLogin").ValueText, info.Child("LastLogin").ValueText, info.Child("RewardDate").ValueText);
+        PlayerProfile.RewardNext = info.Child("RewardNext").ValueText;
     }
 
     static string Text(IDataSnapshot info, string leaf, string fallback)

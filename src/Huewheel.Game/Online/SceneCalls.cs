@@ -19,6 +19,13 @@ internal static class SceneCalls
         else Missing("Game_Manager.synchronizationFail");
     }
 
+    /// <summary>A leaderboard report failed; with no play scene there is no run to report it to.</summary>
+    public static void ScoreReportFailed()
+    {
+        if (StageController.Instance != null) StageController.Instance.ScoreReportFailed();
+        else Log.Warning("a leaderboard report failed outside play; the run's next save reports again");
+    }
+
     public static void BackToWaitRoom()
     {
         if (StageController.Instance != null) StageController.Instance.BackToWaitRoom();

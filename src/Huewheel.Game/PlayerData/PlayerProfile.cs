@@ -21,6 +21,10 @@ public static class PlayerProfile
     // these spellings; the player only ever sees the role ("Game services", "Social account", "Guest").
     public const string GameServicesKind = "Google", SocialKind = "Facebook", GuestKind = "Anonymous";
     public static string? RewardDay { get; set; }
+    /// <summary>The latest calendar day the record has seen (sign-ins, rewards): a clock behind it has been set back.</summary>
+    public static string? LatestDate { get; set; }
+    /// <summary>The first day of the device clock on which the next reward is due, or null when the record has none.</summary>
+    public static string? RewardNext { get; set; }
     public static Dictionary<string, object> ChildUpdatesUserData { get; set; } = new();
 
     public static void PlusGem(int pValue)
@@ -83,7 +87,7 @@ public static class PlayerProfile
     /// <summary>Back to the profile of a freshly started program (tests start the game many times in one process).</summary>
     internal static void ResetProcessState()
     {
-        Uid = LoginT = LoginT2 = Name = Gem = MaxStage = MaxCombo = LoginEnvironment = RewardDay = null;
+        Uid = LoginT = LoginT2 = Name = Gem = MaxStage = MaxCombo = LoginEnvironment = RewardDay = LatestDate = RewardNext = null;
         ChildUpdatesUserData = new Dictionary<string, object>();
         CloudVariables.ResetProcessState();
     }

@@ -23,6 +23,13 @@ public static class RunLog
     static GemMovement[] movements = new GemMovement[16];
     static int movementCount;
     static bool writing;
+    static int version;
+
+    /// <summary>Grows with every entry made (never goes back, not even when the map is emptied): what was sent is known by it.</summary>
+    public static int Version => version;
+
+    /// <summary>True when nothing is pending, without making the kept movements into entries (cheap enough for every frame).</summary>
+    public static bool IsEmpty => movementCount == 0 && pending.Count == 0;
 
     /// <summary>Absolute database path -> value (text); sent by the end-of-run save.</summary>
     public static Dictionary<string, object> Pending
@@ -47,6 +54,7 @@ public static class RunLog
     static void AddGemEntry(string branch, string bgem, string agem, string itemid)
     {
         if (movementCount == movements.Length) Array.Resize(ref movements, movements.Length * 2);
+        version++;
         movements[movementCount++] = new GemMovement
         {
             Branch = branch,
@@ -89,13 +97,25 @@ public static class RunLog
     public static void MaxStageAchieve(string achieve)
     {
         PlayerProfile.MaxStage = achieve;
+        version++;
         Pending["/users/" + PlayerProfile.Uid + "/userinfo/maxstage"] = achieve;
     }
 
     public static void MaxComboAchieve(string achieve)
     {
         PlayerProfile.MaxCombo = achieve;
+        version++;
         Pending["/users/" + PlayerProfile.Uid + "/userinfo/maxcombo"] = achieve;
+    }
+
+    /// <summary>
+    /// Drops the entries a write has put in the record, unless a later entry took the same path with
+    /// another value meanwhile (that one is still to be written).
+    /// </summary>
+    public static void Acknowledge(IReadOnlyDictionary<string, object> written)
+    {
+        foreach (var kv in written)
+            if (pending.TryGetValue(kv.Key, out var held) && Equals(held, kv.Value)) pending.Remove(kv.Key);
     }
 
     public static void ResetPending()
@@ -106,5 +126,9 @@ public static class RunLog
     }
 
     /// <summary>Back to the start of a process (a fresh game in the same process, as tests start it).</summary>
-    internal static void ResetProcessState() => ResetPending();
+    internal static void ResetProcessState()
+    {
+        ResetPending();
+        version = 0;
+    }
 }

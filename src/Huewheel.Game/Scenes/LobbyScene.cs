@@ -50,6 +50,9 @@ public static class LobbyScene
         var gain = UiKit.Label("GemGain", canvas, new Vector2(-200, 760), new Vector2(320, 90), "", 64, Palette.Gem);
         gain.gameObject.SetActive(false);
         manager.UiTop.GainText = gain;
+        // Between the top bar and the windows' boxes, above their dimmers: a reward window may open with it.
+        var leftRun = UiKit.Label("LastRunNotice", canvas, new Vector2(0, 722), new Vector2(1000, 90), "", 30, Palette.Text);
+        leftRun.gameObject.AddComponent<LastRunNotice>().Label = leftRun;
 
         // Last, so the busy and error overlays cover every window.
         OnlineSceneParts.AddToLobby(canvas);

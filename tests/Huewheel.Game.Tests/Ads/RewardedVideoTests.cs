@@ -75,7 +75,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void AFreeGemVideoDuringPlayChangesTheProfileAndWaitsForTheRunsSave()
+    public void AFreeGemVideoDuringPlayChangesTheProfileAtOnceAndTheRecordWithinASecond()
     {
         string before = PlayerProfile.Gem!;
         game.Host.Click("FreeGemVideoBtn");
@@ -86,8 +86,12 @@ public sealed class RewardedVideoTests : IDisposable
         string key = game.Record + "/ingamelog/GemIn/" + OnlineGame.FirstDay.ToString("yyyy-MM-dd-HH-mm-ss");
         Assert.Equal("InGame_Gem", RunLog.Pending[key + "/Itemid"]);
         Assert.Equal(PlayerProfile.Gem, RunLog.Pending[key + "/After_Gem"]);
-        Assert.Equal(0L, game.Leaf(game.Record + "/userinfo/gem"));
-        Assert.False(game.Read(game.Record + "/ingamelog").Exists);
+        // The run goes on; its gain is in the record, with its log entry, about a second later.
+        Assert.True(game.Host.RunUntil(() => !RunLog.Pending.ContainsKey(key + "/Itemid"), 1.5f), "the gain was not written within a second");
+        Assert.Equal(PlayerProfile.Gem, game.Leaf(game.Record + "/userinfo/gem"));
+        Assert.Equal("InGame_Gem", game.Leaf(key + "/Itemid"));
+        Assert.Equal(before, game.Leaf(key + "/Before_Gem"));
+        Assert.Equal(GameState.Play, StageController.Instance!.CurGameState);
     }
 
     [Theory]

@@ -31,6 +31,8 @@ public sealed class StageFixture : IDisposable
     public void Load(int stage, int? wheel = null, Action? items = null)
     {
         LocalPrefs.SetInt(PrefKeys.StageNum, stage);
+        // The first-stage card holds stage 1 until it goes; these tests play the stage itself.
+        LocalPrefs.SetInt(PrefKeys.HintShown, 1);
         if (StageTables.WheelOfStage(stage) == 0) StageMap.Draw();
         if (wheel != null) StageTables.StageRandomData[stage - 1] = wheel.Value;
         RunItems.ResetUserItemDataNoOver();

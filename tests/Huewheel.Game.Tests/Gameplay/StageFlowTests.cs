@@ -68,6 +68,9 @@ public sealed class StageFlowTests
     [InlineData(-200, true, 0.95f)]
     [InlineData(5, false, 1f)]
     [InlineData(20, false, 0.8f)]
+    // The off-table snail's slow-down was paid for: the wheel honours it.
+    [InlineData(1, false, 0.99f)]
+    [InlineData(1, true, 0.94f)]
     public void AStoredSlowDownTheGachaCannotGiveCountsAsNone(int stored, bool extra, float factor)
     {
         using var s = new StageFixture(stage: 2, wheel: 3);

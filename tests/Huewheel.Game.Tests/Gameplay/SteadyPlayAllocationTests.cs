@@ -16,8 +16,9 @@ public sealed class SteadyPlayAllocationTests
     /// callbacks it calls included (a ball judged, its removal, a gem collected: the balance texts and
     /// the run's gem log). The physics package's own bytes (its time-of-impact search, a new body for
     /// each ball dealt, its pools growing in a stage's new world) stay within a small budget a frame.
-    /// Taken off: only the player's own deciding; sound goes nowhere, as on a machine without an
-    /// audio device.
+    /// Taken off: only the player's own deciding, and the frames that start or complete one of the
+    /// run's writes to the record (a second after a gem changed: a database call); sound goes nowhere,
+    /// as on a machine without an audio device.
     /// </summary>
     // About 110 bytes a frame on average over these two stages; every contact the swept broad phase
     // failed to switch off would add hundreds a step.
@@ -54,12 +55,14 @@ public sealed class SteadyPlayAllocationTests
                 int dealt = BallRack.Instance?.BallsDealt ?? 0, left = BallRack.Instance?.CurrentBallCount ?? 0;
                 deciding = 0;
                 long physics0 = Runtime.PhysicsBytes, callbacks0 = Runtime.CallbackBytes;
+                int writes0 = RunRecordSync.WriteEvents;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 game.RunFrames(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - deciding;
                 long callbacks = Runtime.CallbackBytes - callbacks0;
                 long physics = Runtime.PhysicsBytes - physics0 - callbacks;
                 if (!playing || game.Host.Scene != scene || StageController.Instance?.CurGameState != GameState.Play) continue;
+                if (RunRecordSync.WriteEvents != writes0) continue;
                 measured++;
                 if ((BallRack.Instance?.ComboCount ?? 0) > 1) combos++;
                 if (PlayerProfile.Gem != gem) { gemChanges++; gem = PlayerProfile.Gem; }

@@ -8,13 +8,16 @@ namespace Huewheel.Game.Tests.InGame;
 /// <summary>The game started on the play scene and run until its stage is being played.</summary>
 public sealed class PlayStage : IDisposable
 {
-    public PlayStage(int stage = 0, int seed = 1, Action<string>? prepare = null, bool frozen = false)
+    /// <param name="hint">Whether a first stage shows its card (it holds the stage until it goes); else the card counts as seen.</param>
+    public PlayStage(int stage = 0, int seed = 1, Action<string>? prepare = null, bool frozen = false, bool hint = false)
     {
         RunItems.ResetUserItemData();
         RunLog.ResetPending();
         Game = new HeadlessGameFixture(startScene: "play", seed: seed, prepareDataDir: dir =>
         {
-            if (stage > 0) File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": " + stage + "}");
+            string seen = hint ? "" : "\"HintShown\": 1";
+            if (stage > 0) File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": " + stage + (hint ? "" : ", " + seen) + "}");
+            else if (!hint) File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{" + seen + "}");
             prepare?.Invoke(dir);
         });
         // Frozen balls rest where they are put, so a stage stays in play as long as a test needs.

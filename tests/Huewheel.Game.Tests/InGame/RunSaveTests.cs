@@ -112,8 +112,8 @@ public sealed class RunSaveTests : IDisposable
     [Fact]
     public void FailedSaveShowsTheErrorWindowAndANewAttemptSucceeds()
     {
-        using var s = RunToALoss();
-        Services.Faults.Set("database.update", Fault.Fail(times: 1));
+        // Nothing of the run reaches the record until the new attempt.
+        using var s = RunToALoss(beforeTheLoss: () => Services.Faults.Set("database.update", Fault.Fail()));
         try
         {
             s.Game.Host.Click("SaveExitBtn");
@@ -123,6 +123,7 @@ public sealed class RunSaveTests : IDisposable
             // The failed send keeps the pending entries for the new attempt.
             Assert.Contains(RunLog.Pending.Keys, k => k.EndsWith("/userinfo/maxstage", StringComparison.Ordinal));
 
+            Services.Faults.Clear("database.update");
             s.Game.Host.Click("Errorbtn");
             s.Game.RunUntilScene(1, 10);
         }
@@ -147,9 +148,10 @@ public sealed class RunSaveTests : IDisposable
     [InlineData(true)]
     public void AGameClosedAtTheLostOrResultWindowSavesWhatTheResultWindowWould(bool atTheResult)
     {
-        // The write at the loss fails, so what reaches the record is the save made at the close.
-        using var s = RunToALoss(atTheResult, () => Services.Faults.Set("database.update", Fault.Fail(times: 1)));
+        // Every write of the run fails up to the close, so what reaches the record is the save made at the close.
+        using var s = RunToALoss(atTheResult, () => Services.Faults.Set("database.update", Fault.Fail()));
         Assert.Equal("0", ReadUser(s).Child("userinfo/maxstage").ValueText ?? "0");
+        Services.Faults.Clear("database.update");
         Assert.True(s.Game.Host.Quit());
         Assert.False(s.Manager.SaveInFlight);
         Assert.False(LocalPrefs.HasKey(PrefKeys.StageNum));
@@ -195,6 +197,8 @@ public sealed class RunSaveTests : IDisposable
         using var s = new PlayStage(stage: 5, frozen: true);
         string start = PlayerProfile.Gem!;
         Assert.Equal(start, ReadUser(s).Child("userinfo/gem").ValueText);
+        // The record cannot be written from here on: neither the run's checkpoints nor the leaving.
+        if (writeFails) Services.Faults.Set("database.update", Fault.Fail());
         // Gems earned and spent in the run: a gem drop, then an item bought in the shop.
         PlayTopBar.Instance!.PlusGem(10);
         PlayTopBar.Instance.MinusGem(10, "ghost");
@@ -204,7 +208,6 @@ public sealed class RunSaveTests : IDisposable
         {
             s.Game.Host.Press(KeyCode.Escape);
             s.Game.RunSeconds(1f);
-            if (writeFails) Services.Faults.Set("database.update", Fault.Fail(times: 1));
             s.Game.Host.Click("ExitBtn");
         }
         else
@@ -213,6 +216,7 @@ public sealed class RunSaveTests : IDisposable
             s.Game.Host.Click("Closebtn");
         }
         s.Game.RunUntilScene(1, 10);
+        Services.Faults.Clear("database.update");
         var user = ReadUser(s);
         // Written with their log, or (the write failing) the profile back at the record's balance.
         Assert.Equal(writeFails ? start : after, PlayerProfile.Gem);

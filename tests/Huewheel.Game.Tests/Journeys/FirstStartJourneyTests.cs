@@ -33,9 +33,10 @@ public class FirstStartJourneyTests
         Assert.Equal(2, p.StageNum);
         Assert.True(RunItems.ItemFrozen);
         Assert.Equal("50", PlayerProfile.Gem);
-        // Play-scene gem movements are written with the end-of-run save, not before.
-        Assert.Equal("100", p.RecordLeaf("userinfo/gem"));
-        Assert.Contains(RunLog.Pending.Keys, k => k.Contains("/ingamelog/GemOut/", StringComparison.Ordinal) && k.EndsWith("/Itemid", StringComparison.Ordinal));
+        // The spend is in the record, with its log entry, about a second later, while the run goes on.
+        p.WaitFor(() => p.RecordLeaf("userinfo/gem") == "50", "the shop's spend in the record", 1.5f);
+        Assert.Equal("frozen", p.Read("users/" + p.Uid + "/ingamelog/GemOut").Children.Single().Child("Itemid").ValueText);
+        Assert.Equal("1", p.RecordLeaf("userinfo/maxstage"));
         Assert.Empty(Player.ErrorLines());
     }
 

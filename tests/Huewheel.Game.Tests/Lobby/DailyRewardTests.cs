@@ -149,32 +149,51 @@ public sealed class DailyRewardTests
         Assert.Equal("100", PlayerProfile.Gem);
     }
 
-    [Fact]
-    public void ARewardDateInTheFutureCountsAsTodayWithAWarningAndTheRewardComesBackTomorrow()
+    [Theory]
+    // Claimed today, the clock set back a year and then put right: nothing more today, tomorrow's as usual.
+    [InlineData(true, "-400:n -399:n 0:n 1:y")]
+    // Set back and left there: a day of that clock's own passes before it pays, then one a day.
+    [InlineData(true, "-400:n -399:n -398:y -397:y -397:n")]
+    // Claimed with the clock set ahead, then put right: back within two days, not in 400.
+    [InlineData(true, "400:y 1:n 2:n 3:y")]
+    // A new player's first reward taken with the clock set back: putting it right does not pay again.
+    [InlineData(false, "-9000:y 0:n 1:y")]
+    // Set back, forward to the claimed day and back again: still nothing that day.
+    [InlineData(true, "-3:n 0:n -3:n 0:n 1:y")]
+    public void AClockSetBackNeverPaysTwiceInADayAndAClockPutRightIsNeverLockedOut(bool claimFirst, string steps)
     {
-        using var f = StartLobby();
-        // A claim made while the clock was set 400 days ahead.
-        var write = Huewheel.Platform.Services.Services.Database!.Child("users/" + PlayerProfile.Uid + "/userinfo")
-            .UpdateChildrenAsync(new Dictionary<string, object> { ["RewardDate"] = "2027-04-13" });
-        Assert.True(Settle(f, () => write.IsCompletedSuccessfully, 5));
-        RestartOn(f, Day1.AddHours(2), claimReward: false);
-        Assert.False(Shown);
-        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains("2027-04-13 is after today", StringComparison.Ordinal));
-        Assert.Equal("2026-03-09", PlayerProfile.LoginT2);
-        Assert.True(Settle(f, () => Record(f, "userinfo/RewardDate").ValueText == "2026-03-09", 5), "the record kept the future date");
-
-        RestartOn(f, Day1.AddDays(1), claimReward: false);
-        Assert.True(Shown, "the reward stayed locked out after the clock was set right");
-        Assert.Equal("reward2", Window!.Today);
+        using var f = StartLobby(claimReward: claimFirst);
+        var stored = new List<string>();
+        foreach (var step in steps.Split(' '))
+        {
+            int offset = int.Parse(step[..step.IndexOf(':')], System.Globalization.CultureInfo.InvariantCulture);
+            bool pays = step.EndsWith(":y", StringComparison.Ordinal);
+            string gems = PlayerProfile.Gem!;
+            RestartOn(f, Day1.AddDays(offset), claimReward: false);
+            Assert.True(pays == Shown, "on day " + offset + " the reward was " + (Shown ? "offered" : "not offered") + " (steps " + steps + ")");
+            if (pays)
+            {
+                Claim(f);
+                Assert.NotEqual(gems, PlayerProfile.Gem);
+            }
+            stored.Add(Record(f, "userinfo/RewardDate").ValueText!);
+        }
+        // The stored reward date never goes back.
+        var days = stored.Where(d => d != "First").Select(d => DateTime.ParseExact(d, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        for (int i = 1; i < days.Count; i++) Assert.True(days[i] >= days[i - 1], "the reward date went back: " + string.Join(", ", stored));
     }
 
     [Fact]
-    public void AClockSetBackOffersNoReward()
+    public void AClockFoundSetBackSaysSoAndStoresWhenTheRewardComesBack()
     {
         using var f = StartLobby();
-        RestartOn(f, Day1.AddDays(-3), claimReward: false);
+        RestartOn(f, Day1.AddDays(-30), claimReward: false);
         Assert.False(Shown);
         Assert.Equal("100", PlayerProfile.Gem);
+        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Warning && l.Text.Contains("is behind the latest day", StringComparison.Ordinal));
+        Assert.True(Settle(f, () => Record(f, "userinfo/RewardNext").ValueText == "2026-02-09", 5), "the next reward day was not stored");
+        Assert.Equal("2026-03-09", Record(f, "userinfo/RewardDate").ValueText);
+        Assert.Equal("2026-03-09", Record(f, "userinfo/LatestLogin").ValueText);
     }
 
     [Theory]

@@ -165,7 +165,7 @@ public sealed class SnailGachaTests
     }
 
     [Fact]
-    public void APriceOffTheTableChargesItWithNoItemAndLocksNoButton()
+    public void APriceOffTheTableChargesItWithNoItemLocksNoButtonAndTheWheelHonoursItsSlowDown()
     {
         using var f = StartLobby();
         PlayerProfile.Gem = "1000";
@@ -175,6 +175,10 @@ public sealed class SnailGachaTests
         Assert.Equal(1, LocalPrefs.GetInt("GachaSnail"));
         Assert.Equal("500", PlayerProfile.Gem);
         Assert.Equal("", Record(f, "Itemlog/" + Day1.ToString("yyyy-MM-dd-HH-mm") + "/Itemid").ValueText);
+        // What was charged is what the run plays with: 1 % slower, not full speed.
+        UntilScene(f, 2, 5);
+        f.RunFrames(2);
+        Assert.Equal(0.99f, Huewheel.Game.Gameplay.StageController.Instance!.SpeedFactor, 5);
     }
 
     [Fact]

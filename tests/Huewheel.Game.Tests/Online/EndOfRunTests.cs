@@ -135,7 +135,8 @@ public sealed class PlaySceneSaveTests : IDisposable
         gm.EndGameDataSave();
         Assert.True(game.Host.RunUntil(() => ErrorShown, 5), OnlineGame.Errors());
         Assert.Equal(2, game.Host.Scene.buildIndex);
-        Assert.Equal("10", RunLog.Pending[game.Record + "/userinfo/gem"]);
+        // The entries stay for the new attempt (which adds the balance again).
+        Assert.Equal("10", RunLog.Pending[game.Record + "/ingamelog/GemIn/2026-03-14-09-26-53/After_Gem"]);
         Assert.False(game.Read(game.Record + "/ingamelog").Exists);
 
         gm.SynchronizationRedirect();
@@ -146,13 +147,27 @@ public sealed class PlaySceneSaveTests : IDisposable
     }
 
     [Fact]
-    public void AFailedScoreReportShowsThePlaySceneErrorWindow()
+    public void AFailedScoreReportDuringPlayStopsNothingAndIsMadeAgainWithTheNextWrite()
     {
+        var gm = Huewheel.Game.Gameplay.StageController.Instance!;
         // A player signed out of the game services cannot post: the report fails.
         Services.Games!.SignOut();
         Assert.False(Services.Games.IsAuthenticated);
-        OnlineAccount.Instance!.AddScoreToLeaderboardStage(1);
-        Assert.True(game.Host.RunUntil(() => ErrorShown, 5));
+        PlayerProfile.MaxStage = "7";
+        OnlineAccount.Instance!.AddScoreToLeaderboardStage(7);
+        // In play it stops nothing: no window over the stage, a warning, and the report is owed.
+        Assert.True(game.Host.RunUntil(() => Log.Lines().Any(l => l.Text.Contains("a report failed during the run", StringComparison.Ordinal)), 5));
+        Assert.False(ErrorShown);
+        Assert.Equal(Huewheel.Game.Gameplay.GameState.Play, gm.CurGameState);
         Assert.False(Log.Contains("AddScoreToLeaderboardStage"));
+
+        // Signed in again: the run's next write (a gem drop a second later) reports the best again.
+        bool signedIn = false;
+        Services.Games.Authenticate(ok => signedIn = ok);
+        Assert.True(game.Host.RunUntil(() => signedIn, 5));
+        Huewheel.Game.InGame.PlayTopBar.Instance!.PlusGem(10);
+        Assert.True(game.Host.RunUntil(() => Log.Contains("AddScoreToLeaderboardStage"), 3), "the owed report was not made again");
+        Assert.Equal(7, Services.Games.BestScore(OnlineAccount.LeaderboardStage));
+        Assert.False(ErrorShown);
     }
 }

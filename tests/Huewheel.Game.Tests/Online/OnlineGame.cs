@@ -18,8 +18,12 @@ public sealed class OnlineGame : IDisposable
         Log.WriteToStandardError = false;
         DeviceClock.Freeze(now ?? FirstDay);
         ClearProfile();
-        Fixture = new HeadlessGameFixture(startScene: startScene, seed: 1,
-            prepareDataDir: settingsJson == null ? null : dir => File.WriteAllText(Path.Combine(dir, "settings.json"), settingsJson));
+        Fixture = new HeadlessGameFixture(startScene: startScene, seed: 1, prepareDataDir: dir =>
+        {
+            if (settingsJson != null) File.WriteAllText(Path.Combine(dir, "settings.json"), settingsJson);
+            // The first stage's card holds the stage until it goes; these tests are about what lies beneath it.
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"HintShown\": 1}");
+        });
         faults?.Invoke(Services.Faults);
     }
 

@@ -165,7 +165,9 @@ public sealed class RecordCompactionTests : IDisposable
         game.Restart(startScene: "lobby", faults: f => f.Set("database.rewrite", Fault.Fail("disk full", times: 1)));
         game.Fixture.RunUntilScene(1);
         Assert.True(game.Host.RunUntil(() => Log.Lines().Any(l => l.Text.Contains("could not be compacted (disk full)", StringComparison.Ordinal)), 5));
-        Assert.Equal(Leaves(before), Leaves(Record()));
+        // The sign-in stamps its dates in userinfo; the logs are what a failed fold must leave alone.
+        Assert.Equal(Leaves(before.Child("ingamelog")), Leaves(Record().Child("ingamelog")));
+        Assert.False(Record().Child(RecordCompaction.SummaryRoot).Exists);
         Assert.Equal(Ledger(before), Ledger(Record()));
 
         // Not again at every write: once the branch has grown a little more.

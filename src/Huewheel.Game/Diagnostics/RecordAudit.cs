@@ -13,7 +13,7 @@ namespace Huewheel.Game.Diagnostics;
 /// </summary>
 public static class RecordAudit
 {
-    /// <summary>The gem log's movements added up over every branch, and the entries it holds.</summary>
+    /// <summary>The gem log's movements added up over every branch, its monthly summaries included, and the entries it holds.</summary>
     public static (long Sum, int Entries, List<string> Unreadable) GemLogSum(IDataSnapshot user)
     {
         long sum = 0;
@@ -27,6 +27,16 @@ public static class RecordAudit
                 if (Number(entry.Child("Before_Gem").ValueText) is { } before && Number(entry.Child("After_Gem").ValueText) is { } after)
                     sum += after - before;
                 else unreadable.Add(branch + "/" + entry.Key);
+            }
+            // Folded months count as the entries they stand for.
+            foreach (var month in user.Child(RecordCompaction.SummaryRoot + "/" + branch).Children)
+            {
+                if (Number(month.Child("Count").ValueText) is { } count && Number(month.Child("Gems").ValueText) is { } gems)
+                {
+                    entries += (int)count;
+                    sum += gems;
+                }
+                else unreadable.Add(RecordCompaction.SummaryRoot + "/" + branch + "/" + month.Key);
             }
         }
         return (sum, entries, unreadable);

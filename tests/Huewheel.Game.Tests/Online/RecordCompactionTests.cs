@@ -133,6 +133,9 @@ public sealed class RecordCompactionTests : IDisposable
         Assert.True(game.Host.RunUntil(() => Log.Lines().Any(l => l.Text.StartsWith("Record: compacted", StringComparison.Ordinal)), 10), OnlineGame.Errors());
         var folded = Record();
         Assert.Equal(before, Ledger(folded));
+        // The maintainers' audit reads the summaries too: the balance is still what the log adds up to.
+        Assert.DoesNotContain(Huewheel.Game.Diagnostics.RecordAudit.Check(folded, null, null, 0, 0), l => l.Contains("gem log", StringComparison.Ordinal));
+        Assert.Equal((gems, 22000), (Huewheel.Game.Diagnostics.RecordAudit.GemLogSum(folded).Sum, Huewheel.Game.Diagnostics.RecordAudit.GemLogSum(folded).Entries));
         Assert.InRange(Leaves(folded), 1, 100);
         Assert.Equal(T(gems), PlayerProfile.Gem);
         Assert.Equal(new[] { "2026-01", "2026-02", "2026-03" }, folded.Child(RecordCompaction.SummaryRoot + "/ingamelog/GemIn").Children.Select(c => c.Key));

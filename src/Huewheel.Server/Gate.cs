@@ -89,7 +89,7 @@ public sealed class Gate : IDisposable
         catch (JsonException e)
         {
             // The parser's position only: the body may hold anything.
-            throw ApiError.Bad("the body is not JSON" + (e.LineNumber is long l ? " (line " + (l + 1) + ", byte " + (e.BytePositionInLine + 1) + ")" : ""));
+            throw ApiError.Bad("the body is not the JSON expected" + (e.LineNumber is long l ? " (line " + (l + 1) + ", byte " + (e.BytePositionInLine + 1) + ")" : ""));
         }
         using (doc)
         {

@@ -125,9 +125,23 @@ public class ServiceFixture : IDisposable
 {
     public ServiceFixture() : this(null) { }
 
+    /// <summary>A board only the ranking test writes to; "who" only the score-owner test.</summary>
+    public const string RankingBoard = "ranking";
+
+    /// <summary>The game's two boards and the tests' own, as every fixture's service keeps them.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Boards = new Dictionary<string, string>
+    {
+        ["Boards:huewheel_best_stage:Min"] = "1", ["Boards:huewheel_best_stage:Max"] = "100",
+        ["Boards:huewheel_best_combo:Min"] = "0", ["Boards:huewheel_best_combo:Max"] = "15",
+        ["Boards:" + RankingBoard + ":Min"] = "0", ["Boards:" + RankingBoard + ":Max"] = "1000",
+        ["Boards:who:Min"] = "0", ["Boards:who:Max"] = "100",
+    };
+
     protected ServiceFixture(IReadOnlyDictionary<string, string>? settings, bool durable = false)
     {
-        Settings = settings;
+        var all = new Dictionary<string, string>(Boards);
+        foreach (var kv in settings ?? new Dictionary<string, string>()) all[kv.Key] = kv.Value;
+        Settings = all;
         Cluster = new PostgresCluster(durable);
         try { Service = StartService(); }
         catch

@@ -137,12 +137,12 @@ public class ServiceFixture : IDisposable
         ["Boards:who:Min"] = "0", ["Boards:who:Max"] = "100",
     };
 
-    protected ServiceFixture(IReadOnlyDictionary<string, string>? settings, bool durable = false)
+    protected ServiceFixture(IReadOnlyDictionary<string, string>? settings, bool durable = false, int maxConnections = 300)
     {
         var all = new Dictionary<string, string>(Boards);
         foreach (var kv in settings ?? new Dictionary<string, string>()) all[kv.Key] = kv.Value;
         Settings = all;
-        Cluster = new PostgresCluster(durable);
+        Cluster = new PostgresCluster(durable, maxConnections);
         try { Service = StartService(); }
         catch
         {
@@ -159,6 +159,9 @@ public class ServiceFixture : IDisposable
     public string Url => Service.Url;
 
     ServiceProcess StartService(int? port = null) => new(Cluster.ConnectionString, SigningKey, TestProviderKey, Settings, port);
+
+    /// <summary>One more instance on the same database and key, on a port of its own; the caller disposes it.</summary>
+    public ServiceProcess StartAnotherService() => StartService();
 
     /// <summary>SIGKILLs the service and starts a new one on the same database and port (with a new signing key if given).</summary>
     public void RestartService(string? signingKey = null)

@@ -147,13 +147,16 @@ public sealed class ServerOptions
         var section = config.GetSection("Huewheel:Boards");
         if (!section.Exists()) return DefaultBoards;
         var list = new List<BoardSpec>();
+        // A list (Boards:0:Id, Boards:0:Min, ...): the screen shows the boards in this order.
         foreach (var b in section.GetChildren())
         {
-            if (!System.Text.RegularExpressions.Regex.IsMatch(b.Key, "^[A-Za-z0-9._~-]{1,100}$"))
-                throw new InvalidOperationException("the board id \"" + b.Key + "\" must be 1 to 100 letters, digits or . _ ~ -");
+            string id = b["Id"] ?? "";
+            if (!System.Text.RegularExpressions.Regex.IsMatch(id, "^[A-Za-z0-9._~-]{1,100}$"))
+                throw new InvalidOperationException("the setting " + b.Path + ":Id must be 1 to 100 letters, digits or . _ ~ -");
             long min = Long(b, "Min", b.Path), max = Long(b, "Max", b.Path);
-            if (min > max) throw new InvalidOperationException("the board " + b.Key + " has Min above Max");
-            list.Add(new BoardSpec(b.Key, min, max));
+            if (min > max) throw new InvalidOperationException("the board " + id + " has Min above Max");
+            if (list.Any(x => x.Id == id)) throw new InvalidOperationException("the board " + id + " is named twice in Huewheel:Boards");
+            list.Add(new BoardSpec(id, min, max));
         }
         if (list.Count == 0) throw new InvalidOperationException("Huewheel:Boards names no board");
         return list;

@@ -24,11 +24,13 @@ public sealed class Api : IDisposable
 
     public Api(string url, string? deviceSecret = null)
     {
+        BaseUrl = url;
         http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(30) };
         DeviceSecret = deviceSecret ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
     }
 
     public string DeviceSecret { get; }
+    public string BaseUrl { get; }
     public string? Token { get; set; }
     public string? RefreshToken { get; private set; }
     public string UserId { get; private set; } = "";

@@ -131,10 +131,10 @@ public class ServiceFixture : IDisposable
     /// <summary>The game's two boards and the tests' own, as every fixture's service keeps them.</summary>
     public static readonly IReadOnlyDictionary<string, string> Boards = new Dictionary<string, string>
     {
-        ["Boards:huewheel_best_stage:Min"] = "1", ["Boards:huewheel_best_stage:Max"] = "100",
-        ["Boards:huewheel_best_combo:Min"] = "0", ["Boards:huewheel_best_combo:Max"] = "15",
-        ["Boards:" + RankingBoard + ":Min"] = "0", ["Boards:" + RankingBoard + ":Max"] = "1000",
-        ["Boards:who:Min"] = "0", ["Boards:who:Max"] = "100",
+        ["Boards:0:Id"] = "huewheel_best_stage", ["Boards:0:Min"] = "1", ["Boards:0:Max"] = "100",
+        ["Boards:1:Id"] = "huewheel_best_combo", ["Boards:1:Min"] = "0", ["Boards:1:Max"] = "15",
+        ["Boards:2:Id"] = RankingBoard, ["Boards:2:Min"] = "0", ["Boards:2:Max"] = "1000",
+        ["Boards:3:Id"] = "who", ["Boards:3:Min"] = "0", ["Boards:3:Max"] = "100",
     };
 
     protected ServiceFixture(IReadOnlyDictionary<string, string>? settings, bool durable = false, int maxConnections = 300)

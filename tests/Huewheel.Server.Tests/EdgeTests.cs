@@ -81,7 +81,7 @@ public sealed class ReadinessTests(PruningServiceFixture fx) : IClassFixture<Pru
             fx.Cluster.Start();
         }
         // Connections cut by the stop are found dead one by one; a few calls later it is ready again.
-        var back = await Until(async () => (await a.Send(HttpMethod.Get, "/v1/ready", null)).Status == HttpStatusCode.OK);
+        var back = await Until(async () => await Status(a, "/v1/ready") == HttpStatusCode.OK);
         Assert.True(back, "not ready again after the database came back");
         Assert.True(await Until(async () => (await a.Read(a.Record)).Status == HttpStatusCode.OK));
     }
@@ -99,6 +99,13 @@ public sealed class ReadinessTests(PruningServiceFixture fx) : IClassFixture<Pru
         // The live session stays.
         Assert.Single(await fx.Query("SELECT 1 FROM sessions WHERE user_id = $1", a.UserId));
         Assert.Equal(HttpStatusCode.OK, (await a.Refresh()).Status);
+    }
+
+    static async Task<HttpStatusCode> Status(Api a, string path)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(a.BaseUrl) };
+        using var res = await http.GetAsync(path);
+        return res.StatusCode;
     }
 
     static async Task<string> Text(Api a, string path, HttpStatusCode status)

@@ -62,8 +62,12 @@ public sealed class FairnessTests(FairServiceFixture fx) : IClassFixture<FairSer
         });
         var hogCalls = hogs.SelectMany(h => Enumerable.Range(0, 60).Select(_ => h.Send(HttpMethod.Post, "/v1/db/update", null, rawBody: Big(h.Record)))).ToList();
         var reads = new List<Reply>();
+        // The player reads at 20 a second or less, as its rate allows.
         while (hogCalls.Any(t => !t.IsCompleted) || reads.Count < 20)
+        {
             reads.Add(await player.Read(player.Record + "/userinfo/gem"));
+            await Task.Delay(60);
+        }
         var replies = await Task.WhenAll(hogCalls);
         await storm.CancelAsync();
         await sampler;

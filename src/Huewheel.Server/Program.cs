@@ -45,7 +45,7 @@ int poolSize;
                               (pruned > 0 ? ", " + pruned + " expired sessions and codes removed" : ""));
             break;
         }
-        catch (Exception e) when ((e is TimeoutException || (e is NpgsqlException && e is not PostgresException) || e is PostgresException { SqlState: "57P03" }) && attempt < 30)
+        catch (Exception e) when ((e is TimeoutException || (e is NpgsqlException && e is not PostgresException) || e is PostgresException { SqlState: "57P03" }) && attempt < options.StartWaitSeconds)
         {
             Console.Error.WriteLine("Huewheel service: waiting for the database " + options.DatabaseForLog() + " (" + Why(e) + ")");
             await Task.Delay(TimeSpan.FromSeconds(1));

@@ -37,6 +37,8 @@ public sealed class ServerOptions
     public TimeSpan CodeLifetime { get; init; } = TimeSpan.FromMinutes(10);
     /// <summary>How often expired sessions and spent codes are removed.</summary>
     public TimeSpan PruneEvery { get; init; } = TimeSpan.FromMinutes(10);
+    /// <summary>How long a start waits for a database that does not answer yet.</summary>
+    public int StartWaitSeconds { get; init; } = 30;
     /// <summary>Instances sharing the database: each takes its share of the server's connections.</summary>
     public int Instances { get; init; } = 1;
     /// <summary>Connections left to operators and migrations when the pool is sized from max_connections.</summary>
@@ -73,7 +75,7 @@ public sealed class ServerOptions
         string? password = Environment.GetEnvironmentVariable("HUEWHEEL_DB_PASSWORD");
         if (!string.IsNullOrEmpty(password)) csb.Password = password;
 
-        string? keyText = Environment.GetEnvironmentVariable("HUEWHEEL_SIGNING_KEY") ?? config["Huewheel:SigningKey"];
+        string? keyText = Environment.GetEnvironmentVariable("HUEWHEEL_SIGNING_KEY") is { Length: > 0 } fromEnv ? fromEnv : config["Huewheel:SigningKey"];
         byte[] key;
         bool madeHere = false;
         if (string.IsNullOrEmpty(keyText))
@@ -135,6 +137,7 @@ public sealed class ServerOptions
             CodeLifetime = TimeSpan.FromMinutes(Int(config, "Huewheel:CodeMinutes", 10, 1, 24 * 60)),
             PruneEvery = TimeSpan.FromSeconds(Int(config, "Huewheel:PruneSeconds", 600, 1, 86400)),
             Instances = Int(config, "Huewheel:Instances", 1, 1, 1000),
+            StartWaitSeconds = Int(config, "Huewheel:StartWaitSeconds", 30, 1, 3600),
             SpareConnections = Int(config, "Huewheel:SpareConnections", 5, 0, 1000),
             GivenPoolSize = givenPool,
             TrustedProxies = proxies,

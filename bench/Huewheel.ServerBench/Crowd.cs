@@ -120,8 +120,11 @@ static class Crowd
         var mid = (string)(await fx.Query("SELECT user_id FROM scores WHERE board = 'huewheel_best_stage' AND best = 50 LIMIT 1")).Single()[0]!;
         var plan = await fx.Query("EXPLAIN (ANALYZE, BUFFERS) " + AroundSql, "huewheel_best_stage", mid, 5);
         var lines = plan.Select(r => (string)r[0]!).ToList();
+        // score_counts is a few hundred rows, which PostgreSQL rightly reads whole; scores and accounts must come from their indexes.
+        var scans = lines.Where(l => l.Contains("Seq Scan on scores", StringComparison.Ordinal) || l.Contains("Seq Scan on accounts", StringComparison.Ordinal)).ToList();
         Console.WriteLine("around for a middle player, in PostgreSQL: " + lines.Last(l => l.Contains("Execution Time", StringComparison.Ordinal)).Trim() +
-                          (lines.Any(l => l.Contains("Seq Scan", StringComparison.Ordinal)) ? " (a Seq Scan in the plan!)" : ", index scans only"));
+                          (scans.Count > 0 ? " (scans a table whole!)" : ", scores and accounts from their indexes only"));
+        if (scans.Count > 0 || Environment.GetEnvironmentVariable("HUEWHEEL_BENCH_PLAN") == "1") foreach (var l in lines) Console.WriteLine("    " + l);
     }
 
     // The service's around query, as it sends it (kept in step by hand: the figure is about this text).
@@ -378,10 +381,14 @@ sealed class Nginx : IDisposable
     public int Port { get; }
     public string Url => "http://127.0.0.1:" + Port;
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
-        if (!process.HasExited) process.Kill();
-        process.WaitForExit(10_000);
+        // SIGTERM to the master, which stops its workers; a SIGKILL would leave them behind.
+        if (!process.HasExited) kill(process.Id, 15);
+        if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
         process.Dispose();
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }

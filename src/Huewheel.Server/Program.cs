@@ -61,7 +61,12 @@ builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxB
 builder.Services.AddSingleton(options);
 builder.Services.AddSingleton(TimeProvider.System);
 builder.Services.AddSingleton<Gate>();
-builder.Services.AddSingleton(_ => new NpgsqlDataSourceBuilder(new NpgsqlConnectionStringBuilder(options.ConnectionString) { MaxPoolSize = poolSize }.ConnectionString).Build());
+var serving = new NpgsqlConnectionStringBuilder(options.ConnectionString) { MaxPoolSize = poolSize };
+// The service sends a handful of statement shapes over and over: prepared once per connection, they
+// skip PostgreSQL's parsing and planning (as long as the ranks' own work). "Max Auto Prepare=0" in
+// --db turns it off, for a PgBouncer older than 1.21 in transaction mode.
+if (!options.AutoPrepareGiven) serving.MaxAutoPrepare = 64;
+builder.Services.AddSingleton(_ => new NpgsqlDataSourceBuilder(serving.ConnectionString).Build());
 builder.Services.AddHostedService<Pruner>();
 if (options.TrustedProxies.Count > 0)
 {

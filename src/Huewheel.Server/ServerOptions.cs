@@ -45,6 +45,8 @@ public sealed class ServerOptions
     public int SpareConnections { get; init; } = 5;
     /// <summary>A pool size given in the connection string, which then wins over the derived one.</summary>
     public int? GivenPoolSize { get; init; }
+    /// <summary>Whether the connection string says how many statements to prepare (Max Auto Prepare); else the service picks.</summary>
+    public bool AutoPrepareGiven { get; init; }
     /// <summary>Proxies whose X-Forwarded-For is believed; no one else's.</summary>
     public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
     /// <summary>The leaderboards this service keeps, in the order they are listed.</summary>
@@ -111,6 +113,7 @@ public sealed class ServerOptions
         var raw = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = db };
         foreach (string k in new[] { "Maximum Pool Size", "MaxPoolSize", "Max Pool Size" })
             if (raw.ContainsKey(k)) givenPool = csb.MaxPoolSize;
+        bool autoPrepareGiven = raw.ContainsKey("Max Auto Prepare") || raw.ContainsKey("MaxAutoPrepare");
 
         return new ServerOptions
         {
@@ -140,6 +143,7 @@ public sealed class ServerOptions
             StartWaitSeconds = Int(config, "Huewheel:StartWaitSeconds", 30, 1, 3600),
             SpareConnections = Int(config, "Huewheel:SpareConnections", 5, 0, 1000),
             GivenPoolSize = givenPool,
+            AutoPrepareGiven = autoPrepareGiven,
             TrustedProxies = proxies,
             Boards = ReadBoards(config),
         };

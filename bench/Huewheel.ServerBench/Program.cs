@@ -13,6 +13,9 @@ using Huewheel.Server.Tests;
 // in the database itself: nothing lost, nothing torn.
 // The cluster runs without fsync unless "durable" is given (then every commit waits for its WAL flush).
 //   dotnet run -c Release --project bench/Huewheel.ServerBench -- [players] [concurrency] [rounds] [durable]
+//   dotnet run -c Release --project bench/Huewheel.ServerBench -- crowd [instances] [players,...] [ramp s] [steady s] [seeded] [durable]
+//   (the crowd of players as a public service sees it: see Crowd.cs)
+if (args.FirstOrDefault() == "crowd") return await Crowd.Run(args[1..]);
 bool durable = args.Contains("durable");
 args = args.Where(a => a != "durable").ToArray();
 int players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;

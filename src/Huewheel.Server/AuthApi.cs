@@ -24,32 +24,38 @@ public static class AuthApi
         app.MapPost("/v1/auth/anonymous", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, TimeProvider clock) =>
         {
             gate.SignInRate(ctx);
-            var req = await Gate.Body(ctx, WireJson.Default.AnonymousSignIn);
+            var req = await Gate.Body(ctx, WireJson.Default.AnonymousSignIn, "deviceSecret");
             if (req.DeviceSecret.Length is < 32 or > 256 || !req.DeviceSecret.All(c => c is > ' ' and < (char)127))
                 throw ApiError.Bad("the device secret must be 32 to 256 printable characters");
             string subject = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(req.DeviceSecret)));
             string name = DisplayName(req.DisplayName, "Guest");
-            return Results.Json(await SignIn(db, o, clock, Anonymous, subject, name, ctx.RequestAborted), WireJson.Default.SessionReply);
+            return Results.Json((await SignIn(db, o, clock, Anonymous, subject, name, ctx.RequestAborted))!, WireJson.Default.SessionReply);
         });
 
         app.MapPost("/v1/auth/credential", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, TimeProvider clock) =>
         {
             gate.SignInRate(ctx);
-            var req = await Gate.Body(ctx, WireJson.Default.CredentialSignIn);
+            var req = await Gate.Body(ctx, WireJson.Default.CredentialSignIn, "provider", "code");
             req.Provider = Provider(req.Provider);
             if (req.Provider == Anonymous || !o.ProviderKeys.TryGetValue(req.Provider, out var key))
                 throw ApiError.Bad("sign-in with \"" + Clip(req.Provider) + "\" is not offered by this service");
             if (req.Code.Length == 0) throw ApiError.Bad("the sign-in code is empty");
-            var who = SignedToken.Verify(key, req.Code, clock.GetUtcNow(), out string why);
+            var now = clock.GetUtcNow();
+            var who = SignedToken.Verify(key, req.Code, now, out string why, out var expires);
             if (who == null) throw ApiError.Unauthorized("the sign-in code is " + why);
+            // A code claiming a long life is refused: spent codes are remembered only until they expire.
+            if (expires > now + o.CodeLifetime + TimeSpan.FromMinutes(1))
+                throw ApiError.Unauthorized("the sign-in code claims to last longer than the " + (int)o.CodeLifetime.TotalMinutes + " minutes this service allows");
             string name = DisplayName(who.Value.Name, "Player");
-            return Results.Json(await SignIn(db, o, clock, req.Provider, who.Value.Subject, name, ctx.RequestAborted), WireJson.Default.SessionReply);
+            var reply = await SignIn(db, o, clock, req.Provider, who.Value.Subject, name, ctx.RequestAborted, (Hash(req.Code), expires));
+            return reply != null ? Results.Json(reply, WireJson.Default.SessionReply)
+                : throw ApiError.Unauthorized("the sign-in code has been used already; ask the provider for a new one");
         });
 
         app.MapPost("/v1/auth/refresh", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, TimeProvider clock) =>
         {
             gate.SignInRate(ctx);
-            var req = await Gate.Body(ctx, WireJson.Default.RefreshRequest);
+            var req = await Gate.Body(ctx, WireJson.Default.RefreshRequest, "refreshToken");
             if (req.RefreshToken.Length is 0 or > 256) throw ApiError.Unauthorized("the refresh token is not valid; sign in again");
             await using var conn = await db.OpenConnectionAsync(ctx.RequestAborted);
             await using var tx = await conn.BeginTransactionAsync(ctx.RequestAborted);
@@ -69,8 +75,8 @@ public static class AuthApi
 
         app.MapPost("/v1/auth/signout", async (HttpContext ctx, Gate gate, NpgsqlDataSource db) =>
         {
-            string me = gate.Caller(ctx);
-            var req = await Gate.Body(ctx, WireJson.Default.RefreshRequest);
+            string me = await gate.Caller(ctx);
+            var req = await Gate.Body(ctx, WireJson.Default.RefreshRequest, "refreshToken");
             await using var cmd = db.CreateCommand("DELETE FROM sessions WHERE refresh_hash = $1 AND user_id = $2");
             cmd.Parameters.AddWithValue(Hash(req.RefreshToken));
             cmd.Parameters.AddWithValue(me);
@@ -79,12 +85,19 @@ public static class AuthApi
         });
     }
 
-    /// <summary>The account (made on first sign-in) and a new session, in one statement: atomic, one round trip.</summary>
-    static async Task<SessionReply> SignIn(NpgsqlDataSource db, ServerOptions o, TimeProvider clock, string provider, string subject, string name, CancellationToken ct)
+    /// <summary>
+    /// The account (made on first sign-in) and a new session, in one statement: atomic, one round trip.
+    /// With a provider's code, the code is spent in the same statement; null when it was spent already.
+    /// </summary>
+    static async Task<SessionReply?> SignIn(NpgsqlDataSource db, ServerOptions o, TimeProvider clock, string provider, string subject, string name, CancellationToken ct,
+        (byte[] Hash, DateTimeOffset Expires)? code = null)
     {
         string refresh = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         await using var cmd = db.CreateCommand(
-            "WITH acc AS (INSERT INTO accounts (user_id, provider, subject, display_name) VALUES ($1, $2, $3, $4) " +
+            (code == null
+                ? "WITH acc AS (INSERT INTO accounts (user_id, provider, subject, display_name) VALUES ($1, $2, $3, $4) "
+                : "WITH spent AS (INSERT INTO spent_codes (code_hash, expires) VALUES ($7, $8) ON CONFLICT DO NOTHING RETURNING 1), " +
+                  "acc AS (INSERT INTO accounts (user_id, provider, subject, display_name) SELECT $1, $2, $3, $4 WHERE EXISTS (SELECT 1 FROM spent) ") +
             "ON CONFLICT (provider, subject) DO UPDATE SET display_name = excluded.display_name RETURNING user_id), " +
             // Expired sessions go, and all but the newest few: signing in at every start never piles them up.
             "gone AS (DELETE FROM sessions s USING acc WHERE s.user_id = acc.user_id AND (s.expires <= now() OR s.refresh_hash IN " +
@@ -97,7 +110,12 @@ public static class AuthApi
         cmd.Parameters.AddWithValue(name);
         cmd.Parameters.AddWithValue(Hash(refresh));
         cmd.Parameters.AddWithValue(o.RefreshLifetime);
-        string userId = (string)(await cmd.ExecuteScalarAsync(ct))!;
+        if (code is { } c)
+        {
+            cmd.Parameters.AddWithValue(c.Hash);
+            cmd.Parameters.AddWithValue(c.Expires);
+        }
+        if (await cmd.ExecuteScalarAsync(ct) is not string userId) return null;
         return Reply(o, clock, userId, provider, name, refresh);
     }
 
@@ -131,13 +149,39 @@ public static class AuthApi
 
     static string DisplayName(string? given, string fallback)
     {
-        string s = (given ?? "").Trim();
+        string s = CleanName(given);
         if (s.Length == 0) return fallback;
-        if (s.Length > 64 || s.Any(char.IsControl)) throw ApiError.Bad("a display name is 1 to 64 characters with no control characters");
+        if (s.Length > 64) throw ApiError.Bad("a display name is at most 64 characters");
         return s;
     }
 
-    static string Clip(string s) => s.Length <= 40 && !s.Any(char.IsControl) ? s : "(an unknown provider)";
+    /// <summary>
+    /// A name as the boards show it: control, format (bidi overrides and isolates, zero-width
+    /// characters), private-use and unpaired characters dropped, any run of spaces one space. What is
+    /// left cannot reorder or hide the text around it, so one player cannot pass for another.
+    /// </summary>
+    public static string CleanName(string? given)
+    {
+        var sb = new StringBuilder();
+        bool space = false;
+        foreach (var r in (given ?? "").EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(r) || Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
+            {
+                space = sb.Length > 0;
+                continue;
+            }
+            if (r == Rune.ReplacementChar || Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+                    or System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.Surrogate or System.Globalization.UnicodeCategory.OtherNotAssigned)
+                continue;
+            if (space) sb.Append(' ');
+            space = false;
+            sb.Append(r.ToString());
+        }
+        return sb.ToString();
+    }
+
+    static string Clip(string s) => s.Length <= 40 && CleanName(s) == s ? s : "(an unknown provider)";
 
     // 28 letters and digits, the shape of the game's embedded ids; never holds a path character.
     static string NewUserId()

@@ -15,7 +15,7 @@ public static class DatabaseApi
     {
         app.MapGet("/v1/db", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string? path) =>
         {
-            string me = gate.Caller(ctx);
+            string me = await gate.Caller(ctx);
             string canonical = Canonical("", path ?? "", o);
             Own(me, canonical);
             return Results.Json(await Read(db, me, canonical, o.MaxReadLeaves, ctx.RequestAborted), WireJson.Default.ReadReply);
@@ -23,8 +23,8 @@ public static class DatabaseApi
 
         app.MapPost("/v1/db/update", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o) =>
         {
-            string me = gate.Caller(ctx);
-            var req = await Gate.Body(ctx, WireJson.Default.UpdateRequest);
+            string me = await gate.Caller(ctx, update: true);
+            var req = await Gate.Body(ctx, WireJson.Default.UpdateRequest, "entries");
             var entries = Prepare(me, req, o);
             if (entries.Count > 0) await Write(db, me, entries, ctx.RequestAborted);
             return Results.NoContent();
@@ -61,6 +61,7 @@ public static class DatabaseApi
         foreach (var e in req.Entries)
         {
             if (e == null) throw ApiError.Bad("nothing written: an entry is null");
+            if (e.Path == null) throw ApiError.Bad("nothing written: an entry has no path");
             string path = Canonical(basePath, e.Path, o);
             Own(me, path);
             if (!seen.Add(path)) throw ApiError.Bad("nothing written: the path \"" + path + "\" appears twice");
@@ -96,7 +97,10 @@ public static class DatabaseApi
 
         // One round trip: a batch runs as one implicit transaction, all of it or none.
         await using var batch = db.CreateBatch();
-        // One writer per player at a time: two saves of one record never interleave.
+        // One writer per player at a time: two saves of one record never interleave. The instance lets
+        // one update of a player through at a time; the lock covers a player's updates sent to two
+        // instances at once, and gives up rather than hold a connection for long.
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT set_config('lock_timeout', '3s', true)"));
         batch.BatchCommands.Add(Cmd("SELECT pg_advisory_xact_lock(hashtextextended($1, 0))", me));
         batch.BatchCommands.Add(Cmd(
             "DELETE FROM nodes n USING unnest($2::text[]) AS p(path) WHERE n.user_id = $1 AND " +
@@ -110,7 +114,14 @@ public static class DatabaseApi
         insert.Parameters.Add(new NpgsqlParameter { Value = entries.Select(e => e.IsNumber ? null : e.Text ?? "").ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
         insert.Parameters.Add(new NpgsqlParameter { Value = entries.Select(e => e.IsNumber ? (long?)e.Number : null).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
         batch.BatchCommands.Add(insert);
-        await batch.ExecuteNonQueryAsync(ct);
+        try
+        {
+            await batch.ExecuteNonQueryAsync(ct);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
+        {
+            throw ApiError.TooMany("nothing written: another update of this player is still being written; try again", 1);
+        }
     }
 
     static NpgsqlBatchCommand Cmd(string sql, string me, string[]? paths = null)

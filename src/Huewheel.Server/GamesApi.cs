@@ -17,70 +17,64 @@ public static partial class GamesApi
     {
         // ---------------------------------------------------------------- leaderboards
 
-        app.MapPost("/v1/scores/{board}", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, string board) =>
+        app.MapPost("/v1/scores/{board}", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string board) =>
         {
-            string me = gate.Caller(ctx);
-            CheckId(board, "leaderboard id");
-            var req = await Gate.Body(ctx, WireJson.Default.ScoreReport);
+            string me = await gate.Caller(ctx);
+            var spec = Board(o, board);
+            var req = await Gate.Body(ctx, WireJson.Default.ScoreReport, "score");
+            if (req.Score < spec.Min || req.Score > spec.Max)
+                throw ApiError.Bad("a score on " + spec.Id + " is from " + spec.Min + " to " + spec.Max);
+            // Only a better score writes: a report of the same best changes no row and moves no rank.
             await using var cmd = db.CreateCommand(
                 "INSERT INTO scores (board, user_id, best, reported) VALUES ($1, $2, $3, now()) " +
-                "ON CONFLICT (board, user_id) DO UPDATE SET best = greatest(scores.best, excluded.best), reported = excluded.reported");
-            cmd.Parameters.AddWithValue(board);
+                "ON CONFLICT (board, user_id) DO UPDATE SET best = excluded.best, reported = excluded.reported WHERE excluded.best > scores.best");
+            cmd.Parameters.AddWithValue(spec.Id);
             cmd.Parameters.AddWithValue(me);
             cmd.Parameters.AddWithValue(req.Score);
             await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
             return Results.NoContent();
         });
 
-        app.MapGet("/v1/scores", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, int? n) =>
+        app.MapGet("/v1/scores", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string? n) =>
         {
-            string me = gate.Caller(ctx);
+            string me = await gate.Caller(ctx);
             int count = Count(n, 5, o.MaxBoardRows / 2);
-            var boards = new List<string>();
-            // Every board (a skip scan over the key: one index probe per board), so a new player sees who leads too.
-            await using (var cmd = db.CreateCommand(
-                "WITH RECURSIVE b AS (SELECT min(board) AS board FROM scores UNION ALL " +
-                "SELECT (SELECT min(s.board) FROM scores s WHERE s.board > b.board) FROM b WHERE b.board IS NOT NULL) " +
-                "SELECT board FROM b WHERE board IS NOT NULL LIMIT 20"))
-            {
-                await using var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted);
-                while (await r.ReadAsync(ctx.RequestAborted)) boards.Add(r.GetString(0));
-            }
-            // Each board's best rows, then the caller's neighbourhood when the caller is on it below them.
+            // Exactly the boards this service keeps, in their order, the empty ones too: rows anyone
+            // may once have sent for other ids never reach the screen.
             var list = new List<BoardReply>();
-            foreach (var board in boards)
+            foreach (var spec in o.Boards)
             {
-                var rows = await Top(db, board, count, ctx.RequestAborted);
-                foreach (var e in await Around(db, board, me, Math.Max(1, count / 2), ctx.RequestAborted))
+                var rows = await Top(db, spec.Id, count, ctx.RequestAborted);
+                foreach (var e in await Around(db, spec.Id, me, Math.Max(1, count / 2), ctx.RequestAborted))
                     if (!rows.Any(x => x.UserId == e.UserId)) rows.Add(e);
-                list.Add(new BoardReply { Board = board, Entries = rows });
+                list.Add(new BoardReply { Board = spec.Id, Entries = rows });
             }
             return Results.Json(list, WireJson.Default.ListBoardReply);
         });
 
-        app.MapGet("/v1/scores/{board}/top", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string board, int? n) =>
+        app.MapGet("/v1/scores/{board}/top", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string board, string? n) =>
         {
-            gate.Caller(ctx);
-            CheckId(board, "leaderboard id");
+            await gate.Caller(ctx);
+            board = Board(o, board).Id;
             int count = Count(n, 10, o.MaxBoardRows);
             // Ranks within the best rows are the board's ranks: nobody outside them scores higher.
             var rows = await Top(db, board, count, ctx.RequestAborted);
             return Results.Json(new BoardReply { Board = board, Entries = rows }, WireJson.Default.BoardReply);
         });
 
-        app.MapGet("/v1/scores/{board}/around", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string board, int? n) =>
+        app.MapGet("/v1/scores/{board}/around", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string board, string? n) =>
         {
-            string me = gate.Caller(ctx);
-            CheckId(board, "leaderboard id");
+            string me = await gate.Caller(ctx);
+            board = Board(o, board).Id;
             int count = Count(n, 5, o.MaxBoardRows / 2);
             var rows = await Around(db, board, me, count, ctx.RequestAborted);
             return Results.Json(new BoardReply { Board = board, Entries = rows }, WireJson.Default.BoardReply);
         });
 
-        app.MapGet("/v1/scores/{board}/me", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, string board) =>
+        app.MapGet("/v1/scores/{board}/me", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string board) =>
         {
-            string me = gate.Caller(ctx);
-            CheckId(board, "leaderboard id");
+            string me = await gate.Caller(ctx);
+            board = Board(o, board).Id;
             await using var cmd = db.CreateCommand("SELECT best FROM scores WHERE board = $1 AND user_id = $2");
             cmd.Parameters.AddWithValue(board);
             cmd.Parameters.AddWithValue(me);
@@ -92,9 +86,9 @@ public static partial class GamesApi
 
         app.MapPost("/v1/achievements/{id}/progress", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, string id) =>
         {
-            string me = gate.Caller(ctx);
+            string me = await gate.Caller(ctx);
             CheckId(id, "achievement id");
-            var req = await Gate.Body(ctx, WireJson.Default.ProgressReport);
+            var req = await Gate.Body(ctx, WireJson.Default.ProgressReport, "percent");
             if (!double.IsFinite(req.Percent) || req.Percent < 0) throw ApiError.Bad("achievement progress must be a percentage of 0 or more");
             await using var cmd = db.CreateCommand(
                 "INSERT INTO achievements (user_id, id, progress, steps) VALUES ($1, $2, $3, 0) " +
@@ -108,9 +102,9 @@ public static partial class GamesApi
 
         app.MapPost("/v1/achievements/{id}/increment", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string id) =>
         {
-            string me = gate.Caller(ctx);
+            string me = await gate.Caller(ctx);
             CheckId(id, "achievement id");
-            var req = await Gate.Body(ctx, WireJson.Default.IncrementReport);
+            var req = await Gate.Body(ctx, WireJson.Default.IncrementReport, "steps");
             if (req.Steps <= 0) throw ApiError.Bad("an achievement increment needs at least one step");
             await using var cmd = db.CreateCommand(
                 "INSERT INTO achievements (user_id, id, progress, steps) VALUES ($1, $2, least(100.0, $3 * 100.0 / $4), $3) " +
@@ -126,7 +120,7 @@ public static partial class GamesApi
 
         app.MapGet("/v1/achievements", async (HttpContext ctx, Gate gate, NpgsqlDataSource db) =>
         {
-            string me = gate.Caller(ctx);
+            string me = await gate.Caller(ctx);
             await using var cmd = db.CreateCommand("SELECT id, progress, steps FROM achievements WHERE user_id = $1 ORDER BY id");
             cmd.Parameters.AddWithValue(me);
             var list = new List<AchievementEntry>();
@@ -139,7 +133,7 @@ public static partial class GamesApi
 
         app.MapPost("/v1/slots/{name}/open", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, string name) =>
         {
-            string me = gate.Caller(ctx);
+            string me = await gate.Caller(ctx);
             CheckId(name, "slot name");
             await using var cmd = db.CreateCommand(
                 "WITH made AS (INSERT INTO slots (user_id, name, data, description, played_ms, modified) VALUES ($1, $2, ''::bytea, '', 0, now()) " +
@@ -154,11 +148,12 @@ public static partial class GamesApi
 
         app.MapPut("/v1/slots/{name}", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string name) =>
         {
-            string me = gate.Caller(ctx);
+            string me = await gate.Caller(ctx);
             CheckId(name, "slot name");
-            var req = await Gate.Body(ctx, WireJson.Default.SlotWrite);
+            // A write without data would wipe the slot: it is refused, not read as empty.
+            var req = await Gate.Body(ctx, WireJson.Default.SlotWrite, "data");
             byte[] data;
-            try { data = Convert.FromBase64String(req.Data ?? ""); }
+            try { data = Convert.FromBase64String(req.Data); }
             catch (FormatException) { throw ApiError.Bad("the slot data is not base64"); }
             if (data.Length > o.MaxSlotBytes) throw ApiError.TooLarge("a slot holds at most " + o.MaxSlotBytes + " bytes");
             if (req.PlayedMs is < 0) throw ApiError.Bad("the played time cannot be negative");
@@ -179,7 +174,7 @@ public static partial class GamesApi
 
         app.MapGet("/v1/slots/{name}", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, string name) =>
         {
-            string me = gate.Caller(ctx);
+            string me = await gate.Caller(ctx);
             CheckId(name, "slot name");
             await using var cmd = db.CreateCommand("SELECT description, played_ms, modified, data FROM slots WHERE user_id = $1 AND name = $2");
             cmd.Parameters.AddWithValue(me);
@@ -205,20 +200,37 @@ public static partial class GamesApi
                 "(SELECT s.user_id, a.display_name, s.best FROM scores s JOIN accounts a USING (user_id) WHERE s.board = $1 ORDER BY s.best DESC, s.user_id LIMIT $2) t " +
                 "ORDER BY t.best DESC, t.user_id", ct, board, count);
 
+    // A rank is one plus the players above: summed from the board's score counts (one row per score
+    // value and shard, so at most the board's range times the shards), never counted row by row.
+    const string RankOf = "1 + coalesce((SELECT sum(c.n) FROM score_counts c WHERE c.board = $1 AND c.best > {0}), 0)::bigint";
+
     static Task<List<ScoreEntry>> Around(NpgsqlDataSource db, string board, string me, int count, CancellationToken ct) =>
-        // The caller's row with up to n rows on either side, in board order.
+        // The caller's row with up to n rows on either side, in board order (best DESC, user_id). Each
+        // side is two index ranges (the caller's own score past the caller's id, then the scores beyond),
+        // each read n rows from where it starts: O(log n + k) at any board size.
         Entries(db,
                 "WITH mine AS (SELECT best FROM scores WHERE board = $1 AND user_id = $2), " +
-                "above AS (SELECT s.user_id, s.best FROM scores s, mine WHERE s.board = $1 AND (s.best > mine.best OR (s.best = mine.best AND s.user_id < $2)) ORDER BY s.best ASC, s.user_id DESC LIMIT $3), " +
-                "below AS (SELECT s.user_id, s.best FROM scores s, mine WHERE s.board = $1 AND (s.best < mine.best OR (s.best = mine.best AND s.user_id > $2)) ORDER BY s.best DESC, s.user_id ASC LIMIT $3), " +
+                "above AS (SELECT * FROM (" +
+                "(SELECT s.user_id, s.best FROM scores s WHERE s.board = $1 AND s.best = (SELECT best FROM mine) AND s.user_id < $2 ORDER BY s.user_id DESC LIMIT $3) UNION ALL " +
+                "(SELECT s.user_id, s.best FROM scores s WHERE s.board = $1 AND s.best > (SELECT best FROM mine) ORDER BY s.best ASC, s.user_id DESC LIMIT $3)" +
+                ") u ORDER BY best ASC, user_id DESC LIMIT $3), " +
+                "below AS (SELECT * FROM (" +
+                "(SELECT s.user_id, s.best FROM scores s WHERE s.board = $1 AND s.best = (SELECT best FROM mine) AND s.user_id > $2 ORDER BY s.user_id ASC LIMIT $3) UNION ALL " +
+                "(SELECT s.user_id, s.best FROM scores s WHERE s.board = $1 AND s.best < (SELECT best FROM mine) ORDER BY s.best DESC, s.user_id ASC LIMIT $3)" +
+                ") d ORDER BY best DESC, user_id ASC LIMIT $3), " +
                 "pick AS (SELECT * FROM above UNION ALL SELECT $2, best FROM mine UNION ALL SELECT * FROM below) " +
-                "SELECT (SELECT count(*) + 1 FROM scores x WHERE x.board = $1 AND x.best > p.best), p.user_id, a.display_name, p.best " +
+                "SELECT " + string.Format(System.Globalization.CultureInfo.InvariantCulture, RankOf, "p.best") + ", p.user_id, a.display_name, p.best " +
                 "FROM pick p JOIN accounts a USING (user_id) ORDER BY p.best DESC, p.user_id", ct, board, me, count);
 
-    static int Count(int? n, int def, int max)
+    static BoardSpec Board(ServerOptions o, string board) =>
+        o.Board(board) ?? throw ApiError.Bad("there is no leaderboard \"" + (Id().IsMatch(board) ? board : "(unreadable)") +
+                                             "\" on this service; its boards are " + string.Join(", ", o.Boards.Select(b => b.Id)));
+
+    static int Count(string? n, int def, int max)
     {
-        int v = n ?? def;
-        if (v < 1 || v > max) throw ApiError.Bad("ask for 1 to " + max + " entries");
+        if (n == null) return def;
+        if (!int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v) || v < 1 || v > max)
+            throw ApiError.Bad("n is the number of entries to give: a whole number from 1 to " + max);
         return v;
     }
 

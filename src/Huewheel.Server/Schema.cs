@@ -54,9 +54,63 @@ public static class Schema
         """,
         // The game-services kind took its role's name; accounts made under the former id keep their user.
         "UPDATE accounts SET provider = 'gameservices' WHERE provider = 'playgames';",
+        // Ranks from counts per score value (sharded by user so that players reaching the same score at
+        // once do not queue on one row), kept by triggers in the same transaction as the score; an index
+        // for the cascade from accounts; spent sign-in codes until they expire.
+        """
+        CREATE INDEX scores_user ON scores (user_id);
+        CREATE TABLE score_counts (
+            board text COLLATE "C" NOT NULL,
+            best bigint NOT NULL,
+            shard smallint NOT NULL,
+            n bigint NOT NULL,
+            PRIMARY KEY (board, best, shard));
+        CREATE FUNCTION score_counts_keep() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP <> 'INSERT' THEN
+                UPDATE score_counts SET n = n - 1 WHERE board = OLD.board AND best = OLD.best AND shard = (hashtext(OLD.user_id) & 7);
+            END IF;
+            IF TG_OP <> 'DELETE' THEN
+                INSERT INTO score_counts AS c (board, best, shard, n) VALUES (NEW.board, NEW.best, hashtext(NEW.user_id) & 7, 1)
+                ON CONFLICT (board, best, shard) DO UPDATE SET n = c.n + 1;
+            END IF;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER score_counts_add AFTER INSERT OR DELETE ON scores FOR EACH ROW EXECUTE FUNCTION score_counts_keep();
+        CREATE TRIGGER score_counts_move AFTER UPDATE OF best ON scores FOR EACH ROW
+            WHEN (OLD.best IS DISTINCT FROM NEW.best) EXECUTE FUNCTION score_counts_keep();
+        INSERT INTO score_counts (board, best, shard, n)
+            SELECT board, best, hashtext(user_id) & 7, count(*) FROM scores GROUP BY 1, 2, 3;
+        CREATE TABLE spent_codes (
+            code_hash bytea PRIMARY KEY,
+            expires timestamptz NOT NULL);
+        CREATE INDEX spent_codes_expires ON spent_codes (expires);
+        CREATE INDEX sessions_expires ON sessions (expires);
+        """,
     ];
 
     public static int Version => Migrations.Length;
+
+    /// <summary>Expired sessions and spent codes past their expiry go, a bounded batch at a time; the number removed.</summary>
+    public static async Task<long> PruneAsync(NpgsqlDataSource db, CancellationToken ct)
+    {
+        long total = 0;
+        foreach (string sql in new[]
+                 {
+                     "DELETE FROM sessions WHERE refresh_hash IN (SELECT refresh_hash FROM sessions WHERE expires <= now() LIMIT 10000)",
+                     "DELETE FROM spent_codes WHERE code_hash IN (SELECT code_hash FROM spent_codes WHERE expires <= now() LIMIT 10000)",
+                 })
+        {
+            for (;;)
+            {
+                await using var cmd = db.CreateCommand(sql);
+                int n = await cmd.ExecuteNonQueryAsync(ct);
+                total += n;
+                if (n < 10000) break;
+            }
+        }
+        return total;
+    }
 
     /// <summary>Applies what is missing, in one transaction, under a lock so that instances starting together take turns.</summary>
     public static async Task<int> MigrateAsync(NpgsqlDataSource db, CancellationToken ct)

@@ -28,26 +28,37 @@ public static class SignedToken
     }
 
     /// <summary>The subject and name of a token whose signature and expiry hold; otherwise null and why.</summary>
-    public static (string Subject, string? Name)? Verify(byte[] key, string? token, DateTimeOffset now, out string why)
+    public static (string Subject, string? Name)? Verify(byte[] key, string? token, DateTimeOffset now, out string why) =>
+        Verify(key, token, now, out why, out _);
+
+    /// <summary>As <see cref="Verify(byte[], string?, DateTimeOffset, out string)"/>, with the expiry the token claims.</summary>
+    public static (string Subject, string? Name)? Verify(byte[] key, string? token, DateTimeOffset now, out string why, out DateTimeOffset expires)
     {
         why = "";
+        expires = default;
         if (string.IsNullOrEmpty(token) || token.Length > 2048) { why = "missing or oversized"; return null; }
         int dot = token.IndexOf('.');
         if (dot <= 0 || dot != token.LastIndexOf('.')) { why = "malformed"; return null; }
         string body = token[..dot];
-        byte[] given;
-        try { given = Base64Url.DecodeFromChars(token.AsSpan(dot + 1)); }
-        catch (FormatException) { why = "malformed"; return null; }
-        if (!CryptographicOperations.FixedTimeEquals(given, Mac(key, body))) { why = "not signed by this service"; return null; }
+        // The signature compared as the one text it encodes to: base64 with other unused bits would be
+        // another string for the same token, and a spent code could be replayed under it.
+        string expected = Base64Url.EncodeToString(Mac(key, body));
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(token[(dot + 1)..]), Encoding.ASCII.GetBytes(expected)))
+        {
+            why = "not signed by this service";
+            return null;
+        }
         try
         {
             using var doc = JsonDocument.Parse(Base64Url.DecodeFromChars(body));
             var root = doc.RootElement;
             string? sub = root.GetProperty("sub").GetString();
             long exp = root.GetProperty("exp").GetInt64();
-            if (string.IsNullOrEmpty(sub)) { why = "malformed"; return null; }
+            if (string.IsNullOrEmpty(sub) || sub.Length > 256 || sub.Any(char.IsControl) || !Gate.Storable(sub)) { why = "malformed"; return null; }
             if (exp <= now.ToUnixTimeSeconds()) { why = "expired"; return null; }
-            string? name = root.TryGetProperty("name", out var n) ? n.GetString() : null;
+            string? name = root.TryGetProperty("name", out var n) && n.ValueKind != JsonValueKind.Null ? n.GetString() : null;
+            if (name != null && !Gate.Storable(name)) { why = "malformed"; return null; }
+            expires = DateTimeOffset.FromUnixTimeSeconds(Math.Min(exp, 253402300799));
             return (sub, name);
         }
         catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)

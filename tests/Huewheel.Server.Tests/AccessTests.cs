@@ -137,6 +137,8 @@ public sealed class AccessTests(LimitedServiceFixture fx) : IClassFixture<Limite
         var refused = Enumerable.Range(0, 40).Where(i => replies[i].Status == HttpStatusCode.TooManyRequests).ToHashSet();
         Assert.True(refused.Count >= 20, "refused " + refused.Count + " of 40");
         Assert.All(replies, r => Assert.True(r.Status is HttpStatusCode.NoContent or HttpStatusCode.TooManyRequests, r.ToString()));
+        // Every refusal says when to come back.
+        Assert.All(replies.Where(r => r.Status == HttpStatusCode.TooManyRequests), r => Assert.True(r.RetryAfter is >= 1, r.ToString()));
         // Read in the database itself: the bucket is empty now.
         var stored = (await fx.Query("SELECT path FROM nodes WHERE user_id = $1", a.UserId))
             .Select(r => int.Parse(((string)r[0]!)[(u + "/flood/k").Length..], System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();

@@ -12,6 +12,8 @@ namespace Huewheel.Server.Tests;
 public sealed record Reply(HttpStatusCode Status, JsonNode? Body)
 {
     public string Error => Body?["error"]?.GetValue<string>() ?? "";
+    /// <summary>The Retry-After header in seconds, when there was one.</summary>
+    public double? RetryAfter { get; init; }
     public override string ToString() => (int)Status + " " + Body?.ToJsonString();
 }
 
@@ -22,15 +24,20 @@ public sealed class Api : IDisposable
 
     public Api(string url, string? deviceSecret = null)
     {
+        BaseUrl = url;
         http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(30) };
         DeviceSecret = deviceSecret ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
     }
 
     public string DeviceSecret { get; }
+    public string BaseUrl { get; }
     public string? Token { get; set; }
     public string? RefreshToken { get; private set; }
     public string UserId { get; private set; } = "";
     public string Record => "/users/" + UserId;
+
+    /// <summary>As the client at <see cref="ForwardedFor"/> when set, through a proxy that says so.</summary>
+    public string? ForwardedFor { get; set; }
 
     public async Task<Reply> SignInAnonymously(string name = "Guest")
     {
@@ -101,11 +108,12 @@ public sealed class Api : IDisposable
     {
         using var req = new HttpRequestMessage(method, path);
         if (auth && Token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        if (ForwardedFor != null) req.Headers.Add("X-Forwarded-For", ForwardedFor);
         if (rawBody != null || body != null)
             req.Content = new StringContent(rawBody ?? body!.ToJsonString(), Encoding.UTF8, "application/json");
         using var res = await http.SendAsync(req);
         string text = await res.Content.ReadAsStringAsync();
-        return new Reply(res.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
+        return new Reply(res.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text)) { RetryAfter = res.Headers.RetryAfter?.Delta?.TotalSeconds };
     }
 
     public void Dispose() => http.Dispose();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Text.Json.Nodes;
 using Huewheel.Game;
 using Huewheel.Game.Gameplay;
@@ -141,6 +142,15 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
                 Assert.Equal(row[1]!.ToString(), (string)rec.Single()[0]!);
             }
 
+            // Boards nobody configured (posted by a spammer, or left by an older service) never reach the screen.
+            using (var spammer = new Api(fx.Url))
+            {
+                await spammer.SignInAnonymously("Spam");
+                for (int i = 0; i < 20; i++)
+                    Assert.Equal(HttpStatusCode.BadRequest, (await spammer.Send(HttpMethod.Post, "/v1/scores/" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), new JsonObject { ["score"] = 1 })).Status);
+                await fx.Query("INSERT INTO scores (board, user_id, best, reported) VALUES ('old_board', $1, 5, now())", spammer.UserId);
+            }
+
             // Each player opens the leaderboard screen in their own game and finds the other there.
             foreach (var (name, dir) in dirs)
             {
@@ -149,6 +159,9 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
                 OnlineAccount.Instance!.ShowLeaderBoard();
                 Assert.True(game.Host.RunUntil(() => ServiceOverlays.Find("leaderboards") != null, 10), GameOnService.Errors());
                 var rows = ((ListOverlay)ServiceOverlays.Find("leaderboards")!).Rows;
+                // Exactly the service's boards, in its order: the title rows, each followed by its scores.
+                Assert.Equal(new[] { "Huewheel best stage", "Huewheel best combo", "Ranking", "Who" },
+                    rows.Where(r => !r.Name.StartsWith('#') && !r.Name.StartsWith(' ')).Select(r => r.Name));
                 string other = name == "Ann" ? "Bob" : "Ann";
                 Assert.Contains(rows, r => r.Name.EndsWith("  " + other, StringComparison.Ordinal));
                 Assert.Contains(rows, r => r.Name.EndsWith("  " + name, StringComparison.Ordinal));

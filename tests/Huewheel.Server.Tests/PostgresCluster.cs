@@ -16,11 +16,13 @@ public sealed class PostgresCluster : IDisposable
     readonly string bin;
     readonly bool asNobody;
     readonly bool durable;
+    readonly int maxConnections;
 
     /// <summary>Tests run without fsync (a throwaway cluster); <paramref name="durable"/> keeps PostgreSQL's own default for figures.</summary>
-    public PostgresCluster(bool durable = false)
+    public PostgresCluster(bool durable = false, int maxConnections = 300)
     {
         this.durable = durable;
+        this.maxConnections = maxConnections;
         bin = FindBin();
         asNobody = Environment.UserName == "root" || GetUid() == 0;
         // "nobody" must reach the folder: a root TMPDIR may be private.
@@ -43,7 +45,7 @@ public sealed class PostgresCluster : IDisposable
     public void Start()
     {
         Run(Path.Combine(bin, "pg_ctl"), ["-D", DataDir, "-l", Path.Combine(Dir, "server.log"), "-w", "-t", "60",
-            "-o", "-p " + Port + " -k " + Dir + " -c listen_addresses=127.0.0.1 -c max_connections=300" + (durable ? "" : " -c fsync=off"), "start"], asUser: true);
+            "-o", "-p " + Port + " -k " + Dir + " -c listen_addresses=127.0.0.1 -c max_connections=" + maxConnections + (durable ? "" : " -c fsync=off"), "start"], asUser: true);
         Running = true;
     }
 

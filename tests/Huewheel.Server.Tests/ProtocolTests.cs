@@ -66,7 +66,8 @@ public sealed class ProtocolTests(ServiceFixture fx) : IClassFixture<ServiceFixt
         Assert.Equal("Seven", ok.Body!["displayName"]!.GetValue<string>());
         string id = a.UserId;
         using var b = new Api(fx.Url);
-        await b.SignInWithCode("test", Api.Mint(fx.TestProviderKey, "account-7", DateTimeOffset.UtcNow.AddMinutes(5), "Seven"));
+        // A new code for the same account: each code signs in once.
+        await b.SignInWithCode("test", Api.Mint(fx.TestProviderKey, "account-7", DateTimeOffset.UtcNow.AddMinutes(4), "Seven"));
         Assert.Equal(id, b.UserId);
 
         var cases = new (string Provider, string Code, HttpStatusCode Status, string Says)[]
@@ -166,7 +167,8 @@ public sealed class ProtocolTests(ServiceFixture fx) : IClassFixture<ServiceFixt
     [Fact]
     public async Task LeaderboardsKeepEachPlayersBestAndRankThem()
     {
-        string board = "stage_" + Guid.NewGuid().ToString("N")[..8];
+        // A board of its own (configured by the fixture), so other tests' scores do not move the ranks.
+        string board = ServiceFixture.RankingBoard;
         var players = new List<Api>();
         try
         {
@@ -203,10 +205,10 @@ public sealed class ProtocolTests(ServiceFixture fx) : IClassFixture<ServiceFixt
             // The best two, then Eve's neighbourhood below them: Ann above her, nobody below.
             Assert.Equal(new[] { "1 Bob 50", "2 Dee 40", "4 Ann 30", "5 Eve 20" }, Rows(new Reply(HttpStatusCode.OK, entry)));
 
-            foreach (var (q, says) in new[] { ("/top?n=0", "entries"), ("/top?n=100000", "entries"), ("/top?n=abc", "") })
+            foreach (var (q, says) in new[] { ("/top?n=0", "entries"), ("/top?n=100000", "entries"), ("/top?n=abc", "entries"), ("/top?n=-1", "entries"), ("/top?n=1.5", "entries") })
             {
                 var r = await players[0].Send(HttpMethod.Get, "/v1/scores/" + board + q, null);
-                Assert.True((int)r.Status is 400 or 404, q + ": " + r);
+                Assert.True(r.Status == HttpStatusCode.BadRequest, q + ": " + r);
                 Assert.Contains(says, r.Error);
             }
             var badId = await players[0].Send(HttpMethod.Post, "/v1/scores/a%20b", new JsonObject { ["score"] = 1 });

@@ -125,10 +125,24 @@ public class ServiceFixture : IDisposable
 {
     public ServiceFixture() : this(null) { }
 
-    protected ServiceFixture(IReadOnlyDictionary<string, string>? settings, bool durable = false)
+    /// <summary>A board only the ranking test writes to; "who" only the score-owner test.</summary>
+    public const string RankingBoard = "ranking";
+
+    /// <summary>The game's two boards and the tests' own, as every fixture's service keeps them.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Boards = new Dictionary<string, string>
     {
-        Settings = settings;
-        Cluster = new PostgresCluster(durable);
+        ["Boards:0:Id"] = "huewheel_best_stage", ["Boards:0:Min"] = "1", ["Boards:0:Max"] = "100",
+        ["Boards:1:Id"] = "huewheel_best_combo", ["Boards:1:Min"] = "0", ["Boards:1:Max"] = "15",
+        ["Boards:2:Id"] = RankingBoard, ["Boards:2:Min"] = "0", ["Boards:2:Max"] = "1000",
+        ["Boards:3:Id"] = "who", ["Boards:3:Min"] = "0", ["Boards:3:Max"] = "100",
+    };
+
+    protected ServiceFixture(IReadOnlyDictionary<string, string>? settings, bool durable = false, int maxConnections = 300)
+    {
+        var all = new Dictionary<string, string>(Boards);
+        foreach (var kv in settings ?? new Dictionary<string, string>()) all[kv.Key] = kv.Value;
+        Settings = all;
+        Cluster = new PostgresCluster(durable, maxConnections);
         try { Service = StartService(); }
         catch
         {
@@ -145,6 +159,9 @@ public class ServiceFixture : IDisposable
     public string Url => Service.Url;
 
     ServiceProcess StartService(int? port = null) => new(Cluster.ConnectionString, SigningKey, TestProviderKey, Settings, port);
+
+    /// <summary>One more instance on the same database and key, on a port of its own; the caller disposes it.</summary>
+    public ServiceProcess StartAnotherService() => StartService();
 
     /// <summary>SIGKILLs the service and starts a new one on the same database and port (with a new signing key if given).</summary>
     public void RestartService(string? signingKey = null)

@@ -116,6 +116,8 @@ public sealed class RemoteGameServices : IGameServices
             foreach (var b in boards!)
             {
                 rows.Add((Title(b.Board), ""));
+                // The service lists every board it keeps, the empty ones too.
+                if (b.Entries.Count == 0) rows.Add(("  " + NoScoresYet, ""));
                 foreach (var e in b.Entries) rows.Add(("#" + e.Rank.ToString(CultureInfo.InvariantCulture) + "  " + e.Name, e.Score.ToString("N0", CultureInfo.InvariantCulture)));
             }
             return rows;
@@ -141,6 +143,8 @@ public sealed class RemoteGameServices : IGameServices
         string? note = !t.IsCompletedSuccessfully ? "The list cannot be shown right now." : rows.Count == 0 ? "Nothing here yet." : null;
         ServiceOverlays.Show(new ListOverlay(name, title, rows, note));
     }
+
+    internal const string NoScoresYet = "no scores yet";
 
     static string Title(string id)
     {

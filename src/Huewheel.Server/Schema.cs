@@ -52,8 +52,6 @@ public static class Schema
             modified timestamptz NOT NULL,
             PRIMARY KEY (user_id, name));
         """,
-        // The game-services kind took its role's name; accounts made under the former id keep their user.
-        "UPDATE accounts SET provider = 'gameservices' WHERE provider = 'playgames';",
         // Ranks from counts per score value (sharded by user so that players reaching the same score at
         // once do not queue on one row), kept by triggers in the same transaction as the score; an index
         // for the cascade from accounts; spent sign-in codes until they expire.
@@ -87,6 +85,8 @@ public static class Schema
         CREATE INDEX spent_codes_expires ON spent_codes (expires);
         CREATE INDEX sessions_expires ON sessions (expires);
         """,
+        // The game-services kind took its role's name; accounts made under the former id keep their user.
+        "UPDATE accounts SET provider = 'gameservices' WHERE provider = 'playgames';",
     ];
 
     public static int Version => Migrations.Length;

@@ -19,13 +19,14 @@ public sealed class ProviderIdTests(FormerProviderIdFixture fx) : IClassFixture<
         Assert.Equal(HttpStatusCode.OK, r.Status);
         Assert.Equal("gameservices", r.Body!["provider"]!.GetValue<string>());
         using var now = new Api(fx.Url);
-        Assert.Equal(HttpStatusCode.OK, (await now.SignInWithCode("gameservices", Api.Mint(FormerProviderIdFixture.Key, "account-1", DateTimeOffset.UtcNow.AddMinutes(5)))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await now.SignInWithCode("gameservices", Api.Mint(FormerProviderIdFixture.Key, "account-1", DateTimeOffset.UtcNow.AddMinutes(6)))).Status);
         Assert.Equal(old.UserId, now.UserId);
 
         // An account stored by a service of an earlier release, before its tables were brought up to date.
         const string stored = "StoredBeforeTheRenameAAAAAAA";
         await fx.Query("INSERT INTO accounts (user_id, provider, subject, display_name) VALUES ($1, 'playgames', 'account-2', 'Two')", stored);
-        await fx.Query("UPDATE schema_version SET version = 1");
+        // Only the rename's step runs again: it is the last one.
+        await fx.Query("UPDATE schema_version SET version = " + (Schema.Version - 1));
         fx.RestartService();
         using var again = new Api(fx.Url);
         Assert.Equal(HttpStatusCode.OK, (await again.SignInWithCode("gameservices", Api.Mint(FormerProviderIdFixture.Key, "account-2", DateTimeOffset.UtcNow.AddMinutes(5)))).Status);

@@ -174,6 +174,8 @@ public static class InGameSceneParts
             ShopButton("ItemBtn_" + InGameArt.ShopItems[n - 1].Name, group.transform, CardPositions[n - 1], new Vector2(InGameArt.CardW, InGameArt.CardH), shop, InGameArt.ShopItems[n - 1].Name, cards[n - 1].transform);
         ShopButton("ItemBtn_x", group.transform, SkipPosition, new Vector2(150, 150), shop, "x", shop.XIcon.transform);
         group.SetActive(false);
+        // The cards are on screen while the shop comes up: they show dimmed until their buttons wake.
+        window.AddComponent<WindowShield>().Wakes(group, drawnAsleep: true);
         shop.ButtonGroup = group;
         return window;
     }

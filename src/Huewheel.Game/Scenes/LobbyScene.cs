@@ -194,7 +194,9 @@ public static class LobbyScene
     static SnailGacha BuildSnailPanel(Transform canvas)
     {
         var root = UiKit.Node("UI_Mid_Snail", canvas, new Vector2(0, 200), new Vector2(1000, 880));
-        Shield(root);
+        // The panel is part of the lobby beside its bars, not a window over it: the keys reach both.
+        var shield = Shield(root);
+        shield.keepsFocus = false;
         var window = View("Snail_Window", root.transform, Vector2.Zero, LobbyArt.SnailBox);
         var xIcon = View("X_Icon", root.transform, new Vector2(440, 400), LobbyArt.CloseX);
         var snailIcon = View("Snail_Icon", root.transform, new Vector2(-400, 330), LobbyArt.SnailIcon);
@@ -231,6 +233,8 @@ public static class LobbyScene
         group.SetActive(false);
         var xBtn = HitArea("_X_IconBtn", root.transform, new Vector2(440, 400), new Vector2(140, 140), panel, nameof(SnailGacha.UiDown)).Clicks();
         xBtn.gameObject.SetActive(false);
+        shield.Wakes(group, drawnAsleep: true);
+        shield.Wakes(xBtn.gameObject, drawnAsleep: true);
         var iconBtn = HitArea("_Snail_IconBtn", root.transform, new Vector2(-400, 330), new Vector2(180, 180), panel, nameof(SnailGacha.UiUp)).Clicks();
         iconBtn.gameObject.SetActive(false);
 
@@ -268,7 +272,7 @@ public static class LobbyScene
     static SettingsWindow BuildSettingWindow(Transform canvas, LobbyController manager)
     {
         var root = new GameObject("ui_window_setting", canvas);
-        Shield(root);
+        var shield = Shield(root);
         var w = root.AddComponent<SettingsWindow>();
         var t = root.transform;
         w.PopupBoxView = View("popupbox", t, new Vector2(0, 40), LobbyArt.SettingBox);
@@ -285,6 +289,7 @@ public static class LobbyScene
         HitArea("LogoutBtn", group.transform, new Vector2(0, -300), new Vector2(560, 150), w, nameof(SettingsWindow.LogOutButton)).Clicks();
         HitArea("SettingCloseBtn", group.transform, new Vector2(390, 520), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "setting").Clicks();
         group.SetActive(false);
+        shield.Wakes(group, drawnAsleep: true);
         w.ButtonGroup = group;
         return w;
     }
@@ -292,7 +297,7 @@ public static class LobbyScene
     static GemWindow BuildStoreWindow(Transform canvas, LobbyController manager)
     {
         var root = new GameObject("ui_window_store", canvas);
-        Shield(root);
+        var shield = Shield(root);
         var t = root.transform;
         var box = View("popupbox", t, Vector2.Zero, LobbyArt.StoreBox);
         var title = View("popuptext", t, new Vector2(0, 370), LobbyArt.StoreTitle);
@@ -306,6 +311,7 @@ public static class LobbyScene
         video.Clicks();
         HitArea("StoreCloseBtn", group.transform, new Vector2(390, 390), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "store").Clicks();
         group.SetActive(false);
+        shield.Wakes(group, drawnAsleep: true);
 
         var w = root.AddComponent<GemWindow>();
         w.PopupBox = box.gameObject;
@@ -318,7 +324,7 @@ public static class LobbyScene
     static DailyRewardWindow BuildRewardWindow(Transform canvas)
     {
         var root = new GameObject("ui_window_reward", canvas);
-        Shield(root);
+        var shield = Shield(root);
         var t = root.transform;
         var box = View("popupbox", t, Vector2.Zero, LobbyArt.RewardBox);
         var title = View("popuptext", t, new Vector2(0, 520), LobbyArt.RewardTitle);
@@ -336,6 +342,7 @@ public static class LobbyScene
         HitArea("RewardClaimBtn", group.transform, new Vector2(0, -400), new Vector2(560, 150), w, nameof(DailyRewardWindow.CloseReward));
         HitArea("RewardCloseBtn", group.transform, new Vector2(410, 530), new Vector2(150, 150), w, nameof(DailyRewardWindow.CloseReward));
         group.SetActive(false);
+        shield.Wakes(group, drawnAsleep: true);
 
         w.PopupBox = box.gameObject;
         w.PopupText = title.gameObject;

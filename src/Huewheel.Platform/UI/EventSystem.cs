@@ -547,14 +547,16 @@ public sealed class EventSystem : Behaviour, IRenderable
         if (focusedButton != null && !focusable.Contains(focusedButton)) focusedButton = null;
         if (returnTo != null)
         {
-            if (returnTo.IsDestroyed || !returnTo.isActiveAndEnabled || Time.unscaledTimeD - returnToAt > ReturnSeconds) returnTo = null;
+            // An opener that is hidden for now (a bar that comes back after the window) is waited for.
+            if (returnTo.IsDestroyed) returnTo = null;
             else if (focusable.Contains(returnTo))
             {
                 focusedButton = returnTo;
                 returnTo = null;
                 return;
             }
-            else if (focusedButton == null) return;
+            // Still behind the closing window: the ring waits for it a moment rather than jump elsewhere.
+            else if (focusedButton == null && Time.unscaledTimeD - returnToAt <= ReturnSeconds) return;
         }
         if (focusedButton == null && focusable.Count > 0) focusedButton = focusable[0];
     }
@@ -567,8 +569,9 @@ public sealed class EventSystem : Behaviour, IRenderable
         {
             // The first key shows where the focus is rather than acting blindly; with one control only
             // (a whole-screen "tap to play") there is nothing to choose, and Enter presses it.
-            focusedButton = returnTo != null && focusable.Contains(returnTo) ? returnTo : focusable[0];
-            returnTo = null;
+            bool back = returnTo != null && focusable.Contains(returnTo);
+            focusedButton = back ? returnTo! : focusable[0];
+            if (back || returnTo != null && Time.unscaledTimeD - returnToAt > ReturnSeconds) returnTo = null;
             if (key == NavKey.Press && focusable.Count == 1)
             {
                 KeyClick(focusedButton);

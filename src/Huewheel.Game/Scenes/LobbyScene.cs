@@ -188,8 +188,11 @@ public static class LobbyScene
 
     // ---- snail panel ----
 
-    /// <summary>Where the "not enough gems" notice sits on the snail panel, clear of the odds labels above it.</summary>
-    public static readonly Vector2 NoticeAt = new(0, -410), NoticeSize = new(900, 44);
+    /// <summary>
+    /// Where the "not enough gems" notice sits on the snail panel: on its own pill over the panel's last
+    /// line (the chart's caption), which it stands in for while it shows, clear of the odds above.
+    /// </summary>
+    public static readonly Vector2 NoticeAt = new(0, -400), NoticeSize = new(920, 64);
 
     static SnailGacha BuildSnailPanel(Transform canvas)
     {
@@ -223,7 +226,7 @@ public static class LobbyScene
 
         var panel = root.AddComponent<SnailGacha>();
         // Under the odds labels, inside the panel's bottom edge: it never covers a label.
-        var error = UiKit.Label("ErrorText", root.transform, NoticeAt, NoticeSize, "Not enough gems for this snail", 32, Palette.ButtonDanger.Lighter(0.3f));
+        var error = Notice("ErrorText", root.transform, "Not enough gems for this snail");
         error.gameObject.SetActive(false);
 
         var group = new GameObject("Snail_BtnGroup", root.transform);
@@ -253,6 +256,23 @@ public static class LobbyScene
         panel.Snail2Button = buttons[1];
         panel.Snail3Button = buttons[2];
         return panel;
+    }
+
+    static Text Notice(string name, Transform parent, string text)
+    {
+        var g = UiKit.Node(name, parent, NoticeAt, NoticeSize);
+        // The pill first: the text on the same object draws over it.
+        var pill = g.AddComponent<Image>();
+        pill.sprite = new Sprite(name + "Pill", NoticeSize,
+            Shape.Rect(Vector2.Zero, NoticeSize, NoticeSize.Y * 0.5f, Palette.ButtonDanger.Darker(0.35f)),
+            Shape.Rect(Vector2.Zero, NoticeSize - new Vector2(6, 6), NoticeSize.Y * 0.5f - 3, Palette.Panel));
+        pill.raycastTarget = false;
+        var t = g.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = 32;
+        t.color = Palette.ButtonDanger.Lighter(0.3f);
+        t.effect = TextEffect.Shadow;
+        return t;
     }
 
     static void BuildGachaResult(Transform canvas, SnailGacha panel)

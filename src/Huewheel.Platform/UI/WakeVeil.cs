@@ -16,8 +16,8 @@ public sealed class WakeVeil : Behaviour, IRenderable
     /// <summary>The veil's colour at full strength.</summary>
     public Color veilColor { get; set; } = new(0.04f, 0.05f, 0.1f, 0.55f);
 
-    /// <summary>Unscaled seconds after the opening before the veil starts to show (the window's pictures come in first), and its fade-in.</summary>
-    public const float DelaySeconds = 0.1f, FadeSeconds = 0.2f;
+    /// <summary>Unscaled seconds the veil takes to come in with the window's pictures.</summary>
+    public const float FadeSeconds = 0.15f;
 
     readonly List<Button> sleeping = new();
     readonly List<Shape> veils = new();
@@ -31,7 +31,7 @@ public sealed class WakeVeil : Behaviour, IRenderable
         if (shield == null || shield.IsDestroyed) return;
         shield.SleepingControls(sleeping, drawnOnly: true);
         if (sleeping.Count == 0) return;
-        float age = (float)(Time.unscaledTimeD - shield.OpenedAt) - DelaySeconds;
+        float age = (float)(Time.unscaledTimeD - shield.OpenedAt);
         float k = Math.Clamp(age / FadeSeconds, 0f, 1f);
         if (k <= 0f)
         {
@@ -49,7 +49,9 @@ public sealed class WakeVeil : Behaviour, IRenderable
             var v = veils[i];
             v.Center = (new Vector2(0.5f, 0.5f) - pivot) * size;
             v.Size = size;
-            v.CornerRadius = MathF.Min(b.pressedHighlightCorner, MathF.Min(size.X, size.Y) * 0.5f);
+            // A square area holds a round control (a close cross): its veil is round too.
+            bool round = MathF.Abs(size.X - size.Y) < 2f;
+            v.CornerRadius = round ? size.X * 0.5f : MathF.Min(b.pressedHighlightCorner, MathF.Min(size.X, size.Y) * 0.5f);
             v.Color = veilColor;
             var m = UIGeometry.DrawMatrix(b.transform);
             into.Add(v, m, new Color(1f, 1f, 1f, k), order);

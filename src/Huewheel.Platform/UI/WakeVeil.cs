@@ -17,7 +17,7 @@ public sealed class WakeVeil : Behaviour, IRenderable
     public Color veilColor { get; set; } = new(0.04f, 0.05f, 0.1f, 0.55f);
 
     /// <summary>Unscaled seconds the veil takes to come in with the window's pictures.</summary>
-    public const float FadeSeconds = 0.15f;
+    public const float FadeSeconds = 0.3f;
 
     readonly List<Button> sleeping = new();
     readonly List<Shape> veils = new();

@@ -215,7 +215,7 @@ public static class LobbyArt
             Shape.Symbol(new Vector2(-300, 360), GlyphKind.Snail, 34, Palette.Gold),
             Shape.Label(new Vector2(0, 362), "SNAIL GACHA", 64, Palette.Text),
             Shape.Label(new Vector2(0, 296), "a snail slows the wheel for your whole run", 34, Palette.TextDim),
-            // Leaves the panel's last line free for the "not enough gems" notice.
+            // The "not enough gems" notice stands over this line while it shows.
             Shape.Label(new Vector2(0, -392), "bar height: the chance of each slow-down %", 28, Palette.Text.WithAlpha(0.8f)));
         LobbyMotion.Pop(b, "buysnailbox_in");
         LobbyMotion.Breathe(b, "buysnailbox_idle", amount: 0.006f);

@@ -189,7 +189,34 @@ public sealed class BallRack : Behaviour
     {
         isOnebyOne = RunItems.ItemOneByOne;
         if (isOnebyOne) Invoke(nameof(OneByOneMakeBall), 2f);
-        else StartCoroutine(CreateBall());
+        else dealing = StartCoroutine(CreateBall());
+    }
+
+    Coroutine? dealing;
+
+    /// <summary>The stage's opening: no ball has been dealt yet.</summary>
+    public bool InIntro => dealtCount == 0 && dealtBalls.Length > 0;
+
+    /// <summary>
+    /// The player skips the opening wait: the first ball is dealt now and the others follow at the usual
+    /// pace. False when there is nothing to skip.
+    /// </summary>
+    public bool SkipIntro()
+    {
+        var gm = StageController.Instance;
+        if (!InIntro || gm == null || gm.CurGameState != GameState.Play) return false;
+        if (isOnebyOne)
+        {
+            if (!IsInvoking(nameof(OneByOneMakeBall))) return false;
+            CancelInvoke(nameof(OneByOneMakeBall));
+            OneByOneMakeBall();
+            return true;
+        }
+        if (dealing == null) return false;
+        StopCoroutine(dealing);
+        MakeBall();
+        dealing = StartCoroutine(CreateBall());
+        return true;
     }
 
     static bool Dealing(GameState s) => s == GameState.Play || s == GameState.Wait;

@@ -124,17 +124,24 @@ public sealed class StageController : Behaviour
 
     /// <summary>
     /// The back key on the lost window declines the retry and shows the result; on the result it saves
-    /// and leaves, its only way on. Through the buttons, once they are up, so it is exactly a tap; the
-    /// error window keeps the key, since leaving there drops the save.
+    /// and leaves, its only way on. Through the buttons, so it is exactly a tap: pressed during the
+    /// window's opening, the key waits for them. The error window keeps the key, since leaving there
+    /// drops the save.
     /// </summary>
     void BackFromEndWindow()
     {
-        if (GameOverWindow1ButtonGroup?.activeInHierarchy == true) PressShown(GameOverWindow1ButtonGroup, "ResultBtn");
-        else if (GameOverWindow2ButtonGroup?.activeInHierarchy == true && ErrorWindow?.activeInHierarchy != true && ConnectWindow?.activeInHierarchy != true)
+        if (GameOverWindow1?.activeInHierarchy == true && GameOverWindow1ButtonGroup != null) PressShown(GameOverWindow1ButtonGroup, "ResultBtn");
+        else if (GameOverWindow2?.activeInHierarchy == true && GameOverWindow2ButtonGroup != null && ErrorWindow?.activeInHierarchy != true && ConnectWindow?.activeInHierarchy != true)
             PressShown(GameOverWindow2ButtonGroup, "SaveExitBtn");
     }
 
-    static void PressShown(GameObject group, string control) => group.transform.Find(control)?.gameObject.GetComponent<Button>()?.PressIfShown();
+    static void PressShown(GameObject group, string control)
+    {
+        var b = group.transform.Find(control)?.gameObject.GetComponent<Button>();
+        if (b == null) return;
+        if (EventSystem.current is { } events) events.PressOrKeep(b);
+        else b.PressIfShown();
+    }
 
     void SetPause()
     {

@@ -164,7 +164,8 @@ public static class InGameSceneParts
         (shop.Item1Ghost, shop.Item2Frozen, shop.Item3Snail, shop.Time4Shield, shop.Item5OneByOne) = (cards[0], cards[1], cards[2], cards[3], cards[4]);
         shop.XIcon = UiKit.View("ShopItemX", window.transform, SkipPosition, LoadOrFail<SkeletonData>(InGameArt.ShopX));
 
-        var err = UiKit.Label("ShopErrorText", window.transform, new Vector2(0, -470), new Vector2(860, 70), "Not enough gems", 48f, Palette.ButtonDanger);
+        // Below the panel's caption, inside its bottom edge.
+        var err = UiKit.Label("ShopErrorText", window.transform, new Vector2(0, -560), new Vector2(860, 70), "Not enough gems", 48f, Palette.ButtonDanger);
         err.gameObject.SetActive(false);
         shop.ErrorText = err.gameObject;
 
@@ -174,6 +175,8 @@ public static class InGameSceneParts
             ShopButton("ItemBtn_" + InGameArt.ShopItems[n - 1].Name, group.transform, CardPositions[n - 1], new Vector2(InGameArt.CardW, InGameArt.CardH), shop, InGameArt.ShopItems[n - 1].Name, cards[n - 1].transform);
         ShopButton("ItemBtn_x", group.transform, SkipPosition, new Vector2(150, 150), shop, "x", shop.XIcon.transform);
         group.SetActive(false);
+        // The cards are on screen while the shop comes up: they show dimmed until their buttons wake.
+        window.AddComponent<WindowShield>().Wakes(group, drawnAsleep: true);
         shop.ButtonGroup = group;
         return window;
     }

@@ -33,7 +33,7 @@ public sealed class ItemShop : Behaviour
         ["onebyone"] = (50, 5),
     };
 
-    bool chosen;
+    bool chosen, opened;
 
     // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
     public override void Awake() => Instance = this;
@@ -55,6 +55,7 @@ public sealed class ItemShop : Behaviour
         PlaySounds.Instance?.ItemShopSoundPlay();
         RunItems.ResetUserItemDataNoOver();
         chosen = false;
+        opened = true;
         // The shop's panel holds every tap on it until the next stage loads, whatever its buttons' state.
         WindowShield.HoldOn(ItemShopBackground?.transform.parent?.gameObject, new System.Numerics.Vector2(960, 1240));
         Play(ItemShopBackground, "item_box_up");
@@ -70,8 +71,11 @@ public sealed class ItemShop : Behaviour
 
     public override void Update()
     {
-        // Escape is the shop's way back, as its skip, once the controls are awake.
-        if (!chosen && ButtonGroup != null && ButtonGroup.activeSelf && Input.GetKeyDown(KeyCode.Escape))
+        // Escape is the shop's way back, as its skip; pressed while the shop comes up, the skip takes it when it wakes.
+        if (!opened || chosen || ButtonGroup == null || !Input.GetKeyDown(KeyCode.Escape)) return;
+        var skip = ButtonGroup.transform.Find("ItemBtn_x")?.gameObject.GetComponent<Button>();
+        if (skip != null && EventSystem.current is { } events) events.PressOrKeep(skip);
+        else if (ButtonGroup.activeSelf)
         {
             PlaySounds.Instance?.ButtonSoundPlay();
             ItemClick("x");

@@ -48,7 +48,8 @@ public sealed class LobbyController : Behaviour
 
     /// <summary>
     /// The back key closes the top-most open window the way its own close control does, once that
-    /// control is there to press; a window still coming up keeps the key. With nothing open it does
+    /// control is there to press; a window still coming up keeps the key for its close control, which
+    /// takes it when it wakes. With nothing open it does
     /// nothing, and it never closes the error overlay, whose close control quits the game.
     /// </summary>
     public void Back()
@@ -58,26 +59,35 @@ public sealed class LobbyController : Behaviour
         if (server != null && (server.ErrorWindow?.activeInHierarchy == true || server.ServerWindow?.activeInHierarchy == true)) return;
         if (uiWindowReward != null && uiWindowReward.gameObject.activeInHierarchy && uiWindowReward.IsOpen)
         {
-            Press("RewardCloseBtn");
+            Press(uiWindowReward, "RewardCloseBtn");
             return;
         }
         if (uiWindowStore != null && uiWindowStore.IsOpen)
         {
-            Press("StoreCloseBtn");
+            Press(uiWindowStore, "StoreCloseBtn");
             return;
         }
         if (uiWindowSetting != null && uiWindowSetting.IsOpen)
         {
-            Press("SettingCloseBtn");
+            Press(uiWindowSetting, "SettingCloseBtn");
             return;
         }
         // The result of a draw has no close control: the run starts by itself.
         if (UiMidSnail?.GachaObject?.activeInHierarchy == true) return;
-        if (SnailGacha.IsSnailOn) Press("_X_IconBtn");
+        if (SnailGacha.IsSnailOn) Press(UiMidSnail, "_X_IconBtn");
     }
 
-    // Through the control itself, so the key does exactly what a tap does (sound included), and nothing while it is hidden.
-    static void Press(string control) => GameObject.Find(control)?.GetComponent<Button>()?.PressIfShown();
+    // Through the control itself, so the key does exactly what a tap does (sound included).
+    static void Press(Component? window, string control)
+    {
+        if (window == null) return;
+        var all = new List<Button>();
+        window.gameObject.GetComponentsInChildren(all, includeInactive: true);
+        var b = all.Find(x => x.name == control);
+        if (b == null) return;
+        if (EventSystem.current is { } events) events.PressOrKeep(b);
+        else b.PressIfShown();
+    }
 
     public override void OnDestroy()
     {

@@ -191,13 +191,18 @@ public static class LobbyScene
 
     // ---- snail panel ----
 
-    /// <summary>Where the "not enough gems" notice sits on the snail panel, clear of the odds labels above it.</summary>
-    public static readonly Vector2 NoticeAt = new(0, -410), NoticeSize = new(900, 44);
+    /// <summary>
+    /// Where the "not enough gems" notice sits on the snail panel: on its own pill over the panel's last
+    /// line (the chart's caption), which it stands in for while it shows, clear of the odds above.
+    /// </summary>
+    public static readonly Vector2 NoticeAt = new(0, -400), NoticeSize = new(920, 64);
 
     static SnailGacha BuildSnailPanel(Transform canvas)
     {
         var root = UiKit.Node("UI_Mid_Snail", canvas, new Vector2(0, 200), new Vector2(1000, 880));
-        Shield(root);
+        // The panel is part of the lobby beside its bars, not a window over it: the keys reach both.
+        var shield = Shield(root);
+        shield.keepsFocus = false;
         var window = View("Snail_Window", root.transform, Vector2.Zero, LobbyArt.SnailBox);
         var xIcon = View("X_Icon", root.transform, new Vector2(440, 400), LobbyArt.CloseX);
         var snailIcon = View("Snail_Icon", root.transform, new Vector2(-400, 330), LobbyArt.SnailIcon);
@@ -224,7 +229,7 @@ public static class LobbyScene
 
         var panel = root.AddComponent<SnailGacha>();
         // Under the odds labels, inside the panel's bottom edge: it never covers a label.
-        var error = UiKit.Label("ErrorText", root.transform, NoticeAt, NoticeSize, "Not enough gems for this snail", 32, Palette.ButtonDanger.Lighter(0.3f));
+        var error = Notice("ErrorText", root.transform, "Not enough gems for this snail");
         error.gameObject.SetActive(false);
 
         var group = new GameObject("Snail_BtnGroup", root.transform);
@@ -234,6 +239,8 @@ public static class LobbyScene
         group.SetActive(false);
         var xBtn = HitArea("_X_IconBtn", root.transform, new Vector2(440, 400), new Vector2(140, 140), panel, nameof(SnailGacha.UiDown)).Clicks();
         xBtn.gameObject.SetActive(false);
+        shield.Wakes(group, drawnAsleep: true);
+        shield.Wakes(xBtn.gameObject, drawnAsleep: true);
         var iconBtn = HitArea("_Snail_IconBtn", root.transform, new Vector2(-400, 330), new Vector2(180, 180), panel, nameof(SnailGacha.UiUp)).Clicks();
         iconBtn.gameObject.SetActive(false);
 
@@ -254,6 +261,23 @@ public static class LobbyScene
         return panel;
     }
 
+    static Text Notice(string name, Transform parent, string text)
+    {
+        var g = UiKit.Node(name, parent, NoticeAt, NoticeSize);
+        // The pill first: the text on the same object draws over it.
+        var pill = g.AddComponent<Image>();
+        pill.sprite = new Sprite(name + "Pill", NoticeSize,
+            Shape.Rect(Vector2.Zero, NoticeSize, NoticeSize.Y * 0.5f, Palette.ButtonDanger.Darker(0.35f)),
+            Shape.Rect(Vector2.Zero, NoticeSize - new Vector2(6, 6), NoticeSize.Y * 0.5f - 3, Palette.Panel));
+        pill.raycastTarget = false;
+        var t = g.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = 32;
+        t.color = Palette.ButtonDanger.Lighter(0.3f);
+        t.effect = TextEffect.Shadow;
+        return t;
+    }
+
     static void BuildGachaResult(Transform canvas, SnailGacha panel)
     {
         var result = new GameObject("Gacha_obj", canvas);
@@ -271,7 +295,7 @@ public static class LobbyScene
     static SettingsWindow BuildSettingWindow(Transform canvas, LobbyController manager)
     {
         var root = new GameObject("ui_window_setting", canvas);
-        Shield(root);
+        var shield = Shield(root);
         var w = root.AddComponent<SettingsWindow>();
         var t = root.transform;
         w.PopupBoxView = View("popupbox", t, new Vector2(0, 40), LobbyArt.SettingBox);
@@ -288,6 +312,7 @@ public static class LobbyScene
         HitArea("LogoutBtn", group.transform, new Vector2(0, -300), new Vector2(560, 150), w, nameof(SettingsWindow.LogOutButton)).Clicks();
         HitArea("SettingCloseBtn", group.transform, new Vector2(390, 520), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "setting").Clicks();
         group.SetActive(false);
+        shield.Wakes(group, drawnAsleep: true);
         w.ButtonGroup = group;
         return w;
     }
@@ -295,7 +320,7 @@ public static class LobbyScene
     static GemWindow BuildStoreWindow(Transform canvas, LobbyController manager)
     {
         var root = new GameObject("ui_window_store", canvas);
-        Shield(root);
+        var shield = Shield(root);
         var t = root.transform;
         var box = View("popupbox", t, Vector2.Zero, LobbyArt.StoreBox);
         var title = View("popuptext", t, new Vector2(0, 370), LobbyArt.StoreTitle);
@@ -309,6 +334,7 @@ public static class LobbyScene
         video.Clicks();
         HitArea("StoreCloseBtn", group.transform, new Vector2(390, 390), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "store").Clicks();
         group.SetActive(false);
+        shield.Wakes(group, drawnAsleep: true);
 
         var w = root.AddComponent<GemWindow>();
         w.PopupBox = box.gameObject;
@@ -321,7 +347,7 @@ public static class LobbyScene
     static DailyRewardWindow BuildRewardWindow(Transform canvas)
     {
         var root = new GameObject("ui_window_reward", canvas);
-        Shield(root);
+        var shield = Shield(root);
         var t = root.transform;
         var box = View("popupbox", t, Vector2.Zero, LobbyArt.RewardBox);
         var title = View("popuptext", t, new Vector2(0, 520), LobbyArt.RewardTitle);
@@ -339,6 +365,7 @@ public static class LobbyScene
         HitArea("RewardClaimBtn", group.transform, new Vector2(0, -400), new Vector2(560, 150), w, nameof(DailyRewardWindow.CloseReward));
         HitArea("RewardCloseBtn", group.transform, new Vector2(410, 530), new Vector2(150, 150), w, nameof(DailyRewardWindow.CloseReward));
         group.SetActive(false);
+        shield.Wakes(group, drawnAsleep: true);
 
         w.PopupBox = box.gameObject;
         w.PopupText = title.gameObject;

@@ -125,10 +125,12 @@ public static class PlayScene
         return root;
     }
 
+    // The group shows a moment after its window: a tap or key meant for its controls is kept until then.
     static GameObject Group(string name, Transform parent)
     {
         var g = new GameObject(name, parent);
         g.SetActive(false);
+        parent.gameObject.GetComponentInParent<WindowShield>()?.Wakes(g, drawnAsleep: false);
         return g;
     }
 

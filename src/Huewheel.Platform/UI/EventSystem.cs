@@ -11,7 +11,10 @@ namespace Huewheel.Platform.UI;
 /// <see cref="pixelDragThreshold"/> screen pixels. The top-most raycast target under the touch takes
 /// it, so a window's panel, or its <see cref="WindowShield"/>, blocks the buttons behind the window.
 /// Keys move a visible focus over the buttons a tap could press now (so only the top-most window's):
-/// Tab (Shift+Tab back) and the arrows move it, Enter or Space presses the focused button.
+/// Tab (Shift+Tab back) and the arrows move it, Enter or Space presses the focused button. While a
+/// window is open the focus stays on its controls, and when it closes it goes back to the control that
+/// opened it. A tap on a control still waking with its window, or a key pressed then, is kept and acted
+/// on when the control wakes.
 /// </summary>
 public sealed class EventSystem : Behaviour, IRenderable
 {
@@ -19,6 +22,9 @@ public sealed class EventSystem : Behaviour, IRenderable
     {
         public Vector2 PressScreen;
         public Button? Target;
+        // A control of an opening window that is not awake yet: the tap is kept for it.
+        public Button? Sleeping;
+        public WindowShield? SleepingIn;
         public bool Dragging;
     }
 
@@ -37,6 +43,8 @@ public sealed class EventSystem : Behaviour, IRenderable
         var p = sparePointers.Count > 0 ? sparePointers.Pop() : new Pointer();
         p.PressScreen = pressScreen;
         p.Target = target;
+        p.Sleeping = null;
+        p.SleepingIn = null;
         p.Dragging = false;
         return p;
     }
@@ -44,6 +52,8 @@ public sealed class EventSystem : Behaviour, IRenderable
     void Free(Pointer p)
     {
         p.Target = null;
+        p.Sleeping = null;
+        p.SleepingIn = null;
         if (sparePointers.Count < 16) sparePointers.Push(p);
     }
     // Sized with the scene, not at its first touch.
@@ -71,6 +81,9 @@ public sealed class EventSystem : Behaviour, IRenderable
         keyPressed = null;
         focusedButton = null;
         keyboardMode = false;
+        ForgetKeptPress();
+        returnTo = null;
+        queuedKeys.Clear();
         if (current == this) current = null;
     }
 
@@ -146,6 +159,8 @@ public sealed class EventSystem : Behaviour, IRenderable
         lost.Clear();
         foreach (var id in pointers.Keys) if (!seen.Contains(id)) lost.Add(id);
         foreach (var id in lost) Drop(id);
+        WakeKeptPress();
+        if (current != this) return;
         Keys();
     }
 
@@ -164,8 +179,14 @@ public sealed class EventSystem : Behaviour, IRenderable
             pointers[t.fingerId] = NewPointer(t.position, null);
             return;
         }
-        pointers[t.fingerId] = NewPointer(t.position, b);
+        var p = NewPointer(t.position, b);
+        pointers[t.fingerId] = p;
         b?.SetPressed(true);
+        if (b == null && top != null && top.GetComponentInParent<WindowShield>() is { IsWaking: true } waking)
+        {
+            p.Sleeping = waking.SleepingControlAt(canvasPoint);
+            p.SleepingIn = p.Sleeping == null ? null : waking;
+        }
     }
 
     void Held(in Touch t, Vector2 canvasPoint)
@@ -185,7 +206,14 @@ public sealed class EventSystem : Behaviour, IRenderable
         var target = p.Target;
         // The host may report the end far from the press without a move in between: that is a drag too.
         bool dragged = p.Dragging || MovedTooFar(p, t.position);
+        var sleeping = p.Sleeping;
+        var sleepingIn = p.SleepingIn;
         Free(p);
+        if (sleeping != null && sleepingIn != null && !dragged && sleepingIn.IsWaking && sleepingIn.SleepingControlAt(canvasPoint) == sleeping)
+        {
+            Keep(sleeping, sleepingIn);
+            return;
+        }
         if (target == null) return;
         target.SetPressed(false);
         if (dragged) return;
@@ -193,7 +221,101 @@ public sealed class EventSystem : Behaviour, IRenderable
         lastClicked = target;
         lastClickAt = Time.unscaledTimeD;
         lastClickPoint = canvasPoint;
+        Clicked(target);
         target.Click();
+    }
+
+    // ---- who opened a window, and presses kept for controls still waking ----
+
+    Button? justClicked;
+    int justClickedFrame = int.MinValue;
+
+    void Clicked(Button b)
+    {
+        justClicked = b;
+        justClickedFrame = Time.frameCount;
+    }
+
+    /// <summary>The button clicked in this frame or the one before (a window opening now was opened by it), else null.</summary>
+    public Button? JustClicked => justClicked != null && Time.frameCount - justClickedFrame <= 1 && !justClicked.IsDestroyed ? justClicked : null;
+
+    Button? returnTo;
+    double returnToAt;
+
+    /// <summary>Unscaled seconds the focus waits for a closed window's opener to be reachable again.</summary>
+    public const float ReturnSeconds = 2f;
+
+    internal void WindowClosed(WindowShield window)
+    {
+        if (window.Opener == null || window.Opener.IsDestroyed) return;
+        returnTo = window.Opener;
+        returnToAt = Time.unscaledTimeD;
+    }
+
+    Button? kept;
+    WindowShield? keptIn;
+    double keptAt;
+
+    /// <summary>Unscaled seconds a kept press waits for its control to wake before it is given up.</summary>
+    public const float KeepSeconds = 4f;
+
+    /// <summary>The control of an opening window that a tap or key is kept for, or null.</summary>
+    public Button? KeptPress => kept;
+
+    /// <summary>Drops the kept press: its control will not be pressed when it wakes.</summary>
+    public void ForgetKeptPress()
+    {
+        kept = null;
+        keptIn = null;
+    }
+
+    void Keep(Button control, WindowShield window)
+    {
+        // The latest wins: a second early tap on another control is the player changing their mind.
+        kept = control;
+        keptIn = window;
+        keptAt = Time.unscaledTimeD;
+    }
+
+    /// <summary>
+    /// Presses the control as a tap would when it can be pressed now; when it belongs to a window still
+    /// opening, keeps the press and makes it when the control wakes (the back key during an opening).
+    /// False when it can be neither.
+    /// </summary>
+    public bool PressOrKeep(Button? control)
+    {
+        if (control == null || control.IsDestroyed) return false;
+        if (control.isActiveAndEnabled && control.IsInteractable())
+        {
+            Clicked(control);
+            ShowKeyPress(control);
+            control.Click();
+            return true;
+        }
+        var window = control.GetComponentInParent<WindowShield>();
+        if (window == null || !window.IsWaking || !window.Wakes(control) || !control.enabled || !control.interactable) return false;
+        Keep(control, window);
+        return true;
+    }
+
+    void WakeKeptPress()
+    {
+        var b = kept;
+        if (b == null) return;
+        var window = keptIn;
+        if (b.IsDestroyed || window == null || !window.IsOpen || Time.unscaledTimeD - keptAt > KeepSeconds)
+        {
+            // Its window closed or changed its mind, or the control never woke: the press is not made.
+            ForgetKeptPress();
+            return;
+        }
+        if (!b.isActiveAndEnabled || !b.IsInteractable()) return;
+        ForgetKeptPress();
+        // Only when a tap there now would press it: a window opened over it in the meantime keeps it.
+        if (ButtonAt(CanvasSpace.CentreOf(b.gameObject)) != b) return;
+        Clicked(b);
+        ShowKeyPress(b);
+        b.Click();
     }
 
     /// <summary>Unscaled seconds and canvas pixels within which a second tap belongs to the first.</summary>
@@ -327,6 +449,9 @@ public sealed class EventSystem : Behaviour, IRenderable
     readonly List<Button> focusable = new();
     readonly List<Button> allButtons = new();
     bool windowHolding;
+    // The top-most open window that keeps the keys on its controls.
+    WindowShield? topWindow;
+    int topWindowOrder;
 
     /// <summary>True when a window in the scene holds the touches in its area (it is open, opening or closing).</summary>
     public bool IsWindowHolding()
@@ -342,27 +467,68 @@ public sealed class EventSystem : Behaviour, IRenderable
         return focusable;
     }
 
+    enum NavKey : byte { Press, Next, Back, Up, Down, Left, Right }
+
+    // Keys pressed while the top window's controls are still waking, made when they wake.
+    readonly Queue<NavKey> queuedKeys = new(MaxQueuedKeys);
+    const int MaxQueuedKeys = 4;
+
+    static NavKey? ReadKey()
+    {
+        if (Input.Input.GetKeyDown(KeyCode.Return) || Input.Input.GetKeyDown(KeyCode.Space)) return NavKey.Press;
+        if (Input.Input.GetKeyDown(KeyCode.Tab)) return Input.Input.GetKey(KeyCode.LeftShift) ? NavKey.Back : NavKey.Next;
+        if (Input.Input.GetKeyDown(KeyCode.UpArrow)) return NavKey.Up;
+        if (Input.Input.GetKeyDown(KeyCode.DownArrow)) return NavKey.Down;
+        if (Input.Input.GetKeyDown(KeyCode.LeftArrow)) return NavKey.Left;
+        if (Input.Input.GetKeyDown(KeyCode.RightArrow)) return NavKey.Right;
+        return null;
+    }
+
     void Keys()
     {
         if (keyPressed != null && Time.unscaledTimeD >= keyPressedUntil) EndKeyPress();
-        bool tab = Input.Input.GetKeyDown(KeyCode.Tab);
-        bool up = Input.Input.GetKeyDown(KeyCode.UpArrow), down = Input.Input.GetKeyDown(KeyCode.DownArrow);
-        bool left = Input.Input.GetKeyDown(KeyCode.LeftArrow), right = Input.Input.GetKeyDown(KeyCode.RightArrow);
-        bool press = Input.Input.GetKeyDown(KeyCode.Return) || Input.Input.GetKeyDown(KeyCode.Space);
-        bool any = tab || up || down || left || right || press;
-        if (!any && !keyboardMode) return;
+        var key = ReadKey();
+        if (key == null && !keyboardMode) return;
         Gather();
         if (worldTakesKeys && !windowHolding)
         {
             // The world has the keys: the focus waits for the next window.
             focusedButton = null;
+            queuedKeys.Clear();
             return;
         }
-        if (!any)
+        if (key != null && focusable.Count == 0 && topWindow is { IsWaking: true })
         {
-            // The focused button went away (its window closed, another opened): the focus goes to what is left.
-            if (focusedButton != null && !focusable.Contains(focusedButton)) focusedButton = null;
-            if (focusedButton == null && focusable.Count > 0) focusedButton = focusable[0];
+            // The window is still coming up: the key is kept for its controls, not dropped.
+            if (queuedKeys.Count < MaxQueuedKeys) queuedKeys.Enqueue(key.Value);
+            keyboardMode = true;
+            focusedButton = null;
+            UseKeys();
+            return;
+        }
+        if (queuedKeys.Count > 0)
+        {
+            if (focusable.Count == 0)
+            {
+                // Its window closed or was covered before it woke: nothing is left to take them.
+                if (topWindow is not { IsWaking: true }) queuedKeys.Clear();
+            }
+            else
+            {
+                while (queuedKeys.Count > 0 && focusable.Count > 0)
+                {
+                    var queued = queuedKeys.Dequeue();
+                    Navigate(queued);
+                    if (current != this) return;
+                    if (queued == NavKey.Press) Gather();
+                }
+                queuedKeys.Clear();
+                if (key != null) Gather();
+            }
+        }
+        if (key == null)
+        {
+            Settle();
             return;
         }
         if (focusable.Count == 0)
@@ -371,14 +537,42 @@ public sealed class EventSystem : Behaviour, IRenderable
             keyboardMode = true;
             return;
         }
+        Navigate(key.Value);
+    }
+
+    // No key this frame: the focused button went away (its window closed, another opened), so the focus
+    // goes to the closed window's opener once it can be reached again, else to what is left.
+    void Settle()
+    {
+        if (focusedButton != null && !focusable.Contains(focusedButton)) focusedButton = null;
+        if (returnTo != null)
+        {
+            // An opener that is hidden for now (a bar that comes back after the window) is waited for.
+            if (returnTo.IsDestroyed) returnTo = null;
+            else if (focusable.Contains(returnTo))
+            {
+                focusedButton = returnTo;
+                returnTo = null;
+                return;
+            }
+            // Still behind the closing window: the ring waits for it a moment rather than jump elsewhere.
+            else if (focusedButton == null && Time.unscaledTimeD - returnToAt <= ReturnSeconds) return;
+        }
+        if (focusedButton == null && focusable.Count > 0) focusedButton = focusable[0];
+    }
+
+    void Navigate(NavKey key)
+    {
         bool hadFocus = keyboardMode && focusedButton != null && focusable.Contains(focusedButton);
         keyboardMode = true;
         if (!hadFocus)
         {
             // The first key shows where the focus is rather than acting blindly; with one control only
             // (a whole-screen "tap to play") there is nothing to choose, and Enter presses it.
-            focusedButton = focusable[0];
-            if (press && focusable.Count == 1)
+            bool back = returnTo != null && focusable.Contains(returnTo);
+            focusedButton = back ? returnTo! : focusable[0];
+            if (back || returnTo != null && Time.unscaledTimeD - returnToAt > ReturnSeconds) returnTo = null;
+            if (key == NavKey.Press && focusable.Count == 1)
             {
                 KeyClick(focusedButton);
                 return;
@@ -387,21 +581,21 @@ public sealed class EventSystem : Behaviour, IRenderable
             return;
         }
         var f = focusedButton!;
-        if (press)
+        switch (key)
         {
-            KeyClick(f);
-            return;
-        }
-        if (tab)
-        {
-            int i = focusable.IndexOf(f);
-            int step = Input.Input.GetKey(KeyCode.LeftShift) ? -1 : 1;
-            focusedButton = focusable[(i + step + focusable.Count) % focusable.Count];
-        }
-        else
-        {
-            var dir = up ? Vector2.UnitY : down ? -Vector2.UnitY : left ? -Vector2.UnitX : Vector2.UnitX;
-            focusedButton = Nearest(f, dir) ?? f;
+            case NavKey.Press:
+                KeyClick(f);
+                return;
+            case NavKey.Next:
+            case NavKey.Back:
+                int i = focusable.IndexOf(f);
+                int step = key == NavKey.Back ? -1 : 1;
+                focusedButton = focusable[(i + step + focusable.Count) % focusable.Count];
+                break;
+            default:
+                var dir = key == NavKey.Up ? Vector2.UnitY : key == NavKey.Down ? -Vector2.UnitY : key == NavKey.Left ? -Vector2.UnitX : Vector2.UnitX;
+                focusedButton = Nearest(f, dir) ?? f;
+                break;
         }
         UseKeys();
     }
@@ -416,12 +610,18 @@ public sealed class EventSystem : Behaviour, IRenderable
     {
         Input.Input.UseKey(KeyCode.Return);
         Input.Input.UseKey(KeyCode.Space);
-        // A key press is over at once; the button still shows it for a moment, as under a finger.
+        Clicked(b);
+        ShowKeyPress(b);
+        b.Click();
+    }
+
+    // A key press is over at once; the button still shows it for a moment, as under a finger.
+    void ShowKeyPress(Button b)
+    {
         EndKeyPress();
         b.SetPressed(true);
         keyPressed = b;
         keyPressedUntil = Time.unscaledTimeD + KeyPressSeconds;
-        b.Click();
     }
 
     void EndKeyPress()
@@ -451,6 +651,8 @@ public sealed class EventSystem : Behaviour, IRenderable
         focusable.Clear();
         allButtons.Clear();
         windowHolding = false;
+        topWindow = null;
+        topWindowOrder = int.MinValue;
         var scene = Runtime.Current?.ActiveScene;
         if (scene == null) return;
         var roots = scene.RootList;
@@ -459,6 +661,8 @@ public sealed class EventSystem : Behaviour, IRenderable
         foreach (var b in allButtons)
         {
             if (!b.isActiveAndEnabled || !b.IsInteractable()) continue;
+            // Tab stays inside the open window: a bar left usable beside it is for taps only.
+            if (topWindow != null && !b.transform.IsChildOf(topWindow.transform)) continue;
             var c = CanvasSpace.CentreOf(b.gameObject);
             if (MathF.Abs(c.X) > half.X || MathF.Abs(c.Y) > half.Y) continue;
             // Reachable by keys exactly when a tap at its centre would press it: what a window holds stays out of reach.
@@ -485,7 +689,19 @@ public sealed class EventSystem : Behaviour, IRenderable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Button b) allButtons.Add(b);
-            else if (comps[i] is WindowShield { IsHolding: true }) windowHolding = true;
+            else if (comps[i] is WindowShield { IsHolding: true } ws)
+            {
+                windowHolding = true;
+                if (ws.keepsFocus && ws.IsOpen)
+                {
+                    int order = UIGeometry.SortingOrder(g);
+                    if (order >= topWindowOrder)
+                    {
+                        topWindow = ws;
+                        topWindowOrder = order;
+                    }
+                }
+            }
         }
         var kids = g.transform.ChildList;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i].gameObject);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Graphics;
 using Huewheel.Platform.Skeletal;
 
 namespace Huewheel.Platform.UI;
@@ -12,6 +13,8 @@ namespace Huewheel.Platform.UI;
 /// and <see cref="Release"/> as it starts to close; it lets go once its closing animations have run out.
 /// A window that is shown and hidden as an object sets <see cref="holdWhileActive"/>; hidden, it still
 /// holds for <see cref="closingSeconds"/>, so a second tap on its close control reaches nothing beneath.
+/// The groups of controls a window shows a moment after it opens are named with <see cref="Wakes"/>:
+/// until they wake, their controls are drawn dimmed and a tap or key meant for one is kept for it.
 /// </summary>
 public sealed class WindowShield : Behaviour
 {
@@ -20,6 +23,12 @@ public sealed class WindowShield : Behaviour
 
     /// <summary>Unscaled seconds a hidden window keeps holding (the time its closing takes), and the least a released one holds.</summary>
     public float closingSeconds = 0.3f;
+
+    /// <summary>
+    /// While open, the keys move the focus over this window's controls only. A panel that stays in the
+    /// screen's layout beside usable bars (rather than over it) clears it.
+    /// </summary>
+    public bool keepsFocus = true;
 
     bool held, releasing;
     float releaseAge;
@@ -52,6 +61,7 @@ public sealed class WindowShield : Behaviour
     /// <summary>The window starts to open: hold from this frame on.</summary>
     public void Hold()
     {
+        if (!held || releasing) Opened();
         held = true;
         releasing = false;
     }
@@ -60,8 +70,91 @@ public sealed class WindowShield : Behaviour
     public void Release()
     {
         if (!held) return;
+        if (!releasing) Closed();
         releasing = true;
         releaseAge = 0f;
+    }
+
+    /// <summary>Open: shown or held, and not closing.</summary>
+    public bool IsOpen => !IsDestroyed && gameObject.activeInHierarchy && (holdWhileActive || held) && !releasing;
+
+    /// <summary>Unscaled time of the latest opening.</summary>
+    public double OpenedAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>The control whose click opened the window (none when it opened by itself): the focus goes back to it.</summary>
+    public Button? Opener { get; private set; }
+
+    void Opened()
+    {
+        OpenedAt = Time.unscaledTimeD;
+        Opener = EventSystem.current?.JustClicked;
+    }
+
+    void Closed()
+    {
+        if (EventSystem.current is { } es && !es.IsDestroyed) es.WindowClosed(this);
+    }
+
+    readonly List<(GameObject Group, bool DrawnAsleep)> wakes = new();
+    readonly List<Button> sleepScratch = new();
+
+    /// <summary>
+    /// Names a group of the window's controls that is hidden while the window opens and shown when it
+    /// wakes (a control itself may be its group). With <paramref name="drawnAsleep"/>, the controls'
+    /// pictures are on screen before the group wakes: a veil dims each of them until then.
+    /// </summary>
+    public void Wakes(GameObject group, bool drawnAsleep)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        wakes.Add((group, drawnAsleep));
+        if (drawnAsleep && veil == null)
+        {
+            veil = new GameObject(name + "_WakeVeil", transform).AddComponent<WakeVeil>();
+            veil.Shield = this;
+        }
+    }
+
+    WakeVeil? veil;
+
+    /// <summary>Open with a group of controls still to wake.</summary>
+    public bool IsWaking
+    {
+        get
+        {
+            if (!IsOpen) return false;
+            foreach (var (g, _) in wakes)
+                if (!g.IsDestroyed && !g.activeSelf) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The controls of the groups still to wake (only those drawn asleep when asked), in hierarchy order.</summary>
+    public void SleepingControls(List<Button> into, bool drawnOnly = false)
+    {
+        into.Clear();
+        if (!IsOpen) return;
+        foreach (var (g, drawn) in wakes)
+            if (!g.IsDestroyed && !g.activeSelf && (drawn || !drawnOnly)) g.GetComponentsInChildren(into, includeInactive: true);
+    }
+
+    /// <summary>The control still to wake under a canvas point, or null.</summary>
+    public Button? SleepingControlAt(Vector2 canvasPoint)
+    {
+        SleepingControls(sleepScratch);
+        Button? hit = null;
+        // The last in hierarchy order is drawn on top.
+        foreach (var b in sleepScratch)
+            if (b.enabled && b.interactable && UIGeometry.Contains(b.gameObject, canvasPoint)) hit = b;
+        sleepScratch.Clear();
+        return hit;
+    }
+
+    /// <summary>True when the control belongs to one of the groups this window wakes.</summary>
+    public bool Wakes(Button control)
+    {
+        foreach (var (g, _) in wakes)
+            if (!g.IsDestroyed && control.transform.IsChildOf(g.transform)) return true;
+        return false;
     }
 
     /// <summary>True when the canvas point lies in the window's area.</summary>
@@ -78,6 +171,7 @@ public sealed class WindowShield : Behaviour
     {
         hiddenAt = double.NegativeInfinity;
         shownFrame = Time.frameCount;
+        if (holdWhileActive) Opened();
     }
 
     public override void OnDisable()
@@ -85,6 +179,7 @@ public sealed class WindowShield : Behaviour
         // Only a window that was on screen and is hidden itself lingers; a parent's hiding, the scene's
         // end or a hide in the frame it was shown (a scene being built) takes it away at once.
         bool wasHolding = (holdWhileActive || held) && Time.frameCount > shownFrame;
+        if ((holdWhileActive || held && !releasing) && !IsDestroyed) Closed();
         hiddenAt = wasHolding && !gameObject.activeSelf && !IsDestroyed ? Time.unscaledTimeD : double.NegativeInfinity;
         held = releasing = false;
     }

@@ -85,17 +85,14 @@ public sealed class RunSaveTests : IDisposable
         s.Game.RunFrames(1);
         Assert.True(s.Shows("GameOverWindow2"), "the back key on the lost window should show the result");
         Assert.False(s.Shows("GameOverWindow1BtnGroup"));
-        // The result's button comes up a second later: a key before it presses nothing.
-        s.Game.Host.Press(KeyCode.Escape);
-        s.Game.RunFrames(1);
-        Assert.Equal(2, s.Game.Host.Scene.buildIndex);
-        Assert.False(s.Shows("ConnectWindow"));
-        s.Game.RunSeconds(1.1f);
-
         Services.Faults.Set("database.update", Fault.Fail(times: 1));
         try
         {
+            // The result's button comes up a second later: a key before it is kept for it, not dropped.
             s.Game.Host.Press(KeyCode.Escape);
+            s.Game.RunFrames(1);
+            Assert.Equal(2, s.Game.Host.Scene.buildIndex);
+            Assert.False(s.Shows("ConnectWindow"));
             Assert.True(s.Game.RunUntil(() => s.Shows("ErrorWindow"), 5), "no error window after the failed save");
             // Leaving from here drops the save: the key stays with the window.
             s.Game.Host.Press(KeyCode.Escape);

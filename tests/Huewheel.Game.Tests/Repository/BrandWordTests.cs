@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 
 namespace Huewheel.Game.Tests.Repository;
@@ -56,7 +55,7 @@ public sealed class BrandWordTests
     [Fact]
     public void NoOtherCompanysNameOutsideTheStoredValuesThatAreKept()
     {
-        string root = RepositoryRoot();
+        string root = RepositoryPaths.Root();
         var hits = new List<string>();
         var used = new HashSet<(string, string)>();
         foreach (string file in Files(root))
@@ -111,12 +110,5 @@ public sealed class BrandWordTests
             }
         }
         foreach (string f in Directory.EnumerateFiles(root, "*.md")) yield return f;
-    }
-
-    static string RepositoryRoot([CallerFilePath] string here = "")
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(here)!); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Huewheel.sln"))) return d.FullName;
-        throw new InvalidOperationException("no Huewheel.sln above " + here);
     }
 }

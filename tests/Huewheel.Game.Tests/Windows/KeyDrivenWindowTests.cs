@@ -44,8 +44,8 @@ public sealed class KeyDrivenWindowTests
 
         f.Host.Press(KeyCode.Escape);
         Assert.False(LobbyController.Instance!.SettingWindow!.ButtonGroup!.activeSelf);
-        f.RunSeconds(1f);
-        Assert.Contains(Focused, lobby);
+        // Back on the control that opened the window, once the bottom bar has brought it back.
+        Assert.True(Settle(f, () => Focused == "setting", 2f), "the focus went to " + (Focused ?? "nothing") + ", not back to setting");
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
     }
 

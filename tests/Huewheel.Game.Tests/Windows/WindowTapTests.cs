@@ -226,6 +226,9 @@ public sealed class WindowTapTests
                 Same(beneath, f, c.Own, window + ", " + control + " at " + at.ToString("0.00", CultureInfo.InvariantCulture) + " s into the opening");
             }
         }
+        // Those taps are kept for the window's own controls as they wake (EarlyPressTests): this table
+        // is about what lies beneath, so the window is left as it is.
+        EventSystem.current?.ForgetKeptPress();
         // A window that ends by itself: its taps went nowhere until then.
         if (c.CloseControl == null) return;
 

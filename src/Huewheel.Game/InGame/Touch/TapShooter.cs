@@ -1,9 +1,11 @@
 using System.Numerics;
+using Huewheel.Game.Art;
 using Huewheel.Game.Gameplay;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Physics;
+using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.UI;
 
 namespace Huewheel.Game.InGame.Touch;
@@ -11,7 +13,8 @@ namespace Huewheel.Game.InGame.Touch;
 /// <summary>
 /// Turns the first new touch of a frame on a ball into its shot, while the stage is being played.
 /// Players on keys or a pad pick a resting ball with the arrows or Tab (a ring shows it) and shoot it
-/// with Space or Enter, through the same point query a tap makes.
+/// with Space or Enter, through the same point query a tap makes. A tap or key before the first ball
+/// skips the stage's opening wait.
 /// </summary>
 public sealed class TapShooter : Behaviour, IRenderable
 {
@@ -50,6 +53,7 @@ public sealed class TapShooter : Behaviour, IRenderable
             if (EventSystem.current != null && EventSystem.current.IsPointerOverGameObject(TempTouchs.fingerId)) continue;
             keyboardMode = false;
             Log.Info("터치가 시작");
+            if (SkipIntro()) return true;
             var cam = Camera.main;
             if (cam == null) return true;
             var w = cam.ScreenToWorldPoint(new Vector3(TempTouchs.position, 0));
@@ -83,6 +87,8 @@ public sealed class TapShooter : Behaviour, IRenderable
         if (gm.IsPause || (EventSystem.current != null && EventSystem.current.IsWindowHolding())) return;
         bool had = keyboardMode && Usable(picked);
         keyboardMode = true;
+        // The ring goes to the first ball as it comes.
+        if (SkipIntro()) return;
         if (!had)
         {
             // The first key shows which ball is picked rather than shooting blindly.
@@ -97,6 +103,17 @@ public sealed class TapShooter : Behaviour, IRenderable
         }
         if (tab) picked = Next(picked!, Input.GetKey(KeyCode.LeftShift) ? -1 : 1) ?? picked;
         else picked = Nearest(picked!, up ? Vector2.UnitY : down ? -Vector2.UnitY : left ? -Vector2.UnitX : Vector2.UnitX) ?? picked;
+    }
+
+    /// <summary>Deals the first ball now and lets the wheel finish coming in; false when the opening is over.</summary>
+    public static bool SkipIntro()
+    {
+        var rack = BallRack.Instance;
+        if (rack == null || !rack.SkipIntro()) return false;
+        var wheel = StageController.Instance?.StageObject?.GetComponent<SkeletonAnimation>();
+        if (wheel?.AnimationState.GetCurrent(0) is { } entry && entry.Animation.Name == WheelArt.StartAnimation)
+            entry.TrackTime = entry.Animation.Duration;
+        return true;
     }
 
     static bool Usable(Ball? b) => b != null && !b.IsDestroyed && b.isActiveAndEnabled && b.CanShoot;

@@ -23,8 +23,12 @@ public static class FeelArt
     /// <summary>Canvas pixels: the note that explains a shield, its panel and place (below the wheel, above the lower rack).</summary>
     public static readonly Vector2 NoteSize = new(960, 130), NoteAt = new(0, -405);
 
-    public static string ChipSkin(int code) => code >= 1 && code <= 10 ? "chip_" + BallColors.NameOf(code) : SpikeChip;
-    public static string HitSkin(int code) => "hit_" + (BallColors.NameOf(code) ?? "Red");
+    // Named once: a hit in play picks its skin without making a string.
+    static readonly string[] ChipSkins = Enumerable.Range(0, 11).Select(c => c == 0 ? SpikeChip : "chip_" + BallColors.NameOf(c)).ToArray();
+    static readonly string[] HitSkins = Enumerable.Range(0, 11).Select(c => "hit_" + (BallColors.NameOf(c) ?? "Red")).ToArray();
+
+    public static string ChipSkin(int code) => code >= 1 && code <= 10 ? ChipSkins[code] : SpikeChip;
+    public static string HitSkin(int code) => code >= 1 && code <= 10 ? HitSkins[code] : HitSkins[0];
 
     static bool registered;
 

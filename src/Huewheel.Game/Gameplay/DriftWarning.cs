@@ -32,7 +32,7 @@ public sealed class DriftWarning : Behaviour
     /// <summary>The level shown now (0 while hidden).</summary>
     public float Shown { get; private set; }
 
-    public override void Start() => ball = GetComponent<Ball>();
+    public override void Awake() => ball = GetComponent<Ball>();
 
     public override void Update()
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Huewheel.Game.Art;
 using Huewheel.Game.InGame;
 using Huewheel.Platform.Engine;
+using Huewheel.Platform.Input;
 using Huewheel.Platform.Skeletal;
 using Huewheel.Platform.UI;
 
@@ -30,9 +31,9 @@ public readonly record struct LossFacts(bool Shot, int BallCode, int PieceCode, 
     public string WindowText => (Shot, Spike) switch
     {
         (true, false) => "Your shot met another colour.",
-        (false, false) => "A resting ball drifted into another colour.",
+        (false, false) => "A ball drifted into another colour.",
         (true, true) => "Your shot met a spike.",
-        (false, true) => "A resting ball drifted into a spike.",
+        (false, true) => "A ball drifted into a spike.",
     };
 }
 
@@ -107,13 +108,21 @@ public sealed class LossMoment : Behaviour
         chip.Skeleton.SetSlotsToSetupPose();
     }
 
-    /// <summary>The caption goes beside the miss, toward the middle of the screen, clear of the mark.</summary>
+    /// <summary>The caption goes beside the miss on the side away from the wheel's middle, clear of the mark and the piece.</summary>
     public static Vector2 CaptionAt(Vector2 miss)
     {
         float half = FeelArt.LossCaptionSize.Y * 0.5f;
-        float y = miss.Y < 0 ? miss.Y + PlayArt.MissMarkRadius + 40f + half : miss.Y - PlayArt.MissMarkRadius - 40f - half;
+        float y = miss.Y < 0 ? miss.Y - PlayArt.MissMarkRadius - 40f - half : miss.Y + PlayArt.MissMarkRadius + 40f + half;
         float x = Math.Clamp(miss.X, -UiKit.CanvasWidth * 0.5f + FeelArt.LossCaptionSize.X * 0.5f + 20f, UiKit.CanvasWidth * 0.5f - FeelArt.LossCaptionSize.X * 0.5f - 20f);
         return new Vector2(x, y);
+    }
+
+    public override void Update()
+    {
+        // Seen it: a tap or a key goes straight on to the window.
+        if (!Active) return;
+        bool tapped = Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began;
+        if (tapped || Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return)) Finish();
     }
 
     IEnumerator Run()

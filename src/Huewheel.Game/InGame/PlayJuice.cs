@@ -28,6 +28,14 @@ public sealed class PlayJuice : Behaviour
     /// <summary>Set once the player has read what a shield does; the later saves only name it.</summary>
     public const string ShieldHintKey = "ShieldHintShown";
 
+    /// <summary>
+    /// Whether hits stop the action. A program always has them; tests of the game's own timers, which
+    /// count host seconds, switch them off unless they look at the stops themselves.
+    /// </summary>
+    internal static bool HitStops { get; set; } = true;
+
+    internal static void ResetProcessState() => HitStops = true;
+
     public SkeletonAnimation[] Bursts { get; set; } = Array.Empty<SkeletonAnimation>();
     public GameObject? Note { get; set; }
     public Text? NoteTitle, NoteLine;
@@ -68,7 +76,7 @@ public sealed class PlayJuice : Behaviour
     public void Play(FeelMoment moment, int combo = 0)
     {
         var (stop, shake) = Feel(moment, combo);
-        if (stop > 0f) HitStop(stop);
+        if (stop > 0f && HitStops) HitStop(stop);
         // Shakes follow the vibration setting: who turned the motor off does not want the picture shaken either.
         if (shake > 0f && vibration == 0) ScreenKicks.Request(shake);
     }

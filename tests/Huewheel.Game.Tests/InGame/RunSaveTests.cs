@@ -206,6 +206,8 @@ public sealed class RunSaveTests : IDisposable
             s.Game.RunSeconds(1f);
             if (writeFails) Services.Faults.Set("database.update", Fault.Fail(times: 1));
             s.Game.Host.Click("ExitBtn");
+            s.Game.RunSeconds(0.6f);
+            s.Game.Host.Click("LeaveConfirmBtn");
         }
         else
         {

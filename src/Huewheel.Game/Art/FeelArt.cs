@@ -19,7 +19,7 @@ public static class FeelArt
     public const int HitSparks = 12, SmallHitSparks = 8;
     /// <summary>Canvas pixels: the loss caption's panel, and a chip per colour ("chip_Red".."chip_Orange", "chip_Spike").</summary>
     public const string LossCaption = "losscaption", LossChip = "LossChip", SpikeChip = "chip_Spike";
-    public static readonly Vector2 LossCaptionSize = new(780, 250);
+    public static readonly Vector2 LossCaptionSize = new(780, 210);
     /// <summary>Canvas pixels: the note that explains a shield, its panel and place (below the wheel, above the lower rack).</summary>
     public static readonly Vector2 NoteSize = new(960, 130), NoteAt = new(0, -405);
 

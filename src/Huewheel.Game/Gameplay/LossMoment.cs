@@ -112,7 +112,10 @@ public sealed class LossMoment : Behaviour
     public static Vector2 CaptionAt(Vector2 miss)
     {
         float half = FeelArt.LossCaptionSize.Y * 0.5f;
-        float y = miss.Y < 0 ? miss.Y - PlayArt.MissMarkRadius - 40f - half : miss.Y + PlayArt.MissMarkRadius + 40f + half;
+        // Past the mark's ticks; under the top bar's buttons and over the ball dots.
+        float clear = PlayArt.MissMarkRadius + 34f + half;
+        float y = miss.Y < 0 ? miss.Y - clear : miss.Y + clear;
+        y = Math.Clamp(y, -830f + half, 650f - half);
         float x = Math.Clamp(miss.X, -UiKit.CanvasWidth * 0.5f + FeelArt.LossCaptionSize.X * 0.5f + 20f, UiKit.CanvasWidth * 0.5f - FeelArt.LossCaptionSize.X * 0.5f - 20f);
         return new Vector2(x, y);
     }

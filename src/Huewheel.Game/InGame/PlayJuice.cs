@@ -131,7 +131,7 @@ public sealed class PlayJuice : Behaviour
         if (LocalPrefs.GetInt(ShieldHintKey) == 0)
         {
             LocalPrefs.SetInt(ShieldHintKey, 1);
-            ShowNote("Shield save!", "The shield took the miss: the ball goes back to its place.");
+            ShowNote("Shield save!", "The shield took the miss: the ball goes back home.");
         }
         else ShowNote("Shield save!", "Ball back to its place.");
     }

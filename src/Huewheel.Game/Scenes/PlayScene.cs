@@ -235,11 +235,11 @@ public static class PlayScene
         var panel = UiKit.View("LossCaptionBox", caption.transform, Vector2.Zero, Assets.Load<SkeletonData>(FeelArt.LossCaption)!);
         panel.unscaledTime = true;
         panel.gameObject.AddComponent<WindowLook>().WindowName = FeelArt.LossCaption;
-        moment.CaptionText = UiKit.Label("LossCaptionText", panel.transform, new Vector2(0, 62), new Vector2(740, 70), "", 48, Palette.Text);
-        moment.BallChip = UiKit.View("LossBallChip", panel.transform, new Vector2(-110, -48), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
-        UiKit.Picture("LossNotSame", panel.transform, new Vector2(0, -48), new Sprite("LossNotSame", new Vector2(60, 60),
+        moment.CaptionText = UiKit.Label("LossCaptionText", panel.transform, new Vector2(0, 46), new Vector2(740, 70), "", 48, Palette.Text);
+        moment.BallChip = UiKit.View("LossBallChip", panel.transform, new Vector2(-110, -42), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
+        UiKit.Picture("LossNotSame", panel.transform, new Vector2(0, -42), new Sprite("LossNotSame", new Vector2(60, 60),
             Shape.Symbol(Vector2.Zero, GlyphKind.Cross, 24f, Palette.ButtonDanger)));
-        moment.PieceChip = UiKit.View("LossPieceChip", panel.transform, new Vector2(110, -48), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
+        moment.PieceChip = UiKit.View("LossPieceChip", panel.transform, new Vector2(110, -42), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
         caption.SetActive(false);
         moment.Caption = caption;
     }

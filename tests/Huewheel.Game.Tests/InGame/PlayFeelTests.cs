@@ -224,7 +224,7 @@ public sealed class PlayFeelTests
         s.ShootAt(ball, ownColour: false);
         Assert.Equal(GameState.Play, s.Manager.CurGameState);
         Assert.Equal("Shield save!", PlayJuice.Instance!.NoteShown);
-        Assert.Contains("goes back to its place", GameObject.Find("ShieldNoteLine")!.GetComponent<Text>()!.text);
+        Assert.Contains("the ball goes back home", GameObject.Find("ShieldNoteLine")!.GetComponent<Text>()!.text);
         Assert.Equal(1, LocalPrefs.GetInt(PlayJuice.ShieldHintKey));
         s.Game.RunSeconds(PlayJuice.NoteSeconds);
         Assert.Null(PlayJuice.Instance.NoteShown);

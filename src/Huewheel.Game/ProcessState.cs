@@ -26,6 +26,7 @@ internal static class ProcessState
         SnailGacha.ResetProcessState();
         AutoPlayer.ResetProcessState();
         Huewheel.Game.InGame.StageMusic.ResetProcessState();
+        Huewheel.Game.InGame.PlayJuice.ResetProcessState();
         // The developers' frame meter starts hidden; F3 shows it for the rest of that program only.
         Huewheel.Game.Diagnostics.FrameCheck.Visible = false;
     }

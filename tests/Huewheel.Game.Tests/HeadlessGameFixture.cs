@@ -22,6 +22,7 @@ public sealed class HeadlessGameFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         // Each fixture is a fresh program: nothing left over from an earlier test's game.
         ProcessState.Reset();
+        QuietHits();
         prepareDataDir?.Invoke(DataDir);
         this.seed = seed;
         this.options = options;
@@ -48,10 +49,14 @@ public sealed class HeadlessGameFixture : IDisposable
         Host.Dispose();
         Log.Clear();
         ProcessState.Reset();
+        QuietHits();
         var host = new HeadlessHost(seed);
         host.Start(new HuewheelGame(), DataDir, startScene ?? StartScene, options);
         Host = host;
     }
+
+    /// <summary>The game's timers are tested in host seconds: hits do not stop the action unless a test turns them on.</summary>
+    static void QuietHits() => Huewheel.Game.InGame.PlayJuice.HitStops = false;
 
     public void RunSeconds(float s) => Host.RunSeconds(s);
     public void RunFrames(int n) => Host.RunFrames(n);

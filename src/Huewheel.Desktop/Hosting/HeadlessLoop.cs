@@ -39,5 +39,6 @@ public static class HeadlessLoop
         EngineInput.SetTouches(ReadOnlySpan<Touch>.Empty);
         session.Runtime.Frame(FrameSeconds);
         session.TakeVibrations();
+        Huewheel.Platform.Graphics.ScreenKicks.Take();
     }
 }

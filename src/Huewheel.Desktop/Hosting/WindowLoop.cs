@@ -103,6 +103,8 @@ public static class WindowLoop
                 session.Runtime.Frame(dt);
                 AudioSystem.Backend.Update();
                 for (int v = session.TakeVibrations(); v > 0; v--) shake.Kick();
+                float kick = Huewheel.Platform.Graphics.ScreenKicks.Take();
+                if (kick > 0f) shake.Kick(kick);
                 var offset = shake.Step(fixedClock ? FixedFrameSeconds : wall, lb.Height);
 
                 if (warmUp != null) TakeBack(ref warmUp);

@@ -127,6 +127,12 @@ public static class BallArt
         skel.sortingOrder = 5;
         skel.Initialize(Skeleton());
         g.AddComponent<Ball>();
+        var warn = new GameObject("DriftWarning", g.transform) { layer = Ball.BallLayer };
+        var ring = warn.AddComponent<SkeletonAnimation>();
+        ring.sortingOrder = 6;
+        ring.Initialize(Assets.Load<SkeletonData>(FeelArt.DriftWarning)!);
+        warn.SetActive(false);
+        g.AddComponent<DriftWarning>().Ring = ring;
         return g;
     }
 }

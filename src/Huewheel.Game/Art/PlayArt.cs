@@ -24,10 +24,11 @@ public static class PlayArt
 
     /// <summary>Window base names; each has "_up", "_down" and "_idle".</summary>
     public const string LostWindow = "gameover1", ResultWindow = "gameover2", PauseWindow = "pause",
-        AllClearWindow = "allclear", ConnectWindow = "connect", ErrorWindow = "error";
+        AllClearWindow = "allclear", ConnectWindow = "connect", ErrorWindow = "error", LeaveWindow = "leaverun";
 
     public static readonly Vector2 LostSize = new(880, 620), ResultSize = new(880, 660), PauseSize = new(820, 600),
-        AllClearSize = new(900, 900), ConnectSize = new(720, 420), ErrorSize = new(860, 720);
+        AllClearSize = new(900, 900), ConnectSize = new(720, 420), ErrorSize = new(860, 720),
+        LeaveSize = new(860, 640);
 
     /// <summary>Where the lost, result and pause windows sit: below the wheel, which stays in sight above them.</summary>
     public static readonly Vector2 LowerWindowAt = new(0, -560);
@@ -69,6 +70,7 @@ public static class PlayArt
         registered = true;
         WheelArt.RegisterAll();
         BallArt.RegisterAll();
+        FeelArt.RegisterAll();
         Assets.Register(StageNumber, NumberSkeleton());
         Assets.Register(Combo, ComboSkeleton());
         Assets.Register(StageClear, StageClearSkeleton());
@@ -80,6 +82,7 @@ public static class PlayArt
         Assets.Register(AllClearWindow, Window(AllClearWindow, AllClearSize, "All clear!", Color.FromHex("#3A2A66")));
         Assets.Register(ConnectWindow, Window(ConnectWindow, ConnectSize, null, Palette.Panel));
         Assets.Register(ErrorWindow, Window(ErrorWindow, ErrorSize, "Not saved", Color.FromHex("#4A2233")));
+        Assets.Register(LeaveWindow, Window(LeaveWindow, LeaveSize, "Leave the run?", Color.FromHex("#4A2233")));
     }
 
     static string N(int n) => n.ToString(CultureInfo.InvariantCulture);

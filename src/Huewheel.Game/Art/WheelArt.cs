@@ -39,6 +39,8 @@ public static class WheelArt
     public const float MinPieceDegrees = 16f;
     public const string StartAnimation = "start", RotationAnimation = "rotation";
     public const float StartSeconds = 0.7f;
+    /// <summary>The piece light's looping outline of the piece a lost ball met.</summary>
+    public const string MissAnimation = "light_miss", MissAttachment = "miss";
 
     static readonly WheelDesign?[] designs = new WheelDesign?[101];
     static readonly SkeletonData?[] skeletons = new SkeletonData?[101];
@@ -291,6 +293,10 @@ public static class WheelArt
             Shape.Ring(Vector2.Zero, InnerRadius, OuterRadius, p.Start + 0.6f, p.End - 0.6f, Color.white.WithAlpha(0.0f)));
         b.Animation("light_flash", 0.45f).Attachment("light", (0f, "light"), (0.45f, null)).Alpha("light", (0f, 1f, Curve.EaseOut), (0.45f, 0f));
         b.Animation("light_off", 0.2f).Alpha("light", (0f, 1f), (0.2f, 0f)).Attachment("light", (0.2f, null));
+        // The piece a lost ball met: a white outline that keeps beating, in any colour, while the loss is shown.
+        b.Slot("miss", "root").Attach(MissAttachment, Shape.Line(PieceOutline(p), 0.07f, Color.white, closed: true)).Show(null);
+        b.Animation(MissAnimation, 0.5f).Attachment("miss", (0f, MissAttachment))
+            .Alpha("miss", (0f, 1f, Curve.EaseInOut), (0.25f, 0.3f, Curve.EaseInOut), (0.5f, 1f));
         return b.Build();
     }
 

@@ -147,6 +147,9 @@ public sealed class AutoPlayerBrain : Behaviour
         switch (gm.CurGameState)
         {
             case GameState.Play:
+                // A frame in which game time stood still (a hit's stop) shows nothing new: the player waits it
+                // out rather than read a still frame as a stopped wheel or decide twice at one moment.
+                if (Time.deltaTime <= 0f) break;
                 TrackWheel();
                 Shoot();
                 break;

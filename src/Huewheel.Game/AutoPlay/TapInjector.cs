@@ -47,8 +47,17 @@ public static class TapInjector
     /// <summary>Taps the middle of a UI object, where a finger would press it.</summary>
     public static bool TapUi(GameObject g) => TapScreen(CanvasSpace.ScreenCentreOf(g));
 
+    // A tap asked for just before a hit's stop lands once the action moves again, at the moment of play it was meant for.
+    static bool Stopped() => Huewheel.Game.InGame.PlayJuice.Instance?.Stopping == true;
+
     static void ApplyBegin()
     {
+        if (Stopped())
+        {
+            postedFrame = Time.frameCount;
+            MainThread.Post(applyBegin);
+            return;
+        }
         one[0] = new Touch { fingerId = Finger, position = at, rawPosition = at, phase = TouchPhase.Began, tapCount = 1 };
         EngineInput.SetTouches(one);
         phase = 2;

@@ -35,6 +35,8 @@ public sealed class Ball : Behaviour
     GameObject? judgedAgainst;
     int judgedFrame = -1;
     Judgement judged;
+    bool wasShot;
+    LossFacts? lossFacts;
 
     public Vector2 HomePosition => initBallPos;
     public bool IsUpPosition => isUpPosition;
@@ -68,6 +70,8 @@ public sealed class Ball : Behaviour
         judgedAgainst = null;
         judgedFrame = -1;
         judged = Judgement.None;
+        wasShot = false;
+        lossFacts = null;
     }
 
     public override void Start()
@@ -236,6 +240,8 @@ public sealed class Ball : Behaviour
         if (removed || failPending || stopped) return Judgement.None;
         var gm = StageController.Instance;
         if (gm != null && gm.CurGameState != GameState.Play && gm.CurGameState != GameState.Wait) return Judgement.None;
+        // Shot or drifted: the loss's moment tells the player which.
+        wasShot = inFlight;
         Judgement result;
         if (o.layer == PieceLayer)
         {
@@ -248,6 +254,7 @@ public sealed class Ball : Behaviour
                 _skeletonanim?.AnimationState.SetAnimation(0, "ball_impact", false);
                 if (pcd2D != null) pcd2D.enabled = false;
                 inFlight = false;
+                PlayJuice.Instance?.Hit(ContactPoint(), BallColors.CodeOf(o.tag), (BallRack.Instance?.ComboCount ?? 0) + 1);
                 CheckGenerateItem();
                 RemoveBall();
                 BallRack.Instance?.OneByOneMakeBall();
@@ -264,7 +271,11 @@ public sealed class Ball : Behaviour
         judgedAgainst = o;
         judgedFrame = Time.frameCount;
         judged = result;
-        if (result == Judgement.Fail) Fail();
+        if (result == Judgement.Fail)
+        {
+            lossFacts = new LossFacts(wasShot, (int)CurBallColorState, o.layer == PieceLayer ? BallColors.CodeOf(o.tag) : 0, o);
+            Fail();
+        }
         return result;
     }
 
@@ -309,7 +320,7 @@ public sealed class Ball : Behaviour
         if (!isShield1 && !isShield2)
         {
             _skeletonanim?.AnimationState.SetAnimation(0, "ball_fail", false);
-            StageController.Instance?.GameOverAt(ContactPoint());
+            StageController.Instance?.GameOverAt(ContactPoint(), lossFacts);
             return;
         }
         if (RunItems.ItemShield2) RunItems.ItemShield2 = false;
@@ -317,6 +328,7 @@ public sealed class Ball : Behaviour
         transform.localRotation = 0f;
         _skeletonanim?.AnimationState.SetAnimation(0, "ball_shield", false);
         PlayTopBar.Instance?.SetTopUiShieldImage();
+        PlayJuice.Instance?.ShieldSaved();
         Invoke(nameof(CheckItemFrozen), 1f);
     }
 
@@ -330,6 +342,7 @@ public sealed class Ball : Behaviour
             gen.EndGenerator();
             RunItems.ItemShield2 = true;
             PlayTopBar.Instance?.SetTopUiShieldImage();
+            PlayJuice.Instance?.ShieldCollected();
         }
         if (gen.CurGeneratorState == ItemGeneratorState.Gem)
         {

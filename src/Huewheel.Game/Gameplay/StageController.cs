@@ -42,6 +42,8 @@ public sealed class StageController : Behaviour
     public GameObject? GameOverWindow2, GameOverWindow2ButtonGroup;
     public Text? StageText, ComboText;
     public GameObject? PauseWindow, PauseWindowButtonGroup;
+    /// <summary>The question before leaving from the pause: the run is dropped, so it is asked once more.</summary>
+    public GameObject? LeaveConfirmWindow, LeaveConfirmButtonGroup;
     public SkeletonAnimation? ComboAnim { get; set; }
     /// <summary>The banner and burst of a won stage, shown in the second before the shop.</summary>
     public SkeletonGraphic? StageClearBanner { get; set; }
@@ -119,6 +121,7 @@ public sealed class StageController : Behaviour
     {
         if (!leaving && RunRecordSync.CheckpointDue(Time.unscaledTime)) Checkpoint();
         if (Ended && Input.GetKeyDown(KeyCode.Escape)) BackFromEndWindow();
+        else if (LeaveAsked && Input.GetKeyDown(KeyCode.Escape)) StayInRun();
         else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Pause)) SetPause();
     }
 
@@ -210,6 +213,8 @@ public sealed class StageController : Behaviour
         BallRack.Instance?.StopBalls();
         PlaySounds.Instance?.StageClearSoundPlay();
         if (endAnimator != null) endAnimator.enabled = true;
+        PlayJuice.Instance?.Play(FeelMoment.Win);
+        if (CurStageCount != 100) PlayJuice.Instance?.ShieldsEndWithStage(CheckShield());
         if (CurStageCount != 100)
         {
             LocalPrefs.SetInt(PrefKeys.Retry, 0);
@@ -258,6 +263,12 @@ public sealed class StageController : Behaviour
     {
         // A won stage is not lost afterwards.
         if (CurGameState == GameState.GameWin) return;
+        LoseStage();
+        OpenLostWindow();
+    }
+
+    void LoseStage()
+    {
         EndPause();
         CurGameState = GameState.GameOver;
         BallRack.Instance?.StopBalls();
@@ -265,24 +276,42 @@ public sealed class StageController : Behaviour
         CheckRankCombo();
         CheckRankStage();
         WriteRunNow();
+    }
+
+    void OpenLostWindow()
+    {
         GameOverWindow1?.SetActive(true);
         StoreWindow?.SetActive(false);
         Invoke(nameof(ButtonDelayGameOver1), 1.5f);
     }
 
+    System.Numerics.Vector2 missAt;
+
     /// <summary>
     /// A ball met the wrong colour at this world point: the stage is lost, the wheel stands still so the
-    /// piece it met stays under the mark, and the lost window opens on the other half of the screen.
+    /// piece it met stays under the mark, the moment of the miss plays in slow motion (what was met, and
+    /// whether the ball was shot or drifted), and the lost window opens on the other half of the screen.
     /// </summary>
-    public void GameOverAt(System.Numerics.Vector2 point)
+    public void GameOverAt(System.Numerics.Vector2 point, LossFacts? facts = null)
     {
         if (Ended) return;
         var wheel = StageObject?.GetComponent<SkeletonAnimation>();
         if (wheel != null) wheel.timeScale = 0f;
-        var canvas = ToCanvas(point);
-        if (GameOverWindow1Box != null) GameOverWindow1Box.localPosition = new System.Numerics.Vector3(PlayArt.LostWindowAt(canvas), 0);
-        GameOver();
-        if (MissMark == null || CurGameState != GameState.GameOver) return;
+        missAt = ToCanvas(point);
+        if (GameOverWindow1Box != null) GameOverWindow1Box.localPosition = new System.Numerics.Vector3(PlayArt.LostWindowAt(missAt), 0);
+        LoseStage();
+        var moment = LossMoment.Instance;
+        if (facts != null && moment != null) moment.Play(missAt, facts.Value, ShowLostAtMiss);
+        else ShowLostAtMiss();
+    }
+
+    void ShowLostAtMiss()
+    {
+        if (CurGameState != GameState.GameOver) return;
+        // A lost window opened by hand in the moment stands; it only gets its mark.
+        if (GameOverWindow1?.activeSelf != true) OpenLostWindow();
+        if (MissMark == null) return;
+        var canvas = missAt;
         MissMark.transform.localPosition = new System.Numerics.Vector3(canvas, 0);
         MissMark.gameObject.SetActive(true);
         MissMark.AnimationState.SetAnimation(0, PlayArt.MissAnimation, false);
@@ -541,6 +570,7 @@ public sealed class StageController : Behaviour
             ComboAnim.Skeleton.SetSlotsToSetupPose();
             ComboAnim.AnimationState.SetAnimation(0, "combo_ani", false);
         }
+        PlayJuice.Instance?.Play(FeelMoment.Combo, curCombo);
         SaveStageMaxCombo();
     }
 
@@ -612,10 +642,40 @@ public sealed class StageController : Behaviour
         PlayGame();
     }
 
+    public bool LeaveAsked => LeaveConfirmWindow?.activeSelf == true;
+
+    /// <summary>The pause's way out asks first: leaving drops the run's stage and combo.</summary>
+    public void AskLeave()
+    {
+        if (!isPause || LeaveAsked || leaving) return;
+        LeaveConfirmWindow?.SetActive(true);
+        leaveOpening = StartCoroutine(OpenLeaveButtons());
+    }
+
+    Coroutine? leaveOpening;
+
+    IEnumerator OpenLeaveButtons()
+    {
+        yield return new WaitForSecondsRealtime(PauseOpenSeconds);
+        leaveOpening = null;
+        if (LeaveAsked) LeaveConfirmButtonGroup?.SetActive(true);
+    }
+
+    /// <summary>Back to the pause window; the run goes on as it was.</summary>
+    public void StayInRun()
+    {
+        if (!LeaveAsked) return;
+        StopCoroutine(leaveOpening);
+        leaveOpening = null;
+        LeaveConfirmButtonGroup?.SetActive(false);
+        WindowLook.Close(LeaveConfirmWindow);
+    }
+
     /// <summary>Takes back a pause, opened or opening; a stage that ends while paused ends it too.</summary>
     void EndPause()
     {
         if (!isPause) return;
+        StayInRun();
         isPause = false;
         StopCoroutine(pauseOpening);
         pauseOpening = null;

@@ -43,6 +43,13 @@ public sealed class WheelPiece : Behaviour
 
     public void IdleCircle() => ShowLight(SkinName(false), "light_off");
 
+    /// <summary>Outlines this piece as the one a lost ball met, until the stage's scene ends.</summary>
+    public void MissCircle()
+    {
+        if (lightAnim == null) return;
+        lightAnim.AnimationState.SetAnimation(0, Huewheel.Game.Art.WheelArt.MissAnimation, true);
+    }
+
     // The two skin names are made once per piece number and colour, not at every hit.
     string? namedNumber, namedColor, lightSkin, idleSkin;
 

@@ -104,6 +104,7 @@ public static class PlayScene
         var freeGem = hud.Find("FreeGemVideoBtn")?.gameObject.GetComponent<Button>();
         if (freeGem != null) WithSound(freeGem);
 
+        BuildJuice(world, hud);
         BuildWindows(canvas, gm);
     }
 
@@ -138,7 +139,7 @@ public static class PlayScene
     {
         // Lost: a video for a retry, or the result.
         var lost = WindowRoot("GameOverWindow1", PlayArt.LostWindow, canvas, PlayArt.LostSize, out var lostBox, PlayArt.LowerWindowAt);
-        UiKit.Label("GameOverWindow1Text", lostBox, new Vector2(0, 110), new Vector2(760, 140), "That ball missed its colour.", 46, Palette.TextDim);
+        var lostText = UiKit.Label("GameOverWindow1Text", lostBox, new Vector2(0, 110), new Vector2(760, 140), "That ball missed its colour.", 46, Palette.TextDim);
         var lostGroup = Group("GameOverWindow1BtnGroup", lostBox);
         // The video component publishes itself at wake, after this build: bind through its Instance.
         WithSound(UiKit.Button("RetryVideoBtn", lostGroup.transform, new Vector2(0, -40), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video))
@@ -172,10 +173,22 @@ public static class PlayScene
         gm.PauseOpenSeconds = UiKit.UpSeconds;
         var pauseGroup = Group("PauseWindowBtnGroup", pauseBox);
         WithSound(UiKit.Button("ResumeBtn", pauseGroup.transform, new Vector2(0, 60), new Vector2(600, 140), "Resume", gm, nameof(StageController.UnPause), UiKit.ButtonStyle.Primary, GlyphKind.Play));
-        WithSound(UiKit.Button("ExitBtn", pauseGroup.transform, new Vector2(0, -120), new Vector2(600, 130), "Leave the run", gm, nameof(StageController.ForceToExit), UiKit.ButtonStyle.Danger));
+        WithSound(UiKit.Button("ExitBtn", pauseGroup.transform, new Vector2(0, -120), new Vector2(600, 130), "Leave without saving", gm, nameof(StageController.AskLeave), UiKit.ButtonStyle.Danger));
         pause.SetActive(false);
         gm.PauseWindow = pause;
         gm.PauseWindowButtonGroup = pauseGroup;
+
+        // Leaving drops the run: asked once more, over the pause, while game time stands still.
+        var leave = WindowRoot("LeaveConfirmWindow", PlayArt.LeaveWindow, canvas, PlayArt.LeaveSize, out var leaveBox);
+        leaveBox.gameObject.GetComponent<SkeletonGraphic>()!.unscaledTime = true;
+        UiKit.Label("LeaveConfirmText", leaveBox, new Vector2(0, 150), new Vector2(780, 70), "Leave without saving this run?", 48, Palette.Text);
+        UiKit.Label("LeaveConfirmNote", leaveBox, new Vector2(0, 75), new Vector2(780, 60), "This run's stage and best combo are not kept.", 36, Palette.TextDim);
+        var leaveGroup = Group("LeaveConfirmBtnGroup", leaveBox);
+        WithSound(UiKit.Button("LeaveStayBtn", leaveGroup.transform, new Vector2(0, -50), new Vector2(600, 140), "Stay in the run", gm, nameof(StageController.StayInRun), UiKit.ButtonStyle.Primary, GlyphKind.Play));
+        WithSound(UiKit.Button("LeaveConfirmBtn", leaveGroup.transform, new Vector2(0, -215), new Vector2(600, 130), "Leave", gm, nameof(StageController.ForceToExit), UiKit.ButtonStyle.Danger));
+        leave.SetActive(false);
+        gm.LeaveConfirmWindow = leave;
+        gm.LeaveConfirmButtonGroup = leaveGroup;
 
         // All clear: the run's best combo comes up a second later.
         var all = WindowRoot("AllClearwindow", PlayArt.AllClearWindow, canvas, PlayArt.AllClearSize, out var allBox);
@@ -205,5 +218,56 @@ public static class PlayScene
         gm.CloseButton = WithSound(UiKit.Button("Closebtn", errorBox, new Vector2(0, -220), new Vector2(600, 130), "Leave without saving", gm, nameof(StageController.ForceToExit), UiKit.ButtonStyle.Danger));
         error.SetActive(false);
         gm.ErrorWindow = error;
+
+        BuildLossMoment(canvas, lostText);
+    }
+
+    /// <summary>Over everything, for the moment of a miss: the mark, and a caption of what the ball met and how.</summary>
+    static void BuildLossMoment(Transform canvas, Text lostText)
+    {
+        var root = new GameObject("LossMoment", canvas);
+        var moment = root.AddComponent<LossMoment>();
+        moment.WindowText = lostText;
+        // Slow motion is for the world: the moment's own art keeps real time.
+        var mark = UiKit.View("LossMomentMark", root.transform, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.MissMark)!);
+        mark.unscaledTime = true;
+        mark.gameObject.SetActive(false);
+        moment.Mark = mark;
+        var caption = UiKit.Node("LossCaption", root.transform, Vector2.Zero, FeelArt.LossCaptionSize);
+        var panel = UiKit.View("LossCaptionBox", caption.transform, Vector2.Zero, Assets.Load<SkeletonData>(FeelArt.LossCaption)!);
+        panel.unscaledTime = true;
+        panel.gameObject.AddComponent<WindowLook>().WindowName = FeelArt.LossCaption;
+        moment.CaptionText = UiKit.Label("LossCaptionText", panel.transform, new Vector2(0, 46), new Vector2(740, 70), "", 48, Palette.Text);
+        moment.BallChip = UiKit.View("LossBallChip", panel.transform, new Vector2(-110, -42), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
+        UiKit.Picture("LossNotSame", panel.transform, new Vector2(0, -42), new Sprite("LossNotSame", new Vector2(60, 60),
+            Shape.Symbol(Vector2.Zero, GlyphKind.Cross, 24f, Palette.ButtonDanger)));
+        moment.PieceChip = UiKit.View("LossPieceChip", panel.transform, new Vector2(110, -42), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
+        caption.SetActive(false);
+        moment.Caption = caption;
+    }
+
+    /// <summary>The hit bursts (a few, used in turn) and the note that says what a shield did.</summary>
+    static void BuildJuice(Transform world, Transform hud)
+    {
+        var juiceObj = new GameObject("PlayJuice", world);
+        var juice = juiceObj.AddComponent<PlayJuice>();
+        var bursts = new SkeletonAnimation[6];
+        for (int i = 0; i < bursts.Length; i++)
+        {
+            var g = new GameObject("HitBurst" + i, juiceObj.transform);
+            var skel = g.AddComponent<SkeletonAnimation>();
+            skel.sortingOrder = 7;
+            skel.Initialize(Assets.Load<SkeletonData>(FeelArt.HitBurst)!);
+            g.SetActive(false);
+            bursts[i] = skel;
+        }
+        juice.Bursts = bursts;
+        var note = UiKit.Picture("ShieldNote", hud, FeelArt.NoteAt, UiKit.PanelSprite("ShieldNote", FeelArt.NoteSize, Palette.Panel.WithAlpha(0.92f), Palette.Accent));
+        UiKit.Picture("ShieldNoteIcon", note.transform, new Vector2(-FeelArt.NoteSize.X * 0.5f + 70, 0), new Sprite("ShieldNoteIcon", new Vector2(90, 90),
+            Shape.Circle(Vector2.Zero, 42f, Palette.Accent.WithAlpha(0.3f)), Shape.Symbol(Vector2.Zero, GlyphKind.Shield, 30f, Palette.Accent)));
+        juice.NoteTitle = UiKit.Label("ShieldNoteTitle", note.transform, new Vector2(60, 28), new Vector2(800, 50), "", 40, Palette.Accent, TextAlign.Left);
+        juice.NoteLine = UiKit.Label("ShieldNoteLine", note.transform, new Vector2(60, -24), new Vector2(800, 46), "", 32, Palette.Text, TextAlign.Left);
+        note.gameObject.SetActive(false);
+        juice.Note = note.gameObject;
     }
 }

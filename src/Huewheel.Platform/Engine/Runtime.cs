@@ -50,6 +50,7 @@ public sealed class Runtime
     {
         Current?.Shutdown();
         Time.Reset();
+        Graphics.ScreenKicks.Reset();
         Input.Input.Reset();
         Application.Reset();
         MainThread.Clear();

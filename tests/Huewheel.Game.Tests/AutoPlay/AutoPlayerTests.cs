@@ -44,6 +44,28 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.True(Log.Contains(AutoPlayer.Summary!));
     }
 
+    /// <summary>
+    /// Hits that stop the action change what the player sees, never what it does: the same seed plays
+    /// the same shots, combos and game time with the stops as without.
+    /// </summary>
+    [Fact]
+    public void HitStopsLeaveTheRunsOutcomeAndGameTimeAsTheyWere()
+    {
+        string Play(bool stops)
+        {
+            using var game = Start(15, seed: 1);
+            Huewheel.Game.InGame.PlayJuice.HitStops = stops;
+            int held = 0;
+            Assert.True(game.RunUntil(() => { if (Huewheel.Game.InGame.PlayJuice.Instance?.Stopping == true) held++; return Application.QuitRequested; }, 900), "autoplay did not finish");
+            Assert.Equal(stops, held > 0);
+            // Each stage's end in game time (not its frame: the stops add frames), and the summary without its wall time.
+            var ends = Log.Lines().Select(l => l.Text).Where(t => t.StartsWith("autoplay: stage", StringComparison.Ordinal))
+                .Select(t => t[..t.IndexOf(", frame", StringComparison.Ordinal)]);
+            return string.Join("\n", ends) + "\n" + AutoPlayer.Summary![..AutoPlayer.Summary!.IndexOf(", wall time", StringComparison.Ordinal)];
+        }
+        Assert.Equal(Play(stops: false), Play(stops: true));
+    }
+
     [Fact]
     public void FromTheTitleItTapsToPlayAndTakesTheLobbysPlayButton()
     {

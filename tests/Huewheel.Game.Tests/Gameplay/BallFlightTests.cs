@@ -75,6 +75,7 @@ public sealed class BallFlightTests
         wheel.timeScale = 1f;
         s.Game.RunSeconds(0.6f);
         Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
+        Assert.True(s.Game.RunUntil(() => !LossMoment.Instance!.Active, 2), "the moment of the miss did not end");
 
         // The mark sits on the ball's edge against the wheel's rim.
         var mark = s.Shown("MissMark");
@@ -107,11 +108,11 @@ public sealed class BallFlightTests
         var ball = s.WaitForBall();
         s.ShootAt(ball, ownColour: false);
         Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
-        Assert.NotNull(s.Shown("GameOverWindow1"));
+        Assert.True(s.Game.RunUntil(() => s.Shown("GameOverWindow1") != null, 1.5f), "no lost window after the miss's moment");
         Assert.Equal("ball_fail", Anim(ball));
         Assert.Contains(Log.Lines(), l => l.Text.StartsWith("실패Ball Color : " + ball.gameObject.tag + "Collision Color : ", StringComparison.Ordinal));
         Assert.Null(s.Shown("GameOverWindow1BtnGroup"));
-        s.Game.RunSeconds(1.1f);
+        s.Game.RunSeconds(1.6f);
         Assert.NotNull(s.Shown("GameOverWindow1BtnGroup"));
         // The rack notices the end at its next check (after a running 2 s wait) and hides the board 1 s later.
         s.Game.RunSeconds(2.5f);
@@ -302,6 +303,7 @@ public sealed class BallFlightTests
         var contact = other.GetComponentInChildren<Huewheel.Platform.Physics.PolygonCollider2D>(true)!;
         Assert.False(contact.enabled);
         Assert.Equal(Vector2.Zero, other.Body!.velocity);
+        Assert.True(s.Game.RunUntil(() => !LossMoment.Instance!.Active, 2), "the moment of the miss did not end");
 
         // A gem on show (after the cycle's own first drop has come up).
         s.Game.RunSeconds(0.5f);

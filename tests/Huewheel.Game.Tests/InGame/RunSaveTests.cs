@@ -206,6 +206,8 @@ public sealed class RunSaveTests : IDisposable
             s.Game.Host.Press(KeyCode.Escape);
             s.Game.RunSeconds(1f);
             s.Game.Host.Click("ExitBtn");
+            s.Game.RunSeconds(0.6f);
+            s.Game.Host.Click("LeaveConfirmBtn");
         }
         else
         {

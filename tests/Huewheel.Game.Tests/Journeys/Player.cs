@@ -143,6 +143,8 @@ public sealed class Player : IDisposable
             return false;
         }, maxSeconds);
         if (!lost) throw Fail("stage " + gm.CurStageCount + " was not lost within " + maxSeconds + " s");
+        // The miss plays its moment first; the player waits for the lost window.
+        WaitFor(() => Shows("GameOverWindow1"), "the lost window", 2);
     }
 
     /// <summary>After a win: skips the item shop and waits for the next stage.</summary>

@@ -94,7 +94,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         var v = VoiceOf(source);
         v.Loop = loop;
         v.Volume = volume;
-        int startFrame = (int)Math.Clamp(startSeconds * clip.sampleRate, 0f, clip.frameCount);
+        int startFrame = (int)Math.Clamp(startSeconds * clip.SampleRate, 0f, clip.FrameCount);
         if (v.Held && ReferenceEquals(v.Clip, clip) && v.HasStream && Math.Abs(startFrame - v.Frame) <= StreamFrames * 2)
         {
             // Carry on from the held position (the stream kept what it had queued).
@@ -131,19 +131,19 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     void EnsureStream(Voice v, AudioClip clip)
     {
-        if (v.HasStream && v.Rate == clip.sampleRate && v.Channels == clip.channels) return;
+        if (v.HasStream && v.Rate == clip.SampleRate && v.Channels == clip.Channels) return;
         if (v.HasStream) Raylib.UnloadAudioStream(v.Stream);
-        v.Stream = Raylib.LoadAudioStream((uint)clip.sampleRate, 16, (uint)clip.channels);
+        v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, (uint)clip.Channels);
         v.HasStream = true;
-        v.Rate = clip.sampleRate;
-        v.Channels = clip.channels;
-        if (v.Buffer.Length != StreamFrames * clip.channels) v.Buffer = new short[StreamFrames * clip.channels];
+        v.Rate = clip.SampleRate;
+        v.Channels = clip.Channels;
+        if (v.Buffer.Length != StreamFrames * clip.Channels) v.Buffer = new short[StreamFrames * clip.Channels];
     }
 
     unsafe void Feed(Voice v)
     {
         if (v.Clip == null) return;
-        int got = PcmCursor.Fill(v.Clip.samples, v.Clip.channels, ref v.Frame, v.Loop, v.Buffer);
+        int got = PcmCursor.Fill(v.Clip.Samples, v.Clip.Channels, ref v.Frame, v.Loop, v.Buffer);
         if (got < StreamFrames) v.Tail++;
         fixed (short* p = v.Buffer) Raylib.UpdateAudioStream(v.Stream, p, StreamFrames);
     }
@@ -183,7 +183,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
-        if (clip.frameCount == 0) return;
+        if (clip.FrameCount == 0) return;
         var shot = FreeAlias(clip);
         shot.Owner = source;
         Raylib.SetSoundVolume(shot.Alias, volume);
@@ -194,9 +194,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     unsafe Sound BaseOf(AudioClip clip)
     {
         if (bases.TryGetValue(clip, out var s)) return s;
-        fixed (short* p = clip.samples)
+        fixed (short* p = clip.Samples)
         {
-            var wave = new Wave { SampleCount = (uint)clip.frameCount, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = (uint)clip.channels, Data = p };
+            var wave = new Wave { SampleCount = (uint)clip.FrameCount, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
             // raylib copies the samples into its own buffer.
             s = Raylib.LoadSoundFromWave(wave);
         }

@@ -47,12 +47,12 @@ public sealed class Renderer : IDisposable
         var ui = new RenderList();
         RenderCollector.Collect(scene, world, ui);
         var worldSpace = Matrix3x2.Identity;
-        var cam = Camera.main;
+        var cam = Camera.Main;
         bool hasWorld = cam != null;
         if (cam != null)
         {
-            var p = cam.transform.position;
-            worldSpace = PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.worldHeight, Vector2.Zero);
+            var p = cam.Transform.Position;
+            worldSpace = PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.WorldHeight, Vector2.Zero);
         }
         var uiSpace = PictureSpace.CanvasToWindow(lb, Vector2.Zero);
         var heights = new List<float>();
@@ -85,7 +85,7 @@ public sealed class Renderer : IDisposable
         foreach (ref readonly var item in list.Items)
         {
             var shape = item.Shape;
-            if (shape.Kind != ShapeKind.Text || !(shape.FontSize > 0f) || (shape.Color * item.Tint).a <= 0f) continue;
+            if (shape.Kind != ShapeKind.Text || !(shape.FontSize > 0f) || (shape.Color * item.Tint).A <= 0f) continue;
             if (string.IsNullOrEmpty(item.TextOverride ?? shape.Text)) continue;
             var m = item.Transform * space;
             into.Add(TextPixelHeight(shape, m));
@@ -122,7 +122,7 @@ public sealed class Renderer : IDisposable
         overlay.Clear();
         CollectOverlays(overlay);
 
-        var cam = Camera.main;
+        var cam = Camera.Main;
         LastItemCount = 0;
         LastVertexCount = 0;
         PicturesShown = PicturesDrawn = PictureVertexCount = 0;
@@ -132,11 +132,11 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawBars(lb, cam);
         Raylib.BeginScissorMode(lb.X, lb.Y, lb.Width, lb.Height);
-        Raylib.DrawRectangle(lb.X, lb.Y, lb.Width, lb.Height, ToRaylib(cam?.backgroundColor ?? NoCameraBackground));
+        Raylib.DrawRectangle(lb.X, lb.Y, lb.Width, lb.Height, ToRaylib(cam?.BackgroundColor ?? NoCameraBackground));
         if (cam != null)
         {
-            var p = cam.transform.position;
-            DrawList(world, PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.worldHeight, shake));
+            var p = cam.Transform.Position;
+            DrawList(world, PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.WorldHeight, shake));
         }
         var canvas = PictureSpace.CanvasToWindow(lb, shake);
         DrawList(ui, canvas);
@@ -158,7 +158,7 @@ public sealed class Renderer : IDisposable
         float s = MathF.Max(ww / (float)lb.Width, wh / (float)lb.Height);
         int cw = (int)MathF.Ceiling(lb.Width * s), ch = (int)MathF.Ceiling(lb.Height * s);
         var cover = new Letterbox((ww - cw) / 2, (wh - ch) / 2, cw, ch);
-        Raylib.DrawRectangle(0, 0, ww, wh, ToRaylib(cam?.backgroundColor ?? NoCameraBackground));
+        Raylib.DrawRectangle(0, 0, ww, wh, ToRaylib(cam?.BackgroundColor ?? NoCameraBackground));
         // The background is what a scene draws first: the first group of its world, else of its canvas.
         var list = world.Count > 0 && cam != null ? world : ui;
         if (list.Count > 0)
@@ -167,7 +167,7 @@ public sealed class Renderer : IDisposable
             int end = 1;
             if (group != null) while (end < list.Count && end < BarMaxItems && ReferenceEquals(list[end].Group, group)) end++;
             var space = list == world
-                ? PictureSpace.WorldToWindow(cover, new Vector2(cam!.transform.position.X, cam.transform.position.Y), cam.worldHeight, Vector2.Zero)
+                ? PictureSpace.WorldToWindow(cover, new Vector2(cam!.Transform.Position.X, cam.Transform.Position.Y), cam.WorldHeight, Vector2.Zero)
                 : PictureSpace.CanvasToWindow(cover, Vector2.Zero);
             DrawItems(list, 0, end, space, Matrix3x2.Identity);
         }
@@ -206,7 +206,7 @@ public sealed class Renderer : IDisposable
             ref var item = ref list[i];
             var shape = item.Shape;
             var c = shape.Color * item.Tint;
-            if (c.a <= 0f) continue;
+            if (c.A <= 0f) continue;
             var m = item.Transform * space * after;
             LastItemCount++;
             if (shape.Kind == ShapeKind.Text)
@@ -249,7 +249,7 @@ public sealed class Renderer : IDisposable
             ref var item = ref list[i];
             var shape = item.Shape;
             var c = shape.Color * item.Tint;
-            if (c.a <= 0f) continue;
+            if (c.A <= 0f) continue;
             var m = item.Transform * space;
             if (shape.Kind == ShapeKind.Text)
             {
@@ -392,7 +392,7 @@ public sealed class Renderer : IDisposable
     {
         if (v.Length == 0) return;
         LastVertexCount += v.Length;
-        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
+        byte r = B(c.R), g = B(c.G), b = B(c.B), a = B(c.A);
         for (int start = 0; start < v.Length; start += ChunkVertices)
         {
             int end = Math.Min(v.Length, start + ChunkVertices);
@@ -436,7 +436,7 @@ public sealed class Renderer : IDisposable
             Rlgl.CheckRenderBatchLimit(Math.Min(text.Length * 4, 8000));
             Rlgl.SetTexture(atlas.TextureId);
             Rlgl.Begin(RlQuads);
-            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+            Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
         }
         int i = 0;
         for (int line = 0; line < lines; line++)
@@ -501,7 +501,7 @@ public sealed class Renderer : IDisposable
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    public static Raylib_cs.Color ToRaylib(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    public static Raylib_cs.Color ToRaylib(PColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
 
     public void Dispose()
     {

@@ -28,7 +28,7 @@ public static class MusicInGame
         var clips = new AudioClip[6];
         clips[0] = LoopClip(Lobby, 88, 0, Chords);
         for (int c = 1; c <= 5; c++) clips[c] = LoopClip(StageClassName(c), bpm[c - 1], c, c == 5 ? ChordsDark : Chords);
-        foreach (var clip in clips) Assets.Register(clip.name, clip);
+        foreach (var clip in clips) Assets.Register(clip.Name, clip);
         if (AudioSystem.Backend is SilentAudioBackend) return;
         foreach (var clip in clips)
             Task.Run(() =>
@@ -40,7 +40,7 @@ public static class MusicInGame
     }
 
     static AudioClip LoopClip(string name, float bpm, int cls, int[][] chords)
-        => new(name, (int)(LoopSeconds(bpm) * Rate), Rate, 1, () => ToClip(name, Loop(bpm, cls, chords)).samples);
+        => new(name, (int)(LoopSeconds(bpm) * Rate), Rate, 1, () => ToClip(name, Loop(bpm, cls, chords)).Samples);
 
     const int Bars = 8;
 

@@ -22,14 +22,14 @@ public static class TapInjector
     static int postedFrame;
 
     // A queue dropped with its runtime would leave a tap half done for ever.
-    public static bool Busy => phase != 0 && Time.frameCount - postedFrame <= 4;
+    public static bool Busy => phase != 0 && Time.FrameCount - postedFrame <= 4;
 
     /// <summary>Taps a screen point (pixels from the bottom-left); false while the last tap is still under way.</summary>
     public static bool TapScreen(Vector2 screen)
     {
         if (Busy) return false;
         at = screen;
-        postedFrame = Time.frameCount;
+        postedFrame = Time.FrameCount;
         phase = 1;
         MainThread.Post(applyBegin);
         return true;
@@ -38,7 +38,7 @@ public static class TapInjector
     /// <summary>Taps a world point through the main camera.</summary>
     public static bool TapWorld(Vector2 world)
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam == null) return false;
         var s = cam.WorldToScreenPoint(new Vector3(world, 0));
         return TapScreen(new Vector2(s.X, s.Y));
@@ -54,11 +54,11 @@ public static class TapInjector
     {
         if (Stopped())
         {
-            postedFrame = Time.frameCount;
+            postedFrame = Time.FrameCount;
             MainThread.Post(applyBegin);
             return;
         }
-        one[0] = new Touch { fingerId = Finger, position = at, rawPosition = at, phase = TouchPhase.Began, tapCount = 1 };
+        one[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Began, TapCount = 1 };
         EngineInput.SetTouches(one);
         phase = 2;
         MainThread.Post(applyEnd);
@@ -66,7 +66,7 @@ public static class TapInjector
 
     static void ApplyEnd()
     {
-        one[0] = new Touch { fingerId = Finger, position = at, rawPosition = at, phase = TouchPhase.Ended, tapCount = 1 };
+        one[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Ended, TapCount = 1 };
         EngineInput.SetTouches(one);
         phase = 0;
     }

@@ -136,7 +136,7 @@ public static class RunRecordSync
         {
             failures++;
             double wait = Math.Min(MaxRetrySeconds, CheckpointSeconds * Math.Pow(2, Math.Min(failures, 6)));
-            retryAt = Time.unscaledTime + wait;
+            retryAt = Time.UnscaledTime + wait;
             if (callers == null) Log.Warning("Game_Manager: the run could not be written yet; trying again in " + wait.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s");
         }
         Complete(callers, ok);

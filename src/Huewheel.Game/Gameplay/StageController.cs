@@ -81,13 +81,13 @@ public sealed class StageController : Behaviour
         }
         // Nothing of a run is pending: the profile is what the record holds (lobby writes apply only once written).
         if (RunLog.IsEmpty && !RunRecordSync.Busy) RunRecordSync.NoteSaved();
-        Application.quitting += OnQuitting;
+        Application.Quitting += OnQuitting;
     }
 
     public override void OnDestroy()
     {
         gone = true;
-        Application.quitting -= OnQuitting;
+        Application.Quitting -= OnQuitting;
         if (Instance == this) Instance = null;
     }
 
@@ -119,7 +119,7 @@ public sealed class StageController : Behaviour
 
     public override void Update()
     {
-        if (!leaving && RunRecordSync.CheckpointDue(Time.unscaledTime)) Checkpoint();
+        if (!leaving && RunRecordSync.CheckpointDue(Time.UnscaledTime)) Checkpoint();
         if (Ended && Input.GetKeyDown(KeyCode.Escape)) BackFromEndWindow();
         else if (LeaveAsked && Input.GetKeyDown(KeyCode.Escape)) StayInRun();
         else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Pause)) SetPause();
@@ -133,16 +133,16 @@ public sealed class StageController : Behaviour
     /// </summary>
     void BackFromEndWindow()
     {
-        if (GameOverWindow1?.activeInHierarchy == true && GameOverWindow1ButtonGroup != null) PressShown(GameOverWindow1ButtonGroup, "ResultBtn");
-        else if (GameOverWindow2?.activeInHierarchy == true && GameOverWindow2ButtonGroup != null && ErrorWindow?.activeInHierarchy != true && ConnectWindow?.activeInHierarchy != true)
+        if (GameOverWindow1?.ActiveInHierarchy == true && GameOverWindow1ButtonGroup != null) PressShown(GameOverWindow1ButtonGroup, "ResultBtn");
+        else if (GameOverWindow2?.ActiveInHierarchy == true && GameOverWindow2ButtonGroup != null && ErrorWindow?.ActiveInHierarchy != true && ConnectWindow?.ActiveInHierarchy != true)
             PressShown(GameOverWindow2ButtonGroup, "SaveExitBtn");
     }
 
     static void PressShown(GameObject group, string control)
     {
-        var b = group.transform.Find(control)?.gameObject.GetComponent<Button>();
+        var b = group.Transform.Find(control)?.GameObject.GetComponent<Button>();
         if (b == null) return;
-        if (EventSystem.current is { } events) events.PressOrKeep(b);
+        if (EventSystem.Current is { } events) events.PressOrKeep(b);
         else b.PressIfShown();
     }
 
@@ -182,8 +182,8 @@ public sealed class StageController : Behaviour
         var template = Assets.Load("Stage" + w.ToString(CultureInfo.InvariantCulture));
         if (template == null) return;
         var obj = Instantiate(template);
-        obj.transform.position = System.Numerics.Vector3.Zero;
-        if (RotObject != null) obj.transform.SetParent(RotObject.transform, true);
+        obj.Transform.Position = System.Numerics.Vector3.Zero;
+        if (RotObject != null) obj.Transform.SetParent(RotObject.Transform, true);
         StageObject = obj;
 
         SpeedFactor = SpeedFactorFor(StoredGachaSnail(), RunItems.ItemSnailExtra);
@@ -212,7 +212,7 @@ public sealed class StageController : Behaviour
         CurGameState = GameState.GameWin;
         BallRack.Instance?.StopBalls();
         PlaySounds.Instance?.StageClearSoundPlay();
-        if (endAnimator != null) endAnimator.enabled = true;
+        if (endAnimator != null) endAnimator.Enabled = true;
         PlayJuice.Instance?.Play(FeelMoment.Win);
         if (CurStageCount != 100) PlayJuice.Instance?.ShieldsEndWithStage(CheckShield());
         if (CurStageCount != 100)
@@ -227,7 +227,7 @@ public sealed class StageController : Behaviour
     void ShowStageClear()
     {
         if (StageClearBanner == null) return;
-        StageClearBanner.gameObject.SetActive(true);
+        StageClearBanner.GameObject.SetActive(true);
         StageClearBanner.Skeleton.SetSkin(StageClearSkin());
         StageClearBanner.Skeleton.SetSlotsToSetupPose();
         StageClearBanner.AnimationState.SetAnimation(0, PlayArt.StageClearAnimation, false);
@@ -249,7 +249,7 @@ public sealed class StageController : Behaviour
     {
         if (AllClearText == null) return;
         var t = AllClearText.GetComponent<Text>();
-        if (t != null) t.text = stageMaxCombo.ToString(CultureInfo.InvariantCulture);
+        if (t != null) t.Content = stageMaxCombo.ToString(CultureInfo.InvariantCulture);
         AllClearText.SetActive(true);
     }
 
@@ -296,9 +296,9 @@ public sealed class StageController : Behaviour
     {
         if (Ended) return;
         var wheel = StageObject?.GetComponent<SkeletonAnimation>();
-        if (wheel != null) wheel.timeScale = 0f;
+        if (wheel != null) wheel.TimeScale = 0f;
         missAt = ToCanvas(point);
-        if (GameOverWindow1Box != null) GameOverWindow1Box.localPosition = new System.Numerics.Vector3(PlayArt.LostWindowAt(missAt), 0);
+        if (GameOverWindow1Box != null) GameOverWindow1Box.LocalPosition = new System.Numerics.Vector3(PlayArt.LostWindowAt(missAt), 0);
         LoseStage();
         var moment = LossMoment.Instance;
         if (facts != null && moment != null) moment.Play(missAt, facts.Value, ShowLostAtMiss);
@@ -309,11 +309,11 @@ public sealed class StageController : Behaviour
     {
         if (CurGameState != GameState.GameOver) return;
         // A lost window opened by hand in the moment stands; it only gets its mark.
-        if (GameOverWindow1?.activeSelf != true) OpenLostWindow();
+        if (GameOverWindow1?.ActiveSelf != true) OpenLostWindow();
         if (MissMark == null) return;
         var canvas = missAt;
-        MissMark.transform.localPosition = new System.Numerics.Vector3(canvas, 0);
-        MissMark.gameObject.SetActive(true);
+        MissMark.Transform.LocalPosition = new System.Numerics.Vector3(canvas, 0);
+        MissMark.GameObject.SetActive(true);
         MissMark.AnimationState.SetAnimation(0, PlayArt.MissAnimation, false);
         MissMark.AnimationState.AddAnimation(0, PlayArt.MissAnimation + "_pulse", true, 0f);
     }
@@ -321,9 +321,9 @@ public sealed class StageController : Behaviour
     /// <summary>A world point in canvas pixels: the camera looks at the wheel, ten units to the canvas height.</summary>
     static System.Numerics.Vector2 ToCanvas(System.Numerics.Vector2 world)
     {
-        var cam = Camera.main;
-        var at = cam != null ? new System.Numerics.Vector2(cam.transform.position.X, cam.transform.position.Y) : System.Numerics.Vector2.Zero;
-        float ppu = cam != null && cam.orthographicSize > 0 ? UiKit.CanvasHeight / (2f * cam.orthographicSize) : PlayArt.PixelsPerUnit;
+        var cam = Camera.Main;
+        var at = cam != null ? new System.Numerics.Vector2(cam.Transform.Position.X, cam.Transform.Position.Y) : System.Numerics.Vector2.Zero;
+        float ppu = cam != null && cam.OrthographicSize > 0 ? UiKit.CanvasHeight / (2f * cam.OrthographicSize) : PlayArt.PixelsPerUnit;
         return (world - at) * ppu;
     }
 
@@ -348,8 +348,8 @@ public sealed class StageController : Behaviour
 
     public void ButtonDelayGameOver2()
     {
-        if (StageText != null) StageText.text = CurStageCount.ToString(CultureInfo.InvariantCulture);
-        if (ComboText != null) ComboText.text = stageMaxCombo.ToString(CultureInfo.InvariantCulture);
+        if (StageText != null) StageText.Content = CurStageCount.ToString(CultureInfo.InvariantCulture);
+        if (ComboText != null) ComboText.Content = stageMaxCombo.ToString(CultureInfo.InvariantCulture);
         GameOverWindow2ButtonGroup?.SetActive(true);
     }
 
@@ -454,7 +454,7 @@ public sealed class StageController : Behaviour
         }
         ConnectWindow?.SetActive(false);
         ErrorWindow?.SetActive(true);
-        if (ErrorButton != null) ErrorButton.interactable = true;
+        if (ErrorButton != null) ErrorButton.Interactable = true;
     }
 
     /// <summary>
@@ -476,7 +476,7 @@ public sealed class StageController : Behaviour
     public void SynchronizationRedirect()
     {
         ConnectWindow?.SetActive(true);
-        if (ErrorButton != null) ErrorButton.interactable = false;
+        if (ErrorButton != null) ErrorButton.Interactable = false;
         EndGameDataSave();
     }
 
@@ -494,7 +494,7 @@ public sealed class StageController : Behaviour
         if (leaving) return;
         leaving = true;
         EndPause();
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         LocalPrefs.DeleteKey(PrefKeys.StageNum);
         LocalPrefs.DeleteKey(PrefKeys.SMaxCombo);
         LocalPrefs.DeleteKey(PrefKeys.GachaSnail);
@@ -618,7 +618,7 @@ public sealed class StageController : Behaviour
         if (CurGameState != GameState.Play || isPause) return;
         isPause = true;
         WaitPlayer();
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         PauseWindow?.SetActive(true);
         pauseOpening = StartCoroutine(OpenPauseButtons());
     }
@@ -642,7 +642,7 @@ public sealed class StageController : Behaviour
         PlayGame();
     }
 
-    public bool LeaveAsked => LeaveConfirmWindow?.activeSelf == true;
+    public bool LeaveAsked => LeaveConfirmWindow?.ActiveSelf == true;
 
     /// <summary>The pause's way out asks first: leaving drops the run's stage and combo.</summary>
     public void AskLeave()
@@ -680,7 +680,7 @@ public sealed class StageController : Behaviour
         StopCoroutine(pauseOpening);
         pauseOpening = null;
         PauseWindowButtonGroup?.SetActive(false);
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         WindowLook.Close(PauseWindow);
     }
 }

@@ -141,7 +141,7 @@ public static class StageTables
            || Array.IndexOf(NormalGachaP, percent) >= 0 || Array.IndexOf(PremiumGachaP, percent) >= 0 || Array.IndexOf(LegendGachaP, percent) >= 0;
 
     /// <summary>The base wheel order the map is drawn from; 32 is replaced by 21, as in the shipped tables.</summary>
-    public static readonly int[] Test = BaseOrder();
+    public static readonly int[] BaseWheelOrder = BaseOrder();
 
     static int[] BaseOrder()
     {

@@ -45,7 +45,7 @@ public sealed class ItemDrops : Behaviour
     public override void Start()
     {
         CurGeneratorState = ItemGeneratorState.Start;
-        if (ItemRenderer != null) ItemRenderer.sprite = null;
+        if (ItemRenderer != null) ItemRenderer.Sprite = null;
         PrepareGemTexts();
         StartRoutine(GenerateItems());
     }
@@ -188,6 +188,6 @@ public sealed class ItemDrops : Behaviour
 
     void Show(Sprite? sprite)
     {
-        if (ItemRenderer != null) ItemRenderer.sprite = sprite;
+        if (ItemRenderer != null) ItemRenderer.Sprite = sprite;
     }
 }

@@ -19,7 +19,7 @@ public sealed class PlayTopBar : Behaviour
     public Sprite? Shield1Sprite, Shield2Sprite;
     public Sprite? Snail1Sprite, Snail2Sprite;
     public Image? Item1, Item2, Item3;
-    public GameObject? UIgroup { get; set; }
+    public GameObject? UIGroup { get; set; }
     public Text? StageText, GemText;
     public SkeletonGraphic? GemAnim { get; set; }
 
@@ -30,8 +30,8 @@ public sealed class PlayTopBar : Behaviour
     {
         // The slots take their picture's size when an item shows: their rectangles are made now, with the stage.
         foreach (var slot in new[] { Item1, Item2, Item3 })
-            if (slot != null && slot.GetComponent<UIRect>() == null) slot.gameObject.AddComponent<UIRect>();
-        Invoke(nameof(UIinit), 1f);
+            if (slot != null && slot.GetComponent<UIRect>() == null) slot.GameObject.AddComponent<UIRect>();
+        Invoke(nameof(InitUI), 1f);
     }
 
     public override void OnDestroy()
@@ -39,12 +39,12 @@ public sealed class PlayTopBar : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public void UIinit()
+    public void InitUI()
     {
         SetTopUiItemImage();
         SetTopUiShieldImage();
         SetTopUiSnailImage();
-        UIgroup?.SetActive(true);
+        UIGroup?.SetActive(true);
         SetStageNum();
         SetGem();
     }
@@ -70,19 +70,19 @@ public sealed class PlayTopBar : Behaviour
     static void SetSlot(Image? slot, Sprite? sprite, bool on)
     {
         if (slot == null) return;
-        slot.enabled = on;
-        slot.sprite = on ? sprite : null;
+        slot.Enabled = on;
+        slot.Sprite = on ? sprite : null;
         slot.SetNativeSize();
     }
 
     public void SetStageNum()
     {
-        if (StageText != null) StageText.text = (StageController.Instance?.CurStageCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (StageText != null) StageText.Content = (StageController.Instance?.CurStageCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void SetGem()
     {
-        if (GemText != null) GemText.text = PlayerProfile.Gem ?? "";
+        if (GemText != null) GemText.Content = PlayerProfile.Gem ?? "";
     }
 
     public void PlusGem(int pValue)

@@ -22,7 +22,7 @@ public sealed class SoundAndVibration : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public void SoundOnOff() => AudioListener.volume = LocalPrefs.GetInt("sound") == 1 ? 0f : 1f;
+    public void SoundOnOff() => AudioListener.Volume = LocalPrefs.GetInt("sound") == 1 ? 0f : 1f;
 
     public void VibrationOnOff()
     {

@@ -11,13 +11,13 @@ public static class SoundSceneParts
     {
         var music = new GameObject("LobbyMusic", root);
         var m = music.AddComponent<AudioSource>();
-        m.loop = true;
-        m.volume = 0.5f;
-        m.clip = Load(MusicInGame.Lobby);
+        m.Loop = true;
+        m.Volume = 0.5f;
+        m.Clip = Load(MusicInGame.Lobby);
 
         var fx = new GameObject("SoundManager_GameReady", root);
         var src = fx.AddComponent<AudioSource>();
-        src.playOnAwake = false;
+        src.PlayOnAwake = false;
         var s = fx.AddComponent<LobbySounds>();
         s.StartSound = Load(SoundsInGame.Start);
         s.ButtonSound = Load(SoundsInGame.Button);

@@ -47,8 +47,8 @@ public sealed class StageMusic : Behaviour
     public override void Update()
     {
         // Noted every frame: by the time the scene ends its source has already let its place go.
-        if (InGameAudio != null && InGameAudio.isPlaying)
-            lastPlace = new MusicPlace(playingClass, InGameAudio.time, Time.unscaledTime, Time.frameCount);
+        if (InGameAudio != null && InGameAudio.IsPlaying)
+            lastPlace = new MusicPlace(playingClass, InGameAudio.Time, Time.UnscaledTime, Time.FrameCount);
     }
 
     public override void OnDestroy()
@@ -59,15 +59,15 @@ public sealed class StageMusic : Behaviour
     /// <summary>Where this class's music goes on from: the last scene's place when it played the same class just now, else the start.</summary>
     static float StartPosition(int stageClass, AudioClip clip)
     {
-        if (lastPlace is not { } p || p.StageClass != stageClass || Time.frameCount - p.Frame > CarryFrames || clip.length <= 0) return 0f;
-        float at = p.Position + MathF.Max(0f, Time.unscaledTime - p.UnscaledTime);
-        return at % clip.length;
+        if (lastPlace is not { } p || p.StageClass != stageClass || Time.FrameCount - p.Frame > CarryFrames || clip.Length <= 0) return 0f;
+        float at = p.Position + MathF.Max(0f, Time.UnscaledTime - p.UnscaledTime);
+        return at % clip.Length;
     }
 
     public void SoundOnOff()
     {
         Sound = LocalPrefs.GetInt("sound");
-        AudioListener.volume = Sound != 0 ? 0f : 1f;
+        AudioListener.Volume = Sound != 0 ? 0f : 1f;
     }
 
     /// <summary>1 for stages up to 20, 2 for 21..40, ... 5 for 81 and above.</summary>
@@ -85,9 +85,9 @@ public sealed class StageMusic : Behaviour
         };
         bg?.SetActive(true);
         if (InGameAudio == null) return;
-        InGameAudio.clip = clip;
+        InGameAudio.Clip = clip;
         playingClass = StageClassOf(stage);
-        if (clip != null) InGameAudio.time = StartPosition(playingClass, clip);
+        if (clip != null) InGameAudio.Time = StartPosition(playingClass, clip);
         InGameAudio.Play();
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class OnlineAccount
 
     public void ShowLeaderBoard() => OnlineServices.Games?.ShowLeaderboards();
 
-    public static void ShowAchievementsUi() => OnlineServices.Games?.ShowAchievements();
+    public static void ShowAchievements() => OnlineServices.Games?.ShowAchievements();
 
     public static void UnlockAchievement(string id) => OnlineServices.Games?.SetAchievementProgress(id, 100.0, _ => { });
 

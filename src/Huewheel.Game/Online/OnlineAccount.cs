@@ -50,7 +50,7 @@ public sealed partial class OnlineAccount : Behaviour
         OnlineServices.KeepScreenOn();
         if (Instance != null && Instance.IsLive && Instance != this)
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
         Instance = this;
@@ -82,7 +82,7 @@ public sealed partial class OnlineAccount : Behaviour
         else Log.Info("Failed to Initialize the Facebook SDK");
     }
 
-    public void OnHideGame(bool isGameShown) => Time.timeScale = isGameShown ? 1f : 0f;
+    public void OnHideGame(bool isGameShown) => Time.TimeScale = isGameShown ? 1f : 0f;
 
     // ---- anonymous ----
 
@@ -135,7 +135,7 @@ public sealed partial class OnlineAccount : Behaviour
         float waited = 0;
         while (!request.IsCompleted)
         {
-            waited += Time.unscaledDeltaTime;
+            waited += Time.UnscaledDeltaTime;
             if (waited >= SignInWaitSeconds)
             {
                 if (attempt != signInAttempt) yield break;
@@ -202,7 +202,7 @@ public sealed partial class OnlineAccount : Behaviour
     // A credential that never comes would leave the title connecting for ever, with no way out.
     static bool GaveUp(ref float waited)
     {
-        waited += Time.unscaledDeltaTime;
+        waited += Time.UnscaledDeltaTime;
         if (waited < CredentialWaitSeconds) return false;
         Log.Error("SignInWithCredentialAsync encountered an error: no credential after " + CredentialWaitSeconds + " s");
         TitleScreen.Instance?.LoginFail();

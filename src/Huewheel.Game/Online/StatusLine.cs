@@ -23,7 +23,7 @@ public sealed class StatusLine : Behaviour
 
     public override void Update()
     {
-        if (Text != null) Text.text = Status;
+        if (Text != null) Text.Content = Status;
     }
 
     public void SetStatusMessage(string msg, bool clear)

@@ -65,9 +65,9 @@ public sealed class AudioRecorder : IAudioBackend
     void Record(AudioSource source, AudioClip clip, bool oneShot, bool loop, float volume)
     {
         float heard = volume * MasterVolume;
-        string sourceName = source.IsDestroyed ? "" : source.name;
+        string sourceName = source.IsDestroyed ? "" : source.Name;
         if (played.Count >= Math.Max(2, Limit)) played.RemoveRange(0, played.Count / 2);
-        played.Add(new PlayedSound(clip.name, sourceName, oneShot, loop, heard, heard > 0f && !Paused, Engine.Time.time));
+        played.Add(new PlayedSound(clip.Name, sourceName, oneShot, loop, heard, heard > 0f && !Paused, Engine.Time.GameTime));
         TotalPlayed++;
     }
 

@@ -66,13 +66,13 @@ public static class AudioSystem
 public static class AudioListener
 {
     /// <summary>0..1, applied over every source; it stays in force across scene loads.</summary>
-    public static float volume
+    public static float Volume
     {
         get => AudioSystem.MasterVolume;
         set => AudioSystem.MasterVolume = value;
     }
 
-    public static bool pause
+    public static bool Pause
     {
         get => AudioSystem.Paused;
         set => AudioSystem.Paused = value;

@@ -8,13 +8,13 @@ namespace Huewheel.Platform.Engine;
 public static class Application
 {
     /// <summary>The running version, as the store listing would show it.</summary>
-    public static string version { get; set; } = "1.0.0";
+    public static string Version { get; set; } = "1.0.0";
 
-    /// <summary>Frames per second the host aims for (the same setting as <see cref="Input.Screen.targetFrameRate"/>).</summary>
-    public static int targetFrameRate { get => Input.Screen.targetFrameRate; set => Input.Screen.targetFrameRate = value; }
+    /// <summary>Frames per second the host aims for (the same setting as <see cref="Input.Screen.TargetFrameRate"/>).</summary>
+    public static int TargetFrameRate { get => Input.Screen.TargetFrameRate; set => Input.Screen.TargetFrameRate = value; }
 
-    /// <summary>The never-sleep wish (the same setting as <see cref="Input.Screen.neverSleep"/>).</summary>
-    public static bool neverSleep { get => Input.Screen.neverSleep; set => Input.Screen.neverSleep = value; }
+    /// <summary>The never-sleep wish (the same setting as <see cref="Input.Screen.NeverSleep"/>).</summary>
+    public static bool NeverSleep { get => Input.Screen.NeverSleep; set => Input.Screen.NeverSleep = value; }
 
     public static bool QuitRequested { get; private set; }
     public static int ExitCode { get; private set; }
@@ -32,7 +32,7 @@ public static class Application
     /// Raised once when the program ends (window closed, quit asked for), before the scene goes: the
     /// last chance to start a save. Work that must finish first is named with <see cref="WaitBeforeExit"/>.
     /// </summary>
-    public static event Action? quitting;
+    public static event Action? Quitting;
 
     static readonly List<Func<bool>> exitWaits = new();
     static readonly List<Action> afterExitWaits = new();
@@ -50,7 +50,7 @@ public static class Application
 
     internal static void RaiseQuitting()
     {
-        var handlers = quitting;
+        var handlers = Quitting;
         if (handlers == null) return;
         foreach (Action h in handlers.GetInvocationList())
         {
@@ -88,7 +88,7 @@ public static class Application
     {
         QuitRequested = false;
         ExitCode = 0;
-        quitting = null;
+        Quitting = null;
         exitWaits.Clear();
         afterExitWaits.Clear();
     }

@@ -16,7 +16,7 @@ public abstract class Behaviour : Component
     internal long serial;
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
 
-    public bool enabled
+    public bool Enabled
     {
         get => enabledFlag;
         set
@@ -27,7 +27,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool isActiveAndEnabled => enabledFlag && !destroyed && gameObject.activeInHierarchy;
+    public bool IsActiveAndEnabled => enabledFlag && !destroyed && GameObject.ActiveInHierarchy;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }
@@ -87,5 +87,5 @@ public abstract class Behaviour : Component
     public static void Destroy(GameObject obj, float delay = 0) => GameObject.Destroy(obj, delay);
     public static void Destroy(Component c) => GameObject.Destroy(c);
     public static GameObject Instantiate(Template t) => GameObject.Instantiate(t);
-    public static void print(string text) => Log.Info(text);
+    public static void Print(string text) => Log.Info(text);
 }

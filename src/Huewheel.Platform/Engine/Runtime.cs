@@ -42,7 +42,7 @@ public sealed class Runtime
 
     Runtime()
     {
-        ActiveScene = new Scene(-1, "empty") { isLoaded = true };
+        ActiveScene = new Scene(-1, "empty") { IsLoaded = true };
     }
 
     /// <summary>Makes a fresh runtime current: clock at zero, no scene, no queued work.</summary>
@@ -66,7 +66,7 @@ public sealed class Runtime
     public const double QuitWaitSeconds = 5;
 
     /// <summary>
-    /// The end of the program, before <see cref="Shutdown"/>: raises <see cref="Application.quitting"/>,
+    /// The end of the program, before <see cref="Shutdown"/>: raises <see cref="Application.Quitting"/>,
     /// then runs the services' completions on this thread until every wait named with
     /// <see cref="Application.WaitBeforeExit"/> is over or <paramref name="maxWaitSeconds"/> of wall time
     /// have passed. No frame runs meanwhile: nothing moves, only completions land. True when nothing
@@ -147,7 +147,7 @@ public sealed class Runtime
         if (!scenes.TryGetValue(buildIndex, out var def)) throw new ArgumentException("no scene with build index " + buildIndex);
         pendingLoad = -1;
         DestroySceneObjects(ActiveScene);
-        ActiveScene.isLoaded = false;
+        ActiveScene.IsLoaded = false;
         var scene = new Scene(buildIndex, def.Name);
         loadingScene = scene;
         BeginConstruction();
@@ -159,7 +159,7 @@ public sealed class Runtime
             loadingScene = null;
             EndConstruction();
         }
-        scene.isLoaded = true;
+        scene.IsLoaded = true;
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception e) { Log.Exception(e, "scene loaded handler failed"); }
     }
@@ -194,7 +194,7 @@ public sealed class Runtime
         }
         Array.Sort(keyed, (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Serial.CompareTo(y.Serial));
         foreach (var k in keyed)
-            if (!k.C.destroyed && k.C.gameObject.activeInHierarchy) Activate(k.C);
+            if (!k.C.destroyed && k.C.GameObject.ActiveInHierarchy) Activate(k.C);
     }
 
     internal void ComponentAdded(Component c)
@@ -206,7 +206,7 @@ public sealed class Runtime
             b.serial = NextSerial();
         }
         if (constructionDepth > 0) { constructionList.Add(c); return; }
-        if (c.gameObject.activeInHierarchy) Activate(c);
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
     internal void ComponentActivated(Component c)
@@ -224,10 +224,10 @@ public sealed class Runtime
             {
                 b.awoken = true;
                 try { b.Awake(); }
-                catch (Exception e) { Log.Exception(e, "Awake of " + b.GetType().Name + " on " + b.name + " failed"); }
-                if (b.destroyed || !b.gameObject.activeInHierarchy) return;
+                catch (Exception e) { Log.Exception(e, "Awake of " + b.GetType().Name + " on " + b.Name + " failed"); }
+                if (b.destroyed || !b.GameObject.ActiveInHierarchy) return;
             }
-            if (b.enabled) EnableBehaviour(b);
+            if (b.Enabled) EnableBehaviour(b);
         }
         else
         {
@@ -235,7 +235,7 @@ public sealed class Runtime
             bool physics = IsPhysics(c);
             long counted = physics ? PhysicsEnter() : 0;
             try { c.OnEngineEnable(); }
-            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to enable"); }
+            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.Name + " failed to enable"); }
             finally { if (physics) PhysicsLeave(counted); }
             if (c.HasAnimationStep && !animated.Contains(c)) animated.Add(c);
         }
@@ -251,7 +251,7 @@ public sealed class Runtime
         if (info.HasLateUpdate) lateUpdates.Add(b);
         if (info.HasAnimationStep && !animated.Contains(b)) animated.Add(b);
         try { b.OnEnable(); }
-        catch (Exception e) { Log.Exception(e, "OnEnable of " + b.GetType().Name + " on " + b.name + " failed"); }
+        catch (Exception e) { Log.Exception(e, "OnEnable of " + b.GetType().Name + " on " + b.Name + " failed"); }
         if (!b.started && !b.startQueued) { b.startQueued = true; startPending.Add(b); }
     }
 
@@ -262,7 +262,7 @@ public sealed class Runtime
         updates.Remove(b); fixedUpdates.Remove(b); lateUpdates.Remove(b);
         animated.Remove(b);
         try { b.OnDisable(); }
-        catch (Exception e) { Log.Exception(e, "OnDisable of " + b.GetType().Name + " on " + b.name + " failed"); }
+        catch (Exception e) { Log.Exception(e, "OnDisable of " + b.GetType().Name + " on " + b.Name + " failed"); }
     }
 
     internal void ComponentDeactivated(Component c)
@@ -280,15 +280,15 @@ public sealed class Runtime
             bool physics = IsPhysics(c);
             long counted = physics ? PhysicsEnter() : 0;
             try { c.OnEngineDisable(); }
-            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to disable"); }
+            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.Name + " failed to disable"); }
             finally { if (physics) PhysicsLeave(counted); }
         }
     }
 
     internal void BehaviourEnabledChanged(Behaviour b)
     {
-        if (b.destroyed || !b.awoken || !b.gameObject.activeInHierarchy) return;
-        if (b.enabled) EnableBehaviour(b); else DisableBehaviour(b);
+        if (b.destroyed || !b.awoken || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled) EnableBehaviour(b); else DisableBehaviour(b);
     }
 
     // ---- destroy ----
@@ -309,8 +309,8 @@ public sealed class Runtime
     void DestroyTree(GameObject g)
     {
         if (g.destroyed) return;
-        var kids = g.transform.ChildList.ToArray();
-        foreach (var k in kids) DestroyTree(k.gameObject);
+        var kids = g.Transform.ChildList.ToArray();
+        foreach (var k in kids) DestroyTree(k.GameObject);
         var comps = g.Components.ToArray();
         foreach (var c in comps) DestroyComponent(c, false);
         Invokes.CancelAllOf(g);
@@ -329,7 +329,7 @@ public sealed class Runtime
             if (b.awoken)
             {
                 try { b.OnDestroy(); }
-                catch (Exception e) { Log.Exception(e, "OnDestroy of " + b.GetType().Name + " on " + b.name + " failed"); }
+                catch (Exception e) { Log.Exception(e, "OnDestroy of " + b.GetType().Name + " on " + b.Name + " failed"); }
             }
         }
         else
@@ -338,11 +338,11 @@ public sealed class Runtime
             if (c.awoken)
             {
                 try { c.OnEngineDisable(); c.OnEngineDestroy(); }
-                catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to end"); }
+                catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.Name + " failed to end"); }
             }
         }
         c.destroyed = true;
-        if (detach) c.gameObject.RemoveComponent(c);
+        if (detach) c.GameObject.RemoveComponent(c);
     }
 
     void FlushDestroys()
@@ -367,10 +367,10 @@ public sealed class Runtime
             destroyQueue.Clear();
             foreach (var g in batch)
             {
-                var scene = g.scene;
-                var parent = g.transform.parent;
+                var scene = g.Scene;
+                var parent = g.Transform.Parent;
                 DestroyTree(g);
-                if (parent != null) parent.ChildList.Remove(g.transform);
+                if (parent != null) parent.ChildList.Remove(g.Transform);
                 else scene?.RemoveRoot(g);
             }
         }
@@ -388,7 +388,7 @@ public sealed class Runtime
         if (Current != this) throw new InvalidOperationException("this runtime is not current");
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         Time.rawDelta = unscaledDelta;
-        if (unscaledDelta > Time.maximumDeltaTime) unscaledDelta = Time.maximumDeltaTime;
+        if (unscaledDelta > Time.MaximumDeltaTime) unscaledDelta = Time.MaximumDeltaTime;
         Time.frame++;
         Time.unscaledDelta = unscaledDelta;
         Time.delta = unscaledDelta * Time.EffectiveScale;
@@ -413,7 +413,7 @@ public sealed class Runtime
         {
             var c = animated[i];
             try { c.AnimationStep(dt); }
-            catch (Exception e) { Log.Exception(e, "animation of " + c.name + " failed"); }
+            catch (Exception e) { Log.Exception(e, "animation of " + c.Name + " failed"); }
         }
         lateUpdates.ForEach(static b => b.LateUpdate(), "LateUpdate");
 
@@ -429,21 +429,21 @@ public sealed class Runtime
         fixedAccumulator += scaledDelta;
         double start = Time.timeD;
         int steps = 0;
-        while (fixedAccumulator >= Time.fixedDeltaTime - 1e-9)
+        while (fixedAccumulator >= Time.FixedDeltaTime - 1e-9)
         {
-            fixedAccumulator -= Time.fixedDeltaTime;
+            fixedAccumulator -= Time.FixedDeltaTime;
             Time.inFixed = true;
             try
             {
                 fixedUpdates.ForEach(static b => b.FixedUpdate(), "FixedUpdate");
                 long counted = PhysicsEnter();
-                try { ActiveScene.Physics.Step(Time.fixedDeltaTime); }
+                try { ActiveScene.Physics.Step(Time.FixedDeltaTime); }
                 finally { PhysicsLeave(counted); }
             }
             finally { Time.inFixed = false; }
             steps++;
             // Physics and timers agree on the time of each step.
-            Time.timeD = start + steps * (double)Time.fixedDeltaTime;
+            Time.timeD = start + steps * (double)Time.FixedDeltaTime;
         }
         Time.timeD = start;
         Time.fixedRemainder = Math.Max(fixedAccumulator, 0);
@@ -462,10 +462,10 @@ public sealed class Runtime
                 var b = startWork[i];
                 b.startQueued = false;
                 if (b.started || b.destroyed) continue;
-                if (!b.isActiveAndEnabled) continue;
+                if (!b.IsActiveAndEnabled) continue;
                 b.started = true;
                 try { b.Start(); }
-                catch (Exception e) { Log.Exception(e, "Start of " + b.GetType().Name + " on " + b.name + " failed"); }
+                catch (Exception e) { Log.Exception(e, "Start of " + b.GetType().Name + " on " + b.Name + " failed"); }
             }
         }
         startWork.Clear();
@@ -473,28 +473,28 @@ public sealed class Runtime
 
     void Presses()
     {
-        int n = Input.Input.touchCount;
+        int n = Input.Input.TouchCount;
         if (n == 0) return;
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam == null) return;
         for (int i = 0; i < n; i++)
         {
             var t = Input.Input.GetTouch(i);
-            if (t.phase != TouchPhase.Began) continue;
+            if (t.Phase != TouchPhase.Began) continue;
             // A touch a button, window or bar took is not a press on the world beneath it.
-            if (UI.EventSystem.current?.IsPointerOverGameObject(t.fingerId) == true) continue;
-            var w = cam.ScreenToWorldPoint(new Vector3(t.position, 0));
+            if (UI.EventSystem.Current?.IsPointerOverGameObject(t.FingerId) == true) continue;
+            var w = cam.ScreenToWorldPoint(new Vector3(t.Position, 0));
             pressHits.Clear();
             ActiveScene.Physics.OverlapPointAll(new Vector2(w.X, w.Y), pressHits);
             pressTargets.Clear();
             foreach (var col in pressHits)
             {
                 if (col.destroyed) continue;
-                col.gameObject.GetComponents(pressTargets);
+                col.GameObject.GetComponents(pressTargets);
             }
             foreach (var b in pressTargets)
             {
-                if (!b.isActiveAndEnabled) continue;
+                if (!b.IsActiveAndEnabled) continue;
                 try { b.OnPointerDown(); }
                 catch (Exception e) { Log.Exception(e, "OnPointerDown of " + b.GetType().Name + " failed"); }
             }
@@ -587,7 +587,7 @@ internal sealed class BehaviourList
                 var b = items[i];
                 if (!b.started || b.destroyed || !b.wasEnabledActive) continue;
                 try { step(b); }
-                catch (Exception e) { Log.Exception(e, what + " of " + b.GetType().Name + " on " + b.name + " failed"); }
+                catch (Exception e) { Log.Exception(e, what + " of " + b.GetType().Name + " on " + b.Name + " failed"); }
             }
         }
         finally { walking = false; }

@@ -3,9 +3,9 @@ namespace Huewheel.Platform.Engine;
 /// <summary>Game time of the running frame loop.</summary>
 public static class Time
 {
-    public const float fixedDeltaTime = 0.02f;
+    public const float FixedDeltaTime = 0.02f;
     /// <summary>Longest frame the loop will simulate; a longer gap (a stall, a breakpoint) is cut to this.</summary>
-    public const float maximumDeltaTime = 0.1f;
+    public const float MaximumDeltaTime = 0.1f;
 
     internal static double timeD, unscaledTimeD;
     internal static float delta, unscaledDelta, rawDelta;
@@ -17,16 +17,16 @@ public static class Time
     internal static double fixedRemainder;
 
     /// <summary>Scaled seconds of this frame (the fixed step inside fixed updates).</summary>
-    public static float deltaTime => inFixed ? fixedDeltaTime : delta;
-    public static float unscaledDeltaTime => unscaledDelta;
-    /// <summary>The host's real time of this frame, before the loop cuts it to <see cref="maximumDeltaTime"/> (meters).</summary>
-    public static float rawDeltaTime => rawDelta;
-    public static float time => (float)timeD;
-    public static double timeAsDouble => timeD;
-    public static float unscaledTime => (float)unscaledTimeD;
-    public static int frameCount => frame;
+    public static float DeltaTime => inFixed ? FixedDeltaTime : delta;
+    public static float UnscaledDeltaTime => unscaledDelta;
+    /// <summary>The host's real time of this frame, before the loop cuts it to <see cref="MaximumDeltaTime"/> (meters).</summary>
+    public static float RawDeltaTime => rawDelta;
+    public static float GameTime => (float)timeD;
+    public static double GameTimeAsDouble => timeD;
+    public static float UnscaledTime => (float)unscaledTimeD;
+    public static int FrameCount => frame;
 
-    public static float timeScale
+    public static float TimeScale
     {
         get => scale;
         set
@@ -48,9 +48,9 @@ public static class Time
     }
 
     /// <summary>True while some holder stops game time.</summary>
-    public static bool isHeld => holds.Count > 0;
+    public static bool IsHeld => holds.Count > 0;
 
-    /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="timeScale"/>.</summary>
+    /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="TimeScale"/>.</summary>
     internal static float EffectiveScale => holds.Count > 0 ? 0f : scale;
 
     internal static void Reset()

@@ -33,7 +33,7 @@ public sealed class RenderList
 
     public void Add(Shape shape, in Matrix3x2 transform, Color tint, int sortOrder = 0, string? text = null)
     {
-        if (tint.a <= 0f || shape.Color.a <= 0f) return;
+        if (tint.A <= 0f || shape.Color.A <= 0f) return;
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         items[count] = new DrawItem { Shape = shape, Transform = transform, Tint = tint, SortOrder = sortOrder, Sequence = count, TextOverride = text, Group = CurrentGroup };
         count++;
@@ -41,7 +41,7 @@ public sealed class RenderList
 
     public void AddSprite(Sprite sprite, in Matrix3x2 transform, Color tint, int sortOrder = 0)
     {
-        var s = sprite.shapes;
+        var s = sprite.Shapes;
         for (int i = 0; i < s.Length; i++) Add(s[i], transform, tint, sortOrder);
     }
 

@@ -16,7 +16,7 @@ public enum GlyphKind { Star, Triangle, Square, Diamond, Cross, Plus, Heart, Moo
 public sealed class Shape
 {
     public ShapeKind Kind;
-    public Color Color = Color.white;
+    public Color Color = Color.White;
     /// <summary>Centre (circle, ring sector, rounded rect, text, glyph).</summary>
     public Vector2 Center;
     /// <summary>Circle radius; ring sector outer radius; glyph half size.</summary>
@@ -53,8 +53,8 @@ public sealed class Shape
 /// <summary>A picture for images and sprite renderers: shapes within a native size (canvas pixels or world units).</summary>
 public sealed class Sprite(string name, Vector2 size, params Shape[] shapes)
 {
-    public string name { get; } = name;
-    public Vector2 size { get; } = size;
-    public Shape[] shapes { get; } = shapes;
-    public override string ToString() => name;
+    public string Name { get; } = name;
+    public Vector2 Size { get; } = size;
+    public Shape[] Shapes { get; } = shapes;
+    public override string ToString() => Name;
 }

@@ -7,13 +7,13 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger of this frame. Screen positions are pixels from the bottom-left of the game picture.</summary>
 public struct Touch
 {
-    public int fingerId;
-    public Vector2 position;
-    public Vector2 rawPosition;
-    public Vector2 deltaPosition;
-    public float deltaTime;
-    public int tapCount;
-    public TouchPhase phase;
+    public int FingerId;
+    public Vector2 Position;
+    public Vector2 RawPosition;
+    public Vector2 DeltaPosition;
+    public float DeltaTime;
+    public int TapCount;
+    public TouchPhase Phase;
 }
 
 /// <summary>Keys the game listens to.</summary>
@@ -40,7 +40,7 @@ public static class Input
     static int touchCountValue;
     static readonly bool[] down = new bool[KeyCount], held = new bool[KeyCount], up = new bool[KeyCount];
 
-    public static int touchCount => touchCountValue;
+    public static int TouchCount => touchCountValue;
 
     public static Touch GetTouch(int index)
     {
@@ -56,7 +56,7 @@ public static class Input
     static bool Valid(KeyCode key) => (uint)key < KeyCount;
 
     /// <summary>Finger 0 (the mouse) in screen pixels, z 0, as <c>Camera.ScreenToWorldPoint</c> takes it.</summary>
-    public static Vector3 mousePosition { get; private set; }
+    public static Vector3 MousePosition { get; private set; }
 
     /// <summary>True in the frame the pointer (finger 0 for button 0) went down.</summary>
     public static bool GetMouseButtonDown(int button) => PointerPhase(button, TouchPhase.Began);
@@ -68,7 +68,7 @@ public static class Input
     public static bool GetMouseButton(int button)
     {
         var i = PointerIndex(button);
-        return i >= 0 && touches[i].phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+        return i >= 0 && touches[i].Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
     }
 
     // Only the primary button exists: the mouse's left button is finger 0, as a phone's first finger.
@@ -76,14 +76,14 @@ public static class Input
     {
         if (button != 0) return -1;
         for (int i = 0; i < touchCountValue; i++)
-            if (touches[i].fingerId == 0) return i;
+            if (touches[i].FingerId == 0) return i;
         return -1;
     }
 
     static bool PointerPhase(int button, TouchPhase phase)
     {
         var i = PointerIndex(button);
-        return i >= 0 && touches[i].phase == phase;
+        return i >= 0 && touches[i].Phase == phase;
     }
 
     // ---- fed by hosts ----
@@ -95,7 +95,7 @@ public static class Input
         frameTouches.CopyTo(touches);
         touchCountValue = frameTouches.Length;
         for (int i = 0; i < frameTouches.Length; i++)
-            if (frameTouches[i].fingerId == 0) mousePosition = new Vector3(frameTouches[i].position, 0);
+            if (frameTouches[i].FingerId == 0) MousePosition = new Vector3(frameTouches[i].Position, 0);
     }
 
     /// <summary>
@@ -128,7 +128,7 @@ public static class Input
     }
 
     /// <summary>The pointer moved without a button held (hover).</summary>
-    public static void SetMousePosition(Vector2 p) => mousePosition = new Vector3(p, 0);
+    public static void SetMousePosition(Vector2 p) => MousePosition = new Vector3(p, 0);
 
     /// <summary>Hides this frame's touches and key edges from the scene (an overlay above it took them).</summary>
     public static void Consume()
@@ -148,24 +148,24 @@ public static class Input
     {
         touchCountValue = 0;
         Array.Clear(down); Array.Clear(held); Array.Clear(up);
-        mousePosition = default;
+        MousePosition = default;
     }
 }
 
 /// <summary>The game picture on the device: its size in pixels and the pixel density.</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 540;
-    public static int height { get; private set; } = 960;
-    public static float dpi { get; private set; } = 96f;
+    public static int Width { get; private set; } = 540;
+    public static int Height { get; private set; } = 960;
+    public static float Dpi { get; private set; } = 96f;
 
     /// <summary>-1 for the display's own rate, as the device setting has it.</summary>
-    public static int targetFrameRate { get; set; } = -1;
-    public static bool neverSleep { get; set; }
+    public static int TargetFrameRate { get; set; } = -1;
+    public static bool NeverSleep { get; set; }
 
     public static void Set(int w, int h, float dotsPerInch)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "screen size must be positive");
-        width = w; height = h; dpi = dotsPerInch;
+        Width = w; Height = h; Dpi = dotsPerInch;
     }
 }

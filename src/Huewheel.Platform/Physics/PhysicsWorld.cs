@@ -103,8 +103,8 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody2D rb)
     {
         if (rb.body != null) return;
-        ReadPose(rb.transform, out var pos, out var rot);
-        var b = world.CreateBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.bodyType));
+        ReadPose(rb.Transform, out var pos, out var rot);
+        var b = world.CreateBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.BodyType));
         b.Tag = rb;
         rb.body = b;
         rb.world = this;
@@ -185,7 +185,7 @@ public sealed class PhysicsWorld
 
     static void Filter(Collider2D c, Fixture f)
     {
-        int layer = c.gameObject.layer;
+        int layer = c.GameObject.Layer;
         f.CollisionCategories = (Category)(1 << layer);
         f.CollidesWith = (Category)unchecked((int)Physics2D.MaskOf(layer));
     }
@@ -194,18 +194,18 @@ public sealed class PhysicsWorld
     {
         var b = rb.body;
         rb.massDirty = false;
-        if (b == null || rb.bodyType != RigidbodyType2D.Dynamic) return;
+        if (b == null || rb.BodyType != RigidbodyType2D.Dynamic) return;
         b.ResetMassData();
         float m0 = b.Mass, i0 = b.Inertia;
-        b.Mass = rb.mass;
-        if (m0 > 0 && i0 > 0 && !rb.freezeRotation) b.Inertia = i0 * rb.mass / m0;
+        b.Mass = rb.Mass;
+        if (m0 > 0 && i0 > 0 && !rb.FreezeRotation) b.Inertia = i0 * rb.Mass / m0;
     }
 
     internal void Teleport(Rigidbody2D rb)
     {
         edits++;
         if (rb.body == null || stepping) return;
-        ReadPose(rb.transform, out var pos, out var rot);
+        ReadPose(rb.Transform, out var pos, out var rot);
         Place(rb.body, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
         Wake(rb.body);
         rb.syncedPos = pos;
@@ -227,9 +227,9 @@ public sealed class PhysicsWorld
 
     static void ReadPose(Transform t, out Vector2 pos, out float rot)
     {
-        var p = t.position;
+        var p = t.Position;
         pos = new Vector2(p.X, p.Y);
-        rot = t.rotation;
+        rot = t.Rotation;
     }
 
     static Matrix3x2 Frame(Vector2 pos, float rotDeg) => Matrix3x2.CreateRotation(rotDeg * Rigidbody2D.Rad) * Matrix3x2.CreateTranslation(pos);
@@ -253,21 +253,21 @@ public sealed class PhysicsWorld
     void Resolve(Collider2D c)
     {
         // Nothing it rests on moved and no body or collider came or went: it stands as it was resolved.
-        if (!c.shapeDirty && c.resolvedStructure == structure && !c.transform.ChangedSince(c.resolvedAt)) return;
+        if (!c.shapeDirty && c.resolvedStructure == structure && !c.Transform.ChangedSince(c.resolvedAt)) return;
         long stamp = Interlocked.Read(ref Transform.Writes);
         // On a body, nothing between it and the body changed and the body's world scale as it was: its
         // place on the body stands, wherever the body went (the wheel's pieces as it turns).
         if (!c.shapeDirty && c.resolvedStructure == structure && c.owner is { body: { } held } owner && c.anchor == held
-            && !c.transform.ChangedBelow(owner.transform, c.resolvedAt) && SameScale(owner.transform.localToWorld, c.resolvedScale))
+            && !c.Transform.ChangedBelow(owner.Transform, c.resolvedAt) && SameScale(owner.Transform.LocalToWorld, c.resolvedScale))
         {
             c.resolvedAt = stamp;
             return;
         }
         var rb = c.FindOwner();
-        ReadPose(rb != null ? rb.transform : c.transform, out var pos, out var rot);
+        ReadPose(rb != null ? rb.Transform : c.Transform, out var pos, out var rot);
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot)) return;
         Matrix3x2.Invert(Frame(pos, rot), out var inv);
-        var rel = c.transform.localToWorld * inv;
+        var rel = c.Transform.LocalToWorld * inv;
         bool attachedRight = rb != null ? c.owner == rb && c.anchor == rb.body : c.owner == null && c.anchor != null && c.anchor == c.ownBody;
         if (!attachedRight || c.shapeDirty) Rebuild(c, rb, rel, pos, rot);
         else if (!Near(rel, c.builtRelative))
@@ -284,7 +284,7 @@ public sealed class PhysicsWorld
         }
         c.resolvedAt = stamp;
         c.resolvedStructure = structure;
-        c.resolvedScale = rb != null ? ScaleOf(rb.transform.localToWorld) : float.NaN;
+        c.resolvedScale = rb != null ? ScaleOf(rb.Transform.LocalToWorld) : float.NaN;
     }
 
     // The square of a world matrix's scale when it only turns, moves and scales evenly (no mirror, no
@@ -364,7 +364,7 @@ public sealed class PhysicsWorld
                 if (spare != null) Polygons.SetInPlace((PolygonShape)spare.Shape, hull);
                 AddFixture(c, anchor, spare ?? new Fixture(new PolygonShape(v, 1f)));
             }
-            catch (Exception e) { Log.Warning(c.GetType().Name + " on " + c.name + ": a piece was rejected (" + e.Message + ")"); }
+            catch (Exception e) { Log.Warning(c.GetType().Name + " on " + c.Name + ": a piece was rejected (" + e.Message + ")"); }
         }
         foreach (var (center, radius) in shapeScratch.Circles)
         {
@@ -454,7 +454,7 @@ public sealed class PhysicsWorld
     {
         anchor.Add(f);
         f.Tag = c;
-        f.IsSensor = c.isTrigger;
+        f.IsSensor = c.IsTrigger;
         f.Friction = Friction;
         f.Restitution = 0;
         Filter(c, f);
@@ -473,10 +473,10 @@ public sealed class PhysicsWorld
         {
             var rb = bodies[i];
             var b = rb.body!;
-            ReadPose(rb.transform, out var pos, out var rot);
+            ReadPose(rb.Transform, out var pos, out var rot);
             if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot)) continue;
             bool moved = !SamePose(pos, rot, rb.syncedPos, rb.syncedRot);
-            bool kinematic = rb.bodyType == RigidbodyType2D.Kinematic;
+            bool kinematic = rb.BodyType == RigidbodyType2D.Kinematic;
             if (rb.fresh || (moved && !kinematic))
             {
                 Place(b, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
@@ -485,7 +485,7 @@ public sealed class PhysicsWorld
                 rb.syncedRot = rot;
                 moved = false;
             }
-            if (dt <= 0 || rb.bodyType == RigidbodyType2D.Static) continue;
+            if (dt <= 0 || rb.BodyType == RigidbodyType2D.Static) continue;
             var bodyPos = Rigidbody2D.FromA(b.Position);
             float bodyRot = b.Rotation * Rigidbody2D.Deg;
             Vector2 targetPos = bodyPos;
@@ -564,7 +564,7 @@ public sealed class PhysicsWorld
             var rb = bodies[i];
             rb.fresh = false;
             var b = rb.body!;
-            if (rb.bodyType == RigidbodyType2D.Static) continue;
+            if (rb.BodyType == RigidbodyType2D.Static) continue;
             bool wasDriven = rb.driven;
             if (rb.driven)
             {
@@ -578,20 +578,20 @@ public sealed class PhysicsWorld
                 rb.drivenByTransform = false;
                 continue;
             }
-            bool write = rb.bodyType == RigidbodyType2D.Dynamic || wasDriven || b.LinearVelocity.LengthSquared() > 0 || b.AngularVelocity != 0;
+            bool write = rb.BodyType == RigidbodyType2D.Dynamic || wasDriven || b.LinearVelocity.LengthSquared() > 0 || b.AngularVelocity != 0;
             if (!write) continue;
-            var t = rb.transform;
-            var z = t.position.Z;
+            var t = rb.Transform;
+            var z = t.Position.Z;
             var fromPos = rb.syncedPos;
             float fromRot = rb.syncedRot;
-            t.position = new Vector3(b.Position.X, b.Position.Y, z);
-            t.rotation = b.Rotation * Rigidbody2D.Deg;
+            t.Position = new Vector3(b.Position.X, b.Position.Y, z);
+            t.Rotation = b.Rotation * Rigidbody2D.Deg;
             ReadPose(t, out rb.syncedPos, out rb.syncedRot);
             rb.stepFromPos = fromPos;
             rb.stepFromRot = fromRot;
             rb.stepToPos = rb.syncedPos;
             rb.stepToRot = rb.syncedRot;
-            rb.stepPose = rb.bodyType == RigidbodyType2D.Dynamic;
+            rb.stepPose = rb.BodyType == RigidbodyType2D.Dynamic;
         }
         Dispatch();
     }
@@ -610,7 +610,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.bodyType != RigidbodyType2D.Kinematic) continue;
+            if (rb.BodyType != RigidbodyType2D.Kinematic) continue;
             var b = rb.body!;
             float turn = b.AngularVelocity * dt;
             if (turn == 0f || !b.Enabled || b.LinearVelocity != AVec.Zero) continue;
@@ -678,17 +678,17 @@ public sealed class PhysicsWorld
         {
             var rb = bodies[i];
             rb.drawMoved = false;
-            if (!rb.stepPose || rb.bodyType != RigidbodyType2D.Dynamic || f >= 1f) continue;
-            var t = rb.transform;
+            if (!rb.stepPose || rb.BodyType != RigidbodyType2D.Dynamic || f >= 1f) continue;
+            var t = rb.Transform;
             ReadPose(t, out var pos, out var rot);
             // Moved by game code since the step (placed, reset): drawn where it is.
             if (!SamePose(pos, rot, rb.stepToPos, rb.stepToRot)) continue;
-            rb.drawSavedPos = t.localPosition;
-            rb.drawSavedRot = t.localRotation;
+            rb.drawSavedPos = t.LocalPosition;
+            rb.drawSavedRot = t.LocalRotation;
             rb.drawMoved = true;
             var at = Vector2.Lerp(rb.stepFromPos, rb.stepToPos, f);
-            t.position = new Vector3(at, t.position.Z);
-            t.rotation = rb.stepFromRot + WrapDegrees(rb.stepToRot - rb.stepFromRot) * f;
+            t.Position = new Vector3(at, t.Position.Z);
+            t.Rotation = rb.stepFromRot + WrapDegrees(rb.stepToRot - rb.stepFromRot) * f;
         }
     }
 
@@ -701,8 +701,8 @@ public sealed class PhysicsWorld
             var rb = bodies[i];
             if (!rb.drawMoved) continue;
             rb.drawMoved = false;
-            rb.transform.localPosition = rb.drawSavedPos;
-            rb.transform.localRotation = rb.drawSavedRot;
+            rb.Transform.LocalPosition = rb.drawSavedPos;
+            rb.Transform.LocalRotation = rb.drawSavedRot;
         }
     }
 
@@ -725,7 +725,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.isTrigger || !Live(c)) continue;
+            if (!c.IsTrigger || !Live(c)) continue;
             triggerOwner = c;
             for (int k = 0; k < c.fixtures.Count; k++)
             {
@@ -866,7 +866,7 @@ public sealed class PhysicsWorld
         c.touching.Clear();
     }
 
-    static bool Live(Collider2D c) => c.registered && !c.destroyed && c.enabled && c.gameObject.activeInHierarchy;
+    static bool Live(Collider2D c) => c.registered && !c.destroyed && c.Enabled && c.GameObject.ActiveInHierarchy;
 
     void Dispatch()
     {
@@ -923,10 +923,10 @@ public sealed class PhysicsWorld
     void Receivers(Collider2D own)
     {
         receivers.Clear();
-        var g = own.gameObject;
+        var g = own.GameObject;
         g.GetComponents(receivers);
         var rb = own.owner;
-        if (rb != null && !rb.destroyed && rb.gameObject != g) rb.gameObject.GetComponents(receivers);
+        if (rb != null && !rb.destroyed && rb.GameObject != g) rb.GameObject.GetComponents(receivers);
     }
 
     void SendCollision(Collider2D own, Collision2D collision)
@@ -938,7 +938,7 @@ public sealed class PhysicsWorld
             if (b.destroyed || !b.awoken) continue;
             long counted = Runtime.CallbackEnter();
             try { b.OnCollisionEnter2D(collision); }
-            catch (Exception ex) { Log.Exception(ex, "OnCollisionEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+            catch (Exception ex) { Log.Exception(ex, "OnCollisionEnter2D of " + b.GetType().Name + " on " + b.Name + " failed"); }
             finally { Runtime.CallbackLeave(counted); }
         }
         receivers.Clear();
@@ -953,7 +953,7 @@ public sealed class PhysicsWorld
             if (b.destroyed || !b.awoken) continue;
             long counted = Runtime.CallbackEnter();
             try { b.OnTriggerEnter2D(other); }
-            catch (Exception ex) { Log.Exception(ex, "OnTriggerEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+            catch (Exception ex) { Log.Exception(ex, "OnTriggerEnter2D of " + b.GetType().Name + " on " + b.Name + " failed"); }
             finally { Runtime.CallbackLeave(counted); }
         }
         receivers.Clear();
@@ -961,7 +961,7 @@ public sealed class PhysicsWorld
 
     // ---- queries ----
 
-    static bool InMask(Collider2D c, int mask) => (mask & (1 << c.gameObject.layer)) != 0;
+    static bool InMask(Collider2D c, int mask) => (mask & (1 << c.GameObject.Layer)) != 0;
 
     bool OnPointQuery(Fixture f)
     {
@@ -993,7 +993,7 @@ public sealed class PhysicsWorld
         Collider2D? found = null;
         for (int i = 0; i < queryScratch.Count; i++)
         {
-            if (queryScratch[i].isTrigger) { found = queryScratch[i]; break; }
+            if (queryScratch[i].IsTrigger) { found = queryScratch[i]; break; }
             found ??= queryScratch[i];
         }
         queryScratch.Clear();
@@ -1019,7 +1019,7 @@ public sealed class PhysicsWorld
         var inside = OverlapPoint(origin, layerMask);
         bool noDirection = !(direction.LengthSquared() > 0) || !float.IsFinite(direction.X) || !float.IsFinite(direction.Y) || distance <= 0;
         if (inside != null)
-            return new RaycastHit2D { collider = inside, point = origin, normal = noDirection ? Vector2.Zero : -Vector2.Normalize(direction), distance = 0, fraction = 0 };
+            return new RaycastHit2D { Collider = inside, Point = origin, Normal = noDirection ? Vector2.Zero : -Vector2.Normalize(direction), Distance = 0, Fraction = 0 };
         if (noDirection) return default;
         var n = Vector2.Normalize(direction);
         float length = MathF.Min(distance, RayLimit);
@@ -1033,11 +1033,11 @@ public sealed class PhysicsWorld
         if (hit == null) return default;
         return new RaycastHit2D
         {
-            collider = hit,
-            point = Rigidbody2D.FromA(rayPoint),
-            normal = Rigidbody2D.FromA(rayNormal),
-            distance = rayFraction * length,
-            fraction = distance == float.PositiveInfinity ? rayFraction * length / RayLimit : rayFraction,
+            Collider = hit,
+            Point = Rigidbody2D.FromA(rayPoint),
+            Normal = Rigidbody2D.FromA(rayNormal),
+            Distance = rayFraction * length,
+            Fraction = distance == float.PositiveInfinity ? rayFraction * length / RayLimit : rayFraction,
         };
     }
 }

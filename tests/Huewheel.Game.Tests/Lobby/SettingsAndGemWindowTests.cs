@@ -33,12 +33,12 @@ public sealed class SettingsWindowTests
         Assert.Equal("popbox_up", Anim(Window.PopupBoxView));
         Assert.Equal("logout_up", Anim(Window.LogoutView));
         f.RunSeconds(0.9f);
-        Assert.False(Window.ButtonGroup!.activeSelf);
+        Assert.False(Window.ButtonGroup!.ActiveSelf);
         f.RunSeconds(0.15f);
-        Assert.True(Window.ButtonGroup.activeSelf);
+        Assert.True(Window.ButtonGroup.ActiveSelf);
 
         f.Host.Click("SettingCloseBtn");
-        Assert.False(Window.ButtonGroup.activeSelf);
+        Assert.False(Window.ButtonGroup.ActiveSelf);
         Assert.Equal("popupbox_down", Anim(Window.PopupBoxView));
         Assert.Equal("connect_logo_down", Anim(Window.LoginStateView));
         Assert.Equal("bottom_default", Skin(LobbyController.Instance.UiBottom.View));
@@ -47,7 +47,7 @@ public sealed class SettingsWindowTests
         f.RunSeconds(1.1f);
         f.Host.Click("setting");
         f.RunSeconds(0.5f);
-        Assert.False(Window.ButtonGroup.activeSelf);
+        Assert.False(Window.ButtonGroup.ActiveSelf);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class SettingsWindowTests
         Assert.Equal(240f + LobbyArt.KnobTravel, Knob(), 1);
         f.Host.Click("SoundBtn");
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
-        Assert.Equal(0f, AudioListener.volume);
+        Assert.Equal(0f, AudioListener.Volume);
         Assert.Equal("sound_off", Skin(Window.SoundView));
         // The knob slides across rather than jumping.
         f.RunFrames(5);
@@ -73,12 +73,12 @@ public sealed class SettingsWindowTests
         RestartOn(f, Day1);
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
         Assert.Equal("sound_off", Skin(Window.SoundView));
-        Assert.Equal(0f, AudioListener.volume);
+        Assert.Equal(0f, AudioListener.Volume);
 
         Open(f);
         f.Host.Click("SoundBtn");
         Assert.Equal(0, LocalPrefs.GetInt("sound"));
-        Assert.Equal(1f, AudioListener.volume);
+        Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal("sound_on", Skin(Window.SoundView));
     }
 
@@ -122,11 +122,11 @@ public sealed class SettingsWindowTests
         Open(f);
         f.Host.Click("LogoutBtn");
         UntilScene(f, 0, 2);
-        Assert.True(Settle(f, () => Huewheel.Game.Online.TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), "the title did not sign in again");
+        Assert.True(Settle(f, () => Huewheel.Game.Online.TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, 20), "the title did not sign in again");
         Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
         // A development start goes on only once: after a sign-out the title waits for the tap.
         f.RunSeconds(3f);
-        Assert.Equal(0, f.Host.Scene.buildIndex);
+        Assert.Equal(0, f.Host.Scene.BuildIndex);
     }
 }
 
@@ -141,16 +141,16 @@ public sealed class GemWindowTests
         f.Host.Click("store");
         Assert.Equal("popbox_up", Anim(Window.BoxView));
         f.RunSeconds(0.6f);
-        Assert.False(Window.Controls!.activeSelf);
+        Assert.False(Window.Controls!.ActiveSelf);
         // A second opening restarts the wait.
         Window.OpenSetting();
         f.RunSeconds(0.6f);
-        Assert.False(Window.Controls.activeSelf);
+        Assert.False(Window.Controls.ActiveSelf);
         f.RunSeconds(0.15f);
-        Assert.True(Window.Controls.activeSelf);
+        Assert.True(Window.Controls.ActiveSelf);
 
         f.Host.Click("StoreCloseBtn");
-        Assert.False(Window.Controls.activeSelf);
+        Assert.False(Window.Controls.ActiveSelf);
         Assert.Equal("popupbox_down", Anim(Window.BoxView));
         Assert.Equal("bottom_default", Skin(LobbyController.Instance!.UiBottom!.View));
     }
@@ -163,7 +163,7 @@ public sealed class GemWindowTests
         f.RunSeconds(0.3f);
         Window.CloseSetting();
         f.RunSeconds(1f);
-        Assert.False(Window.Controls!.activeSelf);
+        Assert.False(Window.Controls!.ActiveSelf);
     }
 
     [Fact]
@@ -182,9 +182,9 @@ public sealed class GemWindowTests
         Assert.Equal("topgem_get2", Anim(LobbyTopBar.Instance!.TopGemView));
         // The counter confirms the reward with a short "+150" that goes by itself.
         var gain = LobbyTopBar.Instance.GainText!;
-        Assert.True(gain.gameObject.activeSelf);
-        Assert.Equal("+150", gain.text);
+        Assert.True(gain.GameObject.ActiveSelf);
+        Assert.Equal("+150", gain.Content);
         f.RunSeconds(LobbyTopBar.GainSeconds + 0.1f);
-        Assert.False(gain.gameObject.activeSelf);
+        Assert.False(gain.GameObject.ActiveSelf);
     }
 }

@@ -35,15 +35,20 @@ public sealed class StageController : Behaviour
     int stageMaxCombo;
     int curCombo;
     public int CurStageCount { get; set; }
-    public GameObject? GameOverWindow1, GameOverWindow1ButtonGroup;
+    public GameObject? GameOverWindow1 { get; set; }
+    public GameObject? GameOverWindow1ButtonGroup { get; set; }
     /// <summary>The lost window's box, placed away from the miss; the mark on the miss, in the lost window above its dimmer.</summary>
     public Transform? GameOverWindow1Box { get; set; }
     public SkeletonGraphic? MissMark { get; set; }
-    public GameObject? GameOverWindow2, GameOverWindow2ButtonGroup;
-    public Text? StageText, ComboText;
-    public GameObject? PauseWindow, PauseWindowButtonGroup;
+    public GameObject? GameOverWindow2 { get; set; }
+    public GameObject? GameOverWindow2ButtonGroup { get; set; }
+    public Text? StageText { get; set; }
+    public Text? ComboText { get; set; }
+    public GameObject? PauseWindow { get; set; }
+    public GameObject? PauseWindowButtonGroup { get; set; }
     /// <summary>The question before leaving from the pause: the run is dropped, so it is asked once more.</summary>
-    public GameObject? LeaveConfirmWindow, LeaveConfirmButtonGroup;
+    public GameObject? LeaveConfirmWindow { get; set; }
+    public GameObject? LeaveConfirmButtonGroup { get; set; }
     public SkeletonAnimation? ComboAnim { get; set; }
     /// <summary>The banner and burst of a won stage, shown in the second before the shop.</summary>
     public SkeletonGraphic? StageClearBanner { get; set; }

@@ -10,7 +10,7 @@ namespace Huewheel.Game.Gameplay;
 public static class StageTables
 {
     /// <summary>Element s-1 is the wheel of stage s; all zero until a StageMixModule draws the map.</summary>
-    public static int[] StageRandomData = new int[100];
+    public static int[] StageRandomData { get; set; } = new int[100];
 
     public static readonly int[] StageDivideColor = ByRanges(101, (1, 15, 2), (16, 40, 3), (41, 75, 4), (76, 90, 5), (91, 100, 6));
 

@@ -17,8 +17,13 @@ public sealed class ItemShop : Behaviour
 {
     public static ItemShop? Instance { get; private set; }
 
-    public SkeletonGraphic? ItemShopBackground, ItemShopText;
-    public SkeletonGraphic? Item1Ghost, Item2Frozen, Item3Snail, Time4Shield, Item5OneByOne;
+    public SkeletonGraphic? ItemShopBackground { get; set; }
+    public SkeletonGraphic? ItemShopText { get; set; }
+    public SkeletonGraphic? Item1Ghost { get; set; }
+    public SkeletonGraphic? Item2Frozen { get; set; }
+    public SkeletonGraphic? Item3Snail { get; set; }
+    public SkeletonGraphic? Time4Shield { get; set; }
+    public SkeletonGraphic? Item5OneByOne { get; set; }
     public SkeletonGraphic? XIcon { get; set; }
     public GameObject? ButtonGroup { get; set; }
     public GameObject? ErrorText { get; set; }

@@ -38,7 +38,8 @@ public sealed class PlayJuice : Behaviour
 
     public SkeletonAnimation[] Bursts { get; set; } = Array.Empty<SkeletonAnimation>();
     public GameObject? Note { get; set; }
-    public Text? NoteTitle, NoteLine;
+    public Text? NoteTitle { get; set; }
+    public Text? NoteLine { get; set; }
 
     int nextBurst;
     float stopLeft, noteLeft;

@@ -15,12 +15,19 @@ public sealed class PlayTopBar : Behaviour
 {
     public static PlayTopBar? Instance { get; private set; }
 
-    public Sprite? FrozenSprite, GhostSprite, OneByOneSprite;
-    public Sprite? Shield1Sprite, Shield2Sprite;
-    public Sprite? Snail1Sprite, Snail2Sprite;
-    public Image? Item1, Item2, Item3;
+    public Sprite? FrozenSprite { get; set; }
+    public Sprite? GhostSprite { get; set; }
+    public Sprite? OneByOneSprite { get; set; }
+    public Sprite? Shield1Sprite { get; set; }
+    public Sprite? Shield2Sprite { get; set; }
+    public Sprite? Snail1Sprite { get; set; }
+    public Sprite? Snail2Sprite { get; set; }
+    public Image? Item1 { get; set; }
+    public Image? Item2 { get; set; }
+    public Image? Item3 { get; set; }
     public GameObject? UIGroup { get; set; }
-    public Text? StageText, GemText;
+    public Text? StageText { get; set; }
+    public Text? GemText { get; set; }
     public SkeletonGraphic? GemAnim { get; set; }
 
     // Published at wake: the rack's set-up step (earlier in order) already calls some of these.

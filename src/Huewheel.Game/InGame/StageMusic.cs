@@ -14,8 +14,16 @@ public sealed class StageMusic : Behaviour
     public static StageMusic? Instance { get; private set; }
 
     public AudioSource? InGameAudio { get; set; }
-    public AudioClip? StageClass1, StageClass2, StageClass3, StageClass4, StageClass5;
-    public GameObject? Background1, Background2, Background3, Background4, Background5;
+    public AudioClip? StageClass1 { get; set; }
+    public AudioClip? StageClass2 { get; set; }
+    public AudioClip? StageClass3 { get; set; }
+    public AudioClip? StageClass4 { get; set; }
+    public AudioClip? StageClass5 { get; set; }
+    public GameObject? Background1 { get; set; }
+    public GameObject? Background2 { get; set; }
+    public GameObject? Background3 { get; set; }
+    public GameObject? Background4 { get; set; }
+    public GameObject? Background5 { get; set; }
     public int StageNum { get; set; }
     public int Sound { get; set; }
 

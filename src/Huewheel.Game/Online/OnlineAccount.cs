@@ -17,12 +17,12 @@ public sealed partial class OnlineAccount : Behaviour
     public static OnlineAccount? Instance { get; private set; }
 
     /// <summary>The authentication service; set at each sign-in attempt, cleared when the controller ends.</summary>
-    public static IAuthService? Auth;
+    public static IAuthService? Auth { get; set; }
     /// <summary>The signed-in user, kept in step with the service by the state listener.</summary>
-    public static IAuthUser? User;
-    public static string? PlayerId;
-    public static string? PlayerName;
-    public static string TestString = "none";
+    public static IAuthUser? User { get; set; }
+    public static string? PlayerId { get; set; }
+    public static string? PlayerName { get; set; }
+    public static string TestString { get; set; } = "none";
 
     /// <summary>Credential material of the pending sign-in; never logged.</summary>
     public string? AuthCode { get; set; }

@@ -9,7 +9,7 @@ public sealed class StatusLine : Behaviour
 {
     public const float ClearSeconds = 3f;
 
-    public static string Status = "";
+    public static string Status { get; set; } = "";
 
     public Text? Text { get; set; }
 

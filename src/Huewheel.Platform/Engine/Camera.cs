@@ -6,8 +6,8 @@ namespace Huewheel.Platform.Engine;
 /// <summary>An orthographic camera: <see cref="OrthographicSize"/> is half the world height it shows.</summary>
 public sealed class Camera : Behaviour
 {
-    public float OrthographicSize = 5f;
-    public Graphics.Color BackgroundColor = new(0.05f, 0.05f, 0.1f, 1f);
+    public float OrthographicSize { get; set; } = 5f;
+    public Graphics.Color BackgroundColor { get; set; } = new(0.05f, 0.05f, 0.1f, 1f);
 
     /// <summary>The camera of the loaded scene tagged "MainCamera" (else the first camera).</summary>
     public static Camera? Main

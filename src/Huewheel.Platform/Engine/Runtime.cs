@@ -36,7 +36,7 @@ public sealed class Runtime
     /// <summary>Raised when the UI layer should process this frame's pointer input (set by the UI module).</summary>
     internal Action? UiInput;
     /// <summary>Overlays above the scene (service screens) see input first; true means they took this frame's input.</summary>
-    public static Func<bool>? OverlayInput;
+    public static Func<bool>? OverlayInput { get; set; }
 
     public Scene ActiveScene { get; private set; }
 

@@ -7,13 +7,13 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger of this frame. Screen positions are pixels from the bottom-left of the game picture.</summary>
 public struct Touch
 {
-    public int FingerId;
-    public Vector2 Position;
-    public Vector2 RawPosition;
-    public Vector2 DeltaPosition;
-    public float DeltaTime;
-    public int TapCount;
-    public TouchPhase Phase;
+    public int FingerId { get; set; }
+    public Vector2 Position { get; set; }
+    public Vector2 RawPosition { get; set; }
+    public Vector2 DeltaPosition { get; set; }
+    public float DeltaTime { get; set; }
+    public int TapCount { get; set; }
+    public TouchPhase Phase { get; set; }
 }
 
 /// <summary>Keys the game listens to.</summary>

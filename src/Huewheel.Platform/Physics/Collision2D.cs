@@ -66,11 +66,11 @@ public sealed class Collision2D
 /// <summary>Result of a ray query; false when nothing was hit.</summary>
 public struct RaycastHit2D
 {
-    public Collider2D? Collider;
-    public Vector2 Point;
-    public Vector2 Normal;
-    public float Distance;
-    public float Fraction;
+    public Collider2D? Collider { get; set; }
+    public Vector2 Point { get; set; }
+    public Vector2 Normal { get; set; }
+    public float Distance { get; set; }
+    public float Fraction { get; set; }
 
     public readonly Rigidbody2D? Rigidbody => Collider?.AttachedRigidbody;
     public readonly Transform? Transform => Collider?.Transform;

@@ -13,10 +13,10 @@ public sealed class BoneFollower : Behaviour
     Skeleton? boneOf;
     string? missingLogged;
 
-    public SkeletonComponent? SkeletonRenderer;
-    public string BoneName = "";
-    public bool FollowXYPosition = true;
-    public bool FollowBoneRotation = true;
+    public SkeletonComponent? SkeletonRenderer { get; set; }
+    public string BoneName { get; set; } = "";
+    public bool FollowXYPosition { get; set; } = true;
+    public bool FollowBoneRotation { get; set; } = true;
 
     /// <summary>Follows the named bone; false (with an error line) when the skeleton has none.</summary>
     public bool SetBone(string name)

@@ -15,16 +15,16 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     int steppedFrame = -1;
 
     /// <summary>The asset to build from; the skeleton is built at the latest when the component is enabled.</summary>
-    public SkeletonData? SkeletonDataAsset;
+    public SkeletonData? SkeletonDataAsset { get; set; }
     /// <summary>Skin set when the skeleton is built (empty: the default skin).</summary>
-    public string InitialSkinName = "";
+    public string InitialSkinName { get; set; } = "";
     /// <summary>Animation set on track 0 when the skeleton is built (empty: none).</summary>
-    public string StartingAnimation = "";
-    public bool StartingLoop;
+    public string StartingAnimation { get; set; } = "";
+    public bool StartingLoop { get; set; }
     /// <summary>Multiplies the speed of this component's animations.</summary>
-    public float TimeScale = 1f;
+    public float TimeScale { get; set; } = 1f;
     /// <summary>Advance on unscaled time: windows that open while game time stands still (the pause).</summary>
-    public bool UnscaledTime;
+    public bool UnscaledTime { get; set; }
 
     bool rootMotion, rootMotionKnown;
     Vector2 lastMotionPosition;
@@ -190,7 +190,7 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
 public sealed class SkeletonAnimation : SkeletonComponent
 {
     /// <summary>Higher draws on top among world objects.</summary>
-    public int SortingOrder;
+    public int SortingOrder { get; set; }
 
     public override bool IsUI => false;
     protected override Color Tint => Color.White;
@@ -200,7 +200,7 @@ public sealed class SkeletonAnimation : SkeletonComponent
 /// <summary>A skeletal view in the UI canvas, in canvas pixels, drawn in hierarchy order with a tint.</summary>
 public sealed class SkeletonGraphic : SkeletonComponent
 {
-    public Color Color = Color.White;
+    public Color Color { get; set; } = Color.White;
 
     public override bool IsUI => true;
     // Like the canvas's other elements: faded by its groups, drawn at its canvas's sorting order.

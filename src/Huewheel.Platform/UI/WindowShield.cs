@@ -19,16 +19,16 @@ namespace Huewheel.Platform.UI;
 public sealed class WindowShield : Behaviour
 {
     /// <summary>Holds whenever the object is active (windows shown and hidden with SetActive).</summary>
-    public bool HoldWhileActive;
+    public bool HoldWhileActive { get; set; }
 
     /// <summary>Unscaled seconds a hidden window keeps holding (the time its closing takes), and the least a released one holds.</summary>
-    public float ClosingSeconds = 0.3f;
+    public float ClosingSeconds { get; set; } = 0.3f;
 
     /// <summary>
     /// While open, the keys move the focus over this window's controls only. A panel that stays in the
     /// screen's layout beside usable bars (rather than over it) clears it.
     /// </summary>
-    public bool KeepsFocus = true;
+    public bool KeepsFocus { get; set; } = true;
 
     bool held, releasing;
     float releaseAge;
@@ -56,7 +56,7 @@ public sealed class WindowShield : Behaviour
     }
 
     /// <summary>The area (canvas pixels, centred on the object) when the object has no UIRect; none: the whole canvas.</summary>
-    public Vector2? Size;
+    public Vector2? Size { get; set; }
 
     /// <summary>The window starts to open: hold from this frame on.</summary>
     public void Hold()

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Huewheel.Platform.Storage;
 
-/// <summary>What "auth.json" and its copy hold.</summary>
+/// <summary>What "auth.json" and its copy hold; the keys are the names in camelCase.</summary>
 internal sealed class AuthFileContent
 {
     public string? anonymousId { get; set; }
@@ -13,7 +13,7 @@ internal sealed class AuthFileContent
 }
 
 /// <summary>Compiled readers and writers for the data files (no reflection at run time).</summary>
-[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(SortedDictionary<string, int>))]
 [JsonSerializable(typeof(AuthFileContent))]
 internal sealed partial class StorageJson : JsonSerializerContext;

@@ -27,12 +27,12 @@ public sealed class GlyphPart
 /// <summary>The outlines of the game's symbols; a glyph of half size h is its parts scaled by h.</summary>
 public static class GlyphOutlines
 {
-    static readonly GlyphPart[][] table = Build();
+    static readonly GlyphPart[][] Table = Build();
 
     public static GlyphPart[] Get(GlyphKind kind)
     {
         int i = (int)kind;
-        return (uint)i < (uint)table.Length ? table[i] : table[(int)GlyphKind.Circle];
+        return (uint)i < (uint)Table.Length ? Table[i] : Table[(int)GlyphKind.Circle];
     }
 
     static Vector2 V(float x, float y) => new(x, y);

@@ -67,14 +67,14 @@ public static class DesktopTestScene
     /// <summary>Keeps the audio device busy: a looping hum on the source's voice and a beep every half second.</summary>
     sealed class Beeper : Behaviour
     {
-        public AudioClip? beep;
+        public AudioClip? Beep;
         float next;
 
         public override void Update()
         {
-            if (Time.GameTime < next || beep == null) return;
+            if (Time.GameTime < next || Beep == null) return;
             next = Time.GameTime + 0.5f;
-            GetComponent<AudioSource>()?.PlayOneShot(beep, 0.5f);
+            GetComponent<AudioSource>()?.PlayOneShot(Beep, 0.5f);
         }
     }
 
@@ -115,7 +115,7 @@ public static class DesktopTestScene
         source.Loop = true;
         source.Volume = 0.3f;
         source.Clip = Tone("hum", 220f, 0.37f);
-        sound.AddComponent<Beeper>().beep = Tone("beep", 880f, 0.08f, 24000f);
+        sound.AddComponent<Beeper>().Beep = Tone("beep", 880f, 0.08f, 24000f);
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();

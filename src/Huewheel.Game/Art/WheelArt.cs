@@ -42,8 +42,8 @@ public static class WheelArt
     /// <summary>The piece light's looping outline of the piece a lost ball met.</summary>
     public const string MissAnimation = "light_miss", MissAttachment = "miss";
 
-    static readonly WheelDesign?[] designs = new WheelDesign?[101];
-    static readonly SkeletonData?[] skeletons = new SkeletonData?[101];
+    static readonly WheelDesign?[] Designs = new WheelDesign?[101];
+    static readonly SkeletonData?[] Skeletons = new SkeletonData?[101];
 
     public static string TemplateName(int wheel) => "Stage" + wheel;
 
@@ -61,7 +61,7 @@ public static class WheelArt
     public static WheelDesign Design(int wheel)
     {
         if (wheel < 1 || wheel > 100) throw new ArgumentOutOfRangeException(nameof(wheel), "wheels are numbered 1..100");
-        lock (designs) return designs[wheel] ??= MakeDesign(wheel);
+        lock (Designs) return Designs[wheel] ??= MakeDesign(wheel);
     }
 
     static WheelDesign MakeDesign(int w)
@@ -182,7 +182,7 @@ public static class WheelArt
 
     public static SkeletonData Skeleton(int wheel)
     {
-        lock (skeletons) return skeletons[wheel] ??= MakeSkeleton(Design(wheel));
+        lock (Skeletons) return Skeletons[wheel] ??= MakeSkeleton(Design(wheel));
     }
 
     static Vector2 Polar(float degrees, float r)
@@ -322,17 +322,17 @@ public static class WheelArt
 
     // ---- the template ----
 
-    static readonly Dictionary<int, (SkeletonData[] Lights, SkeletonData[] Lamps)> parts = new();
+    static readonly Dictionary<int, (SkeletonData[] Lights, SkeletonData[] Lamps)> PartsCache = new();
 
     static (SkeletonData[] Lights, SkeletonData[] Lamps) Parts(WheelDesign design)
     {
-        lock (parts)
+        lock (PartsCache)
         {
-            if (parts.TryGetValue(design.Wheel, out var p)) return p;
+            if (PartsCache.TryGetValue(design.Wheel, out var p)) return p;
             var lights = design.Pieces.Select((piece, i) => PieceLight(design.Wheel, i, piece)).ToArray();
             var lamps = design.Pieces.Select((piece, i) => Lamp(design.Wheel, LampName(i), piece.Code)).ToArray();
             p = (lights, lamps);
-            parts[design.Wheel] = p;
+            PartsCache[design.Wheel] = p;
             return p;
         }
     }

@@ -79,12 +79,12 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     /// <summary>Told before (true) and after (false) each frame's deciding: benchmarks time the player apart from the game.</summary>
-    internal static Action<bool>? DecisionWatch;
+    internal static Action<bool>? decisionWatch;
 
     public override void Update()
     {
         if (AutoPlayer.Finished) return;
-        var watch = DecisionWatch;
+        var watch = decisionWatch;
         watch?.Invoke(true);
         try
         {

@@ -15,8 +15,8 @@ public static class TapInjector
 {
     public const int Finger = 0;
 
-    static readonly Action applyBegin = ApplyBegin, applyEnd = ApplyEnd;
-    static readonly Touch[] one = new Touch[1];
+    static readonly Action ApplyBeginAction = ApplyBegin, ApplyEndAction = ApplyEnd;
+    static readonly Touch[] One = new Touch[1];
     static Vector2 at;
     static int phase; // 0 idle, 1 begin queued, 2 down (end queued)
     static int postedFrame;
@@ -31,7 +31,7 @@ public static class TapInjector
         at = screen;
         postedFrame = Time.FrameCount;
         phase = 1;
-        MainThread.Post(applyBegin);
+        MainThread.Post(ApplyBeginAction);
         return true;
     }
 
@@ -55,19 +55,19 @@ public static class TapInjector
         if (Stopped())
         {
             postedFrame = Time.FrameCount;
-            MainThread.Post(applyBegin);
+            MainThread.Post(ApplyBeginAction);
             return;
         }
-        one[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Began, TapCount = 1 };
-        EngineInput.SetTouches(one);
+        One[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Began, TapCount = 1 };
+        EngineInput.SetTouches(One);
         phase = 2;
-        MainThread.Post(applyEnd);
+        MainThread.Post(ApplyEndAction);
     }
 
     static void ApplyEnd()
     {
-        one[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Ended, TapCount = 1 };
-        EngineInput.SetTouches(one);
+        One[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Ended, TapCount = 1 };
+        EngineInput.SetTouches(One);
         phase = 0;
     }
 

@@ -119,7 +119,7 @@ public sealed class BallRack : Behaviour
                 if (!LampAnimations.ContainsKey(lamp.Name)) LampAnimations[lamp.Name] = ("on" + lamp.Name, "flash" + lamp.Name);
         }
         lamps.Clear();
-        while (spareRemovals.Count < MaxBallCount) spareRemovals.Push(new RemovalRoutine());
+        while (SpareRemovals.Count < MaxBallCount) SpareRemovals.Push(new RemovalRoutine());
         // A ball's return home and its removal, and the drops' routine with the one it restarts from.
         for (int k = 0; k < 2 * MaxBallCount + 2; k++) StartRoutine(NoRoutine.Instance);
     }
@@ -375,12 +375,12 @@ public sealed class BallRack : Behaviour
     }
 
     // Shared by every stage's rack (the game runs on one thread): a new stage's first removals take them too.
-    static readonly Stack<RemovalRoutine> spareRemovals = new(16);
+    static readonly Stack<RemovalRoutine> SpareRemovals = new(16);
 
     // Half a second for the removal's animation, then the ball leaves the board (to the pool).
     IEnumerator RemoveBallAnim(GameObject obj)
     {
-        var r = spareRemovals.Count > 0 ? spareRemovals.Pop() : new RemovalRoutine();
+        var r = SpareRemovals.Count > 0 ? SpareRemovals.Pop() : new RemovalRoutine();
         r.Begin(this, obj);
         return r;
     }
@@ -427,7 +427,7 @@ public sealed class BallRack : Behaviour
                 ball = null;
                 rack = null;
                 owner.TakeOffBoard(obj);
-                if (spareRemovals.Count < 16) spareRemovals.Push(this);
+                if (SpareRemovals.Count < 16) SpareRemovals.Push(this);
             }
             return false;
         }

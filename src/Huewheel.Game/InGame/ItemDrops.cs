@@ -21,11 +21,11 @@ public sealed class ItemDrops : Behaviour
     public float StayTime { get; set; } = 3f;
 
     // The waits are the same few lengths all stage long: each made once.
-    static readonly Dictionary<float, WaitForSeconds> waits = new();
+    static readonly Dictionary<float, WaitForSeconds> Waits = new();
 
     static WaitForSeconds WaitFor(float seconds)
     {
-        if (!waits.TryGetValue(seconds, out var w)) waits[seconds] = w = new WaitForSeconds(seconds);
+        if (!Waits.TryGetValue(seconds, out var w)) Waits[seconds] = w = new WaitForSeconds(seconds);
         return w;
     }
     public bool ComeShield { get; set; }

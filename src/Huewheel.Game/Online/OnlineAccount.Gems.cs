@@ -150,7 +150,7 @@ public sealed partial class OnlineAccount
     }
 
     /// <summary>Sends the first map as an end-of-run save; the second is not read.</summary>
-    public void SetData_Dictionary(IDictionary<string, object> childUpdatesUserData, IDictionary<string, object> childUpdatesUserData2)
+    public void SetDataDictionaryPair(IDictionary<string, object> childUpdatesUserData, IDictionary<string, object> childUpdatesUserData2)
     {
         _ = childUpdatesUserData2;
         var db = OnlineServices.Database;

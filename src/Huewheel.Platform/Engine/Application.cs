@@ -34,18 +34,18 @@ public static class Application
     /// </summary>
     public static event Action? Quitting;
 
-    static readonly List<Func<bool>> exitWaits = new();
-    static readonly List<Action> afterExitWaits = new();
+    static readonly List<Func<bool>> ExitWaits = new();
+    static readonly List<Action> AfterExitActions = new();
 
     /// <summary>The program does not end while <paramref name="busy"/> is true (up to the host's bound).</summary>
-    public static void WaitBeforeExit(Func<bool> busy) => exitWaits.Add(busy ?? throw new ArgumentNullException(nameof(busy)));
+    public static void WaitBeforeExit(Func<bool> busy) => ExitWaits.Add(busy ?? throw new ArgumentNullException(nameof(busy)));
 
     /// <summary>Runs <paramref name="work"/> once the quit has waited for what it had to (at once when the program is not ending).</summary>
     public static void AfterExitWaits(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         if (!QuitRequested) { work(); return; }
-        afterExitWaits.Add(work);
+        AfterExitActions.Add(work);
     }
 
     internal static void RaiseQuitting()
@@ -62,20 +62,20 @@ public static class Application
     /// <summary>True while some named work is still busy; a throwing check counts as done.</summary>
     internal static bool ExitBusy()
     {
-        for (int i = exitWaits.Count - 1; i >= 0; i--)
+        for (int i = ExitWaits.Count - 1; i >= 0; i--)
         {
             bool busy;
-            try { busy = exitWaits[i](); }
+            try { busy = ExitWaits[i](); }
             catch (Exception e) { Log.Exception(e, "quit wait check failed"); busy = false; }
-            if (!busy) exitWaits.RemoveAt(i);
+            if (!busy) ExitWaits.RemoveAt(i);
         }
-        return exitWaits.Count > 0;
+        return ExitWaits.Count > 0;
     }
 
     internal static void RunAfterExitWaits()
     {
-        var work = afterExitWaits.ToArray();
-        afterExitWaits.Clear();
+        var work = AfterExitActions.ToArray();
+        AfterExitActions.Clear();
         foreach (var w in work)
         {
             try { w(); }
@@ -89,7 +89,7 @@ public static class Application
         QuitRequested = false;
         ExitCode = 0;
         Quitting = null;
-        exitWaits.Clear();
-        afterExitWaits.Clear();
+        ExitWaits.Clear();
+        AfterExitActions.Clear();
     }
 }

@@ -17,7 +17,7 @@ public sealed class Camera : Behaviour
             var s = Runtime.Current?.ActiveScene;
             if (s == null) return null;
             Camera? first = null;
-            foreach (var c in Runtime.Current!.Cameras)
+            foreach (var c in Runtime.Current!.cameras)
             {
                 if (c.destroyed || !c.IsActiveAndEnabled || c.GameObject.Scene != s) continue;
                 if (c.CompareTag("MainCamera")) return c;
@@ -48,6 +48,6 @@ public sealed class Camera : Behaviour
         return new Vector3((world.X - c.X) * pixelsPerUnit + Screen.Width * 0.5f, (world.Y - c.Y) * pixelsPerUnit + Screen.Height * 0.5f, world.Z);
     }
 
-    public override void OnEnable() => Runtime.Current?.Cameras.Add(this);
-    public override void OnDisable() => Runtime.Current?.Cameras.Remove(this);
+    public override void OnEnable() => Runtime.Current?.cameras.Add(this);
+    public override void OnDisable() => Runtime.Current?.cameras.Remove(this);
 }

@@ -150,8 +150,8 @@ public sealed class GameObject
         if (destroyed) throw new InvalidOperationException("cannot reuse destroyed object " + Name);
         if (ActiveInHierarchy) throw new InvalidOperationException("only an inactive object can be reused: " + Name);
         var rt = Runtime.Current;
-        rt?.Invokes.CancelAllOf(this);
-        rt?.Routines.StopAllOf(this);
+        rt?.invokes.CancelAllOf(this);
+        rt?.routines.StopAllOf(this);
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || b.destroyed) continue;

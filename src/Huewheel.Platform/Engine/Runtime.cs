@@ -27,14 +27,14 @@ public sealed class Runtime
     long serials;
     Scene? loadingScene;
 
-    internal readonly InvokeScheduler Invokes = new();
-    internal readonly RoutineScheduler Routines = new();
-    internal readonly List<Camera> Cameras = new();
+    internal readonly InvokeScheduler invokes = new();
+    internal readonly RoutineScheduler routines = new();
+    internal readonly List<Camera> cameras = new();
 
     /// <summary>Raised after a scene has been built and its wake steps have run.</summary>
     public event Action<Scene>? SceneLoaded;
     /// <summary>Raised when the UI layer should process this frame's pointer input (set by the UI module).</summary>
-    internal Action? UiInput;
+    internal Action? uiInput;
     /// <summary>Overlays above the scene (service screens) see input first; true means they took this frame's input.</summary>
     public static Func<bool>? OverlayInput { get; set; }
 
@@ -108,8 +108,8 @@ public sealed class Runtime
     {
         if (Current != this) return;
         DestroySceneObjects(ActiveScene);
-        Invokes.Clear();
-        Routines.Clear();
+        invokes.Clear();
+        routines.Clear();
         Current = null;
     }
 
@@ -170,7 +170,7 @@ public sealed class Runtime
         foreach (var g in roots) DestroyTree(g);
         s.RootList.Clear();
         s.Physics.Clear();
-        Cameras.RemoveAll(c => c.destroyed);
+        cameras.RemoveAll(c => c.destroyed);
     }
 
     // ---- construction and life cycle ----
@@ -272,7 +272,7 @@ public sealed class Runtime
         {
             DisableBehaviour(b);
             // Routines end with their object's activity, as the game expects.
-            Routines.StopAll(b);
+            routines.StopAll(b);
         }
         else if (c.awoken)
         {
@@ -313,8 +313,8 @@ public sealed class Runtime
         foreach (var k in kids) DestroyTree(k.GameObject);
         var comps = g.Components.ToArray();
         foreach (var c in comps) DestroyComponent(c, false);
-        Invokes.CancelAllOf(g);
-        Routines.StopAllOf(g);
+        invokes.CancelAllOf(g);
+        routines.StopAllOf(g);
         g.MarkDestroyed();
     }
 
@@ -324,8 +324,8 @@ public sealed class Runtime
         if (c is Behaviour b)
         {
             DisableBehaviour(b);
-            Invokes.Cancel(b, null);
-            Routines.StopAll(b);
+            invokes.Cancel(b, null);
+            routines.StopAll(b);
             if (b.awoken)
             {
                 try { b.OnDestroy(); }
@@ -401,13 +401,13 @@ public sealed class Runtime
         MainThread.Drain();
         RunStarts();
         if (OverlayInput != null && OverlayInput()) Input.Input.Consume();
-        UiInput?.Invoke();
+        uiInput?.Invoke();
         Presses();
         RunStarts();
 
         updates.ForEach(static b => b.Update(), "Update");
-        Invokes.Run();
-        Routines.Run();
+        invokes.Run();
+        routines.Run();
         float dt = Time.delta;
         for (int i = 0; i < animated.Count; i++)
         {
@@ -538,8 +538,8 @@ public sealed class Runtime
     }
 
     static bool IsPhysics(Component c) => c is Collider2D or Rigidbody2D;
-    public int PendingDelayedCalls => Invokes.Count;
-    public int RunningRoutines => Routines.Count;
+    public int PendingDelayedCalls => invokes.Count;
+    public int RunningRoutines => routines.Count;
     public int UpdatingBehaviours => updates.Count;
 }
 

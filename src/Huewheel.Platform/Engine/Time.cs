@@ -12,7 +12,7 @@ public static class Time
     internal static float scale = 1f;
     internal static int frame;
     internal static bool inFixed;
-    static readonly HashSet<object> holds = new(ReferenceEqualityComparer.Instance);
+    static readonly HashSet<object> Holds = new(ReferenceEqualityComparer.Instance);
     /// <summary>Game time left over after the frame's fixed steps (0..fixedDeltaTime): drawing lies that far past the last step.</summary>
     internal static double fixedRemainder;
 
@@ -40,22 +40,22 @@ public static class Time
     /// Stops game time while <paramref name="holder"/> holds it, whatever the time scale (a video over
     /// the game, as a phone suspends it). Holds of several holders add up; each is released on its own.
     /// </summary>
-    public static void Hold(object holder) => holds.Add(holder ?? throw new ArgumentNullException(nameof(holder)));
+    public static void Hold(object holder) => Holds.Add(holder ?? throw new ArgumentNullException(nameof(holder)));
 
     public static void Release(object holder)
     {
-        if (holder != null) holds.Remove(holder);
+        if (holder != null) Holds.Remove(holder);
     }
 
     /// <summary>True while some holder stops game time.</summary>
-    public static bool IsHeld => holds.Count > 0;
+    public static bool IsHeld => Holds.Count > 0;
 
     /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="TimeScale"/>.</summary>
-    internal static float EffectiveScale => holds.Count > 0 ? 0f : scale;
+    internal static float EffectiveScale => Holds.Count > 0 ? 0f : scale;
 
     internal static void Reset()
     {
-        holds.Clear();
+        Holds.Clear();
         timeD = unscaledTimeD = 0;
         delta = unscaledDelta = rawDelta = 0;
         scale = 1f;

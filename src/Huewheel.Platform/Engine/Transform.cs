@@ -14,15 +14,15 @@ public sealed class Transform
     Vector2 localScl = Vector2.One;
 
     /// <summary>Counts every change of any transform: physics queries skip their re-sync while it stands still.</summary>
-    internal static long Writes;
+    internal static long writes;
 
     // Never lost nor backwards, even with hosts on several threads (tests): a stale stamp can never match again.
-    void Wrote() => changedAt = Interlocked.Increment(ref Writes);
+    void Wrote() => changedAt = Interlocked.Increment(ref writes);
 
     // The count of writes at this transform's own last change.
     long changedAt;
 
-    /// <summary>True when this transform or one above it changed after the count <paramref name="stamp"/> of <see cref="Writes"/>.</summary>
+    /// <summary>True when this transform or one above it changed after the count <paramref name="stamp"/> of <see cref="writes"/>.</summary>
     internal bool ChangedSince(long stamp)
     {
         for (var t = this; t != null; t = t.Parent) if (t.changedAt > stamp) return true;
@@ -66,7 +66,7 @@ public sealed class Transform
     {
         get
         {
-            long at = Interlocked.Read(ref Writes);
+            long at = Interlocked.Read(ref writes);
             if (worldCacheAt == at) return worldCache;
             var m = LocalMatrix();
             worldCache = Parent == null ? m : m * Parent.LocalToWorld;

@@ -38,7 +38,7 @@ public static class Input
     const int KeyCount = 128;
     static Touch[] touches = new Touch[10];
     static int touchCountValue;
-    static readonly bool[] down = new bool[KeyCount], held = new bool[KeyCount], up = new bool[KeyCount];
+    static readonly bool[] Down = new bool[KeyCount], Held = new bool[KeyCount], Up = new bool[KeyCount];
 
     public static int TouchCount => touchCountValue;
 
@@ -48,9 +48,9 @@ public static class Input
         return touches[index];
     }
 
-    public static bool GetKeyDown(KeyCode key) => Valid(key) && down[(int)key];
-    public static bool GetKey(KeyCode key) => Valid(key) && held[(int)key];
-    public static bool GetKeyUp(KeyCode key) => Valid(key) && up[(int)key];
+    public static bool GetKeyDown(KeyCode key) => Valid(key) && Down[(int)key];
+    public static bool GetKey(KeyCode key) => Valid(key) && Held[(int)key];
+    public static bool GetKeyUp(KeyCode key) => Valid(key) && Up[(int)key];
 
     // A cast from a stray int must not index past the tables.
     static bool Valid(KeyCode key) => (uint)key < KeyCount;
@@ -108,9 +108,9 @@ public static class Input
         foreach (var k in heldNow) if (Valid(k)) now[(int)k] = true;
         for (int i = 0; i < KeyCount; i++)
         {
-            down[i] = now[i] && !held[i];
-            up[i] = !now[i] && held[i];
-            held[i] = now[i];
+            Down[i] = now[i] && !Held[i];
+            Up[i] = !now[i] && Held[i];
+            Held[i] = now[i];
         }
     }
 
@@ -118,13 +118,13 @@ public static class Input
     public static void PressKey(KeyCode key)
     {
         if (!Valid(key)) throw new ArgumentOutOfRangeException(nameof(key), "no such key: " + (int)key);
-        down[(int)key] = true;
+        Down[(int)key] = true;
     }
 
     /// <summary>Takes a key's press of this frame away from everything after (the UI used it).</summary>
     public static void UseKey(KeyCode key)
     {
-        if (Valid(key)) down[(int)key] = false;
+        if (Valid(key)) Down[(int)key] = false;
     }
 
     /// <summary>The pointer moved without a button held (hover).</summary>
@@ -134,20 +134,20 @@ public static class Input
     public static void Consume()
     {
         touchCountValue = 0;
-        Array.Clear(down);
-        Array.Clear(up);
+        Array.Clear(Down);
+        Array.Clear(Up);
     }
 
     internal static void EndFrame()
     {
-        Array.Clear(down);
-        Array.Clear(up);
+        Array.Clear(Down);
+        Array.Clear(Up);
     }
 
     internal static void Reset()
     {
         touchCountValue = 0;
-        Array.Clear(down); Array.Clear(held); Array.Clear(up);
+        Array.Clear(Down); Array.Clear(Held); Array.Clear(Up);
         MousePosition = default;
     }
 }

@@ -55,9 +55,9 @@ public sealed class PhysicsWorld
     }
     [ThreadStatic] static Kept? threadKept;
     readonly Kept kept = threadKept ??= new Kept();
-    ShapeBuffer shapeScratch => kept.ShapeScratch;
-    List<Vertices> hullScratch => kept.HullScratch;
-    List<Fixture> spareFixtures => kept.SpareFixtures;
+    ShapeBuffer ShapeScratch => kept.ShapeScratch;
+    List<Vertices> HullScratch => kept.HullScratch;
+    List<Fixture> SpareFixtures => kept.SpareFixtures;
     const int MaxSpareFixtures = 256;
     readonly List<Collider2D> queryScratch = new();
     readonly QueryReportFixtureDelegate pointQuery, triggerQuery;
@@ -254,7 +254,7 @@ public sealed class PhysicsWorld
     {
         // Nothing it rests on moved and no body or collider came or went: it stands as it was resolved.
         if (!c.shapeDirty && c.resolvedStructure == structure && !c.Transform.ChangedSince(c.resolvedAt)) return;
-        long stamp = Interlocked.Read(ref Transform.Writes);
+        long stamp = Interlocked.Read(ref Transform.writes);
         // On a body, nothing between it and the body changed and the body's world scale as it was: its
         // place on the body stands, wherever the body went (the wheel's pieces as it turns).
         if (!c.shapeDirty && c.resolvedStructure == structure && c.owner is { body: { } held } owner && c.anchor == held
@@ -308,10 +308,10 @@ public sealed class PhysicsWorld
             {
                 var f = c.fixtures[i];
                 a.Remove(f);
-                if (f.Body == null && spareFixtures.Count < MaxSpareFixtures)
+                if (f.Body == null && SpareFixtures.Count < MaxSpareFixtures)
                 {
                     f.Tag = null;
-                    spareFixtures.Add(f);
+                    SpareFixtures.Add(f);
                 }
             }
         c.fixtures.Clear();
@@ -347,16 +347,16 @@ public sealed class PhysicsWorld
         }
         c.builtRelative = rel;
         c.shapeDirty = false;
-        shapeScratch.Clear();
-        c.BuildShapes(rel, shapeScratch);
+        ShapeScratch.Clear();
+        c.BuildShapes(rel, ShapeScratch);
         var anchor = c.anchor!;
         // Room for a hull per piece now, as the collider is made: reshaping it in play (the wheel
         // growing in) then finds them all.
-        Hull(Math.Max(shapeScratch.PolygonCount - 1, 0));
+        Hull(Math.Max(ShapeScratch.PolygonCount - 1, 0));
         var hull = Hull(0);
-        for (int i = 0; i < shapeScratch.PolygonCount; i++)
+        for (int i = 0; i < ShapeScratch.PolygonCount; i++)
         {
-            var v = shapeScratch.Polygon(i);
+            var v = ShapeScratch.Polygon(i);
             try
             {
                 Polygons.EngineHull(v, hull, ref kept.HullIndices);
@@ -366,7 +366,7 @@ public sealed class PhysicsWorld
             }
             catch (Exception e) { Log.Warning(c.GetType().Name + " on " + c.Name + ": a piece was rejected (" + e.Message + ")"); }
         }
-        foreach (var (center, radius) in shapeScratch.Circles)
+        foreach (var (center, radius) in ShapeScratch.Circles)
         {
             var spare = TakeSpare(ShapeType.Circle, 0);
             if (spare != null) SetCircle((CircleShape)spare.Shape, center, radius);
@@ -389,18 +389,18 @@ public sealed class PhysicsWorld
 
     Vertices Hull(int i)
     {
-        while (hullScratch.Count <= i) hullScratch.Add(new Vertices(Settings.MaxPolygonVertices));
-        return hullScratch[i];
+        while (HullScratch.Count <= i) HullScratch.Add(new Vertices(Settings.MaxPolygonVertices));
+        return HullScratch[i];
     }
 
     Fixture? TakeSpare(ShapeType type, int vertexCount)
     {
-        for (int i = spareFixtures.Count - 1; i >= 0; i--)
+        for (int i = SpareFixtures.Count - 1; i >= 0; i--)
         {
-            var f = spareFixtures[i];
+            var f = SpareFixtures[i];
             if (f.Shape.ShapeType != type || (f.Shape is PolygonShape p && p.Vertices.Count != vertexCount)) continue;
-            spareFixtures[i] = spareFixtures[^1];
-            spareFixtures.RemoveAt(spareFixtures.Count - 1);
+            SpareFixtures[i] = SpareFixtures[^1];
+            SpareFixtures.RemoveAt(SpareFixtures.Count - 1);
             return f;
         }
         return null;
@@ -412,23 +412,23 @@ public sealed class PhysicsWorld
     /// </summary>
     bool Reshape(Collider2D c, Rigidbody2D? rb, in Matrix3x2 rel, Vector2 pos, float rot)
     {
-        shapeScratch.Clear();
-        c.BuildShapes(rel, shapeScratch);
+        ShapeScratch.Clear();
+        c.BuildShapes(rel, ShapeScratch);
         var fixtures = c.fixtures;
-        int polygons = shapeScratch.PolygonCount;
-        if (polygons + shapeScratch.Circles.Count != fixtures.Count) return false;
+        int polygons = ShapeScratch.PolygonCount;
+        if (polygons + ShapeScratch.Circles.Count != fixtures.Count) return false;
         for (int i = 0; i < polygons; i++)
         {
             var hull = Hull(i);
-            Polygons.EngineHull(shapeScratch.Polygon(i), hull, ref kept.HullIndices);
+            Polygons.EngineHull(ShapeScratch.Polygon(i), hull, ref kept.HullIndices);
             if (fixtures[i].Shape is not PolygonShape p || p.Vertices.Count != hull.Count) return false;
         }
         for (int i = polygons; i < fixtures.Count; i++)
             if (fixtures[i].Shape is not CircleShape) return false;
-        for (int i = 0; i < polygons; i++) Polygons.SetInPlace((PolygonShape)fixtures[i].Shape, hullScratch[i]);
+        for (int i = 0; i < polygons; i++) Polygons.SetInPlace((PolygonShape)fixtures[i].Shape, HullScratch[i]);
         for (int i = polygons; i < fixtures.Count; i++)
         {
-            var (center, radius) = shapeScratch.Circles[i - polygons];
+            var (center, radius) = ShapeScratch.Circles[i - polygons];
             SetCircle((CircleShape)fixtures[i].Shape, center, radius);
         }
         c.builtRelative = rel;
@@ -528,9 +528,9 @@ public sealed class PhysicsWorld
     internal void SyncForQuery()
     {
         if (stepping) return;
-        if (Transform.Writes == queryTransformWrites && edits == queryEdits && Physics2D.MatrixVersion == queryMatrixVersion) return;
+        if (Transform.writes == queryTransformWrites && edits == queryEdits && Physics2D.MatrixVersion == queryMatrixVersion) return;
         Sync(0);
-        queryTransformWrites = Transform.Writes;
+        queryTransformWrites = Transform.writes;
         queryEdits = edits;
         queryMatrixVersion = Physics2D.MatrixVersion;
     }
@@ -901,14 +901,14 @@ public sealed class PhysicsWorld
         return reusedCollision;
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hearsCollisions = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HearsCollisionsCache = new();
 
     static bool HearsCollisions(Behaviour b)
     {
         var t = b.GetType();
-        if (hearsCollisions.TryGetValue(t, out bool hears)) return hears;
+        if (HearsCollisionsCache.TryGetValue(t, out bool hears)) return hears;
         hears = t.GetMethod(nameof(Behaviour.OnCollisionEnter2D), new[] { typeof(Collision2D) })?.DeclaringType != typeof(Behaviour);
-        return hearsCollisions.GetOrAdd(t, hears);
+        return HearsCollisionsCache.GetOrAdd(t, hears);
     }
 
     bool HasReceivers(Collider2D own)

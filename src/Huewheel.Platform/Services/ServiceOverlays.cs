@@ -86,7 +86,7 @@ public abstract class ServiceOverlay
             if (t.Phase == TouchPhase.Began) pressed = hit ?? "";
             else if (t.Phase == TouchPhase.Ended && pressed != null)
             {
-                ServiceOverlays.LastTap = p;
+                ServiceOverlays.lastTap = p;
                 string began = pressed;
                 pressed = null;
                 if (hit != null && hit == began) OnControl(hit);
@@ -143,7 +143,7 @@ public static class ServiceOverlays
     /// <summary>Draw orders from here up, above any scene or UI.</summary>
     public const int BaseOrder = 1_000_000;
 
-    static readonly List<ServiceOverlay> open = new();
+    static readonly List<ServiceOverlay> OpenOverlays = new();
     static double closedAt = double.NegativeInfinity;
     static Vector2 closedWith;
     static bool handling;
@@ -165,19 +165,19 @@ public static class ServiceOverlays
         return false;
     }
 
-    public static int Count => open.Count;
-    public static IReadOnlyList<ServiceOverlay> Open => open;
+    public static int Count => OpenOverlays.Count;
+    public static IReadOnlyList<ServiceOverlay> Open => OpenOverlays;
     /// <summary>The overlay that takes input, or null.</summary>
-    public static ServiceOverlay? Top => open.Count == 0 ? null : open[^1];
+    public static ServiceOverlay? Top => OpenOverlays.Count == 0 ? null : OpenOverlays[^1];
 
     /// <summary>The open overlay of this name, or null.</summary>
-    public static ServiceOverlay? Find(string name) => open.LastOrDefault(o => o.Name == name);
+    public static ServiceOverlay? Find(string name) => OpenOverlays.LastOrDefault(o => o.Name == name);
 
     public static void Collect(RenderList list)
     {
         ArgumentNullException.ThrowIfNull(list);
         int order = BaseOrder;
-        foreach (var o in open)
+        foreach (var o in OpenOverlays)
         {
             o.Draw(list, order);
             order += 10_000;
@@ -188,15 +188,15 @@ public static class ServiceOverlays
     {
         if (overlay.IsOpen) return;
         overlay.IsOpen = true;
-        open.Add(overlay);
+        OpenOverlays.Add(overlay);
     }
 
     internal static void Close(ServiceOverlay overlay)
     {
         if (!overlay.IsOpen) return;
         overlay.IsOpen = false;
-        open.Remove(overlay);
-        if (open.Count == 0 && handling && LastTap is { } at)
+        OpenOverlays.Remove(overlay);
+        if (OpenOverlays.Count == 0 && handling && lastTap is { } at)
         {
             // Closed by a tap (not by running out): remember where.
             closedAt = Time.unscaledTimeD;
@@ -208,12 +208,12 @@ public static class ServiceOverlays
     internal static bool ProcessFrame()
     {
         // A second tap on a close control lands on the closing screen, not on the game beneath it.
-        if (open.Count == 0) return SecondTapOnAClosedScreen();
+        if (OpenOverlays.Count == 0) return SecondTapOnAClosedScreen();
         float dt = Time.UnscaledDeltaTime;
         // A copy, since an overlay may open or close others as it advances; lent, so a frame makes none.
-        int n = open.Count;
+        int n = OpenOverlays.Count;
         var copy = System.Buffers.ArrayPool<ServiceOverlay>.Shared.Rent(n);
-        open.CopyTo(copy);
+        OpenOverlays.CopyTo(copy);
         try
         {
             for (int i = 0; i < n; i++)
@@ -229,7 +229,7 @@ public static class ServiceOverlays
         if (top != null)
         {
             handling = true;
-            LastTap = null;
+            lastTap = null;
             try { top.HandleInput(); }
             catch (Exception e) { Log.Exception(e, "the " + top.Name + " overlay failed"); Close(top); }
             finally { handling = false; }
@@ -239,11 +239,11 @@ public static class ServiceOverlays
 
     internal static void Reset()
     {
-        open.Clear();
+        OpenOverlays.Clear();
         closedAt = double.NegativeInfinity;
-        LastTap = null;
+        lastTap = null;
     }
 
     /// <summary>Canvas point of the tap that ended this frame on the top overlay, if any.</summary>
-    internal static Vector2? LastTap;
+    internal static Vector2? lastTap;
 }

@@ -6,10 +6,10 @@ namespace Huewheel.Platform.Storage;
 /// <summary>What "auth.json" and its copy hold; the keys are the names in camelCase.</summary>
 internal sealed class AuthFileContent
 {
-    public string? anonymousId { get; set; }
-    public string? userId { get; set; }
-    public string? displayName { get; set; }
-    public string? provider { get; set; }
+    public string? AnonymousId { get; set; }
+    public string? UserId { get; set; }
+    public string? DisplayName { get; set; }
+    public string? Provider { get; set; }
 }
 
 /// <summary>Compiled readers and writers for the data files (no reflection at run time).</summary>

@@ -36,11 +36,11 @@ public sealed class EventSystem : Behaviour, IRenderable
     readonly Dictionary<int, Pointer> pointers = new(4);
     // Every tap takes one; a touch that ends gives it back (the built-in player taps all through a
     // run). Shared by each scene's event system: input runs on the main thread only.
-    static readonly Stack<Pointer> sparePointers = new();
+    static readonly Stack<Pointer> SparePointers = new();
 
     Pointer NewPointer(Vector2 pressScreen, Button? target)
     {
-        var p = sparePointers.Count > 0 ? sparePointers.Pop() : new Pointer();
+        var p = SparePointers.Count > 0 ? SparePointers.Pop() : new Pointer();
         p.PressScreen = pressScreen;
         p.Target = target;
         p.Sleeping = null;
@@ -54,7 +54,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         p.Target = null;
         p.Sleeping = null;
         p.SleepingIn = null;
-        if (sparePointers.Count < 16) sparePointers.Push(p);
+        if (SparePointers.Count < 16) SparePointers.Push(p);
     }
     // Sized with the scene, not at its first touch.
     readonly HashSet<int> seen = new(4);
@@ -70,12 +70,12 @@ public sealed class EventSystem : Behaviour, IRenderable
         Current = this;
         hook ??= Process;
         hookedOn = Runtime.Current;
-        if (hookedOn != null) hookedOn.UiInput += hook;
+        if (hookedOn != null) hookedOn.uiInput += hook;
     }
 
     public override void OnDisable()
     {
-        if (hookedOn != null && hook != null) hookedOn.UiInput -= hook;
+        if (hookedOn != null && hook != null) hookedOn.uiInput -= hook;
         hookedOn = null;
         ReleaseAll();
         keyPressed = null;

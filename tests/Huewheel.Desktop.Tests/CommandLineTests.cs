@@ -48,10 +48,28 @@ public sealed class CommandLineTests
     [InlineData("needs a folder name", "--data-dir", " ")]
     [InlineData("cannot go with --headless", "--headless", "--screenshot", "a.png", "--frames", "2")]
     [InlineData("cannot go with --scene", "--test-scene", "--scene", "lobby")]
+    [InlineData("must be auto or a number", "--render-scale", "half")]
+    [InlineData("must be auto or a number", "--render-scale", "-0.5")]
+    [InlineData("must be auto or a number", "--render-scale", "")]
+    [InlineData("must be from 0.25 to 1, not 0.2", "--render-scale", "0.2")]
+    [InlineData("must be from 0.25 to 1, not 2", "--render-scale=2")]
+    [InlineData("cannot go with --headless", "--headless", "--frames", "2", "--render-scale", "0.5")]
     public void BadInputIsRefusedWithTheReason(string reason, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Contains(reason, e.Message);
         Assert.Contains(CommandLine.Usage, CommandLine.ErrorText(e));
+    }
+
+    [Theory]
+    [InlineData("auto", null)]
+    [InlineData("AUTO", null)]
+    [InlineData("1", 1f)]
+    [InlineData("0.25", 0.25f)]
+    [InlineData(".75", 0.75f)]
+    public void TheRenderScaleIsAutomaticOrAFixedFraction(string text, float? expected)
+    {
+        Assert.Equal(new RenderScaleSetting(expected), CommandLine.Parse(new[] { "--render-scale", text }).RenderScale);
+        Assert.Equal(new RenderScaleSetting(expected), CommandLine.Parse(new[] { "--render-scale=" + text }).RenderScale);
     }
 }

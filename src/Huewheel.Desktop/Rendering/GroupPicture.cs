@@ -70,6 +70,8 @@ public sealed class GroupPicture
     public int PictureY { get; set; }
     public int PictureWidth { get; set; }
     public int PictureHeight { get; set; }
+    /// <summary>Its texture is sampled texel for pixel (nearest), as it is shown unmoved at the scale it was drawn.</summary>
+    public bool SampledExactly { get; set; }
 
     /// <summary>
     /// Compares this frame's items [start, end) of the list, drawn through <paramref name="space"/>,

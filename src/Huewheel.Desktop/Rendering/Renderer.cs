@@ -30,6 +30,7 @@ public sealed class Renderer : IDisposable
     readonly Dictionary<GroupPicture, RenderTexture2D> textures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<object> seenGroups = new(ReferenceEqualityComparer.Instance);
     readonly List<GroupPicture> stale = new();
+    readonly Stack<GroupPicture> free = new();
     long frameNumber;
     float renderScale = 1f;
     RenderTexture2D sceneTarget, barTarget;
@@ -341,7 +342,9 @@ public sealed class Renderer : IDisposable
     {
         if (!pictures.TryGetValue(key, out var p))
         {
-            p = new GroupPicture(key);
+            // Pictures are reused, entries and all: a ball dealt or shot makes no garbage here.
+            p = free.Count > 0 ? free.Pop() : new GroupPicture(key);
+            p.Reuse(key);
             pictures.Add(key, p);
         }
         p.LastFrame = frameNumber;
@@ -493,18 +496,25 @@ public sealed class Renderer : IDisposable
         => MathF.Abs(m.M11 - 1f) < 1e-5f && MathF.Abs(m.M22 - 1f) < 1e-5f && MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f
         && MathF.Abs(m.M31 - MathF.Round(m.M31)) < 1e-3f && MathF.Abs(m.M32 - MathF.Round(m.M32)) < 1e-3f;
 
-    /// <summary>Drops the pictures of groups no longer drawn (a scene change frees them all).</summary>
+    /// <summary>
+    /// Drops the pictures of groups no longer drawn for a moment (a scene change frees them all); a group
+    /// that skips a frame or two keeps its picture.
+    /// </summary>
     void ForgetUnseen()
     {
         foreach (var kv in pictures)
-            if (kv.Value.LastFrame != frameNumber) stale.Add(kv.Value);
+            if (frameNumber - kv.Value.LastFrame > UnseenFramesKept) stale.Add(kv.Value);
         foreach (var p in stale)
         {
             pictures.Remove(p.Key);
             if (textures.Remove(p, out var t) && t.Id != 0) Raylib.UnloadRenderTexture(t);
+            p.Reuse(null);
+            free.Push(p);
         }
         stale.Clear();
     }
+
+    const int UnseenFramesKept = 30;
 
     struct Bounds(float minX, float minY, float maxX, float maxY)
     {

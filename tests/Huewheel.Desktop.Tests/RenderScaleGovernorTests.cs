@@ -69,11 +69,11 @@ public sealed class RenderScaleGovernorTests
         var g = new RenderScaleGovernor();
         Feed(g, 6, 0.030, 0.004);
         Assert.Equal(0.5f, g.Scale);
-        // 1.2 cores at 0.5: 0.6 would cost 1.2 * 1.44 = 1.73 cores, over 0.8 of the 1.5-core budget.
+        // 1.2 cores at 0.5: 0.6 would cost 1.2 * 1.44 = 1.73 cores, over 0.8 of the 2-core budget.
         Assert.All(Feed(g, 30, Slot, 1.2 * Slot), s => Assert.Equal(0.5f, s));
-        // 0.8 cores at 0.5 (3.2 at the full scale): 0.6 costs 1.15, under 1.2, and 0.7 would cost 1.57: it
+        // 1 core at 0.5 (4 at the full scale): 0.6 costs 1.44, under 1.6, and 0.7 would cost 1.96: it
         // rises once and stays.
-        var scales = Feed(g, 30, Slot, s => 3.2 * s * s * Slot);
+        var scales = Feed(g, 30, Slot, s => 4.0 * s * s * Slot);
         Assert.Equal(0.6f, scales[^1]);
         Assert.Single(scales.Distinct());
     }

@@ -12,7 +12,7 @@ public sealed class RenderScaleGovernor
     /// <summary>Frames judged together: half a second at 60 fps.</summary>
     public const int WindowFrames = 30;
     /// <summary>The drawing may take this many cores' worth of processor time per frame (software GL uses them all).</summary>
-    public const double CpuCores = 1.5;
+    public const double CpuCores = 2.0;
     /// <summary>A frame over this much of its slot counts as long.</summary>
     public const double LongFrame = 1.1;
     const float StepSize = 0.1f;

@@ -219,26 +219,49 @@ public sealed class Renderer : IDisposable
         int cw = (int)MathF.Ceiling(lb.Width * s), ch = (int)MathF.Ceiling(lb.Height * s);
         var cover = new Letterbox((ww - cw) / 2, (wh - ch) / 2, cw, ch);
         var toTarget = Matrix3x2.CreateScale(bw / (float)ww, bh / (float)wh);
-        Raylib.BeginTextureMode(barTarget);
-        Raylib.ClearBackground(background);
         // The background is what a scene draws first: the first group of its world, else of its canvas.
         var list = world.Count > 0 && cam != null ? world : ui;
+        int end = 0;
+        var space = Matrix3x2.Identity;
         if (list.Count > 0)
         {
             var group = list[0].Group;
-            int end = 1;
+            end = 1;
             if (group != null) while (end < list.Count && end < BarMaxItems && ReferenceEquals(list[end].Group, group)) end++;
-            var space = list == world
+            space = (list == world
                 ? PictureSpace.WorldToWindow(cover, new Vector2(cam!.transform.position.X, cam.transform.position.Y), cam.worldHeight, Vector2.Zero)
-                : PictureSpace.CanvasToWindow(cover, Vector2.Zero);
+                : PictureSpace.CanvasToWindow(cover, Vector2.Zero)) * toTarget;
+        }
+        // A still background is made once: each pass into a texture of its own is one more wait for the
+        // rasteriser in the frame.
+        var state = (bw, bh, background.R << 24 | background.G << 16 | background.B << 8 | background.A, end);
+        bool same = state == barState && barTarget.Id == barTargetId;
+        if (end > 0)
+        {
+            var how = barWatch.Observe(list, 0, end, space, worthKeeping: true);
+            var m = barWatch.Motion;
+            same &= how == GroupDraw.Reuse && MathF.Abs(m.M31) < 0.01f && MathF.Abs(m.M32) < 0.01f && IsWholePixelShift(m);
+        }
+        if (same) return;
+        barState = state;
+        barTargetId = barTarget.Id;
+        Raylib.BeginTextureMode(barTarget);
+        Raylib.ClearBackground(background);
+        if (end > 0)
+        {
             int items = LastItemCount, vertices = LastVertexCount;
-            DrawItems(list, 0, end, space * toTarget, Matrix3x2.Identity);
+            DrawItems(list, 0, end, space, Matrix3x2.Identity);
             LastItemCount = items;
             LastVertexCount = vertices;
+            barWatch.PictureDrawn(clipped: false);
         }
         Raylib.DrawRectangle(0, 0, bw, bh, new Raylib_cs.Color(0, 0, 0, 150));
         Raylib.EndTextureMode();
     }
+
+    readonly GroupPicture barWatch = new(nameof(barWatch));
+    (int, int, int, int) barState;
+    uint barTargetId;
 
     void ShowBars(in Letterbox lb, int ww, int wh)
     {

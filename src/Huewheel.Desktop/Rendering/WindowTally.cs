@@ -70,16 +70,16 @@ public sealed class WindowTally
             if (p > longestPause) longestPause = p;
     }
 
-    /// <summary>window: cpu C cores, allocated B (all threads), collections, longest pause, frames that allocated, scale.</summary>
+    /// <summary>all threads: cpu C cores, allocated B (all threads), collections, longest pause, frames that allocated, scale.</summary>
     public string Summary()
     {
         var c = CultureInfo.InvariantCulture;
-        if (!started || frames == 0) return "window: no frames counted";
+        if (!started || frames == 0) return "all threads: no frames counted";
         CheckCollections();
         double cpu = ProcessClock.Seconds() - cpuStart;
         long bytes = GC.GetTotalAllocatedBytes(precise: false) - bytesStart;
         return string.Format(c,
-            "window: cpu {0} cores, allocated {1:N0} bytes on all threads ({2:N0} a minute), collections gen0 {3} gen1 {4} gen2 {5}, longest pause {6:F2} ms, pauses {7:F2} ms in all; frames whose main thread allocated {8} of {9} (largest {10:N0} bytes); scene scale mean {11:F2}, min {12:F2}, max {13:F2}, {14} changes",
+            "all threads: cpu {0} cores, allocated {1:N0} bytes on all threads ({2:N0} a minute), collections gen0 {3} gen1 {4} gen2 {5}, longest pause {6:F2} ms, pauses {7:F2} ms in all; frames whose main thread allocated {8} of {9} (largest {10:N0} bytes); scene scale mean {11:F2}, min {12:F2}, max {13:F2}, {14} changes",
             double.IsNaN(cpu) ? "unknown" : (cpu / seconds).ToString("F2", c), bytes, bytes / seconds * 60,
             GC.CollectionCount(0) - gen0Start, GC.CollectionCount(1) - gen1Start, GC.CollectionCount(2) - gen2Start,
             longestPause.TotalMilliseconds, (GC.GetTotalPauseDuration() - pauseStart).TotalMilliseconds,

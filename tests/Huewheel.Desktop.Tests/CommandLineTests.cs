@@ -73,3 +73,29 @@ public sealed class CommandLineTests
         Assert.Equal(new RenderScaleSetting(expected), CommandLine.Parse(new[] { "--render-scale=" + text }).RenderScale);
     }
 }
+
+public sealed class RenderScaleChoiceTests
+{
+    [Theory]
+    // settings.json's value, the command line's, a screenshot: which scale the window takes.
+    [InlineData(null, null, false, null)]
+    [InlineData(null, null, true, 1f)]
+    [InlineData("0.6", null, false, 0.6f)]
+    [InlineData("0.6", null, true, 0.6f)]
+    [InlineData("0.6", "0.8", false, 0.8f)]
+    [InlineData("0.6", "auto", true, null)]
+    // Out of range or not a number in the file: automatic (a warning in the log), as with no value.
+    [InlineData("3", null, false, null)]
+    [InlineData("\"half\"", null, false, null)]
+    [InlineData("null", null, true, 1f)]
+    public void TheCommandLineWinsThenSettingsThenTheDefault(string? inFile, string? onCommandLine, bool screenshot, float? expected)
+    {
+        using var folder = new TempFolder();
+        if (inFile != null) File.WriteAllText(folder.File("settings.json"), "{ \"render\": { \"scale\": " + inFile + " } }");
+        var settings = Huewheel.Platform.Storage.Settings.Load(folder.Path);
+        var args = new List<string>();
+        if (onCommandLine != null) args.AddRange(new[] { "--render-scale", onCommandLine });
+        if (screenshot) args.AddRange(new[] { "--screenshot", "x.png", "--frames", "2" });
+        Assert.Equal(new RenderScaleSetting(expected), WindowLoop.ChooseRenderScale(CommandLine.Parse(args), settings));
+    }
+}

@@ -74,7 +74,7 @@ public static class WindowLoop
             bool fixedClock = o.Frames.HasValue;
             var stats = o.Stats ? new FrameStats() : null;
             var tally = o.Stats ? new WindowTally() : null;
-            var governor = new RenderScaleGovernor(ChooseRenderScale(o).Fixed);
+            var governor = new RenderScaleGovernor(ChooseRenderScale(o, Huewheel.Platform.Storage.Settings.Current).Fixed);
             renderer.RenderScale = governor.Scale;
             int lastWidth = 0, lastHeight = 0;
             double lastCpu = ProcessClock.Seconds();
@@ -195,10 +195,9 @@ public static class WindowLoop
     /// The command line's scale, else settings.json's "render.scale" (a number; absent = automatic).
     /// A screenshot keeps the window's own resolution unless one is asked for, so its picture repeats.
     /// </summary>
-    internal static RenderScaleSetting ChooseRenderScale(DesktopOptions o)
+    public static RenderScaleSetting ChooseRenderScale(DesktopOptions o, Huewheel.Platform.Storage.Settings settings)
     {
         if (o.RenderScale is RenderScaleSetting given) return given;
-        var settings = Huewheel.Platform.Storage.Settings.Current;
         if (settings.Has(RenderScaleKey))
         {
             double v = settings.GetDouble(RenderScaleKey, double.NaN);

@@ -154,17 +154,12 @@ public sealed class Renderer : IDisposable
         bool scaled = cam != null && renderScale < 0.999f && DrawScenePicture(lb, cam, background, shake);
         // A clear costs as much as a layer on a software rasteriser: none where opaque quads cover the
         // window, only the picture's area where the bars are covered.
-        bool barsShown = bars && barTarget.Id != 0;
+        bool barsShown = bars && barTarget.Id != 0, clearAll = bars && !barsShown;
         if (barsShown) ShowBars(lb, ww, wh);
+        if (clearAll) Raylib.ClearBackground(background);
         view = lb;
         Raylib.BeginScissorMode(lb.X, lb.Y, lb.Width, lb.Height);
-        if (!scaled) Raylib.ClearBackground(background);
-        else if (bars && !barsShown)
-        {
-            Raylib.EndScissorMode();
-            Raylib.ClearBackground(background);
-            Raylib.BeginScissorMode(lb.X, lb.Y, lb.Width, lb.Height);
-        }
+        if (!scaled && !clearAll) Raylib.ClearBackground(background);
         if (scaled) ShowOpaque(sceneTarget.Texture, lb.X, lb.Y, lb.X + lb.Width, lb.Y + lb.Height, 0f, 1f, sceneWidth / (float)sceneTarget.Texture.Width, 1f - sceneHeight / (float)sceneTarget.Texture.Height);
         else if (cam != null)
         {

@@ -99,7 +99,6 @@ public static class WindowLoop
                 if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
 
                 session.Runtime.Frame(dt);
-                AudioSystem.Backend.Update();
                 for (int v = session.TakeVibrations(); v > 0; v--) shake.Kick();
                 var offset = shake.Step(fixedClock ? FixedFrameSeconds : wall, lb.Height);
 

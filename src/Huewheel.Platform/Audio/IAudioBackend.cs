@@ -37,6 +37,22 @@ public interface IAudioBackend
     /// <summary>Everything holds (true) or carries on (false).</summary>
     void SetPaused(bool paused);
 
+    /// <summary>The volume (0..1) of one bus: every source on it, and the session's music on the music bus.</summary>
+    void SetBusVolume(AudioBus bus, float volume);
+
+    /// <summary>
+    /// The session's music: <paramref name="clip"/> loops on the music bus. Asked for the clip that plays,
+    /// it runs on untouched; another clip starts from its beginning <paramref name="delaySeconds"/> from now
+    /// (at once when nothing plays) and crossfades with what played over <paramref name="fadeSeconds"/>.
+    /// </summary>
+    void PlayMusic(AudioClip clip, float volume, float delaySeconds, float fadeSeconds);
+
+    /// <summary>The session's music fades out and ends.</summary>
+    void StopMusic(float fadeSeconds);
+
+    /// <summary>The session music's own volume (0..1).</summary>
+    void SetMusicVolume(float volume);
+
     /// <summary>Once per frame from the host, after the engine's frame: feed streams, restart looping voices, reap finished ones.</summary>
     void Update();
 }

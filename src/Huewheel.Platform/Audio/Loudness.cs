@@ -63,10 +63,23 @@ public static class Loudness
         }
     }
 
-    /// <summary>The two K-weighting stages designed for <paramref name="rate"/> (the standard's 48 kHz values at 48 kHz).</summary>
+    /// <summary>
+    /// The two K-weighting stages designed for <paramref name="rate"/> from the analogue prototype of the
+    /// standard's 48 kHz coefficients (as libebur128 does), so they match the standard at 48 kHz and the
+    /// same curve at any other rate.
+    /// </summary>
     public static (Biquad Shelf, Biquad HighPass) KFilter(int rate)
-        => (Biquad.HighShelf(1681.9744509555319, 3.99984385397, 0.7071752369554193, rate),
-            Biquad.HighPass(38.13547087613982, 0.5003270373253953, rate));
+    {
+        double f0 = 1681.974450955533, q = 0.7071752369554196, g = 3.999843853973347;
+        double k = Math.Tan(Math.PI * f0 / rate), vh = Math.Pow(10, g / 20), vb = Math.Pow(vh, 0.4996667741545416);
+        double a0 = 1 + k / q + k * k;
+        var shelf = new Biquad(vh + vb * k / q + k * k, 2 * (k * k - vh), vh - vb * k / q + k * k, a0, 2 * (k * k - 1), 1 - k / q + k * k);
+        f0 = 38.13547087602444;
+        q = 0.5003270373238773;
+        k = Math.Tan(Math.PI * f0 / rate);
+        var hp = new Biquad(1, -2, 1, 1 + k / q + k * k, 2 * (k * k - 1), 1 - k / q + k * k);
+        return (shelf, hp);
+    }
 
     /// <summary>The K-weighted signal, squared sample by sample.</summary>
     public static double[] WeightedSquares(ReadOnlySpan<float> samples, int rate)

@@ -105,7 +105,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void SetMasterVolume(float volume) => mix.SetMasterVolume(volume);
     public void SetPaused(bool paused) => mix.SetPaused(paused);
     public void SetBusVolume(AudioBus bus, float volume) => mix.SetBusVolume(bus, volume);
-    public void PlayMusic(AudioClip clip, float volume, float delaySeconds, float fadeSeconds) => mix.PlayMusic(clip, volume, delaySeconds, fadeSeconds);
+    public void PlayMusic(AudioClip clip, float volume, float barSeconds, float fadeSeconds) => mix.PlayMusic(clip, volume, barSeconds, fadeSeconds);
     public void StopMusic(float fadeSeconds) => mix.StopMusic(fadeSeconds);
     public void SetMusicVolume(float volume) => mix.SetMusicVolume(volume);
     public void Update() { }

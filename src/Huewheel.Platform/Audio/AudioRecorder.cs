@@ -152,7 +152,7 @@ public sealed class AudioRecorder : IAudioBackend
         Mix?.SetBusVolume(bus, volume);
     }
 
-    public void PlayMusic(AudioClip clip, float volume, float delaySeconds, float fadeSeconds)
+    public void PlayMusic(AudioClip clip, float volume, float barSeconds, float fadeSeconds)
     {
         bool fresh = !ReferenceEquals(MusicClip, clip);
         MusicClip = clip;
@@ -164,7 +164,7 @@ public sealed class AudioRecorder : IAudioBackend
             played.Add(new PlayedSound(clip.name, "music", false, true, heard, heard > 0f && !Paused, Engine.Time.time));
             TotalPlayed++;
         }
-        Mix?.PlayMusic(clip, volume, delaySeconds, fadeSeconds);
+        Mix?.PlayMusic(clip, volume, barSeconds, fadeSeconds);
     }
 
     public void StopMusic(float fadeSeconds)

@@ -168,7 +168,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void SetMasterVolume(float volume) { }
     public void SetPaused(bool paused) { }
     public void SetBusVolume(AudioBus bus, float volume) { }
-    public void PlayMusic(AudioClip clip, float volume, float delaySeconds, float fadeSeconds) { }
+    public void PlayMusic(AudioClip clip, float volume, float barSeconds, float fadeSeconds) { }
     public void StopMusic(float fadeSeconds) { }
     public void SetMusicVolume(float volume) { }
     public void Update() { }

@@ -42,10 +42,11 @@ public interface IAudioBackend
 
     /// <summary>
     /// The session's music: <paramref name="clip"/> loops on the music bus. Asked for the clip that plays,
-    /// it runs on untouched; another clip starts from its beginning <paramref name="delaySeconds"/> from now
-    /// (at once when nothing plays) and crossfades with what played over <paramref name="fadeSeconds"/>.
+    /// it runs on untouched; another clip starts from its beginning at the next bar line of the loop that
+    /// plays (bars of <paramref name="barSeconds"/> from the loop's start; 0, or nothing playing: at once)
+    /// and crossfades with it over <paramref name="fadeSeconds"/>.
     /// </summary>
-    void PlayMusic(AudioClip clip, float volume, float delaySeconds, float fadeSeconds);
+    void PlayMusic(AudioClip clip, float volume, float barSeconds, float fadeSeconds);
 
     /// <summary>The session's music fades out and ends.</summary>
     void StopMusic(float fadeSeconds);

@@ -263,7 +263,7 @@ public sealed class Mixer : IAudioBackend
         }
     }
 
-    public void PlayMusic(AudioClip clip, float volume, float delaySeconds, float fadeSeconds)
+    public void PlayMusic(AudioClip clip, float volume, float barSeconds, float fadeSeconds)
     {
         var pcm = clip.samples;
         lock (gate)
@@ -291,7 +291,15 @@ public sealed class Mixer : IAudioBackend
             m.Music = true;
             m.Bus = AudioBus.Music;
             m.Fade = MathF.Max(fadeSeconds, StopSeconds);
-            long delay = playing == null ? 0 : (long)Math.Round(Math.Max(0, delaySeconds) * Rate);
+            // The bar line is counted on the playing loop's own samples, so the change lands on it exactly.
+            long delay = 0;
+            double barFrames = Math.Max(0, barSeconds) * playing?.Clip.sampleRate ?? 0;
+            if (playing != null && barFrames >= 1)
+            {
+                double into = playing.Pos % barFrames;
+                delay = (long)Math.Ceiling((barFrames - into) / playing.Step);
+                if (delay >= (long)(barFrames / playing.Step)) delay = 0;
+            }
             m.Delay = delay;
             if (delay == 0) Begin(m);
             active.Add(m);

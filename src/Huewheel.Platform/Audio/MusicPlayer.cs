@@ -67,7 +67,7 @@ public static class MusicPlayer
             waiting = clip;
             waitLeft = delay;
         }
-        AudioSystem.Backend.PlayMusic(clip, volumeValue, (float)delay, fadeSeconds);
+        AudioSystem.Backend.PlayMusic(clip, volumeValue, barSeconds, fadeSeconds);
     }
 
     /// <summary>The music fades out over <paramref name="fadeSeconds"/>; nothing plays after it.</summary>

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Huewheel.Bench;
 
-// Measurements, not assertions: `dotnet run -c Release --project bench/Huewheel.Bench -- [engine|services|play|desktop|startup [RUNS [EXE ...]]|soak [N]|all]`.
+// Measurements, not assertions: `dotnet run -c Release --project bench/Huewheel.Bench -- [engine|services|play|desktop|startup [RUNS [EXE ...]]|soak [N]|sound [STAGES [SEED]]|all]`.
 // `bdn` hands the remaining arguments to BenchmarkDotNet for the [Benchmark] classes.
 var which = args.Length > 0 ? args[0] : "all";
 switch (which)
@@ -18,6 +18,10 @@ switch (which)
         // startup [RUNS [EXE ...]]: the first executable measured, the others beside it in turn.
         StartupBench.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5, args.Length > 2 ? args[2..] : null);
         return 0;
+    case "sound":
+        // sound [STAGES [SEED]]: the loudness table and the mix over an autoplay run.
+        SoundBench.Run(args.Length > 1 && int.TryParse(args[1], out int st) ? st : 100, args.Length > 2 && int.TryParse(args[2], out int sd) ? sd : 1);
+        return 0;
     case "soak":
         SoakBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 1000);
         return 0;
@@ -29,6 +33,6 @@ switch (which)
         StartupBench.Run();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Huewheel.Bench [engine|services|play|firstshot|desktop|startup [RUNS [EXE ...]]|soak [N]|all|bdn ...]");
+        Console.Error.WriteLine("usage: Huewheel.Bench [engine|services|play|firstshot|desktop|startup [RUNS [EXE ...]]|soak [N]|sound [STAGES [SEED]]|all|bdn ...]");
         return 2;
 }

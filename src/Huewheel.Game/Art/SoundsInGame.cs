@@ -64,11 +64,13 @@ public static class SoundsInGame
             Tone(b, 0, 0.6f, Note(G5 + 12), 0.25f, Wave.Sine, 0.002f, 7f);
             Tone(b, 0, 0.6f, Note(D5 + 12), 0.12f, Wave.Sine, 0.002f, 9f);
         });
-        Reg(StageClear, 1.3f, b =>
+        Reg(StageClear, 1.4f, b =>
         {
+            // The fanfare answers the winning hit a moment after it instead of landing on its attack.
+            const float lead = 0.07f;
             int[] run = { C5, E5, G5 };
-            for (int i = 0; i < run.Length; i++) Tone(b, i * 0.12f, 0.3f, Note(run[i]), 0.5f, Wave.Soft, 0.004f, 8f);
-            foreach (int n in new[] { C5, E5, G5, C6 }) Tone(b, 0.36f, 0.9f, Note(n), 0.35f, Wave.Soft, 0.01f, 3f);
+            for (int i = 0; i < run.Length; i++) Tone(b, lead + i * 0.12f, 0.3f, Note(run[i]), 0.5f, Wave.Soft, 0.004f, 8f);
+            foreach (int n in new[] { C5, E5, G5, C6 }) Tone(b, lead + 0.36f, 0.9f, Note(n), 0.35f, Wave.Soft, 0.01f, 3f);
         });
         Reg(Error, 0.35f, b =>
         {

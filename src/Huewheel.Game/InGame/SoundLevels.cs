@@ -13,7 +13,7 @@ namespace Huewheel.Game.InGame;
 public static class SoundLevels
 {
     /// <summary>Volume of the effect sources.</summary>
-    public const float Effects = 0.5f;
+    public const float Effects = 0.4f;
     /// <summary>Volume of the session's music: the effects' gain, so the clips' 9 LU between them hold.</summary>
     public const float Music = Effects;
     /// <summary>The music under a paused stage (about -9 dB): still there, out of the way.</summary>

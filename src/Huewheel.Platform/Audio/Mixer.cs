@@ -82,6 +82,8 @@ public sealed class Mixer : IAudioBackend
 
     /// <summary>The loudest sample of the sum before the limiter (1 = full scale).</summary>
     public float PeakBeforeLimiter { get; private set; }
+    /// <summary>Where <see cref="PeakBeforeLimiter"/> fell, in samples since the mixer began.</summary>
+    public long PeakBeforeLimiterAt { get; private set; }
     /// <summary>The loudest sample sent out.</summary>
     public float PeakOut { get; private set; }
     /// <summary>Samples sent out at full scale.</summary>
@@ -411,7 +413,11 @@ public sealed class Mixer : IAudioBackend
                 }
                 float x = (fx * effectsBus.Next() + mu * musicBus.Next()) * master.Next() * pg;
                 float ax = MathF.Abs(x);
-                if (ax > PeakBeforeLimiter) PeakBeforeLimiter = ax;
+                if (ax > PeakBeforeLimiter)
+                {
+                    PeakBeforeLimiter = ax;
+                    PeakBeforeLimiterAt = SamplesRendered + n;
+                }
                 // Instant attack, smooth release: a peak over the ceiling is turned down, never cut off.
                 limiterEnv = MathF.Max(ax, limiterEnv * releaseCoef);
                 if (limiterEnv > LimiterCeiling)

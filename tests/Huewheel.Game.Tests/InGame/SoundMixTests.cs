@@ -42,8 +42,10 @@ public sealed class SoundMixTests
             controller.ShowCombo(combo);
             s.Game.RunSeconds(0.3f);
         }
-        // The win's frame: the last hit, its step, the colour's light and the stage clear together; the shop follows.
+        // The win's frame at its fullest: the last hit, a shield drop it collects, its step, the colour's
+        // light and the stage clear together; the shop follows.
         PlaySounds.Instance!.SuccessSoundPlay();
+        PlaySounds.Instance.GetItemSoundPlay();
         controller.ShowCombo(12);
         PlaySounds.Instance.LightSoundPlay();
         controller.GameWin();

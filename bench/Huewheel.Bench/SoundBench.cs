@@ -101,4 +101,66 @@ public static class SoundBench
         Console.WriteLine($"sound:   the loudest sample at {mix.PeakBeforeLimiterAt / (double)Mixer.Rate:F1} s of the mix, stage {peakStage}, after: {peakWhat}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    /// <summary>
+    /// A recording of the window's output (raw 16-bit little-endian PCM, e.g. from parec on a null
+    /// sink's monitor): its peak, its samples at full scale and in how many runs, its loudness.
+    /// </summary>
+    public static void Recording(string path, int rate, int channels)
+    {
+        using var f = File.OpenRead(path);
+        var buf = new byte[1 << 16];
+        long frames = 0, fullSamples = 0, runs = 0, sounding = 0;
+        int peak = 0;
+        bool inRun = false;
+        // The first channel feeds the loudness reading (the game's mix is mono: both channels carry it).
+        var (shelf, hp) = Loudness.KFilter(rate);
+        int block = (int)(Loudness.MomentarySeconds * rate) / 4;
+        double quarter = 0;
+        int inQuarter = 0;
+        var quarters = new List<double>();
+        int got, carry = 0;
+        while ((got = f.Read(buf, carry, buf.Length - carry)) > 0)
+        {
+            int total = carry + got, frameBytes = 2 * channels, whole = total / frameBytes * frameBytes;
+            for (int i = 0; i < whole; i += frameBytes)
+            {
+                bool full = false;
+                int loudest = 0;
+                for (int c = 0; c < channels; c++)
+                {
+                    int v = Math.Abs((int)BitConverter.ToInt16(buf, i + 2 * c));
+                    if (v >= 32767) { full = true; fullSamples++; }
+                    loudest = Math.Max(loudest, v);
+                }
+                peak = Math.Max(peak, loudest);
+                if (loudest > 0) sounding++;
+                if (full && !inRun) runs++;
+                inRun = full;
+                double y = hp.Step(shelf.Step(BitConverter.ToInt16(buf, i) / 32768.0));
+                quarter += y * y;
+                if (++inQuarter == block)
+                {
+                    quarters.Add(quarter);
+                    quarter = 0;
+                    inQuarter = 0;
+                }
+                frames++;
+            }
+            carry = total - whole;
+            Array.Copy(buf, whole, buf, 0, carry);
+        }
+        // Integrated loudness from 400 ms blocks with 75% overlap and the standard's two gates.
+        var blocks = new List<double>();
+        for (int i = 0; i + 4 <= quarters.Count; i++) blocks.Add((quarters[i] + quarters[i + 1] + quarters[i + 2] + quarters[i + 3]) / (4.0 * block));
+        var loud = blocks.Where(b => Loudness.ToLufs(b) > -70).ToList();
+        double integrated = double.NegativeInfinity;
+        if (loud.Count > 0)
+        {
+            double gate = Loudness.ToLufs(loud.Average()) - 10;
+            integrated = Loudness.ToLufs(loud.Where(b => Loudness.ToLufs(b) > gate).Average());
+        }
+        Console.WriteLine($"recording: {frames} frames ({frames / (double)rate:F1} s at {rate} Hz, {channels} channels), sound in {100.0 * sounding / Math.Max(1, frames):F1}% of them");
+        Console.WriteLine($"recording: peak {peak} ({Db(Math.Max(peak, 1) / 32768.0)} dBFS), samples at full scale {fullSamples} in {runs} runs, integrated loudness {integrated.ToString("0.0", Inv)} LUFS");
+    }
 }

@@ -46,8 +46,8 @@ public sealed class Mixer : IAudioBackend
 
     sealed class Voice
     {
-        public required AudioClip Clip;
-        public required short[] Pcm;
+        public AudioClip Clip = null!;
+        public short[] Pcm = Array.Empty<short>();
         public int Frames, Channels;
         public double Pos, Step = 1;
         public bool Loop, Held, Dying, Done, Music;
@@ -64,6 +64,8 @@ public sealed class Mixer : IAudioBackend
     readonly object gate = new();
     readonly List<Voice> active = new();
     readonly Dictionary<AudioSource, Voice> own = new();
+    // Ended voices are kept for the next sound: a hit makes no garbage.
+    readonly Stack<Voice> spare = new();
     Ramp master, effectsBus, musicBus, pauseGain;
     bool paused;
     float limiterEnv;
@@ -127,11 +129,25 @@ public sealed class Mixer : IAudioBackend
     // ---- the engine's calls ----
 
     Voice NewVoice(AudioClip clip, short[] pcm, float volume, double startFrame, bool loop)
-        => new()
-        {
-            Clip = clip, Pcm = pcm, Frames = clip.frameCount, Channels = clip.channels,
-            Pos = startFrame, Step = (double)clip.sampleRate / Rate, Loop = loop, Volume = volume, Id = nextId++,
-        };
+    {
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Clip = clip;
+        v.Pcm = pcm;
+        v.Frames = clip.frameCount;
+        v.Channels = clip.channels;
+        v.Pos = startFrame;
+        v.Step = (double)clip.sampleRate / Rate;
+        v.Loop = loop;
+        v.Volume = volume;
+        v.Id = nextId++;
+        v.Held = v.Dying = v.Done = v.Music = v.OneShot = false;
+        v.Delay = 0;
+        v.Fade = 0;
+        v.Gain = default;
+        v.Owner = null;
+        v.Bus = AudioBus.Effects;
+        return v;
+    }
 
     static void Cut(Voice v)
     {
@@ -437,7 +453,19 @@ public sealed class Mixer : IAudioBackend
             }
             SamplesRendered += dest.Length;
             Keep?.AddRange(dest.ToArray());
-            if (active.RemoveAll(static v => v.Done) > 0)
+            bool ended = false;
+            for (int k = active.Count - 1; k >= 0; k--)
+            {
+                if (!active[k].Done) continue;
+                ended = true;
+                var v = active[k];
+                active.RemoveAt(k);
+                v.Clip = null!;
+                v.Pcm = Array.Empty<short>();
+                v.Owner = null;
+                spare.Push(v);
+            }
+            if (ended)
                 foreach (var kv in own)
                     if (kv.Value.Done) own.Remove(kv.Key);
         }

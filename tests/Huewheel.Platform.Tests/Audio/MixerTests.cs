@@ -139,4 +139,27 @@ public sealed class MixerTests
         Assert.Same(second, MusicPlayer.Clip);
         Assert.Equal(2, MusicPlayer.Starts);
     }
+
+    [Fact]
+    public void ASteadyMixMakesNoGarbage()
+    {
+        // The device pulls samples on its own thread many times a second, and every hit starts a voice.
+        using var a = new AudioScene();
+        var m = new Mixer();
+        var hit = Sine("hit", 0.05f, 500, 0.2f);
+        var buf = new short[512];
+        for (int i = 0; i < 40; i++)
+        {
+            m.PlayOneShot(a.Source, hit, 0.5f);
+            m.Render(buf);
+        }
+        m.Render(new short[Rate]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+        {
+            m.PlayOneShot(a.Source, hit, 0.5f);
+            m.Render(buf);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

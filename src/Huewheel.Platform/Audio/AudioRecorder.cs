@@ -3,8 +3,8 @@ using Huewheel.Platform.Engine;
 namespace Huewheel.Platform.Audio;
 
 /// <summary>One start of a sound, as the headless host heard it.</summary>
-/// <param name="Volume">The source's volume (x volume scale) times the master volume at that moment.</param>
-/// <param name="Audible">False when it was muted, at volume 0, under master volume 0 or under the listener's pause.</param>
+/// <param name="Volume">The source's volume (x volume scale) times its bus's volume (one-shots; the music's for the session music) and the master volume at that moment.</param>
+/// <param name="Audible">False when it was muted, at volume 0, on a bus at 0, under master volume 0 or under the listener's pause.</param>
 /// <param name="Time">Game time of the start.</param>
 public readonly record struct PlayedSound(string Clip, string Source, bool OneShot, bool Loop, float Volume, bool Audible, float Time);
 

@@ -5,7 +5,8 @@ namespace Huewheel.Platform.Audio;
 /// records. The engine owns the playback model (which source plays what, from where, looping or not);
 /// a backend only mirrors it. Every call comes on the main thread.
 /// Volumes passed to a backend are the source's own (volume x volume scale, 0 when muted); the master
-/// volume and the global pause arrive separately, so the backend applies them itself.
+/// volume, the two buses' volumes and the global pause arrive separately, so the backend applies them
+/// itself, and the session's music (<see cref="MusicPlayer"/>) has calls of its own.
 /// Install one with <c>AudioSystem.Backend = ...</c>; null (or none) is silence.
 /// </summary>
 public interface IAudioBackend

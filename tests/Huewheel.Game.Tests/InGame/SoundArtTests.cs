@@ -165,6 +165,15 @@ public sealed class SoundArtTests
         }
     }
 
+    [Fact]
+    public void ComboStepsBrightenAsTheyClimb()
+    {
+        // Brightness: the power above 1.7 times each step's opening pitch (its harmonics), growing step by step.
+        double Bright(int n) => Spectrum.ShareAbove(Samples(SoundsInGame.ComboFor(n)), SoundsSynth.Rate, 1.7 * OpeningPitch(SoundsInGame.ComboFor(n)));
+        var b = new[] { 1, 4, 7, 10 }.Select(Bright).ToArray();
+        for (int i = 1; i < b.Length; i++) Assert.True(b[i] > b[i - 1], "step " + (3 * i + 1) + " is no brighter than step " + (3 * i - 2));
+    }
+
     [Theory]
     [MemberData(nameof(Loops))]
     public void MusicKeepsItsLowEndForSmallSpeakers(string loop)

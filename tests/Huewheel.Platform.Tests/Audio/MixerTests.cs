@@ -30,7 +30,7 @@ public sealed class MixerTests
     }
 
     [Fact]
-    public void OneShotsAtUnitySumSampleExactly()
+    public void OneShotsAtFullGainSumSampleExactly()
     {
         using var a = new AudioScene();
         var m = new Mixer();

@@ -10,7 +10,7 @@ namespace Huewheel.Platform.Physics;
 /// broad phase that hold them at every angle, so turning never moves them there. Left alone, the
 /// engine takes each fixture on the rim out of its tree and puts it back every step or two, pairing
 /// and sorting it against everything near it each time (most of a late stage's step). A ball inside
-/// the wheel's square pairs with all its pieces; contacts only touch where the shapes do, as before.
+/// the wheel's square pairs with all its pieces; contacts still only touch where the shapes do.
 /// </summary>
 internal sealed class TurningBoxes
 {
@@ -30,7 +30,7 @@ internal sealed class TurningBoxes
             float turn = b.AngularVelocity * dt;
             if (turn == 0f || !b.Enabled || b.LinearVelocity != AVec.Zero) continue;
             // Given once while the body stands where it is and its fixtures stay as they are; a box that
-            // no longer holds its fixture (the body moved) is moved by the engine as before.
+            // no longer holds its fixture (the body moved) is moved by the engine.
             if (rb.coveredStructure == structure && b.Position == rb.coveredAt) continue;
             WidenAll(b);
             moved = true;

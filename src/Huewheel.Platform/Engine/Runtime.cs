@@ -37,6 +37,11 @@ public sealed class Runtime
     internal Action? UiInput;
     /// <summary>Overlays above the scene (service screens) see input first; true means they took this frame's input.</summary>
     public static Func<bool>? OverlayInput;
+    /// <summary>
+    /// Waits until work the services run on other threads has delivered (set by the services); a manual
+    /// clock calls it before each frame so it never runs ahead of them.
+    /// </summary>
+    public static Action? WaitForBackgroundWork { get; set; }
 
     public Scene ActiveScene { get; private set; }
 

@@ -39,8 +39,6 @@ public static class Program
         }
         if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
 
-        // The driver loads beside the probe and the window's opening (it needs no display of its own).
-        if (!o.Headless) DriverPreload.Begin();
         // Checked first: without a display the window library would end the process with a crash.
         string? noDisplay = o.Headless ? null : DisplayProbe.Problem();
         if (noDisplay != null)
@@ -49,6 +47,9 @@ public static class Program
                 + ". Start the game from a desktop session, or run it without a window with --headless and --autoplay N or --frames N.");
             return NoDisplayExitCode;
         }
+        // Only for a window that will open: a process that ends now must not end in the middle of
+        // the driver's start on another thread. It loads beside the window's opening (it needs no display).
+        if (!o.Headless) DriverPreload.Begin();
 
         string dataDir;
         DataFolderLock folderLock;

@@ -38,6 +38,8 @@ public static class Program
             return 0;
         }
         if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
+        // The developer's lines always reach the log file; the terminal gets them only when asked.
+        if (o.Verbose) Log.StandardErrorLevel = LogLevel.Info;
 
         // Checked first: without a display the window library would end the process with a crash.
         string? noDisplay = o.Headless ? null : DisplayProbe.Problem();

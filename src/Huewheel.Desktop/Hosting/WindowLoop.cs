@@ -107,7 +107,6 @@ public static class WindowLoop
                 if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
 
                 session.Runtime.Frame(dt);
-                AudioSystem.Backend.Update();
                 for (int v = session.TakeVibrations(); v > 0; v--) shake.Kick();
                 float kick = Huewheel.Platform.Graphics.ScreenKicks.Take();
                 if (kick > 0f) shake.Kick(kick);

@@ -9,15 +9,12 @@ public static class SoundSceneParts
 {
     public static void AddToLobby(Transform root)
     {
-        var music = new GameObject("LobbyMusic", root);
-        var m = music.AddComponent<AudioSource>();
-        m.loop = true;
-        m.volume = 0.5f;
-        m.clip = Load(MusicInGame.Lobby);
+        new GameObject("LobbyMusic", root).AddComponent<LobbyMusic>().Loop = Load(MusicInGame.Lobby);
 
         var fx = new GameObject("SoundManager_GameReady", root);
         var src = fx.AddComponent<AudioSource>();
         src.playOnAwake = false;
+        src.volume = SoundLevels.Effects;
         var s = fx.AddComponent<LobbySounds>();
         s.StartSound = Load(SoundsInGame.Start);
         s.ButtonSound = Load(SoundsInGame.Button);

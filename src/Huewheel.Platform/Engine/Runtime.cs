@@ -416,6 +416,7 @@ public sealed class Runtime
             catch (Exception e) { Log.Exception(e, "animation of " + c.name + " failed"); }
         }
         lateUpdates.ForEach(static b => b.LateUpdate(), "LateUpdate");
+        Audio.AudioSystem.EndFrame(unscaledDelta);
 
         FlushDestroys();
         Input.Input.EndFrame();

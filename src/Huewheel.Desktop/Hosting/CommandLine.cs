@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     public bool Dev { get; init; }
     public bool TestScene { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Every log line on standard error; on Windows also the cue to write into the terminal the game was started from.</summary>
+    public bool Verbose { get; init; }
     /// <summary>The scene's resolution as asked: null = not given, a scale with no value = automatic.</summary>
     public RenderScaleSetting? RenderScale { get; init; }
     public bool Help { get; init; }
@@ -78,6 +80,7 @@ public static class CommandLine
         "  --dev                     development mode\n" +
         "  --test-scene              the window test scene of known shapes and a button\n" +
         "  --stats                   print frame-time statistics when the window closes\n" +
+        "  --verbose                 every log line on standard error (on Windows: in the terminal it was started from)\n" +
         "  --render-scale auto|S     the scene's resolution, S from 0.25 to 1 of the window's (default auto)\n" +
         "  --version                 print the game's version and exit\n" +
         "  --write-icons DIR         write the game's icon files (PNG sizes, .ico, .icns) into DIR and exit\n" +
@@ -141,6 +144,7 @@ public static class CommandLine
                 case "--dev": Flag(); o = o with { Dev = true }; break;
                 case "--test-scene": Flag(); o = o with { TestScene = true }; break;
                 case "--stats": Flag(); o = o with { Stats = true }; break;
+                case "--verbose": Flag(); o = o with { Verbose = true }; break;
                 case "--render-scale":
                     if (!RenderScaleSetting.TryParse(Value(), out var scale, out var problem)) throw new UsageException("--render-scale " + problem);
                     o = o with { RenderScale = scale };

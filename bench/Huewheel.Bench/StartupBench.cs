@@ -66,7 +66,8 @@ public static class StartupBench
         string dir = Path.Combine(Path.GetTempPath(), "huewheel-startup-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo(needDisplay ? "xvfb-run" : exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (needDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add(exe); }
-        foreach (var a in new[] { "--frames", "1", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        // --verbose: the game's first-frame line is a developer line (the bare window ignores its arguments).
+        foreach (var a in new[] { "--frames", "1", "--verbose", "--data-dir", dir }) psi.ArgumentList.Add(a);
         double first = -1;
         var sw = Stopwatch.StartNew();
         using (var p = Process.Start(psi)!)

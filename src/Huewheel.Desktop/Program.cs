@@ -38,9 +38,9 @@ public static class Program
             return 0;
         }
         if (o.WriteIcons != null) return WriteIcons(o.WriteIcons);
+        // The developer's lines always reach the log file; the terminal gets them only when asked.
+        if (o.Verbose) Log.StandardErrorLevel = LogLevel.Info;
 
-        // The driver loads beside the probe and the window's opening (it needs no display of its own).
-        if (!o.Headless) DriverPreload.Begin();
         // Checked first: without a display the window library would end the process with a crash.
         string? noDisplay = o.Headless ? null : DisplayProbe.Problem();
         if (noDisplay != null)
@@ -49,6 +49,9 @@ public static class Program
                 + ". Start the game from a desktop session, or run it without a window with --headless and --autoplay N or --frames N.");
             return NoDisplayExitCode;
         }
+        // Only for a window that will open: a process that ends now must not end in the middle of
+        // the driver's start on another thread. It loads beside the window's opening (it needs no display).
+        if (!o.Headless) DriverPreload.Begin();
 
         string dataDir;
         DataFolderLock folderLock;

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Text.Json;
-using Huewheel.Platform.Services.Remote;
+using Huewheel.Contracts;
 using Npgsql;
 
 namespace Huewheel.Server;

@@ -1,7 +1,7 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
-using Huewheel.Platform.Services.Remote;
+using Huewheel.Contracts;
 using Npgsql;
 
 namespace Huewheel.Server;

@@ -1,5 +1,4 @@
-using Huewheel.Platform.Services;
-using Huewheel.Platform.Services.Remote;
+using Huewheel.Contracts;
 using Npgsql;
 using NpgsqlTypes;
 

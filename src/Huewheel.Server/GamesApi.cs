@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Huewheel.Platform.Services.Remote;
+using Huewheel.Contracts;
 using Npgsql;
 
 namespace Huewheel.Server;

@@ -1,42 +1,6 @@
-using Huewheel.Desktop.Audio;
 using Huewheel.Desktop.Rendering;
 
 namespace Huewheel.Desktop.Tests;
-
-public sealed class PcmCursorTests
-{
-    static readonly short[] Stereo = { 1, -1, 2, -2, 3, -3 };
-
-    [Fact]
-    public void LoopingClipWrapsWithoutAGap()
-    {
-        int frame = 2;
-        var buf = new short[8];
-        Assert.Equal(4, PcmCursor.Fill(Stereo, 2, ref frame, loop: true, buf));
-        Assert.Equal(new short[] { 3, -3, 1, -1, 2, -2, 3, -3 }, buf);
-        Assert.Equal(3, frame);
-    }
-
-    [Fact]
-    public void EndingClipLeavesSilenceAfterItsLastFrame()
-    {
-        int frame = 1;
-        var buf = new short[] { 9, 9, 9, 9, 9, 9, 9, 9 };
-        Assert.Equal(2, PcmCursor.Fill(Stereo, 2, ref frame, loop: false, buf));
-        Assert.Equal(new short[] { 2, -2, 3, -3, 0, 0, 0, 0 }, buf);
-        Assert.Equal(0, PcmCursor.Fill(Stereo, 2, ref frame, loop: false, buf));
-        Assert.All(buf, s => Assert.Equal(0, s));
-    }
-
-    [Fact]
-    public void EmptyClipIsSilence()
-    {
-        int frame = 0;
-        var buf = new short[] { 5, 5 };
-        Assert.Equal(0, PcmCursor.Fill(Array.Empty<short>(), 1, ref frame, loop: true, buf));
-        Assert.Equal(new short[] { 0, 0 }, buf);
-    }
-}
 
 public sealed class ScreenShakeTests
 {

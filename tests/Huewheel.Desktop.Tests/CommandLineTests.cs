@@ -63,10 +63,54 @@ public sealed class CommandLineTests
     [InlineData("--write-icons goes alone", "--write-icons=icons", "--seed", "1")]
     [InlineData("needs a folder name", "--write-icons", "")]
     [InlineData("needs a value", "--write-icons")]
+    [InlineData("must be auto or a number", "--render-scale", "half")]
+    [InlineData("must be auto or a number", "--render-scale", "-0.5")]
+    [InlineData("must be auto or a number", "--render-scale", "")]
+    [InlineData("must be from 0.25 to 1, not 0.2", "--render-scale", "0.2")]
+    [InlineData("must be from 0.25 to 1, not 2", "--render-scale=2")]
+    [InlineData("cannot go with --headless", "--headless", "--frames", "2", "--render-scale", "0.5")]
     public void BadInputIsRefusedWithTheReason(string reason, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Contains(reason, e.Message);
         Assert.Contains(CommandLine.Usage, CommandLine.ErrorText(e));
+    }
+
+    [Theory]
+    [InlineData("auto", null)]
+    [InlineData("AUTO", null)]
+    [InlineData("1", 1f)]
+    [InlineData("0.25", 0.25f)]
+    [InlineData(".75", 0.75f)]
+    public void TheRenderScaleIsAutomaticOrAFixedFraction(string text, float? expected)
+    {
+        Assert.Equal(new RenderScaleSetting(expected), CommandLine.Parse(new[] { "--render-scale", text }).RenderScale);
+        Assert.Equal(new RenderScaleSetting(expected), CommandLine.Parse(new[] { "--render-scale=" + text }).RenderScale);
+    }
+}
+
+public sealed class RenderScaleChoiceTests
+{
+    [Theory]
+    // settings.json's value, the command line's, a screenshot: which scale the window takes.
+    [InlineData(null, null, false, null)]
+    [InlineData(null, null, true, 1f)]
+    [InlineData("0.6", null, false, 0.6f)]
+    [InlineData("0.6", null, true, 0.6f)]
+    [InlineData("0.6", "0.8", false, 0.8f)]
+    [InlineData("0.6", "auto", true, null)]
+    // Out of range or not a number in the file: automatic (a warning in the log), as with no value.
+    [InlineData("3", null, false, null)]
+    [InlineData("\"half\"", null, false, null)]
+    [InlineData("null", null, true, 1f)]
+    public void TheCommandLineWinsThenSettingsThenTheDefault(string? inFile, string? onCommandLine, bool screenshot, float? expected)
+    {
+        using var folder = new TempFolder();
+        if (inFile != null) File.WriteAllText(folder.File("settings.json"), "{ \"render\": { \"scale\": " + inFile + " } }");
+        var settings = Huewheel.Platform.Storage.Settings.Load(folder.Path);
+        var args = new List<string>();
+        if (onCommandLine != null) args.AddRange(new[] { "--render-scale", onCommandLine });
+        if (screenshot) args.AddRange(new[] { "--screenshot", "x.png", "--frames", "2" });
+        Assert.Equal(new RenderScaleSetting(expected), WindowLoop.ChooseRenderScale(CommandLine.Parse(args), settings));
     }
 }

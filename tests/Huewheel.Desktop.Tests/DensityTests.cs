@@ -11,7 +11,7 @@ public sealed class DensityTests
         // The window system reads the density from the screen's Xft.dpi resource, as desktops set it.
         var r = DesktopProcess.RunInDisplay(
             "xprop -root -format RESOURCE_MANAGER 8s -set RESOURCE_MANAGER 'Xft.dpi: 192' && " +
-            $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{folder.Path}' --frames 30 --screenshot '{png}'",
+            $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --verbose --data-dir '{folder.Path}' --frames 30 --screenshot '{png}'",
             screen: "2400x2800x24");
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("display density 2: window 1080 x 1920", r.Stderr);

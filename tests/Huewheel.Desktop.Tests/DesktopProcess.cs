@@ -62,34 +62,30 @@ public static class DesktopProcess
     /// </summary>
     public static ProcessResult RunInDisplay(string script, IReadOnlyDictionary<string, string>? environment = null, string screen = "1280x1024x24")
     {
-        // xvfb-run replaces the script's exit status with its own when it cannot tidy its temporary
-        // folder (exit 5), so the script's status also goes to a file of ours.
-        var statusFile = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "huewheel-status-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("xvfb-run");
-        psi.ArgumentList.Add("-a");
-        psi.ArgumentList.Add("-s");
-        // No reset when the last client leaves, so a root property a script sets stays for the game.
-        psi.ArgumentList.Add("-noreset -screen 0 " + screen);
-        psi.ArgumentList.Add("sh");
+        using var display = new VirtualDisplay(screen);
+        var psi = new ProcessStartInfo("sh");
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("sh -c \"$GAME_SCRIPT\"; s=$?; echo $s > \"$GAME_STATUS_FILE\"; exit $s");
-        psi.Environment["GAME_SCRIPT"] = script;
-        psi.Environment["GAME_STATUS_FILE"] = statusFile;
+        psi.ArgumentList.Add(script);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("XAUTHORITY");
         psi.Environment["GAME_HOST"] = DotnetHost;
         psi.Environment["GAME_DLL"] = Assembly;
         if (environment != null)
             foreach (var kv in environment) psi.Environment[kv.Key] = kv.Value;
-        try
-        {
-            var result = Start(psi);
-            if (File.Exists(statusFile) && int.TryParse(File.ReadAllText(statusFile).Trim(), out var status) && status != result.ExitCode)
-                return result with { ExitCode = status };
-            return result;
-        }
-        finally
-        {
-            File.Delete(statusFile);
-        }
+        return Start(psi);
+    }
+
+    /// <summary>Runs the game with these options where no display is named at all, or where the one named cannot be opened.</summary>
+    public static ProcessResult RunWithoutDisplay(string? displayName, params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotnetHost);
+        psi.ArgumentList.Add(Assembly);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (displayName == null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = displayName;
+        return Start(psi);
     }
 
     /// <summary>Starts the game with these options and no display, and leaves it running.</summary>
@@ -117,7 +113,7 @@ public static class DesktopProcess
         try { p.Start(); }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException("cannot start " + psi.FileName + " (for the window tests install xvfb and xdotool, as .ci/run does): " + e.Message, e);
+            throw new InvalidOperationException("cannot start " + psi.FileName + ": " + e.Message, e);
         }
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -129,6 +125,47 @@ public static class DesktopProcess
         }
         p.WaitForExit();
         return new ProcessResult(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+}
+
+/// <summary>
+/// A virtual X display of its own: Xvfb picks a free display number itself and names it once it
+/// accepts clients, so parallel runs never race for a number. Stopped when disposed.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    readonly Process server;
+    readonly StringBuilder errors = new();
+
+    public VirtualDisplay(string screen = "1280x1024x24")
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // No reset when the last client leaves, so a root property a script sets stays for the game.
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset", "-screen", "0", screen }) psi.ArgumentList.Add(a);
+        try { server = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("cannot start Xvfb (the window tests need xvfb and xdotool, as .ci/run installs them): " + e.Message, e);
+        }
+        server.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            Dispose();
+            lock (errors) throw new InvalidOperationException("Xvfb did not name its display:\n" + errors);
+        }
+        Name = ":" + number.Result.Trim();
+    }
+
+    /// <summary>The display's name for DISPLAY, such as ":1".</summary>
+    public string Name { get; } = "";
+
+    public void Dispose()
+    {
+        if (!server.HasExited) server.Kill();
+        server.WaitForExit();
+        server.Dispose();
     }
 }
 

@@ -87,8 +87,8 @@ public sealed class CodeWarmerTests
     [Fact]
     public void TheGameAndEngineCodeIsCompiledAheadWithoutRunningIt()
     {
-        // Generic engine types, records, lambdas and the game's behaviours: none may stop the warmer.
-        var assemblies = new[] { typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Huewheel.Platform.Engine.Runtime).Assembly, typeof(GroupPicture).Assembly };
+        // Generic engine types, records, lambdas, the services and the game's behaviours: none may stop the warmer.
+        var assemblies = new[] { typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Huewheel.Platform.Engine.Runtime).Assembly, typeof(Huewheel.Platform.Services.EmbeddedServices).Assembly, typeof(GroupPicture).Assembly };
         int done = CodeWarmer.Warm(assemblies);
         int methods = assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters)
             .Sum(t => t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)

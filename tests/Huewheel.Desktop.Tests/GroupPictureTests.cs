@@ -154,4 +154,26 @@ public sealed class GroupPictureTests
         var p = new GroupPicture(Piece);
         for (int i = 0; i < 5; i++) Assert.Equal(GroupDraw.Direct, Observe(p, Frame(), worth: false));
     }
+
+    [Fact]
+    public void APictureReusedForAnotherGroupStartsAfreshAndMakesNoGarbage()
+    {
+        var p = Kept();
+        Assert.Equal(GroupDraw.Reuse, Observe(p, Frame()));
+        var other = Frame(degrees: 10, text: "7");
+        p.Reuse(Mark);
+        Assert.Same(Mark, p.Key);
+        Assert.False(p.HasPicture);
+        // Nothing of the first group's picture is shown for the second: drawn directly first, as any new one.
+        Assert.Equal(GroupDraw.Direct, Observe(p, other));
+        Assert.Equal(GroupDraw.Redraw, Observe(p, other));
+        p.PictureDrawn(clipped: false);
+        Assert.Equal(GroupDraw.Reuse, Observe(p, other));
+        // The entries it keeps are made once: another round allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.Reuse(Piece);
+        var again = Observe(p, other);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(GroupDraw.Direct, again);
+    }
 }

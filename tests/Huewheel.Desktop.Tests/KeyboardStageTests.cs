@@ -90,29 +90,38 @@ public sealed class KeyboardStageTests
             return Do($"import -window \"$wid\" 'PNG32:{shot}'") && File.Exists(shot) ? PngImage.Load(shot) : null;
         }
         string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
+        // Waits for what the game writes; the bound only keeps a broken run from hanging the suite.
+        void Until(Func<bool> seen)
+        {
+            var bound = System.Diagnostics.Stopwatch.StartNew();
+            while (!seen() && !run.IsCompleted && bound.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+        }
         int Count(string text) { int n = 0, at = 0; var l = Log(); while ((at = l.IndexOf(text, at, StringComparison.Ordinal)) >= 0) { n++; at++; } return n; }
 
         try
         {
-            var start = DateTime.UtcNow;
-            while (!Log().Contains("PlayGame", StringComparison.Ordinal) && DateTime.UtcNow - start < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            Until(() => Log().Contains("PlayGame", StringComparison.Ordinal));
             var lines = Log().Split('\n');
             int at = Array.FindIndex(lines, l => l.EndsWith(" PlayGame", StringComparison.Ordinal));
             Assert.True(at >= 0, "the stage never started\n" + Log());
             int wheel = int.Parse(lines[at + 2][(lines[at + 2].LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
             int balls = StageTables.StageTotalBallCount[wheel];
 
-            int presses = 0;
-            var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (Count("성공") < balls && !Log().Contains("실패Ball", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+            // Bounded by presses, not by time: a slow machine only makes each step wait longer. The
+            // wheel turns a piece past a ball in far fewer Tabs than this allows per ball.
+            int presses = 0, limit = balls * 60;
+            while (Count("성공") < balls && !Log().Contains("실패Ball", StringComparison.Ordinal) && presses < limit)
             {
                 var p = Look();
                 Assert.NotNull(p);
                 var place = Ringed(p!);
                 string key = place == null || !Facing(p!, place.Value) ? "Tab" : "space";
+                int removed = Count("성공");
                 Assert.True(Do($"xdotool key --window \"$wid\" {key}"));
                 presses++;
-                if (key == "space") Thread.Sleep(700);
+                // The shot ball's flight ends in the log before the next look; a press the game did not
+                // take as a shot only costs one more look.
+                if (key == "space") Until(() => Count("성공") > removed || Log().Contains("실패Ball", StringComparison.Ordinal));
             }
             var after = Look();
             Assert.True(Count("성공") >= balls, $"{Count("성공")} of {balls} balls removed after {presses} presses\n" + Tail(Log()));

@@ -40,7 +40,7 @@ public sealed class OneCopyPerFolderTests
     public void TwoCopiesOnOneFolderOnlyOneRunsAndAKilledOneLeavesNoStaleLock()
     {
         using var folder = new TempFolder();
-        using (var first = DesktopProcess.Launch("--headless", "--frames", "100000000", "--data-dir", folder.Path))
+        using (var first = DesktopProcess.Launch("--headless", "--verbose", "--frames", "100000000", "--data-dir", folder.Path))
         {
             // The record is made after the lock is taken and the log opened: the first copy owns the folder by then.
             Assert.True(first.WaitForLine("FistUser", Limit), "the first copy never signed in:\n" + first.Output);

@@ -32,15 +32,16 @@ public sealed class ProcessTests
 
     [Theory]
     // How the display is missing: not named at all, or named but not there.
-    [InlineData("env -u DISPLAY -u WAYLAND_DISPLAY", "DISPLAY is not set")]
-    [InlineData("env DISPLAY=:7391", "the display \":7391\" cannot be opened")]
-    public void WithoutADisplayTheGameSaysSoAndExitsInsteadOfCrashing(string environment, string reason)
+    [InlineData(false, "DISPLAY is not set")]
+    [InlineData(true, "the display \"{display}\" cannot be opened")]
+    public void WithoutADisplayTheGameSaysSoAndExitsInsteadOfCrashing(bool named, string reason)
     {
         using var folder = new TempFolder();
-        var r = DesktopProcess.RunInDisplay("exec " + environment + " \"$GAME_HOST\" \"$GAME_DLL\" --frames 2 --data-dir \"" + folder.Path + "\"");
+        using var absent = named ? new AbsentDisplay() : null;
+        var r = DesktopProcess.RunWithoutDisplay(absent?.Name, "--frames", "2", "--data-dir", folder.Path);
         Assert.True(r.ExitCode == Program.NoDisplayExitCode, r.ToString());
         Assert.Contains("cannot open a window: ", r.Stderr);
-        Assert.Contains(reason, r.Stderr);
+        Assert.Contains(reason.Replace("{display}", absent?.Name, StringComparison.Ordinal), r.Stderr);
         Assert.Contains("--headless", r.Stderr);
     }
 
@@ -89,4 +90,36 @@ public sealed class ProcessTests
         Assert.Contains("file=", r.Stderr);
         Assert.DoesNotContain("file=libicu", r.Stderr);
     }
+}
+
+/// <summary>
+/// A display number held with the X servers' own lock file and no server behind it: it cannot be
+/// opened, and no virtual display started meanwhile takes the number.
+/// </summary>
+sealed class AbsentDisplay : IDisposable
+{
+    readonly string lockFile;
+
+    public AbsentDisplay()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int number = Random.Shared.Next(20_000, 30_000);
+            string candidate = "/tmp/.X" + number + "-lock";
+            if (File.Exists("/tmp/.X11-unix/X" + number) && attempt < 100) continue;
+            try
+            {
+                using (var f = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write))
+                    f.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString("D10", System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+                lockFile = candidate;
+                Name = ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return;
+            }
+            catch (IOException) when (attempt < 100) { }
+        }
+    }
+
+    public string Name { get; }
+
+    public void Dispose() => File.Delete(lockFile);
 }

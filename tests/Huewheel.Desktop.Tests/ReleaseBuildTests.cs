@@ -7,7 +7,7 @@ namespace Huewheel.Desktop.Tests;
 /// <summary>What `dotnet build -c Release` (and so `dotnet run -c Release`) leaves to start from.</summary>
 public class ReleaseBuildTests
 {
-    static readonly string[] Assemblies = { "Huewheel.dll", "Huewheel.Game.dll", "Huewheel.Platform.dll", "Aether.Physics2D.dll" };
+    static readonly string[] Assemblies = { "Huewheel.dll", "Huewheel.Game.dll", "Huewheel.Platform.dll", "Huewheel.Platform.Services.dll", "Huewheel.Contracts.dll", "Aether.Physics2D.dll" };
 
     [Fact]
     public async Task ReleaseBuildCarriesCodeCompiledAheadAndDebugStaysPlain()

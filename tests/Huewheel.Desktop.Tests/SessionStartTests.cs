@@ -73,10 +73,10 @@ public sealed class DriverPreloadTests
         Assert.Equal(DriverPreload.Outcome.Unavailable, p.State);
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheDriverStaysLoadedUntilLetGo()
     {
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libEGL.so.1", out _)) return; // no EGL on this machine: covered above
+        Skip.IfNot(System.Runtime.InteropServices.NativeLibrary.TryLoad("libEGL.so.1", out _), "no EGL library (libEGL.so.1) on this machine");
         var p = DriverPreload.Start("libEGL.so.1");
         Assert.True(SpinWait.SpinUntil(() => p.State != DriverPreload.Outcome.Running, Bound));
         Assert.Equal(DriverPreload.Outcome.Loaded, p.State);
@@ -102,12 +102,12 @@ public sealed class FirstDrawWarmUpTests
         Assert.False(ran);
     }
 
-    [Fact]
+    [SkippableFact]
     public void AThreadWithoutAContextLendsNothing()
     {
         var mover = GlContextMover.From("libGL.so.1");
-        if (mover == null) return; // no GLX on this machine: covered above
-        Assert.Null(mover.Current());
+        Skip.If(mover == null, "no GLX library (libGL.so.1) on this machine");
+        Assert.Null(mover!.Current());
         bool ran = false;
         Assert.Null(FirstDrawWarmUp.Begin(mover, () => ran = true));
         Assert.False(ran);

@@ -141,7 +141,8 @@ public sealed class ProcessKillJourneyTests(Xunit.Abstractions.ITestOutputHelper
     static (bool Killed, string Output) RunAndMaybeKill(string dataDir, int seed, int stages, Func<string?, bool> killWhen)
     {
         var psi = new ProcessStartInfo(DotnetHost) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { DesktopProcess.Assembly, "--headless", "--autoplay", stages.ToString(CultureInfo.InvariantCulture),
+        // --verbose: the test reads the sign-in's developer lines from the output as well.
+        foreach (var a in new[] { DesktopProcess.Assembly, "--headless", "--verbose", "--autoplay", stages.ToString(CultureInfo.InvariantCulture),
                      "--data-dir", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("HUEWHEEL_DATA_DIR");

@@ -228,7 +228,7 @@ public sealed class WindowAudioTests
         File.WriteAllText(folder.File(".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var env = new Dictionary<string, string> { ["HOME"] = folder.Path, ["HUEWHEEL_AUDIO"] = "on" };
         var r = DesktopProcess.RunInDisplay(
-            $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{folder.Path}' --frames 90", env);
+            $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --verbose --data-dir '{folder.Path}' --frames 90", env);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("audio: playing through the default device", r.Stderr);
         Assert.DoesNotContain("[error]", r.Stderr);
@@ -242,7 +242,7 @@ public sealed class WindowAudioTests
         var env = new Dictionary<string, string> { ["HUEWHEEL_AUDIO"] = "", ["HOME"] = folder.Path, ["XDG_RUNTIME_DIR"] = folder.Path };
         File.WriteAllText(folder.File(".asoundrc"), "pcm.!default { type hw card 99 }\n");
         var r = DesktopProcess.RunInDisplay(
-            $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{folder.Path}' --frames 30", env);
+            $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --verbose --data-dir '{folder.Path}' --frames 30", env);
         Assert.True(r.ExitCode == 0, r.ToString());
         // A machine whose sound card still answers plays without a warning; any other gets exactly one.
         bool playing = r.Stderr.Contains("audio: playing through the default device", StringComparison.Ordinal);
@@ -297,7 +297,7 @@ public sealed class WindowKeyTests
         using var folder = new TempFolder();
         // Each step reloads the play scene; the next key waits for it.
         var keys = string.Concat(new[] { "KP_Add", "plus", "KP_Subtract", "minus" }.Select(k => $"xdotool key --window \"$wid\" {k}; sleep 1.2; "));
-        var script = $"\"$GAME_HOST\" \"$GAME_DLL\" --scene play --dev --seed 1 --data-dir '{folder.Path}' & pid=$!; " +
+        var script = $"\"$GAME_HOST\" \"$GAME_DLL\" --scene play --dev --verbose --seed 1 --data-dir '{folder.Path}' & pid=$!; " +
                      "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); sleep 3; " + keys + "kill $pid; wait $pid; true";
         var r = DesktopProcess.RunInDisplay(script);
         var steps = r.Stderr.Split('\n').Where(l => l.Contains("TestCoin: stage ", StringComparison.Ordinal))

@@ -29,14 +29,33 @@ public sealed class PostgresCluster : IDisposable
         Dir = Path.Combine(asNobody ? "/tmp" : Path.GetTempPath(), "hw-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Dir);
         if (asNobody) Run("chown", ["nobody", Dir], asUser: false);
-        Port = FreePort();
         Run(Path.Combine(bin, "initdb"), ["-D", DataDir, "-U", User, "--auth=trust", "-E", "UTF8", "--no-sync"], asUser: true);
-        Start();
+        // The server cannot be handed a bound socket, so a port free a moment ago may be taken by the
+        // time it binds (a busy machine hands out ports all the time): then it tries another.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            try
+            {
+                Start();
+                break;
+            }
+            catch (InvalidOperationException) when (attempt < 10 && PortWasTaken())
+            {
+                File.Delete(Path.Combine(Dir, "server.log"));
+            }
+        }
+    }
+
+    bool PortWasTaken()
+    {
+        string log = Path.Combine(Dir, "server.log");
+        return File.Exists(log) && File.ReadAllText(log).Contains("Address already in use", StringComparison.Ordinal);
     }
 
     public string Dir { get; }
     string DataDir => Path.Combine(Dir, "data");
-    public int Port { get; }
+    public int Port { get; private set; }
     public bool Running { get; private set; }
 
     /// <summary>What the service is started with: no password, the cluster trusts loopback.</summary>

@@ -6,12 +6,15 @@ namespace Huewheel.Server.Tests;
 
 /// <summary>
 /// The hosted service as a process of its own (Huewheel.Server.dll beside the tests), bound to
-/// 127.0.0.1 on a free port. Its output is kept so tests can check what it logged.
+/// 127.0.0.1 on a port the service picks itself (read back from its "listening on" line), so no
+/// other process can take the port between choosing and binding. Its output is kept so tests can
+/// check what it logged.
 /// </summary>
 public sealed class ServiceProcess : IDisposable
 {
     readonly StringBuilder output = new();
     readonly Process process;
+    readonly TaskCompletionSource<int> bound = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     readonly System.Security.Cryptography.X509Certificates.X509Certificate2? certificate;
 
@@ -19,7 +22,8 @@ public sealed class ServiceProcess : IDisposable
     public ServiceProcess(string connectionString, string signingKey, string testProviderKey, IReadOnlyDictionary<string, string>? settings = null, int? port = null,
         (string PfxPath, string Password, System.Security.Cryptography.X509Certificates.X509Certificate2 Certificate)? certificate = null)
     {
-        Port = port ?? PostgresCluster.FreePort();
+        // Port 0: the service binds a free port and names it; a restart asks for its old one back.
+        Port = port ?? 0;
         this.certificate = certificate?.Certificate;
         var psi = new ProcessStartInfo(DotnetHost);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Huewheel.Server.dll"));
@@ -44,14 +48,19 @@ public sealed class ServiceProcess : IDisposable
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         process = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the service");
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (ListeningPort(e.Data) is int p) bound.TrySetResult(p);
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         WaitReady();
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
     public string Url => (certificate != null ? "https" : "http") + "://127.0.0.1:" + Port;
 
     /// <summary>A client that trusts exactly this service's certificate (or plain HTTP).</summary>
@@ -74,9 +83,16 @@ public sealed class ServiceProcess : IDisposable
     /// <summary>Polls the health call, bounded, until the service answers (it migrates the schema first).</summary>
     void WaitReady()
     {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!bound.Task.IsCompleted)
+        {
+            if (process.HasExited) throw new InvalidOperationException("the service ended at start (" + process.ExitCode + "):\n" + Output);
+            if (DateTime.UtcNow > until) throw new InvalidOperationException("the service did not say where it listens within 60 s:\n" + Output);
+            bound.Task.Wait(50);
+        }
+        Port = bound.Task.Result;
         using var http = NewClient();
         http.Timeout = TimeSpan.FromSeconds(2);
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (DateTime.UtcNow < until)
         {
             if (process.HasExited) throw new InvalidOperationException("the service ended at start (" + process.ExitCode + "):\n" + Output);
@@ -90,6 +106,16 @@ public sealed class ServiceProcess : IDisposable
             process.WaitForExit(50);
         }
         throw new InvalidOperationException("the service did not answer within 60 s:\n" + Output);
+    }
+
+    /// <summary>The port of the service's own "listening on http(s)://127.0.0.1:N" line, if this is it.</summary>
+    internal static int? ListeningPort(string line)
+    {
+        const string prefix = "Huewheel service: listening on ";
+        if (!line.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        foreach (var url in line[prefix.Length..].Split(", "))
+            if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Host == "127.0.0.1" && u.Port > 0) return u.Port;
+        return null;
     }
 
     /// <summary>SIGKILL: no shutdown, no flush, whatever was in flight is cut.</summary>

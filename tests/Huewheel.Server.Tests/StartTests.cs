@@ -9,7 +9,8 @@ public sealed class StartTests(ServiceFixture fx) : IClassFixture<ServiceFixture
 
     public static TheoryData<string, string, int, string> BadStarts => new()
     {
-        // (what, arguments with {db} for a good connection string and {port} for the cluster's, exit code, what stderr says)
+        // (what, arguments with {db} for a good connection string, {port} for the cluster's and {free} for
+        // one that refuses connections, exit code, what stderr says)
         { "no database", "", 2, "no database given" },
         { "an unreadable connection string", "--db Host=;;==x", 2, "cannot be read" },
         { "a short signing key", "--db {db} --Huewheel:SigningKey short", 2, "too short" },
@@ -27,12 +28,13 @@ public sealed class StartTests(ServiceFixture fx) : IClassFixture<ServiceFixture
     public void AFailedStartSaysWhy(string what, string arguments, int exit, string says)
     {
         // Five times over: a message that only sometimes reaches stderr is no message.
+        using var closed = new ClosedPort();
         for (int i = 0; i < (exit == 2 ? 5 : 1); i++)
         {
             var (code, stderr) = Start(arguments
                 .Replace("{db}", fx.Cluster.ConnectionString.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal)
                 .Replace("{port}", fx.Cluster.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{free}", PostgresCluster.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{free}", closed.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{taken}", fx.Url, StringComparison.Ordinal));
             Assert.True(code == exit, what + ": exit " + code + ", stderr: " + stderr);
             Assert.Contains(says, stderr);
@@ -48,7 +50,8 @@ public sealed class StartTests(ServiceFixture fx) : IClassFixture<ServiceFixture
         if (!arguments.Contains("--urls", StringComparison.Ordinal))
         {
             psi.ArgumentList.Add("--urls");
-            psi.ArgumentList.Add("http://127.0.0.1:" + PostgresCluster.FreePort());
+            // Port 0: the service takes any free one, should it get as far as listening.
+            psi.ArgumentList.Add("http://127.0.0.1:0");
         }
         if (arguments.Contains("SigningKey", StringComparison.Ordinal)) psi.Environment.Remove("HUEWHEEL_SIGNING_KEY");
         else psi.Environment["HUEWHEEL_SIGNING_KEY"] = Key;

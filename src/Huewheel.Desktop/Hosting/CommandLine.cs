@@ -20,10 +20,49 @@ public sealed record DesktopOptions
     public bool Dev { get; init; }
     public bool TestScene { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Every log line on standard error; on Windows also the cue to write into the terminal the game was started from.</summary>
+    public bool Verbose { get; init; }
+    /// <summary>The scene's resolution as asked: null = not given, a scale with no value = automatic.</summary>
+    public RenderScaleSetting? RenderScale { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     /// <summary>Folder to write the icon files into (the packages' icons), then exit.</summary>
     public string? WriteIcons { get; init; }
+}
+
+/// <summary>The scene's resolution: automatic (<see cref="Fixed"/> null) or fixed at a fraction of the window's.</summary>
+public readonly record struct RenderScaleSetting(float? Fixed)
+{
+    public const float Min = 0.25f, Max = 1f;
+
+    public static RenderScaleSetting Auto => new(null);
+
+    /// <summary>"auto" or a number from 0.25 to 1 (the fraction of the window's pixels across).</summary>
+    public static bool TryParse(string text, out RenderScaleSetting setting, out string problem)
+    {
+        setting = Auto;
+        problem = "";
+        if (string.Equals(text, "auto", StringComparison.OrdinalIgnoreCase)) return true;
+        if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+        {
+            problem = "must be auto or a number from " + Min.ToString(CultureInfo.InvariantCulture) + " to 1, not \"" + text + "\"";
+            return false;
+        }
+        return TryFrom(f, out setting, out problem);
+    }
+
+    public static bool TryFrom(double value, out RenderScaleSetting setting, out string problem)
+    {
+        setting = Auto;
+        problem = "";
+        if (!(value >= Min && value <= Max))
+        {
+            problem = "must be from " + Min.ToString(CultureInfo.InvariantCulture) + " to 1, not " + value.ToString(CultureInfo.InvariantCulture);
+            return false;
+        }
+        setting = new RenderScaleSetting((float)value);
+        return true;
+    }
 }
 
 /// <summary>Reads the executable's options ("--name value" or "--name=value").</summary>
@@ -41,6 +80,8 @@ public static class CommandLine
         "  --dev                     development mode\n" +
         "  --test-scene              the window test scene of known shapes and a button\n" +
         "  --stats                   print frame-time statistics when the window closes\n" +
+        "  --verbose                 every log line on standard error (on Windows: in the terminal it was started from)\n" +
+        "  --render-scale auto|S     the scene's resolution, S from 0.25 to 1 of the window's (default auto)\n" +
         "  --version                 print the game's version and exit\n" +
         "  --write-icons DIR         write the game's icon files (PNG sizes, .ico, .icns) into DIR and exit\n" +
         "  --help, -h                this list\n" +
@@ -103,6 +144,11 @@ public static class CommandLine
                 case "--dev": Flag(); o = o with { Dev = true }; break;
                 case "--test-scene": Flag(); o = o with { TestScene = true }; break;
                 case "--stats": Flag(); o = o with { Stats = true }; break;
+                case "--verbose": Flag(); o = o with { Verbose = true }; break;
+                case "--render-scale":
+                    if (!RenderScaleSetting.TryParse(Value(), out var scale, out var problem)) throw new UsageException("--render-scale " + problem);
+                    o = o with { RenderScale = scale };
+                    break;
                 case "--help": Flag(); o = o with { Help = true }; break;
                 case "--version": Flag(); o = o with { Version = true }; break;
                 case "--write-icons":
@@ -119,6 +165,7 @@ public static class CommandLine
         if (o.Screenshot != null && o.Frames == null) throw new UsageException("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Headless) throw new UsageException("--screenshot needs a window; it cannot go with --headless");
         if (o.Headless && o.Frames == null && o.Autoplay == null) throw new UsageException("--headless needs --autoplay N or --frames N");
+        if (o.RenderScale != null && o.Headless) throw new UsageException("--render-scale sets the window's drawing; it cannot go with --headless");
         if (o.Stats && o.Headless) throw new UsageException("--stats measures the window's frames; it cannot go with --headless");
         if (o.TestScene && (o.Scene != null || o.Autoplay != null)) throw new UsageException("--test-scene cannot go with --scene or --autoplay");
         return o;

@@ -18,7 +18,7 @@ public static class HeadlessLoop
         AudioSystem.Backend = SilentAudioBackend.Instance;
         using var session = GameSession.Start(o, dataDir, headless: true);
         // The JIT works beside the loop instead of in it.
-        Rendering.CodeWarmer.Start(typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Runtime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
+        Rendering.CodeWarmer.Start(typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Runtime).Assembly, typeof(Huewheel.Platform.Services.EmbeddedServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         long frames = 0;
         while (!Application.QuitRequested)
         {

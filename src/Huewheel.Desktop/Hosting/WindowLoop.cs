@@ -75,6 +75,12 @@ public static class WindowLoop
             // Screenshots and counted runs step the game clock by whole frames so the picture repeats.
             bool fixedClock = o.Frames.HasValue;
             var stats = o.Stats ? new FrameStats() : null;
+            var tally = o.Stats ? new WindowTally() : null;
+            var governor = new RenderScaleGovernor(ChooseRenderScale(o, Huewheel.Platform.Storage.Settings.Current).Fixed);
+            renderer.RenderScale = governor.Scale;
+            int lastWidth = 0, lastHeight = 0;
+            double lastCpu = ProcessClock.Seconds();
+            long frameBytes = 0;
             long lastFrameEnd = 0;
             long frame = 0;
             while (true)
@@ -101,34 +107,57 @@ public static class WindowLoop
                 if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
 
                 session.Runtime.Frame(dt);
-                AudioSystem.Backend.Update();
                 for (int v = session.TakeVibrations(); v > 0; v--) shake.Kick();
                 float kick = Huewheel.Platform.Graphics.ScreenKicks.Take();
                 if (kick > 0f) shake.Kick(kick);
                 var offset = shake.Step(fixedClock ? FixedFrameSeconds : wall, lb.Height);
 
                 if (warmUp != null) TakeBack(ref warmUp);
+                int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+                if (ww != lastWidth || wh != lastHeight)
+                {
+                    governor.Restart();
+                    lastWidth = ww;
+                    lastHeight = wh;
+                }
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                // The renderer fills the window itself, once.
                 renderer.DrawFrame(session.Runtime.ActiveScene, lb, offset);
                 frame++;
                 bool last = o.Frames.HasValue && frame >= o.Frames.Value;
                 if (last && o.Screenshot != null && !SaveScreenshot(o.Screenshot, lb)) exitCode = 1;
                 Raylib.EndDrawing();
-                if (stats != null)
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                double cpuNow = ProcessClock.Seconds();
+                // Timed from the first drawn frame: what comes before it is start-up.
+                if (frame > 1)
                 {
-                    long now = System.Diagnostics.Stopwatch.GetTimestamp();
-                    // Timed from the first drawn frame: what comes before it is start-up.
-                    if (frame > 1) stats.Add((now - lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency);
-                    lastFrameEnd = now;
+                    double seconds = (now - lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
+                    float drawnAt = governor.Scale;
+                    bool changed = governor.Add(seconds, cpuNow - lastCpu, 1.0 / (appliedFps > 0 ? appliedFps : 60));
+                    if (changed)
+                    {
+                        renderer.RenderScale = governor.Scale;
+                        Log.Info("render scale " + governor.Scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+                    }
+                    if (stats != null)
+                    {
+                        stats.Add(seconds);
+                        if (stats.Count > 0 && !tally!.Started) tally.Begin();
+                        long bytes = GC.GetAllocatedBytesForCurrentThread();
+                        tally!.Add(seconds, bytes - frameBytes, drawnAt, changed);
+                    }
                 }
+                lastFrameEnd = now;
+                lastCpu = cpuNow;
+                if (stats != null) frameBytes = GC.GetAllocatedBytesForCurrentThread();
                 if (frame == 1)
                 {
                     // The start-up benchmark reads this line.
                     double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Log.Info("first frame drawn " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
                     DriverPreload.Release();
-                    CodeWarmer.Start(typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Runtime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(WindowLoop).Assembly);
+                    CodeWarmer.Start(typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Runtime).Assembly, typeof(Huewheel.Platform.Services.EmbeddedServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(WindowLoop).Assembly);
                 }
 
                 if (Application.QuitRequested)
@@ -143,7 +172,11 @@ public static class WindowLoop
             var ending = session;
             session = null;
             ending.Dispose();
-            if (stats != null) Console.Out.WriteLine(stats.Summary());
+            if (stats != null)
+            {
+                Console.Out.WriteLine(stats.Summary());
+                Console.Out.WriteLine(tally!.Summary());
+            }
         }
         finally
         {
@@ -160,6 +193,27 @@ public static class WindowLoop
         }
         return exitCode;
     }
+
+    /// <summary>
+    /// The command line's scale, else settings.json's "render.scale" (a number; absent = automatic).
+    /// A screenshot keeps the window's own resolution unless one is asked for, so its picture repeats.
+    /// </summary>
+    public static RenderScaleSetting ChooseRenderScale(DesktopOptions o, Huewheel.Platform.Storage.Settings settings)
+    {
+        if (o.RenderScale is RenderScaleSetting given) return given;
+        if (settings.Has(RenderScaleKey))
+        {
+            double v = settings.GetDouble(RenderScaleKey, double.NaN);
+            if (!double.IsNaN(v))
+            {
+                if (RenderScaleSetting.TryFrom(v, out var fromFile, out var problem)) return fromFile;
+                Log.Warning("Settings: \"" + RenderScaleKey + "\" " + problem + "; the scale is chosen automatically");
+            }
+        }
+        return o.Screenshot != null ? new RenderScaleSetting(1f) : RenderScaleSetting.Auto;
+    }
+
+    public const string RenderScaleKey = "render.scale";
 
     static void TakeBack(ref FirstDrawWarmUp? warmUp)
     {

@@ -49,7 +49,27 @@ public sealed class GroupPicture
 
     public GroupPicture(object key) => Key = key;
 
-    public object Key { get; }
+    public object Key { get; private set; }
+
+    /// <summary>Starts again for another group (or, with null, lets go of the last one), keeping its storage.</summary>
+    public void Reuse(object? key)
+    {
+        Key = key!;
+        Array.Clear(entries, 0, count);
+        count = 0;
+        seenBefore = false;
+        lastReference = default;
+        StableFrames = 0;
+        HasPicture = false;
+        Clipped = false;
+        PictureReference = default;
+        Motion = Matrix3x2.Identity;
+        DirectVertices = 0;
+        LastFrame = 0;
+        PictureScale = 2;
+        PictureX = PictureY = PictureWidth = PictureHeight = 0;
+        SampledExactly = false;
+    }
     /// <summary>Frames in a row whose shapes matched the frame before.</summary>
     public int StableFrames { get; private set; }
     /// <summary>True while the kept picture shows the current shapes.</summary>
@@ -70,6 +90,8 @@ public sealed class GroupPicture
     public int PictureY { get; set; }
     public int PictureWidth { get; set; }
     public int PictureHeight { get; set; }
+    /// <summary>Its texture is sampled texel for pixel (nearest), as it is shown unmoved at the scale it was drawn.</summary>
+    public bool SampledExactly { get; set; }
 
     /// <summary>
     /// Compares this frame's items [start, end) of the list, drawn through <paramref name="space"/>,

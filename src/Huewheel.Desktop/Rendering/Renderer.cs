@@ -30,7 +30,12 @@ public sealed class Renderer : IDisposable
     readonly Dictionary<GroupPicture, RenderTexture2D> textures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<object> seenGroups = new(ReferenceEqualityComparer.Instance);
     readonly List<GroupPicture> stale = new();
+    readonly Stack<GroupPicture> free = new();
     long frameNumber;
+    float renderScale = 1f;
+    RenderTexture2D sceneTarget, barTarget;
+    int sceneWidth, sceneHeight;
+    bool drawingScene;
     Letterbox view;
     Bounds bounds;
 
@@ -114,6 +119,17 @@ public sealed class Renderer : IDisposable
     /// <summary>Timestamp ticks the last frame spent handing its batch to GL (the rest of DrawFrame builds it).</summary>
     public long LastFlushTicks { get; private set; }
 
+    /// <summary>
+    /// The resolution the world (what the camera shows behind the UI) is drawn at, as a fraction of the
+    /// window's (0.25..1): below 1 it is drawn into a smaller picture shown stretched, so its cost follows
+    /// that picture's pixels; text and the UI stay at the window's own resolution.
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = Math.Clamp(value, 0.25f, 1f);
+    }
+
     public void DrawFrame(Scene scene, in Letterbox lb, Vector2 shake)
     {
         RenderCollector.Collect(scene, world, ui);
@@ -128,12 +144,24 @@ public sealed class Renderer : IDisposable
         PicturesShown = PicturesDrawn = PictureVertexCount = 0;
         frameNumber++;
         seenGroups.Clear();
-        view = lb;
         Rlgl.DisableBackfaceCulling();
-        DrawBars(lb, cam);
+        var background = ToRaylib(cam?.BackgroundColor ?? NoCameraBackground);
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        // What is drawn off the window comes first, so the window itself is filled once: one clear, the
+        // bars and the world as opaque quads where they are made apart, then the UI on top.
+        bool bars = lb.X >= BarMinPixels || lb.Y >= BarMinPixels;
+        if (bars) DrawBarPicture(lb, ww, wh, cam, background);
+        bool scaled = cam != null && renderScale < 0.999f && DrawScenePicture(lb, cam, background, shake);
+        // A clear costs as much as a layer on a software rasteriser: none where opaque quads cover the
+        // window, only the picture's area where the bars are covered.
+        bool barsShown = bars && barTarget.Id != 0, clearAll = bars && !barsShown;
+        if (barsShown) ShowBars(lb, ww, wh);
+        if (clearAll) Raylib.ClearBackground(background);
+        view = lb;
         Raylib.BeginScissorMode(lb.X, lb.Y, lb.Width, lb.Height);
-        Raylib.DrawRectangle(lb.X, lb.Y, lb.Width, lb.Height, ToRaylib(cam?.BackgroundColor ?? NoCameraBackground));
-        if (cam != null)
+        if (!scaled && !clearAll) Raylib.ClearBackground(background);
+        if (scaled) ShowOpaque(sceneTarget.Texture, lb.X, lb.Y, lb.X + lb.Width, lb.Y + lb.Height, 0f, 1f, sceneWidth / (float)sceneTarget.Texture.Width, 1f - sceneHeight / (float)sceneTarget.Texture.Height);
+        else if (cam != null)
         {
             var p = cam.Transform.Position;
             DrawList(world, PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.WorldHeight, shake));
@@ -147,34 +175,141 @@ public sealed class Renderer : IDisposable
         LastFlushTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
+    /// <summary>The world drawn at <see cref="RenderScale"/> into its own picture; false when no target could be made.</summary>
+    bool DrawScenePicture(in Letterbox lb, Camera cam, Raylib_cs.Color background, Vector2 shake)
+    {
+        int sw = Math.Max(1, (int)MathF.Round(lb.Width * renderScale)), sh = Math.Max(1, (int)MathF.Round(lb.Height * renderScale));
+        if (!EnsureTarget(ref sceneTarget, sw, sh, exact: false)) return false;
+        sceneWidth = sw;
+        sceneHeight = sh;
+        view = new Letterbox(0, 0, sw, sh);
+        Raylib.BeginTextureMode(sceneTarget);
+        drawingScene = true;
+        try
+        {
+            Raylib.ClearBackground(background);
+            Raylib.BeginScissorMode(0, 0, sw, sh);
+            var p = cam.Transform.Position;
+            DrawList(world, PictureSpace.WorldToWindow(view, new Vector2(p.X, p.Y), cam.WorldHeight, shake * (sw / (float)lb.Width)));
+            Raylib.EndScissorMode();
+        }
+        finally
+        {
+            drawingScene = false;
+            Raylib.EndTextureMode();
+        }
+        return true;
+    }
+
     /// <summary>
     /// A window wider or taller than 9:16 shows the scene's own background in its bars, stretched to
-    /// cover the window and darkened, instead of flat black.
+    /// cover the window and darkened. It is made small (a quarter of the window's resolution, where its
+    /// softness does not show under the darkening) and shown as one opaque quad per bar.
     /// </summary>
-    void DrawBars(in Letterbox lb, Camera? cam)
+    void DrawBarPicture(in Letterbox lb, int ww, int wh, Camera? cam, Raylib_cs.Color background)
     {
-        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        if (lb.X < BarMinPixels && lb.Y < BarMinPixels) return;
+        int bw = Math.Max(1, (ww + BarDivisor - 1) / BarDivisor), bh = Math.Max(1, (wh + BarDivisor - 1) / BarDivisor);
+        if (!EnsureTarget(ref barTarget, bw, bh, exact: true)) return;
         float s = MathF.Max(ww / (float)lb.Width, wh / (float)lb.Height);
         int cw = (int)MathF.Ceiling(lb.Width * s), ch = (int)MathF.Ceiling(lb.Height * s);
         var cover = new Letterbox((ww - cw) / 2, (wh - ch) / 2, cw, ch);
-        Raylib.DrawRectangle(0, 0, ww, wh, ToRaylib(cam?.BackgroundColor ?? NoCameraBackground));
+        var toTarget = Matrix3x2.CreateScale(bw / (float)ww, bh / (float)wh);
         // The background is what a scene draws first: the first group of its world, else of its canvas.
         var list = world.Count > 0 && cam != null ? world : ui;
+        int end = 0;
+        var space = Matrix3x2.Identity;
         if (list.Count > 0)
         {
             var group = list[0].Group;
-            int end = 1;
+            end = 1;
             if (group != null) while (end < list.Count && end < BarMaxItems && ReferenceEquals(list[end].Group, group)) end++;
-            var space = list == world
+            space = (list == world
                 ? PictureSpace.WorldToWindow(cover, new Vector2(cam!.Transform.Position.X, cam.Transform.Position.Y), cam.WorldHeight, Vector2.Zero)
-                : PictureSpace.CanvasToWindow(cover, Vector2.Zero);
-            DrawItems(list, 0, end, space, Matrix3x2.Identity);
+                : PictureSpace.CanvasToWindow(cover, Vector2.Zero)) * toTarget;
         }
-        Raylib.DrawRectangle(0, 0, ww, wh, new Raylib_cs.Color(0, 0, 0, 150));
+        // A still background is made once: each pass into a texture of its own is one more wait for the
+        // rasteriser in the frame.
+        var state = (bw, bh, background.R << 24 | background.G << 16 | background.B << 8 | background.A, end);
+        bool same = state == barState && barTarget.Id == barTargetId;
+        if (end > 0)
+        {
+            var how = barWatch.Observe(list, 0, end, space, worthKeeping: true);
+            var m = barWatch.Motion;
+            same &= how == GroupDraw.Reuse && MathF.Abs(m.M31) < 0.01f && MathF.Abs(m.M32) < 0.01f && IsWholePixelShift(m);
+        }
+        if (same) return;
+        barState = state;
+        barTargetId = barTarget.Id;
+        Raylib.BeginTextureMode(barTarget);
+        Raylib.ClearBackground(background);
+        if (end > 0)
+        {
+            int items = LastItemCount, vertices = LastVertexCount;
+            DrawItems(list, 0, end, space, Matrix3x2.Identity);
+            LastItemCount = items;
+            LastVertexCount = vertices;
+            barWatch.PictureDrawn(clipped: false);
+        }
+        Raylib.DrawRectangle(0, 0, bw, bh, new Raylib_cs.Color(0, 0, 0, 150));
+        Raylib.EndTextureMode();
     }
 
-    const int BarMinPixels = 4, BarMaxItems = 96;
+    readonly GroupPicture barWatch = new(nameof(barWatch));
+    (int, int, int, int) barState;
+    uint barTargetId;
+
+    void ShowBars(in Letterbox lb, int ww, int wh)
+    {
+        if (barTarget.Id == 0) return;
+        var t = barTarget.Texture;
+        float fw = ww, fh = wh;
+        void Bar(float x0, float y0, float x1, float y1)
+        {
+            if (x1 > x0 && y1 > y0) ShowOpaque(t, x0, y0, x1, y1, x0 / fw, 1f - y0 / fh, x1 / fw, 1f - y1 / fh);
+        }
+        Bar(0, 0, lb.X, wh);
+        Bar(lb.X + lb.Width, 0, ww, wh);
+        Bar(lb.X, 0, lb.X + lb.Width, lb.Y);
+        Bar(lb.X, lb.Y + lb.Height, lb.X + lb.Width, wh);
+    }
+
+    /// <summary>A texture's part (u, v) drawn over a window rectangle with no blending: nothing under it is read.</summary>
+    static void ShowOpaque(in Texture2D t, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// A colour target of at least (or, <paramref name="exact"/>, just) the size asked; a larger one is
+    /// kept while the scale goes down so a step does not make a new one.
+    /// </summary>
+    static bool EnsureTarget(ref RenderTexture2D t, int width, int height, bool exact)
+    {
+        if (t.Id != 0 && (exact ? t.Texture.Width == width && t.Texture.Height == height : t.Texture.Width >= width && t.Texture.Height >= height)) return true;
+        if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        t = LoadColourTarget(width, height);
+        if (t.Id == 0) return false;
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    const int BarMinPixels = 4, BarMaxItems = 96, BarDivisor = 4;
 
     static void CollectOverlays(RenderList into)
     {
@@ -225,7 +360,9 @@ public sealed class Renderer : IDisposable
     {
         if (!pictures.TryGetValue(key, out var p))
         {
-            p = new GroupPicture(key);
+            // Pictures are reused, entries and all: a ball dealt or shot makes no garbage here.
+            p = free.Count > 0 ? free.Pop() : new GroupPicture(key);
+            p.Reuse(key);
             pictures.Add(key, p);
         }
         p.LastFrame = frameNumber;
@@ -283,6 +420,7 @@ public sealed class Renderer : IDisposable
             t = LoadColourTarget(tw + 32, th + 32);
             if (t.Id == 0) return false;
             Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            p.SampledExactly = false;
             textures[p] = t;
         }
         p.PictureScale = scale;
@@ -308,6 +446,8 @@ public sealed class Renderer : IDisposable
         LastVertexCount = vertices;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        // Back to where the frame was drawing: the world's own picture, or the window.
+        if (drawingScene) Raylib.BeginTextureMode(sceneTarget);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         p.PictureDrawn(clipped);
         PicturesDrawn++;
@@ -346,6 +486,14 @@ public sealed class Renderer : IDisposable
         float x0 = p.PictureX, y0 = p.PictureY, x1 = x0 + p.PictureWidth, y1 = y0 + p.PictureHeight;
         // Render textures are stored bottom row first.
         float u1 = p.PictureWidth * p.PictureScale / tw, vTop = 1f, vBottom = 1f - p.PictureHeight * p.PictureScale / th;
+        // A picture shown where it was drawn, texel for pixel, needs no filtering: the same pixels, cheaper.
+        bool exact = p.PictureScale == 1 && IsWholePixelShift(m);
+        if (exact != p.SampledExactly)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(t.Texture, exact ? TextureFilter.Point : TextureFilter.Bilinear);
+            p.SampledExactly = exact;
+        }
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(t.Texture.Id);
@@ -362,18 +510,29 @@ public sealed class Renderer : IDisposable
         PicturesShown++;
     }
 
-    /// <summary>Drops the pictures of groups no longer drawn (a scene change frees them all).</summary>
+    static bool IsWholePixelShift(in Matrix3x2 m)
+        => MathF.Abs(m.M11 - 1f) < 1e-5f && MathF.Abs(m.M22 - 1f) < 1e-5f && MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f
+        && MathF.Abs(m.M31 - MathF.Round(m.M31)) < 1e-3f && MathF.Abs(m.M32 - MathF.Round(m.M32)) < 1e-3f;
+
+    /// <summary>
+    /// Drops the pictures of groups no longer drawn for a moment (a scene change frees them all); a group
+    /// that skips a frame or two keeps its picture.
+    /// </summary>
     void ForgetUnseen()
     {
         foreach (var kv in pictures)
-            if (kv.Value.LastFrame != frameNumber) stale.Add(kv.Value);
+            if (frameNumber - kv.Value.LastFrame > UnseenFramesKept) stale.Add(kv.Value);
         foreach (var p in stale)
         {
             pictures.Remove(p.Key);
             if (textures.Remove(p, out var t) && t.Id != 0) Raylib.UnloadRenderTexture(t);
+            p.Reuse(null);
+            free.Push(p);
         }
         stale.Clear();
     }
+
+    const int UnseenFramesKept = 30;
 
     struct Bounds(float minX, float minY, float maxX, float maxY)
     {
@@ -508,6 +667,9 @@ public sealed class Renderer : IDisposable
         foreach (var t in textures.Values) if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         textures.Clear();
         pictures.Clear();
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        if (barTarget.Id != 0) Raylib.UnloadRenderTexture(barTarget);
+        sceneTarget = barTarget = default;
         fonts.Dispose();
     }
 }

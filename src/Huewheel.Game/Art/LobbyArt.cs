@@ -71,7 +71,7 @@ public static class LobbyArt
         Assets.Register(AssetName(SnailIcon), MakeSnailIcon());
         Assets.Register(AssetName(CloseX), MakeCloseX());
         Assets.Register(AssetName(Gacha), MakeGacha());
-        Assets.Register(AssetName(SettingBox), MakeBox(SettingBox, new Vector2(900, 1040)));
+        Assets.Register(AssetName(SettingBox), MakeBox(SettingBox, new Vector2(900, 1310)));
         Assets.Register(AssetName(StoreBox), MakeBox(StoreBox, new Vector2(900, 900)));
         Assets.Register(AssetName(RewardBox), MakeBox(RewardBox, new Vector2(940, 1180)));
         Assets.Register(AssetName(SettingTitle), MakeTitle(SettingTitle, "SETTINGS", GlyphKind.Gear));

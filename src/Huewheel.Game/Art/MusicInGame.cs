@@ -7,12 +7,25 @@ namespace Huewheel.Game.Art;
 /// <summary>
 /// Five stage-class loops and the lobby loop: bass, pad and arpeggio over a four-chord progression in
 /// C major, faster and busier with each class. Notes that ring past the end wrap to the start, so
-/// the loop seam is seamless.
+/// the loop seam is seamless. The bass carries its upper harmonics and the lowest octave is rolled
+/// off, so a laptop's small speakers still hear the line; each loop is levelled to <see cref="MusicLufs"/>.
 /// </summary>
 public static class MusicInGame
 {
     public static string StageClassName(int cls) => "bgm_class" + cls;
     public const string Lobby = "bgm_lobby";
+
+    /// <summary>Loudness of every loop in its clip (integrated, K-weighted): 9 LU under the effects, as the mix plays both at one gain.</summary>
+    public const double MusicLufs = SoundsInGame.EffectLufs - 9;
+
+    /// <summary>Eight bars per loop: a change of loop waits for the bar line.</summary>
+    public const int Bars = 8;
+
+    /// <summary>One bar of a loop, in seconds.</summary>
+    public static float BarSeconds(AudioClip loop) => loop.Length / Bars;
+
+    /// <summary>Roll-off under the bass (Hz): below it small speakers give only rattle.</summary>
+    public const double LowCutHz = 90;
 
     // I - vi - IV - V, as root notes and triads (MIDI).
     static readonly int[][] Chords = { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 } };
@@ -40,9 +53,7 @@ public static class MusicInGame
     }
 
     static AudioClip LoopClip(string name, float bpm, int cls, int[][] chords)
-        => new(name, (int)(LoopSeconds(bpm) * Rate), Rate, 1, () => ToClip(name, Loop(bpm, cls, chords)).Samples);
-
-    const int Bars = 8;
+        => new(name, (int)(LoopSeconds(bpm) * Rate), Rate, 1, () => ToClip(name, Loop(bpm, cls, chords), MusicLufs, Measure.Loop).Samples);
 
     static float LoopSeconds(float bpm) => Bars * 4 * (60f / bpm);
 
@@ -60,8 +71,8 @@ public static class MusicInGame
             // Bass on the beats (and off-beats from class 3).
             for (int b = 0; b < 4; b++)
             {
-                Tone(buf, t0 + b * beat, beat * 0.9f, Note(ch[0] - 12), 0.30f, Wave.Triangle, 0.005f, 3f, wrap: true);
-                if (cls >= 3) Tone(buf, t0 + (b + 0.5f) * beat, beat * 0.4f, Note(ch[0] - 12), 0.15f, Wave.Triangle, 0.005f, 6f, wrap: true);
+                Tone(buf, t0 + b * beat, beat * 0.9f, Note(ch[0] - 12), 0.16f, Wave.Soft, 0.005f, 3f, wrap: true);
+                if (cls >= 3) Tone(buf, t0 + (b + 0.5f) * beat, beat * 0.4f, Note(ch[0] - 12), 0.08f, Wave.Soft, 0.005f, 6f, wrap: true);
             }
             // Arpeggio: eighths from class 1, sixteenths from class 4.
             int steps = cls >= 4 ? 16 : cls >= 1 ? 8 : 4;
@@ -75,6 +86,7 @@ public static class MusicInGame
             if (cls >= 2)
                 for (int b = 0; b < 4; b++) Noise(buf, t0 + (b + 0.5f) * beat, 0.06f, 0.10f + 0.02f * cls, 60f, bar * 4 + b, wrap: true);
         }
+        Filter(buf, Loudness.Biquad.HighPass(LowCutHz, 0.7071, Rate), loop: true);
         return buf;
     }
 }

@@ -45,7 +45,9 @@ public sealed class MarketVersionChecker : Behaviour
         var web = Services.Web;
         if (web == null || string.IsNullOrWhiteSpace(url))
         {
-            Log.Warning(web == null ? "store version check: no web service" : "store version check: no store listing address is set (" + UrlSetting + ")");
+            // A build without a store page (a developer's, a test's) has nothing to check: no fault of the player's.
+            if (web == null) Log.Warning("store version check: no web service");
+            else Log.Info("store version check: no store listing address is set (" + UrlSetting + ")");
             yield break;
         }
         var request = Request = web.GetAsync(url);

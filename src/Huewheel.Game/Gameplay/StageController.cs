@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Huewheel.Game.Art;
 using Huewheel.Game.InGame;
@@ -15,7 +14,8 @@ namespace Huewheel.Game.Gameplay;
 /// <summary>
 /// Runs one stage of the play scene: sets up the wheel, holds the state every play component
 /// consults, and takes the stage to its win (shop or all clear), its loss (lost and result windows,
-/// retry), the end-of-run save and back to the lobby. Owns the pause and the escape key.
+/// retry), the end-of-run save and back to the lobby. Owns the escape key. The pause, the combo
+/// count, the run's way to the record and the wheel's set-up each have a class of their own.
 /// </summary>
 [ExecutionOrder(-100)]
 public sealed class StageController : Behaviour
@@ -31,9 +31,9 @@ public sealed class StageController : Behaviour
     public GameObject? StoreWindow { get; set; }
     public GameObject? AllClearWindow { get; set; }
     public GameObject? AllClearText { get; set; }
-    bool isPause;
-    int stageMaxCombo;
-    int curCombo;
+    readonly StagePause pause;
+    readonly ComboCounter combo = new();
+    readonly RunSave save = new();
     public int CurStageCount { get; set; }
     public GameObject? GameOverWindow1 { get; set; }
     public GameObject? GameOverWindow1ButtonGroup { get; set; }
@@ -55,16 +55,17 @@ public sealed class StageController : Behaviour
     Animator? endAnimator;
     /// <summary>How long the pause window takes to open (its "_up"), on unscaled time; its buttons wake then.</summary>
     public float PauseOpenSeconds { get; set; } = 0.45f;
-    Coroutine? pauseOpening;
-    bool resultSaveAsked, gone;
+    bool resultSaveAsked;
+
+    public StageController() => pause = new StagePause(this);
 
     /// <summary>The wheel placed by the set-up step (for the scene, the bot and tests).</summary>
     public GameObject? StageObject { get; private set; }
     /// <summary>The turning speed factor the wheel was given.</summary>
     public float SpeedFactor { get; private set; } = 1f;
-    public bool IsPause => isPause;
-    public int RunMaxCombo => stageMaxCombo;
-    public int ShownCombo => curCombo;
+    public bool IsPause => pause.IsPaused;
+    public int RunMaxCombo => combo.RunBest;
+    public int ShownCombo => combo.Shown;
     /// <summary>True while a write of the run is on its way to the record.</summary>
     public bool SaveInFlight => RunRecordSync.Busy;
 
@@ -91,7 +92,7 @@ public sealed class StageController : Behaviour
 
     public override void OnDestroy()
     {
-        gone = true;
+        save.Forget();
         Application.Quitting -= OnQuitting;
         if (Instance == this) Instance = null;
     }
@@ -101,7 +102,7 @@ public sealed class StageController : Behaviour
         PlayGame();
         SetStageObject();
         endAnimator = RotObject?.GetComponent<Animator>();
-        stageMaxCombo = LocalPrefs.GetInt(PrefKeys.SMaxCombo);
+        combo.ReadRunBest();
         // Named now: the win's frame shows it.
         StageClearSkin();
         // The stage reached is the run's best so far (a run ends on the stage it is on): the record and
@@ -155,7 +156,7 @@ public sealed class StageController : Behaviour
     {
         // A stage that has ended stays ended: pausing and resuming it would put it back into play.
         if (CurGameState is GameState.GameOver or GameState.GameWin) return;
-        if (isPause) UnPause();
+        if (pause.IsPaused) UnPause();
         else Pause();
     }
 
@@ -167,45 +168,16 @@ public sealed class StageController : Behaviour
         Log.Info("PlayGame");
     }
 
-    void WaitPlayer() => CurGameState = GameState.Wait;
-
     /// <summary>The turning speed factor for a snail slow-down g (percent), with or without the extra snail.</summary>
-    public static float SpeedFactorFor(int gachaSnail, bool snailExtra)
-        => snailExtra ? (100 - (gachaSnail + 5)) * 0.01f : (100 - gachaSnail) * 0.01f;
+    public static float SpeedFactorFor(int gachaSnail, bool snailExtra) => WheelSetup.SpeedFactorFor(gachaSnail, snailExtra);
 
     void SetStageObject()
     {
-        if (StageTables.WheelOfStage(CurStageCount) == 0)
-        {
-            // The map is drawn by the scenes before play; a play scene reached without one draws it here rather than look up wheel 0.
-            Log.Warning("Game_Manager: the stage map was not drawn; drawing it now");
-            StageMap.Draw();
-        }
-        int w = StageTables.WheelOfStage(CurStageCount);
-        Log.Info(CurStageCount.ToString(CultureInfo.InvariantCulture));
-        Log.Info(w.ToString(CultureInfo.InvariantCulture));
-        var template = Assets.Load("Stage" + w.ToString(CultureInfo.InvariantCulture));
-        if (template == null) return;
-        var obj = Instantiate(template);
-        obj.Transform.Position = System.Numerics.Vector3.Zero;
-        if (RotObject != null) obj.Transform.SetParent(RotObject.Transform, true);
+        var obj = WheelSetup.Place(CurStageCount, RotObject);
+        if (obj == null) return;
         StageObject = obj;
-
-        SpeedFactor = SpeedFactorFor(StoredGachaSnail(), RunItems.ItemSnailExtra);
-        var skel = obj.GetComponent<SkeletonAnimation>();
-        if (skel == null) return;
-        skel.AnimationState.SetAnimation(0, "start", false);
-        var rotation = skel.AnimationState.AddAnimation(0, "rotation", true, 0f);
-        if (rotation != null) rotation.TimeScale = SpeedFactor;
-    }
-
-    /// <summary>The run's snail slow-down; a stored value the gacha cannot give (a damaged or edited file) counts as none.</summary>
-    static int StoredGachaSnail()
-    {
-        int g = LocalPrefs.GetInt(PrefKeys.GachaSnail);
-        if (g == 0 || StageTables.IsGachaResult(g)) return g;
-        Log.Warning("Game_Manager: stored GachaSnail " + g + " is not a slow-down the snail gacha gives; playing without one");
-        return 0;
+        SpeedFactor = WheelSetup.RunSpeedFactor();
+        WheelSetup.StartTurning(obj, SpeedFactor);
     }
 
     // ---- win ----
@@ -254,7 +226,7 @@ public sealed class StageController : Behaviour
     {
         if (AllClearText == null) return;
         var t = AllClearText.GetComponent<Text>();
-        if (t != null) t.Content = stageMaxCombo.ToString(CultureInfo.InvariantCulture);
+        if (t != null) t.Content = combo.RunBest.ToString(CultureInfo.InvariantCulture);
         AllClearText.SetActive(true);
     }
 
@@ -354,7 +326,7 @@ public sealed class StageController : Behaviour
     public void ButtonDelayGameOver2()
     {
         if (StageText != null) StageText.Content = CurStageCount.ToString(CultureInfo.InvariantCulture);
-        if (ComboText != null) ComboText.Content = stageMaxCombo.ToString(CultureInfo.InvariantCulture);
+        if (ComboText != null) ComboText.Content = combo.RunBest.ToString(CultureInfo.InvariantCulture);
         GameOverWindow2ButtonGroup?.SetActive(true);
     }
 
@@ -380,41 +352,11 @@ public sealed class StageController : Behaviour
         });
     }
 
-    /// <summary>Sends the run's pending entries and the balance; <paramref name="completed"/> hears whether they were written.</summary>
-    void SendRun(Action<bool> completed)
-    {
-        RepostOwedScores();
-        RunRecordSync.Send(ok =>
-        {
-            if (!gone) completed(ok);
-        });
-    }
+    void SendRun(Action<bool> completed) => save.Send(completed);
 
-    /// <summary>The run so far goes to the record: its gem log, balance and records, a second after they changed.</summary>
-    void Checkpoint()
-    {
-        CheckRankCombo();
-        RepostOwedScores();
-        RunRecordSync.Checkpoint();
-    }
+    void Checkpoint() => save.Checkpoint(combo.RunBest);
 
-    /// <summary>A board report failed earlier in the run: the record's bests are reported again (a board keeps the higher).</summary>
-    static void RepostOwedScores()
-    {
-        if (!RunRecordSync.TakeScoresOwed()) return;
-        var account = OnlineAccount.Instance;
-        if (account == null) return;
-        int stage = ReadNumber(PlayerProfile.MaxStage), combo = ReadNumber(PlayerProfile.MaxCombo);
-        if (stage > 0) account.AddScoreToLeaderboardStage(stage);
-        if (combo > 0) account.AddScoreToLeaderboardCombo(combo);
-    }
-
-    /// <summary>The run has ended: its records, gem log and balance go to the record now, whatever the player does next.</summary>
-    void WriteRunNow() => SendRun(ok =>
-    {
-        if (ok) Log.Info("Game_Manager: the run's result is written");
-        else Log.Warning("Game_Manager: the run's result could not be written yet; the end-of-run save repeats it");
-    });
+    void WriteRunNow() => save.WriteNow();
 
     void OnQuitting()
     {
@@ -500,10 +442,7 @@ public sealed class StageController : Behaviour
         leaving = true;
         EndPause();
         Time.TimeScale = 1f;
-        LocalPrefs.DeleteKey(PrefKeys.StageNum);
-        LocalPrefs.DeleteKey(PrefKeys.SMaxCombo);
-        LocalPrefs.DeleteKey(PrefKeys.GachaSnail);
-        RunItems.ResetUserItemData();
+        RunSave.ClearRun();
         // The run's gem movements were real (an item bought and used, gems earned): they are written with
         // their log, no record compared. When they cannot be written the profile goes back to what the
         // record holds, so profile, record and log agree either way.
@@ -516,87 +455,26 @@ public sealed class StageController : Behaviour
         ConnectWindow?.SetActive(true);
         SendRun(ok =>
         {
-            if (!ok) RollBackToRecord();
+            if (!ok) RunSave.RollBackToRecord();
             BackToWaitRoom();
         });
     }
 
-    static void RollBackToRecord()
-    {
-        var asSaved = RunRecordSync.Saved;
-        Log.Warning("Game_Manager: the run's gem changes could not be written; the profile goes back to the record's gem " + (asSaved.Gem ?? "(none)"));
-        if (asSaved.Gem != null) PlayerProfile.Gem = asSaved.Gem;
-        if (asSaved.MaxStage != null) PlayerProfile.MaxStage = asSaved.MaxStage;
-        if (asSaved.MaxCombo != null) PlayerProfile.MaxCombo = asSaved.MaxCombo;
-    }
-
-    public void ExitAllGame()
-    {
-        LocalPrefs.DeleteKey(PrefKeys.StageNum);
-        LocalPrefs.DeleteKey(PrefKeys.SMaxCombo);
-        LocalPrefs.DeleteKey(PrefKeys.GachaSnail);
-        RunItems.ResetUserItemData();
-    }
+    public void ExitAllGame() => RunSave.ClearRun();
 
     void GoNext() => SceneManager.LoadScene(2);
 
     // ---- records ----
 
-    static int ReadNumber(string? text) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
+    public void CheckRankCombo() => RunSave.CheckRankCombo(combo.RunBest);
 
-    public void CheckRankCombo()
-    {
-        if (ReadNumber(PlayerProfile.MaxCombo) < stageMaxCombo)
-        {
-            RunLog.MaxComboAchieve(stageMaxCombo.ToString(CultureInfo.InvariantCulture));
-            OnlineAccount.Instance?.AddScoreToLeaderboardCombo(stageMaxCombo);
-        }
-    }
-
-    public void CheckRankStage()
-    {
-        if (ReadNumber(PlayerProfile.MaxStage) < CurStageCount)
-        {
-            RunLog.MaxStageAchieve(CurStageCount.ToString(CultureInfo.InvariantCulture));
-            OnlineAccount.Instance?.AddScoreToLeaderboardStage(CurStageCount);
-        }
-    }
+    public void CheckRankStage() => RunSave.CheckRankStage(CurStageCount);
 
     // ---- combos ----
 
-    public void ShowCombo(int combo)
-    {
-        // The sound climbs with the count the display shows.
-        PlaySounds.Instance?.ComboSoundPlay(combo - 1);
-        curCombo = combo - 1;
-        if (ComboAnim != null)
-        {
-            ComboAnim.Skeleton.SetSkin(ComboSkin(curCombo));
-            ComboAnim.Skeleton.SetSlotsToSetupPose();
-            ComboAnim.AnimationState.SetAnimation(0, "combo_ani", false);
-        }
-        PlayJuice.Instance?.Play(FeelMoment.Combo, curCombo);
-        SaveStageMaxCombo();
-    }
+    public void ShowCombo(int combo) => this.combo.Show(combo, ComboAnim);
 
-    static readonly string[] ComboSkins = new string[16];
-
-    static string ComboSkin(int combo)
-    {
-        if (combo < 0 || combo >= ComboSkins.Length) return combo.ToString(CultureInfo.InvariantCulture) + "combo";
-        return ComboSkins[combo] ??= combo.ToString(CultureInfo.InvariantCulture) + "combo";
-    }
-
-    public void SaveStageMaxCombo()
-    {
-        if (curCombo > stageMaxCombo)
-        {
-            LocalPrefs.SetInt(PrefKeys.SMaxCombo, curCombo);
-            stageMaxCombo = LocalPrefs.GetInt(PrefKeys.SMaxCombo);
-            // Past the record's best: the next checkpoint writes and posts it (once for a whole streak).
-            if (stageMaxCombo > ReadNumber(PlayerProfile.MaxCombo)) RunRecordSync.ComboChanged();
-        }
-    }
+    public void SaveStageMaxCombo() => combo.SaveRunBest();
 
     // ---- held items, for the top bar ----
 
@@ -618,74 +496,29 @@ public sealed class StageController : Behaviour
     /// Stops the stage at once (balls, wheel, drops and the stage's timers stand still) and opens the
     /// pause window on unscaled time; its buttons wake once it has opened. Only a stage in play pauses, once.
     /// </summary>
-    public void Pause()
-    {
-        if (CurGameState != GameState.Play || isPause) return;
-        isPause = true;
-        WaitPlayer();
-        Time.TimeScale = 0f;
-        PauseWindow?.SetActive(true);
-        pauseOpening = StartCoroutine(OpenPauseButtons());
-    }
+    public void Pause() => pause.Pause();
 
-    IEnumerator OpenPauseButtons()
-    {
-        yield return new WaitForSecondsRealtime(PauseOpenSeconds);
-        pauseOpening = null;
-        ButtonDelayPause();
-    }
-
-    public void ButtonDelayPause()
-    {
-        if (isPause) PauseWindowButtonGroup?.SetActive(true);
-    }
+    public void ButtonDelayPause() => pause.ShowButtons();
 
     public void UnPause()
     {
-        if (!isPause) return;
+        if (!pause.IsPaused) return;
         EndPause();
         PlayGame();
     }
 
-    public bool LeaveAsked => LeaveConfirmWindow?.ActiveSelf == true;
+    public bool LeaveAsked => pause.LeaveAsked;
 
     /// <summary>The pause's way out asks first: leaving drops the run's stage and combo.</summary>
     public void AskLeave()
     {
-        if (!isPause || LeaveAsked || leaving) return;
-        LeaveConfirmWindow?.SetActive(true);
-        leaveOpening = StartCoroutine(OpenLeaveButtons());
-    }
-
-    Coroutine? leaveOpening;
-
-    IEnumerator OpenLeaveButtons()
-    {
-        yield return new WaitForSecondsRealtime(PauseOpenSeconds);
-        leaveOpening = null;
-        if (LeaveAsked) LeaveConfirmButtonGroup?.SetActive(true);
+        if (leaving) return;
+        pause.AskLeave();
     }
 
     /// <summary>Back to the pause window; the run goes on as it was.</summary>
-    public void StayInRun()
-    {
-        if (!LeaveAsked) return;
-        StopCoroutine(leaveOpening);
-        leaveOpening = null;
-        LeaveConfirmButtonGroup?.SetActive(false);
-        WindowLook.Close(LeaveConfirmWindow);
-    }
+    public void StayInRun() => pause.StayInRun();
 
     /// <summary>Takes back a pause, opened or opening; a stage that ends while paused ends it too.</summary>
-    void EndPause()
-    {
-        if (!isPause) return;
-        StayInRun();
-        isPause = false;
-        StopCoroutine(pauseOpening);
-        pauseOpening = null;
-        PauseWindowButtonGroup?.SetActive(false);
-        Time.TimeScale = 1f;
-        WindowLook.Close(PauseWindow);
-    }
+    void EndPause() => pause.End();
 }

@@ -35,10 +35,6 @@ public static class InGameSceneParts
     static void BuildSound(Transform world)
     {
         var music = new GameObject("SoundManager_InGame", world);
-        var src = music.AddComponent<AudioSource>();
-        src.PlayOnAwake = false;
-        src.Loop = true;
-        src.Volume = 0.6f;
         var sm = music.AddComponent<StageMusic>();
         sm.StageClass1 = LoadOrFail<AudioClip>(MusicInGame.StageClassName(1));
         sm.StageClass2 = LoadOrFail<AudioClip>(MusicInGame.StageClassName(2));
@@ -61,6 +57,7 @@ public static class InGameSceneParts
         var fx = new GameObject("SoundManager_InGameEffect", world);
         var fxSrc = fx.AddComponent<AudioSource>();
         fxSrc.PlayOnAwake = false;
+        fxSrc.Volume = SoundLevels.Effects;
         var e = fx.AddComponent<PlaySounds>();
         e.ButtonSound = LoadOrFail<AudioClip>(SoundsInGame.Button);
         e.GemSound = LoadOrFail<AudioClip>(SoundsInGame.Gem);

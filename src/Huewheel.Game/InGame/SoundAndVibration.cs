@@ -22,7 +22,12 @@ public sealed class SoundAndVibration : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public void SoundOnOff() => AudioListener.Volume = LocalPrefs.GetInt("sound") == 1 ? 0f : 1f;
+    /// <summary>The "sound" switch on the master (it mutes music and effects alike), the two volumes on their buses.</summary>
+    public void SoundOnOff()
+    {
+        AudioListener.Volume = LocalPrefs.GetInt("sound") == 1 ? 0f : 1f;
+        SoundLevels.ApplyVolumes();
+    }
 
     public void VibrationOnOff()
     {

@@ -9,15 +9,12 @@ public static class SoundSceneParts
 {
     public static void AddToLobby(Transform root)
     {
-        var music = new GameObject("LobbyMusic", root);
-        var m = music.AddComponent<AudioSource>();
-        m.Loop = true;
-        m.Volume = 0.5f;
-        m.Clip = Load(MusicInGame.Lobby);
+        new GameObject("LobbyMusic", root).AddComponent<LobbyMusic>().Loop = Load(MusicInGame.Lobby);
 
         var fx = new GameObject("SoundManager_GameReady", root);
         var src = fx.AddComponent<AudioSource>();
         src.PlayOnAwake = false;
+        src.Volume = SoundLevels.Effects;
         var s = fx.AddComponent<LobbySounds>();
         s.StartSound = Load(SoundsInGame.Start);
         s.ButtonSound = Load(SoundsInGame.Button);

@@ -1,3 +1,4 @@
+using Huewheel.Game.Art;
 using Huewheel.Game.Gameplay;
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
@@ -7,13 +8,13 @@ namespace Huewheel.Game.InGame;
 
 /// <summary>
 /// The play scene's music and background picture, chosen by the stage's class of twenty stages. The
-/// music runs on across the stages of one class instead of starting again with each stage's scene.
+/// music is the session's one player: the next stage of a class asks for the loop that plays and it runs
+/// on; a new class takes over on the next bar line with a beat's crossfade. A paused stage lowers it.
 /// </summary>
 public sealed class StageMusic : Behaviour
 {
     public static StageMusic? Instance { get; private set; }
 
-    public AudioSource? InGameAudio { get; set; }
     public AudioClip? StageClass1 { get; set; }
     public AudioClip? StageClass2 { get; set; }
     public AudioClip? StageClass3 { get; set; }
@@ -30,23 +31,11 @@ public sealed class StageMusic : Behaviour
     // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
     public override void Awake() => Instance = this;
 
-    /// <summary>Where the music of the play scene last was: its class, its place in the loop, and when.</summary>
-    readonly record struct MusicPlace(int StageClass, float Position, float UnscaledTime, int Frame);
-
-    // Process-wide: each stage is a fresh scene, and the music of one class runs on from stage to stage.
-    static MusicPlace? lastPlace;
-
-    /// <summary>A play scene loaded straight after another (a few frames apart) carries on its music.</summary>
-    const int CarryFrames = 3;
-
-    int playingClass;
-
-    /// <summary>A fresh program has no music to carry on.</summary>
-    internal static void ResetProcessState() => lastPlace = null;
+    /// <summary>A fresh program: nothing is left lowered.</summary>
+    internal static void ResetProcessState() => AudioListener.MusicDuck = 1f;
 
     public override void Start()
     {
-        InGameAudio = GetComponent<AudioSource>();
         SoundOnOff();
         StageNum = StageController.Instance?.CurStageCount ?? LocalPrefs.GetInt("StageNum");
         SetBgm(StageNum);
@@ -54,28 +43,21 @@ public sealed class StageMusic : Behaviour
 
     public override void Update()
     {
-        // Noted every frame: by the time the scene ends its source has already let its place go.
-        if (InGameAudio != null && InGameAudio.IsPlaying)
-            lastPlace = new MusicPlace(playingClass, InGameAudio.Time, Time.UnscaledTime, Time.FrameCount);
+        // The stage's pause stops game time; the music steps down, and back up when play resumes.
+        AudioListener.MusicDuck = Time.TimeScale == 0f ? SoundLevels.PauseDuck : 1f;
     }
 
     public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-    }
-
-    /// <summary>Where this class's music goes on from: the last scene's place when it played the same class just now, else the start.</summary>
-    static float StartPosition(int stageClass, AudioClip clip)
-    {
-        if (lastPlace is not { } p || p.StageClass != stageClass || Time.FrameCount - p.Frame > CarryFrames || clip.Length <= 0) return 0f;
-        float at = p.Position + MathF.Max(0f, Time.UnscaledTime - p.UnscaledTime);
-        return at % clip.Length;
+        AudioListener.MusicDuck = 1f;
     }
 
     public void SoundOnOff()
     {
         Sound = LocalPrefs.GetInt("sound");
         AudioListener.Volume = Sound != 0 ? 0f : 1f;
+        SoundLevels.ApplyVolumes();
     }
 
     /// <summary>1 for stages up to 20, 2 for 21..40, ... 5 for 81 and above.</summary>
@@ -92,10 +74,13 @@ public sealed class StageMusic : Behaviour
             _ => (StageClass5, Background5),
         };
         bg?.SetActive(true);
-        if (InGameAudio == null) return;
-        InGameAudio.Clip = clip;
-        playingClass = StageClassOf(stage);
-        if (clip != null) InGameAudio.Time = StartPosition(playingClass, clip);
-        InGameAudio.Play();
+        if (clip != null) PlayLoop(clip);
+    }
+
+    /// <summary>The session's music goes to <paramref name="loop"/>: on the bar line of what plays, over a beat.</summary>
+    internal static void PlayLoop(AudioClip loop)
+    {
+        float bar = MusicPlayer.Clip is { } now ? MusicInGame.BarSeconds(now) : 0f;
+        MusicPlayer.Play(loop, SoundLevels.Music, bar, bar > 0 ? bar / 4 : Mixer.RampSeconds);
     }
 }

@@ -9,7 +9,10 @@ using Huewheel.Platform.Storage;
 
 namespace Huewheel.Game.Lobby;
 
-/// <summary>The settings window: the sign-in badge, the sound and vibration switches and sign-out.</summary>
+/// <summary>
+/// The settings window: the sign-in badge, the sound and vibration switches, the music and effects
+/// volumes (0-100 in steps of ten; the sound switch still mutes both) and sign-out.
+/// </summary>
 public sealed class SettingsWindow : Behaviour
 {
     public SkeletonGraphic? PopupBoxView { get; set; }
@@ -20,6 +23,12 @@ public sealed class SettingsWindow : Behaviour
     public SkeletonGraphic? XButtonXView { get; set; }
     public SkeletonGraphic? LogoutView { get; set; }
     public GameObject? ButtonGroup { get; set; }
+    /// <summary>The two volume readouts, "0".."100".</summary>
+    public Platform.UI.Text? MusicVolumeText { get; set; }
+    public Platform.UI.Text? EffectsVolumeText { get; set; }
+
+    /// <summary>One press of a volume's minus or plus.</summary>
+    public const int VolumeStep = 10;
 
     public override void Start()
     {
@@ -29,6 +38,7 @@ public sealed class SettingsWindow : Behaviour
         foreach (var v in new[] { SoundView, VibrationView })
             if (v?.AnimationState.GetCurrent(KnobTrack) is { } knob) knob.TrackTime = knob.Animation.Duration;
         SetLoginStateSkin();
+        SetVolumeTexts();
     }
 
     SkeletonGraphic?[] Elements => new[] { PopupBoxView, PopupTextView, LoginStateView, SoundView, VibrationView, XButtonXView, LogoutView };
@@ -77,6 +87,27 @@ public sealed class SettingsWindow : Behaviour
         LocalPrefs.SetInt("sound", v == 1 ? 0 : 1);
         SoundAndVibration.Instance?.SoundOnOff();
         SetSoundSkin();
+    }
+
+    public void MusicVolumeDown() => StepVolume(PrefKeys.MusicVolume, -VolumeStep);
+    public void MusicVolumeUp() => StepVolume(PrefKeys.MusicVolume, VolumeStep);
+    public void EffectsVolumeDown() => StepVolume(PrefKeys.EffectsVolume, -VolumeStep);
+    public void EffectsVolumeUp() => StepVolume(PrefKeys.EffectsVolume, VolumeStep);
+
+    void StepVolume(string key, int by)
+    {
+        int now = SoundLevels.VolumeSetting(key);
+        // A stored value off the grid (by hand) moves to the next step in that direction.
+        int next = Math.Clamp(by > 0 ? (now / VolumeStep + 1) * VolumeStep : ((now + VolumeStep - 1) / VolumeStep - 1) * VolumeStep, 0, 100);
+        LocalPrefs.SetInt(key, next);
+        SoundLevels.ApplyVolumes();
+        SetVolumeTexts();
+    }
+
+    public void SetVolumeTexts()
+    {
+        if (MusicVolumeText != null) MusicVolumeText.Content = SoundLevels.VolumeSetting(PrefKeys.MusicVolume).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (EffectsVolumeText != null) EffectsVolumeText.Content = SoundLevels.VolumeSetting(PrefKeys.EffectsVolume).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void OnOffVibration()

@@ -6,11 +6,12 @@ using Huewheel.Platform.Services;
 namespace Huewheel.Game.Online;
 
 /// <summary>
-/// The online controller: sign-in, the cloud record, gem writes and leaderboards. It lives in the
-/// title scene, but its Instance stays reachable for the lobby and play scenes; what those scenes call
-/// uses only the services, the profile and their own published instances.
+/// The online controller: signs the player in (anonymous, game services, social network) and hands
+/// the cloud record, the gem writes and the leaderboards to the classes that do them (PlayerRecord,
+/// GemWrites, ScoreBoards). It lives in the title scene, but its Instance stays reachable for the lobby
+/// and play scenes; what those scenes call uses only the services, the profile and their own published instances.
 /// </summary>
-public sealed partial class OnlineAccount : Behaviour
+public sealed class OnlineAccount : Behaviour
 {
     public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
 
@@ -38,7 +39,7 @@ public sealed partial class OnlineAccount : Behaviour
         PlayerId = null;
         PlayerName = null;
         TestString = "none";
-        createAttempts = 0;
+        PlayerRecord.ResetProcessState();
         RecordCompaction.ResetProcessState();
     }
 
@@ -118,7 +119,7 @@ public sealed partial class OnlineAccount : Behaviour
         request.ContinueWithOnMainThread(task =>
         {
             if (attempt != signInAttempt) return;
-            Guarded("the sign-in", () =>
+            ServiceReplies.Guarded("the sign-in", () =>
             {
                 if (!SignInSucceeded(task)) return;
                 User = task.Result;
@@ -145,20 +146,6 @@ public sealed partial class OnlineAccount : Behaviour
                 yield break;
             }
             yield return null;
-        }
-    }
-
-    /// <summary>
-    /// Runs the body of a service continuation. An exception in it fails that operation: the reason is
-    /// logged once and the operation's failure path runs, so no screen waits for an answer that never comes.
-    /// </summary>
-    internal static void Guarded(string operation, Action body, Action<string> onFail)
-    {
-        try { body(); }
-        catch (Exception e)
-        {
-            Log.Error(operation + " failed: " + e.GetType().Name + ": " + e.Message);
-            onFail(e.Message);
         }
     }
 
@@ -335,7 +322,7 @@ public sealed partial class OnlineAccount : Behaviour
         PlayerId = User!.UserId;
         PlayerName = User.DisplayName;
         InitCloudDb();
-        DataRead();
+        PlayerRecord.DataRead();
     }
 
     public void InitCloudDb()
@@ -373,4 +360,80 @@ public sealed partial class OnlineAccount : Behaviour
         else if (PlayerProfile.LoginEnvironment == PlayerProfile.SocialKind) OnlineServices.Social?.SignOut();
         SceneManager.LoadScene(0);
     }
+
+    // ---- the cloud record ----
+
+    public const string DayFormat = PlayerRecord.DayFormat;
+    public const string MinuteFormat = PlayerRecord.MinuteFormat;
+    public const string SecondFormat = PlayerRecord.SecondFormat;
+    public const string StatusLine = ServiceReplies.StatusLine;
+    /// <summary>How often a new record is written and read back before the sign-in is reported failed.</summary>
+    public const int MaxCreateAttempts = PlayerRecord.MaxCreateAttempts;
+
+    /// <summary>Reads the signed-in player's record, or creates it for a new player.</summary>
+    public void DataRead() => PlayerRecord.DataRead();
+
+    /// <summary>Creates the new player's record with the starting values, then reads it back.</summary>
+    public void SetUserData() => PlayerRecord.SetUserData();
+
+    /// <summary>Reads the just-created record back into the profile.</summary>
+    public void DataReadFirst() => PlayerRecord.DataReadFirst();
+
+    /// <summary>An alternative reader kept for tools: fills a few profile fields and the item-log record.</summary>
+    public void DataSetToLocal() => PlayerRecord.DataSetToLocal();
+
+    /// <summary>The seven starting leaves of a record; the numbers stay numbers.</summary>
+    public static Dictionary<string, object> NewUserEntries(string key, string name, string lastLogin) => PlayerRecord.NewUserEntries(key, name, lastLogin);
+
+    // ---- gem writes ----
+
+    /// <summary>
+    /// The end-of-run save: the run's pending map plus the balance, in one update. With
+    /// <paramref name="completed"/> the caller hears the outcome instead of the play scene's lobby or error window.
+    /// </summary>
+    public void SetInGameDictionary(IDictionary<string, object> childUpdatesUserData, Action<bool>? completed = null)
+        => GemWrites.SetInGameDictionary(childUpdatesUserData, completed);
+
+    /// <summary>A snail gacha paid with gems: an "Itemlog" entry per minute and the balance.</summary>
+    public void BuyItemGacha(string bgem, string agem, string itemid, int gachap) => GemWrites.BuyItemGacha(bgem, agem, itemid, gachap);
+
+    /// <summary>The daily reward: a "GemIn(Reward)" entry for the day, the balance and the reward cycle.</summary>
+    public void SyncDailyRewardGem(string bgem, string agem, string itemid) => GemWrites.SyncDailyRewardGem(bgem, agem, itemid);
+
+    /// <summary>The lobby's free-gem video: a "GemIn(FreeGem)" entry per second and the balance.</summary>
+    public void SyncFreeGem(string bgem, string agem) => GemWrites.SyncFreeGem(bgem, agem);
+
+    /// <summary>Sends a map and logs it back on success (a tool for checking paths).</summary>
+    public void SetDataDictionary(IDictionary<string, object> childUpdates) => GemWrites.SetDataDictionary(childUpdates);
+
+    /// <summary>Sends the first map as an end-of-run save; the second is not read.</summary>
+    public void SetDataDictionaryPair(IDictionary<string, object> childUpdatesUserData, IDictionary<string, object> childUpdatesUserData2)
+        => GemWrites.SetData_Dictionary(childUpdatesUserData, childUpdatesUserData2);
+
+    public static void ConsoleOutput(IDictionary<string, object> dictionary1) => GemWrites.ConsoleOutput(dictionary1);
+
+    /// <summary>Logs both maps and their union; a path held by both with different values makes the union fail.</summary>
+    public static void MergeDictionary(IDictionary<string, object> dictionary1, IDictionary<string, object> dictionary2)
+        => GemWrites.MergeDictionary(dictionary1, dictionary2);
+
+    // ---- leaderboards and achievements ----
+
+    /// <summary>Game-services leaderboard of the best stage (setting "gameServices.leaderboardStage").</summary>
+    public static string LeaderboardStage => ScoreBoards.LeaderboardStage;
+    /// <summary>Game-services leaderboard of the best combo (setting "gameServices.leaderboardCombo").</summary>
+    public static string LeaderboardCombo => ScoreBoards.LeaderboardCombo;
+
+    /// <summary>Posts a new best combo; a failed post is the play scene's to handle (made again, or its error window at a save).</summary>
+    public void AddScoreToLeaderboardCombo(int score) => ScoreBoards.AddScoreToLeaderboardCombo(score);
+
+    /// <summary>Posts a new best stage; a failed post is the play scene's to handle (made again, or its error window at a save).</summary>
+    public void AddScoreToLeaderboardStage(int score) => ScoreBoards.AddScoreToLeaderboardStage(score);
+
+    public void ShowLeaderBoard() => ScoreBoards.ShowLeaderBoard();
+
+    public static void ShowAchievements() => ScoreBoards.ShowAchievements();
+
+    public static void UnlockAchievement(string id) => ScoreBoards.UnlockAchievement(id);
+
+    public static void AddAchievementSteps(string id, int stepsToIncrement) => ScoreBoards.AddAchievementSteps(id, stepsToIncrement);
 }

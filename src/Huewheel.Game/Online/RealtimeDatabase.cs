@@ -27,7 +27,7 @@ public sealed class RealtimeDatabase : Behaviour
         try
         {
             var db = Reference ?? throw new InvalidOperationException("no database");
-            var map = OnlineAccount.NewUserEntries(uid, name, OnlineAccount.Stamp(OnlineAccount.MinuteFormat));
+            var map = OnlineAccount.NewUserEntries(uid, name, PlayerRecord.Stamp(PlayerRecord.MinuteFormat));
             // The completion is not observed.
             db.UpdateChildrenAsync(map);
             return true;

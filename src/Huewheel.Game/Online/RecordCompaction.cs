@@ -47,11 +47,11 @@ public static class RecordCompaction
         {
             running = false;
             foreach (var why in skipped) Log.Warning("Record: " + why);
-            if (!OnlineAccount.Succeeded(task) || !task.Result)
+            if (!ServiceReplies.Succeeded(task) || !task.Result)
             {
                 // Not on every write: each try reads the whole record.
                 quietUntil = largest + MaxEntries / 4;
-                if (!OnlineAccount.Succeeded(task))
+                if (!ServiceReplies.Succeeded(task))
                     Log.Warning("Record: the log of " + uid + " could not be compacted (" + (task.ErrorText ?? "cancelled") + "); it is tried again after later writes");
                 return;
             }

@@ -16,6 +16,11 @@ public static class PrefKeys
     /// <summary>1 = vibration off.</summary>
     public const string Vibration = "vibration";
 
+    /// <summary>Music volume, 0..100 (absent = 100); the "sound" switch still mutes it.</summary>
+    public const string MusicVolume = "musicVolume";
+    /// <summary>Effects volume, 0..100 (absent = 100); the "sound" switch still mutes them.</summary>
+    public const string EffectsVolume = "effectsVolume";
+
     /// <summary>1 once the first-stage hint has been shown; never reset, so it shows once per player.</summary>
     public const string HintShown = "HintShown";
 

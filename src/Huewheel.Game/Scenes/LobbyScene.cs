@@ -298,23 +298,42 @@ public static class LobbyScene
         var shield = Shield(root);
         var w = root.AddComponent<SettingsWindow>();
         var t = root.Transform;
-        w.PopupBoxView = View("popupbox", t, new Vector2(0, 40), LobbyArt.SettingBox);
+        w.PopupBoxView = View("popupbox", t, new Vector2(0, -95), LobbyArt.SettingBox);
         w.PopupTextView = View("popuptext", t, new Vector2(0, 500), LobbyArt.SettingTitle);
         w.LoginStateView = View("loginstate", t, new Vector2(0, 300), LobbyArt.LoginState);
         w.SoundView = View("sg_sound", t, new Vector2(0, 110), LobbyArt.Sound);
         w.VibrationView = View("sg_vibration", t, new Vector2(0, -70), LobbyArt.Vibration);
-        w.LogoutView = View("logout", t, new Vector2(0, -300), LobbyArt.Logout);
+        w.LogoutView = View("logout", t, new Vector2(0, -600), LobbyArt.Logout);
         w.XButtonXView = View("xbutton", t, new Vector2(390, 520), LobbyArt.CloseX);
 
         var group = new GameObject("BtnGroup", t);
         HitArea("SoundBtn", group.Transform, new Vector2(0, 110), new Vector2(720, 150), w, nameof(SettingsWindow.OnOffSound)).Clicks();
         HitArea("VibrationBtn", group.Transform, new Vector2(0, -70), new Vector2(720, 150), w, nameof(SettingsWindow.OnOffVibration)).Clicks();
-        HitArea("LogoutBtn", group.Transform, new Vector2(0, -300), new Vector2(560, 150), w, nameof(SettingsWindow.LogOutButton)).Clicks();
+        HitArea("LogoutBtn", group.Transform, new Vector2(0, -600), new Vector2(560, 150), w, nameof(SettingsWindow.LogOutButton)).Clicks();
         HitArea("SettingCloseBtn", group.Transform, new Vector2(390, 520), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "setting").Clicks();
+        VolumeRow(group.Transform, "Music", -250, w, nameof(SettingsWindow.MusicVolumeDown), nameof(SettingsWindow.MusicVolumeUp), out var musicText);
+        VolumeRow(group.Transform, "Effects", -430, w, nameof(SettingsWindow.EffectsVolumeDown), nameof(SettingsWindow.EffectsVolumeUp), out var effectsText);
+        w.MusicVolumeText = musicText;
+        w.EffectsVolumeText = effectsText;
         group.SetActive(false);
         shield.Wakes(group, drawnAsleep: true);
         w.ButtonGroup = group;
         return w;
+    }
+
+    /// <summary>A volume's row: its name, a minus, the value, a plus (each press a step of ten).</summary>
+    static void VolumeRow(Transform group, string name, float y, SettingsWindow w, string down, string up, out Text value)
+    {
+        // Drawn as the switch rows above it are: a shaded row, the name where theirs stand.
+        var size = new Vector2(720, 150);
+        UiKit.Picture(name + "VolumeRow", group, new Vector2(0, y), new Sprite(name + "VolumeRow", size,
+            Shape.Rect(Vector2.Zero, size, UiKit.Corner, new Color(0, 0, 0, 0.22f)),
+            Shape.Symbol(new Vector2(-290, 0), GlyphKind.Speaker, 32, Palette.Text)));
+        UiKit.Label(name + "VolumeLabel", group, new Vector2(-105, y), new Vector2(250, 110), name, 50, Palette.Text, TextAlign.Left).Effect = TextEffect.None;
+        UiKit.Button(name + "VolumeDown", group, new Vector2(70, y), new Vector2(120, 120), "-", w, down, UiKit.ButtonStyle.Secondary).Clicks();
+        value = UiKit.Label(name + "VolumeValue", group, new Vector2(183, y), new Vector2(100, 110), "", 46, Palette.Text);
+        value.Effect = TextEffect.None;
+        UiKit.Button(name + "VolumeUp", group, new Vector2(295, y), new Vector2(120, 120), "+", w, up, UiKit.ButtonStyle.Secondary).Clicks();
     }
 
     static GemWindow BuildStoreWindow(Transform canvas, LobbyController manager)

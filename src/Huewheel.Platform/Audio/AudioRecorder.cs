@@ -3,8 +3,8 @@ using Huewheel.Platform.Engine;
 namespace Huewheel.Platform.Audio;
 
 /// <summary>One start of a sound, as the headless host heard it.</summary>
-/// <param name="Volume">The source's volume (x volume scale) times the master volume at that moment.</param>
-/// <param name="Audible">False when it was muted, at volume 0, under master volume 0 or under the listener's pause.</param>
+/// <param name="Volume">The source's volume (x volume scale) times its bus's volume (one-shots; the music's for the session music) and the master volume at that moment.</param>
+/// <param name="Audible">False when it was muted, at volume 0, on a bus at 0, under master volume 0 or under the listener's pause.</param>
 /// <param name="Time">Game time of the start.</param>
 public readonly record struct PlayedSound(string Clip, string Source, bool OneShot, bool Loop, float Volume, bool Audible, float Time);
 
@@ -26,6 +26,24 @@ public sealed class AudioRecorder : IAudioBackend
 
     public float MasterVolume { get; private set; } = 1f;
     public bool Paused { get; private set; }
+    public float EffectsBusVolume { get; private set; } = 1f;
+    public float MusicBusVolume { get; private set; } = 1f;
+
+    /// <summary>The session music's loop (started or waiting for its bar), or null.</summary>
+    public AudioClip? MusicClip { get; private set; }
+    public float MusicVolume { get; private set; }
+
+    /// <summary>True when the session's music plays and could be heard now.</summary>
+    public bool IsMusicAudible => MusicClip != null && !Paused && MusicVolume * MusicBusVolume * MasterVolume > 0f;
+
+    /// <summary>
+    /// When set, every call also goes to this mixer, which renders the frame's samples at the end of each
+    /// frame on the game's real-time clock: the exact mix a player would hear, for tests and the bench.
+    /// </summary>
+    public Mixer? Mix { get; set; }
+
+    double renderOwed;
+    short[] frameBuffer = Array.Empty<short>();
 
     /// <summary>Starts kept for inspection; past <see cref="Limit"/> the oldest half is dropped so long runs stay small.</summary>
     public IReadOnlyList<PlayedSound> Played => played;
@@ -77,32 +95,98 @@ public sealed class AudioRecorder : IAudioBackend
         bool resumed = voices.TryGetValue(source, out var v) && ReferenceEquals(v.Clip, clip) && startSeconds > 0;
         voices[source] = new Voice { Clip = clip, Volume = volume, Loop = loop };
         if (!resumed) Record(source, clip, false, loop, volume);
+        Mix?.Play(source, clip, startSeconds, volume, loop);
     }
 
-    public void Stop(AudioSource source) => voices.Remove(source);
+    public void Stop(AudioSource source)
+    {
+        voices.Remove(source);
+        Mix?.Stop(source);
+    }
 
     public void Pause(AudioSource source)
     {
         if (voices.TryGetValue(source, out var v)) v.Held = true;
+        Mix?.Pause(source);
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
         if (voices.TryGetValue(source, out var v)) v.Volume = volume;
+        Mix?.SetVolume(source, volume);
     }
 
     public void SetLoop(AudioSource source, bool loop)
     {
         if (voices.TryGetValue(source, out var v)) v.Loop = loop;
+        Mix?.SetLoop(source, loop);
     }
 
-    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => Record(source, clip, true, false, volume);
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        Record(source, clip, true, false, volume * (source.Bus == AudioBus.Music ? MusicBusVolume : EffectsBusVolume));
+        Mix?.PlayOneShot(source, clip, volume);
+    }
 
-    public void Release(AudioSource source) => voices.Remove(source);
+    public void Release(AudioSource source)
+    {
+        voices.Remove(source);
+        Mix?.Release(source);
+    }
 
-    public void SetMasterVolume(float volume) => MasterVolume = volume;
+    public void SetMasterVolume(float volume)
+    {
+        MasterVolume = volume;
+        Mix?.SetMasterVolume(volume);
+    }
 
-    public void SetPaused(bool paused) => Paused = paused;
+    public void SetPaused(bool paused)
+    {
+        Paused = paused;
+        Mix?.SetPaused(paused);
+    }
 
-    public void Update() { }
+    public void SetBusVolume(AudioBus bus, float volume)
+    {
+        if (bus == AudioBus.Music) MusicBusVolume = volume; else EffectsBusVolume = volume;
+        Mix?.SetBusVolume(bus, volume);
+    }
+
+    public void PlayMusic(AudioClip clip, float volume, float barSeconds, float fadeSeconds)
+    {
+        bool fresh = !ReferenceEquals(MusicClip, clip);
+        MusicClip = clip;
+        MusicVolume = volume;
+        if (fresh)
+        {
+            if (played.Count >= Math.Max(2, Limit)) played.RemoveRange(0, played.Count / 2);
+            float heard = volume * MusicBusVolume * MasterVolume;
+            played.Add(new PlayedSound(clip.Name, "music", false, true, heard, heard > 0f && !Paused, Engine.Time.GameTime));
+            TotalPlayed++;
+        }
+        Mix?.PlayMusic(clip, volume, barSeconds, fadeSeconds);
+    }
+
+    public void StopMusic(float fadeSeconds)
+    {
+        MusicClip = null;
+        Mix?.StopMusic(fadeSeconds);
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        MusicVolume = volume;
+        Mix?.SetMusicVolume(volume);
+    }
+
+    public void Update()
+    {
+        if (Mix == null) return;
+        renderOwed += Engine.Time.UnscaledDeltaTime * Mixer.Rate;
+        int n = (int)renderOwed;
+        if (n <= 0) return;
+        renderOwed -= n;
+        if (frameBuffer.Length < n) frameBuffer = new short[Math.Max(n, 1024)];
+        Mix.Render(frameBuffer.AsSpan(0, n));
+    }
 }

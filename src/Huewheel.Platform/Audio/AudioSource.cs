@@ -62,6 +62,9 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>The bus the source plays on (its voice and its one-shots); set it before playing.</summary>
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
+
     /// <summary>Starts the clip whenever the source becomes active and enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
 

@@ -7,6 +7,7 @@ public static class AudioSystem
     static IAudioBackend backend = SilentAudioBackend.Instance;
     static float master = 1f;
     static bool paused;
+    static float effects = 1f, music = 1f, musicDuck = 1f;
 
     /// <summary>
     /// Where sound goes; null means silence (a host without an audio device). Setting it hands the
@@ -21,7 +22,55 @@ public static class AudioSystem
             backend = value ?? SilentAudioBackend.Instance;
             backend.SetMasterVolume(master);
             backend.SetPaused(paused);
+            backend.SetBusVolume(AudioBus.Effects, effects);
+            backend.SetBusVolume(AudioBus.Music, music * musicDuck);
+            MusicPlayer.HandTo(backend);
         }
+    }
+
+    static float Clamp01(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+
+    internal static float EffectsVolume
+    {
+        get => effects;
+        set
+        {
+            float v = Clamp01(value);
+            if (v == effects) return;
+            effects = v;
+            backend.SetBusVolume(AudioBus.Effects, v);
+        }
+    }
+
+    internal static float MusicVolume
+    {
+        get => music;
+        set
+        {
+            float v = Clamp01(value);
+            if (v == music) return;
+            music = v;
+            backend.SetBusVolume(AudioBus.Music, music * musicDuck);
+        }
+    }
+
+    internal static float MusicDuck
+    {
+        get => musicDuck;
+        set
+        {
+            float v = Clamp01(value);
+            if (v == musicDuck) return;
+            musicDuck = v;
+            backend.SetBusVolume(AudioBus.Music, music * musicDuck);
+        }
+    }
+
+    /// <summary>The engine's end of frame: the session music's place moves on, the backend catches up.</summary>
+    internal static void EndFrame(float unscaledDelta)
+    {
+        if (!paused) MusicPlayer.Advance(unscaledDelta);
+        backend.Update();
     }
 
     /// <summary>The headless backend, when that is the current one.</summary>
@@ -56,13 +105,15 @@ public static class AudioSystem
     {
         master = 1f;
         paused = false;
+        effects = music = musicDuck = 1f;
+        MusicPlayer.Forget();
         var r = new AudioRecorder();
         Backend = r;
         return r;
     }
 }
 
-/// <summary>The listener's settings: master volume of every sound and the global pause.</summary>
+/// <summary>The listener's settings: master volume of every sound, the two buses' volumes and the global pause.</summary>
 public static class AudioListener
 {
     /// <summary>0..1, applied over every source; it stays in force across scene loads.</summary>
@@ -76,6 +127,27 @@ public static class AudioListener
     {
         get => AudioSystem.Paused;
         set => AudioSystem.Paused = value;
+    }
+
+    /// <summary>0..1, the player's volume of every effect (sources on the effects bus).</summary>
+    public static float EffectsVolume
+    {
+        get => AudioSystem.EffectsVolume;
+        set => AudioSystem.EffectsVolume = value;
+    }
+
+    /// <summary>0..1, the player's volume of the music (the session's music and sources on the music bus).</summary>
+    public static float MusicVolume
+    {
+        get => AudioSystem.MusicVolume;
+        set => AudioSystem.MusicVolume = value;
+    }
+
+    /// <summary>0..1 over the music volume: a game lowers its music while it stands paused.</summary>
+    public static float MusicDuck
+    {
+        get => AudioSystem.MusicDuck;
+        set => AudioSystem.MusicDuck = value;
     }
 }
 
@@ -95,5 +167,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Release(AudioSource source) { }
     public void SetMasterVolume(float volume) { }
     public void SetPaused(bool paused) { }
+    public void SetBusVolume(AudioBus bus, float volume) { }
+    public void PlayMusic(AudioClip clip, float volume, float barSeconds, float fadeSeconds) { }
+    public void StopMusic(float fadeSeconds) { }
+    public void SetMusicVolume(float volume) { }
     public void Update() { }
 }

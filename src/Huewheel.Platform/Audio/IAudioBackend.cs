@@ -5,7 +5,8 @@ namespace Huewheel.Platform.Audio;
 /// records. The engine owns the playback model (which source plays what, from where, looping or not);
 /// a backend only mirrors it. Every call comes on the main thread.
 /// Volumes passed to a backend are the source's own (volume x volume scale, 0 when muted); the master
-/// volume and the global pause arrive separately, so the backend applies them itself.
+/// volume, the two buses' volumes and the global pause arrive separately, so the backend applies them
+/// itself, and the session's music (<see cref="MusicPlayer"/>) has calls of its own.
 /// Install one with <c>AudioSystem.Backend = ...</c>; null (or none) is silence.
 /// </summary>
 public interface IAudioBackend
@@ -36,6 +37,23 @@ public interface IAudioBackend
 
     /// <summary>Everything holds (true) or carries on (false).</summary>
     void SetPaused(bool paused);
+
+    /// <summary>The volume (0..1) of one bus: every source on it, and the session's music on the music bus.</summary>
+    void SetBusVolume(AudioBus bus, float volume);
+
+    /// <summary>
+    /// The session's music: <paramref name="clip"/> loops on the music bus. Asked for the clip that plays,
+    /// it runs on untouched; another clip starts from its beginning at the next bar line of the loop that
+    /// plays (bars of <paramref name="barSeconds"/> from the loop's start; 0, or nothing playing: at once)
+    /// and crossfades with it over <paramref name="fadeSeconds"/>.
+    /// </summary>
+    void PlayMusic(AudioClip clip, float volume, float barSeconds, float fadeSeconds);
+
+    /// <summary>The session's music fades out and ends.</summary>
+    void StopMusic(float fadeSeconds);
+
+    /// <summary>The session music's own volume (0..1).</summary>
+    void SetMusicVolume(float volume);
 
     /// <summary>Once per frame from the host, after the engine's frame: feed streams, restart looping voices, reap finished ones.</summary>
     void Update();

@@ -6,8 +6,9 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The engine log: standard error, an optional log file in the user data folder, and a bounded
-/// in-memory list that tests read.
+/// The engine log: an optional log file in the user data folder that gets every line, standard error
+/// for warnings and errors (every line when a host asks for it), and a bounded in-memory list that
+/// tests read.
 /// </summary>
 public static class Log
 {
@@ -20,8 +21,8 @@ public static class Log
     /// <summary>When false, lines are only kept in memory and written to the file (tests keep stderr quiet).</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
-    /// <summary>Lowest level written to standard error.</summary>
-    public static LogLevel StandardErrorLevel { get; set; } = LogLevel.Info;
+    /// <summary>Lowest level written to standard error: a player's terminal sees only what went wrong.</summary>
+    public static LogLevel StandardErrorLevel { get; set; } = LogLevel.Warning;
 
     public static event Action<LogLine>? LineWritten;
 

@@ -37,6 +37,11 @@ public sealed class Runtime
     internal Action? uiInput;
     /// <summary>Overlays above the scene (service screens) see input first; true means they took this frame's input.</summary>
     public static Func<bool>? OverlayInput { get; set; }
+    /// <summary>
+    /// Waits until work the services run on other threads has delivered (set by the services); a manual
+    /// clock calls it before each frame so it never runs ahead of them.
+    /// </summary>
+    public static Action? WaitForBackgroundWork { get; set; }
 
     public Scene ActiveScene { get; private set; }
 
@@ -416,6 +421,7 @@ public sealed class Runtime
             catch (Exception e) { Log.Exception(e, "animation of " + c.Name + " failed"); }
         }
         lateUpdates.ForEach(static b => b.LateUpdate(), "LateUpdate");
+        Audio.AudioSystem.EndFrame(unscaledDelta);
 
         FlushDestroys();
         Input.Input.EndFrame();

@@ -95,7 +95,7 @@ public sealed class HeadlessHost : IDisposable
         Pad.Feed(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(padHeld), stick);
         // Storage work started in one frame delivers in the next, whatever the disk: the manual clock
         // must not run ahead of the services' worker threads.
-        Services.EmbeddedServices.Current?.WaitForStorage();
+        Runtime.WaitForBackgroundWork?.Invoke();
         Runtime.Frame(FrameSeconds);
     }
 
@@ -168,7 +168,7 @@ public sealed class HeadlessHost : IDisposable
     /// what it waits for land (no frame runs). Call before <see cref="Dispose"/>; true when nothing was left unfinished.
     /// </summary>
     public bool Quit(double maxWaitSeconds = Runtime.QuitWaitSeconds)
-        => Runtime.Quit(maxWaitSeconds, () => Services.EmbeddedServices.Current?.WaitForStorage());
+        => Runtime.Quit(maxWaitSeconds, () => Runtime.WaitForBackgroundWork?.Invoke());
 
     public void Dispose()
     {

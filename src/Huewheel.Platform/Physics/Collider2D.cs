@@ -57,6 +57,9 @@ public abstract class Collider2D : Component
     }
 
     // The count of transform writes and of the world's structure at this collider's last resolve.
+    /// <summary>Registered, alive, enabled and in an active hierarchy: what contacts, triggers and queries see.</summary>
+    internal bool InPlay => registered && !destroyed && Enabled && GameObject.ActiveInHierarchy;
+
     internal long resolvedAt = -1, resolvedStructure = -1;
     // The square of its body's world scale at that resolve (NaN: not an even scale).
     internal float resolvedScale = float.NaN;

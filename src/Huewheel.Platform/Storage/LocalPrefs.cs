@@ -211,12 +211,13 @@ public static class LocalPrefs
         lock (Gate)
         {
             long target = requested;
-            int waited = 0;
+            // Measured, not counted in waits: every change and every write wakes this loop early.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
             while (attempted < target)
             {
-                if (waited >= FlushTimeoutMs) return false;
-                Monitor.Wait(Gate, 50);
-                waited += 50;
+                int left = FlushTimeoutMs - (int)waited.ElapsedMilliseconds;
+                if (left <= 0) return false;
+                Monitor.Wait(Gate, Math.Min(left, 50));
             }
             return true;
         }
@@ -271,7 +272,6 @@ public static class LocalPrefs
             LogLevel level = LogLevel.Info;
             lock (Gate)
             {
-                attempted = version;
                 writes++;
                 if (error == null)
                 {
@@ -288,9 +288,14 @@ public static class LocalPrefs
                     if (error != lastFailure) { line = "LocalPrefs: cannot save " + target + ": " + error; level = LogLevel.Error; }
                     lastFailure = error;
                 }
+            }
+            // Logged before the write counts as tried, so whoever waited in Flush finds its line.
+            if (line != null) Log.Write(level, line);
+            lock (Gate)
+            {
+                attempted = version;
                 Monitor.PulseAll(Gate);
             }
-            if (line != null) Log.Write(level, line);
         }
     }
 }

@@ -3,19 +3,9 @@ using System.Text.Json.Serialization;
 
 namespace Huewheel.Platform.Storage;
 
-/// <summary>What "auth.json" and its copy hold; the keys are the names in camelCase.</summary>
-internal sealed class AuthFileContent
-{
-    public string? AnonymousId { get; set; }
-    public string? UserId { get; set; }
-    public string? DisplayName { get; set; }
-    public string? Provider { get; set; }
-}
-
 /// <summary>Compiled readers and writers for the data files (no reflection at run time).</summary>
-[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSourceGenerationOptions(WriteIndented = true)]
 [JsonSerializable(typeof(SortedDictionary<string, int>))]
-[JsonSerializable(typeof(AuthFileContent))]
 internal sealed partial class StorageJson : JsonSerializerContext;
 
 /// <summary>Checks on parsed data files.</summary>

@@ -131,8 +131,10 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void RequestErrorLeavesTheFlagFalseWithOneWarning()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
+        // Bound but never listening: the port refuses connections and nobody else can listen on it meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)closed.LocalEndPoint!).Port;
         var checker = new GameObject("MarketVersionChecker").AddComponent<MarketVersionChecker>();
         checker.SetUrl("http://127.0.0.1:" + port + "/listing");
         host.RunFrames(1);

@@ -172,9 +172,9 @@ public sealed class PlaySupportTests
     public void MusicAndBackgroundFollowTheStageClass(int stage, int cls)
     {
         using var s = new PlayStage(stage: stage);
-        var music = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
-        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.VoiceClip(music)?.Name);
-        Assert.True(music.Loop);
+        Assert.NotNull(StageMusic.Instance);
+        Assert.Equal(MusicInGame.StageClassName(cls), MusicPlayer.Clip?.Name);
+        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.MusicClip?.Name);
         for (int c = 1; c <= 5; c++) Assert.Equal(c == cls, s.Shows("Bg" + c));
     }
 
@@ -190,8 +190,9 @@ public sealed class PlaySupportTests
     {
         using var s = new PlayStage(stage: from, frozen: true);
         s.Game.RunSeconds(4f);
-        var first = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
-        float before = first.Time, at = Time.UnscaledTime;
+        var first = MusicPlayer.Clip!;
+        float before = MusicPlayer.Position, at = Time.UnscaledTime;
+        int starts = MusicPlayer.Starts;
         Assert.InRange(before, 3.5f, 4.5f);
         var previous = s.Manager;
         if (way == "shop")
@@ -205,23 +206,33 @@ public sealed class PlaySupportTests
         }
         else
         {
-            // A new run from the lobby is a new start, whatever class it begins in.
+            // By way of the lobby, its own loop has taken over before the run starts again.
             if (way == "lobby")
             {
                 s.Game.Host.Runtime.LoadSceneNow(1);
-                s.Game.RunSeconds(2f);
+                s.Game.RunSeconds(4f);
+                Assert.Equal(MusicInGame.Lobby, MusicPlayer.Clip?.Name);
             }
             Huewheel.Platform.Storage.LocalPrefs.SetInt(PrefKeys.StageNum, to);
             s.Game.Host.Runtime.LoadSceneNow(2);
             s.Game.RunFrames(1);
         }
-        var next = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
-        Assert.NotSame(first, next);
         int cls = StageMusic.StageClassOf(to);
-        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.VoiceClip(next)?.Name);
-        Assert.True(next.IsPlaying);
-        float expected = runsOn ? (before + Time.UnscaledTime - at) % next.Clip!.Length : 0f;
-        Assert.InRange(next.Time, expected - 0.05f, expected + 0.05f);
+        if (runsOn)
+        {
+            // The same loop, never started again, its place moved on with the clock.
+            Assert.Same(first, MusicPlayer.Clip);
+            Assert.Equal(starts, MusicPlayer.Starts);
+            float expected = (before + Time.UnscaledTime - at) % first.Length;
+            Assert.InRange(MusicPlayer.Position, expected - 0.02f, expected + 0.02f);
+        }
+        else
+        {
+            // Another loop takes over at the next bar line, from its start.
+            Assert.True(s.Game.RunUntil(() => MusicPlayer.Clip?.Name == MusicInGame.StageClassName(cls), 3f), "the class's loop never took over");
+            Assert.InRange(MusicPlayer.Position, 0f, 0.05f);
+        }
+        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.MusicClip?.Name);
     }
 
     [Theory]
@@ -230,9 +241,8 @@ public sealed class PlaySupportTests
     public void SoundSettingSilencesEverythingOrPlaysAtFullVolume(int sound, bool audible)
     {
         using var s = new PlayStage(stage: 3, prepare: dir => File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": 3, \"sound\": " + sound + "}"));
-        var music = s.Find("SoundManager_InGame").GetComponent<AudioSource>()!;
         Assert.Equal(audible ? 1f : 0f, AudioListener.Volume);
-        Assert.Equal(audible, s.Game.Sounds!.IsAudible(music));
+        Assert.Equal(audible, s.Game.Sounds!.IsMusicAudible);
         PlaySounds.Instance!.SuccessSoundPlay();
         s.Game.RunFrames(1);
         Assert.Equal(audible, s.Game.Sounds.Last(SoundsInGame.Success)!.Value.Audible);

@@ -38,9 +38,9 @@ public sealed class SceneEntryTests
         Assert.NotNull(SoundAndVibration.Instance);
         Assert.NotNull(LobbySounds.Instance);
         Assert.Equal(volume, AudioListener.Volume);
-        var music = GameObject.Find("LobbyMusic")!.GetComponent<AudioSource>()!;
-        Assert.True(music.IsPlaying);
-        Assert.Equal(volume > 0, game.Sounds!.IsAudible(music));
+        Assert.NotNull(GameObject.Find("LobbyMusic"));
+        Assert.Equal(Huewheel.Game.Art.MusicInGame.Lobby, MusicPlayer.Clip?.Name);
+        Assert.Equal(volume > 0, game.Sounds!.IsMusicAudible);
     }
 
     [Fact]

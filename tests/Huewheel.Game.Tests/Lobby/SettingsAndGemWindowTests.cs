@@ -95,6 +95,74 @@ public sealed class SettingsWindowTests
     }
 
     [Fact]
+    public void TheVolumesStepByTenWithinZeroToAHundredAndPersistAsTheirOwnKeys()
+    {
+        using var f = StartLobby();
+        Assert.False(LocalPrefs.HasKey(PrefKeys.MusicVolume));
+        Assert.Equal("100", Window.MusicVolumeText!.Content);
+        Assert.Equal("100", Window.EffectsVolumeText!.Content);
+        Open(f);
+        // Up from full stays full; three steps down is 70, its gain the square of 0.7.
+        f.Host.Click("MusicVolumeUp");
+        Assert.Equal(100, LocalPrefs.GetInt(PrefKeys.MusicVolume));
+        for (int i = 0; i < 3; i++) f.Host.Click("MusicVolumeDown");
+        Assert.Equal(70, LocalPrefs.GetInt(PrefKeys.MusicVolume));
+        Assert.Equal("70", Window.MusicVolumeText.Content);
+        Assert.Equal(0.49f, AudioListener.MusicVolume, 4);
+        Assert.Equal(1f, AudioListener.EffectsVolume);
+        for (int i = 0; i < 12; i++) f.Host.Click("EffectsVolumeDown");
+        Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.EffectsVolume));
+        Assert.Equal(0f, AudioListener.EffectsVolume);
+        // The effects' bus is silent now: the last press's click was not heard, the music still is.
+        Assert.False(f.Sounds!.Last(SoundsInGame.Button)!.Value.Audible);
+        Assert.True(f.Sounds.IsMusicAudible);
+        f.Host.Click("EffectsVolumeUp");
+        Assert.Equal(10, LocalPrefs.GetInt(PrefKeys.EffectsVolume));
+        Assert.Equal(0, LocalPrefs.GetInt("sound"));
+
+        RestartOn(f, Day1);
+        Assert.Equal("70", Window.MusicVolumeText!.Content);
+        Assert.Equal("10", Window.EffectsVolumeText!.Content);
+        Assert.Equal(0.49f, AudioListener.MusicVolume, 4);
+        Assert.Equal(0.01f, AudioListener.EffectsVolume, 4);
+    }
+
+    [Fact]
+    public void TheSoundSwitchStillMutesBothVolumesAndLeavesThemAsSet()
+    {
+        using var f = StartLobby();
+        Open(f);
+        f.Host.Click("MusicVolumeDown");
+        f.Host.Click("SoundBtn");
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.False(f.Sounds!.IsMusicAudible);
+        f.Host.Click("EffectsVolumeDown");
+        Assert.False(f.Sounds.Last(SoundsInGame.Button)!.Value.Audible);
+        Assert.Equal(90, LocalPrefs.GetInt(PrefKeys.MusicVolume));
+        Assert.Equal(90, LocalPrefs.GetInt(PrefKeys.EffectsVolume));
+        f.Host.Click("SoundBtn");
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.True(f.Sounds.IsMusicAudible);
+        Assert.Equal(0.81f, AudioListener.MusicVolume, 4);
+    }
+
+    [Theory]
+    [InlineData(-40, "0")]
+    [InlineData(250, "100")]
+    [InlineData(45, "45")]
+    public void AVolumeStoredOutOfRangeOrOffTheStepsReadsSafelyAndStepsToTheGrid(int stored, string shown)
+    {
+        using var f = StartLobby();
+        LocalPrefs.SetInt(PrefKeys.MusicVolume, stored);
+        Window.SetVolumeTexts();
+        Assert.Equal(shown, Window.MusicVolumeText!.Content);
+        Open(f);
+        f.Host.Click("MusicVolumeUp");
+        int v = int.Parse(shown, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Math.Min(100, (v / 10 + 1) * 10), LocalPrefs.GetInt(PrefKeys.MusicVolume));
+    }
+
+    [Fact]
     public void SwitchingVibrationOnVibratesOnceAndOffDoesNotAndItPersists()
     {
         using var f = StartLobby();

@@ -109,10 +109,10 @@ public sealed class DataFailureTests : IDisposable
     {
         string? reason = null;
         Log.Clear();
-        OnlineAccount.Guarded("the test operation", () => throw new InvalidOperationException("boom"), r => reason = r);
+        ServiceReplies.Guarded("the test operation", () => throw new InvalidOperationException("boom"), r => reason = r);
         Assert.Equal("boom", reason);
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text == "the test operation failed: InvalidOperationException: boom");
-        OnlineAccount.Guarded("fine", () => { }, _ => reason = "called");
+        ServiceReplies.Guarded("fine", () => { }, _ => reason = "called");
         Assert.Equal("boom", reason);
     }
 

@@ -143,7 +143,7 @@ public class RecordFaultTests
             var snapshot = p.Read("users/" + uid);
             Log.Clear();
 
-            var ex = Record.Exception(() => OnlineAccount.FillProfile(snapshot, "2026-05-04", newPlayer: false));
+            var ex = Record.Exception(() => PlayerRecord.FillProfile(snapshot, "2026-05-04", newPlayer: false));
             Assert.True(ex == null, label + ": " + ex);
 
             Assert.Equal("2026-05-04", PlayerProfile.LoginT);

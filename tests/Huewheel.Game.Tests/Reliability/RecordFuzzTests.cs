@@ -81,7 +81,7 @@ public class RecordFuzzTests
             string label = "seed " + Seed + " round " + round;
             Log.Clear();
 
-            var ex = Record.Exception(() => OnlineAccount.FillProfile(record, "2026-03-14", newPlayer: rng.Next(2) == 0));
+            var ex = Record.Exception(() => PlayerRecord.FillProfile(record, "2026-03-14", newPlayer: rng.Next(2) == 0));
 
             Assert.True(ex == null, label + ": threw " + ex);
             foreach (var (name, value) in new[] { ("Gem", PlayerProfile.Gem), ("MaxStage", PlayerProfile.MaxStage), ("MaxCombo", PlayerProfile.MaxCombo), ("RewardDay", PlayerProfile.RewardDay) })

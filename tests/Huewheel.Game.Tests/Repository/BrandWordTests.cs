@@ -24,7 +24,7 @@ public sealed class BrandWordTests
         ("src/Huewheel.Game/Art/LobbyArt.cs", "GameServicesSkin = \"google\", SocialSkin = \"facebook\""),
         // The game-services provider id of earlier sign-in files and services, read as the role id and
         // hashed into credential user ids, so record keys stay where they are.
-        ("src/Huewheel.Platform/Services/EmbeddedAuth.cs", "FormerGameServicesProvider = \"playgames\""),
+        ("src/Huewheel.Platform.Services/EmbeddedAuth.cs", "FormerGameServicesProvider = \"playgames\""),
         // Log lines that log readers and the tests match word for word; written to the log only.
         ("src/Huewheel.Game/Online/OnlineAccount.cs", "\"Failed to Initialize the Facebook SDK\""),
         ("src/Huewheel.Game/Online/OnlineAccount.cs", "\"FaceBook Login !!\""),

@@ -144,9 +144,9 @@ public sealed class EarlyPressTests
         using var f = StartLobby();
         f.Host.Click("setting");
         f.RunSeconds(0.3f);
-        // Tab shows the ring on the first control (the close, top right), Down moves to the sound switch, Enter flips it.
+        // Tab shows the ring on the first control (the close, top right), Tab again moves to the sound switch, Enter flips it.
         f.Host.Press(KeyCode.Tab);
-        f.Host.Press(KeyCode.DownArrow);
+        f.Host.Press(KeyCode.Tab);
         f.Host.Press(KeyCode.Return);
         Assert.Equal(0, LocalPrefs.GetInt("sound"));
 
@@ -181,12 +181,12 @@ public sealed class EarlyPressTests
         f.Host.Click("setting");
         f.RunSeconds(0.5f);
         var veil = Any("ui_window_setting_WakeVeil")!.GetComponent<WakeVeil>()!;
-        // One veil over each of the window's four controls.
-        Assert.Equal(4, Drawn(veil).Count);
+        // One veil over each of the window's eight controls (close, two switches, four volume steps, sign-out).
+        Assert.Equal(8, Drawn(veil).Count);
 
         TapAt(f, "VibrationBtn");
         var shapes = Drawn(veil);
-        Assert.Equal(5, shapes.Count);
+        Assert.Equal(9, shapes.Count);
         Assert.Contains(shapes, s => s.Thickness > 0);
 
         f.RunSeconds(0.6f);

@@ -41,7 +41,7 @@ public sealed class FocusTrapTests
 
     static readonly Dictionary<string, Case> Cases = new()
     {
-        ["settings"] = new(Lobby, "setting", new[] { "SettingCloseBtn", "SoundBtn", "VibrationBtn", "LogoutBtn" }, BackCloses: true),
+        ["settings"] = new(Lobby, "setting", new[] { "SettingCloseBtn", "SoundBtn", "VibrationBtn", "MusicVolumeDown", "MusicVolumeUp", "EffectsVolumeDown", "EffectsVolumeUp", "LogoutBtn" }, BackCloses: true),
         ["gem window"] = new(Lobby, "store", new[] { "AdFreeGemBtn", "StoreCloseBtn" }, BackCloses: true),
         ["gem window from the top bar"] = new(Lobby, "TopStoreBtn", new[] { "AdFreeGemBtn", "StoreCloseBtn" }, BackCloses: true),
         // The shop leaves the top bar's video and pause usable for taps; the keys stay on the shop.

@@ -33,7 +33,7 @@ public sealed class KeyDrivenWindowTests
         Assert.Empty(EventSystem.Current!.FocusableButtons());
         f.RunSeconds(0.6f);
         var inWindow = EventSystem.Current!.FocusableButtons().Select(b => b.Name).ToArray();
-        Assert.Equal(new[] { "SettingCloseBtn", "SoundBtn", "VibrationBtn", "LogoutBtn" }, inWindow);
+        Assert.Equal(new[] { "SettingCloseBtn", "SoundBtn", "VibrationBtn", "MusicVolumeDown", "MusicVolumeUp", "EffectsVolumeDown", "EffectsVolumeUp", "LogoutBtn" }, inWindow);
         Assert.Contains(Focused, inWindow);
 
         TabTo(f, "SoundBtn");
@@ -41,6 +41,10 @@ public sealed class KeyDrivenWindowTests
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
         f.Host.Press(KeyCode.DownArrow);
         Assert.Equal("VibrationBtn", Focused);
+        // The volumes answer keys as taps.
+        TabTo(f, "EffectsVolumeDown");
+        f.Host.Press(KeyCode.Return);
+        Assert.Equal(90, LocalPrefs.GetInt(Huewheel.Game.PlayerData.PrefKeys.EffectsVolume));
 
         f.Host.Press(KeyCode.Escape);
         Assert.False(LobbyController.Instance!.SettingWindow!.ButtonGroup!.ActiveSelf);

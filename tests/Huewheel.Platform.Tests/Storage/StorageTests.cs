@@ -190,11 +190,11 @@ public class DataFolderTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, System.IO.File.GetUnixFileMode(got));
     }
 
-    [Fact]
+    [SkippableFact]
     public void WithoutEitherItIsTheLocalApplicationDataFolder()
     {
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(local)) return;
+        Skip.If(string.IsNullOrEmpty(local), "this system names no local application data folder (no HOME)");
         Assert.Equal(Path.GetFullPath(Path.Combine(local, "huewheel")), DataFolder.Resolve(null, "  "));
     }
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Huewheel.Contracts;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
 
@@ -48,7 +49,7 @@ public sealed class RemoteServices : IDisposable
 
     /// <summary>
     /// The remote services when settings.json names a service ("services.url"), published in place of
-    /// the embedded sign-in, database and game services; null (embedded, as before) when unset or unusable.
+    /// the embedded sign-in, database and game services; null (everything stays embedded) when unset or unusable.
     /// </summary>
     public static RemoteServices? Attach(EmbeddedServices embedded)
     {

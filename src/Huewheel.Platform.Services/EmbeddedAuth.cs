@@ -299,7 +299,7 @@ public sealed class EmbeddedAuth : IAuthService
         {
             if (bytes.Length > MaxFileBytes) { problem = "is too large (" + bytes.Length + " bytes)"; return null; }
             if (!System.Text.Unicode.Utf8.IsValid(bytes)) { problem = "is not UTF-8 text"; return null; }
-            var s = JsonSerializer.Deserialize(bytes, StorageJson.Default.AuthFileContent);
+            var s = JsonSerializer.Deserialize(bytes, AuthJson.Default.AuthFileContent);
             if (s == null) { problem = "holds no account"; return null; }
             if (!IsValidUserId(s.AnonymousId)) { problem = "holds no valid anonymous id"; return null; }
             bool hasUser = !string.IsNullOrEmpty(s.UserId);
@@ -358,7 +358,7 @@ public sealed class EmbeddedAuth : IAuthService
     void Save()
     {
         var s = new AuthFileContent { AnonymousId = anonymousId, UserId = current?.UserId, DisplayName = current?.DisplayName, Provider = current?.ProviderId };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(s, StorageJson.Default.AuthFileContent);
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(s, AuthJson.Default.AuthFileContent);
         AtomicFile.Write(path, bytes);
         AtomicFile.Write(CopyPath, bytes);
     }

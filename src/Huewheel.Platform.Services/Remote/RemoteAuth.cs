@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Huewheel.Contracts;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
 

@@ -1,3 +1,5 @@
+using Huewheel.Contracts;
+
 namespace Huewheel.Platform.Services;
 
 /// <summary>What a database reference needs of the database behind it: a subtree read and an update under a path.</summary>

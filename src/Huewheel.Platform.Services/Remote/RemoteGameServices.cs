@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Huewheel.Contracts;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
 

@@ -10,13 +10,13 @@ namespace Huewheel.Game.Online;
 /// the end-of-run save sends the run's pending map with the balance. Completions reach only the
 /// profile and the current scene's published instances, so they work after the title has ended.
 /// </summary>
-public sealed partial class OnlineAccount
+internal static class GemWrites
 {
     /// <summary>
     /// The end-of-run save: the run's pending map plus the balance, in one update. With
     /// <paramref name="completed"/> the caller hears the outcome instead of the play scene's lobby or error window.
     /// </summary>
-    public void SetInGameDictionary(IDictionary<string, object> childUpdatesUserData, Action<bool>? completed = null)
+    public static void SetInGameDictionary(IDictionary<string, object> childUpdatesUserData, Action<bool>? completed = null)
     {
         var db = OnlineServices.Database;
         // Without a signed-in profile there is no balance to save; an empty one must never reach the record.
@@ -31,24 +31,24 @@ public sealed partial class OnlineAccount
         childUpdatesUserData["/users/" + PlayerProfile.Uid + "/userinfo/gem"] = PlayerProfile.Gem;
         db.UpdateChildrenAsync(childUpdatesUserData).ContinueWithOnMainThread(task =>
         {
-            if (!Succeeded(task))
+            if (!ServiceReplies.Succeeded(task))
             {
-                FailedWrite("SetInGame_Dictionary: the end-of-run save", task);
+                ServiceReplies.FailedWrite("SetInGame_Dictionary: the end-of-run save", task);
                 if (completed != null) completed(false);
                 else SceneCalls.SynchronizationFail();
                 return;
             }
             if (completed != null) completed(true);
-            else Guarded("SetInGame_Dictionary: after the end-of-run save", SceneCalls.BackToWaitRoom, _ => SceneCalls.SynchronizationFail());
+            else ServiceReplies.Guarded("SetInGame_Dictionary: after the end-of-run save", SceneCalls.BackToWaitRoom, _ => SceneCalls.SynchronizationFail());
             RecordCompaction.CompactIfDue();
         });
     }
 
     /// <summary>A snail gacha paid with gems: an "Itemlog" entry per minute and the balance.</summary>
-    public void BuyItemGacha(string bgem, string agem, string itemid, int gachap)
+    public static void BuyItemGacha(string bgem, string agem, string itemid, int gachap)
     {
         string p = "/users/" + PlayerProfile.Uid;
-        string key = LogKeys.Reserve(p + "/Itemlog", Stamp(MinuteFormat));
+        string key = LogKeys.Reserve(p + "/Itemlog", PlayerRecord.Stamp(PlayerRecord.MinuteFormat));
         var map = new Dictionary<string, object>
         {
             [p + "/Itemlog/" + key + "/Itemid"] = itemid,
@@ -66,10 +66,10 @@ public sealed partial class OnlineAccount
     }
 
     /// <summary>The daily reward: a "GemIn(Reward)" entry for the day, the balance and the reward cycle.</summary>
-    public void SyncDailyRewardGem(string bgem, string agem, string itemid)
+    public static void SyncDailyRewardGem(string bgem, string agem, string itemid)
     {
         string p = "/users/" + PlayerProfile.Uid;
-        string key = LogKeys.Reserve(p + "/ingamelog/GemIn(Reward)", Stamp(DayFormat));
+        string key = LogKeys.Reserve(p + "/ingamelog/GemIn(Reward)", PlayerRecord.Stamp(PlayerRecord.DayFormat));
         var map = new Dictionary<string, object>
         {
             [p + "/ingamelog/GemIn(Reward)/" + key + "/Itemid"] = itemid,
@@ -87,11 +87,11 @@ public sealed partial class OnlineAccount
     }
 
     /// <summary>The lobby's free-gem video: a "GemIn(FreeGem)" entry per second and the balance.</summary>
-    public void SyncFreeGem(string bgem, string agem)
+    public static void SyncFreeGem(string bgem, string agem)
     {
         Log.Info("SyncFreeGem");
         string p = "/users/" + PlayerProfile.Uid;
-        string key = LogKeys.Reserve(p + "/ingamelog/GemIn(FreeGem)", Stamp(SecondFormat));
+        string key = LogKeys.Reserve(p + "/ingamelog/GemIn(FreeGem)", PlayerRecord.Stamp(PlayerRecord.SecondFormat));
         var map = new Dictionary<string, object>
         {
             [p + "/ingamelog/GemIn(FreeGem)/" + key + "/Before_Gem"] = bgem,
@@ -113,10 +113,10 @@ public sealed partial class OnlineAccount
         if (db == null) { Log.Error(name + ": the write could not be made: no database"); Failed(); return; }
         db.UpdateChildrenAsync(map).ContinueWithOnMainThread(task =>
         {
-            LogStatus(task);
-            if (!Succeeded(task)) { FailedWrite(name + ": the gems", task); Failed(); return; }
+            ServiceReplies.LogStatus(task);
+            if (!ServiceReplies.Succeeded(task)) { ServiceReplies.FailedWrite(name + ": the gems", task); Failed(); return; }
             // The write is in the record: what follows it must not leave the busy overlay up for ever.
-            Guarded(name + ": after the gem write", () =>
+            ServiceReplies.Guarded(name + ": after the gem write", () =>
             {
                 onSuccess?.Invoke();
                 ServerErrorOverlay.Instance?.ServerDone();
@@ -136,29 +136,29 @@ public sealed partial class OnlineAccount
     }
 
     /// <summary>Sends a map and logs it back on success (a tool for checking paths).</summary>
-    public void SetDataDictionary(IDictionary<string, object> childUpdates)
+    public static void SetDataDictionary(IDictionary<string, object> childUpdates)
     {
         var db = OnlineServices.Database;
         if (db == null) return;
         db.UpdateChildrenAsync(childUpdates).ContinueWithOnMainThread(task =>
         {
-            LogStatus(task);
-            if (!Succeeded(task)) return;
+            ServiceReplies.LogStatus(task);
+            if (!ServiceReplies.Succeeded(task)) return;
             Log.Info("SetData_Dictionary");
             ConsoleOutput(childUpdates);
         });
     }
 
     /// <summary>Sends the first map as an end-of-run save; the second is not read.</summary>
-    public void SetDataDictionaryPair(IDictionary<string, object> childUpdatesUserData, IDictionary<string, object> childUpdatesUserData2)
+    public static void SetData_Dictionary(IDictionary<string, object> childUpdatesUserData, IDictionary<string, object> childUpdatesUserData2)
     {
         _ = childUpdatesUserData2;
         var db = OnlineServices.Database;
         if (db == null) { SceneCalls.SynchronizationFail(); return; }
         db.UpdateChildrenAsync(childUpdatesUserData).ContinueWithOnMainThread(task =>
         {
-            LogStatus(task);
-            if (!Succeeded(task)) { SceneCalls.SynchronizationFail(); return; }
+            ServiceReplies.LogStatus(task);
+            if (!ServiceReplies.Succeeded(task)) { SceneCalls.SynchronizationFail(); return; }
             Log.Info("SetData_Dictionary");
             SceneCalls.BackToWaitRoom();
         });

@@ -1,27 +1,26 @@
 using System.Text.Json.Serialization;
 
-// The messages between the game and the hosted service. The service compiles this same file, so the
-// two sides cannot drift apart.
-namespace Huewheel.Platform.Services.Remote;
+// The messages between the game and the hosted service.
+namespace Huewheel.Contracts;
 
-internal sealed class AnonymousSignIn
+public sealed class AnonymousSignIn
 {
     public string DeviceSecret { get; set; } = "";
     public string? DisplayName { get; set; }
 }
 
-internal sealed class CredentialSignIn
+public sealed class CredentialSignIn
 {
     public string Provider { get; set; } = "";
     public string Code { get; set; } = "";
 }
 
-internal sealed class RefreshRequest
+public sealed class RefreshRequest
 {
     public string RefreshToken { get; set; } = "";
 }
 
-internal sealed class SessionReply
+public sealed class SessionReply
 {
     public string UserId { get; set; } = "";
     public string DisplayName { get; set; } = "";
@@ -32,39 +31,39 @@ internal sealed class SessionReply
 }
 
 /// <summary>A tree node: a text leaf (T), a number leaf (N) or children (C).</summary>
-internal sealed class WireNode
+public sealed class WireNode
 {
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? T { get; set; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? N { get; set; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public Dictionary<string, WireNode>? C { get; set; }
 }
 
-internal sealed class ReadReply
+public sealed class ReadReply
 {
     public bool Exists { get; set; }
     public WireNode? Tree { get; set; }
 }
 
-internal sealed class WireEntry
+public sealed class WireEntry
 {
     public string Path { get; set; } = "";
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Text { get; set; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? Number { get; set; }
 }
 
-internal sealed class UpdateRequest
+public sealed class UpdateRequest
 {
     /// <summary>The reference the update is made at ("/" for the root); entry paths are relative to it.</summary>
     public string Base { get; set; } = "/";
     public List<WireEntry> Entries { get; set; } = new();
 }
 
-internal sealed class ScoreReport
+public sealed class ScoreReport
 {
     public long Score { get; set; }
 }
 
-internal sealed class ScoreEntry
+public sealed class ScoreEntry
 {
     public long Rank { get; set; }
     public string UserId { get; set; } = "";
@@ -72,35 +71,35 @@ internal sealed class ScoreEntry
     public long Score { get; set; }
 }
 
-internal sealed class BoardReply
+public sealed class BoardReply
 {
     public string Board { get; set; } = "";
     public List<ScoreEntry> Entries { get; set; } = new();
 }
 
-internal sealed class BestReply
+public sealed class BestReply
 {
     public long? Score { get; set; }
 }
 
-internal sealed class ProgressReport
+public sealed class ProgressReport
 {
     public double Percent { get; set; }
 }
 
-internal sealed class IncrementReport
+public sealed class IncrementReport
 {
     public int Steps { get; set; }
 }
 
-internal sealed class AchievementEntry
+public sealed class AchievementEntry
 {
     public string Id { get; set; } = "";
     public double Percent { get; set; }
     public int Steps { get; set; }
 }
 
-internal sealed class SlotWrite
+public sealed class SlotWrite
 {
     public string? Description { get; set; }
     public long? PlayedMs { get; set; }
@@ -108,7 +107,7 @@ internal sealed class SlotWrite
     public string Data { get; set; } = "";
 }
 
-internal sealed class SlotReply
+public sealed class SlotReply
 {
     public string Name { get; set; } = "";
     public string Description { get; set; } = "";
@@ -118,7 +117,7 @@ internal sealed class SlotReply
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Data { get; set; }
 }
 
-internal sealed class ErrorReply
+public sealed class ErrorReply
 {
     public string Error { get; set; } = "";
 }
@@ -140,4 +139,4 @@ internal sealed class ErrorReply
 [JsonSerializable(typeof(SlotWrite))]
 [JsonSerializable(typeof(SlotReply))]
 [JsonSerializable(typeof(ErrorReply))]
-internal sealed partial class WireJson : JsonSerializerContext;
+public sealed partial class WireJson : JsonSerializerContext;

@@ -1,3 +1,4 @@
+using Huewheel.Contracts;
 using Huewheel.Platform.Engine;
 
 namespace Huewheel.Platform.Services.Remote;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Huewheel.Contracts;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
 using Microsoft.Data.Sqlite;

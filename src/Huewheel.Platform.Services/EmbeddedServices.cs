@@ -78,6 +78,7 @@ public sealed class EmbeddedServices : IDisposable
         // "services.url" in settings.json puts the hosted service in place of sign-in, database and game services.
         s.Remote = RemoteServices.Attach(s);
         Current = s;
+        Runtime.WaitForBackgroundWork = s.WaitForStorage;
         return s;
     }
 
@@ -100,8 +101,8 @@ public sealed class EmbeddedServices : IDisposable
         try
         {
             _ = System.Security.Cryptography.RandomNumberGenerator.GetBytes(4);
-            var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new AuthFileContent { AnonymousId = "x" }, StorageJson.Default.AuthFileContent);
-            _ = System.Text.Json.JsonSerializer.Deserialize(json, StorageJson.Default.AuthFileContent);
+            var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new AuthFileContent { AnonymousId = "x" }, AuthJson.Default.AuthFileContent);
+            _ = System.Text.Json.JsonSerializer.Deserialize(json, AuthJson.Default.AuthFileContent);
             var prefs = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int> { ["x"] = 1 }, StorageJson.Default.SortedDictionaryStringInt32);
             _ = System.Text.Json.JsonSerializer.Deserialize(prefs, StorageJson.Default.SortedDictionaryStringInt32);
         }
@@ -153,6 +154,7 @@ public sealed class EmbeddedServices : IDisposable
             Services.ClearAll();
             Services.Faults.ClearAll();
             if (Runtime.OverlayInput == ServiceOverlays.ProcessFrame) Runtime.OverlayInput = null;
+            Runtime.WaitForBackgroundWork = null;
             ServiceOverlays.Reset();
         }
         Remote?.Dispose();

@@ -5,7 +5,7 @@ using Huewheel.Platform.Storage;
 namespace Huewheel.Game.Online;
 
 /// <summary>The two leaderboards (best stage, best combo) and the achievement operations.</summary>
-public sealed partial class OnlineAccount
+internal static class ScoreBoards
 {
     /// <summary>Game-services leaderboard of the best stage (setting "gameServices.leaderboardStage").</summary>
     public static string LeaderboardStage => Settings.Current.GetString("gameServices.leaderboardStage", "huewheel_best_stage");
@@ -13,10 +13,10 @@ public sealed partial class OnlineAccount
     public static string LeaderboardCombo => Settings.Current.GetString("gameServices.leaderboardCombo", "huewheel_best_combo");
 
     /// <summary>Posts a new best combo; a failed post is the play scene's to handle (made again, or its error window at a save).</summary>
-    public void AddScoreToLeaderboardCombo(int score) => PostScore(score, LeaderboardCombo, nameof(AddScoreToLeaderboardCombo));
+    public static void AddScoreToLeaderboardCombo(int score) => PostScore(score, LeaderboardCombo, nameof(OnlineAccount.AddScoreToLeaderboardCombo));
 
     /// <summary>Posts a new best stage; a failed post is the play scene's to handle (made again, or its error window at a save).</summary>
-    public void AddScoreToLeaderboardStage(int score) => PostScore(score, LeaderboardStage, nameof(AddScoreToLeaderboardStage));
+    public static void AddScoreToLeaderboardStage(int score) => PostScore(score, LeaderboardStage, nameof(OnlineAccount.AddScoreToLeaderboardStage));
 
     static void PostScore(int score, string leaderboard, string successLine)
     {
@@ -29,7 +29,7 @@ public sealed partial class OnlineAccount
         });
     }
 
-    public void ShowLeaderBoard() => OnlineServices.Games?.ShowLeaderboards();
+    public static void ShowLeaderBoard() => OnlineServices.Games?.ShowLeaderboards();
 
     public static void ShowAchievements() => OnlineServices.Games?.ShowAchievements();
 

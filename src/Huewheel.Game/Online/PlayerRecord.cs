@@ -5,15 +5,14 @@ using Huewheel.Platform.Services;
 namespace Huewheel.Game.Online;
 
 /// <summary>The player's cloud record: read at sign-in, created for a new player, filled into the profile.</summary>
-public sealed partial class OnlineAccount
+internal static class PlayerRecord
 {
     public const string DayFormat = "yyyy-MM-dd";
     public const string MinuteFormat = "yyyy-MM-dd-HH-mm";
     public const string SecondFormat = "yyyy-MM-dd-HH-mm-ss";
-    public const string StatusLine = "SetUserData::IsCompleted:{0} IsCanceled:{1} IsFaulted:{2}";
 
     /// <summary>Reads the signed-in player's record, or creates it for a new player.</summary>
-    public void DataRead()
+    public static void DataRead()
     {
         string today = Today();
         ReadRecord(RecordUnavailable, (key, snapshot) =>
@@ -35,14 +34,14 @@ public sealed partial class OnlineAccount
             };
             OnlineServices.Database!.UpdateChildrenAsync(stamp).ContinueWithOnMainThread(update =>
             {
-                LogStatus(update);
-                if (Succeeded(update))
+                ServiceReplies.LogStatus(update);
+                if (ServiceReplies.Succeeded(update))
                 {
                     Log.Info("UpdateToday - > Success");
                     // A record that grew large before is compacted on the first write after sign-in.
                     RecordCompaction.CompactIfDue();
                 }
-                else RecordUnavailable(FailedWrite("the sign-in date of the record of " + key, update));
+                else RecordUnavailable(ServiceReplies.FailedWrite("the sign-in date of the record of " + key, update));
             });
             FillProfile(snapshot, today, newPlayer: false);
             TitleScreen.Instance?.LoginOk();
@@ -53,9 +52,9 @@ public sealed partial class OnlineAccount
     /// Reads the signed-in player's record once: <paramref name="onRead"/> gets the player's id and the
     /// record, or null when there is none; no database, no player or a failed read calls <paramref name="onFail"/>.
     /// </summary>
-    void ReadRecord(Action<string?> onFail, Action<string, IDataSnapshot?> onRead)
+    static void ReadRecord(Action<string?> onFail, Action<string, IDataSnapshot?> onRead)
     {
-        string? key = PlayerId;
+        string? key = OnlineAccount.PlayerId;
         PlayerProfile.Uid = key;
         var db = OnlineServices.Database;
         if (db == null) { Log.Error("the read of the player's record failed: no database"); onFail(null); return; }
@@ -70,10 +69,10 @@ public sealed partial class OnlineAccount
         {
             if (task.IsFaulted || task.IsCanceled)
             {
-                onFail(FailedRead("the record of " + key, task));
+                onFail(ServiceReplies.FailedRead("the record of " + key, task));
                 return;
             }
-            Guarded("the read of the record of " + key, () =>
+            ServiceReplies.Guarded("the read of the record of " + key, () =>
             {
                 var snapshot = task.Result;
                 onRead(key!, snapshot != null && snapshot.Exists ? snapshot : null);
@@ -82,18 +81,6 @@ public sealed partial class OnlineAccount
     }
 
     static string Shorten(string? text, int max = 60) => text == null ? "" : text.Length > max ? text[..max] + "..." : text;
-
-    /// <summary>Logs why a database call failed (once per attempt) and returns the reason.</summary>
-    internal static string FailedRead(string what, IServiceTask task) => Failed(what, task, "could not be read");
-
-    internal static string FailedWrite(string what, IServiceTask task) => Failed(what, task, "could not be written");
-
-    static string Failed(string what, IServiceTask task, string verb)
-    {
-        string reason = task.IsCanceled ? "the call was cancelled" : task.ErrorText ?? "no reason given";
-        Log.Error(what + " " + verb + ": " + reason);
-        return reason;
-    }
 
     /// <summary>The title's error window, saying what is wrong with the player's data file when the database is local.</summary>
     static void RecordUnavailable(string? reason)
@@ -105,7 +92,7 @@ public sealed partial class OnlineAccount
     /// The local database is a file on this machine, not a connection: a failure names the file and
     /// says whether it is damaged or cannot be written. Null for a hosted database.
     /// </summary>
-    internal static string? DataFileMessage(string? reason)
+    public static string? DataFileMessage(string? reason)
     {
         if (Services.RealtimeDatabase is not EmbeddedDatabase db) return null;
         string r = reason ?? "";
@@ -116,10 +103,10 @@ public sealed partial class OnlineAccount
     }
 
     /// <summary>Creates the new player's record with the starting values, then reads it back.</summary>
-    public void SetUserData()
+    public static void SetUserData()
     {
         Log.Info("****************************************FistUser***********************************************");
-        string? key = PlayerId;
+        string? key = OnlineAccount.PlayerId;
         var db = OnlineServices.Database;
         if (db == null || !EmbeddedAuth.IsValidUserId(key))
         {
@@ -127,10 +114,10 @@ public sealed partial class OnlineAccount
             TitleScreen.Instance?.LoginFail();
             return;
         }
-        db.UpdateChildrenAsync(NewUserEntries(key!, PlayerName ?? "", Today())).ContinueWithOnMainThread(task =>
+        db.UpdateChildrenAsync(NewUserEntries(key!, OnlineAccount.PlayerName ?? "", Today())).ContinueWithOnMainThread(task =>
         {
-            if (Succeeded(task)) Guarded("the read-back of the new record of " + key, DataReadFirst, RecordUnavailable);
-            else RecordUnavailable(FailedWrite("the new record of " + key, task));
+            if (ServiceReplies.Succeeded(task)) ServiceReplies.Guarded("the read-back of the new record of " + key, DataReadFirst, RecordUnavailable);
+            else RecordUnavailable(ServiceReplies.FailedWrite("the new record of " + key, task));
         });
     }
 
@@ -151,7 +138,7 @@ public sealed partial class OnlineAccount
     }
 
     /// <summary>Reads the just-created record back into the profile.</summary>
-    public void DataReadFirst()
+    public static void DataReadFirst()
     {
         string today = Today();
         ReadRecord(RecordUnavailable, (key, snapshot) =>
@@ -177,7 +164,7 @@ public sealed partial class OnlineAccount
     }
 
     /// <summary>An alternative reader kept for tools: fills a few profile fields and the item-log record.</summary>
-    public void DataSetToLocal()
+    public static void DataSetToLocal()
     {
         ReadRecord(_ => Log.Info("사용자 정보를 불러오지 못했습니다."), (_, snapshot) =>
         {
@@ -198,7 +185,7 @@ public sealed partial class OnlineAccount
 
     static string Today() => DeviceClock.Now.ToString(DayFormat, System.Globalization.CultureInfo.InvariantCulture);
 
-    internal static string Stamp(string format) => DeviceClock.Now.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+    public static string Stamp(string format) => DeviceClock.Now.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
 
     // A leaf this system never leaves out; read as empty text if some other writer did.
     static string Leaf(IDataSnapshot node, string name) => node.Child(name).ValueText ?? "";
@@ -207,15 +194,18 @@ public sealed partial class OnlineAccount
     public const int MaxCreateAttempts = 5;
     static int createAttempts;
 
+    /// <summary>Back to the start of a process: no record being made.</summary>
+    public static void ResetProcessState() => createAttempts = 0;
+
     /// <summary>
     /// Fills the profile from a record, in the order Name, Login_T, Login_T2, Gem, MaxStage, MaxCombo,
     /// RewardDay. The record is outside input: a missing or garbled leaf gets a safe value in the
     /// profile and a log line, and the record itself is left as it is.
     /// </summary>
-    internal static void FillProfile(IDataSnapshot record, string today, bool newPlayer)
+    public static void FillProfile(IDataSnapshot record, string today, bool newPlayer)
     {
         var info = record.Child("userinfo");
-        if (PlayerId != null) LogKeys.Learn(PlayerId, record);
+        if (OnlineAccount.PlayerId is { } id) LogKeys.Learn(id, record);
         PlayerProfile.Name = Text(info, "username", "");
         PlayerProfile.LoginT = today;
         PlayerProfile.LoginT2 = newPlayer ? "First" : Text(info, "RewardDate", "First");
@@ -232,7 +222,7 @@ public sealed partial class OnlineAccount
     {
         var node = info.Child(leaf);
         if (node.ValueText != null) return node.ValueText;
-        Log.Warning("record of " + PlayerId + ": userinfo/" + leaf + " is missing; using \"" + fallback + "\"");
+        Log.Warning("record of " + OnlineAccount.PlayerId + ": userinfo/" + leaf + " is missing; using \"" + fallback + "\"");
         return fallback;
     }
 
@@ -241,11 +231,7 @@ public sealed partial class OnlineAccount
         string? raw = info.Child(leaf).ValueText;
         if (int.TryParse(raw, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
             return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Log.Warning("record of " + PlayerId + ": userinfo/" + leaf + (raw == null ? " is missing" : " is not a number (\"" + raw + "\")") + "; using " + fallback);
+        Log.Warning("record of " + OnlineAccount.PlayerId + ": userinfo/" + leaf + (raw == null ? " is missing" : " is not a number (\"" + raw + "\")") + "; using " + fallback);
         return fallback.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
-
-    internal static bool Succeeded(IServiceTask task) => !task.IsFaulted && !task.IsCanceled;
-
-    internal static void LogStatus(IServiceTask task) => Log.Info(string.Format(StatusLine, task.IsCompleted, task.IsCanceled, task.IsFaulted));
 }

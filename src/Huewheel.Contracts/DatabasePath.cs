@@ -1,12 +1,12 @@
 using System.Globalization;
 
-namespace Huewheel.Platform.Services;
+namespace Huewheel.Contracts;
 
 /// <summary>
 /// Database paths: "/"-separated segments, stored in the canonical form "/a/b" ("" is the root).
 /// Bad paths are refused with a message that says what is wrong, before anything is written.
 /// </summary>
-internal static class DatabasePath
+public static class DatabasePath
 {
     const string Forbidden = ".#$[]";
 

@@ -33,6 +33,9 @@ public sealed class DynamicCodeWatch : EventListener
         if ((flags & DynamicMethodFlag) == 0) return;
         string name = Field(e, "MethodName") as string ?? "?";
         if (name == SentinelName) sentinelSeen.Set();
+        // The runtime's own marshalling stubs for native calls are made once per signature and never
+        // collected; only code emitted through Reflection.Emit (dynamic methods) is what is watched for.
+        else if (name.StartsWith("IL_STUB", StringComparison.Ordinal)) return;
         else seen.Enqueue(Field(e, "MethodNamespace") + "::" + name + " " + Field(e, "MethodSignature"));
     }
 

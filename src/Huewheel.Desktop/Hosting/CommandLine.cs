@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     public bool Dev { get; init; }
     public bool TestScene { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Every log line on standard error; on Windows also the cue to write into the terminal the game was started from.</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     /// <summary>Folder to write the icon files into (the packages' icons), then exit.</summary>
@@ -41,6 +43,7 @@ public static class CommandLine
         "  --dev                     development mode\n" +
         "  --test-scene              the window test scene of known shapes and a button\n" +
         "  --stats                   print frame-time statistics when the window closes\n" +
+        "  --verbose                 every log line on standard error (on Windows: in the terminal it was started from)\n" +
         "  --version                 print the game's version and exit\n" +
         "  --write-icons DIR         write the game's icon files (PNG sizes, .ico, .icns) into DIR and exit\n" +
         "  --help, -h                this list\n" +
@@ -103,6 +106,7 @@ public static class CommandLine
                 case "--dev": Flag(); o = o with { Dev = true }; break;
                 case "--test-scene": Flag(); o = o with { TestScene = true }; break;
                 case "--stats": Flag(); o = o with { Stats = true }; break;
+                case "--verbose": Flag(); o = o with { Verbose = true }; break;
                 case "--help": Flag(); o = o with { Help = true }; break;
                 case "--version": Flag(); o = o with { Version = true }; break;
                 case "--write-icons":

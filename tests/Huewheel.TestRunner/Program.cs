@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Huewheel.TestRunner;
+
+/// <summary>
+/// Discovers and runs every test of the headless test assemblies in this process and prints one line per
+/// failure and a total per assembly; exit code 1 when any test failed. Usage: Huewheel.TestRunner [NAME-FILTER].
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? filter = args.Length > 0 ? args[0] : null;
+        var assemblies = new[]
+        {
+            typeof(Huewheel.Platform.Tests.Engine.TimerTests).Assembly,
+            typeof(Huewheel.Game.Tests.HeadlessGameFixture).Assembly,
+        };
+        int failedTotal = 0;
+        foreach (var a in assemblies)
+        {
+            var sw = Stopwatch.StartNew();
+            var (passed, failed, skipped) = Run(a, filter);
+            failedTotal += failed;
+            Console.Out.WriteLine($"{a.GetName().Name}: passed {passed}, failed {failed}, skipped {skipped}, {sw.Elapsed.TotalSeconds:0.0} s");
+        }
+        return failedTotal == 0 ? 0 : 1;
+    }
+
+    static (int Passed, int Failed, int Skipped) Run(Assembly assembly, string? filter)
+    {
+        var diagnostics = new Sink();
+        using var framework = new XunitTestFramework(diagnostics);
+        var discovery = new Sink();
+        using (var discoverer = framework.GetDiscoverer(Reflector.Wrap(assembly)))
+        {
+            discoverer.Find(includeSourceInformation: false, discovery, new Options());
+            discovery.Finished.WaitOne();
+        }
+        var cases = discovery.Cases.Where(c => filter == null || c.DisplayName.Contains(filter, StringComparison.Ordinal)).ToList();
+        var run = new Sink();
+        using (var executor = framework.GetExecutor(assembly.GetName()))
+        {
+            executor.RunTests(cases, run, new Options());
+            run.Finished.WaitOne();
+        }
+        return (run.Passed, run.Failed, run.Skipped);
+    }
+
+    sealed class Sink : Xunit.LongLivedMarshalByRefObject, IMessageSink
+    {
+        public readonly List<ITestCase> Cases = new();
+        public readonly ManualResetEvent Finished = new(false);
+        public int Passed, Failed, Skipped;
+
+        public bool OnMessage(IMessageSinkMessage message)
+        {
+            switch (message)
+            {
+                case ITestCaseDiscoveryMessage d: Cases.Add(d.TestCase); break;
+                case IDiscoveryCompleteMessage: Finished.Set(); break;
+                case ITestPassed: Passed++; break;
+                case ITestSkipped s:
+                    Skipped++;
+                    Console.Out.WriteLine("skipped: " + s.Test.DisplayName + ": " + s.Reason);
+                    break;
+                case ITestFailed f:
+                    Failed++;
+                    Console.Out.WriteLine("FAILED: " + f.Test.DisplayName + "\n  " + string.Join("\n  ", f.Messages) + "\n  " + string.Join("\n  ", f.StackTraces));
+                    break;
+                case IErrorMessage e:
+                    Failed++;
+                    Console.Out.WriteLine("ERROR: " + string.Join("\n  ", e.Messages) + "\n  " + string.Join("\n  ", e.StackTraces));
+                    break;
+                case ITestAssemblyFinished: Finished.Set(); break;
+            }
+            return true;
+        }
+    }
+
+    // Every option at its default: the assemblies' own attributes say how their tests run.
+    sealed class Options : ITestFrameworkDiscoveryOptions, ITestFrameworkExecutionOptions
+    {
+        readonly Dictionary<string, object?> values = new();
+        public TValue GetValue<TValue>(string name) => values.TryGetValue(name, out var v) && v is TValue t ? t : default!;
+        public void SetValue<TValue>(string name, TValue value) => values[name] = value;
+    }
+}

@@ -62,6 +62,8 @@ public static class Program
             {
                 case ITestCaseDiscoveryMessage d: Cases.Add(d.TestCase); break;
                 case IDiscoveryCompleteMessage: Finished.Set(); break;
+                // Each start on standard error: a run that ends the process shows where it was.
+                case ITestStarting t: Console.Error.WriteLine("running: " + t.Test.DisplayName); break;
                 case ITestPassed: Passed++; break;
                 case ITestSkipped s:
                     Skipped++;

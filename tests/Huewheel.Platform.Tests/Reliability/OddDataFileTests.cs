@@ -18,6 +18,7 @@ public class OddDataFileTests
 {
     static void MakeFifo(string path)
     {
+        OnlyOn.Unix("a named pipe made with mkfifo");
         using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
@@ -52,7 +53,7 @@ public class OddDataFileTests
     static bool Logged(string path, string what) =>
         Log.Lines().Any(l => l.Level >= LogLevel.Warning && l.Text.Contains(path, StringComparison.Ordinal) && l.Text.Contains(what, StringComparison.Ordinal));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("pipe")]
     [InlineData("folder")]
     public void APipeOrFolderNamedPrefsJsonIsNamedAndRefusedWithoutWaitingOnIt(string kind)
@@ -72,7 +73,7 @@ public class OddDataFileTests
         if (kind == "pipe") Assert.Contains("\"StageNum\": 9", File.ReadAllText(path));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("pipe")]
     [InlineData("folder")]
     public void APipeOrFolderNamedSettingsJsonGivesTheDefaultsWithoutWaitingOnIt(string kind)
@@ -90,7 +91,7 @@ public class OddDataFileTests
         AssertSetAsideOrLeft(d, Settings.FileName, kind);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(EmbeddedAuth.FileName)]
     [InlineData(EmbeddedAuth.CopyFileName)]
     public void APipeInPlaceOfOneSignInCopyBringsTheGuestBackFromTheOther(string name)
@@ -112,7 +113,7 @@ public class OddDataFileTests
         Assert.Equal(File.ReadAllText(h.Dir.File(EmbeddedAuth.FileName)), File.ReadAllText(h.Dir.File(EmbeddedAuth.CopyFileName)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void APipeNamedAsTheLogIsRefusedAndTheGameGoesOnWithoutAFileLog()
     {
         using var d = new TempDir();

@@ -11,6 +11,9 @@ namespace Huewheel.TestRunner;
 /// </summary>
 public static class Program
 {
+    // Far longer than any test takes, even under Wine; a test past it has hung, and the run says which.
+    static readonly TimeSpan Hung = TimeSpan.FromMinutes(5);
+
     public static int Main(string[] args)
     {
         string? filter = args.Length > 0 ? args[0] : null;
@@ -50,6 +53,21 @@ public static class Program
         return (run.Passed, run.Failed, run.Skipped);
     }
 
+    static readonly Timer watchdog = new(_ => HungTest());
+    static string? runningTest;
+
+    static void Watch(string? test)
+    {
+        runningTest = test;
+        watchdog.Change(test == null ? Timeout.InfiniteTimeSpan : Hung, Timeout.InfiniteTimeSpan);
+    }
+
+    static void HungTest()
+    {
+        Console.Out.WriteLine("FAILED: " + runningTest + " did not end within " + Hung.TotalMinutes + " minutes");
+        Environment.Exit(1);
+    }
+
     sealed class Sink : Xunit.LongLivedMarshalByRefObject, IMessageSink
     {
         public readonly List<ITestCase> Cases = new();
@@ -63,7 +81,11 @@ public static class Program
                 case ITestCaseDiscoveryMessage d: Cases.Add(d.TestCase); break;
                 case IDiscoveryCompleteMessage: Finished.Set(); break;
                 // Each start on standard error: a run that ends the process shows where it was.
-                case ITestStarting t: Console.Error.WriteLine("running: " + t.Test.DisplayName); break;
+                case ITestStarting t:
+                    Console.Error.WriteLine("running: " + t.Test.DisplayName);
+                    Watch(t.Test.DisplayName);
+                    break;
+                case ITestFinished: Watch(null); break;
                 case ITestPassed: Passed++; break;
                 case ITestSkipped s:
                     Skipped++;

@@ -16,9 +16,10 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// </summary>
 public class OddDataFileTests
 {
+    const string NeedsPipe = "a named pipe made with mkfifo";
+
     static void MakeFifo(string path)
     {
-        OnlyOn.Unix("a named pipe made with mkfifo");
         using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
@@ -58,6 +59,7 @@ public class OddDataFileTests
     [InlineData("folder")]
     public void APipeOrFolderNamedPrefsJsonIsNamedAndRefusedWithoutWaitingOnIt(string kind)
     {
+        if (kind == "pipe") OnlyOn.Unix(NeedsPipe);
         using var d = new TempDir();
         string path = d.File(LocalPrefs.FileName);
         if (kind == "pipe") MakeFifo(path);
@@ -78,6 +80,7 @@ public class OddDataFileTests
     [InlineData("folder")]
     public void APipeOrFolderNamedSettingsJsonGivesTheDefaultsWithoutWaitingOnIt(string kind)
     {
+        if (kind == "pipe") OnlyOn.Unix(NeedsPipe);
         using var d = new TempDir();
         string path = d.File(Settings.FileName);
         if (kind == "pipe") MakeFifo(path);
@@ -96,6 +99,7 @@ public class OddDataFileTests
     [InlineData(EmbeddedAuth.CopyFileName)]
     public void APipeInPlaceOfOneSignInCopyBringsTheGuestBackFromTheOther(string name)
     {
+        OnlyOn.Unix(NeedsPipe);
         using var h = new ServiceHarness();
         string id = h.S.Auth.AnonymousId;
         h.S.Dispose();
@@ -116,6 +120,7 @@ public class OddDataFileTests
     [SkippableFact]
     public void APipeNamedAsTheLogIsRefusedAndTheGameGoesOnWithoutAFileLog()
     {
+        OnlyOn.Unix(NeedsPipe);
         using var d = new TempDir();
         string path = d.File(LogFile.FileName);
         MakeFifo(path);

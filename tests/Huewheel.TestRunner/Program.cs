@@ -30,13 +30,16 @@ public static class Program
             failedTotal += failed;
             Console.Out.WriteLine($"{a.GetName().Name}: passed {passed}, failed {failed}, skipped {skipped}, {sw.Elapsed.TotalSeconds:0.0} s");
         }
-        return failedTotal == 0 ? 0 : 1;
+        // Ended here: threads the tests left behind (a pool's, a service's) must not hold the run open.
+        Console.Out.Flush();
+        Environment.Exit(failedTotal == 0 ? 0 : 1);
+        return 1;
     }
 
     static (int Passed, int Failed, int Skipped) Run(Assembly assembly, string? filter)
     {
         var diagnostics = new Sink();
-        using var framework = new XunitTestFramework(diagnostics);
+        var framework = new XunitTestFramework(diagnostics);
         var discovery = new Sink();
         using (var discoverer = framework.GetDiscoverer(Reflector.Wrap(assembly)))
         {
@@ -45,11 +48,13 @@ public static class Program
         }
         var cases = discovery.Cases.Where(c => filter == null || c.DisplayName.Contains(filter, StringComparison.Ordinal)).ToList();
         var run = new Sink();
-        using (var executor = framework.GetExecutor(assembly.GetName()))
-        {
-            executor.RunTests(cases, run, new Options());
-            run.Finished.WaitOne();
-        }
+        // Nothing to run sends no messages at all, so there would be no end to wait for.
+        if (cases.Count == 0) return (0, 0, 0);
+        // Not disposed: on the Windows runtime under Wine the executor's disposal can wait forever, and
+        // the process ends right after the run anyway.
+        var executor = framework.GetExecutor(assembly.GetName());
+        executor.RunTests(cases, run, new Options());
+        run.Finished.WaitOne();
         return (run.Passed, run.Failed, run.Skipped);
     }
 
@@ -81,11 +86,12 @@ public static class Program
                 case ITestCaseDiscoveryMessage d: Cases.Add(d.TestCase); break;
                 case IDiscoveryCompleteMessage: Finished.Set(); break;
                 // Each start on standard error: a run that ends the process shows where it was.
-                case ITestStarting t:
-                    Console.Error.WriteLine("running: " + t.Test.DisplayName);
-                    Watch(t.Test.DisplayName);
+                // A theory's rows are read after its case starts and before its first test does.
+                case ITestCaseStarting c:
+                    Console.Error.WriteLine("running: " + c.TestCase.DisplayName);
+                    Watch(c.TestCase.DisplayName);
                     break;
-                case ITestFinished: Watch(null); break;
+                case ITestCaseFinished: Watch(null); break;
                 case ITestPassed: Passed++; break;
                 case ITestSkipped s:
                     Skipped++;

@@ -7,7 +7,8 @@ namespace Huewheel.TestRunner;
 
 /// <summary>
 /// Discovers and runs every test of the headless test assemblies in this process and prints one line per
-/// failure and a total per assembly; exit code 1 when any test failed. Usage: Huewheel.TestRunner [NAME-FILTER].
+/// failure and a total per assembly; exit code 1 when any test failed. Usage: Huewheel.TestRunner [TEXT ...]:
+/// only the tests whose names hold one of the texts; a text led by "-" leaves out the tests that hold the rest of it.
 /// </summary>
 public static class Program
 {
@@ -16,7 +17,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string? filter = args.Length > 0 ? args[0] : null;
+        var only = args.Where(a => !a.StartsWith('-')).ToArray();
+        var except = args.Where(a => a.StartsWith('-')).Select(a => a[1..]).ToArray();
+        bool Wanted(string name) => (only.Length == 0 || only.Any(t => name.Contains(t, StringComparison.Ordinal)))
+                                    && !except.Any(t => name.Contains(t, StringComparison.Ordinal));
         var assemblies = new[]
         {
             typeof(Huewheel.Platform.Tests.Engine.TimerTests).Assembly,
@@ -26,7 +30,7 @@ public static class Program
         foreach (var a in assemblies)
         {
             var sw = Stopwatch.StartNew();
-            var (passed, failed, skipped) = Run(a, filter);
+            var (passed, failed, skipped) = Run(a, Wanted);
             failedTotal += failed;
             Console.Out.WriteLine($"{a.GetName().Name}: passed {passed}, failed {failed}, skipped {skipped}, {sw.Elapsed.TotalSeconds:0.0} s");
         }
@@ -36,7 +40,7 @@ public static class Program
         return 1;
     }
 
-    static (int Passed, int Failed, int Skipped) Run(Assembly assembly, string? filter)
+    static (int Passed, int Failed, int Skipped) Run(Assembly assembly, Func<string, bool> wanted)
     {
         var diagnostics = new Sink();
         var framework = new XunitTestFramework(diagnostics);
@@ -46,7 +50,7 @@ public static class Program
             discoverer.Find(includeSourceInformation: false, discovery, new Options());
             discovery.Finished.WaitOne();
         }
-        var cases = discovery.Cases.Where(c => filter == null || c.DisplayName.Contains(filter, StringComparison.Ordinal)).ToList();
+        var cases = discovery.Cases.Where(c => wanted(c.DisplayName)).ToList();
         var run = new Sink();
         // Nothing to run sends no messages at all, so there would be no end to wait for.
         if (cases.Count == 0) return (0, 0, 0);

@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
-# Runs the headless test assemblies (the engine's and the game's, not the window tests) on the Windows
-# build of the .NET runtime under Wine: tests/Huewheel.TestRunner published self-contained for win-x64.
-# Needs the .NET SDK and wine64 (.ci/run installs it). About 20 s to build on 8 cores plus the run.
+# Runs headless tests on the Windows build of the .NET runtime under Wine: tests/Huewheel.TestRunner
+# published self-contained for win-x64. By default the game's tests (all of them, about 45 s under Wine);
+# arguments go to the runner (texts a test's name must hold, "-TEXT" to leave tests out), e.g.
+# build/wine-tests.sh Huewheel.Platform.Tests. for the engine's. The engine's tests do not yet finish
+# under Wine: there, a test that skips itself can hang the run (the runner names it after 5 minutes).
+# Needs the .NET SDK and wine64 (.ci/run installs it). About 10 s to build on 8 cores plus the run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 tmp=$(mktemp -d)
@@ -23,7 +26,8 @@ export WINEPREFIX=$tmp/wine WINEDEBUG=-all
 # which Wine's runtime cannot finalise with write-xor-execute pages; the game's own runs keep them
 # (build/check-packages.sh), so only this run turns them off.
 status=0
-(cd "$tmp/runner" && DOTNET_EnableWriteXorExecute=0 "$wine64" Huewheel.TestRunner.exe < /dev/null > "$tmp/out.txt" 2> "$tmp/err.txt") || status=$?
+[ $# -gt 0 ] || set -- Huewheel.Game.Tests.
+(cd "$tmp/runner" && DOTNET_EnableWriteXorExecute=0 "$wine64" Huewheel.TestRunner.exe "$@" < /dev/null > "$tmp/out.txt" 2> "$tmp/err.txt") || status=$?
 "$wineserver" -w
 grep -a -E '^(FAILED|ERROR)' -A6 "$tmp/out.txt" >&2 || true
 grep -a -E '^Huewheel\.' "$tmp/out.txt"
@@ -33,4 +37,4 @@ if [ "$status" != 0 ]; then
   echo "wine-tests: FAILED (exit $status); built in $built s, ran $(( $(date +%s) - start - built )) s" >&2
   exit 1
 fi
-echo "wine-tests: ok: the headless tests pass on the Windows runtime ($skipped skipped with their reasons); built in $built s, ran $(( $(date +%s) - start - built )) s"
+echo "wine-tests: ok: $* pass on the Windows runtime ($skipped skipped with their reasons); built in $built s, ran $(( $(date +%s) - start - built )) s"

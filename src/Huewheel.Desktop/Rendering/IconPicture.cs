@@ -22,13 +22,13 @@ public static class IconPicture
         int n = size * grid;
         var colour = new Vector4[n * n];
         var mask = new bool[n * n];
-        float k = n / MathF.Max(sprite.size.X, sprite.size.Y);
+        float k = n / MathF.Max(sprite.Size.X, sprite.Size.Y);
         // Sprites are y-up around their centre; pictures are y-down from the corner.
         var m = Matrix3x2.CreateScale(k, -k) * Matrix3x2.CreateTranslation(n * 0.5f, n * 0.5f);
         var tess = new Tessellator();
-        foreach (var shape in sprite.shapes)
+        foreach (var shape in sprite.Shapes)
         {
-            if (shape.Kind == ShapeKind.Text || shape.Color.a <= 0f) continue;
+            if (shape.Kind == ShapeKind.Text || shape.Color.A <= 0f) continue;
             tess.Clear();
             tess.Add(shape, m);
             var v = tess.Vertices;
@@ -38,14 +38,14 @@ public static class IconPicture
             for (int t = 0; t + 2 < v.Length; t += 3)
                 Fill(v[t], v[t + 1], v[t + 2], mask, n, ref x0, ref y0, ref x1, ref y1);
             var c = shape.Color;
-            var src = new Vector4(c.r * c.a, c.g * c.a, c.b * c.a, c.a);
+            var src = new Vector4(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     int i = y * n + x;
                     if (!mask[i]) continue;
                     mask[i] = false;
-                    colour[i] = src + colour[i] * (1f - c.a);
+                    colour[i] = src + colour[i] * (1f - c.A);
                 }
         }
         var rgba = new byte[size * size * 4];

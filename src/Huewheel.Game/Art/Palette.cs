@@ -44,7 +44,7 @@ public static class Palette
     public static Color GlyphInk(int code)
     {
         var c = Of(code);
-        float lum = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        float lum = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
         return lum > 0.55f ? new Color(0.08f, 0.08f, 0.14f, 0.78f) : new Color(1f, 1f, 1f, 0.9f);
     }
 
@@ -84,7 +84,7 @@ public static class Palette
     public static readonly Color ButtonSecondaryEdge = Color.FromHex("#8E9AF0");
     public static readonly Color ButtonDanger = Color.FromHex("#E0505A");
     public static readonly Color ButtonDisabled = Color.FromHex("#5A5E72");
-    public static readonly Color Text = Color.white;
+    public static readonly Color Text = Color.White;
     public static readonly Color TextDim = new(1f, 1f, 1f, 0.72f);
     public static readonly Color Accent = Color.FromHex("#7FE7FF");
     public static readonly Color Gem = Color.FromHex("#5EF0C8");

@@ -10,7 +10,7 @@ namespace Huewheel.Game.Gameplay;
 public static class StageTables
 {
     /// <summary>Element s-1 is the wheel of stage s; all zero until a StageMixModule draws the map.</summary>
-    public static int[] StageRandomData = new int[100];
+    public static int[] StageRandomData { get; set; } = new int[100];
 
     public static readonly int[] StageDivideColor = ByRanges(101, (1, 15, 2), (16, 40, 3), (41, 75, 4), (76, 90, 5), (91, 100, 6));
 
@@ -141,7 +141,7 @@ public static class StageTables
            || Array.IndexOf(NormalGachaP, percent) >= 0 || Array.IndexOf(PremiumGachaP, percent) >= 0 || Array.IndexOf(LegendGachaP, percent) >= 0;
 
     /// <summary>The base wheel order the map is drawn from; 32 is replaced by 21, as in the shipped tables.</summary>
-    public static readonly int[] Test = BaseOrder();
+    public static readonly int[] BaseWheelOrder = BaseOrder();
 
     static int[] BaseOrder()
     {

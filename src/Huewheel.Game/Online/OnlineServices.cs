@@ -21,7 +21,7 @@ public static class OnlineServices
     /// <summary>The screen never dims while the game runs.</summary>
     public static void KeepScreenOn()
     {
-        Screen.neverSleep = true;
+        Screen.NeverSleep = true;
         Device?.SetNeverSleep(true);
     }
 

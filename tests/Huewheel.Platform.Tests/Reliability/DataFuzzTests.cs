@@ -65,15 +65,15 @@ public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True((got == null) != (problem == null), label + ": a result and a problem, or neither");
             if (got == null) continue;
             accepted++;
-            Assert.True(EmbeddedAuth.IsValidUserId(got.anonymousId), label + ": accepted the anonymous id " + got.anonymousId);
-            Assert.True(string.IsNullOrEmpty(got.userId) || EmbeddedAuth.IsValidUserId(got.userId), label + ": accepted the user id " + got.userId);
+            Assert.True(EmbeddedAuth.IsValidUserId(got.AnonymousId), label + ": accepted the anonymous id " + got.AnonymousId);
+            Assert.True(string.IsNullOrEmpty(got.UserId) || EmbeddedAuth.IsValidUserId(got.UserId), label + ": accepted the user id " + got.UserId);
         }
         Assert.True(accepted > 0, "no input was good: the mutations never leave a file whole");
         output.WriteLine("sign-in files: " + Rounds + " inputs, " + accepted + " accepted, " + (Rounds - accepted) + " refused, 0 exceptions");
     }
 
     static (string?, string?, string?, string?)? Account(byte[] bytes) =>
-        EmbeddedAuth.Parse(bytes, out _) is { } a ? (a.anonymousId, a.userId, a.displayName, a.provider) : null;
+        EmbeddedAuth.Parse(bytes, out _) is { } a ? (a.AnonymousId, a.UserId, a.DisplayName, a.Provider) : null;
 
     [Fact]
     public void DamagedSignInFilesOnDiskAlwaysStartTheServiceWithTheGuestFromTheOtherCopy()

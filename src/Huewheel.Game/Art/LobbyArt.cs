@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Huewheel.Game.Gameplay;
@@ -533,7 +534,7 @@ public static class LobbyArt
     /// The words under a snail (its price is on the pill above, its odds on the chart below): the range
     /// of its slow-down and the most likely value with its chance.
     /// </summary>
-    public static string SnailLabel(int[] table)
+    public static string SnailLabel(IReadOnlyList<int> table)
     {
         var odds = Huewheel.Game.Lobby.OddsChart.OddsOf(table);
         static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
@@ -544,7 +545,7 @@ public static class LobbyArt
         return sb.ToString();
     }
 
-    public static int[] TableOf(int price) => price switch
+    public static ImmutableArray<int> TableOf(int price) => price switch
     {
         300 => StageTables.NormalGachaP,
         700 => StageTables.PremiumGachaP,

@@ -77,7 +77,7 @@ public static class WheelArt
         var order = new List<int>();
         for (int r = 0; r < perColour; r++)
         {
-            var round = (int[])colours.Clone();
+            var round = colours.ToArray();
             for (int i = round.Length - 1; i > 0; i--)
             {
                 int j = rng.Next(i + 1);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Numerics;
 using Huewheel.Game.InGame;
@@ -36,7 +37,7 @@ public sealed class BallRack : Behaviour
     int vectorGroupNum;
     bool isGhost;
     int[] ballColorArray = Array.Empty<int>();
-    int[] tempColorArray = Array.Empty<int>();
+    ImmutableArray<int> tempColorArray = [];
     readonly int[] colorCountArray = new int[11];
     readonly List<GameObject> lamps = new(8);
     /// <summary>The lamps the last removal lit.</summary>
@@ -161,7 +162,7 @@ public sealed class BallRack : Behaviour
             TotalBallCount = 0;
             divideColorCount = 0;
             ballColorArray = Array.Empty<int>();
-            tempColorArray = Array.Empty<int>();
+            tempColorArray = [];
             return;
         }
         TotalBallCount = StageTables.StageTotalBallCount[w];

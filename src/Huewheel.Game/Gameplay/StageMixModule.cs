@@ -13,7 +13,7 @@ public sealed class StageMixModule : Behaviour
     public void SetModuleStage()
     {
         for (int stageClassNum = 0; stageClassNum < 10; stageClassNum++) GetmStageModule(stageClassNum);
-        StageTables.StageRandomData = StageModuleArray;
+        StageTables.Map = StageModuleArray;
     }
 
     public void GetmStageModule(int stageClassNum) => DrawBlock(stageClassNum, MStageModule, StageModuleArray);

@@ -24,15 +24,15 @@ public sealed class OddsChart : Graphic
 
     public OddsChart() => RaycastTarget = false;
 
-    public static IReadOnlyList<(int Value, double Percent)> OddsOf(int[] table)
+    public static IReadOnlyList<(int Value, double Percent)> OddsOf(IReadOnlyList<int> table)
     {
         var counts = new SortedDictionary<int, int>();
         foreach (int v in table) counts[v] = counts.TryGetValue(v, out int n) ? n + 1 : 1;
-        return counts.Select(kv => (kv.Key, kv.Value * 100.0 / table.Length)).ToArray();
+        return counts.Select(kv => (kv.Key, kv.Value * 100.0 / table.Count)).ToArray();
     }
 
     /// <summary>Builds the bars for a gacha table inside the element's rectangle.</summary>
-    public void SetTable(int[] table)
+    public void SetTable(IReadOnlyList<int> table)
     {
         Odds = OddsOf(table);
         var size = GetComponent<UIRect>()?.Size ?? new Vector2(300, 160);

@@ -23,7 +23,7 @@ public sealed class OnlineAccount : Behaviour
     public static IAuthUser? User { get; set; }
     public static string? PlayerId { get; set; }
     public static string? PlayerName { get; set; }
-    public static string TestString { get; set; } = "none";
+    public static string TestString { get; private set; } = "none";
 
     /// <summary>Credential material of the pending sign-in; never logged.</summary>
     public string? AuthCode { get; set; }

@@ -101,7 +101,7 @@ public sealed class BallPoolTests
     // collider's own place is only read while it has a body of its own, and set when one is made; an
     // animation state's spare entries and the ball's return-home routine are kept to be used again,
     // each set as new when taken.
-    static readonly HashSet<string> Skipped = new() { "spare", "returnHome", "serial", "pairId", "changedAt", "resolvedAt", "worldCacheAt", "ownPos", "ownRot", "world", "scene", "body", "anchor", "ownBody", "fixtures", "coveredAt", "coveredStructure" };
+    static readonly HashSet<string> Skipped = new() { "spare", "returnHome", "serial", "pairId", "changedAt", "resolvedAt", "worldCacheAt", "ownPos", "ownRot", "world", "scene", "Scene", "body", "anchor", "ownBody", "fixtures", "coveredAt", "coveredStructure" };
 
     static void Walk(object? o, GameObject ball, string path, System.Text.StringBuilder sb, HashSet<object> seen, int depth)
     {

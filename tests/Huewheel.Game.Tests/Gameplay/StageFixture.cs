@@ -34,7 +34,7 @@ public sealed class StageFixture : IDisposable
         // The first-stage card holds stage 1 until it goes; these tests play the stage itself.
         LocalPrefs.SetInt(PrefKeys.HintShown, 1);
         if (StageTables.WheelOfStage(stage) == 0) StageMap.Draw();
-        if (wheel != null) StageTables.StageRandomData[stage - 1] = wheel.Value;
+        if (wheel != null) StageTables.Map[stage - 1] = wheel.Value;
         RunItems.ResetUserItemDataNoOver();
         items?.Invoke();
         Game.Host.Runtime.LoadSceneNow(2);

@@ -9,7 +9,7 @@ public sealed class StageTablesTests
     {
         Rand.Seed(seed);
         StageMap.Draw();
-        return (int[])StageTables.StageRandomData.Clone();
+        return StageTables.StageRandomData.ToArray();
     }
 
     [Theory]
@@ -37,7 +37,7 @@ public sealed class StageTablesTests
         using var game = new HeadlessGameFixture();
         var module = new GameObject("StageMix").AddComponent<StageMixModule>();
         game.RunFrames(1);
-        Assert.Same(module.StageModuleArray, StageTables.StageRandomData);
+        Assert.Same(module.StageModuleArray, StageTables.Map);
         Assert.All(Enumerable.Range(0, 100), s => Assert.Contains(StageTables.StageRandomData[s], StageTables.BaseWheelOrder.Skip(10 * (s / 10) + 1).Take(10)));
 
         // Each block takes the engine's draws exactly as the game's shuffle does: ten swaps of two

@@ -101,7 +101,7 @@ public sealed class TitleFlowTests : IDisposable
     [InlineData("play", 2)]
     public void ADevelopmentStartSignsInThenGoesOnByItself(string scene, int index)
     {
-        Array.Clear(StageTables.StageRandomData);
+        Array.Clear(StageTables.Map);
         game = new OnlineGame(startScene: scene);
         game.Fixture.RunUntilScene(index);
         Assert.Equal("0", PlayerProfile.Gem);

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Huewheel.Platform.Services;
 
-/// <summary>What "auth.json" and its copy hold.</summary>
+/// <summary>What "auth.json" and its copy hold; the keys are the names in camelCase.</summary>
 internal sealed class AuthFileContent
 {
     public string? AnonymousId { get; set; }
@@ -12,6 +12,6 @@ internal sealed class AuthFileContent
 }
 
 /// <summary>The compiled reader and writer of the sign-in file (no reflection at run time).</summary>
-[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(AuthFileContent))]
 internal sealed partial class AuthJson : JsonSerializerContext;

@@ -1,5 +1,5 @@
-using Huewheel.Desktop.Rendering;
 using Huewheel.Desktop.Hosting;
+using Huewheel.Desktop.Rendering;
 using Huewheel.Platform.Engine;
 
 namespace Huewheel.Desktop.Tests;

@@ -3,8 +3,8 @@ using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
 using Huewheel.Platform.Input;
-using EngineInput = Huewheel.Platform.Input.Input;
 using Huewheel.Platform.UI;
+using EngineInput = Huewheel.Platform.Input.Input;
 
 namespace Huewheel.Desktop.TestScene;
 

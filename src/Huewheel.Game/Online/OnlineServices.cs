@@ -1,6 +1,6 @@
-using Huewheel.Platform.Services;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
+using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.Online;
 

@@ -127,8 +127,8 @@ public sealed class StageFixture : IDisposable
     /// <summary>Runs until the turning wheel shows the wanted colour to the ball with room to spare, then taps it.</summary>
     public bool TapWhenFacing(Ball ball, Func<int, bool> colour, float maxSeconds = 10, float margin = 40)
     {
-        bool ready() { var (i, m) = Facing(Pos(ball)); return i >= 0 && colour(Design.Pieces[i].Code) && m >= margin; }
-        if (!Game.RunUntil(ready, maxSeconds)) return false;
+        bool Ready() { var (i, m) = Facing(Pos(ball)); return i >= 0 && colour(Design.Pieces[i].Code) && m >= margin; }
+        if (!Game.RunUntil(Ready, maxSeconds)) return false;
         Game.Host.Tap(Pos(ball));
         Game.RunFrames(1);
         return true;
@@ -177,7 +177,7 @@ public sealed class StageFixture : IDisposable
         int shots = 0;
         // A ball is tapped again only once it rests again (a shield sends a missed ball home).
         var tappedAt = new Dictionary<Ball, int>();
-        bool resting(Ball b) => (b.Body?.Velocity.Length() ?? 0) < 1f && (!tappedAt.TryGetValue(b, out int at) || Time.FrameCount - at > 30);
+        bool Resting(Ball b) => (b.Body?.Velocity.Length() ?? 0) < 1f && (!tappedAt.TryGetValue(b, out int at) || Time.FrameCount - at > 30);
         int frames = (int)(maxSeconds * 60);
         var skel = Manager.StageObject!.GetComponent<SkeletonAnimation>()!;
         for (int f = 0; f < frames && Manager.CurGameState == GameState.Play; f++)
@@ -188,7 +188,7 @@ public sealed class StageFixture : IDisposable
                 float rot = Manager.StageObject!.Transform.Rotation;
                 float speed = entry.TimeScale * skel.TimeScale;
                 float now = TurnAt(entry.Animation, entry.TrackTime);
-                foreach (var ball in BallsOnBoard().Where(resting).OrderBy(b => Pos(b).Length()))
+                foreach (var ball in BallsOnBoard().Where(Resting).OrderBy(b => Pos(b).Length()))
                 {
                     var p = Pos(ball);
                     // The tap is taken at the next frame's start; then 3 x distance per second to the ring.

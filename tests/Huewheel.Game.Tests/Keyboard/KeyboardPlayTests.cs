@@ -44,8 +44,8 @@ public sealed class KeyboardPlayTests
             var ball = Picker().Picked;
             Assert.NotNull(ball);
             // Wait, as a player watching the wheel does, until a piece of the ball's colour comes round.
-            bool facing() { var (i, m) = s.Facing(Pos(ball!)); return i >= 0 && s.Design.Pieces[i].Code == StageFixture.CodeOf(ball!) && m >= 40; }
-            Assert.True(s.Game.RunUntil(facing, 15), "the wheel never showed the ball's colour");
+            bool Facing() { var (i, m) = s.Facing(Pos(ball!)); return i >= 0 && s.Design.Pieces[i].Code == StageFixture.CodeOf(ball!) && m >= 40; }
+            Assert.True(s.Game.RunUntil(Facing, 15), "the wheel never showed the ball's colour");
             Shoot(s, device);
             shots++;
             Assert.True(s.Game.RunUntil(() => !ball!.CanShoot || s.Manager.CurGameState != GameState.Play, 2));

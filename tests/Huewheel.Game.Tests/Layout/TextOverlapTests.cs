@@ -7,8 +7,8 @@ using Huewheel.Game.Tests.Gameplay;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
 using Huewheel.Platform.UI;
-using PScreen = Huewheel.Platform.Input.Screen;
 using static Huewheel.Game.Tests.Lobby.LobbyKit;
+using PScreen = Huewheel.Platform.Input.Screen;
 
 namespace Huewheel.Game.Tests.Layout;
 

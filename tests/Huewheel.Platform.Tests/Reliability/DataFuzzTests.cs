@@ -132,8 +132,8 @@ public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
         byte[] good = File.ReadAllBytes(path);
-        const int Page = 4096;
-        int pages = good.Length / Page, opened = 0, refused = 0;
+        const int pageSize = 4096;
+        int pages = good.Length / pageSize, opened = 0, refused = 0;
         Assert.True(pages >= 3, "the good file has only " + pages + " pages");
 
         var rng = new Random(Seed + 2);
@@ -144,7 +144,7 @@ public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             // Some rounds spare the header page so the damage reaches the tree, not just the magic.
             if (round % 3 == 0 && page == 0) page = 1 + rng.Next(pages - 1);
             int hits = 1 + rng.Next(8);
-            for (int i = 0; i < hits; i++) bad[page * Page + rng.Next(Page)] = (byte)rng.Next(256);
+            for (int i = 0; i < hits; i++) bad[page * pageSize + rng.Next(pageSize)] = (byte)rng.Next(256);
             File.WriteAllBytes(path, bad);
             foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
             string label = "seed " + (Seed + 2) + " round " + round + " (page " + page + ")";

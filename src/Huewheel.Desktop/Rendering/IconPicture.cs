@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Platform.Graphics;
 using Raylib_cs;
@@ -166,7 +167,7 @@ public static class IconPicture
 public static class IconFiles
 {
     /// <summary>The sizes of the freedesktop icon theme folders (hicolor/NxN/apps).</summary>
-    public static readonly int[] ThemeSizes = { 16, 22, 24, 32, 48, 64, 128, 256, 512 };
+    public static readonly ImmutableArray<int> ThemeSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
     static readonly int[] IcoSizes = { 16, 24, 32, 48, 64, 128, 256 };
 
     /// <summary>Writes huewheel-N.png for every theme size, huewheel.ico and huewheel.icns into the folder; returns the files.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
@@ -30,10 +31,10 @@ public static class DesktopTestScene
     public static readonly Color Orange = new(1f, 0.5f, 0.1f);
 
     /// <summary>The concave "L" whose notch must stay background.</summary>
-    public static readonly Vector2[] LShape =
-    {
+    public static readonly ImmutableArray<Vector2> LShape =
+    [
         new(-2.2f, -0.2f), new(-0.6f, -0.2f), new(-0.6f, 0.4f), new(-1.6f, 0.4f), new(-1.6f, 1.4f), new(-2.2f, 1.4f),
-    };
+    ];
 
     sealed class ClickReporter : Behaviour
     {
@@ -96,7 +97,7 @@ public static class DesktopTestScene
 
         World("circle", 0, Shape.Circle(new Vector2(-1.5f, 3f), 0.7f, Red));
         World("ring", 0, Shape.Ring(new Vector2(1.4f, 3f), 0.4f, 0.8f, 0f, 270f, Green));
-        World("polygon", 0, Shape.Poly(LShape, Blue));
+        World("polygon", 0, Shape.Poly([.. LShape], Blue));
         World("line", 0, Shape.Line(new[] { new Vector2(0.6f, 0.6f), new Vector2(2.2f, 0.6f) }, 0.2f, Yellow));
         World("rect", 0, Shape.Rect(new Vector2(1.4f, -1.2f), new Vector2(1.4f, 0.8f), 0.2f, Magenta));
         World("glyph", 0, Shape.Symbol(new Vector2(-1.4f, -1.4f), GlyphKind.Star, 0.6f, Color.White));

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Game.Gameplay;
 using Huewheel.Platform.Engine;
@@ -13,13 +14,14 @@ public static class BallArt
     public const string TemplateName = "Ball";
     public const float Radius = 0.32f, TapRadius = 0.55f;
     public const int ContactSides = 12;
-    public static readonly string[] Animations = { "ball_idle", "ball_shooting", "ball_impact", "ball_fail", "ball_shield" };
+    public static readonly ImmutableArray<string> Animations = ["ball_idle", "ball_shooting", "ball_impact", "ball_fail", "ball_shield"];
 
     static SkeletonData? data;
+    static readonly Lock DataGate = new();
 
     public static SkeletonData Skeleton()
     {
-        lock (Animations) return data ??= MakeSkeleton();
+        lock (DataGate) return data ??= MakeSkeleton();
     }
 
     public static void RegisterAll() => Assets.RegisterTemplate(TemplateName, Build);

@@ -32,12 +32,12 @@ public static class LobbyArt
     public const string GameServicesSkin = "google", SocialSkin = "facebook", GuestSkin = "guest";
     public const string AdFreeGem = "adfreegem", RewardButton = "rewardbutton";
 
-    public static readonly string[] MenuEntries = { "setting", "store", "ranking", "review" };
-    public static readonly float[] MenuX = { -390f, -130f, 130f, 390f };
+    public static readonly ImmutableArray<string> MenuEntries = ["setting", "store", "ranking", "review"];
+    public static readonly ImmutableArray<float> MenuX = [-390f, -130f, 130f, 390f];
     static readonly GlyphKind[] MenuGlyph = { GlyphKind.Gear, GlyphKind.Gem, GlyphKind.Trophy, GlyphKind.Star };
     static readonly string[] MenuCaption = { "Settings", "Gems", "Ranking", "Review" };
 
-    public static readonly int[] SnailPrices = { 300, 700, 1000 };
+    public static readonly ImmutableArray<int> SnailPrices = [300, 700, 1000];
     static readonly string[] SnailNames = { "NORMAL", "PREMIUM", "LEGEND" };
 
     public const int FirstGachaNumber = 1, LastGachaNumber = 20;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Huewheel.Platform.Graphics;
 
 namespace Huewheel.Game.Art;
@@ -10,8 +11,8 @@ namespace Huewheel.Game.Art;
 public static class Palette
 {
     /// <summary>Colour of each colour code 1..10 (index 0, ColorOff, is a neutral grey).</summary>
-    public static readonly Color[] BallColor =
-    {
+    public static readonly ImmutableArray<Color> BallColor =
+    [
         Color.FromHex("#8A8F99"),
         Color.FromHex("#E44444"), // Red
         Color.FromHex("#FFA0D7"), // Pink
@@ -23,18 +24,18 @@ public static class Palette
         Color.FromHex("#9045DA"), // Purple
         Color.FromHex("#503016"), // Brown
         Color.FromHex("#FF9227"), // Orange
-    };
+    ];
 
     /// <summary>
     /// The glyph of each colour code (index 0 unused). Pieces turn, so no two glyphs may look alike
     /// when rotated (no square beside a diamond).
     /// </summary>
-    public static readonly GlyphKind[] Glyph =
-    {
+    public static readonly ImmutableArray<GlyphKind> Glyph =
+    [
         GlyphKind.Circle,
         GlyphKind.Heart, GlyphKind.Star, GlyphKind.Bolt, GlyphKind.Moon, GlyphKind.Triangle,
         GlyphKind.Drop, GlyphKind.Square, GlyphKind.Plus, GlyphKind.Circle, GlyphKind.Hexagon,
-    };
+    ];
 
     public static Color Of(int code) => code >= 0 && code < BallColor.Length ? BallColor[code] : BallColor[0];
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Huewheel.Platform.Engine;
@@ -47,7 +48,7 @@ public static class PlayArt
     /// Rack positions in world units: two staggered rows above the wheel and two below, all within its
     /// width, so that a resting ball's drift leads into the ring.
     /// </summary>
-    public static readonly Vector2[] RackPositions = MakeRack();
+    public static readonly ImmutableArray<Vector2> RackPositions = [.. MakeRack()];
 
     static Vector2[] MakeRack()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Game.Art;
 using Huewheel.Game.Scenes;
@@ -145,7 +146,7 @@ public static class InGameSceneParts
     }
 
     /// <summary>Card centres on the shop panel: three above, two below.</summary>
-    public static readonly Vector2[] CardPositions = { new(-300, 190), new(0, 190), new(300, 190), new(-150, -210), new(150, -210) };
+    public static readonly ImmutableArray<Vector2> CardPositions = [new(-300, 190), new(0, 190), new(300, 190), new(-150, -210), new(150, -210)];
     public static readonly Vector2 SkipPosition = new(400, 540);
 
     static GameObject BuildShop(Transform canvas)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
@@ -13,7 +14,7 @@ namespace Huewheel.Game.Online;
 /// </summary>
 public sealed class OnlineAccount : Behaviour
 {
-    public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
+    public static readonly ImmutableArray<string> ReadPermissions = ["public_profile", "email", "user_friends"];
 
     public static OnlineAccount? Instance { get; private set; }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.PlayerData;
@@ -11,7 +12,7 @@ namespace Huewheel.Game.PlayerData;
 public static class LogKeys
 {
     /// <summary>The branches under "/users/" + id that hold one entry per time key.</summary>
-    public static readonly string[] Branches = ["ingamelog/GemOut", "ingamelog/GemIn", "ingamelog/GemIn(Reward)", "ingamelog/GemIn(FreeGem)", "Itemlog"];
+    public static readonly ImmutableArray<string> Branches = ["ingamelog/GemOut", "ingamelog/GemIn", "ingamelog/GemIn(Reward)", "ingamelog/GemIn(FreeGem)", "Itemlog"];
 
     static readonly Dictionary<string, HashSet<string>> Used = new(StringComparer.Ordinal);
 

@@ -139,8 +139,8 @@ public static class IconPicture
     }
 
     /// <summary>The macOS icon types that hold a PNG picture of each size.</summary>
-    public static readonly (string Type, int Size)[] IcnsTypes =
-        { ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024) };
+    public static readonly ImmutableArray<(string Type, int Size)> IcnsTypes =
+        [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)];
 
     /// <summary>A macOS icon file: one PNG entry per type in <see cref="IcnsTypes"/>, by size.</summary>
     public static byte[] Icns(IReadOnlyDictionary<int, byte[]> pngBySize)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
@@ -25,14 +26,14 @@ public static class InGameArt
     public const float CardW = 270f, CardH = 360f;
 
     /// <summary>The five items as the shop shows them: button name, title, price, icon.</summary>
-    public static readonly (string Name, string Title, int Price, string Icon)[] ShopItems =
-    {
+    public static readonly ImmutableArray<(string Name, string Title, int Price, string Icon)> ShopItems =
+    [
         ("ghost", "GHOST", 20, IconGhost),
         ("frozen", "FROZEN", 50, IconFrozen),
         ("snail", "SNAIL", 40, IconSnail1),
         ("shield", "SHIELD", 60, IconShield1),
         ("onebyone", "ONE BY ONE", 50, IconOneByOne),
-    };
+    ];
 
     public static void RegisterAll()
     {

@@ -57,14 +57,14 @@ public static class Palette
 
     // ---- backgrounds: a dark gradient per stage class (stages 1-20, 21-40, ... 81-100) ----
 
-    public static readonly (Color Top, Color Bottom)[] StageClassBackground =
-    {
+    public static readonly ImmutableArray<(Color Top, Color Bottom)> StageClassBackground =
+    [
         (Color.FromHex("#1B2250"), Color.FromHex("#0A0C1E")),
         (Color.FromHex("#16384A"), Color.FromHex("#07141C")),
         (Color.FromHex("#3A1B4E"), Color.FromHex("#12081A")),
         (Color.FromHex("#4A2A16"), Color.FromHex("#180C06")),
         (Color.FromHex("#3D1020"), Color.FromHex("#12040A")),
-    };
+    ];
 
     /// <summary>Stage class 0..4 of a stage 1..100.</summary>
     public static int StageClass(int stage) => Math.Clamp((stage - 1) / 20, 0, 4);

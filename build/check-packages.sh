@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Checks what build/package.sh made in artifacts/, on this machine: the checksums; the .deb installed
 # with dpkg (root only), run from PATH headless and in a window under Xvfb, then removed; the Windows
-# build under Wine (the same autoplay summary as the Linux build, and a title screenshot); the macOS
+# build under Wine (the same autoplay summaries as the Linux build for 3 and 100 stages, nothing compiled
+# from code made at run time, a window program, quick clicks 3 of 3, and a title screenshot); the macOS
 # bundles' Info.plist and layout. Needs xvfb-run, wine64, unzip, xmllint, wrestool, desktop-file-validate,
 # appstreamcli and ImageMagick's identify (.ci/run installs them).
 set -euo pipefail
@@ -58,6 +59,10 @@ mkdir -p "$HOME"
 huewheel --headless --autoplay 3 --scene play --seed 1 > "$tmp/linux.txt" || fail "headless autoplay from PATH"
 linux=$(summary "$tmp/linux.txt")
 [ -n "$linux" ] || fail "no autoplay summary"
+# A long run for the Windows build to match, stage for stage.
+huewheel --headless --autoplay 100 --scene play --seed 1 --data-dir "$tmp/linux100" > "$tmp/linux100.txt" 2>/dev/null || fail "100-stage autoplay from PATH"
+linux100=$(summary "$tmp/linux100.txt")
+[ -n "$linux100" ] || fail "no 100-stage autoplay summary"
 [ -f "$HOME/.local/share/huewheel/prefs.json" ] || fail "no data in ~/.local/share/huewheel"
 xvfb-run -a -s "-screen 0 1280x1024x24" huewheel --screenshot "$tmp/deb-title.png" --frames 240 >/dev/null 2>&1 || fail "window under Xvfb"
 drawn "$tmp/deb-title.png"
@@ -74,6 +79,9 @@ zip=$out/huewheel-$version-win-x64.zip
 unzip -q "$zip" -d "$tmp/win"
 exe=$tmp/win/Huewheel/Huewheel.exe
 wrestool -l --type=14 "$exe" | grep -q . || fail "Huewheel.exe has no icon resource"
+# A window program: Windows opens no console beside it.
+file -b "$exe" | grep -q '(GUI)' || fail "Huewheel.exe is not a window program: $(file -b "$exe")"
+ok "Huewheel.exe: a window program (GUI subsystem) with the game's icon"
 export WINEPREFIX=$tmp/wine WINEDEBUG=-all
 wine64=/usr/lib/wine/wine64
 [ -x "$wine64" ] || wine64=$(command -v wine64 || command -v wine)
@@ -91,6 +99,38 @@ windows=$(summary "$tmp/wine.txt")
 drawn "$WINEPREFIX/drive_c/title.png"
 cp "$WINEPREFIX/drive_c/title.png" "$out/check-wine-title.png"
 ok "Windows build under Wine: same summary, drew the title"
+
+# A long session, with the JIT's list of what it compiled: nothing may be code made at run time
+# (dynamic methods crashed Wine's runtime once finalised), apart from the runtime's own native-call stubs.
+start=$(date +%s)
+(cd "$tmp/win/Huewheel" && DOTNET_JitStdOutFile='C:\jit.txt' DOTNET_JitDisasmSummary=1 "$wine64" Huewheel.exe --headless --autoplay 100 --scene play --seed 1 --data-dir 'C:\hw100' < /dev/null > "$tmp/wine100.txt" 2>"$tmp/wine100.err") \
+  || { tail -20 "$tmp/wine100.err" >&2; fail "100-stage autoplay under Wine"; }
+"$wineserver" -w
+windows100=$(summary "$tmp/wine100.txt")
+[ "$windows100" = "$linux100" ] || fail "100 stages: Wine gave \"$windows100\", Linux \"$linux100\""
+jit=$WINEPREFIX/drive_c/jit.txt
+[ -s "$jit" ] || fail "the runtime wrote no list of compiled methods"
+if grep -a '(dynamicClass)' "$jit" | grep -av 'IL_STUB' > "$tmp/dynamic.txt"; then
+  head -5 "$tmp/dynamic.txt" >&2
+  fail "the Windows build made code at run time"
+fi
+ok "Windows build under Wine: 100 stages as on Linux (\"$windows100\"), no code made at run time, $(( $(date +%s) - start )) s"
+
+# Quick clicks: press and release sent together, as a touchpad's tap does, reach the test scene's button.
+start=$(date +%s)
+clicked=0
+for n in 1 2 3; do
+  (cd "$tmp/win/Huewheel" && xvfb-run -a -s "-screen 0 1280x1024x24" sh -c '
+    "$0" Huewheel.exe --test-scene --frames 1200 --data-dir "C:\\click$1" > "$2" 2>&1 & pid=$!
+    wid=$(xdotool search --sync --name "^Huewheel$" | head -n 1)
+    sleep 3
+    xdotool mousemove --window "$wid" 270 880 sleep 0.3 click 1
+    wait $pid' "$wine64" "$n" "$tmp/click$n.txt") || true
+  "$wineserver" -w
+  grep -q 'test-scene: button clicked' "$tmp/click$n.txt" && clicked=$((clicked + 1))
+done
+[ "$clicked" = 3 ] || fail "quick clicks under Wine: $clicked of 3 reached the button"
+ok "Windows build under Wine: quick clicks 3 of 3, $(( $(date +%s) - start )) s"
 
 # ---- macOS bundles ----
 for arch in arm64 x64; do

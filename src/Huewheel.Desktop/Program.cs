@@ -18,15 +18,21 @@ public static class Program
     {
         // Before any other thread starts: it changes the process's environment.
         ComposeTable.Skip();
-        // The services' libraries load on a spare core while the display is probed and the window opens.
-        Huewheel.Platform.Services.EmbeddedServices.BeginWarmUp();
-        DesktopOptions o;
-        try { o = CommandLine.Parse(args); }
-        catch (UsageException e)
+        if (args.Length > 0 && args[0] == MessageWindow.ChildOption) return MessageWindow.RunChild(args);
+        DesktopOptions? parsed = null;
+        UsageException? usage = null;
+        try { parsed = CommandLine.Parse(args); }
+        catch (UsageException e) { usage = e; }
+        // Before anything is written: where the text goes, and in which encoding.
+        WindowsConsole.Prepare(toTerminal: WindowsConsole.Wanted(parsed));
+        if (usage != null)
         {
-            Console.Error.WriteLine(CommandLine.ErrorText(e));
+            Console.Error.WriteLine(CommandLine.ErrorText(usage));
             return 2;
         }
+        var o = parsed!;
+        // The services' libraries load on a spare core while the display is probed and the window opens.
+        Huewheel.Platform.Services.EmbeddedServices.BeginWarmUp();
         if (o.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
@@ -154,34 +160,95 @@ internal static class DisplayProbe
 #pragma warning restore SYSLIB1054
 }
 
-/// <summary>A small window with one message, for errors that stop the game before it can draw.</summary>
+/// <summary>
+/// A small window with one message, for errors that stop the game before it can draw. The window is
+/// opened by a copy of this program started for it alone: a window library that cannot make its
+/// window may crash its process (no exception to catch), and that must not become the game's crash.
+/// The message is on standard error before this is called, so a window that cannot open loses nothing.
+/// </summary>
 internal static class MessageWindow
 {
-    public static void Show(string title, string message, int? frames)
+    /// <summary>The first argument of the copy that shows the window (not a player's option).</summary>
+    public const string ChildOption = "--message-window-child";
+
+    /// <summary>Shows the message; false when no window could show it (it is then only on standard error).</summary>
+    public static bool Show(string title, string message, int? frames) => Show(title, message, frames, SelfStart());
+
+    internal static bool Show(string title, string message, int? frames, System.Diagnostics.ProcessStartInfo? start)
     {
+        bool shown = false;
+        if (start != null)
+        {
+            start.ArgumentList.Add(ChildOption);
+            start.ArgumentList.Add(title);
+            start.ArgumentList.Add(message);
+            if (frames.HasValue) start.ArgumentList.Add(frames.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            start.UseShellExecute = false;
+            try
+            {
+                using var child = System.Diagnostics.Process.Start(start);
+                if (child != null)
+                {
+                    child.WaitForExit();
+                    shown = child.ExitCode == 0;
+                }
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException) { }
+        }
+        if (!shown) Console.Error.WriteLine("Huewheel: no window could show this message; it is the text above.");
+        return shown;
+    }
+
+    // This program again: the executable itself, or the .NET host with the game's assembly.
+    static System.Diagnostics.ProcessStartInfo? SelfStart()
+    {
+        string? exe = Environment.ProcessPath;
+        if (exe == null) return null;
+        var start = new System.Diagnostics.ProcessStartInfo(exe);
+        string host = Path.GetFileNameWithoutExtension(exe);
+        if (string.Equals(host, "dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, typeof(MessageWindow).Assembly.GetName().Name + ".dll");
+            if (!File.Exists(dll)) return null;
+            start.ArgumentList.Add(dll);
+        }
+        return start;
+    }
+
+    /// <summary>The copy's own work: ChildOption TITLE MESSAGE [FRAMES]; exit code 0 when the window was shown.</summary>
+    public static int RunChild(string[] args)
+    {
+        if (args.Length is < 3 or > 4) return 2;
+        int? frames = args.Length == 4 && int.TryParse(args[3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f) ? f : null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(900, 320, "Huewheel");
-            if (!Raylib.IsWindowReady()) return;
-            Raylib.SetTargetFPS(30);
-            var lines = Wrap(message.Length > 0 ? char.ToUpperInvariant(message[0]) + message[1..] : message, 70);
-            for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
-            {
-                if (frames.HasValue && frame >= frames.Value) break;
-                if (frame > 10 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(24, 20, 40, 255));
-                Raylib.DrawText(title, 30, 30, 32, Raylib_cs.Color.White);
-                for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 30, 90 + i * 28, 20, new Raylib_cs.Color(220, 220, 235, 255));
-                Raylib.DrawText("Press any key or close this window.", 30, 320 - 44, 20, new Raylib_cs.Color(150, 150, 170, 255));
-                Raylib.EndDrawing();
-            }
+            if (!Raylib.IsWindowReady()) return 1;
+            Draw(args[1], args[2], frames);
             Raylib.CloseWindow();
+            return 0;
         }
-        catch (Exception)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            // The message is on stderr already; a window that cannot open must not turn it into a crash.
+            return 1;
+        }
+    }
+
+    static void Draw(string title, string message, int? frames)
+    {
+        Raylib.SetTargetFPS(30);
+        var lines = Wrap(message.Length > 0 ? char.ToUpperInvariant(message[0]) + message[1..] : message, 70);
+        for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
+        {
+            if (frames.HasValue && frame >= frames.Value) break;
+            if (frame > 10 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 20, 40, 255));
+            Raylib.DrawText(title, 30, 30, 32, Raylib_cs.Color.White);
+            for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 30, 90 + i * 28, 20, new Raylib_cs.Color(220, 220, 235, 255));
+            Raylib.DrawText("Press any key or close this window.", 30, 320 - 44, 20, new Raylib_cs.Color(150, 150, 170, 255));
+            Raylib.EndDrawing();
         }
     }
 

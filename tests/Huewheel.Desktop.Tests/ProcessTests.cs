@@ -55,6 +55,24 @@ public sealed class ProcessTests
         var r = DesktopProcess.RunInDisplay("exec \"$GAME_HOST\" \"$GAME_DLL\" --frames 3 --data-dir \"" + wanted + "\"");
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Contains(wanted, r.Stderr);
+        // The window opened (in its own copy of the program) and showed the message.
+        Assert.DoesNotContain("no window could show", r.Stderr);
+    }
+
+    [SkippableTheory]
+    [InlineData("kill -SEGV $$")]
+    [InlineData("exit 1")]
+    public void AMessageWindowThatCannotOpenFallsBackToStderrWithoutCrashing(string child)
+    {
+        // What a window library that crashes making its window (or refuses to) looks like from outside.
+        Skip.If(OperatingSystem.IsWindows(), "needs a POSIX shell to stand in for the window's copy");
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/sh");
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(child);
+        start.ArgumentList.Add("sh");
+        Assert.False(MessageWindow.Show("Huewheel cannot start", "the data folder is read-only", 3, start));
+        Assert.False(MessageWindow.Show("Huewheel cannot start", "no such program", 3,
+            new System.Diagnostics.ProcessStartInfo(Path.Combine(Path.GetTempPath(), "no-such-program-" + Guid.NewGuid().ToString("N")))));
     }
 
     [Fact]

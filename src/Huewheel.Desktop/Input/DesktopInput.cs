@@ -26,9 +26,9 @@ public sealed class DesktopInput
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     };
     bool hadFocus = true, waitForRelease;
-    // The button's own press and release events: a click shorter than a frame shows only there.
-    readonly RawButtonEvents? buttonEvents = RawButtonEvents.TryOpen();
-    bool reportedDown, quickClickHeld;
+    // The system's own press and release events: a click shorter than a frame shows only there.
+    readonly IButtonEvents? buttonEvents = ButtonEvents.Open();
+    readonly ClickFolder clicks = new();
 
     static (KeyCode, KeyboardKey)[] BuildKeys()
     {
@@ -71,6 +71,7 @@ public sealed class DesktopInput
             waitForRelease = true;
             // Clicks made elsewhere meanwhile are not this window's.
             buttonEvents?.Drain();
+            clicks.Reset(Raylib.IsMouseButtonDown(MouseButton.Left));
             EngineInput.SetTouches(pointers.CancelAll(dt));
             EngineInput.SetKeys(ReadOnlySpan<KeyCode>.Empty);
             return;
@@ -81,17 +82,10 @@ public sealed class DesktopInput
         int n = 0;
         var mouse = Raylib.GetMousePosition();
         var mousePicture = lb.ToPicture(mouse);
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         var (presses, releases) = buttonEvents?.Drain() ?? (0, 0);
-        if (quickClickHeld) quickClickHeld = false;
-        else if (!mouseDown && !reportedDown && presses > 0 && releases > 0 && !waitForRelease && Raylib.IsCursorOnScreen() && lb.Contains(mouse))
-        {
-            // Pressed and released between two frames: a tap, down this frame and up the next.
-            mouseDown = true;
-            quickClickHeld = true;
-        }
+        bool mouseDown = clicks.Next(Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases,
+            !waitForRelease && Raylib.IsCursorOnScreen() && lb.Contains(mouse));
         if (!mouseDown) waitForRelease = false;
-        reportedDown = mouseDown && !waitForRelease;
         if (!waitForRelease) raw[n++] = new RawPointer(0, mousePicture, mouseDown);
         // On desktop raylib also reports the mouse as touch point 0; real touch points are the others.
         int touchCount = Math.Min(Raylib.GetTouchPointCount(), raw.Length - 1);

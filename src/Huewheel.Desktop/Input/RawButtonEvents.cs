@@ -4,11 +4,9 @@ namespace Huewheel.Desktop.Input;
 
 /// <summary>
 /// The left button's presses and releases as the X server sends them, on a connection of our own
-/// (XInput2 raw events on the root window). The window library reports the button only as its state
-/// at each frame, so a click whose press and release both arrive between two frames (a touchpad tap,
-/// a quick click) would never be seen; these events keep it. Null where there is no X display.
+/// (XInput2 raw events on the root window).
 /// </summary>
-public sealed partial class RawButtonEvents : IDisposable
+public sealed partial class RawButtonEvents : IButtonEvents
 {
     const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
     const int LeftButton = 1;
@@ -55,7 +53,6 @@ public sealed partial class RawButtonEvents : IDisposable
         catch (EntryPointNotFoundException) { return null; }
     }
 
-    /// <summary>Presses and releases of the left button since the last call.</summary>
     public (int Presses, int Releases) Drain()
     {
         int presses = 0, releases = 0;

@@ -61,30 +61,27 @@ internal sealed class EngineTypeInfo
         => ops.TryGetValue(name, out var op) ? op : ops.GetOrAdd(name, n =>
     {
         var m = FindMethod(type, n, m => m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition);
-        if (m == null) return null;
-        // Code made at run time needs a JIT; compiled ahead of time the call goes through reflection.
-        if (!RuntimeFeature.IsDynamicCodeSupported) return b => m.Invoke(b, null);
-        var make = typeof(EngineTypeInfo).GetMethod(nameof(MakeOp), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(m.DeclaringType!);
-        return (Action<Behaviour>)make.Invoke(null, new object[] { m })!;
+        return m == null ? null : Calls.Operation(m, null, false);
     });
 
-    static Action<Behaviour> MakeOp<T>(MethodInfo m) where T : Behaviour
+    /// <summary>The operation of this name taking one argument that <paramref name="argument"/> fits, bound to that value; null when there is none.</summary>
+    public Action<Behaviour>? Operation(string name, object argument)
     {
-        if (m.ReturnType == typeof(void))
+        var argType = argument.GetType();
+        var m = FindMethod(type, name, m =>
         {
-            var d = (Action<T>)m.CreateDelegate(typeof(Action<T>));
-            return b => d((T)b);
-        }
-        return b => m.Invoke(b, null);
+            if (m.IsGenericMethodDefinition) return false;
+            var ps = m.GetParameters();
+            return ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argType);
+        });
+        return m == null ? null : Calls.Operation(m, argument, true);
     }
 
     /// <summary>The routine operation of this name (returns IEnumerator; none or one parameter).</summary>
     public Func<Behaviour, object?, IEnumerator>? Routine(string name)
         => routines.TryGetValue(name, out var r) ? r : routines.GetOrAdd(name, n =>
     {
-        var m = FindMethod(type, n, m => typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && m.GetParameters().Length <= 1);
-        if (m == null) return null;
-        bool takesArg = m.GetParameters().Length == 1;
-        return (b, arg) => (IEnumerator)m.Invoke(b, takesArg ? new[] { arg } : null)!;
+        var m = FindMethod(type, n, m => typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition);
+        return m == null ? null : Calls.Routine(m);
     });
 }

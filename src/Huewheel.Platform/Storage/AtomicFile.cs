@@ -24,6 +24,8 @@ internal static class AtomicFile
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
+                // On macOS that flush may stop in the drive's own cache; only a full sync reaches the medium.
+                if (OperatingSystem.IsMacOS()) DiskSync.Flush((int)fs.SafeFileHandle.DangerousGetHandle());
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -128,7 +130,7 @@ internal static class AtomicFile
         {
             int fd = Native.open(dir, 0);
             if (fd < 0) return;
-            _ = Native.fsync(fd);
+            DiskSync.Flush(fd);
             _ = Native.close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
@@ -140,11 +142,40 @@ internal static class AtomicFile
         [DllImport("libc", EntryPoint = "open")]
         internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
+        [DllImport("libc", EntryPoint = "close")]
+        internal static extern int close(int fd);
+#pragma warning restore SYSLIB1054
+    }
+}
+
+/// <summary>Brings an open file or folder to the disk itself, not only as far as the drive's cache.</summary>
+internal static class DiskSync
+{
+    // macOS's fcntl command; its fsync hands the data to the drive, which may hold it in its cache past a power cut.
+    internal const int FullFsync = 51;
+
+    public enum How { Failed, Fsync, FullFsync }
+
+    /// <summary>Flushes the descriptor: a full sync on macOS (plain fsync where its file system refuses that), fsync elsewhere.</summary>
+    public static How Flush(int fd)
+    {
+        try
+        {
+            if (OperatingSystem.IsMacOS() && Native.fcntl(fd, FullFsync) == 0) return How.FullFsync;
+            return Native.fsync(fd) == 0 ? How.Fsync : How.Failed;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return How.Failed; }
+    }
+
+    static class Native
+    {
+#pragma warning disable SYSLIB1054 // the generated form needs unsafe code, which this project does not allow
         [DllImport("libc", EntryPoint = "fsync")]
         internal static extern int fsync(int fd);
 
-        [DllImport("libc", EntryPoint = "close")]
-        internal static extern int close(int fd);
+        // Declared with the two fixed arguments only: the command takes no third, so the variadic tail never matters.
+        [DllImport("libc", EntryPoint = "fcntl")]
+        internal static extern int fcntl(int fd, int command);
 #pragma warning restore SYSLIB1054
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Huewheel.Platform.Engine;
 
 namespace Huewheel.Platform.UI;
@@ -111,28 +110,9 @@ public sealed class Button : Behaviour
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(operation);
-        Action? call = null;
-        if (!hasArgument)
-        {
-            var op = EngineTypeInfo.Get(target.GetType()).Operation(operation);
-            if (op != null) call = () => op(target);
-        }
-        else
-        {
-            var m = FindOneArgument(target.GetType(), operation, argument!.GetType());
-            if (m != null)
-            {
-                var args = new[] { argument };
-                call = () =>
-                {
-                    try { m.Invoke(target, args); }
-                    catch (TargetInvocationException e) when (e.InnerException != null)
-                    {
-                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-                    }
-                };
-            }
-        }
+        var info = EngineTypeInfo.Get(target.GetType());
+        var op = hasArgument ? info.Operation(operation, argument!) : info.Operation(operation);
+        Action? call = op == null ? null : () => op(target);
         if (call == null)
         {
             Log.Error("Button \"" + ObjectName() + "\": " + target.GetType().Name + " has no operation \"" + operation + "\""
@@ -144,22 +124,6 @@ public sealed class Button : Behaviour
     }
 
     string ObjectName() => IsDestroyed ? "(destroyed)" : Name;
-
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "t is a component's class, annotated to keep its methods")]
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every base of a component is a component, annotated to keep its methods")]
-    static MethodInfo? FindOneArgument(Type t, string name, Type argType)
-    {
-        for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
-        {
-            foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argType)) return m;
-            }
-        }
-        return null;
-    }
 
     /// <summary>Fires the click if the button can be used now; true when it fired.</summary>
     internal bool Click()

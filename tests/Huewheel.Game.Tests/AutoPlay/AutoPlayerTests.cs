@@ -67,6 +67,17 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void AFullSessionFromTheTitleMakesNoCodeAtRunTime()
+    {
+        // Title, lobby, stages and their shop: every delayed call, routine and button of a session.
+        using var watch = new Huewheel.Tests.Emission.DynamicCodeWatch();
+        using var game = Start(4, scene: null);
+        Assert.True(game.RunUntil(() => Application.QuitRequested, 900), "autoplay did not finish 4 stages");
+        Assert.True(game.Host.Quit());
+        Assert.Empty(watch.Seen());
+    }
+
+    [Fact]
     public void FromTheTitleItTapsToPlayAndTakesTheLobbysPlayButton()
     {
         using var game = Start(1, scene: null);

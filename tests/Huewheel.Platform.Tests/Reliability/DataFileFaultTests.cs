@@ -136,10 +136,11 @@ public class DataFileFaultTests
         h.Restart();
     }
 
-    [Fact]
+    [SkippableFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AReadOnlyCloudDbKeepsTheRecordReadableAndRefusesWritesNamingTheFile()
     {
+        OnlyOn.Unix("file modes, and chattr to keep root from writing");
         using var h = new ServiceHarness();
         byte[] good = MakeGoodDatabase(h);
         string path = h.Dir.File(EmbeddedDatabase.FileName);

@@ -19,9 +19,10 @@ public class KillTests(Xunit.Abstractions.ITestOutputHelper output)
     static readonly string[] Phases = ["save", "prefs", "auth"];
     static readonly string[] PrefKeys = ["StageNum", "sMaxCombo", "GachaSnail", "Retry", "sound", "vibration", "round"];
 
-    [Fact]
+    [SkippableFact]
     public void AHundredKillsInsideTheWritesLeaveNoTornFileAndLoseNoSavedRound()
     {
+        OnlyOn.DotnetCommand();
         string dll = CrashTests.CrasherDll();
         using var dir = new TempDir();
         var rng = new Random(Seed);

@@ -16,6 +16,8 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// </summary>
 public class OddDataFileTests
 {
+    const string NeedsPipe = "a named pipe made with mkfifo";
+
     static void MakeFifo(string path)
     {
         using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
@@ -52,11 +54,12 @@ public class OddDataFileTests
     static bool Logged(string path, string what) =>
         Log.Lines().Any(l => l.Level >= LogLevel.Warning && l.Text.Contains(path, StringComparison.Ordinal) && l.Text.Contains(what, StringComparison.Ordinal));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("pipe")]
     [InlineData("folder")]
     public void APipeOrFolderNamedPrefsJsonIsNamedAndRefusedWithoutWaitingOnIt(string kind)
     {
+        if (kind == "pipe") OnlyOn.Unix(NeedsPipe);
         using var d = new TempDir();
         string path = d.File(LocalPrefs.FileName);
         if (kind == "pipe") MakeFifo(path);
@@ -72,11 +75,12 @@ public class OddDataFileTests
         if (kind == "pipe") Assert.Contains("\"StageNum\": 9", File.ReadAllText(path));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("pipe")]
     [InlineData("folder")]
     public void APipeOrFolderNamedSettingsJsonGivesTheDefaultsWithoutWaitingOnIt(string kind)
     {
+        if (kind == "pipe") OnlyOn.Unix(NeedsPipe);
         using var d = new TempDir();
         string path = d.File(Settings.FileName);
         if (kind == "pipe") MakeFifo(path);
@@ -90,11 +94,12 @@ public class OddDataFileTests
         AssertSetAsideOrLeft(d, Settings.FileName, kind);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(EmbeddedAuth.FileName)]
     [InlineData(EmbeddedAuth.CopyFileName)]
     public void APipeInPlaceOfOneSignInCopyBringsTheGuestBackFromTheOther(string name)
     {
+        OnlyOn.Unix(NeedsPipe);
         using var h = new ServiceHarness();
         string id = h.S.Auth.AnonymousId;
         h.S.Dispose();
@@ -112,9 +117,10 @@ public class OddDataFileTests
         Assert.Equal(File.ReadAllText(h.Dir.File(EmbeddedAuth.FileName)), File.ReadAllText(h.Dir.File(EmbeddedAuth.CopyFileName)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void APipeNamedAsTheLogIsRefusedAndTheGameGoesOnWithoutAFileLog()
     {
+        OnlyOn.Unix(NeedsPipe);
         using var d = new TempDir();
         string path = d.File(LogFile.FileName);
         MakeFifo(path);

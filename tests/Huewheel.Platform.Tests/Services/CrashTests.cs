@@ -10,9 +10,10 @@ public class CrashTests
 {
     const string Project = "Huewheel.Services.Crasher";
 
-    [Fact]
+    [SkippableFact]
     public void AKilledWriterLeavesOnlyWholeUpdates()
     {
+        OnlyOn.DotnetCommand();
         string dll = CrasherDll();
         using var dir = new TempDir();
         // Each run counts from 1 again and overwrites the last one's values, so each is checked on its own.

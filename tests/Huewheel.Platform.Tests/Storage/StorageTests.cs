@@ -211,11 +211,11 @@ public class DataFolderTests
         Assert.StartsWith("cannot create the data folder", e.Message);
     }
 
-    [Fact]
+    [SkippableFact]
     public void AnExistingFolderThatCannotBeWrittenIsOneClearErrorNamingIt()
     {
         // /proc refuses new files even to root, so this holds whoever runs the tests.
-        if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self")) return;
+        OnlyOn.Linux("/proc, a folder that refuses new files even to root");
 
         var e = Assert.Throws<DataFolderException>(() => DataFolder.Resolve("/proc/self", null));
 

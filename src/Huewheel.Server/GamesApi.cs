@@ -20,15 +20,15 @@ public static partial class GamesApi
         app.MapPost("/v1/scores/{board}", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, string board) =>
         {
             string me = await gate.Caller(ctx);
-            var spec = Board(o, board);
+            var bounds = Board(o, board);
             var req = await Gate.Body(ctx, WireJson.Default.ScoreReport, "score");
-            if (req.Score < spec.Min || req.Score > spec.Max)
-                throw ApiError.Bad("a score on " + spec.Id + " is from " + spec.Min + " to " + spec.Max);
+            if (req.Score < bounds.Min || req.Score > bounds.Max)
+                throw ApiError.Bad("a score on " + bounds.Id + " is from " + bounds.Min + " to " + bounds.Max);
             // Only a better score writes: a report of the same best changes no row and moves no rank.
             await using var cmd = db.CreateCommand(
                 "INSERT INTO scores (board, user_id, best, reported) VALUES ($1, $2, $3, now()) " +
                 "ON CONFLICT (board, user_id) DO UPDATE SET best = excluded.best, reported = excluded.reported WHERE excluded.best > scores.best");
-            cmd.Parameters.AddWithValue(spec.Id);
+            cmd.Parameters.AddWithValue(bounds.Id);
             cmd.Parameters.AddWithValue(me);
             cmd.Parameters.AddWithValue(req.Score);
             await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
@@ -42,12 +42,12 @@ public static partial class GamesApi
             // Exactly the boards this service keeps, in their order, the empty ones too: rows anyone
             // may once have sent for other ids never reach the screen.
             var list = new List<BoardReply>();
-            foreach (var spec in o.Boards)
+            foreach (var b in o.Boards)
             {
-                var rows = await Top(db, spec.Id, count, ctx.RequestAborted);
-                foreach (var e in await Around(db, spec.Id, me, Math.Max(1, count / 2), ctx.RequestAborted))
+                var rows = await Top(db, b.Id, count, ctx.RequestAborted);
+                foreach (var e in await Around(db, b.Id, me, Math.Max(1, count / 2), ctx.RequestAborted))
                     if (!rows.Any(x => x.UserId == e.UserId)) rows.Add(e);
-                list.Add(new BoardReply { Board = spec.Id, Entries = rows });
+                list.Add(new BoardReply { Board = b.Id, Entries = rows });
             }
             return Results.Json(list, WireJson.Default.ListBoardReply);
         });

@@ -18,7 +18,7 @@ public static class DesktopBench
 
     sealed class Spin : Behaviour
     {
-        public override void Update() => transform.localRotation += 40f * Time.deltaTime;
+        public override void Update() => Transform.LocalRotation += 40f * Time.DeltaTime;
     }
 
     public static void Run()
@@ -114,8 +114,8 @@ public static class DesktopBench
 
     static void Build()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.orthographicSize = 5f;
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
         var data = new SkeletonData("bench");
         data.Bone("root");
         var skin = data.DefaultSkin;
@@ -140,7 +140,7 @@ public static class DesktopBench
         }
         var g = new GameObject("wheel");
         var sk = g.AddComponent<SkeletonAnimation>();
-        sk.skeletonDataAsset = data;
+        sk.SkeletonDataAsset = data;
         g.AddComponent<Spin>();
     }
 }

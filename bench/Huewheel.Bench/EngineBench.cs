@@ -27,9 +27,9 @@ public static class EngineBench
 
         public override void FixedUpdate()
         {
-            if (rb == null || rb.velocity.LengthSquared() >= 4f) return;
+            if (rb == null || rb.Velocity.LengthSquared() >= 4f) return;
             float a = Rand.Range(0f, MathF.Tau);
-            rb.velocity = 3f * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            rb.Velocity = 3f * new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
     }
 
@@ -55,11 +55,11 @@ public static class EngineBench
             for (int i = 0; i < 50; i++)
             {
                 var g = new GameObject("body" + i);
-                g.transform.position = new Vector3(-2.5f + (i % 10) * 0.5f, -4 + (i / 10) * 1.5f, 0);
+                g.Transform.Position = new Vector3(-2.5f + (i % 10) * 0.5f, -4 + (i / 10) * 1.5f, 0);
                 var rb = g.AddComponent<Rigidbody2D>();
                 bodies.Add(rb);
-                g.AddComponent<CircleCollider2D>().radius = 0.2f;
-                rb.velocity = new Vector2(Rand.Range(-3f, 3f), Rand.Range(-3f, 3f));
+                g.AddComponent<CircleCollider2D>().Radius = 0.2f;
+                rb.Velocity = new Vector2(Rand.Range(-3f, 3f), Rand.Range(-3f, 3f));
                 g.AddComponent<Mover>();
             }
         });
@@ -67,7 +67,7 @@ public static class EngineBench
         // A long warm-up: the code is fully compiled and the physics pools have grown to their peak.
         Measure.Run("engine frame (1000 idle behaviours, 50 moving bodies)", () => host.RunFrames(1), warmup: 1200, ops: 3000);
         int moving = 0;
-        foreach (var rb in bodies) if (rb.velocity.LengthSquared() > 1f) moving++;
+        foreach (var rb in bodies) if (rb.Velocity.LengthSquared() > 1f) moving++;
         Console.WriteLine($"  bodies still moving at the end: {moving} of {bodies.Count}");
     }
 
@@ -78,35 +78,35 @@ public static class EngineBench
         var ballData = BallData();
         host.Runtime.RegisterScene(0, "field", () =>
         {
-            var wheel = new GameObject("Stage1") { layer = 9 };
+            var wheel = new GameObject("Stage1") { Layer = 9 };
             var view = wheel.AddComponent<SkeletonAnimation>();
-            view.rootMotionToTransform = true;
-            view.startingAnimation = "rotation";
-            view.startingLoop = true;
+            view.RootMotionToTransform = true;
+            view.StartingAnimation = "rotation";
+            view.StartingLoop = true;
             view.Initialize(wheelData);
-            wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            wheel.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
             for (int i = 0; i < 8; i++)
             {
-                var p = new GameObject("piece" + i, wheel.transform) { layer = 9 };
-                p.transform.localRotation = i * 45f;
-                p.AddComponent<PolygonCollider2D>().points = Sector(1.0f, 1.7f, -20f, 20f, 6);
+                var p = new GameObject("piece" + i, wheel.Transform) { Layer = 9 };
+                p.Transform.LocalRotation = i * 45f;
+                p.AddComponent<PolygonCollider2D>().Points = Sector(1.0f, 1.7f, -20f, 20f, 6);
             }
             // Two rows above and below, as the racks hold them; no ball touches the wheel.
             for (int i = 0; i < 16; i++)
             {
-                var b = new GameObject("ball" + i) { layer = 8 };
+                var b = new GameObject("ball" + i) { Layer = 8 };
                 float y = (i / 4) switch { 0 => 2.8f, 1 => 3.6f, 2 => -2.8f, _ => -3.6f };
-                b.transform.position = new Vector3(-1.4f + (i % 4) * 0.93f, y, 0);
-                b.AddComponent<CircleCollider2D>().radius = 0.32f;
+                b.Transform.Position = new Vector3(-1.4f + (i % 4) * 0.93f, y, 0);
+                b.AddComponent<CircleCollider2D>().Radius = 0.32f;
                 var tap = b.AddComponent<CircleCollider2D>();
-                tap.radius = 0.55f;
-                tap.isTrigger = true;
+                tap.Radius = 0.55f;
+                tap.IsTrigger = true;
                 var rb = b.AddComponent<Rigidbody2D>();
-                rb.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+                rb.CollisionDetectionMode = CollisionDetectionMode2D.Continuous;
                 var sa = b.AddComponent<SkeletonAnimation>();
-                sa.initialSkinName = "ball_Red";
-                sa.startingAnimation = "ball_idle";
-                sa.startingLoop = true;
+                sa.InitialSkinName = "ball_Red";
+                sa.StartingAnimation = "ball_idle";
+                sa.StartingLoop = true;
                 sa.Initialize(ballData);
             }
         });
@@ -134,8 +134,8 @@ public static class EngineBench
     {
         var b = new SkeletonDataBuilder("Ball");
         b.Bone("root");
-        b.Slot("body", "root").Attach(Shape.Circle(Vector2.Zero, 0.32f, Color.gray));
-        b.Slot("shine", "root").Attach(Shape.Circle(new Vector2(0.1f, 0.1f), 0.08f, Color.white));
+        b.Slot("body", "root").Attach(Shape.Circle(Vector2.Zero, 0.32f, Color.Gray));
+        b.Slot("shine", "root").Attach(Shape.Circle(new Vector2(0.1f, 0.1f), 0.08f, Color.White));
         b.Skin("ball_Red").Set("body", Shape.Circle(Vector2.Zero, 0.32f, new Color(0.9f, 0.2f, 0.2f)));
         b.Animation("ball_idle", 1f).Scale("root", (0, 1f, 1f), (0.5f, 1.05f, 1.05f), (1, 1f, 1f)).Alpha("shine", (0, 1f), (0.5f, 0.6f), (1, 1f));
         return b.Build();
@@ -156,7 +156,7 @@ public static class EngineBench
     static void Wall(Vector2 at, Vector2 size)
     {
         var g = new GameObject("wall");
-        g.transform.position = new Vector3(at, 0);
-        g.AddComponent<BoxCollider2D>().size = size;
+        g.Transform.Position = new Vector3(at, 0);
+        g.AddComponent<BoxCollider2D>().Size = size;
     }
 }

@@ -40,7 +40,7 @@ public static class PlayBench
         // sound started, a tool of the tests and no part of play.
         Huewheel.Platform.Audio.AudioSystem.Backend = null;
         long deciding = 0, decideStart = 0, decidingBytes = 0, decideBytesStart = 0;
-        AutoPlayerBrain.DecisionWatch = begin =>
+        AutoPlayerBrain.decisionWatch = begin =>
         {
             long now = Stopwatch.GetTimestamp();
             long b = GC.GetAllocatedBytesForCurrentThread();
@@ -122,7 +122,7 @@ public static class PlayBench
         }
         finally
         {
-            AutoPlayerBrain.DecisionWatch = null;
+            AutoPlayerBrain.decisionWatch = null;
             Runtime.CountPhysicsBytes = false;
             AutoPlayer.Detach();
             RunItems.ResetUserItemData();
@@ -153,7 +153,7 @@ public static class PlayBench
             if (firstShotFrame >= 0 && i <= firstShotFrame + 120 && ms > worst) { worst = ms; worstFrame = i; }
             if (firstShotFrame >= 0 && i > firstShotFrame + 120) break;
         }
-        Console.WriteLine($"first shot: at frame {firstShotFrame}; longest frame from it for 2 s: {worst:F1} ms (frame {worstFrame}); longest frame before it (after the first): {worstBeforeShot:F1} ms (frame {worstBeforeFrame}, scene {host.Scene.name}) (goal: none over 16.7 ms)");
+        Console.WriteLine($"first shot: at frame {firstShotFrame}; longest frame from it for 2 s: {worst:F1} ms (frame {worstFrame}); longest frame before it (after the first): {worstBeforeShot:F1} ms (frame {worstBeforeFrame}, scene {host.Scene.Name}) (goal: none over 16.7 ms)");
         AutoPlayer.Detach();
         host.Dispose();
         TryDelete(dir);
@@ -178,7 +178,7 @@ public static class PlayBench
         RunItems.ItemFrozen = true;
         using var host = new HeadlessHost(seed: 7);
         host.Start(new HuewheelGame(), dir, "play");
-        if (!host.RunUntil(() => host.Scene.buildIndex == 2 && StageController.Instance?.CurGameState == GameState.Play, 30))
+        if (!host.RunUntil(() => host.Scene.BuildIndex == 2 && StageController.Instance?.CurGameState == GameState.Play, 30))
         {
             Console.WriteLine("play bench: the play scene did not start");
             return;
@@ -204,7 +204,7 @@ public static class PlayBench
         int gcAtStart = 0, over2ms = 0;
         bool collected = false;
         long switchStart = 0, switches = 0;
-        AutoPlayerBrain.DecisionWatch = begin =>
+        AutoPlayerBrain.decisionWatch = begin =>
         {
             long now = Stopwatch.GetTimestamp();
             long switched = ThreadClock.Preempted();
@@ -217,7 +217,7 @@ public static class PlayBench
             }
         };
         var sw = Stopwatch.StartNew();
-        double game0 = Time.timeAsDouble;
+        double game0 = Time.GameTimeAsDouble;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
         while (!Application.QuitRequested && frames < 60 * 60 * 60)
@@ -232,12 +232,12 @@ public static class PlayBench
             var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0;
             if (deciding > worstDeciding) worstDeciding = deciding;
             if (!collected && deciding > worstWithoutGc) worstWithoutGc = deciding;
-            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms" + (jitted > 0 ? $"; the frame compiled {jitted} methods in {jitTime.TotalMilliseconds:F2} ms on this thread" : "") + (collected ? "; a collection ran during it" : "") + (switches > 0 ? $"; the system switched the thread out {switches} times" : "")); }
+            if (deciding * 1000.0 / Stopwatch.Frequency > 2.0) { over2ms++; Console.WriteLine($"  deciding over 2 ms at frame {Time.FrameCount}, stage {StageController.Instance?.CurStageCount}: {deciding * 1000.0 / Stopwatch.Frequency:F2} ms" + (jitted > 0 ? $"; the frame compiled {jitted} methods in {jitTime.TotalMilliseconds:F2} ms on this thread" : "") + (collected ? "; a collection ran during it" : "") + (switches > 0 ? $"; the system switched the thread out {switches} times" : "")); }
             frames++;
         }
         sw.Stop();
-        AutoPlayerBrain.DecisionWatch = null;
-        double game = Time.timeAsDouble - game0;
+        AutoPlayerBrain.decisionWatch = null;
+        double game = Time.GameTimeAsDouble - game0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Console.WriteLine($"autoplay {stages} stages: {AutoPlayer.Summary ?? "(did not finish)"}");
         Console.WriteLine($"  {game:F1} game s in {sw.Elapsed.TotalSeconds:F2} wall s = {game / sw.Elapsed.TotalSeconds:F0} game s per wall s, {frames} frames, {(double)bytes / Math.Max(frames, 1):F0} bytes/frame on average (scene loads included); the player's longest deciding in a frame {worstDeciding * 1000.0 / Stopwatch.Frequency:F2} ms, {worstWithoutGc * 1000.0 / Stopwatch.Frequency:F2} ms in frames where no collection ran during it, {over2ms} frames over 2 ms (goal: none)");

@@ -54,7 +54,7 @@ public static class SoakBench
         {
             if (AutoPlayer.Played % 100 != 0) return;
             long bytes = GC.GetTotalMemory(forceFullCollection: true);
-            samples.Add((AutoPlayer.Played, bytes, Time.timeAsDouble, wall.Elapsed.TotalSeconds));
+            samples.Add((AutoPlayer.Played, bytes, Time.GameTimeAsDouble, wall.Elapsed.TotalSeconds));
         }
         AutoPlayer.StageEnded += OnStage;
 
@@ -62,7 +62,7 @@ public static class SoakBench
         host.Runtime.SceneLoaded += scene =>
         {
             // A lobby follows every saved run: the profile's balance is then the one written.
-            if (scene.buildIndex != HuewheelGame.LobbyIndex) return;
+            if (scene.BuildIndex != HuewheelGame.LobbyIndex) return;
             lobbies++;
             gemAtLastLobby = PlayerProfile.Gem;
         };
@@ -79,7 +79,7 @@ public static class SoakBench
         wall.Stop();
 
         Console.WriteLine("soak: " + (AutoPlayer.Summary ?? "autoplay did not finish within " + frames + " frames"));
-        Console.WriteLine($"soak: {frames} frames, {Time.timeAsDouble:F0} game s in {wall.Elapsed.TotalSeconds:F1} wall s, {lobbies} lobby visits");
+        Console.WriteLine($"soak: {frames} frames, {Time.GameTimeAsDouble:F0} game s in {wall.Elapsed.TotalSeconds:F1} wall s, {lobbies} lobby visits");
         Console.WriteLine($"soak: {errors} error lines, {warnings} warning lines in the log" + (firstErrors.Count > 0 ? "; first: " + string.Join(" | ", firstErrors) : ""));
         Console.WriteLine($"soak: managed heap after collection: {startBytes / 1024.0 / 1024.0:F1} MB at the start");
         long first = samples.Count > 0 ? samples[0].Bytes : startBytes, worst = 0;

@@ -19,7 +19,7 @@ public static class SoundBench
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    static float[] Samples(string name) => Loudness.ToFloat(Assets.Load<AudioClip>(name)!.samples);
+    static float[] Samples(string name) => Loudness.ToFloat(Assets.Load<AudioClip>(name)!.Samples);
 
     static string Db(double v) => (20 * Math.Log10(v)).ToString("0.0", Inv);
 
@@ -91,7 +91,7 @@ public static class SoundBench
             loudest = mix.PeakBeforeLimiter;
             // The sounds started in the second and a half before it.
             var rec = AudioSystem.Recorder!;
-            peakWhat = string.Join(", ", rec.Played.Where(p => p.Time >= Time.time - 1.5f).Select(p => p.Clip + " at -" + (Time.time - p.Time).ToString("0.00", Inv) + " s"));
+            peakWhat = string.Join(", ", rec.Played.Where(p => p.Time >= Time.GameTime - 1.5f).Select(p => p.Clip + " at -" + (Time.GameTime - p.Time).ToString("0.00", Inv) + " s"));
             peakStage = Huewheel.Game.Gameplay.StageController.Instance?.CurStageCount ?? 0;
         }
         wall.Stop();

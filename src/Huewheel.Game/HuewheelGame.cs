@@ -34,7 +34,7 @@ public sealed class HuewheelGame : IGame
             throw new ArgumentException("unknown scene \"" + start + "\" (expected title, lobby or play)");
         DevStartScene = start == "title" ? null : start;
         DevMode = context.Options.ContainsKey("dev");
-        Application.version = typeof(HuewheelGame).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        Application.Version = typeof(HuewheelGame).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
         // The art is made beside the prefs and the services.
         GameAssets.BeginMaking();
@@ -66,10 +66,10 @@ public sealed class HuewheelGame : IGame
     {
         if (scene.FindFirst<EventSystem>() == null) new GameObject("EventSystem").AddComponent<EventSystem>();
         FrameCheck.AddToScene();
-        if (scene.buildIndex == TitleIndex) new GameObject("MarketVersionChecker").AddComponent<MarketVersionChecker>();
+        if (scene.BuildIndex == TitleIndex) new GameObject("MarketVersionChecker").AddComponent<MarketVersionChecker>();
         if (!DevMode) return;
         new GameObject("Manager_Cloud").AddComponent<SavedGameSlot>().DevKeys = true;
-        if (scene.buildIndex == PlayIndex) TestCoin.AddToScene();
+        if (scene.BuildIndex == PlayIndex) TestCoin.AddToScene();
     }
 
     public void Shutdown()

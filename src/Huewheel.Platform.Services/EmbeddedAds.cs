@@ -146,7 +146,7 @@ public sealed class EmbeddedAds : IVideoAds
                 var c = new Vector2(MathF.Cos(a) * 260f, MathF.Sin(a) * 260f + 80f);
                 Add(list, Shape.Circle(c, 70f + 12f * i, Color.FromHsv(i * 60f + Age * 40f, 0.7f, 0.95f, 0.85f)), ref order);
             }
-            Add(list, Shape.Label(new Vector2(0, -420), "Advertisement", 64f, Color.white), ref order);
+            Add(list, Shape.Label(new Vector2(0, -420), "Advertisement", 64f, Color.White), ref order);
             float left = MathF.Max(0, ads.VideoSeconds - Age);
             Add(list, Shape.Label(new Vector2(0, -520), Countdown(left), 56f, Muted), ref order);
             const float barW = 880f;

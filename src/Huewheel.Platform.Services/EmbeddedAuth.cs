@@ -274,8 +274,8 @@ public sealed class EmbeddedAuth : IAuthService
     int RecordScore(AuthFileContent c)
     {
         if (recordExists == null) return 0;
-        int score = recordExists(c.anonymousId!) == true ? 1 : 0;
-        if (!string.IsNullOrEmpty(c.userId) && recordExists(c.userId) == true) score++;
+        int score = recordExists(c.AnonymousId!) == true ? 1 : 0;
+        if (!string.IsNullOrEmpty(c.UserId) && recordExists(c.UserId) == true) score++;
         return score;
     }
 
@@ -301,12 +301,12 @@ public sealed class EmbeddedAuth : IAuthService
             if (!System.Text.Unicode.Utf8.IsValid(bytes)) { problem = "is not UTF-8 text"; return null; }
             var s = JsonSerializer.Deserialize(bytes, AuthJson.Default.AuthFileContent);
             if (s == null) { problem = "holds no account"; return null; }
-            if (!IsValidUserId(s.anonymousId)) { problem = "holds no valid anonymous id"; return null; }
-            bool hasUser = !string.IsNullOrEmpty(s.userId);
-            if (hasUser && !IsValidUserId(s.userId)) { problem = "holds a user id that cannot be a record key"; return null; }
-            if (hasUser && KnownProvider(s.provider) == null) { problem = "holds an unknown sign-in kind"; return null; }
-            if (hasUser) s.provider = KnownProvider(s.provider);
-            if ((s.displayName?.Length ?? 0) > MaxNameLength) { problem = "holds a display name longer than " + MaxNameLength + " characters"; return null; }
+            if (!IsValidUserId(s.AnonymousId)) { problem = "holds no valid anonymous id"; return null; }
+            bool hasUser = !string.IsNullOrEmpty(s.UserId);
+            if (hasUser && !IsValidUserId(s.UserId)) { problem = "holds a user id that cannot be a record key"; return null; }
+            if (hasUser && KnownProvider(s.Provider) == null) { problem = "holds an unknown sign-in kind"; return null; }
+            if (hasUser) s.Provider = KnownProvider(s.Provider);
+            if ((s.DisplayName?.Length ?? 0) > MaxNameLength) { problem = "holds a display name longer than " + MaxNameLength + " characters"; return null; }
             return s;
         }
         catch (JsonException e) { problem = "is not valid JSON (line " + ((e.LineNumber ?? 0) + 1) + ")"; }
@@ -319,12 +319,12 @@ public sealed class EmbeddedAuth : IAuthService
 
     void Apply(AuthFileContent s)
     {
-        anonymousId = s.anonymousId!;
-        current = string.IsNullOrEmpty(s.userId) ? null : new AuthUser(s.userId, s.displayName ?? "", s.provider!);
+        anonymousId = s.AnonymousId!;
+        current = string.IsNullOrEmpty(s.UserId) ? null : new AuthUser(s.UserId, s.DisplayName ?? "", s.Provider!);
     }
 
     static bool SameContent(AuthFileContent a, AuthFileContent b) =>
-        a.anonymousId == b.anonymousId && a.userId == b.userId && a.displayName == b.displayName && a.provider == b.provider;
+        a.AnonymousId == b.AnonymousId && a.UserId == b.UserId && a.DisplayName == b.DisplayName && a.Provider == b.Provider;
 
     string TryMoveAside(string file)
     {
@@ -357,7 +357,7 @@ public sealed class EmbeddedAuth : IAuthService
     // Both copies, one after the other, each atomic: a crash between them leaves one whole new and one whole old.
     void Save()
     {
-        var s = new AuthFileContent { anonymousId = anonymousId, userId = current?.UserId, displayName = current?.DisplayName, provider = current?.ProviderId };
+        var s = new AuthFileContent { AnonymousId = anonymousId, UserId = current?.UserId, DisplayName = current?.DisplayName, Provider = current?.ProviderId };
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(s, AuthJson.Default.AuthFileContent);
         AtomicFile.Write(path, bytes);
         AtomicFile.Write(CopyPath, bytes);
@@ -382,5 +382,5 @@ internal sealed class SignInCopies
     public string? PrimaryProblem, CopyProblem;
 
     /// <summary>A readable copy names a signed-in user, whose record the title read or made at that sign-in.</summary>
-    public bool NamesSignedInUser => !string.IsNullOrEmpty(Primary?.userId) || !string.IsNullOrEmpty(Copy?.userId);
+    public bool NamesSignedInUser => !string.IsNullOrEmpty(Primary?.UserId) || !string.IsNullOrEmpty(Copy?.UserId);
 }

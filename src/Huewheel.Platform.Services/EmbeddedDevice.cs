@@ -131,22 +131,22 @@ public sealed class EmbeddedDevice : IDevice
 
     public void SetNeverSleep(bool on)
     {
-        Input.Screen.neverSleep = on;
+        Input.Screen.NeverSleep = on;
     }
 
-    public bool NeverSleep => Input.Screen.neverSleep;
+    public bool NeverSleep => Input.Screen.NeverSleep;
 
     public int TargetFrameRate
     {
-        get => Input.Screen.targetFrameRate;
+        get => Input.Screen.TargetFrameRate;
         set
         {
             if (value == 0 || value < -1) throw new ArgumentOutOfRangeException(nameof(value), "the frame rate is -1 (the host's choice) or a positive number");
-            Input.Screen.targetFrameRate = value;
+            Input.Screen.TargetFrameRate = value;
         }
     }
 
-    public string Version => Application.version;
+    public string Version => Application.Version;
 
     public void Quit() => Application.Quit();
 }

@@ -101,7 +101,7 @@ public sealed class EmbeddedServices : IDisposable
         try
         {
             _ = System.Security.Cryptography.RandomNumberGenerator.GetBytes(4);
-            var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new AuthFileContent { anonymousId = "x" }, AuthJson.Default.AuthFileContent);
+            var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new AuthFileContent { AnonymousId = "x" }, AuthJson.Default.AuthFileContent);
             _ = System.Text.Json.JsonSerializer.Deserialize(json, AuthJson.Default.AuthFileContent);
             var prefs = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int> { ["x"] = 1 }, StorageJson.Default.SortedDictionaryStringInt32);
             _ = System.Text.Json.JsonSerializer.Deserialize(prefs, StorageJson.Default.SortedDictionaryStringInt32);

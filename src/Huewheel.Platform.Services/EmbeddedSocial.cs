@@ -145,7 +145,7 @@ public sealed class EmbeddedSocial : ISocialLogin
         {
             Backdrop(list, new Vector2(820, 1000), ref order);
             TitlePill(list, new Vector2(0, 420), "Log in", ref order);
-            Add(list, Shape.Label(new Vector2(0, 280), "Continue as " + social.AccountName + "?", 48f, Color.white), ref order);
+            Add(list, Shape.Label(new Vector2(0, 280), "Continue as " + social.AccountName + "?", 48f, Color.White), ref order);
             Add(list, Shape.Label(new Vector2(0, 190), "The game will receive:", 40f, Muted), ref order);
             float y = 120;
             foreach (var p in Permissions.Take(5))

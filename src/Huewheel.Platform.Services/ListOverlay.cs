@@ -34,7 +34,7 @@ public sealed class ListOverlay : ServiceOverlay
         {
             bool heading = value.Length == 0;
             if (!heading) Add(list, Shape.Rect(new Vector2(0, y), new Vector2(820, 72), 20, new Color(1, 1, 1, 0.06f)), ref order);
-            Add(list, Shape.Label(new Vector2(-390, y), name, heading ? 44f : 40f, heading ? Accent : Color.white, TextAlign.Left), ref order);
+            Add(list, Shape.Label(new Vector2(-390, y), name, heading ? 44f : 40f, heading ? Accent : Color.White, TextAlign.Left), ref order);
             if (!heading) Add(list, Shape.Label(new Vector2(390, y), value, 40f, Accent, TextAlign.Right), ref order);
             y -= 84;
         }

@@ -9,7 +9,7 @@ namespace Huewheel.Platform.Services;
 /// </summary>
 internal static class ServiceClock
 {
-    static readonly List<(double Due, Action Work)> timers = new();
+    static readonly List<(double Due, Action Work)> Timers = new();
     static bool pumpPosted;
     static Runtime? pumpRuntime;
 
@@ -19,7 +19,7 @@ internal static class ServiceClock
         if (delaySeconds <= 0) { MainThread.Post(work); return; }
         MainThread.Post(() =>
         {
-            timers.Add((Time.unscaledTimeD + delaySeconds, work));
+            Timers.Add((Time.unscaledTimeD + delaySeconds, work));
             EnsurePump();
         });
     }
@@ -37,23 +37,23 @@ internal static class ServiceClock
     {
         pumpPosted = false;
         double now = Time.unscaledTimeD;
-        for (int i = 0; i < timers.Count;)
+        for (int i = 0; i < Timers.Count;)
         {
-            if (timers[i].Due <= now + 1e-9)
+            if (Timers[i].Due <= now + 1e-9)
             {
-                var work = timers[i].Work;
-                timers.RemoveAt(i);
+                var work = Timers[i].Work;
+                Timers.RemoveAt(i);
                 try { work(); }
                 catch (Exception e) { Log.Exception(e, "service delivery failed"); }
             }
             else i++;
         }
-        if (timers.Count > 0) EnsurePump();
+        if (Timers.Count > 0) EnsurePump();
     }
 
     internal static void Reset()
     {
-        timers.Clear();
+        Timers.Clear();
         pumpPosted = false;
         pumpRuntime = null;
     }

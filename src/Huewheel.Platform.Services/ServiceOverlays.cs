@@ -75,33 +75,33 @@ public abstract class ServiceOverlay
     internal void HandleInput()
     {
         if (Input.Input.GetKeyDown(KeyCode.Escape)) { OnBack(); return; }
-        for (int i = 0; i < Input.Input.touchCount; i++)
+        for (int i = 0; i < Input.Input.TouchCount; i++)
         {
             var t = Input.Input.GetTouch(i);
-            if (t.fingerId != 0) continue;
-            var p = CanvasSpace.FromScreen(t.position);
+            if (t.FingerId != 0) continue;
+            var p = CanvasSpace.FromScreen(t.Position);
             string? hit = null;
             foreach (var kv in controls)
                 if (kv.Value.Contains(p)) { hit = kv.Key; break; }
-            if (t.phase == TouchPhase.Began) pressed = hit ?? "";
-            else if (t.phase == TouchPhase.Ended && pressed != null)
+            if (t.Phase == TouchPhase.Began) pressed = hit ?? "";
+            else if (t.Phase == TouchPhase.Ended && pressed != null)
             {
-                ServiceOverlays.LastTap = p;
+                ServiceOverlays.lastTap = p;
                 string began = pressed;
                 pressed = null;
                 if (hit != null && hit == began) OnControl(hit);
                 else if (hit == null && began.Length == 0) OnTapElsewhere();
             }
-            else if (t.phase == TouchPhase.Canceled) pressed = null;
+            else if (t.Phase == TouchPhase.Canceled) pressed = null;
         }
     }
 
-    protected static void Add(RenderList list, Shape s, ref int order) => list.Add(s, Matrix3x2.Identity, Color.white, order++);
+    protected static void Add(RenderList list, Shape s, ref int order) => list.Add(s, Matrix3x2.Identity, Color.White, order++);
 
     protected static void Button(RenderList list, CanvasRect r, string label, Color fill, ref int order)
     {
         Add(list, Shape.Rect(r.Center, r.Size, Corner * 0.6f, fill), ref order);
-        Add(list, Shape.Label(r.Center, label, 52f, Color.white), ref order);
+        Add(list, Shape.Label(r.Center, label, 52f, Color.White), ref order);
     }
 
     /// <summary>The dimmer and a rounded panel with a soft shadow, an edge and a faint top sheen.</summary>
@@ -111,7 +111,7 @@ public abstract class ServiceOverlay
         Add(list, Shape.Rect(new Vector2(0, -12), panelSize + new Vector2(16, 16), Corner + 8, PanelShadow), ref order);
         Add(list, Shape.Rect(Vector2.Zero, panelSize, Corner, PanelEdge), ref order);
         Add(list, Shape.Rect(Vector2.Zero, panelSize - new Vector2(10, 10), Corner - 5, Panel), ref order);
-        Add(list, Shape.Rect(new Vector2(0, panelSize.Y * 0.5f - 34), new Vector2(panelSize.X - 44, 40), 18, Color.white.WithAlpha(0.04f)), ref order);
+        Add(list, Shape.Rect(new Vector2(0, panelSize.Y * 0.5f - 34), new Vector2(panelSize.X - 44, 40), 18, Color.White.WithAlpha(0.04f)), ref order);
     }
 
     /// <summary>The window title: a blue pill with the words.</summary>
@@ -121,7 +121,7 @@ public abstract class ServiceOverlay
         float half = words.Length * 21f + 40f;
         Add(list, Shape.Rect(at + new Vector2(0, -4), new Vector2(half * 2 + 90, 120), 60, TitleFill.Darker(0.3f)), ref order);
         Add(list, Shape.Rect(at, new Vector2(half * 2 + 80, 110), 55, TitleFill), ref order);
-        Add(list, Shape.Label(at, words, 62f, Color.white), ref order);
+        Add(list, Shape.Label(at, words, 62f, Color.White), ref order);
     }
 
     /// <summary>The red round close control at a control's centre.</summary>
@@ -130,7 +130,7 @@ public abstract class ServiceOverlay
         Add(list, Shape.Circle(r.Center + new Vector2(0, -6), 60, CloseFill.Darker(0.35f)), ref order);
         Add(list, Shape.Circle(r.Center, 60, CloseFill.Lighter(0.3f)), ref order);
         Add(list, Shape.Circle(r.Center, 54, CloseFill), ref order);
-        Add(list, Shape.Symbol(r.Center, GlyphKind.Cross, 26, Color.white), ref order);
+        Add(list, Shape.Symbol(r.Center, GlyphKind.Cross, 26, Color.White), ref order);
     }
 
     /// <summary>Closes this overlay.</summary>
@@ -143,7 +143,7 @@ public static class ServiceOverlays
     /// <summary>Draw orders from here up, above any scene or UI.</summary>
     public const int BaseOrder = 1_000_000;
 
-    static readonly List<ServiceOverlay> open = new();
+    static readonly List<ServiceOverlay> OpenOverlays = new();
     static double closedAt = double.NegativeInfinity;
     static Vector2 closedWith;
     static bool handling;
@@ -156,28 +156,28 @@ public static class ServiceOverlays
     {
         double since = Time.unscaledTimeD - closedAt;
         if (since < 0 || since >= DoubleTapSeconds) return false;
-        for (int i = 0; i < Input.Input.touchCount; i++)
+        for (int i = 0; i < Input.Input.TouchCount; i++)
         {
             var t = Input.Input.GetTouch(i);
-            if (t.phase == TouchPhase.Began && Vector2.DistanceSquared(CanvasSpace.FromScreen(t.position), closedWith) <= DoubleTapRadius * DoubleTapRadius)
+            if (t.Phase == TouchPhase.Began && Vector2.DistanceSquared(CanvasSpace.FromScreen(t.Position), closedWith) <= DoubleTapRadius * DoubleTapRadius)
                 return true;
         }
         return false;
     }
 
-    public static int Count => open.Count;
-    public static IReadOnlyList<ServiceOverlay> Open => open;
+    public static int Count => OpenOverlays.Count;
+    public static IReadOnlyList<ServiceOverlay> Open => OpenOverlays;
     /// <summary>The overlay that takes input, or null.</summary>
-    public static ServiceOverlay? Top => open.Count == 0 ? null : open[^1];
+    public static ServiceOverlay? Top => OpenOverlays.Count == 0 ? null : OpenOverlays[^1];
 
     /// <summary>The open overlay of this name, or null.</summary>
-    public static ServiceOverlay? Find(string name) => open.LastOrDefault(o => o.Name == name);
+    public static ServiceOverlay? Find(string name) => OpenOverlays.LastOrDefault(o => o.Name == name);
 
     public static void Collect(RenderList list)
     {
         ArgumentNullException.ThrowIfNull(list);
         int order = BaseOrder;
-        foreach (var o in open)
+        foreach (var o in OpenOverlays)
         {
             o.Draw(list, order);
             order += 10_000;
@@ -188,15 +188,15 @@ public static class ServiceOverlays
     {
         if (overlay.IsOpen) return;
         overlay.IsOpen = true;
-        open.Add(overlay);
+        OpenOverlays.Add(overlay);
     }
 
     internal static void Close(ServiceOverlay overlay)
     {
         if (!overlay.IsOpen) return;
         overlay.IsOpen = false;
-        open.Remove(overlay);
-        if (open.Count == 0 && handling && LastTap is { } at)
+        OpenOverlays.Remove(overlay);
+        if (OpenOverlays.Count == 0 && handling && lastTap is { } at)
         {
             // Closed by a tap (not by running out): remember where.
             closedAt = Time.unscaledTimeD;
@@ -208,12 +208,12 @@ public static class ServiceOverlays
     internal static bool ProcessFrame()
     {
         // A second tap on a close control lands on the closing screen, not on the game beneath it.
-        if (open.Count == 0) return SecondTapOnAClosedScreen();
-        float dt = Time.unscaledDeltaTime;
+        if (OpenOverlays.Count == 0) return SecondTapOnAClosedScreen();
+        float dt = Time.UnscaledDeltaTime;
         // A copy, since an overlay may open or close others as it advances; lent, so a frame makes none.
-        int n = open.Count;
+        int n = OpenOverlays.Count;
         var copy = System.Buffers.ArrayPool<ServiceOverlay>.Shared.Rent(n);
-        open.CopyTo(copy);
+        OpenOverlays.CopyTo(copy);
         try
         {
             for (int i = 0; i < n; i++)
@@ -229,7 +229,7 @@ public static class ServiceOverlays
         if (top != null)
         {
             handling = true;
-            LastTap = null;
+            lastTap = null;
             try { top.HandleInput(); }
             catch (Exception e) { Log.Exception(e, "the " + top.Name + " overlay failed"); Close(top); }
             finally { handling = false; }
@@ -239,11 +239,11 @@ public static class ServiceOverlays
 
     internal static void Reset()
     {
-        open.Clear();
+        OpenOverlays.Clear();
         closedAt = double.NegativeInfinity;
-        LastTap = null;
+        lastTap = null;
     }
 
     /// <summary>Canvas point of the tap that ended this frame on the top overlay, if any.</summary>
-    internal static Vector2? LastTap;
+    internal static Vector2? lastTap;
 }

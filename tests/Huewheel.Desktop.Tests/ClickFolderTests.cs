@@ -74,7 +74,7 @@ public sealed class ClickFolderTests
             foreach (var m in messages) events.OnMessage(m);
             var (presses, releases) = events.Drain();
             bool down = folder.Next(false, presses, releases);
-            foreach (var t in tracker.Update(new[] { new RawPointer(0, at, down) }, 1 / 60f, 540, 960)) phases.Add(t.phase);
+            foreach (var t in tracker.Update(new[] { new RawPointer(0, at, down) }, 1 / 60f, 540, 960)) phases.Add(t.Phase);
         }
         Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, phases);
         Assert.Equal((0, 0), events.Drain());

@@ -29,18 +29,18 @@ public sealed class TessellatorTests
 
     public static TheoryData<string, Shape, float> Shapes() => new()
     {
-        { "circle", Shape.Circle(Vector2.Zero, 2f, Color.white), MathF.PI * 4f },
+        { "circle", Shape.Circle(Vector2.Zero, 2f, Color.White), MathF.PI * 4f },
         { "outlined circle", new Shape { Kind = ShapeKind.Circle, Radius = 2f, Thickness = 0.5f }, MathF.PI * (4f - 2.25f) },
-        { "quarter ring", Shape.Ring(Vector2.Zero, 1f, 2f, 0f, 90f, Color.white), MathF.PI * 3f / 4f },
-        { "reversed half disc", Shape.Ring(Vector2.Zero, 0f, 1f, 180f, 0f, Color.white), MathF.PI / 2f },
-        { "square rect", Shape.Rect(new Vector2(5, 5), new Vector2(4, 2), 0f, Color.white), 8f },
-        { "rounded rect", Shape.Rect(Vector2.Zero, new Vector2(4, 2), 0.5f, Color.white), 8f - (4f - MathF.PI) * 0.25f },
+        { "quarter ring", Shape.Ring(Vector2.Zero, 1f, 2f, 0f, 90f, Color.White), MathF.PI * 3f / 4f },
+        { "reversed half disc", Shape.Ring(Vector2.Zero, 0f, 1f, 180f, 0f, Color.White), MathF.PI / 2f },
+        { "square rect", Shape.Rect(new Vector2(5, 5), new Vector2(4, 2), 0f, Color.White), 8f },
+        { "rounded rect", Shape.Rect(Vector2.Zero, new Vector2(4, 2), 0.5f, Color.White), 8f - (4f - MathF.PI) * 0.25f },
         { "rect outline", new Shape { Kind = ShapeKind.RoundedRect, Size = new Vector2(4, 2), Thickness = 0.25f }, 8f - 3.5f * 1.5f },
-        { "concave L", Shape.Poly(new[] { new Vector2(0, 0), new Vector2(3, 0), new Vector2(3, 1), new Vector2(1, 1), new Vector2(1, 3), new Vector2(0, 3) }, Color.white), 5f },
-        { "clockwise concave arrow", Shape.Poly(new[] { new Vector2(0, 0), new Vector2(1, 2), new Vector2(2, 0), new Vector2(1, 1) }, Color.white), 1f },
-        { "thick line", Shape.Line(new[] { new Vector2(0, 0), new Vector2(4, 0) }, 0.5f, Color.white), 2f },
-        { "line with repeated point", Shape.Line(new[] { new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 0), new Vector2(2, 2) }, 0.2f, Color.white), 0.8f },
-        { "closed square outline", Shape.Line(new[] { new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 2), new Vector2(0, 2) }, 0.2f, Color.white, closed: true), 2.2f * 2.2f - 1.8f * 1.8f },
+        { "concave L", Shape.Poly(new[] { new Vector2(0, 0), new Vector2(3, 0), new Vector2(3, 1), new Vector2(1, 1), new Vector2(1, 3), new Vector2(0, 3) }, Color.White), 5f },
+        { "clockwise concave arrow", Shape.Poly(new[] { new Vector2(0, 0), new Vector2(1, 2), new Vector2(2, 0), new Vector2(1, 1) }, Color.White), 1f },
+        { "thick line", Shape.Line(new[] { new Vector2(0, 0), new Vector2(4, 0) }, 0.5f, Color.White), 2f },
+        { "line with repeated point", Shape.Line(new[] { new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 0), new Vector2(2, 2) }, 0.2f, Color.White), 0.8f },
+        { "closed square outline", Shape.Line(new[] { new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 2), new Vector2(0, 2) }, 0.2f, Color.White, closed: true), 2.2f * 2.2f - 1.8f * 1.8f },
     };
 
     [Theory]
@@ -60,12 +60,12 @@ public sealed class TessellatorTests
     {
         foreach (var s in new[]
         {
-            Shape.Circle(Vector2.Zero, 0f, Color.white),
-            Shape.Ring(Vector2.Zero, 1f, 2f, 30f, 30f, Color.white),
-            Shape.Rect(Vector2.Zero, new Vector2(0, 3), 0.5f, Color.white),
-            Shape.Poly(new[] { Vector2.Zero, Vector2.One }, Color.white),
-            Shape.Line(new[] { Vector2.One, Vector2.One }, 1f, Color.white),
-            Shape.Circle(Vector2.Zero, float.NaN, Color.white),
+            Shape.Circle(Vector2.Zero, 0f, Color.White),
+            Shape.Ring(Vector2.Zero, 1f, 2f, 30f, 30f, Color.White),
+            Shape.Rect(Vector2.Zero, new Vector2(0, 3), 0.5f, Color.White),
+            Shape.Poly(new[] { Vector2.Zero, Vector2.One }, Color.White),
+            Shape.Line(new[] { Vector2.One, Vector2.One }, 1f, Color.White),
+            Shape.Circle(Vector2.Zero, float.NaN, Color.White),
         })
             Assert.Equal(0f, AreaOf(s, Matrix3x2.Identity));
     }
@@ -74,7 +74,7 @@ public sealed class TessellatorTests
     public void EveryGlyphHasInk()
     {
         foreach (var g in Enum.GetValues<GlyphKind>())
-            Assert.True(AreaOf(Shape.Symbol(Vector2.Zero, g, 1f, Color.white), Matrix3x2.Identity) > 0.3f, g.ToString());
+            Assert.True(AreaOf(Shape.Symbol(Vector2.Zero, g, 1f, Color.White), Matrix3x2.Identity) > 0.3f, g.ToString());
     }
 
     /// <summary>How far outside the shape a local point lies (negative inside).</summary>
@@ -89,11 +89,11 @@ public sealed class TessellatorTests
 
     static Shape Named(string shape) => shape switch
     {
-        "circle" => Shape.Circle(Vector2.Zero, 1f, Color.white),
-        "ring" => Shape.Ring(Vector2.Zero, 0.5f, 1f, 0f, 360f, Color.white),
-        "ccw square" => Shape.Poly(new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1), new Vector2(-1, 1) }, Color.white),
-        "cw square" => Shape.Poly(new[] { new Vector2(-1, -1), new Vector2(-1, 1), new Vector2(1, 1), new Vector2(1, -1) }, Color.white),
-        "line" => Shape.Line(new[] { new Vector2(-1, 0), new Vector2(1, 0) }, 0.2f, Color.white),
+        "circle" => Shape.Circle(Vector2.Zero, 1f, Color.White),
+        "ring" => Shape.Ring(Vector2.Zero, 0.5f, 1f, 0f, 360f, Color.White),
+        "ccw square" => Shape.Poly(new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1), new Vector2(-1, 1) }, Color.White),
+        "cw square" => Shape.Poly(new[] { new Vector2(-1, -1), new Vector2(-1, 1), new Vector2(1, 1), new Vector2(1, -1) }, Color.White),
+        "line" => Shape.Line(new[] { new Vector2(-1, 0), new Vector2(1, 0) }, 0.2f, Color.White),
         _ => throw new ArgumentException(shape),
     };
 
@@ -174,7 +174,7 @@ public sealed class PointerTrackerTests
     static TouchPhase[] Phases(ReadOnlySpan<Touch> t)
     {
         var r = new TouchPhase[t.Length];
-        for (int i = 0; i < t.Length; i++) r[i] = t[i].phase;
+        for (int i = 0; i < t.Length; i++) r[i] = t[i].Phase;
         return r;
     }
 
@@ -185,11 +185,11 @@ public sealed class PointerTrackerTests
         Assert.Equal(new[] { TouchPhase.Began }, Phases(p.Update(new[] { new RawPointer(0, A, true) }, 0.016f, 540, 960)));
         Assert.Equal(new[] { TouchPhase.Stationary }, Phases(p.Update(new[] { new RawPointer(0, A, true) }, 0.016f, 540, 960)));
         var moved = p.Update(new[] { new RawPointer(0, B, true) }, 0.016f, 540, 960);
-        Assert.Equal(TouchPhase.Moved, moved[0].phase);
-        Assert.Equal(new Vector2(10, 0), moved[0].deltaPosition);
+        Assert.Equal(TouchPhase.Moved, moved[0].Phase);
+        Assert.Equal(new Vector2(10, 0), moved[0].DeltaPosition);
         var up = p.Update(new[] { new RawPointer(0, B, false) }, 0.016f, 540, 960);
-        Assert.Equal(TouchPhase.Ended, up[0].phase);
-        Assert.Equal(B, up[0].position);
+        Assert.Equal(TouchPhase.Ended, up[0].Phase);
+        Assert.Equal(B, up[0].Position);
         Assert.Equal(0, p.Update(new[] { new RawPointer(0, B, false) }, 0.016f, 540, 960).Length);
     }
 
@@ -200,8 +200,8 @@ public sealed class PointerTrackerTests
         Assert.Equal(0, p.Update(new[] { new RawPointer(0, new Vector2(-20, 100), true) }, 0.016f, 540, 960).Length);
         p.Update(new[] { new RawPointer(0, A, false) }, 0.016f, 540, 960);
         p.Update(new[] { new RawPointer(0, A, true) }, 0.016f, 540, 960);
-        Assert.Equal(TouchPhase.Moved, p.Update(new[] { new RawPointer(0, new Vector2(-20, 100), true) }, 0.016f, 540, 960)[0].phase);
-        Assert.Equal(TouchPhase.Ended, p.Update(new[] { new RawPointer(0, new Vector2(-20, 100), false) }, 0.016f, 540, 960)[0].phase);
+        Assert.Equal(TouchPhase.Moved, p.Update(new[] { new RawPointer(0, new Vector2(-20, 100), true) }, 0.016f, 540, 960)[0].Phase);
+        Assert.Equal(TouchPhase.Ended, p.Update(new[] { new RawPointer(0, new Vector2(-20, 100), false) }, 0.016f, 540, 960)[0].Phase);
     }
 
     [Theory]
@@ -220,10 +220,10 @@ public sealed class PointerTrackerTests
     {
         var p = new PointerTracker();
         var both = p.Update(new[] { new RawPointer(0, A, true), new RawPointer(2, B, true) }, 0.016f, 540, 960);
-        Assert.Equal(new[] { 0, 2 }, new[] { both[0].fingerId, both[1].fingerId });
+        Assert.Equal(new[] { 0, 2 }, new[] { both[0].FingerId, both[1].FingerId });
         var after = p.Update(new[] { new RawPointer(0, A, true) }, 0.016f, 540, 960);
         Assert.Equal(2, after.Length);
-        Assert.Equal((2, TouchPhase.Ended, B), (after[1].fingerId, after[1].phase, after[1].position));
+        Assert.Equal((2, TouchPhase.Ended, B), (after[1].FingerId, after[1].Phase, after[1].Position));
         Assert.Equal(new[] { TouchPhase.Canceled }, Phases(p.CancelAll(0.016f)));
     }
 }

@@ -8,8 +8,8 @@ namespace Huewheel.Desktop.Tests;
 public sealed class GroupPictureTests
 {
     static readonly Shape Piece = Shape.Ring(Vector2.Zero, 1f, 1.7f, 0f, 40f, new PColor(1, 0, 0));
-    static readonly Shape Mark = Shape.Symbol(new Vector2(1.3f, 0.4f), GlyphKind.Star, 0.2f, PColor.white);
-    static readonly Shape Count = Shape.Label(new Vector2(0, -2), "3", 0.5f, PColor.white);
+    static readonly Shape Mark = Shape.Symbol(new Vector2(1.3f, 0.4f), GlyphKind.Star, 0.2f, PColor.White);
+    static readonly Shape Count = Shape.Label(new Vector2(0, -2), "3", 0.5f, PColor.White);
     static readonly Matrix3x2 Space = Matrix3x2.CreateScale(96, -96) * Matrix3x2.CreateTranslation(270, 480);
 
     /// <summary>The wheel-like group: three shapes on one object turned by <paramref name="degrees"/>.</summary>
@@ -17,9 +17,9 @@ public sealed class GroupPictureTests
     {
         var list = new RenderList { CurrentGroup = Piece };
         var obj = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f) * Matrix3x2.CreateTranslation(move);
-        list.Add(Piece, Matrix3x2.CreateTranslation(pieceOffset, 0) * obj, tint ?? PColor.white);
-        list.Add(Mark, obj, PColor.white);
-        list.Add(Count, obj, PColor.white, text: text);
+        list.Add(Piece, Matrix3x2.CreateTranslation(pieceOffset, 0) * obj, tint ?? PColor.White);
+        list.Add(Mark, obj, PColor.White);
+        list.Add(Count, obj, PColor.White, text: text);
         return list;
     }
 
@@ -95,12 +95,12 @@ public sealed class GroupPictureTests
     public void AShapeChangedInPlaceIsSeenAsAChange(string field)
     {
         // UI texts keep their shapes and rewrite them each frame.
-        var label = Shape.Label(new Vector2(0, 1), "best", 0.4f, PColor.white);
-        var arc = Shape.Ring(Vector2.Zero, 1f, 1.5f, 0f, 90f, PColor.white);
+        var label = Shape.Label(new Vector2(0, 1), "best", 0.4f, PColor.White);
+        var arc = Shape.Ring(Vector2.Zero, 1f, 1.5f, 0f, 90f, PColor.White);
         RenderList Drawn()
         {
             var list = new RenderList { CurrentGroup = label };
-            for (int i = 0; i < 4; i++) list.Add(i % 2 == 0 ? label : arc, Matrix3x2.CreateTranslation(i * 0.1f, 0), PColor.white);
+            for (int i = 0; i < 4; i++) list.Add(i % 2 == 0 ? label : arc, Matrix3x2.CreateTranslation(i * 0.1f, 0), PColor.White);
             return list;
         }
         var p = new GroupPicture(label);

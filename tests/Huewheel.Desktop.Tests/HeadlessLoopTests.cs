@@ -21,7 +21,7 @@ public sealed class HeadlessLoopTests
         for (int i = 0; i < 5; i++)
         {
             HeadlessLoop.RunFrame(session);
-            seen.Add(EngineInput.touchCount == 0 ? "-" : EngineInput.GetTouch(0).phase.ToString());
+            seen.Add(EngineInput.TouchCount == 0 ? "-" : EngineInput.GetTouch(0).Phase.ToString());
         }
         Assert.Equal(new[] { "Began", "Ended", "-", "-", "-" }, seen);
     }

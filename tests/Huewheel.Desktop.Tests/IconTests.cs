@@ -30,8 +30,8 @@ public sealed class IconTests
         var ball = Palette.Of(1);
         var mid = Pixel(rgba, size, size / 2, size / 2 + size / 16);
         Assert.Equal(255, mid.A);
-        Assert.InRange(Math.Abs(mid.R - ball.r * 255), 0, 12);
-        Assert.InRange(Math.Abs(mid.G - ball.g * 255), 0, 12);
+        Assert.InRange(Math.Abs(mid.R - ball.R * 255), 0, 12);
+        Assert.InRange(Math.Abs(mid.G - ball.G * 255), 0, 12);
         // Every side of the wheel shows a piece: at least eight colours on a ring through the pieces.
         var colours = new HashSet<(byte, byte, byte)>();
         for (int k = 0; k < 40; k++)

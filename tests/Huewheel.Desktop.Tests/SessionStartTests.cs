@@ -1,5 +1,5 @@
-using Huewheel.Desktop.Rendering;
 using Huewheel.Desktop.Hosting;
+using Huewheel.Desktop.Rendering;
 using Huewheel.Platform.Engine;
 
 namespace Huewheel.Desktop.Tests;
@@ -32,7 +32,7 @@ public sealed class SessionStartTests
         using var session = starter.Wait();
         Assert.NotEqual(Environment.CurrentManagedThreadId, builtOn);
         Assert.True(MainThread.IsMainThread);
-        Assert.Equal("Title", session.Runtime.ActiveScene.name);
+        Assert.Equal("Title", session.Runtime.ActiveScene.Name);
 
         int ranOn = 0;
         var posted = new Thread(() => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));

@@ -43,9 +43,9 @@ public sealed class ScreenshotTests(TestSceneShot shot) : IClassFixture<TestScen
         "yellow" => DesktopTestScene.Yellow,
         "magenta" => DesktopTestScene.Magenta,
         "orange" => DesktopTestScene.Orange,
-        "white" => PColor.white,
+        "white" => PColor.White,
         // Half-transparent white over the background.
-        "veil" => PColor.Lerp(DesktopTestScene.Background, PColor.white, 0.5f),
+        "veil" => PColor.Lerp(DesktopTestScene.Background, PColor.White, 0.5f),
         _ => throw new ArgumentException(name),
     };
 
@@ -89,7 +89,7 @@ public sealed class ScreenshotTests(TestSceneShot shot) : IClassFixture<TestScen
         var (x, y) = Pixel(wx, wy);
         var p = Image[x, y];
         var want = Named(colour);
-        int r = (int)(want.r * 255), g = (int)(want.g * 255), b = (int)(want.b * 255);
+        int r = (int)(want.R * 255), g = (int)(want.G * 255), b = (int)(want.B * 255);
         Assert.True(Math.Abs(p.R - r) <= Tolerance && Math.Abs(p.G - g) <= Tolerance && Math.Abs(p.B - b) <= Tolerance,
             $"{where} at ({x},{y}): expected {colour} ({r},{g},{b}), found ({p.R},{p.G},{p.B})");
     }

@@ -65,8 +65,8 @@ public sealed class HeadlessGameFixture : IDisposable
     /// <summary>Runs until the scene of this build index is loaded; fails the test with the log's errors if it never is.</summary>
     public void RunUntilScene(int buildIndex, float maxSeconds = 30)
     {
-        if (!Host.RunUntil(() => Host.Scene.buildIndex == buildIndex && Host.Runtime.PendingSceneLoad < 0, maxSeconds))
-            throw new Xunit.Sdk.XunitException("scene " + buildIndex + " was not reached within " + maxSeconds + " s; now in " + Host.Scene.buildIndex + "; errors: " + string.Join(" | ", Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
+        if (!Host.RunUntil(() => Host.Scene.BuildIndex == buildIndex && Host.Runtime.PendingSceneLoad < 0, maxSeconds))
+            throw new Xunit.Sdk.XunitException("scene " + buildIndex + " was not reached within " + maxSeconds + " s; now in " + Host.Scene.BuildIndex + "; errors: " + string.Join(" | ", Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
     }
 
     public void Dispose()

@@ -36,8 +36,8 @@ public sealed class GameOnService : IDisposable
 
     public void RunUntilScene(int index, float seconds = 60)
     {
-        if (!Host.RunUntil(() => Host.Scene.buildIndex == index && Host.Runtime.PendingSceneLoad < 0, seconds))
-            throw new Xunit.Sdk.XunitException("scene " + index + " not reached; now " + Host.Scene.buildIndex + "; log: " + Errors());
+        if (!Host.RunUntil(() => Host.Scene.BuildIndex == index && Host.Runtime.PendingSceneLoad < 0, seconds))
+            throw new Xunit.Sdk.XunitException("scene " + index + " not reached; now " + Host.Scene.BuildIndex + "; log: " + Errors());
     }
 
     public static string Errors() => string.Join(" | ", Log.Lines().Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text));
@@ -69,10 +69,10 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
         {
             StageController.Instance!.EndGameDataSave();
             var gm = StageController.Instance;
-            Assert.True(game.Host.RunUntil(() => gm.ErrorWindow!.activeSelf, 30), "no error window; log: " + GameOnService.Errors());
-            Assert.False(gm.ConnectWindow!.activeSelf);
-            Assert.True(gm.ErrorButton!.interactable);
-            Assert.Equal(HuewheelGame.PlayIndex, game.Host.Scene.buildIndex);
+            Assert.True(game.Host.RunUntil(() => gm.ErrorWindow!.ActiveSelf, 30), "no error window; log: " + GameOnService.Errors());
+            Assert.False(gm.ConnectWindow!.ActiveSelf);
+            Assert.True(gm.ErrorButton!.Interactable);
+            Assert.Equal(HuewheelGame.PlayIndex, game.Host.Scene.BuildIndex);
         }
         finally
         {
@@ -95,8 +95,8 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
         try
         {
             game = new GameOnService(fx.Url, "Eli");
-            Assert.True(game.Host.RunUntil(() => TitleScreen.Instance?.ErrorWindow?.activeSelf == true, 30), "no error window; log: " + GameOnService.Errors());
-            Assert.False(TitleScreen.Instance!.TapToPlay!.activeSelf);
+            Assert.True(game.Host.RunUntil(() => TitleScreen.Instance?.ErrorWindow?.ActiveSelf == true, 30), "no error window; log: " + GameOnService.Errors());
+            Assert.False(TitleScreen.Instance!.TapToPlay!.ActiveSelf);
             Assert.Contains(Log.Lines(), l => l.Text.Contains("SignInWithCredentialAsync encountered an error: the hosted service refused the call (503): the database is unavailable", StringComparison.Ordinal));
         }
         finally
@@ -109,7 +109,7 @@ public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<Unth
             game.Host.Click("ErrorWindowCloseBtn");
             game.Host.RunSeconds(1.2f);
             game.Host.Click("GuestLoginBtn");
-            Assert.True(game.Host.RunUntil(() => TitleScreen.Instance!.TapToPlay!.activeSelf, 30), "not ready; log: " + GameOnService.Errors());
+            Assert.True(game.Host.RunUntil(() => TitleScreen.Instance!.TapToPlay!.ActiveSelf, 30), "not ready; log: " + GameOnService.Errors());
             var name = await fx.Query("SELECT n.text_value FROM nodes n WHERE n.user_id = $1 AND n.path = $2", PlayerProfile.Uid!, "/users/" + PlayerProfile.Uid + "/userinfo/username");
             Assert.Equal("Eli", (string)name.Single()[0]!);
         }

@@ -31,7 +31,7 @@ public sealed class LongLifeTests(UnthrottledServiceFixture fx) : IClassFixture<
         proxy.DropNextRefreshReply();
         StageController.Instance!.EndGameDataSave();
         var gm = StageController.Instance;
-        Assert.True(game.Host.RunUntil(() => gm.ErrorWindow!.activeSelf, 30), "no error window; log: " + GameOnService.Errors());
+        Assert.True(game.Host.RunUntil(() => gm.ErrorWindow!.ActiveSelf, 30), "no error window; log: " + GameOnService.Errors());
         Assert.Equal(1, proxy.Dropped);
 
         game.Host.RunSeconds(1.2f);

@@ -120,7 +120,7 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
         try
         {
             using var game = new GameOnService(url, "Slow", dataDir: null, extraSettings: null, timeoutSeconds: 0.5);
-            Assert.True(game.Host.RunUntil(() => TitleScreen.Instance?.ErrorWindow?.activeSelf == true, 30), "no error window; log: " + GameOnService.Errors());
+            Assert.True(game.Host.RunUntil(() => TitleScreen.Instance?.ErrorWindow?.ActiveSelf == true, 30), "no error window; log: " + GameOnService.Errors());
             Assert.Contains(Log.Lines(), l => l.Text == "SignInWithCredentialAsync encountered an error: the hosted service did not answer within 0.5 s");
         }
         finally
@@ -143,6 +143,6 @@ public sealed class RemoteClientTests(UnthrottledServiceFixture fx) : IClassFixt
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("\"services.url\" in settings.json is not an http or https address", StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Lines(), l => l.Text.Contains(url, StringComparison.Ordinal));
         game.RunUntilScene(HuewheelGame.TitleIndex);
-        Assert.True(game.Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), GameOnService.Errors());
+        Assert.True(game.Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, 20), GameOnService.Errors());
     }
 }

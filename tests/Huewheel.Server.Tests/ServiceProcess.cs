@@ -111,9 +111,9 @@ public sealed class ServiceProcess : IDisposable
     /// <summary>The port of the service's own "listening on http(s)://127.0.0.1:N" line, if this is it.</summary>
     internal static int? ListeningPort(string line)
     {
-        const string Prefix = "Huewheel service: listening on ";
-        if (!line.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        foreach (var url in line[Prefix.Length..].Split(", "))
+        const string prefix = "Huewheel service: listening on ";
+        if (!line.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        foreach (var url in line[prefix.Length..].Split(", "))
             if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Host == "127.0.0.1" && u.Port > 0) return u.Port;
         return null;
     }

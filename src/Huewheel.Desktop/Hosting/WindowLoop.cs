@@ -90,7 +90,7 @@ public static class WindowLoop
                 if (warmUp != null && Raylib.IsWindowState(ConfigFlags.MinimizedWindow)) TakeBack(ref warmUp);
                 if (Raylib.WindowShouldClose()) break;
 
-                int fps = PaceFor(frame, Application.targetFrameRate);
+                int fps = PaceFor(frame, Application.TargetFrameRate);
                 if (fps != appliedFps)
                 {
                     Raylib.SetTargetFPS(fps);

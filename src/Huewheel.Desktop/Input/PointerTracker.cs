@@ -93,6 +93,6 @@ public sealed class PointerTracker
     void Emit(int id, Vector2 pos, Vector2 delta, float dt, TouchPhase phase)
     {
         if (outputCount == output.Length) Array.Resize(ref output, output.Length * 2);
-        output[outputCount++] = new Touch { fingerId = id, position = pos, rawPosition = pos, deltaPosition = delta, deltaTime = dt, tapCount = 1, phase = phase };
+        output[outputCount++] = new Touch { FingerId = id, Position = pos, RawPosition = pos, DeltaPosition = delta, DeltaTime = dt, TapCount = 1, Phase = phase };
     }
 }

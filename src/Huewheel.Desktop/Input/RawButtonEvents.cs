@@ -42,7 +42,7 @@ public sealed partial class RawButtonEvents : IButtonEvents
             try
             {
                 Marshal.Copy(mask, 0, m, mask.Length);
-                var em = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = mask.Length, mask = m };
+                var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = mask.Length, Mask = m };
                 if (XISelectEvents(d, XDefaultRootWindow(d), ref em, 1) != 0) { XCloseDisplay(d); return null; }
             }
             finally { Marshal.FreeHGlobal(m); }
@@ -92,9 +92,9 @@ public sealed partial class RawButtonEvents : IButtonEvents
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask
     {
-        public int deviceid;
-        public int mask_len;
-        public IntPtr mask;
+        public int DeviceId;
+        public int MaskLength;
+        public IntPtr Mask;
     }
 
     const string X11 = "libX11.so.6", Xi = "libXi.so.6";

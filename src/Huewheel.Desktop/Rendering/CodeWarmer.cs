@@ -28,7 +28,7 @@ public static class CodeWarmer
     public static int Warm(IEnumerable<Assembly> assemblies)
     {
         int done = 0;
-        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var a in assemblies)
         {
             Type[] types;
@@ -38,7 +38,7 @@ public static class CodeWarmer
             {
                 // Open generics have no code until they are given their arguments.
                 if (type.ContainsGenericParameters) continue;
-                foreach (var m in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+                foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
                 {
                     // Static constructors stay with the thread that first uses their type. (Field initialisers
                     // of types without one may run here, as the language allows: the game's compute constants.)

@@ -6,18 +6,21 @@ namespace Huewheel.Desktop.Rendering;
 /// <summary>One loaded atlas of the game's typeface at one pixel size, with its glyph table in managed memory.</summary>
 public sealed class FontAtlas
 {
-    public required Font Font;
-    public int BaseSize;
-    public int Padding;
-    public uint TextureId;
-    public float TextureWidth, TextureHeight;
+    public required Font Font { get; set; }
+    public int BaseSize { get; set; }
+    public int Padding { get; set; }
+    public uint TextureId { get; set; }
+    public float TextureWidth { get; set; }
+    public float TextureHeight { get; set; }
     /// <summary>Glyph slot by code point below <see cref="DirectLimit"/>; -1 when missing.</summary>
-    public int[] Direct = Array.Empty<int>();
-    public Dictionary<int, int> Others = new();
-    public Rectangle[] Recs = Array.Empty<Rectangle>();
-    public float[] OffsetX = Array.Empty<float>(), OffsetY = Array.Empty<float>(), Advance = Array.Empty<float>();
-    public int Fallback;
-    public bool Owned;
+    public int[] Direct { get; set; } = Array.Empty<int>();
+    public Dictionary<int, int> Others { get; set; } = new();
+    public Rectangle[] Recs { get; set; } = Array.Empty<Rectangle>();
+    public float[] OffsetX { get; set; } = Array.Empty<float>();
+    public float[] OffsetY { get; set; } = Array.Empty<float>();
+    public float[] Advance { get; set; } = Array.Empty<float>();
+    public int Fallback { get; set; }
+    public bool Owned { get; set; }
 
     public const int DirectLimit = 0x2200;
 

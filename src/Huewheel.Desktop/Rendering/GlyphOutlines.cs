@@ -8,12 +8,15 @@ public enum GlyphPartKind { Polygon, Ring, Stroke }
 /// <summary>One piece of a symbol in its unit box (-1..1, y up): a filled outline, a ring sector or a stroked path.</summary>
 public sealed class GlyphPart
 {
-    public GlyphPartKind Kind;
-    public Vector2[] Points = Array.Empty<Vector2>();
-    public Vector2 Center;
-    public float Inner, Outer, Start, End = 360f;
+    public GlyphPartKind Kind { get; set; }
+    public Vector2[] Points { get; set; } = Array.Empty<Vector2>();
+    public Vector2 Center { get; set; }
+    public float Inner { get; set; }
+    public float Outer { get; set; }
+    public float Start { get; set; }
+    public float End { get; set; } = 360f;
     /// <summary>Stroke width in unit-box units.</summary>
-    public float Width;
+    public float Width { get; set; }
 
     public static GlyphPart Poly(params Vector2[] pts) => new() { Kind = GlyphPartKind.Polygon, Points = pts };
     public static GlyphPart Ring(Vector2 c, float inner, float outer, float start = 0f, float end = 360f)
@@ -24,12 +27,12 @@ public sealed class GlyphPart
 /// <summary>The outlines of the game's symbols; a glyph of half size h is its parts scaled by h.</summary>
 public static class GlyphOutlines
 {
-    static readonly GlyphPart[][] table = Build();
+    static readonly GlyphPart[][] Table = Build();
 
     public static GlyphPart[] Get(GlyphKind kind)
     {
         int i = (int)kind;
-        return (uint)i < (uint)table.Length ? table[i] : table[(int)GlyphKind.Circle];
+        return (uint)i < (uint)Table.Length ? Table[i] : Table[(int)GlyphKind.Circle];
     }
 
     static Vector2 V(float x, float y) => new(x, y);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Platform.Graphics;
 using Raylib_cs;
@@ -22,13 +23,13 @@ public static class IconPicture
         int n = size * grid;
         var colour = new Vector4[n * n];
         var mask = new bool[n * n];
-        float k = n / MathF.Max(sprite.size.X, sprite.size.Y);
+        float k = n / MathF.Max(sprite.Size.X, sprite.Size.Y);
         // Sprites are y-up around their centre; pictures are y-down from the corner.
         var m = Matrix3x2.CreateScale(k, -k) * Matrix3x2.CreateTranslation(n * 0.5f, n * 0.5f);
         var tess = new Tessellator();
-        foreach (var shape in sprite.shapes)
+        foreach (var shape in sprite.Shapes)
         {
-            if (shape.Kind == ShapeKind.Text || shape.Color.a <= 0f) continue;
+            if (shape.Kind == ShapeKind.Text || shape.Color.A <= 0f) continue;
             tess.Clear();
             tess.Add(shape, m);
             var v = tess.Vertices;
@@ -38,14 +39,14 @@ public static class IconPicture
             for (int t = 0; t + 2 < v.Length; t += 3)
                 Fill(v[t], v[t + 1], v[t + 2], mask, n, ref x0, ref y0, ref x1, ref y1);
             var c = shape.Color;
-            var src = new Vector4(c.r * c.a, c.g * c.a, c.b * c.a, c.a);
+            var src = new Vector4(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     int i = y * n + x;
                     if (!mask[i]) continue;
                     mask[i] = false;
-                    colour[i] = src + colour[i] * (1f - c.a);
+                    colour[i] = src + colour[i] * (1f - c.A);
                 }
         }
         var rgba = new byte[size * size * 4];
@@ -138,8 +139,8 @@ public static class IconPicture
     }
 
     /// <summary>The macOS icon types that hold a PNG picture of each size.</summary>
-    public static readonly (string Type, int Size)[] IcnsTypes =
-        { ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024) };
+    public static readonly ImmutableArray<(string Type, int Size)> IcnsTypes =
+        [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)];
 
     /// <summary>A macOS icon file: one PNG entry per type in <see cref="IcnsTypes"/>, by size.</summary>
     public static byte[] Icns(IReadOnlyDictionary<int, byte[]> pngBySize)
@@ -166,7 +167,7 @@ public static class IconPicture
 public static class IconFiles
 {
     /// <summary>The sizes of the freedesktop icon theme folders (hicolor/NxN/apps).</summary>
-    public static readonly int[] ThemeSizes = { 16, 22, 24, 32, 48, 64, 128, 256, 512 };
+    public static readonly ImmutableArray<int> ThemeSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
     static readonly int[] IcoSizes = { 16, 24, 32, 48, 64, 128, 256 };
 
     /// <summary>Writes huewheel-N.png for every theme size, huewheel.ico and huewheel.icns into the folder; returns the files.</summary>

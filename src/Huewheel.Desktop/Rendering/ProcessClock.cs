@@ -15,10 +15,10 @@ public static unsafe class ProcessClock
         public long Nanoseconds;
     }
 
-    static readonly delegate* unmanaged<int, TimeSpec*, int> clockGetTime;
-    static readonly delegate* unmanaged<IntPtr> currentProcess;
-    static readonly delegate* unmanaged<IntPtr, long*, long*, long*, long*, int> processTimes;
-    static readonly int clockId;
+    static readonly delegate* unmanaged<int, TimeSpec*, int> ClockGetTime;
+    static readonly delegate* unmanaged<IntPtr> CurrentProcess;
+    static readonly delegate* unmanaged<IntPtr, long*, long*, long*, long*, int> ProcessTimes;
+    static readonly int ClockId;
 
     static ProcessClock()
     {
@@ -28,8 +28,8 @@ public static unsafe class ProcessClock
                 && NativeLibrary.TryGetExport(k, "GetCurrentProcess", out var cur)
                 && NativeLibrary.TryGetExport(k, "GetProcessTimes", out var times))
             {
-                currentProcess = (delegate* unmanaged<IntPtr>)cur;
-                processTimes = (delegate* unmanaged<IntPtr, long*, long*, long*, long*, int>)times;
+                CurrentProcess = (delegate* unmanaged<IntPtr>)cur;
+                ProcessTimes = (delegate* unmanaged<IntPtr, long*, long*, long*, long*, int>)times;
             }
             return;
         }
@@ -38,22 +38,22 @@ public static unsafe class ProcessClock
             : OperatingSystem.IsMacOS() ? ("/usr/lib/libSystem.dylib", 12)
             : OperatingSystem.IsFreeBSD() ? ("libc.so.7", 15) : ("", -1);
         if (id < 0 || !NativeLibrary.TryLoad(lib, out var h) || !NativeLibrary.TryGetExport(h, "clock_gettime", out var fn)) return;
-        clockGetTime = (delegate* unmanaged<int, TimeSpec*, int>)fn;
-        clockId = id;
+        ClockGetTime = (delegate* unmanaged<int, TimeSpec*, int>)fn;
+        ClockId = id;
     }
 
     /// <summary>Seconds of processor time used so far by every thread, or NaN where it cannot be read.</summary>
     public static double Seconds()
     {
-        if (clockGetTime != null)
+        if (ClockGetTime != null)
         {
             TimeSpec ts;
-            return clockGetTime(clockId, &ts) == 0 ? ts.Seconds + ts.Nanoseconds * 1e-9 : double.NaN;
+            return ClockGetTime(ClockId, &ts) == 0 ? ts.Seconds + ts.Nanoseconds * 1e-9 : double.NaN;
         }
-        if (processTimes != null)
+        if (ProcessTimes != null)
         {
             long creation, exit, kernel, user;
-            return processTimes(currentProcess(), &creation, &exit, &kernel, &user) != 0 ? (kernel + user) * 1e-7 : double.NaN;
+            return ProcessTimes(CurrentProcess(), &creation, &exit, &kernel, &user) != 0 ? (kernel + user) * 1e-7 : double.NaN;
         }
         return double.NaN;
     }

@@ -52,12 +52,12 @@ public sealed class Renderer : IDisposable
         var ui = new RenderList();
         RenderCollector.Collect(scene, world, ui);
         var worldSpace = Matrix3x2.Identity;
-        var cam = Camera.main;
+        var cam = Camera.Main;
         bool hasWorld = cam != null;
         if (cam != null)
         {
-            var p = cam.transform.position;
-            worldSpace = PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.worldHeight, Vector2.Zero);
+            var p = cam.Transform.Position;
+            worldSpace = PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.WorldHeight, Vector2.Zero);
         }
         var uiSpace = PictureSpace.CanvasToWindow(lb, Vector2.Zero);
         var heights = new List<float>();
@@ -90,7 +90,7 @@ public sealed class Renderer : IDisposable
         foreach (ref readonly var item in list.Items)
         {
             var shape = item.Shape;
-            if (shape.Kind != ShapeKind.Text || !(shape.FontSize > 0f) || (shape.Color * item.Tint).a <= 0f) continue;
+            if (shape.Kind != ShapeKind.Text || !(shape.FontSize > 0f) || (shape.Color * item.Tint).A <= 0f) continue;
             if (string.IsNullOrEmpty(item.TextOverride ?? shape.Text)) continue;
             var m = item.Transform * space;
             into.Add(TextPixelHeight(shape, m));
@@ -138,14 +138,14 @@ public sealed class Renderer : IDisposable
         overlay.Clear();
         CollectOverlays(overlay);
 
-        var cam = Camera.main;
+        var cam = Camera.Main;
         LastItemCount = 0;
         LastVertexCount = 0;
         PicturesShown = PicturesDrawn = PictureVertexCount = 0;
         frameNumber++;
         seenGroups.Clear();
         Rlgl.DisableBackfaceCulling();
-        var background = ToRaylib(cam?.backgroundColor ?? NoCameraBackground);
+        var background = ToRaylib(cam?.BackgroundColor ?? NoCameraBackground);
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         // What is drawn off the window comes first, so the window itself is filled once: one clear, the
         // bars and the world as opaque quads where they are made apart, then the UI on top.
@@ -163,8 +163,8 @@ public sealed class Renderer : IDisposable
         if (scaled) ShowOpaque(sceneTarget.Texture, lb.X, lb.Y, lb.X + lb.Width, lb.Y + lb.Height, 0f, 1f, sceneWidth / (float)sceneTarget.Texture.Width, 1f - sceneHeight / (float)sceneTarget.Texture.Height);
         else if (cam != null)
         {
-            var p = cam.transform.position;
-            DrawList(world, PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.worldHeight, shake));
+            var p = cam.Transform.Position;
+            DrawList(world, PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.WorldHeight, shake));
         }
         var canvas = PictureSpace.CanvasToWindow(lb, shake);
         DrawList(ui, canvas);
@@ -189,8 +189,8 @@ public sealed class Renderer : IDisposable
         {
             Raylib.ClearBackground(background);
             Raylib.BeginScissorMode(0, 0, sw, sh);
-            var p = cam.transform.position;
-            DrawList(world, PictureSpace.WorldToWindow(view, new Vector2(p.X, p.Y), cam.worldHeight, shake * (sw / (float)lb.Width)));
+            var p = cam.Transform.Position;
+            DrawList(world, PictureSpace.WorldToWindow(view, new Vector2(p.X, p.Y), cam.WorldHeight, shake * (sw / (float)lb.Width)));
             Raylib.EndScissorMode();
         }
         finally
@@ -224,7 +224,7 @@ public sealed class Renderer : IDisposable
             end = 1;
             if (group != null) while (end < list.Count && end < BarMaxItems && ReferenceEquals(list[end].Group, group)) end++;
             space = (list == world
-                ? PictureSpace.WorldToWindow(cover, new Vector2(cam!.transform.position.X, cam.transform.position.Y), cam.worldHeight, Vector2.Zero)
+                ? PictureSpace.WorldToWindow(cover, new Vector2(cam!.Transform.Position.X, cam.Transform.Position.Y), cam.WorldHeight, Vector2.Zero)
                 : PictureSpace.CanvasToWindow(cover, Vector2.Zero)) * toTarget;
         }
         // A still background is made once: each pass into a texture of its own is one more wait for the
@@ -341,7 +341,7 @@ public sealed class Renderer : IDisposable
             ref var item = ref list[i];
             var shape = item.Shape;
             var c = shape.Color * item.Tint;
-            if (c.a <= 0f) continue;
+            if (c.A <= 0f) continue;
             var m = item.Transform * space * after;
             LastItemCount++;
             if (shape.Kind == ShapeKind.Text)
@@ -386,7 +386,7 @@ public sealed class Renderer : IDisposable
             ref var item = ref list[i];
             var shape = item.Shape;
             var c = shape.Color * item.Tint;
-            if (c.a <= 0f) continue;
+            if (c.A <= 0f) continue;
             var m = item.Transform * space;
             if (shape.Kind == ShapeKind.Text)
             {
@@ -551,7 +551,7 @@ public sealed class Renderer : IDisposable
     {
         if (v.Length == 0) return;
         LastVertexCount += v.Length;
-        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
+        byte r = B(c.R), g = B(c.G), b = B(c.B), a = B(c.A);
         for (int start = 0; start < v.Length; start += ChunkVertices)
         {
             int end = Math.Min(v.Length, start + ChunkVertices);
@@ -595,7 +595,7 @@ public sealed class Renderer : IDisposable
             Rlgl.CheckRenderBatchLimit(Math.Min(text.Length * 4, 8000));
             Rlgl.SetTexture(atlas.TextureId);
             Rlgl.Begin(RlQuads);
-            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+            Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
         }
         int i = 0;
         for (int line = 0; line < lines; line++)
@@ -660,7 +660,7 @@ public sealed class Renderer : IDisposable
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    public static Raylib_cs.Color ToRaylib(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    public static Raylib_cs.Color ToRaylib(PColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
 
     public void Dispose()
     {

@@ -1,10 +1,11 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
 using Huewheel.Platform.Input;
-using EngineInput = Huewheel.Platform.Input.Input;
 using Huewheel.Platform.UI;
+using EngineInput = Huewheel.Platform.Input.Input;
 
 namespace Huewheel.Desktop.TestScene;
 
@@ -30,10 +31,10 @@ public static class DesktopTestScene
     public static readonly Color Orange = new(1f, 0.5f, 0.1f);
 
     /// <summary>The concave "L" whose notch must stay background.</summary>
-    public static readonly Vector2[] LShape =
-    {
+    public static readonly ImmutableArray<Vector2> LShape =
+    [
         new(-2.2f, -0.2f), new(-0.6f, -0.2f), new(-0.6f, 0.4f), new(-1.6f, 0.4f), new(-1.6f, 1.4f), new(-2.2f, 1.4f),
-    };
+    ];
 
     sealed class ClickReporter : Behaviour
     {
@@ -67,14 +68,14 @@ public static class DesktopTestScene
     /// <summary>Keeps the audio device busy: a looping hum on the source's voice and a beep every half second.</summary>
     sealed class Beeper : Behaviour
     {
-        public AudioClip? beep;
+        public AudioClip? Beep;
         float next;
 
         public override void Update()
         {
-            if (Time.time < next || beep == null) return;
-            next = Time.time + 0.5f;
-            GetComponent<AudioSource>()?.PlayOneShot(beep, 0.5f);
+            if (Time.GameTime < next || Beep == null) return;
+            next = Time.GameTime + 0.5f;
+            GetComponent<AudioSource>()?.PlayOneShot(Beep, 0.5f);
         }
     }
 
@@ -90,66 +91,66 @@ public static class DesktopTestScene
 
     static void Build()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.backgroundColor = Background;
-        cam.orthographicSize = 5f;
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.BackgroundColor = Background;
+        cam.OrthographicSize = 5f;
 
         World("circle", 0, Shape.Circle(new Vector2(-1.5f, 3f), 0.7f, Red));
         World("ring", 0, Shape.Ring(new Vector2(1.4f, 3f), 0.4f, 0.8f, 0f, 270f, Green));
-        World("polygon", 0, Shape.Poly(LShape, Blue));
+        World("polygon", 0, Shape.Poly([.. LShape], Blue));
         World("line", 0, Shape.Line(new[] { new Vector2(0.6f, 0.6f), new Vector2(2.2f, 0.6f) }, 0.2f, Yellow));
         World("rect", 0, Shape.Rect(new Vector2(1.4f, -1.2f), new Vector2(1.4f, 0.8f), 0.2f, Magenta));
-        World("glyph", 0, Shape.Symbol(new Vector2(-1.4f, -1.4f), GlyphKind.Star, 0.6f, Color.white));
+        World("glyph", 0, Shape.Symbol(new Vector2(-1.4f, -1.4f), GlyphKind.Star, 0.6f, Color.White));
         // Half-transparent white over the background: blending must mix the two.
         World("veil", 1, Shape.Rect(new Vector2(1.4f, -3f), new Vector2(1.6f, 0.8f), 0f, new Color(1f, 1f, 1f, 0.5f)));
         // A rotated, scaled object: the renderer must apply the whole transform.
         var turned = World("turned", 0, Shape.Rect(Vector2.Zero, new Vector2(1f, 0.2f), 0f, Green));
-        turned.transform.position = new Vector3(-1.4f, -3f, 0);
-        turned.transform.localRotation = 90f;
-        turned.transform.localScale = new Vector2(1.2f, 1.2f);
+        turned.Transform.Position = new Vector3(-1.4f, -3f, 0);
+        turned.Transform.LocalRotation = 90f;
+        turned.Transform.LocalScale = new Vector2(1.2f, 1.2f);
 
         new GameObject("Keys").AddComponent<KeyReporter>();
 
         var sound = new GameObject("Sound");
         var source = sound.AddComponent<AudioSource>();
-        source.loop = true;
-        source.volume = 0.3f;
-        source.clip = Tone("hum", 220f, 0.37f);
-        sound.AddComponent<Beeper>().beep = Tone("beep", 880f, 0.08f, 24000f);
+        source.Loop = true;
+        source.Volume = 0.3f;
+        source.Clip = Tone("hum", 220f, 0.37f);
+        sound.AddComponent<Beeper>().Beep = Tone("beep", 880f, 0.08f, 24000f);
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
-        var title = new GameObject("Title", canvas.transform);
-        title.transform.localPosition = new Vector3(0, 820, 0);
-        title.AddComponent<UIRect>().size = new Vector2(1000, 140);
+        var title = new GameObject("Title", canvas.Transform);
+        title.Transform.LocalPosition = new Vector3(0, 820, 0);
+        title.AddComponent<UIRect>().Size = new Vector2(1000, 140);
         var t = title.AddComponent<Text>();
-        t.text = "Huewheel";
-        t.fontSize = 110;
-        t.color = Color.white;
+        t.Content = "Huewheel";
+        t.FontSize = 110;
+        t.Color = Color.White;
 
-        var button = new GameObject(ButtonName, canvas.transform);
-        button.transform.localPosition = new Vector3(ButtonCenter, 0);
-        button.AddComponent<UIRect>().size = ButtonSize;
-        button.AddComponent<Image>().color = Orange;
+        var button = new GameObject(ButtonName, canvas.Transform);
+        button.Transform.LocalPosition = new Vector3(ButtonCenter, 0);
+        button.AddComponent<UIRect>().Size = ButtonSize;
+        button.AddComponent<Image>().Color = Orange;
         var reporter = button.AddComponent<ClickReporter>();
         button.AddComponent<Button>().Bind(reporter, nameof(ClickReporter.Clicked));
 
-        var label = new GameObject("Label", button.transform);
-        label.AddComponent<UIRect>().size = ButtonSize;
+        var label = new GameObject("Label", button.Transform);
+        label.AddComponent<UIRect>().Size = ButtonSize;
         var lt = label.AddComponent<Text>();
-        lt.text = "PRESS";
-        lt.fontSize = 90;
-        lt.color = Color.black;
+        lt.Content = "PRESS";
+        lt.FontSize = 90;
+        lt.Color = Color.Black;
     }
 
     static GameObject World(string name, int order, Shape shape)
     {
         var g = new GameObject(name);
         var r = g.AddComponent<SpriteRenderer>();
-        r.sprite = new Sprite(name, Vector2.One, shape);
-        r.sortingOrder = order;
+        r.Sprite = new Sprite(name, Vector2.One, shape);
+        r.SortingOrder = order;
         return g;
     }
 }

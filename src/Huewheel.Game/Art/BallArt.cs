@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Game.Gameplay;
 using Huewheel.Platform.Engine;
@@ -13,13 +14,14 @@ public static class BallArt
     public const string TemplateName = "Ball";
     public const float Radius = 0.32f, TapRadius = 0.55f;
     public const int ContactSides = 12;
-    public static readonly string[] Animations = { "ball_idle", "ball_shooting", "ball_impact", "ball_fail", "ball_shield" };
+    public static readonly ImmutableArray<string> Animations = ["ball_idle", "ball_shooting", "ball_impact", "ball_fail", "ball_shield"];
 
     static SkeletonData? data;
+    static readonly Lock DataGate = new();
 
     public static SkeletonData Skeleton()
     {
-        lock (Animations) return data ??= MakeSkeleton();
+        lock (DataGate) return data ??= MakeSkeleton();
     }
 
     public static void RegisterAll() => Assets.RegisterTemplate(TemplateName, Build);
@@ -38,15 +40,15 @@ public static class BallArt
             return new[]
             {
                 Shape.Circle(Vector2.Zero, Radius, c.WithAlpha(0.38f)),
-                Shape.Line(ring, 0.04f, Color.white.WithAlpha(0.85f), closed: true),
-                Shape.Symbol(Vector2.Zero, Palette.GlyphOf(code), 0.15f, Color.white.WithAlpha(0.9f)),
+                Shape.Line(ring, 0.04f, Color.White.WithAlpha(0.85f), closed: true),
+                Shape.Symbol(Vector2.Zero, Palette.GlyphOf(code), 0.15f, Color.White.WithAlpha(0.9f)),
             };
         }
         return new[]
         {
             Shape.Circle(Vector2.Zero, Radius, Palette.Rim(code)),
             Shape.Circle(new Vector2(0, -0.015f), Radius - 0.04f, c),
-            Shape.Circle(new Vector2(-0.09f, 0.1f), 0.08f, Color.white.WithAlpha(0.35f)),
+            Shape.Circle(new Vector2(-0.09f, 0.1f), 0.08f, Color.White.WithAlpha(0.35f)),
             Shape.Symbol(Vector2.Zero, Palette.GlyphOf(code), 0.15f, Palette.GlyphInk(code)),
         };
     }
@@ -57,14 +59,14 @@ public static class BallArt
         b.Bone("root");
         b.Bone("body", "root");
         b.Bone("fx", "root");
-        b.Slot("glow", "body").Attach(Shape.Circle(Vector2.Zero, Radius + 0.1f, Color.white.WithAlpha(0.2f)));
+        b.Slot("glow", "body").Attach(Shape.Circle(Vector2.Zero, Radius + 0.1f, Color.White.WithAlpha(0.2f)));
         b.Slot("body", "body").Attach(Body(0, false));
-        b.Slot("burst", "fx").Attach("burst", new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = Radius + 0.04f, Thickness = 0.06f, Color = Color.white }).Show(null);
+        b.Slot("burst", "fx").Attach("burst", new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = Radius + 0.04f, Thickness = 0.06f, Color = Color.White }).Show(null);
         var sparks = new Shape[6];
         for (int i = 0; i < sparks.Length; i++)
         {
             float a = i * MathF.Tau / sparks.Length + 0.3f;
-            sparks[i] = Shape.Circle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * (Radius + 0.08f), 0.035f, Color.white);
+            sparks[i] = Shape.Circle(new Vector2(MathF.Cos(a), MathF.Sin(a)) * (Radius + 0.08f), 0.035f, Color.White);
         }
         b.Slot("sparks", "fx").Attach("sparks", sparks).Show(null);
         b.Slot("shield", "root").Attach("shield", Shape.Circle(Vector2.Zero, Radius + 0.14f, Palette.Accent.WithAlpha(0.35f)),
@@ -74,7 +76,7 @@ public static class BallArt
         {
             string name = BallColors.NameOf(code)!;
             b.Skin("ball_" + name).Set("body", Body(code, false)).Set("glow", Shape.Circle(Vector2.Zero, Radius + 0.1f, Palette.Glow(code)));
-            b.Skin("ball_" + name + "_ghost").Set("body", Body(code, true)).Set("glow", Shape.Circle(Vector2.Zero, Radius + 0.14f, Color.white.WithAlpha(0.12f)));
+            b.Skin("ball_" + name + "_ghost").Set("body", Body(code, true)).Set("glow", Shape.Circle(Vector2.Zero, Radius + 0.14f, Color.White.WithAlpha(0.12f)));
         }
         b.Animation("ball_idle", 1.2f).Scale("body", (0f, 1f, 1f, Curve.EaseInOut), (0.6f, 1.05f, 1.05f, Curve.EaseInOut), (1.2f, 1f, 1f));
         b.Animation("ball_shooting", 0.25f).Scale("body", (0f, 1.25f, 0.82f, Curve.EaseOut), (0.25f, 1f, 1f));
@@ -88,7 +90,7 @@ public static class BallArt
             .Attachment("sparks", (0f, "sparks"), (0.4f, null))
             .Alpha("sparks", (0f, 1f), (0.15f, 1f), (0.4f, 0f));
         b.Animation("ball_fail", 0.5f)
-            .Color("body", (0f, Color.white), (0.08f, new Color(0.55f, 0.55f, 0.6f)), (0.5f, new Color(0.6f, 0.6f, 0.65f)))
+            .Color("body", (0f, Color.White), (0.08f, new Color(0.55f, 0.55f, 0.6f)), (0.5f, new Color(0.6f, 0.6f, 0.65f)))
             .Translate("body", (0f, 0f, 0f), (0.06f, 0.07f, 0f), (0.12f, -0.07f, 0f), (0.18f, 0.05f, 0f), (0.24f, -0.04f, 0f), (0.3f, 0f, 0f));
         b.Animation("ball_shield", 1f)
             .Attachment("shield", (0f, "shield"), (1f, null))
@@ -110,26 +112,26 @@ public static class BallArt
 
     public static GameObject Build()
     {
-        var g = new GameObject(TemplateName) { layer = Ball.BallLayer };
+        var g = new GameObject(TemplateName) { Layer = Ball.BallLayer };
         var rb = g.AddComponent<Rigidbody2D>();
-        rb.bodyType = RigidbodyType2D.Dynamic;
-        rb.mass = 1f;
-        rb.drag = 0f;
-        rb.angularDrag = 0f;
-        rb.freezeRotation = true;
+        rb.BodyType = RigidbodyType2D.Dynamic;
+        rb.Mass = 1f;
+        rb.Drag = 0f;
+        rb.AngularDrag = 0f;
+        rb.FreezeRotation = true;
         // Fast shots against thin pieces: no contact may be missed at any frame rate.
-        rb.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+        rb.CollisionDetectionMode = CollisionDetectionMode2D.Continuous;
         g.AddComponent<PolygonCollider2D>().SetPath(0, ContactOutline());
         var tap = g.AddComponent<CircleCollider2D>();
-        tap.radius = TapRadius;
-        tap.isTrigger = true;
+        tap.Radius = TapRadius;
+        tap.IsTrigger = true;
         var skel = g.AddComponent<SkeletonAnimation>();
-        skel.sortingOrder = 5;
+        skel.SortingOrder = 5;
         skel.Initialize(Skeleton());
         g.AddComponent<Ball>();
-        var warn = new GameObject("DriftWarning", g.transform) { layer = Ball.BallLayer };
+        var warn = new GameObject("DriftWarning", g.Transform) { Layer = Ball.BallLayer };
         var ring = warn.AddComponent<SkeletonAnimation>();
-        ring.sortingOrder = 6;
+        ring.SortingOrder = 6;
         ring.Initialize(Assets.Load<SkeletonData>(FeelArt.DriftWarning)!);
         warn.SetActive(false);
         g.AddComponent<DriftWarning>().Ring = ring;

@@ -53,16 +53,16 @@ public static class FeelArt
         for (int i = 0; i < 4; i++)
         {
             float start = i * 90f + 14f;
-            arcs.Add(Shape.Ring(Vector2.Zero, r, r + 0.06f, start, start + 62f, Color.white.WithAlpha(0.95f)));
+            arcs.Add(Shape.Ring(Vector2.Zero, r, r + 0.06f, start, start + 62f, Color.White.WithAlpha(0.95f)));
         }
-        b.Slot("pulse", "pulse").Attach(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = r + 0.03f, Thickness = 0.03f, Color = Color.white.WithAlpha(0.7f) });
+        b.Slot("pulse", "pulse").Attach(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = r + 0.03f, Thickness = 0.03f, Color = Color.White.WithAlpha(0.7f) });
         b.Slot("ring", "ring").Attach(arcs.ToArray());
         // The sign sits on the ball's outer side, so the wheel never covers it.
         var sign = new Vector2(0, r + 0.2f);
         b.Slot("sign", "root").Attach(
             Shape.Circle(sign, 0.16f, new Color(0.1f, 0.08f, 0.12f, 0.9f)),
-            new Shape { Kind = ShapeKind.Circle, Center = sign, Radius = 0.16f, Thickness = 0.03f, Color = Color.white },
-            Shape.Label(sign + new Vector2(0, -0.005f), "!", 0.24f, Color.white));
+            new Shape { Kind = ShapeKind.Circle, Center = sign, Radius = 0.16f, Thickness = 0.03f, Color = Color.White },
+            Shape.Label(sign + new Vector2(0, -0.005f), "!", 0.24f, Color.White));
         b.Animation(WarnAnimation, 0.6f)
             .Scale("pulse", (0f, 1f, 1f, Curve.EaseOut), (0.6f, 1.7f, 1.7f))
             .Alpha("pulse", (0f, 0.9f), (0.6f, 0f))
@@ -74,15 +74,15 @@ public static class FeelArt
     {
         var b = new SkeletonDataBuilder(HitBurst);
         b.Bone("root");
-        b.Slot("flash", "root").Attach(Shape.Circle(Vector2.Zero, 0.3f, Color.white.WithAlpha(0.6f)));
-        b.Slot("ring", "root").Attach(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 0.3f, Thickness = 0.05f, Color = Color.white });
+        b.Slot("flash", "root").Attach(Shape.Circle(Vector2.Zero, 0.3f, Color.White.WithAlpha(0.6f)));
+        b.Slot("ring", "root").Attach(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 0.3f, Thickness = 0.05f, Color = Color.White });
         var dirs = new Vector2[HitSparks];
         for (int i = 0; i < HitSparks; i++)
         {
             float a = (i + 0.5f * (i % 2)) * MathF.Tau / HitSparks;
             dirs[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
             b.Bone("spark" + i, "root");
-            b.Slot("spark" + i, "spark" + i).Attach(Shape.Circle(Vector2.Zero, 0.05f, Color.white));
+            b.Slot("spark" + i, "spark" + i).Attach(Shape.Circle(Vector2.Zero, 0.05f, Color.White));
         }
         for (int code = 1; code <= 10; code++)
         {

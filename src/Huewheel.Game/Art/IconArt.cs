@@ -35,7 +35,7 @@ public static class IconArt
         shapes.Add(Shape.Circle(Vector2.Zero, 104, Palette.Panel));
         shapes.Add(Shape.Circle(Vector2.Zero, 62, Palette.Rim(1)));
         shapes.Add(Shape.Circle(Vector2.Zero, 54, Palette.Of(1)));
-        shapes.Add(Shape.Circle(new Vector2(-18, 20), 16, Color.white.WithAlpha(0.45f)));
+        shapes.Add(Shape.Circle(new Vector2(-18, 20), 16, Color.White.WithAlpha(0.45f)));
         return new Sprite(Name, new Vector2(Side, Side), shapes.ToArray());
     }
 }

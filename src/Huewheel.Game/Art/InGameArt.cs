@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
@@ -25,14 +26,14 @@ public static class InGameArt
     public const float CardW = 270f, CardH = 360f;
 
     /// <summary>The five items as the shop shows them: button name, title, price, icon.</summary>
-    public static readonly (string Name, string Title, int Price, string Icon)[] ShopItems =
-    {
+    public static readonly ImmutableArray<(string Name, string Title, int Price, string Icon)> ShopItems =
+    [
         ("ghost", "GHOST", 20, IconGhost),
         ("frozen", "FROZEN", 50, IconFrozen),
         ("snail", "SNAIL", 40, IconSnail1),
         ("shield", "SHIELD", 60, IconShield1),
         ("onebyone", "ONE BY ONE", 50, IconOneByOne),
-    };
+    ];
 
     public static void RegisterAll()
     {
@@ -67,13 +68,13 @@ public static class InGameArt
             {
                 Shape.Circle(Vector2.Zero, half, Ice.WithAlpha(0.3f)),
                 Glyph(GlyphKind.Diamond, Vector2.Zero, half * 0.8f, Ice),
-                Glyph(GlyphKind.Plus, Vector2.Zero, half * 0.45f, Color.white),
+                Glyph(GlyphKind.Plus, Vector2.Zero, half * 0.45f, Color.White),
             },
             IconOneByOne => new[]
             {
                 Shape.Circle(Vector2.Zero, half, Palette.Accent.WithAlpha(0.3f)),
                 Shape.Circle(new Vector2(-half * 0.35f, 0), half * 0.3f, Palette.Accent),
-                Glyph(GlyphKind.Arrow, new Vector2(half * 0.35f, 0), half * 0.35f, Color.white),
+                Glyph(GlyphKind.Arrow, new Vector2(half * 0.35f, 0), half * 0.35f, Color.White),
             },
             IconShield1 => new[]
             {
@@ -106,10 +107,10 @@ public static class InGameArt
         foreach (var icon in new[] { IconFrozen, IconGhost, IconOneByOne, IconShield1, IconShield2, IconSnail1, IconSnail2 })
             Assets.Register(icon, new Sprite(icon, new Vector2(110, 110), IconShapes(icon, 55f)));
         Assets.Register(DotUnused, new Sprite(DotUnused, new Vector2(44, 44),
-            Shape.Circle(Vector2.Zero, 22f, Color.white.WithAlpha(0.25f)), Shape.Circle(Vector2.Zero, 15f, Color.white)));
+            Shape.Circle(Vector2.Zero, 22f, Color.White.WithAlpha(0.25f)), Shape.Circle(Vector2.Zero, 15f, Color.White)));
         Assets.Register(DotUsed, new Sprite(DotUsed, new Vector2(44, 44),
-            Shape.Circle(Vector2.Zero, 15f, Color.white.WithAlpha(0.18f)),
-            new Shape { Kind = ShapeKind.Circle, Radius = 15f, Thickness = 3f, Color = Color.white.WithAlpha(0.35f) }));
+            Shape.Circle(Vector2.Zero, 15f, Color.White.WithAlpha(0.18f)),
+            new Shape { Kind = ShapeKind.Circle, Radius = 15f, Thickness = 3f, Color = Color.White.WithAlpha(0.35f) }));
         Assets.Register(TopBarPanel, new Sprite(TopBarPanel, new Vector2(1040, 150),
             Shape.Rect(new Vector2(0, -6), new Vector2(1040, 150), 40f, Palette.PanelShadow),
             Shape.Rect(Vector2.Zero, new Vector2(1040, 150), 40f, Palette.PanelEdge),
@@ -168,7 +169,7 @@ public static class InGameArt
         var b = new SkeletonDataBuilder(name);
         b.Bone("root");
         // Hidden in the setup pose: the window is there from the scene's start but shows only when it comes up.
-        b.Slot("body", "root", Color.white.WithAlpha(0f)).Attach(shapes);
+        b.Slot("body", "root", Color.White.WithAlpha(0f)).Attach(shapes);
         float d = upDelay;
         b.Animation(prefix + "_up", d + 0.45f)
             .Scale("root", (0f, 0.4f, 0.4f), (d, 0.4f, 0.4f, Curve.BackOut), (d + 0.4f, 1f, 1f))
@@ -261,7 +262,7 @@ public static class InGameArt
     {
         var b = new SkeletonDataBuilder(TopGem);
         b.Bone("root");
-        b.Slot("glow", "root", Palette.Gem.WithAlpha(0f)).Attach(Shape.Circle(Vector2.Zero, 56f, Color.white));
+        b.Slot("glow", "root", Palette.Gem.WithAlpha(0f)).Attach(Shape.Circle(Vector2.Zero, 56f, Color.White));
         b.Slot("gem", "root").Attach(
             Shape.Symbol(Vector2.Zero, GlyphKind.Gem, 36f, Palette.Gem),
             Shape.Symbol(new Vector2(-8, 8), GlyphKind.Gem, 14f, Palette.Gem.Lighter(0.6f)));

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Huewheel.Game.Gameplay;
@@ -31,12 +32,12 @@ public static class LobbyArt
     public const string GameServicesSkin = "google", SocialSkin = "facebook", GuestSkin = "guest";
     public const string AdFreeGem = "adfreegem", RewardButton = "rewardbutton";
 
-    public static readonly string[] MenuEntries = { "setting", "store", "ranking", "review" };
-    public static readonly float[] MenuX = { -390f, -130f, 130f, 390f };
+    public static readonly ImmutableArray<string> MenuEntries = ["setting", "store", "ranking", "review"];
+    public static readonly ImmutableArray<float> MenuX = [-390f, -130f, 130f, 390f];
     static readonly GlyphKind[] MenuGlyph = { GlyphKind.Gear, GlyphKind.Gem, GlyphKind.Trophy, GlyphKind.Star };
     static readonly string[] MenuCaption = { "Settings", "Gems", "Ranking", "Review" };
 
-    public static readonly int[] SnailPrices = { 300, 700, 1000 };
+    public static readonly ImmutableArray<int> SnailPrices = [300, 700, 1000];
     static readonly string[] SnailNames = { "NORMAL", "PREMIUM", "LEGEND" };
 
     public const int FirstGachaNumber = 1, LastGachaNumber = 20;
@@ -94,7 +95,7 @@ public static class LobbyArt
         // The wheel's rings, faint, behind the snail panel: the lobby belongs to the same game.
         for (int r = 0; r < 5; r++)
         {
-            var ring = Shape.Circle(new Vector2(0, 180), 360 + r * 130, Color.white.WithAlpha(0.04f - r * 0.006f));
+            var ring = Shape.Circle(new Vector2(0, 180), 360 + r * 130, Color.White.WithAlpha(0.04f - r * 0.006f));
             ring.Thickness = 8;
             shapes.Add(ring);
         }
@@ -131,7 +132,7 @@ public static class LobbyArt
             Shape.Rect(new Vector2(40, 0), new Vector2(360, 96), 48, new Color(0, 0, 0, 0.35f)),
             Shape.Circle(new Vector2(-130, 0), 58, Palette.Gem.Darker(0.45f)),
             Shape.Symbol(new Vector2(-130, 0), GlyphKind.Gem, 36, Palette.Gem),
-            Shape.Symbol(new Vector2(-142, 12), GlyphKind.Gem, 10, Color.white.WithAlpha(0.7f)));
+            Shape.Symbol(new Vector2(-142, 12), GlyphKind.Gem, 10, Color.White.WithAlpha(0.7f)));
         var away = new Vector2(0, 240);
         LobbyMotion.SlideIn(b, "topgem_in", away);
         LobbyMotion.SlideOut(b, "topgem_out", away);
@@ -161,7 +162,7 @@ public static class LobbyArt
         var b = LobbyMotion.Builder(Bottom);
         LobbyMotion.HiddenSlot(b, "bar", UiKit.PanelShapes(new Vector2(1040, 190)));
         // The pressed entry glows; the default skin shows no glow.
-        LobbyMotion.HiddenSlot(b, "select", Shape.Circle(Vector2.Zero, 1, Color.clear));
+        LobbyMotion.HiddenSlot(b, "select", Shape.Circle(Vector2.Zero, 1, Color.Clear));
         var icons = new List<Shape>();
         for (int i = 0; i < MenuEntries.Length; i++)
         {
@@ -170,7 +171,7 @@ public static class LobbyArt
             icons.Add(Shape.Label(new Vector2(MenuX[i], -58), MenuCaption[i], 34, Palette.TextDim));
         }
         LobbyMotion.HiddenSlot(b, "icons", icons.ToArray());
-        b.Skin("bottom_default").Set("select", Shape.Circle(Vector2.Zero, 1, Color.clear));
+        b.Skin("bottom_default").Set("select", Shape.Circle(Vector2.Zero, 1, Color.Clear));
         for (int i = 0; i < MenuEntries.Length; i++)
         {
             var at = new Vector2(MenuX[i], 0);
@@ -195,7 +196,7 @@ public static class LobbyArt
             Shape.Circle(new Vector2(0, -14), r, Palette.Button.Darker(0.4f)),
             Shape.Circle(Vector2.Zero, r, Palette.ButtonEdge),
             Shape.Circle(new Vector2(0, -3), r - 10, Palette.Button),
-            Shape.Circle(new Vector2(-40, 60), 60, Color.white.WithAlpha(0.16f)),
+            Shape.Circle(new Vector2(-40, 60), 60, Color.White.WithAlpha(0.16f)),
             Shape.Symbol(new Vector2(12, 26), GlyphKind.Play, 62, Palette.ButtonText),
             Shape.Label(new Vector2(0, -88), "PLAY", 60, Palette.ButtonText));
         LobbyMotion.Pop(b, "playbutton_start", delay: 0.3f);
@@ -237,8 +238,8 @@ public static class LobbyArt
         // Eye stalks.
         s.Add(Shape.Line(new[] { new Vector2(100, -12) * scale, new Vector2(92, 56) * scale }, 8 * scale, body));
         s.Add(Shape.Line(new[] { new Vector2(118, -12) * scale, new Vector2(134, 50) * scale }, 8 * scale, body));
-        s.Add(Shape.Circle(new Vector2(92, 60) * scale, 12 * scale, Color.white));
-        s.Add(Shape.Circle(new Vector2(134, 54) * scale, 12 * scale, Color.white));
+        s.Add(Shape.Circle(new Vector2(92, 60) * scale, 12 * scale, Color.White));
+        s.Add(Shape.Circle(new Vector2(134, 54) * scale, 12 * scale, Color.White));
         s.Add(Shape.Circle(new Vector2(94, 60) * scale, 6 * scale, Palette.ButtonText));
         s.Add(Shape.Circle(new Vector2(136, 54) * scale, 6 * scale, Palette.ButtonText));
         // The shell: rings winding in, richer for the dearer snails.
@@ -247,7 +248,7 @@ public static class LobbyArt
         s.Add(Shape.Circle(shellAt, 90 * scale, c));
         for (int k = 0; k < 3; k++)
             s.Add(Shape.Ring(shellAt + new Vector2(k * 8, -k * 4) * scale, (62 - k * 22) * scale, (72 - k * 22) * scale, 20 + k * 40, 330, c.Darker(0.3f)));
-        s.Add(Shape.Circle(shellAt + new Vector2(-30, 40) * scale, 18 * scale, Color.white.WithAlpha(0.3f)));
+        s.Add(Shape.Circle(shellAt + new Vector2(-30, 40) * scale, 18 * scale, Color.White.WithAlpha(0.3f)));
         for (int k = 0; k < snail - 1; k++)
             s.Add(Shape.Symbol(shellAt + new Vector2(-40 + k * 80, 108) * scale, GlyphKind.Star, 18 * scale, Palette.Gold));
         return s.ToArray();
@@ -381,7 +382,7 @@ public static class LobbyArt
         var shapes = new List<Shape> { Shape.Rect(Vector2.Zero, new Vector2(720, 150), UiKit.Corner, new Color(0, 0, 0, 0.28f)) };
         var badge = Assets.Load<Sprite>(badgeSprite);
         if (badge != null)
-            foreach (var s in badge.shapes)
+            foreach (var s in badge.Shapes)
             {
                 var c = s.Clone();
                 c.Center += new Vector2(-260, 0);
@@ -427,7 +428,7 @@ public static class LobbyArt
         LobbyMotion.HiddenSlot(b, "row", SwitchRow(words, glyph, true));
         // The knob rides its own bone over the track, so it slides (on track 1) while the row opens, idles and closes.
         b.Bone("knob", "main", x: 240);
-        b.Slot("knob", "knob", new Color(1, 1, 1, 0)).Attach(Shape.Circle(Vector2.Zero, 38, Color.white));
+        b.Slot("knob", "knob", new Color(1, 1, 1, 0)).Attach(Shape.Circle(Vector2.Zero, 38, Color.White));
         b.Skin(name + "_on").Set("row", SwitchRow(words, glyph, true));
         b.Skin(name + "_off").Set("row", SwitchRow(words, glyph, false));
         LobbyMotion.Window(b, name);
@@ -533,7 +534,7 @@ public static class LobbyArt
     /// The words under a snail (its price is on the pill above, its odds on the chart below): the range
     /// of its slow-down and the most likely value with its chance.
     /// </summary>
-    public static string SnailLabel(int[] table)
+    public static string SnailLabel(IReadOnlyList<int> table)
     {
         var odds = Huewheel.Game.Lobby.OddsChart.OddsOf(table);
         static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
@@ -544,7 +545,7 @@ public static class LobbyArt
         return sb.ToString();
     }
 
-    public static int[] TableOf(int price) => price switch
+    public static ImmutableArray<int> TableOf(int price) => price switch
     {
         300 => StageTables.NormalGachaP,
         700 => StageTables.PremiumGachaP,

@@ -22,7 +22,7 @@ public static class MusicInGame
     public const int Bars = 8;
 
     /// <summary>One bar of a loop, in seconds.</summary>
-    public static float BarSeconds(AudioClip loop) => loop.length / Bars;
+    public static float BarSeconds(AudioClip loop) => loop.Length / Bars;
 
     /// <summary>Roll-off under the bass (Hz): below it small speakers give only rattle.</summary>
     public const double LowCutHz = 90;
@@ -41,7 +41,7 @@ public static class MusicInGame
         var clips = new AudioClip[6];
         clips[0] = LoopClip(Lobby, 88, 0, Chords);
         for (int c = 1; c <= 5; c++) clips[c] = LoopClip(StageClassName(c), bpm[c - 1], c, c == 5 ? ChordsDark : Chords);
-        foreach (var clip in clips) Assets.Register(clip.name, clip);
+        foreach (var clip in clips) Assets.Register(clip.Name, clip);
         if (AudioSystem.Backend is SilentAudioBackend) return;
         foreach (var clip in clips)
             Task.Run(() =>
@@ -53,7 +53,7 @@ public static class MusicInGame
     }
 
     static AudioClip LoopClip(string name, float bpm, int cls, int[][] chords)
-        => new(name, (int)(LoopSeconds(bpm) * Rate), Rate, 1, () => ToClip(name, Loop(bpm, cls, chords), MusicLufs, Measure.Loop).samples);
+        => new(name, (int)(LoopSeconds(bpm) * Rate), Rate, 1, () => ToClip(name, Loop(bpm, cls, chords), MusicLufs, Measure.Loop).Samples);
 
     static float LoopSeconds(float bpm) => Bars * 4 * (60f / bpm);
 

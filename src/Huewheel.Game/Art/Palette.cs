@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Huewheel.Platform.Graphics;
 
 namespace Huewheel.Game.Art;
@@ -10,8 +11,8 @@ namespace Huewheel.Game.Art;
 public static class Palette
 {
     /// <summary>Colour of each colour code 1..10 (index 0, ColorOff, is a neutral grey).</summary>
-    public static readonly Color[] BallColor =
-    {
+    public static readonly ImmutableArray<Color> BallColor =
+    [
         Color.FromHex("#8A8F99"),
         Color.FromHex("#E44444"), // Red
         Color.FromHex("#FFA0D7"), // Pink
@@ -23,18 +24,18 @@ public static class Palette
         Color.FromHex("#9045DA"), // Purple
         Color.FromHex("#503016"), // Brown
         Color.FromHex("#FF9227"), // Orange
-    };
+    ];
 
     /// <summary>
     /// The glyph of each colour code (index 0 unused). Pieces turn, so no two glyphs may look alike
     /// when rotated (no square beside a diamond).
     /// </summary>
-    public static readonly GlyphKind[] Glyph =
-    {
+    public static readonly ImmutableArray<GlyphKind> Glyph =
+    [
         GlyphKind.Circle,
         GlyphKind.Heart, GlyphKind.Star, GlyphKind.Bolt, GlyphKind.Moon, GlyphKind.Triangle,
         GlyphKind.Drop, GlyphKind.Square, GlyphKind.Plus, GlyphKind.Circle, GlyphKind.Hexagon,
-    };
+    ];
 
     public static Color Of(int code) => code >= 0 && code < BallColor.Length ? BallColor[code] : BallColor[0];
 
@@ -44,7 +45,7 @@ public static class Palette
     public static Color GlyphInk(int code)
     {
         var c = Of(code);
-        float lum = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        float lum = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
         return lum > 0.55f ? new Color(0.08f, 0.08f, 0.14f, 0.78f) : new Color(1f, 1f, 1f, 0.9f);
     }
 
@@ -56,14 +57,14 @@ public static class Palette
 
     // ---- backgrounds: a dark gradient per stage class (stages 1-20, 21-40, ... 81-100) ----
 
-    public static readonly (Color Top, Color Bottom)[] StageClassBackground =
-    {
+    public static readonly ImmutableArray<(Color Top, Color Bottom)> StageClassBackground =
+    [
         (Color.FromHex("#1B2250"), Color.FromHex("#0A0C1E")),
         (Color.FromHex("#16384A"), Color.FromHex("#07141C")),
         (Color.FromHex("#3A1B4E"), Color.FromHex("#12081A")),
         (Color.FromHex("#4A2A16"), Color.FromHex("#180C06")),
         (Color.FromHex("#3D1020"), Color.FromHex("#12040A")),
-    };
+    ];
 
     /// <summary>Stage class 0..4 of a stage 1..100.</summary>
     public static int StageClass(int stage) => Math.Clamp((stage - 1) / 20, 0, 4);
@@ -84,7 +85,7 @@ public static class Palette
     public static readonly Color ButtonSecondaryEdge = Color.FromHex("#8E9AF0");
     public static readonly Color ButtonDanger = Color.FromHex("#E0505A");
     public static readonly Color ButtonDisabled = Color.FromHex("#5A5E72");
-    public static readonly Color Text = Color.white;
+    public static readonly Color Text = Color.White;
     public static readonly Color TextDim = new(1f, 1f, 1f, 0.72f);
     public static readonly Color Accent = Color.FromHex("#7FE7FF");
     public static readonly Color Gem = Color.FromHex("#5EF0C8");

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Huewheel.Platform.Engine;
@@ -47,7 +48,7 @@ public static class PlayArt
     /// Rack positions in world units: two staggered rows above the wheel and two below, all within its
     /// width, so that a resting ball's drift leads into the ring.
     /// </summary>
-    public static readonly Vector2[] RackPositions = MakeRack();
+    public static readonly ImmutableArray<Vector2> RackPositions = [.. MakeRack()];
 
     static Vector2[] MakeRack()
     {
@@ -159,7 +160,7 @@ public static class PlayArt
         b.Slot("ring", "ring").Attach(
             Shape.Circle(Vector2.Zero, 200f, Palette.Gold.WithAlpha(0.12f)),
             new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 200f, Thickness = 30f, Color = Palette.Gold.WithAlpha(0.9f) },
-            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 170f, Thickness = 8f, Color = Color.white.WithAlpha(0.6f) });
+            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 170f, Thickness = 8f, Color = Color.White.WithAlpha(0.6f) });
         var rnd = new Random(7);
         var parts = new (string Bone, Vector2 To)[BurstParticles];
         for (int i = 0; i < BurstParticles; i++)
@@ -177,7 +178,7 @@ public static class PlayArt
             Shape.Rect(new Vector2(0, -12), new Vector2(900, 270), 60f, Palette.PanelShadow),
             Shape.Rect(Vector2.Zero, new Vector2(900, 270), 60f, Palette.Gold),
             Shape.Rect(Vector2.Zero, new Vector2(884, 254), 54f, Color.FromHex("#3A2A66")),
-            Shape.Rect(new Vector2(0, 80), new Vector2(840, 50), 25f, Color.white.WithAlpha(0.06f)),
+            Shape.Rect(new Vector2(0, 80), new Vector2(840, 50), 25f, Color.White.WithAlpha(0.06f)),
             Shape.Symbol(new Vector2(-370, 32), GlyphKind.Star, 34f, Palette.Gold),
             Shape.Symbol(new Vector2(370, 32), GlyphKind.Star, 34f, Palette.Gold),
             Shape.Label(new Vector2(0, 36), "STAGE CLEAR", 96f, Palette.Gold));
@@ -212,12 +213,12 @@ public static class PlayArt
         float r = MissMarkRadius;
         b.Slot("pulse", "pulse").Attach(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = r, Thickness = 6f, Color = Palette.ButtonDanger.WithAlpha(0.8f) });
         b.Slot("ring", "root").Attach(
-            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = r - 4f, Thickness = 12f, Color = Color.white },
+            new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = r - 4f, Thickness = 12f, Color = Color.White },
             new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = r - 16f, Thickness = 10f, Color = Palette.ButtonDanger },
-            Shape.Rect(new Vector2(0, r + 8f), new Vector2(10f, 30f), 4f, Color.white),
-            Shape.Rect(new Vector2(0, -r - 8f), new Vector2(10f, 30f), 4f, Color.white),
-            Shape.Rect(new Vector2(r + 8f, 0), new Vector2(30f, 10f), 4f, Color.white),
-            Shape.Rect(new Vector2(-r - 8f, 0), new Vector2(30f, 10f), 4f, Color.white));
+            Shape.Rect(new Vector2(0, r + 8f), new Vector2(10f, 30f), 4f, Color.White),
+            Shape.Rect(new Vector2(0, -r - 8f), new Vector2(10f, 30f), 4f, Color.White),
+            Shape.Rect(new Vector2(r + 8f, 0), new Vector2(30f, 10f), 4f, Color.White),
+            Shape.Rect(new Vector2(-r - 8f, 0), new Vector2(30f, 10f), 4f, Color.White));
         b.Animation(MissAnimation, 0.3f)
             .Scale("root", (0f, 1.8f, 1.8f, Curve.EaseOut), (0.25f, 1f, 1f))
             .Alpha("pulse", (0f, 0f))
@@ -233,11 +234,11 @@ public static class PlayArt
     static AnimatorController WinController()
     {
         var clip = new AnimationClip("StageClear", loop: false)
-            .Scale(new AnimationCurve(new Keyframe(0, 1f, Ease.OutBack), new Keyframe(0.35f, 1.12f, Ease.InOut), new Keyframe(0.9f, 1f)))
-            .Rotation(new AnimationCurve(new Keyframe(0, 0f, Ease.InOut), new Keyframe(0.9f, 30f)));
+            .WithScale(new AnimationCurve(new Keyframe(0, 1f, Ease.OutBack), new Keyframe(0.35f, 1.12f, Ease.InOut), new Keyframe(0.9f, 1f)))
+            .WithRotation(new AnimationCurve(new Keyframe(0, 0f, Ease.InOut), new Keyframe(0.9f, 30f)));
         var c = new AnimatorController(RotObjectController);
         c.AddState("StageClear", clip);
-        c.defaultState = "StageClear";
+        c.DefaultState = "StageClear";
         return c;
     }
 

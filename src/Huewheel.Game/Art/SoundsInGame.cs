@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Huewheel.Platform.Audio;
 using Huewheel.Platform.Engine;
 using static Huewheel.Game.Art.SoundsSynth;
@@ -18,7 +19,7 @@ public static class SoundsInGame
         Success = "sfx_success", Fail = "sfx_fail", Combo = "sfx_combo", Light = "sfx_light",
         StageClear = "sfx_stageclear", Error = "sfx_error", Start = "sfx_start", Snail = "sfx_snail";
 
-    public static readonly string[] All = { Button, Gem, ItemShop, GetItem, Success, Fail, Combo, Light, StageClear, Error, Start, Snail };
+    public static readonly ImmutableArray<string> All = [Button, Gem, ItemShop, GetItem, Success, Fail, Combo, Light, StageClear, Error, Start, Snail];
 
     public static void RegisterAll()
     {

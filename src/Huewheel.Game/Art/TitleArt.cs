@@ -37,7 +37,7 @@ public static class TitleArt
         // Faint rings behind the wheel echo the play field.
         for (int r = 0; r < 5; r++)
         {
-            var ring = Shape.Circle(new Vector2(0, 120), 400 + r * 130, Color.white.WithAlpha(0.04f - r * 0.006f));
+            var ring = Shape.Circle(new Vector2(0, 120), 400 + r * 130, Color.White.WithAlpha(0.04f - r * 0.006f));
             ring.Thickness = 5;
             shapes.Add(ring);
         }
@@ -47,7 +47,7 @@ public static class TitleArt
     /// <summary>The ten colours as ring pieces with their glyphs, as a wheel of the play scene looks.</summary>
     static Sprite MakeWheel()
     {
-        var shapes = new List<Shape> { Shape.Circle(Vector2.Zero, 350, Color.white.WithAlpha(0.05f)) };
+        var shapes = new List<Shape> { Shape.Circle(Vector2.Zero, 350, Color.White.WithAlpha(0.05f)) };
         const float outer = 320, inner = 200, gap = 2.2f;
         for (int i = 0; i < 10; i++)
         {
@@ -61,7 +61,7 @@ public static class TitleArt
         }
         shapes.Add(Shape.Circle(Vector2.Zero, 150, Palette.Panel));
         shapes.Add(Shape.Circle(Vector2.Zero, 138, Palette.MenuBackground.Bottom));
-        shapes.Add(Shape.Circle(Vector2.Zero, 44, Color.white.WithAlpha(0.85f)));
+        shapes.Add(Shape.Circle(Vector2.Zero, 44, Color.White.WithAlpha(0.85f)));
         return new Sprite(Wheel, new Vector2(720, 720), shapes.ToArray());
     }
 
@@ -79,7 +79,7 @@ public static class TitleArt
             shapes.Add(Shape.Circle(at, 78, Palette.Glow(code)));
             shapes.Add(Shape.Circle(at, 56, Palette.Rim(code)));
             shapes.Add(Shape.Circle(at, 50, Palette.Of(code)));
-            shapes.Add(Shape.Circle(at + new Vector2(-16, 18), 14, Color.white.WithAlpha(0.4f)));
+            shapes.Add(Shape.Circle(at + new Vector2(-16, 18), 14, Color.White.WithAlpha(0.4f)));
             shapes.Add(Shape.Symbol(at, Palette.GlyphOf(code), 20, Palette.GlyphInk(code)));
         }
         return new Sprite(Balls, new Vector2(800, 1160), shapes.ToArray());
@@ -119,9 +119,9 @@ public static class TitleArt
         return new Sprite(GameServices, new Vector2(84, 84),
             Shape.Circle(Vector2.Zero, 40, Palette.PanelEdge),
             Shape.Circle(Vector2.Zero, 36, disc),
-            Shape.Circle(new Vector2(-17, -9), 12, Color.white),
-            Shape.Circle(new Vector2(17, -9), 12, Color.white),
-            Shape.Rect(new Vector2(0, 1), new Vector2(60, 26), 12, Color.white),
+            Shape.Circle(new Vector2(-17, -9), 12, Color.White),
+            Shape.Circle(new Vector2(17, -9), 12, Color.White),
+            Shape.Rect(new Vector2(0, 1), new Vector2(60, 26), 12, Color.White),
             Shape.Rect(new Vector2(-15, 1), new Vector2(15, 5), 1, disc),
             Shape.Rect(new Vector2(-15, 1), new Vector2(5, 15), 1, disc),
             Shape.Circle(new Vector2(12, -2), 3.5f, Palette.Of(1)),
@@ -131,13 +131,13 @@ public static class TitleArt
     /// <summary>Two people, one behind the other: a social-network account.</summary>
     static Sprite MakeSocialBadge() => new(Social, new Vector2(84, 84),
         Shape.Circle(Vector2.Zero, 40, Palette.Gem.Darker(0.45f)),
-        Shape.Circle(new Vector2(11, 15), 11, Color.white.WithAlpha(0.7f)),
-        Shape.Ring(new Vector2(11, -20), 0, 19, 0, 180, Color.white.WithAlpha(0.7f)),
-        Shape.Circle(new Vector2(-8, 9), 13, Color.white),
-        Shape.Ring(new Vector2(-8, -30), 0, 24, 0, 180, Color.white));
+        Shape.Circle(new Vector2(11, 15), 11, Color.White.WithAlpha(0.7f)),
+        Shape.Ring(new Vector2(11, -20), 0, 19, 0, 180, Color.White.WithAlpha(0.7f)),
+        Shape.Circle(new Vector2(-8, 9), 13, Color.White),
+        Shape.Ring(new Vector2(-8, -30), 0, 24, 0, 180, Color.White));
 
     static Sprite MakeGuestBadge() => new(Guest, new Vector2(84, 84),
         Shape.Circle(Vector2.Zero, 40, Palette.PanelEdge),
-        Shape.Circle(new Vector2(0, 12), 15, Color.white),
-        Shape.Ring(new Vector2(0, -30), 0, 26, 0, 180, Color.white));
+        Shape.Circle(new Vector2(0, 12), 15, Color.White),
+        Shape.Ring(new Vector2(0, -30), 0, 26, 0, 180, Color.White));
 }

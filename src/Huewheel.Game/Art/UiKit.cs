@@ -30,7 +30,7 @@ public static class UiKit
             Shape.Rect(new Vector2(0, -12), size + new Vector2(16, 16), Corner + 8, Palette.PanelShadow),
             Shape.Rect(Vector2.Zero, size, Corner, e),
             Shape.Rect(Vector2.Zero, size - new Vector2(10, 10), Corner - 5, f),
-            Shape.Rect(new Vector2(0, size.Y * 0.5f - 34), new Vector2(size.X - 44, 40), 18, Color.white.WithAlpha(0.04f)),
+            Shape.Rect(new Vector2(0, size.Y * 0.5f - 34), new Vector2(size.X - 44, 40), 18, Color.White.WithAlpha(0.04f)),
         };
     }
 
@@ -75,7 +75,7 @@ public static class UiKit
             Shape.Rect(new Vector2(0, -10), size, r, face.Darker(0.35f)),
             Shape.Rect(Vector2.Zero, size, r, edge),
             Shape.Rect(new Vector2(0, -2), size - new Vector2(10, 12), r - 5, face),
-            Shape.Rect(new Vector2(0, size.Y * 0.2f), new Vector2(size.X - 44, size.Y * 0.3f), r * 0.5f, Color.white.WithAlpha(0.18f)),
+            Shape.Rect(new Vector2(0, size.Y * 0.2f), new Vector2(size.X - 44, size.Y * 0.3f), r * 0.5f, Color.White.WithAlpha(0.18f)),
         };
     }
 
@@ -101,17 +101,17 @@ public static class UiKit
     public static GameObject Node(string name, Transform parent, Vector2 at, Vector2 size)
     {
         var g = new GameObject(name, parent);
-        g.transform.localPosition = new Vector3(at, 0);
-        g.AddComponent<UIRect>().size = size;
+        g.Transform.LocalPosition = new Vector3(at, 0);
+        g.AddComponent<UIRect>().Size = size;
         return g;
     }
 
     public static Image Picture(string name, Transform parent, Vector2 at, Sprite sprite, bool catchesTouches = false)
     {
-        var g = Node(name, parent, at, sprite.size);
+        var g = Node(name, parent, at, sprite.Size);
         var img = g.AddComponent<Image>();
-        img.sprite = sprite;
-        img.raycastTarget = catchesTouches;
+        img.Sprite = sprite;
+        img.RaycastTarget = catchesTouches;
         return img;
     }
 
@@ -122,11 +122,11 @@ public static class UiKit
     {
         var g = Node(name, parent, at, size);
         var t = g.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color ?? Palette.Text;
-        t.alignment = align;
-        t.effect = TextEffect.Shadow;
+        t.Content = text;
+        t.FontSize = fontSize;
+        t.Color = color ?? Palette.Text;
+        t.Alignment = align;
+        t.Effect = TextEffect.Shadow;
         return t;
     }
 
@@ -143,21 +143,21 @@ public static class UiKit
             _ => (Palette.Button, Palette.ButtonEdge, Palette.ButtonText),
         };
         var img = Picture(name, parent, at, new Sprite(name, size, ButtonShapes(size, face, edge)), catchesTouches: true);
-        var b = img.gameObject.AddComponent<Button>();
+        var b = img.GameObject.AddComponent<Button>();
         if (target != null && operation != null && !b.Bind(target, operation))
             throw new ArgumentException(target.GetType().Name + " has no operation \"" + operation + "\" for button " + name);
         float x = 0;
         if (icon != null)
         {
-            Picture(name + "Icon", img.transform, new Vector2(-size.X * 0.5f + 70, 0),
+            Picture(name + "Icon", img.Transform, new Vector2(-size.X * 0.5f + 70, 0),
                 new Sprite(name + "Icon", new Vector2(70, 70), Shape.Symbol(Vector2.Zero, icon.Value, 30, ink)));
             x = 50;
         }
         if (caption.Length > 0)
         {
             float room = icon == null ? size.X - 40 : size.X - 160;
-            var l = Label(name + "Label", img.transform, new Vector2(x, 0), new Vector2(room, size.Y), caption, MathF.Min(58, size.Y * 0.42f), ink);
-            l.effect = TextEffect.None;
+            var l = Label(name + "Label", img.Transform, new Vector2(x, 0), new Vector2(room, size.Y), caption, MathF.Min(58, size.Y * 0.42f), ink);
+            l.Effect = TextEffect.None;
         }
         return b;
     }
@@ -175,7 +175,7 @@ public static class UiKit
             Shape.Circle(new Vector2(0, -1), r - 6, face),
             Shape.Symbol(Vector2.Zero, icon, r * 0.48f, ink));
         var img = Picture(name, parent, at, sprite, catchesTouches: true);
-        var b = img.gameObject.AddComponent<Button>();
+        var b = img.GameObject.AddComponent<Button>();
         if (target != null && operation != null && !b.Bind(target, operation))
             throw new ArgumentException(target.GetType().Name + " has no operation \"" + operation + "\" for button " + name);
         return b;
@@ -187,10 +187,10 @@ public static class UiKit
         var img = Picture(name, parent, Vector2.Zero, new Sprite(name, new Vector2(CanvasWidth, CanvasHeight),
             Shape.Rect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight), 0, color ?? Palette.Dimmer)), catchesTouches: true);
         // A window that vanishes at once holds nothing after; one closed through WindowLook.Close holds while it closes.
-        var shield = img.gameObject.AddComponent<WindowShield>();
-        shield.holdWhileActive = true;
-        shield.closingSeconds = 0f;
-        return img.gameObject;
+        var shield = img.GameObject.AddComponent<WindowShield>();
+        shield.HoldWhileActive = true;
+        shield.ClosingSeconds = 0f;
+        return img.GameObject;
     }
 
     // ---- skeletal windows and bars ----
@@ -208,8 +208,8 @@ public static class UiKit
             .Scale(bone, (0f, 1f, 1f, Curve.EaseIn), (DownSeconds, 0.7f, 0.7f));
         foreach (var s in data.Slots)
         {
-            up.Alpha(s.Name, (0f, 0f, Curve.EaseOut), (UpSeconds * 0.6f, s.Color.a));
-            down.Alpha(s.Name, (0f, s.Color.a, Curve.EaseIn), (DownSeconds, 0f));
+            up.Alpha(s.Name, (0f, 0f, Curve.EaseOut), (UpSeconds * 0.6f, s.Color.A));
+            down.Alpha(s.Name, (0f, s.Color.A, Curve.EaseIn), (DownSeconds, 0f));
         }
         b.Animation(name + "_idle", IdleSeconds)
             .Scale(bone, (0f, 1f, 1f, Curve.EaseInOut), (IdleSeconds * 0.5f, 1.015f, 1.015f, Curve.EaseInOut), (IdleSeconds, 1f, 1f));
@@ -238,10 +238,10 @@ public static class UiKit
     public static SkeletonGraphic View(string name, Transform parent, Vector2 at, SkeletonData data, string? skin = null, string? animation = null, bool loop = false)
     {
         var g = new GameObject(name, parent);
-        g.transform.localPosition = new Vector3(at, 0);
+        g.Transform.LocalPosition = new Vector3(at, 0);
         var v = g.AddComponent<SkeletonGraphic>();
-        if (skin != null) v.initialSkinName = skin;
-        if (animation != null) { v.startingAnimation = animation; v.startingLoop = loop; }
+        if (skin != null) v.InitialSkinName = skin;
+        if (animation != null) { v.StartingAnimation = animation; v.StartingLoop = loop; }
         v.Initialize(data);
         return v;
     }
@@ -267,31 +267,31 @@ public sealed class WindowLook : Behaviour
     /// </summary>
     public static void Close(GameObject? window)
     {
-        if (window == null || !window.activeSelf) return;
+        if (window == null || !window.ActiveSelf) return;
         var look = window.GetComponentInChildren<WindowLook>(includeInactive: true);
-        var parent = window.transform.parentTransform;
+        var parent = window.Transform.ParentTransform;
         // While the box plays "_down" the window still takes the taps on it: a second tap on its close control presses nothing beneath.
         var shield = window.GetComponent<WindowShield>();
-        if (shield != null && look != null) shield.closingSeconds = UiKit.DownSeconds;
-        if (look == null || look.WindowName.Length == 0 || parent == window.transform)
+        if (shield != null && look != null) shield.ClosingSeconds = UiKit.DownSeconds;
+        if (look == null || look.WindowName.Length == 0 || parent == window.Transform)
         {
             window.SetActive(false);
             return;
         }
-        var stand = new GameObject(window.name + "_closing", parent);
-        stand.transform.localPosition = window.transform.localPosition;
+        var stand = new GameObject(window.Name + "_closing", parent);
+        stand.Transform.LocalPosition = window.Transform.LocalPosition;
         var group = stand.AddComponent<CanvasGroup>();
-        group.blocksRaycasts = false;
-        group.interactable = false;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
         var img = window.GetComponent<Image>();
-        if (img?.sprite != null)
+        if (img?.Sprite != null)
         {
             var dim = stand.AddComponent<Image>();
-            dim.sprite = img.sprite;
-            dim.raycastTarget = false;
+            dim.Sprite = img.Sprite;
+            dim.RaycastTarget = false;
         }
-        var holder = new GameObject("box", stand.transform);
-        stand.AddComponent<WindowFade>().Begin(window, look, holder.transform);
+        var holder = new GameObject("box", stand.Transform);
+        stand.AddComponent<WindowFade>().Begin(window, look, holder.Transform);
     }
 }
 
@@ -311,19 +311,19 @@ public sealed class WindowFade : Behaviour
         window = closing;
         look = box;
         holder = into;
-        home = box.transform.parentTransform;
-        boxAt = box.transform.localPosition;
+        home = box.Transform.ParentTransform;
+        boxAt = box.Transform.LocalPosition;
         // The holder stands where the box stood, so that it shrinks about the box's own centre.
-        into.localPosition = boxAt;
+        into.LocalPosition = boxAt;
         var buttons = new List<Button>();
-        box.gameObject.GetComponentsInChildren(buttons, includeInactive: true);
+        box.GameObject.GetComponentsInChildren(buttons, includeInactive: true);
         foreach (var b in buttons)
         {
-            controls.Add((b.gameObject, b.gameObject.activeSelf));
-            b.gameObject.SetActive(false);
+            controls.Add((b.GameObject, b.GameObject.ActiveSelf));
+            b.GameObject.SetActive(false);
         }
-        box.transform.SetParent(into, false);
-        box.transform.localPosition = System.Numerics.Vector3.Zero;
+        box.Transform.SetParent(into, false);
+        box.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         closing.SetActive(false);
         look.GetComponent<SkeletonGraphic>()?.AnimationState.SetAnimation(0, box.WindowName + "_down", false);
     }
@@ -331,27 +331,27 @@ public sealed class WindowFade : Behaviour
     public override void Update()
     {
         // Unscaled: the pause window closes as game time starts again, and the fade must not depend on it.
-        age += Time.unscaledDeltaTime;
+        age += Time.UnscaledDeltaTime;
         float t = Math.Clamp(age / UiKit.DownSeconds, 0f, 1f);
         var group = GetComponent<CanvasGroup>();
-        if (group != null) group.alpha = 1f - t * t;
+        if (group != null) group.Alpha = 1f - t * t;
         // The texts on the box are not bones of it: they shrink with the holder.
-        if (holder != null) holder.localScale = new Vector2(1f - 0.15f * t, 1f - 0.15f * t);
+        if (holder != null) holder.LocalScale = new Vector2(1f - 0.15f * t, 1f - 0.15f * t);
         // A window opened again before the fade is done takes its box back at once.
-        if (age >= UiKit.DownSeconds || window == null || window.activeSelf) Finish();
+        if (age >= UiKit.DownSeconds || window == null || window.ActiveSelf) Finish();
     }
 
     void Finish()
     {
         if (look != null && home != null)
         {
-            bool reopened = window != null && window.activeSelf;
-            look.transform.SetParent(home, false);
-            look.transform.localPosition = boxAt;
+            bool reopened = window != null && window.ActiveSelf;
+            look.Transform.SetParent(home, false);
+            look.Transform.LocalPosition = boxAt;
             foreach (var (obj, active) in controls) obj.SetActive(active);
             if (reopened) look.OnEnable();
         }
         look = null;
-        Destroy(gameObject);
+        Destroy(GameObject);
     }
 }

@@ -42,8 +42,8 @@ public static class WheelArt
     /// <summary>The piece light's looping outline of the piece a lost ball met.</summary>
     public const string MissAnimation = "light_miss", MissAttachment = "miss";
 
-    static readonly WheelDesign?[] designs = new WheelDesign?[101];
-    static readonly SkeletonData?[] skeletons = new SkeletonData?[101];
+    static readonly WheelDesign?[] Designs = new WheelDesign?[101];
+    static readonly SkeletonData?[] Skeletons = new SkeletonData?[101];
 
     public static string TemplateName(int wheel) => "Stage" + wheel;
 
@@ -61,7 +61,7 @@ public static class WheelArt
     public static WheelDesign Design(int wheel)
     {
         if (wheel < 1 || wheel > 100) throw new ArgumentOutOfRangeException(nameof(wheel), "wheels are numbered 1..100");
-        lock (designs) return designs[wheel] ??= MakeDesign(wheel);
+        lock (Designs) return Designs[wheel] ??= MakeDesign(wheel);
     }
 
     static WheelDesign MakeDesign(int w)
@@ -77,7 +77,7 @@ public static class WheelArt
         var order = new List<int>();
         for (int r = 0; r < perColour; r++)
         {
-            var round = (int[])colours.Clone();
+            var round = colours.ToArray();
             for (int i = round.Length - 1; i > 0; i--)
             {
                 int j = rng.Next(i + 1);
@@ -182,7 +182,7 @@ public static class WheelArt
 
     public static SkeletonData Skeleton(int wheel)
     {
-        lock (skeletons) return skeletons[wheel] ??= MakeSkeleton(Design(wheel));
+        lock (Skeletons) return Skeletons[wheel] ??= MakeSkeleton(Design(wheel));
     }
 
     static Vector2 Polar(float degrees, float r)
@@ -197,8 +197,8 @@ public static class WheelArt
         var b = new SkeletonDataBuilder(TemplateName(w));
         b.Bone("root");
         var hubColour = Color.FromHsv(w * 37 % 360, 0.35f, 0.22f);
-        b.Slot("glow", "root").Attach(Shape.Circle(Vector2.Zero, OuterRadius + 0.28f, Color.white.WithAlpha(0.05f)),
-            Shape.Circle(Vector2.Zero, OuterRadius + 0.12f, Color.white.WithAlpha(0.06f)));
+        b.Slot("glow", "root").Attach(Shape.Circle(Vector2.Zero, OuterRadius + 0.28f, Color.White.WithAlpha(0.05f)),
+            Shape.Circle(Vector2.Zero, OuterRadius + 0.12f, Color.White.WithAlpha(0.06f)));
         b.Slot("back", "root").Attach(Shape.Circle(Vector2.Zero, OuterRadius + 0.05f, new Color(0.04f, 0.04f, 0.08f, 0.9f)));
         for (int i = 0; i < design.Pieces.Length; i++)
         {
@@ -221,14 +221,14 @@ public static class WheelArt
         }
         var hub = new List<Shape> { Shape.Circle(Vector2.Zero, InnerRadius - 0.04f, hubColour), Shape.Circle(Vector2.Zero, InnerRadius - 0.16f, hubColour.Lighter(0.08f)) };
         for (int r = 0; r < design.HubRings; r++)
-            hub.Add(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 0.25f + r * 0.16f, Thickness = 0.025f, Color = Color.white.WithAlpha(0.12f) });
+            hub.Add(new Shape { Kind = ShapeKind.Circle, Center = Vector2.Zero, Radius = 0.25f + r * 0.16f, Thickness = 0.025f, Color = Color.White.WithAlpha(0.12f) });
         int spokes = 3 + w % 5;
-        for (int s = 0; s < spokes; s++) hub.Add(Shape.Circle(Polar(s * 360f / spokes + w * 11, 0.72f), 0.05f, Color.white.WithAlpha(0.22f)));
-        hub.Add(Shape.Circle(Vector2.Zero, 0.14f, Color.white.WithAlpha(0.3f)));
+        for (int s = 0; s < spokes; s++) hub.Add(Shape.Circle(Polar(s * 360f / spokes + w * 11, 0.72f), 0.05f, Color.White.WithAlpha(0.22f)));
+        hub.Add(Shape.Circle(Vector2.Zero, 0.14f, Color.White.WithAlpha(0.3f)));
         b.Slot("hub", "root").Attach(hub.ToArray());
 
         var start = b.Animation(StartAnimation, StartSeconds).Scale("root", (0f, 0.2f, 0.2f, Curve.BackOut), (StartSeconds, 1f, 1f));
-        foreach (var s in b.Build().Slots) start.Alpha(s.Name, (0f, 0f, Curve.EaseOut), (StartSeconds * 0.6f, s.Color.a));
+        foreach (var s in b.Build().Slots) start.Alpha(s.Name, (0f, 0f, Curve.EaseOut), (StartSeconds * 0.6f, s.Color.A));
         var keys = new List<FloatKey> { new(0f, 0f, Curve.Linear) };
         float t = 0, angle = 0;
         for (int i = 0; i < design.Moves.Length; i++)
@@ -285,16 +285,16 @@ public static class WheelArt
         string number = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var b = new SkeletonDataBuilder(TemplateName(wheel) + "_light" + number);
         b.Bone("root");
-        b.Slot("light", "root").Attach("light", Shape.Ring(Vector2.Zero, InnerRadius, OuterRadius, p.Start + 0.6f, p.End - 0.6f, Color.white.WithAlpha(0.55f)))
+        b.Slot("light", "root").Attach("light", Shape.Ring(Vector2.Zero, InnerRadius, OuterRadius, p.Start + 0.6f, p.End - 0.6f, Color.White.WithAlpha(0.55f)))
             .Show(null);
         b.Skin(number + "_light_" + colour).Set("light", "light",
             Shape.Ring(Vector2.Zero, InnerRadius, OuterRadius + 0.06f, p.Start + 0.6f, p.End - 0.6f, Palette.Of(p.Code).Lighter(0.7f).WithAlpha(0.75f)));
         b.Skin(number + "_rotation_" + colour).Set("light", "light",
-            Shape.Ring(Vector2.Zero, InnerRadius, OuterRadius, p.Start + 0.6f, p.End - 0.6f, Color.white.WithAlpha(0.0f)));
+            Shape.Ring(Vector2.Zero, InnerRadius, OuterRadius, p.Start + 0.6f, p.End - 0.6f, Color.White.WithAlpha(0.0f)));
         b.Animation("light_flash", 0.45f).Attachment("light", (0f, "light"), (0.45f, null)).Alpha("light", (0f, 1f, Curve.EaseOut), (0.45f, 0f));
         b.Animation("light_off", 0.2f).Alpha("light", (0f, 1f), (0.2f, 0f)).Attachment("light", (0.2f, null));
         // The piece a lost ball met: a white outline that keeps beating, in any colour, while the loss is shown.
-        b.Slot("miss", "root").Attach(MissAttachment, Shape.Line(PieceOutline(p), 0.07f, Color.white, closed: true)).Show(null);
+        b.Slot("miss", "root").Attach(MissAttachment, Shape.Line(PieceOutline(p), 0.07f, Color.White, closed: true)).Show(null);
         b.Animation(MissAnimation, 0.5f).Attachment("miss", (0f, MissAttachment))
             .Alpha("miss", (0f, 1f, Curve.EaseInOut), (0.25f, 0.3f, Curve.EaseInOut), (0.5f, 1f));
         return b.Build();
@@ -307,14 +307,14 @@ public static class WheelArt
         var c = Palette.Of(code);
         var b = new SkeletonDataBuilder(TemplateName(wheel) + "_" + lampName);
         b.Bone("root");
-        b.Slot("halo", "root", c.WithAlpha(0f)).Attach(Shape.Circle(Vector2.Zero, 0.16f, Color.white.WithAlpha(0.5f)));
-        b.Slot("bulb", "root", c.Darker(0.6f)).Attach(Shape.Circle(Vector2.Zero, 0.075f, Color.white));
+        b.Slot("halo", "root", c.WithAlpha(0f)).Attach(Shape.Circle(Vector2.Zero, 0.16f, Color.White.WithAlpha(0.5f)));
+        b.Slot("bulb", "root", c.Darker(0.6f)).Attach(Shape.Circle(Vector2.Zero, 0.075f, Color.White));
         b.Animation("flash" + lampName, 0.5f)
-            .Color("bulb", (0f, Color.white), (0.15f, c.Lighter(0.3f)), (0.5f, c.Darker(0.6f)))
+            .Color("bulb", (0f, Color.White), (0.15f, c.Lighter(0.3f)), (0.5f, c.Darker(0.6f)))
             .Color("halo", (0f, c.WithAlpha(0.9f)), (0.5f, c.WithAlpha(0f)))
             .Scale("root", (0f, 1.6f, 1.6f, Curve.EaseOut), (0.5f, 1f, 1f));
         b.Animation("on" + lampName, 0.4f)
-            .Color("bulb", (0f, Color.white), (0.4f, c.Lighter(0.25f)))
+            .Color("bulb", (0f, Color.White), (0.4f, c.Lighter(0.25f)))
             .Color("halo", (0f, c.WithAlpha(1f)), (0.4f, c.WithAlpha(0.7f)))
             .Scale("root", (0f, 1.8f, 1.8f, Curve.BackOut), (0.4f, 1.15f, 1.15f));
         return b.Build();
@@ -322,17 +322,17 @@ public static class WheelArt
 
     // ---- the template ----
 
-    static readonly Dictionary<int, (SkeletonData[] Lights, SkeletonData[] Lamps)> parts = new();
+    static readonly Dictionary<int, (SkeletonData[] Lights, SkeletonData[] Lamps)> PartsCache = new();
 
     static (SkeletonData[] Lights, SkeletonData[] Lamps) Parts(WheelDesign design)
     {
-        lock (parts)
+        lock (PartsCache)
         {
-            if (parts.TryGetValue(design.Wheel, out var p)) return p;
+            if (PartsCache.TryGetValue(design.Wheel, out var p)) return p;
             var lights = design.Pieces.Select((piece, i) => PieceLight(design.Wheel, i, piece)).ToArray();
             var lamps = design.Pieces.Select((piece, i) => Lamp(design.Wheel, LampName(i), piece.Code)).ToArray();
             p = (lights, lamps);
-            parts[design.Wheel] = p;
+            PartsCache[design.Wheel] = p;
             return p;
         }
     }
@@ -345,10 +345,10 @@ public static class WheelArt
         var (lights, lamps) = Parts(design);
         var root = new GameObject(TemplateName(wheel));
         var skel = root.AddComponent<SkeletonAnimation>();
-        skel.rootMotionToTransform = true;
+        skel.RootMotionToTransform = true;
         skel.Initialize(Skeleton(wheel));
         var body = root.AddComponent<Rigidbody2D>();
-        body.bodyType = RigidbodyType2D.Kinematic;
+        body.BodyType = RigidbodyType2D.Kinematic;
         root.AddComponent<WheelInfo>();
         var obj = root.GetComponent<WheelInfo>()!;
         obj.StageColorCodeCount = StageTables.StageDivideColor[wheel];
@@ -357,51 +357,51 @@ public static class WheelArt
 
         missSprite ??= new Sprite("piece_miss", new Vector2(0.5f, 0.5f),
             Shape.Circle(Vector2.Zero, 0.2f, new Color(0.05f, 0.05f, 0.1f, 0.7f)),
-            Shape.Symbol(Vector2.Zero, GlyphKind.Cross, 0.14f, Color.white));
+            Shape.Symbol(Vector2.Zero, GlyphKind.Cross, 0.14f, Color.White));
 
         for (int i = 0; i < design.Pieces.Length; i++)
         {
             var p = design.Pieces[i];
             string colour = BallColors.NameOf(p.Code)!;
-            var piece = new GameObject("Piece" + i, root.transform) { tag = colour, layer = Ball.PieceLayer };
+            var piece = new GameObject("Piece" + i, root.Transform) { Tag = colour, Layer = Ball.PieceLayer };
             piece.AddComponent<PolygonCollider2D>().SetPath(0, PieceOutline(p));
             var wp = piece.AddComponent<WheelPiece>();
             wp.Color = colour;
             wp.PieceNumber = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-            var light = new GameObject("Light" + i, piece.transform);
+            var light = new GameObject("Light" + i, piece.Transform);
             var ls = light.AddComponent<SkeletonAnimation>();
-            ls.sortingOrder = 1;
+            ls.SortingOrder = 1;
             ls.Initialize(lights[i]);
 
-            var miss = new GameObject("Miss" + i, piece.transform);
+            var miss = new GameObject("Miss" + i, piece.Transform);
             var mid = Polar(p.Middle, OuterRadius + 0.22f);
-            miss.transform.localPosition = new Vector3(mid, 0);
+            miss.Transform.LocalPosition = new Vector3(mid, 0);
             var mr = miss.AddComponent<SpriteRenderer>();
-            mr.sprite = missSprite;
-            mr.sortingOrder = 3;
+            mr.Sprite = missSprite;
+            mr.SortingOrder = 3;
             miss.AddComponent<HideAfter>().Seconds = 0.6f;
             miss.SetActive(false);
             wp.Canvas = miss;
 
-            var lamp = new GameObject(LampName(i), root.transform) { tag = colour + "_A" };
-            lamp.transform.localPosition = new Vector3(Polar(p.Middle, LampRadius), 0);
+            var lamp = new GameObject(LampName(i), root.Transform) { Tag = colour + "_A" };
+            lamp.Transform.LocalPosition = new Vector3(Polar(p.Middle, LampRadius), 0);
             var lampSkel = lamp.AddComponent<SkeletonAnimation>();
-            lampSkel.sortingOrder = 2;
+            lampSkel.SortingOrder = 2;
             lampSkel.Initialize(lamps[i]);
         }
         for (int i = 0; i < design.Blockers.Length; i++)
         {
-            var blocker = new GameObject("Blocker" + i, root.transform) { layer = Ball.BlockerLayer, tag = "Blocker" };
+            var blocker = new GameObject("Blocker" + i, root.Transform) { Layer = Ball.BlockerLayer, Tag = "Blocker" };
             var pts = BlockerOutline(design.Blockers[i]);
             blocker.AddComponent<PolygonCollider2D>().SetPath(0, pts);
             // Drawn above the lamps, in light metal with a dark edge: it must read as "not a colour" on every piece.
             var r = blocker.AddComponent<SpriteRenderer>();
-            r.sprite = new Sprite("blocker", new Vector2(2 * (OuterRadius + BlockerLength), 2 * (OuterRadius + BlockerLength)),
+            r.Sprite = new Sprite("blocker", new Vector2(2 * (OuterRadius + BlockerLength), 2 * (OuterRadius + BlockerLength)),
                 Shape.Poly(pts, Palette.Blocker),
                 Shape.Line(pts, 0.03f, Palette.BlockerEdge, closed: true),
                 Shape.Circle(Polar(design.Blockers[i], OuterRadius + BlockerLength * 0.4f), 0.035f, Palette.BlockerEdge));
-            r.sortingOrder = 4;
+            r.SortingOrder = 4;
         }
         return root;
     }
@@ -418,5 +418,5 @@ public sealed class HideAfter : Behaviour
         Invoke(nameof(Hide), Seconds);
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    public void Hide() => GameObject.SetActive(false);
 }

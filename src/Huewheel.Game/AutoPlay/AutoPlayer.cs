@@ -40,7 +40,7 @@ public static class AutoPlayer
         Played = Cleared = Lost = Shots = BestCombo = 0;
         Finished = false;
         Summary = null;
-        gameStart = lastProgress = Time.timeAsDouble;
+        gameStart = lastProgress = Time.GameTimeAsDouble;
         // The wall time is what the summary reports next to the game time; nothing in play depends on it.
         wallStart = WallClock.Seconds;
         attachedTo = runtime;
@@ -48,7 +48,7 @@ public static class AutoPlayer
         AutoPlayerBrain.ForgetLearning();
         runtime.SceneLoaded += OnSceneLoaded;
         // A scene that is already loaded (attached mid-run) gets its player at once.
-        if (runtime.ActiveScene.buildIndex >= 0) OnSceneLoaded(runtime.ActiveScene);
+        if (runtime.ActiveScene.BuildIndex >= 0) OnSceneLoaded(runtime.ActiveScene);
     }
 
     /// <summary>Back to the start of a process: not attached, nothing counted.</summary>
@@ -81,8 +81,8 @@ public static class AutoPlayer
     /// <summary>Ends the run with exit code 1 when nothing has been finished for a long time.</summary>
     internal static void CheckStuck()
     {
-        if (Finished || Time.timeAsDouble - lastProgress < StuckSeconds) return;
-        Log.Error("autoplay: no stage finished in " + StuckSeconds + " s of game time; giving up in scene " + (Runtime.Current?.ActiveScene.name ?? "?"));
+        if (Finished || Time.GameTimeAsDouble - lastProgress < StuckSeconds) return;
+        Log.Error("autoplay: no stage finished in " + StuckSeconds + " s of game time; giving up in scene " + (Runtime.Current?.ActiveScene.Name ?? "?"));
         Finish(1);
     }
 
@@ -95,9 +95,9 @@ public static class AutoPlayer
     {
         if (Finished) return;
         Played++;
-        lastProgress = Time.timeAsDouble;
+        lastProgress = Time.GameTimeAsDouble;
         if (won) Cleared++; else Lost++;
-        Log.Info("autoplay: stage " + stage + (won ? " cleared" : " lost") + " (" + Played + " of " + Target + ") at " + Time.time.ToString("0.00", CultureInfo.InvariantCulture) + " s, frame " + Time.frameCount);
+        Log.Info("autoplay: stage " + stage + (won ? " cleared" : " lost") + " (" + Played + " of " + Target + ") at " + Time.GameTime.ToString("0.00", CultureInfo.InvariantCulture) + " s, frame " + Time.FrameCount);
         StageEnded?.Invoke(won);
         if (Played >= Target) Finish(0);
     }
@@ -107,7 +107,7 @@ public static class AutoPlayer
     {
         if (Finished) return;
         Finished = true;
-        double game = Time.timeAsDouble - gameStart;
+        double game = Time.GameTimeAsDouble - gameStart;
         double wall = WallClock.Seconds - wallStart;
         var inv = CultureInfo.InvariantCulture;
         Summary = string.Format(inv, "autoplay: cleared {0} of {1} stages, lost {2}, shots {3}, best combo {4}, game time {5:0.0} s, wall time {6:0.0} s",

@@ -74,22 +74,22 @@ public sealed class AutoPlayerBrain : Behaviour
     {
         pieceMask = 1 << Ball.PieceLayer;
         carelessEvery = Math.Max(0, Settings.Current.GetInt("autoplay.carelessEvery", 0));
-        sceneStart = lastShotAt = Time.time;
-        nextMenuTap = Time.time + MenuPause;
+        sceneStart = lastShotAt = Time.GameTime;
+        nextMenuTap = Time.GameTime + MenuPause;
     }
 
     /// <summary>Told before (true) and after (false) each frame's deciding: benchmarks time the player apart from the game.</summary>
-    internal static Action<bool>? DecisionWatch;
+    internal static Action<bool>? decisionWatch;
 
     public override void Update()
     {
         if (AutoPlayer.Finished) return;
-        var watch = DecisionWatch;
+        var watch = decisionWatch;
         watch?.Invoke(true);
         try
         {
             AutoPlayer.CheckStuck();
-            switch (gameObject.scene?.buildIndex)
+            switch (GameObject.Scene?.BuildIndex)
             {
                 case 0: Menu(TitleButtons); break;
                 case 1: Lobby(); break;
@@ -103,17 +103,17 @@ public sealed class AutoPlayerBrain : Behaviour
 
     void Menu(string[] names)
     {
-        if (Time.time < nextMenuTap || TapInjector.Busy) return;
+        if (Time.GameTime < nextMenuTap || TapInjector.Busy) return;
         var b = FirstUsable(names);
         if (b == null) return;
-        nextMenuTap = Time.time + MenuPause;
-        TapInjector.TapUi(b.gameObject);
+        nextMenuTap = Time.GameTime + MenuPause;
+        TapInjector.TapUi(b.GameObject);
     }
 
     void Lobby()
     {
         // The lobby's bars come up first; a player waits for them.
-        if (Time.time - sceneStart < 1.5f) return;
+        if (Time.GameTime - sceneStart < 1.5f) return;
         if (FirstUsable(LobbyPopUps) != null) Menu(LobbyPopUps);
         else Menu(LobbyPlay);
     }
@@ -125,7 +125,7 @@ public sealed class AutoPlayerBrain : Behaviour
         {
             var g = GameObject.Find(n);
             var b = g?.GetComponent<Button>();
-            if (b != null && b.isActiveAndEnabled && b.IsInteractable()) return b;
+            if (b != null && b.IsActiveAndEnabled && b.IsInteractable()) return b;
         }
         return null;
     }
@@ -140,7 +140,7 @@ public sealed class AutoPlayerBrain : Behaviour
         var hint = Huewheel.Game.InGame.FirstStageHint.Instance;
         if (hint != null && hint.Showing)
         {
-            hintReadFor += Time.unscaledDeltaTime;
+            hintReadFor += Time.UnscaledDeltaTime;
             if (hintReadFor >= HintReadSeconds && !TapInjector.Busy) TapInjector.TapWorld(System.Numerics.Vector2.Zero);
             return;
         }
@@ -149,7 +149,7 @@ public sealed class AutoPlayerBrain : Behaviour
             case GameState.Play:
                 // A frame in which game time stood still (a hit's stop) shows nothing new: the player waits it
                 // out rather than read a still frame as a stopped wheel or decide twice at one moment.
-                if (Time.deltaTime <= 0f) break;
+                if (Time.DeltaTime <= 0f) break;
                 TrackWheel();
                 Shoot();
                 break;
@@ -180,13 +180,13 @@ public sealed class AutoPlayerBrain : Behaviour
     /// </summary>
     void Shop()
     {
-        if (GameObject.Find("ShopBtnGroup") == null || Time.time < nextMenuTap || TapInjector.Busy) return;
+        if (GameObject.Find("ShopBtnGroup") == null || Time.GameTime < nextMenuTap || TapInjector.Busy) return;
         // A video on the screen takes the taps until it has run.
         if (ServiceOverlays.Count > 0) return;
-        nextMenuTap = Time.time + MenuPause;
+        nextMenuTap = Time.GameTime + MenuPause;
         int gems = 0;
         var gemText = GameObject.Find("Gemtext")?.GetComponent<Text>();
-        if (gemText != null) int.TryParse(gemText.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out gems);
+        if (gemText != null) int.TryParse(gemText.Content, NumberStyles.Integer, CultureInfo.InvariantCulture, out gems);
         // A refused purchase shows the notice; then the skip.
         bool refused = GameObject.Find("ShopErrorText") != null;
         if (!refused && gems < FrozenPrice && videosWatched < 2)
@@ -195,7 +195,7 @@ public sealed class AutoPlayerBrain : Behaviour
             if (video != null)
             {
                 videosWatched++;
-                TapInjector.TapUi(video.gameObject);
+                TapInjector.TapUi(video.GameObject);
                 return;
             }
         }
@@ -206,9 +206,9 @@ public sealed class AutoPlayerBrain : Behaviour
     /// <summary>The wheel's turn rate, from how far a piece moved since the last frame, and its angle over time.</summary>
     void TrackWheel()
     {
-        if (wheelRef == null || wheelRef.gameObject.IsDestroyed)
+        if (wheelRef == null || wheelRef.GameObject.IsDestroyed)
         {
-            holder = GameObject.Find("RotObj")?.transform;
+            holder = GameObject.Find("RotObj")?.Transform;
             wheelRef = FindOnLayer(holder, Ball.PieceLayer);
             hasBlockers = FindOnLayer(holder, Ball.BlockerLayer) != null;
             angleKnown = omegaKnown = periodKnown = false;
@@ -218,8 +218,8 @@ public sealed class AutoPlayerBrain : Behaviour
             blockerAngles.Clear();
             if (wheelRef == null) return;
         }
-        float a = wheelRef.rotation;
-        float dt = Time.deltaTime;
+        float a = wheelRef.Rotation;
+        float dt = Time.DeltaTime;
         if (angleKnown && dt > 0f)
         {
             float d = a - lastAngle;
@@ -235,12 +235,12 @@ public sealed class AutoPlayerBrain : Behaviour
         // The loop starts with the first turn (the wheel stands still while it comes in).
         if (histA.Count > 0 || unwrapped != 0f)
         {
-            histT.Add(Time.time);
+            histT.Add(Time.GameTime);
             histA.Add(unwrapped);
         }
-        if (Time.time >= nextPeriodCheck)
+        if (Time.GameTime >= nextPeriodCheck)
         {
-            nextPeriodCheck = Time.time + 0.25f;
+            nextPeriodCheck = Time.GameTime + 0.25f;
             FindPeriod();
         }
     }
@@ -352,8 +352,8 @@ public sealed class AutoPlayerBrain : Behaviour
     static Transform? FindOnLayer(Transform? root, int layer)
     {
         if (root == null) return null;
-        if (root.gameObject.layer == layer && root.gameObject.activeInHierarchy) return root;
-        for (int i = 0; i < root.childCount; i++)
+        if (root.GameObject.Layer == layer && root.GameObject.ActiveInHierarchy) return root;
+        for (int i = 0; i < root.ChildCount; i++)
         {
             var f = FindOnLayer(root.GetChild(i), layer);
             if (f != null) return f;
@@ -368,10 +368,10 @@ public sealed class AutoPlayerBrain : Behaviour
     void WatchShot()
     {
         if (probe == null) return;
-        if (probe.gameObject.IsDestroyed || Time.time - probeAt > 0.5f) { probe = null; return; }
+        if (probe.GameObject.IsDestroyed || Time.GameTime - probeAt > 0.5f) { probe = null; return; }
         // The speed it is seen to fly at (positions move only on physics steps, so read the body's motion).
-        var body = probe.gameObject.GetComponent<Rigidbody2D>();
-        float v = body?.velocity.Length() ?? 0f;
+        var body = probe.GameObject.GetComponent<Rigidbody2D>();
+        float v = body?.Velocity.Length() ?? 0f;
         if (v > 2f)
         {
             float k = v / probeDist;
@@ -386,24 +386,24 @@ public sealed class AutoPlayerBrain : Behaviour
     {
         WatchShot();
         if (!angleKnown) return;
-        if (ballGroup == null || ballGroup.gameObject.IsDestroyed) ballGroup = FindBallGroup();
+        if (ballGroup == null || ballGroup.GameObject.IsDestroyed) ballGroup = FindBallGroup();
         if (ballGroup == null) return;
-        var centre3 = holder != null && !holder.gameObject.IsDestroyed ? holder.position : Vector3.Zero;
+        var centre3 = holder != null && !holder.GameObject.IsDestroyed ? holder.Position : Vector3.Zero;
         var centre = new Vector2(centre3.X, centre3.Y);
-        float now = Time.time, dt = Time.deltaTime;
+        float now = Time.GameTime, dt = Time.DeltaTime;
 
         balls.Clear();
-        for (int i = 0; i < ballGroup.childCount; i++)
+        for (int i = 0; i < ballGroup.ChildCount; i++)
         {
             var t = ballGroup.GetChild(i);
-            var g = t.gameObject;
-            if (!g.activeInHierarchy || BallColors.CodeOf(g.tag) == 0) continue;
-            if (g.layer != Ball.BallLayer && g.layer != Ball.GhostLayer) continue;
+            var g = t.GameObject;
+            if (!g.ActiveInHierarchy || BallColors.CodeOf(g.Tag) == 0) continue;
+            if (g.Layer != Ball.BallLayer && g.Layer != Ball.GhostLayer) continue;
             balls.Add(t);
         }
         // Forget balls that have left the board.
         gone.Clear();
-        foreach (var k in seen.Keys) if (k.gameObject.IsDestroyed || k.parent != ballGroup) gone.Add(k);
+        foreach (var k in seen.Keys) if (k.GameObject.IsDestroyed || k.Parent != ballGroup) gone.Add(k);
         foreach (var k in gone) seen.Remove(k);
 
         // The ball closest to the wheel first: it is the one that drifts in soonest.
@@ -413,7 +413,7 @@ public sealed class AutoPlayerBrain : Behaviour
         // A ball in flight crosses its neighbours' tap areas: a tap meant for one of them could push it again.
         foreach (var t in balls)
         {
-            var v = t.gameObject.GetComponent<Rigidbody2D>()?.velocity ?? Vector2.Zero;
+            var v = t.GameObject.GetComponent<Rigidbody2D>()?.Velocity ?? Vector2.Zero;
             if (v.LengthSquared() > FlyingSpeed * FlyingSpeed) tapped = true;
         }
         foreach (var t in balls)
@@ -474,7 +474,7 @@ public sealed class AutoPlayerBrain : Behaviour
             Physics2D.OverlapPointAll(q, under, mask);
             bool mine = under.Count > 0;
             foreach (var c in under)
-                if (!c.transform.IsChildOf(ball)) { mine = false; break; }
+                if (!c.Transform.IsChildOf(ball)) { mine = false; break; }
             if (mine) { at = q; return true; }
         }
         at = default;
@@ -486,26 +486,26 @@ public sealed class AutoPlayerBrain : Behaviour
 
     static Vector2 Pos(Transform t)
     {
-        var p = t.position;
+        var p = t.Position;
         return new Vector2(p.X, p.Y);
     }
 
     Transform? FindBallGroup()
     {
-        foreach (var root in gameObject.scene!.GetRootGameObjects())
+        foreach (var root in GameObject.Scene!.GetRootGameObjects())
         {
-            var b = FindBall(root.transform);
-            if (b != null) return b.parent;
+            var b = FindBall(root.Transform);
+            if (b != null) return b.Parent;
         }
         return null;
     }
 
     static Transform? FindBall(Transform t)
     {
-        var g = t.gameObject;
-        if (!g.activeInHierarchy) return null;
-        if ((g.layer == Ball.BallLayer || g.layer == Ball.GhostLayer) && BallColors.CodeOf(g.tag) != 0) return t;
-        for (int i = 0; i < t.childCount; i++)
+        var g = t.GameObject;
+        if (!g.ActiveInHierarchy) return null;
+        if ((g.Layer == Ball.BallLayer || g.Layer == Ball.GhostLayer) && BallColors.CodeOf(g.Tag) != 0) return t;
+        for (int i = 0; i < t.ChildCount; i++)
         {
             var f = FindBall(t.GetChild(i));
             if (f != null) return f;
@@ -530,12 +530,12 @@ public sealed class AutoPlayerBrain : Behaviour
         var hit = FirstWheelHit(p, dir, dist, pieceMask);
         if (!hit) return false;
         bool ghost = IsGhost(ball);
-        string colour = ball.gameObject.tag;
+        string colour = ball.GameObject.Tag;
         float speed = shotSpeed * dist;
         float lead = Lead();
-        float tContact = lead + MathF.Max(0f, hit.distance - BallRadius) / speed;
+        float tContact = lead + MathF.Max(0f, hit.Distance - BallRadius) / speed;
         var perp = new Vector2(-dir.Y, dir.X);
-        var inward = hit.point + dir * 0.12f;
+        var inward = hit.Point + dir * 0.12f;
         float slack = 1f - urgency;
         // Unsure of the wheel's moves to come, allow for its speed changing; a known loop needs only the edges kept.
         float guess = periodKnown ? 0f : (MathF.Abs(omega) * TimeMargin + 0.5f * MathF.Abs(alpha) * tContact * tContact);
@@ -553,15 +553,15 @@ public sealed class AutoPlayerBrain : Behaviour
                     var sample = inward + perp * (li * SideMargin * slack);
                     var col = Physics2D.OverlapPoint(Rotate(sample - centre, turn) + centre, pieceMask);
                     if (col == null) return false;
-                    var g = col.gameObject;
-                    if (g.tag.EndsWith("_A", StringComparison.Ordinal)) continue;
-                    if (!ghost && g.tag != colour) return false;
+                    var g = col.GameObject;
+                    if (g.Tag.EndsWith("_A", StringComparison.Ordinal)) continue;
+                    if (!ghost && g.Tag != colour) return false;
                     if (li == 0 && ai == 0 && ti == 0) centreMatched = true;
                 }
             }
         }
         if (!centreMatched) return false;
-        float rim = Vector2.Distance(hit.point, centre);
+        float rim = Vector2.Distance(hit.Point, centre);
         rimRadius = rim;
         if (!hasBlockers) return true;
         // Blockers stick out of the rim: the ball, widened a little, down its last stretch to the rim,
@@ -666,7 +666,7 @@ public sealed class AutoPlayerBrain : Behaviour
     /// Seconds from the tap to the first moment of the flight, as watched: the tap lands next frame, the
     /// push acts on a physics step after it, and the wheel's pieces follow its picture a step behind.
     /// </summary>
-    static float Lead() => LeadFrames * Time.deltaTime;
+    static float Lead() => LeadFrames * Time.DeltaTime;
 
     /// <summary>
     /// Degrees the wheel turns in the next <paramref name="t"/> seconds: what it did one loop ago once the
@@ -708,29 +708,29 @@ public sealed class AutoPlayerBrain : Behaviour
             var hit = Physics2D.Raycast(origin, dir, maxDist - travelled, mask);
             if (!hit) return hit;
             // Lamps mark the colours on the rim; the shot is judged by the piece behind them.
-            if (!hit.collider!.gameObject.tag.EndsWith("_A", StringComparison.Ordinal) && !hit.collider.isTrigger)
+            if (!hit.Collider!.GameObject.Tag.EndsWith("_A", StringComparison.Ordinal) && !hit.Collider.IsTrigger)
             {
-                hit.distance += travelled;
+                hit.Distance += travelled;
                 return hit;
             }
-            travelled += hit.distance + 0.05f;
-            origin = hit.point + dir * 0.05f;
+            travelled += hit.Distance + 0.05f;
+            origin = hit.Point + dir * 0.05f;
         }
         return default;
     }
 
     static bool IsIdle(Transform ball)
     {
-        var skel = ball.gameObject.GetComponentInChildren<SkeletonAnimation>();
-        var name = skel != null && skel.valid ? skel.AnimationState.GetCurrent(0)?.Animation.Name : null;
+        var skel = ball.GameObject.GetComponentInChildren<SkeletonAnimation>();
+        var name = skel != null && skel.Valid ? skel.AnimationState.GetCurrent(0)?.Animation.Name : null;
         return name == null || name == "ball_idle";
     }
 
     static bool IsGhost(Transform ball)
     {
-        if (ball.gameObject.layer == Ball.GhostLayer) return true;
-        var skel = ball.gameObject.GetComponentInChildren<SkeletonAnimation>();
-        var skin = skel != null && skel.valid ? skel.Skeleton.Skin?.Name : null;
+        if (ball.GameObject.Layer == Ball.GhostLayer) return true;
+        var skel = ball.GameObject.GetComponentInChildren<SkeletonAnimation>();
+        var skin = skel != null && skel.Valid ? skel.Skeleton.Skin?.Name : null;
         return skin != null && skin.EndsWith("_ghost", StringComparison.Ordinal);
     }
 

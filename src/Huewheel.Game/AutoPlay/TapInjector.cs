@@ -15,30 +15,30 @@ public static class TapInjector
 {
     public const int Finger = 0;
 
-    static readonly Action applyBegin = ApplyBegin, applyEnd = ApplyEnd;
-    static readonly Touch[] one = new Touch[1];
+    static readonly Action ApplyBeginAction = ApplyBegin, ApplyEndAction = ApplyEnd;
+    static readonly Touch[] One = new Touch[1];
     static Vector2 at;
     static int phase; // 0 idle, 1 begin queued, 2 down (end queued)
     static int postedFrame;
 
     // A queue dropped with its runtime would leave a tap half done for ever.
-    public static bool Busy => phase != 0 && Time.frameCount - postedFrame <= 4;
+    public static bool Busy => phase != 0 && Time.FrameCount - postedFrame <= 4;
 
     /// <summary>Taps a screen point (pixels from the bottom-left); false while the last tap is still under way.</summary>
     public static bool TapScreen(Vector2 screen)
     {
         if (Busy) return false;
         at = screen;
-        postedFrame = Time.frameCount;
+        postedFrame = Time.FrameCount;
         phase = 1;
-        MainThread.Post(applyBegin);
+        MainThread.Post(ApplyBeginAction);
         return true;
     }
 
     /// <summary>Taps a world point through the main camera.</summary>
     public static bool TapWorld(Vector2 world)
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam == null) return false;
         var s = cam.WorldToScreenPoint(new Vector3(world, 0));
         return TapScreen(new Vector2(s.X, s.Y));
@@ -54,20 +54,20 @@ public static class TapInjector
     {
         if (Stopped())
         {
-            postedFrame = Time.frameCount;
-            MainThread.Post(applyBegin);
+            postedFrame = Time.FrameCount;
+            MainThread.Post(ApplyBeginAction);
             return;
         }
-        one[0] = new Touch { fingerId = Finger, position = at, rawPosition = at, phase = TouchPhase.Began, tapCount = 1 };
-        EngineInput.SetTouches(one);
+        One[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Began, TapCount = 1 };
+        EngineInput.SetTouches(One);
         phase = 2;
-        MainThread.Post(applyEnd);
+        MainThread.Post(ApplyEndAction);
     }
 
     static void ApplyEnd()
     {
-        one[0] = new Touch { fingerId = Finger, position = at, rawPosition = at, phase = TouchPhase.Ended, tapCount = 1 };
-        EngineInput.SetTouches(one);
+        One[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Ended, TapCount = 1 };
+        EngineInput.SetTouches(One);
         phase = 0;
     }
 

@@ -73,7 +73,7 @@ public sealed class MarketVersionChecker : Behaviour
         string s = page.Substring(i, Window);
         Log.Info(Prefix + "versionText : " + s);
         int j = s.IndexOf('>');
-        string running = Application.version;
+        string running = Application.Version;
         int length = running.Length + 1;
         if (j + 1 + length > Window) return;
         s = s.Substring(j + 1, length);

@@ -44,18 +44,18 @@ public sealed class FrameCheck : Behaviour
     public static FrameCheck AddToScene()
     {
         var root = new GameObject("FrameCheck");
-        root.AddComponent<Canvas>().sortingOrder = 1000;
-        var back = new GameObject("FrameCheckPanel", root.transform);
-        back.AddComponent<UIRect>().size = new Vector2(520, 40);
-        back.transform.localPosition = new Vector3(0, CanvasSpace.ReferenceHeight / 2f - 22, 0);
+        root.AddComponent<Canvas>().SortingOrder = 1000;
+        var back = new GameObject("FrameCheckPanel", root.Transform);
+        back.AddComponent<UIRect>().Size = new Vector2(520, 40);
+        back.Transform.LocalPosition = new Vector3(0, CanvasSpace.ReferenceHeight / 2f - 22, 0);
         var shade = back.AddComponent<Image>();
-        shade.color = new Color(0f, 0f, 0f, 0.6f);
-        shade.raycastTarget = false;
-        var line = new GameObject("FrameCheckText", back.transform);
-        line.AddComponent<UIRect>().size = new Vector2(500, 40);
+        shade.Color = new Color(0f, 0f, 0f, 0.6f);
+        shade.RaycastTarget = false;
+        var line = new GameObject("FrameCheckText", back.Transform);
+        line.AddComponent<UIRect>().Size = new Vector2(500, 40);
         var t = line.AddComponent<Text>();
-        t.fontSize = 28;
-        t.alignment = TextAlign.Center;
+        t.FontSize = 28;
+        t.Alignment = TextAlign.Center;
         var check = root.AddComponent<FrameCheck>();
         check.Label = t;
         check.Panel = back;
@@ -68,14 +68,14 @@ public sealed class FrameCheck : Behaviour
 
     public override void Start()
     {
-        Screen.targetFrameRate = 60;
-        Screen.neverSleep = true;
+        Screen.TargetFrameRate = 60;
+        Screen.NeverSleep = true;
     }
 
     public override void Update()
     {
         if (Input.GetKeyDown(KeyCode.F3)) Visible = !Visible;
-        float raw = Time.rawDeltaTime;
+        float raw = Time.RawDeltaTime;
         DeltaTime += (raw - DeltaTime) * Weight;
         sinceReset += raw;
         if (sinceReset >= WorstResetSeconds)
@@ -92,13 +92,13 @@ public sealed class FrameCheck : Behaviour
         Msec = DeltaTime * 1000f;
         Fps = 1f / DeltaTime;
         if (Label == null) return;
-        if (Panel != null && Panel.activeSelf != Visible) Panel.SetActive(Visible);
+        if (Panel != null && Panel.ActiveSelf != Visible) Panel.SetActive(Visible);
         if (!Visible) return;
         float m = MathF.Round(Msec, 1), f = MathF.Round(Fps, 1), w = MathF.Round(WorstFps, 1);
         if (Text != null && m == shownMsec && f == shownFps && w == shownWorst) return;
         shownMsec = m; shownFps = f; shownWorst = w;
         Text = Format(Msec, Fps, WorstFps);
-        Label.text = Text;
+        Label.Content = Text;
     }
 
     /// <summary>"16.7ms (59.9) //worst : 58.0".</summary>

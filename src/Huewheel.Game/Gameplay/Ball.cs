@@ -22,7 +22,7 @@ public sealed class Ball : Behaviour
     Rigidbody2D? rb2d;
     PolygonCollider2D? pcd2D;
     public GameObject? TargetObject { get; set; }
-    SkeletonAnimation? _skeletonanim;
+    SkeletonAnimation? skeletonAnimation;
     bool isUpPosition;
     Vector2 initBallPos;
     bool isFrozen;
@@ -44,7 +44,7 @@ public sealed class Ball : Behaviour
     /// <summary>A ball can be shot only while it rests or drifts: not in flight, not in its shield second, not being removed.</summary>
     public bool CanShoot => !inFlight && !failPending && !removed && !stopped;
     public bool IsFrozen => isFrozen;
-    public SkeletonAnimation? Skeleton => _skeletonanim;
+    public SkeletonAnimation? Skeleton => skeletonAnimation;
     public Rigidbody2D? Body => rb2d;
 
     /// <summary>
@@ -58,7 +58,7 @@ public sealed class Ball : Behaviour
         rb2d = null;
         pcd2D = null;
         TargetObject = null;
-        _skeletonanim = null;
+        skeletonAnimation = null;
         isUpPosition = false;
         initBallPos = Vector2.Zero;
         isFrozen = false;
@@ -91,8 +91,8 @@ public sealed class Ball : Behaviour
     {
         TargetObject = GameObject.Find("RotObj");
         rb2d = GetComponent<Rigidbody2D>();
-        pcd2D = gameObject.GetComponentInChildren<PolygonCollider2D>(true);
-        _skeletonanim = gameObject.GetComponentInChildren<SkeletonAnimation>(true);
+        pcd2D = GameObject.GetComponentInChildren<PolygonCollider2D>(true);
+        skeletonAnimation = GameObject.GetComponentInChildren<SkeletonAnimation>(true);
     }
 
     public void SetPos(Vector2 bpos)
@@ -161,24 +161,24 @@ public sealed class Ball : Behaviour
         // Home at rest: whatever pushed the ball before is gone, only the drift starts it again.
         if (rb2d != null)
         {
-            rb2d.velocity = Vector2.Zero;
-            rb2d.angularVelocity = 0f;
+            rb2d.Velocity = Vector2.Zero;
+            rb2d.AngularVelocity = 0f;
         }
-        transform.position = new Vector3(initBallPos.X, initBallPos.Y, 0);
-        _skeletonanim?.AnimationState.AddAnimation(0, "ball_idle", true, 0f);
-        if (pcd2D != null) pcd2D.enabled = true;
+        Transform.Position = new Vector3(initBallPos.X, initBallPos.Y, 0);
+        skeletonAnimation?.AnimationState.AddAnimation(0, "ball_idle", true, 0f);
+        if (pcd2D != null) pcd2D.Enabled = true;
         if (drift) BallGimmickA();
     }
 
     public void BallGimmickA()
     {
-        var u = transform.up;
+        var u = Transform.Up;
         rb2d?.AddForce(isUpPosition ? -u * 10f : u * 10f);
     }
 
     public void StopBall()
     {
-        if (rb2d != null) rb2d.velocity = Vector2.Zero;
+        if (rb2d != null) rb2d.Velocity = Vector2.Zero;
     }
 
     public void BallMove() => CurBallState = BallState.Move;
@@ -189,15 +189,15 @@ public sealed class Ball : Behaviour
     public override void OnPointerDown()
     {
         // Several fingers at once are the screen's tap check's to judge (it takes the first); the press handler serves a lone pointer.
-        if (Huewheel.Platform.Input.Input.touchCount != 1) return;
+        if (Huewheel.Platform.Input.Input.TouchCount != 1) return;
         if (StageController.Instance?.CurGameState != GameState.Play) return;
         // Where resting balls overlap, only the ball the tap check would pick is pressed, not every one under the finger.
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam != null)
         {
-            var w = cam.ScreenToWorldPoint(new Vector3(Huewheel.Platform.Input.Input.GetTouch(0).position, 0));
+            var w = cam.ScreenToWorldPoint(new Vector3(Huewheel.Platform.Input.Input.GetTouch(0).Position, 0));
             var hit = Physics2D.OverlapPoint(new Vector2(w.X, w.Y));
-            if (hit != null && hit.gameObject.GetComponentInParent<Ball>() != this) return;
+            if (hit != null && hit.GameObject.GetComponentInParent<Ball>() != this) return;
         }
         MoveBall();
     }
@@ -212,22 +212,22 @@ public sealed class Ball : Behaviour
         if (IsGhost)
         {
             RunItems.ItemGhost = false;
-            gameObject.layer = GhostLayer;
+            GameObject.Layer = GhostLayer;
         }
-        var target = TargetObject != null ? TargetObject.transform.position : Vector3.Zero;
-        var pos = transform.position;
+        var target = TargetObject != null ? TargetObject.Transform.Position : Vector3.Zero;
+        var pos = Transform.Position;
         var d = new Vector2(target.X - pos.X, target.Y - pos.Y);
         float angle = MathF.Atan2(d.Y, d.X);
         rb2d?.AddForce(d * 150f);
-        transform.Rotate(angle * 180f / MathF.PI);
-        _skeletonanim?.AnimationState.SetAnimation(0, "ball_shooting", false);
+        Transform.Rotate(angle * 180f / MathF.PI);
+        skeletonAnimation?.AnimationState.SetAnimation(0, "ball_shooting", false);
         if (IsGhost) BallRack.Instance?.GhostBallEnd();
         FirstStageHint.Instance?.OnShot();
     }
 
     public enum Judgement { None, Success, Fail }
 
-    public override void OnCollisionEnter2D(Collision2D collision) => Judge(collision.gameObject);
+    public override void OnCollisionEnter2D(Collision2D collision) => Judge(collision.GameObject);
 
     /// <summary>
     /// Judges a touch of <paramref name="o"/>, once: the piece that reports the same touch gets the same
@@ -236,25 +236,25 @@ public sealed class Ball : Behaviour
     /// </summary>
     public Judgement Judge(GameObject o)
     {
-        if (o == judgedAgainst && judgedFrame == Time.frameCount) return judged;
+        if (o == judgedAgainst && judgedFrame == Time.FrameCount) return judged;
         if (removed || failPending || stopped) return Judgement.None;
         var gm = StageController.Instance;
         if (gm != null && gm.CurGameState != GameState.Play && gm.CurGameState != GameState.Wait) return Judgement.None;
         // Shot or drifted: the loss's moment tells the player which.
         wasShot = inFlight;
         Judgement result;
-        if (o.layer == PieceLayer)
+        if (o.Layer == PieceLayer)
         {
-            if (o.tag == gameObject.tag || IsGhost)
+            if (o.Tag == GameObject.Tag || IsGhost)
             {
                 Log.Info("성공");
-                if (rb2d != null) rb2d.velocity = Vector2.Zero;
+                if (rb2d != null) rb2d.Velocity = Vector2.Zero;
                 Log.Info("Vector2 zero");
                 PlaySounds.Instance?.SuccessSoundPlay();
-                _skeletonanim?.AnimationState.SetAnimation(0, "ball_impact", false);
-                if (pcd2D != null) pcd2D.enabled = false;
+                skeletonAnimation?.AnimationState.SetAnimation(0, "ball_impact", false);
+                if (pcd2D != null) pcd2D.Enabled = false;
                 inFlight = false;
-                PlayJuice.Instance?.Hit(ContactPoint(), BallColors.CodeOf(o.tag), (BallRack.Instance?.ComboCount ?? 0) + 1);
+                PlayJuice.Instance?.Hit(ContactPoint(), BallColors.CodeOf(o.Tag), (BallRack.Instance?.ComboCount ?? 0) + 1);
                 CheckGenerateItem();
                 RemoveBall();
                 BallRack.Instance?.OneByOneMakeBall();
@@ -262,18 +262,18 @@ public sealed class Ball : Behaviour
             }
             else
             {
-                Log.Info("실패Ball Color : " + gameObject.tag + "Collision Color : " + o.tag);
+                Log.Info("실패Ball Color : " + GameObject.Tag + "Collision Color : " + o.Tag);
                 result = Judgement.Fail;
             }
         }
-        else if (o.layer == BlockerLayer) result = Judgement.Fail;
+        else if (o.Layer == BlockerLayer) result = Judgement.Fail;
         else return Judgement.None;
         judgedAgainst = o;
-        judgedFrame = Time.frameCount;
+        judgedFrame = Time.FrameCount;
         judged = result;
         if (result == Judgement.Fail)
         {
-            lossFacts = new LossFacts(wasShot, (int)CurBallColorState, o.layer == PieceLayer ? BallColors.CodeOf(o.tag) : 0, o);
+            lossFacts = new LossFacts(wasShot, (int)CurBallColorState, o.Layer == PieceLayer ? BallColors.CodeOf(o.Tag) : 0, o);
             Fail();
         }
         return result;
@@ -287,10 +287,10 @@ public sealed class Ball : Behaviour
         CancelInvoke(nameof(CheckItemFrozen));
         if (rb2d != null)
         {
-            rb2d.velocity = Vector2.Zero;
-            rb2d.angularVelocity = 0f;
+            rb2d.Velocity = Vector2.Zero;
+            rb2d.AngularVelocity = 0f;
         }
-        if (pcd2D != null) pcd2D.enabled = false;
+        if (pcd2D != null) pcd2D.Enabled = false;
     }
 
     void Fail()
@@ -298,16 +298,16 @@ public sealed class Ball : Behaviour
         failPending = true;
         inFlight = false;
         PlaySounds.Instance?.FailSoundPlay();
-        if (rb2d != null) rb2d.velocity = Vector2.Zero;
-        if (pcd2D != null) pcd2D.enabled = false;
+        if (rb2d != null) rb2d.Velocity = Vector2.Zero;
+        if (pcd2D != null) pcd2D.Enabled = false;
         CheckItemShield();
     }
 
     /// <summary>Where the ball met the wheel: its edge on the side facing the wheel's middle.</summary>
     Vector2 ContactPoint()
     {
-        var p = new Vector2(transform.position.X, transform.position.Y);
-        var c = TargetObject != null ? new Vector2(TargetObject.transform.position.X, TargetObject.transform.position.Y) : Vector2.Zero;
+        var p = new Vector2(Transform.Position.X, Transform.Position.Y);
+        var c = TargetObject != null ? new Vector2(TargetObject.Transform.Position.X, TargetObject.Transform.Position.Y) : Vector2.Zero;
         var d = c - p;
         float len = d.Length();
         return len > 1e-4f ? p + d / len * MathF.Min(Huewheel.Game.Art.BallArt.Radius, len) : p;
@@ -319,14 +319,14 @@ public sealed class Ball : Behaviour
         isShield2 = RunItems.ItemShield2;
         if (!isShield1 && !isShield2)
         {
-            _skeletonanim?.AnimationState.SetAnimation(0, "ball_fail", false);
+            skeletonAnimation?.AnimationState.SetAnimation(0, "ball_fail", false);
             StageController.Instance?.GameOverAt(ContactPoint(), lossFacts);
             return;
         }
         if (RunItems.ItemShield2) RunItems.ItemShield2 = false;
         else RunItems.ItemShield1 = false;
-        transform.localRotation = 0f;
-        _skeletonanim?.AnimationState.SetAnimation(0, "ball_shield", false);
+        Transform.LocalRotation = 0f;
+        skeletonAnimation?.AnimationState.SetAnimation(0, "ball_shield", false);
         PlayTopBar.Instance?.SetTopUiShieldImage();
         PlayJuice.Instance?.ShieldSaved();
         Invoke(nameof(CheckItemFrozen), 1f);
@@ -358,6 +358,6 @@ public sealed class Ball : Behaviour
     {
         if (removed) return;
         removed = true;
-        BallRack.Instance?.RemoveBall(gameObject, (int)CurBallColorState, gameObject.tag);
+        BallRack.Instance?.RemoveBall(GameObject, (int)CurBallColorState, GameObject.Tag);
     }
 }

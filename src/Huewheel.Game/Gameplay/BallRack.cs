@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Numerics;
 using Huewheel.Game.InGame;
 using Huewheel.Game.PlayerData;
@@ -17,7 +18,7 @@ public sealed class BallRack : Behaviour
 {
     public static BallRack? Instance { get; private set; }
 
-    public Template? Ballprefab { get; set; }
+    public Template? BallPrefab { get; set; }
     public GameObject? StageBallGroup { get; set; }
     public int StageNum { get; set; }
     public int MaxBallCount { get; set; } = 5;
@@ -36,11 +37,11 @@ public sealed class BallRack : Behaviour
     int vectorGroupNum;
     bool isGhost;
     int[] ballColorArray = Array.Empty<int>();
-    int[] tempColorArray = Array.Empty<int>();
+    ImmutableArray<int> tempColorArray = [];
     readonly int[] colorCountArray = new int[11];
     readonly List<GameObject> lamps = new(8);
     /// <summary>The lamps the last removal lit.</summary>
-    public IReadOnlyList<GameObject> Tempobjs => lamps;
+    public IReadOnlyList<GameObject> TempObjects => lamps;
     // Names made once rather than at every deal, ghost change and removal.
     static readonly string[] SkinNames = SkinNamesOf("");
     static readonly string[] GhostSkinNames = SkinNamesOf("_ghost");
@@ -76,7 +77,7 @@ public sealed class BallRack : Behaviour
     public int BallsPooled => pool.Count;
     /// <summary>Off: every deal builds a new ball, none is made ahead or used again (tests compare the two).</summary>
     internal static bool ReuseBalls { get; set; } = true;
-    public int BallsOnBoard => StageBallGroup == null ? 0 : StageBallGroup.transform.childCount;
+    public int BallsOnBoard => StageBallGroup == null ? 0 : StageBallGroup.Transform.ChildCount;
 
     public override void Awake() => Instance = this;
 
@@ -91,11 +92,11 @@ public sealed class BallRack : Behaviour
         SetStage(StageController.Instance?.CurStageCount ?? 1);
         CurrentBallCount = TotalBallCount;
         dealtBalls = new GameObject?[TotalBallCount];
-        vectorGroupNum = VectorGroup?.transform.childCount ?? 0;
+        vectorGroupNum = VectorGroup?.Transform.ChildCount ?? 0;
         randomVectorArray = new Vector2[vectorGroupNum];
         for (int i = 0; i < vectorGroupNum; i++)
         {
-            var p = VectorGroup!.transform.GetChild(i).position;
+            var p = VectorGroup!.Transform.GetChild(i).Position;
             randomVectorList.Add(new Vector2(p.X, p.Y));
         }
         MakeBallsAhead();
@@ -115,10 +116,10 @@ public sealed class BallRack : Behaviour
             if (!LampTags.TryGetValue(colour, out var lampTag)) LampTags[colour] = lampTag = colour + "_A";
             GameObject.FindGameObjectsWithTag(lampTag, lamps);
             foreach (var lamp in lamps)
-                if (!LampAnimations.ContainsKey(lamp.name)) LampAnimations[lamp.name] = ("on" + lamp.name, "flash" + lamp.name);
+                if (!LampAnimations.ContainsKey(lamp.Name)) LampAnimations[lamp.Name] = ("on" + lamp.Name, "flash" + lamp.Name);
         }
         lamps.Clear();
-        while (spareRemovals.Count < MaxBallCount) spareRemovals.Push(new RemovalRoutine());
+        while (SpareRemovals.Count < MaxBallCount) SpareRemovals.Push(new RemovalRoutine());
         // A ball's return home and its removal, and the drops' routine with the one it restarts from.
         for (int k = 0; k < 2 * MaxBallCount + 2; k++) StartRoutine(NoRoutine.Instance);
     }
@@ -139,13 +140,13 @@ public sealed class BallRack : Behaviour
     /// </summary>
     void MakeBallsAhead()
     {
-        if (!ReuseBalls || Ballprefab == null || StageBallGroup == null) return;
-        StageBallGroup.transform.EnsureChildCapacity(MaxBallCount + 1);
+        if (!ReuseBalls || BallPrefab == null || StageBallGroup == null) return;
+        StageBallGroup.Transform.EnsureChildCapacity(MaxBallCount + 1);
         int n = Math.Min(MaxBallCount, TotalBallCount);
         for (int k = 0; k < n; k++)
         {
-            var g = Ballprefab.InstantiateInactive();
-            g.transform.SetParent(transform, false);
+            var g = BallPrefab.InstantiateInactive();
+            g.Transform.SetParent(Transform, false);
             pool.Enqueue((g, -1));
         }
     }
@@ -161,7 +162,7 @@ public sealed class BallRack : Behaviour
             TotalBallCount = 0;
             divideColorCount = 0;
             ballColorArray = Array.Empty<int>();
-            tempColorArray = Array.Empty<int>();
+            tempColorArray = [];
             return;
         }
         TotalBallCount = StageTables.StageTotalBallCount[w];
@@ -232,7 +233,7 @@ public sealed class BallRack : Behaviour
                 Log.Info("Game End destory Col");
                 yield break;
             }
-            int onBoard = StageBallGroup?.transform.childCount ?? 0;
+            int onBoard = StageBallGroup?.Transform.ChildCount ?? 0;
             if (onBoard < MaxBallCount)
             {
                 yield return DealWait;
@@ -258,7 +259,7 @@ public sealed class BallRack : Behaviour
             Log.Error("Stage_Ball_Manager: no free rack position for ball " + i + " (" + vectorGroupNum + " positions)");
             return;
         }
-        if (Ballprefab == null || StageBallGroup == null)
+        if (BallPrefab == null || StageBallGroup == null)
         {
             Log.Error("Stage_Ball_Manager: no ball template or ball group set");
             return;
@@ -275,12 +276,12 @@ public sealed class BallRack : Behaviour
             if (pooled.Index >= 0) dealtBalls[pooled.Index] = null;
             ball = Reuse(pooled.Ball);
         }
-        else ball = Instantiate(Ballprefab);
+        else ball = Instantiate(BallPrefab);
         dealtBalls[i] = ball;
         dealtCount++;
-        ball.transform.position = new Vector3(p.X, p.Y, 0);
-        ball.transform.SetParent(StageBallGroup.transform, true);
-        ball.name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ball.Transform.Position = new Vector3(p.X, p.Y, 0);
+        ball.Transform.SetParent(StageBallGroup.Transform, true);
+        ball.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         SetBallColor(ball, i);
         ball.SetActive(true);
         ball.GetComponent<Ball>()?.SetPos(p);
@@ -294,22 +295,22 @@ public sealed class BallRack : Behaviour
     static GameObject Reuse(GameObject g)
     {
         g.PrepareForReuse();
-        g.name = Huewheel.Game.Art.BallArt.TemplateName;
-        g.tag = "Untagged";
-        g.layer = Ball.BallLayer;
-        var t = g.transform;
+        g.Name = Huewheel.Game.Art.BallArt.TemplateName;
+        g.Tag = "Untagged";
+        g.Layer = Ball.BallLayer;
+        var t = g.Transform;
         t.SetParent(null, false);
-        t.localPosition = Vector3.Zero;
-        t.localRotation = 0f;
-        t.localScale = Vector2.One;
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = 0f;
+        t.LocalScale = Vector2.One;
         var rb = g.GetComponent<Huewheel.Platform.Physics.Rigidbody2D>();
         if (rb != null)
         {
-            rb.velocity = Vector2.Zero;
-            rb.angularVelocity = 0f;
+            rb.Velocity = Vector2.Zero;
+            rb.AngularVelocity = 0f;
         }
         var contact = g.GetComponent<Huewheel.Platform.Physics.PolygonCollider2D>();
-        if (contact != null) contact.enabled = true;
+        if (contact != null) contact.Enabled = true;
         g.GetComponent<SkeletonAnimation>()?.ResetToBuilt();
         g.GetComponent<Ball>()?.ResetForReuse();
         g.SetActive(true);
@@ -327,13 +328,13 @@ public sealed class BallRack : Behaviour
         if (isGhost)
         {
             if (skel != null) SetSkin(skel, SkinOf(name, true));
-            obj.tag = name;
+            obj.Tag = name;
         }
         else
         {
             if (skel != null) SetSkin(skel, SkinOf(name, false));
-            obj.tag = name;
-            obj.layer = 8;
+            obj.Tag = name;
+            obj.Layer = 8;
         }
     }
 
@@ -350,7 +351,7 @@ public sealed class BallRack : Behaviour
         {
             if (b == null) continue;
             var skel = b.GetComponentInChildren<SkeletonAnimation>(true);
-            if (skel != null) SetSkin(skel, SkinOf(b.tag, false));
+            if (skel != null) SetSkin(skel, SkinOf(b.Tag, false));
         }
     }
 
@@ -374,12 +375,12 @@ public sealed class BallRack : Behaviour
     }
 
     // Shared by every stage's rack (the game runs on one thread): a new stage's first removals take them too.
-    static readonly Stack<RemovalRoutine> spareRemovals = new(16);
+    static readonly Stack<RemovalRoutine> SpareRemovals = new(16);
 
     // Half a second for the removal's animation, then the ball leaves the board (to the pool).
     IEnumerator RemoveBallAnim(GameObject obj)
     {
-        var r = spareRemovals.Count > 0 ? spareRemovals.Pop() : new RemovalRoutine();
+        var r = SpareRemovals.Count > 0 ? SpareRemovals.Pop() : new RemovalRoutine();
         r.Begin(this, obj);
         return r;
     }
@@ -387,7 +388,7 @@ public sealed class BallRack : Behaviour
     void TakeOffBoard(GameObject obj)
     {
         obj.SetActive(false);
-        obj.transform.SetParent(transform, true);
+        obj.Transform.SetParent(Transform, true);
         int at = Array.IndexOf(dealtBalls, obj);
         if (at >= 0 && ReuseBalls) pool.Enqueue((obj, at));
     }
@@ -426,7 +427,7 @@ public sealed class BallRack : Behaviour
                 ball = null;
                 rack = null;
                 owner.TakeOffBoard(obj);
-                if (spareRemovals.Count < 16) spareRemovals.Push(this);
+                if (SpareRemovals.Count < 16) SpareRemovals.Push(this);
             }
             return false;
         }
@@ -442,7 +443,7 @@ public sealed class BallRack : Behaviour
         {
             var skel = lamp.GetComponent<SkeletonAnimation>();
             if (skel == null) continue;
-            if (!LampAnimations.TryGetValue(lamp.name, out var names)) LampAnimations[lamp.name] = names = ("on" + lamp.name, "flash" + lamp.name);
+            if (!LampAnimations.TryGetValue(lamp.Name, out var names)) LampAnimations[lamp.Name] = names = ("on" + lamp.Name, "flash" + lamp.Name);
             skel.AnimationState.SetAnimation(0, finish ? names.On : names.Flash, false);
         }
     }

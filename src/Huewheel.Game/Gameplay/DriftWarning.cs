@@ -36,21 +36,21 @@ public sealed class DriftWarning : Behaviour
 
     public override void Update()
     {
-        float level = ball != null && Drifting(ball) ? Level(GapToRim(At(ball.transform), Wheel(ball))) : 0f;
+        float level = ball != null && Drifting(ball) ? Level(GapToRim(At(ball.Transform), Wheel(ball))) : 0f;
         Shown = level;
         if (Ring == null) return;
         bool show = level > 0f;
-        if (Ring.gameObject.activeSelf != show)
+        if (Ring.GameObject.ActiveSelf != show)
         {
-            Ring.gameObject.SetActive(show);
+            Ring.GameObject.SetActive(show);
             if (show) Ring.AnimationState.SetAnimation(0, FeelArt.WarnAnimation, true);
         }
         if (!show) return;
         float s = 1f + Growth * level;
-        Ring.transform.localScale = new Vector2(s, s);
-        Ring.timeScale = 1f + Hurry * level;
+        Ring.Transform.LocalScale = new Vector2(s, s);
+        Ring.TimeScale = 1f + Hurry * level;
         // Upright whatever the ball's own turn, so the sign reads.
-        Ring.transform.localRotation = -ball!.transform.localRotation;
+        Ring.Transform.LocalRotation = -ball!.Transform.LocalRotation;
     }
 
     /// <summary>Only a ball that nobody has shot and that is moving on its own can drift into the wheel.</summary>
@@ -61,7 +61,7 @@ public sealed class DriftWarning : Behaviour
         return gm == null || gm.CurGameState is GameState.Play or GameState.Wait;
     }
 
-    static Vector2 At(Transform t) => new(t.position.X, t.position.Y);
+    static Vector2 At(Transform t) => new(t.Position.X, t.Position.Y);
 
-    static Vector2 Wheel(Ball b) => b.TargetObject != null ? At(b.TargetObject.transform) : Vector2.Zero;
+    static Vector2 Wheel(Ball b) => b.TargetObject != null ? At(b.TargetObject.Transform) : Vector2.Zero;
 }

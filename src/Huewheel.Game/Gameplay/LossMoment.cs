@@ -68,7 +68,7 @@ public sealed class LossMoment : Behaviour
     public override void OnDestroy()
     {
         // A scene that ends inside the moment does not hand its slow motion to the next.
-        if (Active && Time.timeScale == SlowMotion) Time.timeScale = 1f;
+        if (Active && Time.TimeScale == SlowMotion) Time.TimeScale = 1f;
         then = null;
         if (Instance == this) Instance = null;
     }
@@ -79,25 +79,25 @@ public sealed class LossMoment : Behaviour
         if (Active) return;
         then = open;
         Facts = facts;
-        if (WindowText != null) WindowText.text = facts.WindowText;
+        if (WindowText != null) WindowText.Content = facts.WindowText;
         facts.Piece?.GetComponent<WheelPiece>()?.MissCircle();
         if (Mark != null)
         {
-            Mark.transform.localPosition = new Vector3(canvasPoint, 0);
-            Mark.gameObject.SetActive(true);
+            Mark.Transform.LocalPosition = new Vector3(canvasPoint, 0);
+            Mark.GameObject.SetActive(true);
             Mark.AnimationState.SetAnimation(0, PlayArt.MissAnimation, false);
             Mark.AnimationState.AddAnimation(0, PlayArt.MissAnimation + "_pulse", true, 0f);
         }
         if (Caption != null)
         {
-            Caption.transform.localPosition = new Vector3(CaptionAt(canvasPoint), 0);
+            Caption.Transform.LocalPosition = new Vector3(CaptionAt(canvasPoint), 0);
             Caption.SetActive(true);
         }
-        if (CaptionText != null) CaptionText.text = facts.Caption;
+        if (CaptionText != null) CaptionText.Content = facts.Caption;
         SetChip(BallChip, facts.BallCode);
         SetChip(PieceChip, facts.PieceCode);
         PlayJuice.Instance?.Play(FeelMoment.Loss);
-        Time.timeScale = SlowMotion;
+        Time.TimeScale = SlowMotion;
         running = StartCoroutine(Run());
     }
 
@@ -124,7 +124,7 @@ public sealed class LossMoment : Behaviour
     {
         // Seen it: a tap or a key goes straight on to the window.
         if (!Active) return;
-        bool tapped = Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began;
+        bool tapped = Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
         if (tapped || Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return)) Finish();
     }
 
@@ -142,8 +142,8 @@ public sealed class LossMoment : Behaviour
         running = null;
         var open = then!;
         then = null;
-        if (Time.timeScale == SlowMotion) Time.timeScale = 1f;
-        Mark?.gameObject.SetActive(false);
+        if (Time.TimeScale == SlowMotion) Time.TimeScale = 1f;
+        Mark?.GameObject.SetActive(false);
         Caption?.SetActive(false);
         open();
     }

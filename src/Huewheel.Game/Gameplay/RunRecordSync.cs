@@ -22,7 +22,7 @@ public static class RunRecordSync
     static double changedAt = -1, retryAt;
     static int failures;
     static bool comboOwed, scoresOwed;
-    static readonly List<Action<bool>> waiting = new();
+    static readonly List<Action<bool>> Waiting = new();
     static bool saveWaiting;
 
     /// <summary>What the player's record holds as far as play knows: the profile's values at the last write that succeeded.</summary>
@@ -93,7 +93,7 @@ public static class RunRecordSync
         ArgumentNullException.ThrowIfNull(completed);
         if (inFlight)
         {
-            waiting.Add(completed);
+            Waiting.Add(completed);
             saveWaiting = true;
             return;
         }
@@ -136,14 +136,14 @@ public static class RunRecordSync
         {
             failures++;
             double wait = Math.Min(MaxRetrySeconds, CheckpointSeconds * Math.Pow(2, Math.Min(failures, 6)));
-            retryAt = Time.unscaledTime + wait;
+            retryAt = Time.UnscaledTime + wait;
             if (callers == null) Log.Warning("Game_Manager: the run could not be written yet; trying again in " + wait.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s");
         }
         Complete(callers, ok);
-        if (waiting.Count > 0)
+        if (Waiting.Count > 0)
         {
-            var next = new List<Action<bool>>(waiting);
-            waiting.Clear();
+            var next = new List<Action<bool>>(Waiting);
+            Waiting.Clear();
             saveWaiting = false;
             Start(next);
         }
@@ -166,7 +166,7 @@ public static class RunRecordSync
         flightVersion = sentVersion = failures = 0;
         changedAt = -1;
         retryAt = 0;
-        waiting.Clear();
+        Waiting.Clear();
         Saved = default;
         WriteEvents = 0;
     }

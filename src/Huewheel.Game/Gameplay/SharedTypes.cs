@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Huewheel.Game.Gameplay;
 
 /// <summary>Colour of a ball or a wheel piece; the names are the tags, skins and lamp tags of the art.</summary>
@@ -15,7 +17,7 @@ public enum ItemGeneratorState { Shield = 0, Gem = 1, Start = 2, NoItem = 3, Sto
 /// <summary>The colour name texts of <see cref="BallColorState"/>.</summary>
 public static class BallColors
 {
-    public static readonly string[] Names = { "Red", "Pink", "Yellow", "Melon", "Green", "Sky", "Blue", "Purple", "Brown", "Orange" };
+    public static readonly ImmutableArray<string> Names = ["Red", "Pink", "Yellow", "Melon", "Green", "Sky", "Blue", "Purple", "Brown", "Orange"];
 
     /// <summary>"Red" for 1 ... "Orange" for 10; null for any other code.</summary>
     public static string? NameOf(int code) => code >= 1 && code <= 10 ? Names[code - 1] : null;
@@ -24,7 +26,7 @@ public static class BallColors
     public static int CodeOf(string? name)
     {
         if (name == null) return 0;
-        int i = Array.IndexOf(Names, name);
+        int i = Names.IndexOf(name);
         return i < 0 ? 0 : i + 1;
     }
 }

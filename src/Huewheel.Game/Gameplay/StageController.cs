@@ -35,15 +35,20 @@ public sealed class StageController : Behaviour
     readonly ComboCounter combo = new();
     readonly RunSave save = new();
     public int CurStageCount { get; set; }
-    public GameObject? GameOverWindow1, GameOverWindow1ButtonGroup;
+    public GameObject? GameOverWindow1 { get; set; }
+    public GameObject? GameOverWindow1ButtonGroup { get; set; }
     /// <summary>The lost window's box, placed away from the miss; the mark on the miss, in the lost window above its dimmer.</summary>
     public Transform? GameOverWindow1Box { get; set; }
     public SkeletonGraphic? MissMark { get; set; }
-    public GameObject? GameOverWindow2, GameOverWindow2ButtonGroup;
-    public Text? StageText, ComboText;
-    public GameObject? PauseWindow, PauseWindowButtonGroup;
+    public GameObject? GameOverWindow2 { get; set; }
+    public GameObject? GameOverWindow2ButtonGroup { get; set; }
+    public Text? StageText { get; set; }
+    public Text? ComboText { get; set; }
+    public GameObject? PauseWindow { get; set; }
+    public GameObject? PauseWindowButtonGroup { get; set; }
     /// <summary>The question before leaving from the pause: the run is dropped, so it is asked once more.</summary>
-    public GameObject? LeaveConfirmWindow, LeaveConfirmButtonGroup;
+    public GameObject? LeaveConfirmWindow { get; set; }
+    public GameObject? LeaveConfirmButtonGroup { get; set; }
     public SkeletonAnimation? ComboAnim { get; set; }
     /// <summary>The banner and burst of a won stage, shown in the second before the shop.</summary>
     public SkeletonGraphic? StageClearBanner { get; set; }
@@ -82,13 +87,13 @@ public sealed class StageController : Behaviour
         }
         // Nothing of a run is pending: the profile is what the record holds (lobby writes apply only once written).
         if (RunLog.IsEmpty && !RunRecordSync.Busy) RunRecordSync.NoteSaved();
-        Application.quitting += OnQuitting;
+        Application.Quitting += OnQuitting;
     }
 
     public override void OnDestroy()
     {
         save.Forget();
-        Application.quitting -= OnQuitting;
+        Application.Quitting -= OnQuitting;
         if (Instance == this) Instance = null;
     }
 
@@ -120,7 +125,7 @@ public sealed class StageController : Behaviour
 
     public override void Update()
     {
-        if (!leaving && RunRecordSync.CheckpointDue(Time.unscaledTime)) Checkpoint();
+        if (!leaving && RunRecordSync.CheckpointDue(Time.UnscaledTime)) Checkpoint();
         if (Ended && Input.GetKeyDown(KeyCode.Escape)) BackFromEndWindow();
         else if (LeaveAsked && Input.GetKeyDown(KeyCode.Escape)) StayInRun();
         else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Pause)) SetPause();
@@ -134,16 +139,16 @@ public sealed class StageController : Behaviour
     /// </summary>
     void BackFromEndWindow()
     {
-        if (GameOverWindow1?.activeInHierarchy == true && GameOverWindow1ButtonGroup != null) PressShown(GameOverWindow1ButtonGroup, "ResultBtn");
-        else if (GameOverWindow2?.activeInHierarchy == true && GameOverWindow2ButtonGroup != null && ErrorWindow?.activeInHierarchy != true && ConnectWindow?.activeInHierarchy != true)
+        if (GameOverWindow1?.ActiveInHierarchy == true && GameOverWindow1ButtonGroup != null) PressShown(GameOverWindow1ButtonGroup, "ResultBtn");
+        else if (GameOverWindow2?.ActiveInHierarchy == true && GameOverWindow2ButtonGroup != null && ErrorWindow?.ActiveInHierarchy != true && ConnectWindow?.ActiveInHierarchy != true)
             PressShown(GameOverWindow2ButtonGroup, "SaveExitBtn");
     }
 
     static void PressShown(GameObject group, string control)
     {
-        var b = group.transform.Find(control)?.gameObject.GetComponent<Button>();
+        var b = group.Transform.Find(control)?.GameObject.GetComponent<Button>();
         if (b == null) return;
-        if (EventSystem.current is { } events) events.PressOrKeep(b);
+        if (EventSystem.Current is { } events) events.PressOrKeep(b);
         else b.PressIfShown();
     }
 
@@ -184,7 +189,7 @@ public sealed class StageController : Behaviour
         CurGameState = GameState.GameWin;
         BallRack.Instance?.StopBalls();
         PlaySounds.Instance?.StageClearSoundPlay();
-        if (endAnimator != null) endAnimator.enabled = true;
+        if (endAnimator != null) endAnimator.Enabled = true;
         PlayJuice.Instance?.Play(FeelMoment.Win);
         if (CurStageCount != 100) PlayJuice.Instance?.ShieldsEndWithStage(CheckShield());
         if (CurStageCount != 100)
@@ -199,7 +204,7 @@ public sealed class StageController : Behaviour
     void ShowStageClear()
     {
         if (StageClearBanner == null) return;
-        StageClearBanner.gameObject.SetActive(true);
+        StageClearBanner.GameObject.SetActive(true);
         StageClearBanner.Skeleton.SetSkin(StageClearSkin());
         StageClearBanner.Skeleton.SetSlotsToSetupPose();
         StageClearBanner.AnimationState.SetAnimation(0, PlayArt.StageClearAnimation, false);
@@ -221,7 +226,7 @@ public sealed class StageController : Behaviour
     {
         if (AllClearText == null) return;
         var t = AllClearText.GetComponent<Text>();
-        if (t != null) t.text = combo.RunBest.ToString(CultureInfo.InvariantCulture);
+        if (t != null) t.Content = combo.RunBest.ToString(CultureInfo.InvariantCulture);
         AllClearText.SetActive(true);
     }
 
@@ -268,9 +273,9 @@ public sealed class StageController : Behaviour
     {
         if (Ended) return;
         var wheel = StageObject?.GetComponent<SkeletonAnimation>();
-        if (wheel != null) wheel.timeScale = 0f;
+        if (wheel != null) wheel.TimeScale = 0f;
         missAt = ToCanvas(point);
-        if (GameOverWindow1Box != null) GameOverWindow1Box.localPosition = new System.Numerics.Vector3(PlayArt.LostWindowAt(missAt), 0);
+        if (GameOverWindow1Box != null) GameOverWindow1Box.LocalPosition = new System.Numerics.Vector3(PlayArt.LostWindowAt(missAt), 0);
         LoseStage();
         var moment = LossMoment.Instance;
         if (facts != null && moment != null) moment.Play(missAt, facts.Value, ShowLostAtMiss);
@@ -281,11 +286,11 @@ public sealed class StageController : Behaviour
     {
         if (CurGameState != GameState.GameOver) return;
         // A lost window opened by hand in the moment stands; it only gets its mark.
-        if (GameOverWindow1?.activeSelf != true) OpenLostWindow();
+        if (GameOverWindow1?.ActiveSelf != true) OpenLostWindow();
         if (MissMark == null) return;
         var canvas = missAt;
-        MissMark.transform.localPosition = new System.Numerics.Vector3(canvas, 0);
-        MissMark.gameObject.SetActive(true);
+        MissMark.Transform.LocalPosition = new System.Numerics.Vector3(canvas, 0);
+        MissMark.GameObject.SetActive(true);
         MissMark.AnimationState.SetAnimation(0, PlayArt.MissAnimation, false);
         MissMark.AnimationState.AddAnimation(0, PlayArt.MissAnimation + "_pulse", true, 0f);
     }
@@ -293,9 +298,9 @@ public sealed class StageController : Behaviour
     /// <summary>A world point in canvas pixels: the camera looks at the wheel, ten units to the canvas height.</summary>
     static System.Numerics.Vector2 ToCanvas(System.Numerics.Vector2 world)
     {
-        var cam = Camera.main;
-        var at = cam != null ? new System.Numerics.Vector2(cam.transform.position.X, cam.transform.position.Y) : System.Numerics.Vector2.Zero;
-        float ppu = cam != null && cam.orthographicSize > 0 ? UiKit.CanvasHeight / (2f * cam.orthographicSize) : PlayArt.PixelsPerUnit;
+        var cam = Camera.Main;
+        var at = cam != null ? new System.Numerics.Vector2(cam.Transform.Position.X, cam.Transform.Position.Y) : System.Numerics.Vector2.Zero;
+        float ppu = cam != null && cam.OrthographicSize > 0 ? UiKit.CanvasHeight / (2f * cam.OrthographicSize) : PlayArt.PixelsPerUnit;
         return (world - at) * ppu;
     }
 
@@ -320,8 +325,8 @@ public sealed class StageController : Behaviour
 
     public void ButtonDelayGameOver2()
     {
-        if (StageText != null) StageText.text = CurStageCount.ToString(CultureInfo.InvariantCulture);
-        if (ComboText != null) ComboText.text = combo.RunBest.ToString(CultureInfo.InvariantCulture);
+        if (StageText != null) StageText.Content = CurStageCount.ToString(CultureInfo.InvariantCulture);
+        if (ComboText != null) ComboText.Content = combo.RunBest.ToString(CultureInfo.InvariantCulture);
         GameOverWindow2ButtonGroup?.SetActive(true);
     }
 
@@ -396,7 +401,7 @@ public sealed class StageController : Behaviour
         }
         ConnectWindow?.SetActive(false);
         ErrorWindow?.SetActive(true);
-        if (ErrorButton != null) ErrorButton.interactable = true;
+        if (ErrorButton != null) ErrorButton.Interactable = true;
     }
 
     /// <summary>
@@ -418,7 +423,7 @@ public sealed class StageController : Behaviour
     public void SynchronizationRedirect()
     {
         ConnectWindow?.SetActive(true);
-        if (ErrorButton != null) ErrorButton.interactable = false;
+        if (ErrorButton != null) ErrorButton.Interactable = false;
         EndGameDataSave();
     }
 
@@ -436,7 +441,7 @@ public sealed class StageController : Behaviour
         if (leaving) return;
         leaving = true;
         EndPause();
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         RunSave.ClearRun();
         // The run's gem movements were real (an item bought and used, gems earned): they are written with
         // their log, no record compared. When they cannot be written the profile goes back to what the

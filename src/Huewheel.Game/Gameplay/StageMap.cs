@@ -8,6 +8,6 @@ public static class StageMap
         var map = new int[100];
         var block = new int[10];
         for (int c = 0; c < 10; c++) StageMixModule.DrawBlock(c, block, map);
-        StageTables.StageRandomData = map;
+        StageTables.Map = map;
     }
 }

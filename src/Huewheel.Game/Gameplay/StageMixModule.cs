@@ -13,7 +13,7 @@ public sealed class StageMixModule : Behaviour
     public void SetModuleStage()
     {
         for (int stageClassNum = 0; stageClassNum < 10; stageClassNum++) GetmStageModule(stageClassNum);
-        StageTables.StageRandomData = StageModuleArray;
+        StageTables.Map = StageModuleArray;
     }
 
     public void GetmStageModule(int stageClassNum) => DrawBlock(stageClassNum, MStageModule, StageModuleArray);
@@ -21,7 +21,7 @@ public sealed class StageMixModule : Behaviour
     /// <summary>One block of ten stages: its ten wheels of the base order, shuffled, into <paramref name="map"/>.</summary>
     internal static void DrawBlock(int stageClassNum, int[] block, int[] map)
     {
-        for (int i = 0; i < 10; i++) block[i] = StageTables.Test[10 * stageClassNum + i + 1];
+        for (int i = 0; i < 10; i++) block[i] = StageTables.BaseWheelOrder[10 * stageClassNum + i + 1];
         ShuffleArray(block);
         for (int i = 0; i < 10; i++) map[10 * stageClassNum + i] = block[i];
     }

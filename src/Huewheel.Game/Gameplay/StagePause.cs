@@ -18,7 +18,7 @@ internal sealed class StagePause
 
     public bool IsPaused => paused;
 
-    public bool LeaveAsked => stage.LeaveConfirmWindow?.activeSelf == true;
+    public bool LeaveAsked => stage.LeaveConfirmWindow?.ActiveSelf == true;
 
     /// <summary>Balls, wheel, drops and the stage's timers stand still. Only a stage in play pauses, once.</summary>
     public void Pause()
@@ -26,7 +26,7 @@ internal sealed class StagePause
         if (stage.CurGameState != GameState.Play || paused) return;
         paused = true;
         stage.CurGameState = GameState.Wait;
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         stage.PauseWindow?.SetActive(true);
         opening = stage.StartCoroutine(OpenPauseButtons());
     }
@@ -76,7 +76,7 @@ internal sealed class StagePause
         stage.StopCoroutine(opening);
         opening = null;
         stage.PauseWindowButtonGroup?.SetActive(false);
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         WindowLook.Close(stage.PauseWindow);
     }
 }

@@ -16,23 +16,23 @@ public sealed class WheelPiece : Behaviour
 
     public override void Start()
     {
-        lightAnim = gameObject.GetComponentInChildren<SkeletonAnimation>(true);
-        gameObject.tag = Color;
+        lightAnim = GameObject.GetComponentInChildren<SkeletonAnimation>(true);
+        GameObject.Tag = Color;
         SkinName(true);
     }
 
     public override void OnCollisionEnter2D(Collision2D collision)
     {
-        var other = collision.gameObject;
+        var other = collision.GameObject;
         var ball = other.GetComponentInParent<Ball>();
         if (ball == null)
         {
-            if (other.tag != Color) Canvas?.SetActive(true);
+            if (other.Tag != Color) Canvas?.SetActive(true);
             return;
         }
         // The ball judges the touch (once, whichever of the two hears it first), so the ended-stage check
         // comes before any removal; a ghost ball's success on another colour lights the piece as a success.
-        switch (ball.Judge(gameObject))
+        switch (ball.Judge(GameObject))
         {
             case Ball.Judgement.Success: HItCircle(); break;
             case Ball.Judgement.Fail: Canvas?.SetActive(true); break;

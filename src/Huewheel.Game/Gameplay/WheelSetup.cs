@@ -28,8 +28,8 @@ internal static class WheelSetup
         var template = Assets.Load("Stage" + w.ToString(CultureInfo.InvariantCulture));
         if (template == null) return null;
         var obj = GameObject.Instantiate(template);
-        obj.transform.position = System.Numerics.Vector3.Zero;
-        if (holder != null) obj.transform.SetParent(holder.transform, true);
+        obj.Transform.Position = System.Numerics.Vector3.Zero;
+        if (holder != null) obj.Transform.SetParent(holder.Transform, true);
         return obj;
     }
 

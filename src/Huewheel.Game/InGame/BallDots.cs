@@ -41,6 +41,6 @@ public sealed class BallDots : Behaviour
             return;
         }
         var img = Dots[index].GetComponent<Image>();
-        if (img != null) img.sprite = MarkedDot;
+        if (img != null) img.Sprite = MarkedDot;
     }
 }

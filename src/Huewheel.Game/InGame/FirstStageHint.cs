@@ -42,7 +42,7 @@ public sealed class FirstStageHint : Behaviour
 
     public override void Start()
     {
-        HintView?.gameObject.SetActive(false);
+        HintView?.GameObject.SetActive(false);
         var gm = StageController.Instance;
         if (gm == null || gm.CurStageCount != 1 || LocalPrefs.GetInt(PrefKeys.HintShown) != 0) return;
         Invoke(nameof(ShowHint), ShowAfterSeconds);
@@ -58,8 +58,8 @@ public sealed class FirstStageHint : Behaviour
         // The stage's time stands while the card is up: the ball beneath it does not drift into the wheel.
         Time.Hold(this);
         if (HintView == null) return;
-        HintView.unscaledTime = true;
-        HintView.gameObject.SetActive(true);
+        HintView.UnscaledTime = true;
+        HintView.GameObject.SetActive(true);
         HintView.AnimationState.SetAnimation(0, "hint_up", false);
         HintView.AnimationState.AddAnimation(0, "hint_idle", true, 0f);
     }
@@ -67,7 +67,7 @@ public sealed class FirstStageHint : Behaviour
     public override void Update()
     {
         if (!showing) return;
-        shownFor += Time.unscaledDeltaTime;
+        shownFor += Time.UnscaledDeltaTime;
         var state = StageController.Instance?.CurGameState;
         if (shownFor >= ShowSeconds || state is GameState.GameOver or GameState.GameWin
             || (shownFor >= ReadSeconds && PlayerAnswered())) Dismiss();
@@ -80,8 +80,8 @@ public sealed class FirstStageHint : Behaviour
 
     static bool AnyTouchBegan()
     {
-        for (int i = 0; i < Input.touchCount; i++)
-            if (Input.GetTouch(i).phase == TouchPhase.Began) return true;
+        for (int i = 0; i < Input.TouchCount; i++)
+            if (Input.GetTouch(i).Phase == TouchPhase.Began) return true;
         return false;
     }
 

@@ -21,11 +21,11 @@ public sealed class ItemDrops : Behaviour
     public float StayTime { get; set; } = 3f;
 
     // The waits are the same few lengths all stage long: each made once.
-    static readonly Dictionary<float, WaitForSeconds> waits = new();
+    static readonly Dictionary<float, WaitForSeconds> Waits = new();
 
     static WaitForSeconds WaitFor(float seconds)
     {
-        if (!waits.TryGetValue(seconds, out var w)) waits[seconds] = w = new WaitForSeconds(seconds);
+        if (!Waits.TryGetValue(seconds, out var w)) Waits[seconds] = w = new WaitForSeconds(seconds);
         return w;
     }
     public bool ComeShield { get; set; }
@@ -45,7 +45,7 @@ public sealed class ItemDrops : Behaviour
     public override void Start()
     {
         CurGeneratorState = ItemGeneratorState.Start;
-        if (ItemRenderer != null) ItemRenderer.sprite = null;
+        if (ItemRenderer != null) ItemRenderer.Sprite = null;
         PrepareGemTexts();
         StartRoutine(GenerateItems());
     }
@@ -188,6 +188,6 @@ public sealed class ItemDrops : Behaviour
 
     void Show(Sprite? sprite)
     {
-        if (ItemRenderer != null) ItemRenderer.sprite = sprite;
+        if (ItemRenderer != null) ItemRenderer.Sprite = sprite;
     }
 }

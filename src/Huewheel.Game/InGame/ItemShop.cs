@@ -17,8 +17,13 @@ public sealed class ItemShop : Behaviour
 {
     public static ItemShop? Instance { get; private set; }
 
-    public SkeletonGraphic? ItemShopBackground, ItemShopText;
-    public SkeletonGraphic? Item1Ghost, Item2Frozen, Item3Snail, Time4Shield, Item5OneByOne;
+    public SkeletonGraphic? ItemShopBackground { get; set; }
+    public SkeletonGraphic? ItemShopText { get; set; }
+    public SkeletonGraphic? Item1Ghost { get; set; }
+    public SkeletonGraphic? Item2Frozen { get; set; }
+    public SkeletonGraphic? Item3Snail { get; set; }
+    public SkeletonGraphic? Time4Shield { get; set; }
+    public SkeletonGraphic? Item5OneByOne { get; set; }
     public SkeletonGraphic? XIcon { get; set; }
     public GameObject? ButtonGroup { get; set; }
     public GameObject? ErrorText { get; set; }
@@ -46,7 +51,7 @@ public sealed class ItemShop : Behaviour
     // The panel's hold is made with the stage (holding nothing yet): a won stage's shop only switches it on.
     public override void Start()
     {
-        var panel = ItemShopBackground?.transform.parent?.gameObject;
+        var panel = ItemShopBackground?.Transform.Parent?.GameObject;
         if (panel != null && panel.GetComponent<WindowShield>() == null) panel.AddComponent<WindowShield>();
     }
 
@@ -57,7 +62,7 @@ public sealed class ItemShop : Behaviour
         chosen = false;
         opened = true;
         // The shop's panel holds every tap on it until the next stage loads, whatever its buttons' state.
-        WindowShield.HoldOn(ItemShopBackground?.transform.parent?.gameObject, new System.Numerics.Vector2(960, 1240));
+        WindowShield.HoldOn(ItemShopBackground?.Transform.Parent?.GameObject, new System.Numerics.Vector2(960, 1240));
         Play(ItemShopBackground, "item_box_up");
         Play(ItemShopText, "itemshoptext_up");
         Play(Item1Ghost, "item1_up");
@@ -73,9 +78,9 @@ public sealed class ItemShop : Behaviour
     {
         // Escape is the shop's way back, as its skip; pressed while the shop comes up, the skip takes it when it wakes.
         if (!opened || chosen || ButtonGroup == null || !Input.GetKeyDown(KeyCode.Escape)) return;
-        var skip = ButtonGroup.transform.Find("ItemBtn_x")?.gameObject.GetComponent<Button>();
-        if (skip != null && EventSystem.current is { } events) events.PressOrKeep(skip);
-        else if (ButtonGroup.activeSelf)
+        var skip = ButtonGroup.Transform.Find("ItemBtn_x")?.GameObject.GetComponent<Button>();
+        if (skip != null && EventSystem.Current is { } events) events.PressOrKeep(skip);
+        else if (ButtonGroup.ActiveSelf)
         {
             PlaySounds.Instance?.ButtonSoundPlay();
             ItemClick("x");
@@ -160,6 +165,6 @@ public sealed class ItemShop : Behaviour
 
     static void Play(SkeletonGraphic? view, string animation)
     {
-        if (view?.skeletonDataAsset != null) view.AnimationState.SetAnimation(0, animation, false);
+        if (view?.SkeletonDataAsset != null) view.AnimationState.SetAnimation(0, animation, false);
     }
 }

@@ -9,7 +9,11 @@ public sealed class LobbySounds : Behaviour
     public static LobbySounds? Instance { get; private set; }
 
     public AudioSource? WaitGameAudio { get; set; }
-    public AudioClip? StartSound, ButtonSound, SnailSound, GemSound, ErrorSound;
+    public AudioClip? StartSound { get; set; }
+    public AudioClip? ButtonSound { get; set; }
+    public AudioClip? SnailSound { get; set; }
+    public AudioClip? GemSound { get; set; }
+    public AudioClip? ErrorSound { get; set; }
 
     // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
     public override void Awake() => Instance = this;

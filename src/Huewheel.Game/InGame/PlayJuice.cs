@@ -38,7 +38,8 @@ public sealed class PlayJuice : Behaviour
 
     public SkeletonAnimation[] Bursts { get; set; } = Array.Empty<SkeletonAnimation>();
     public GameObject? Note { get; set; }
-    public Text? NoteTitle, NoteLine;
+    public Text? NoteTitle { get; set; }
+    public Text? NoteLine { get; set; }
 
     int nextBurst;
     float stopLeft, noteLeft;
@@ -91,7 +92,7 @@ public sealed class PlayJuice : Behaviour
 
     public override void Update()
     {
-        float dt = Time.unscaledDeltaTime;
+        float dt = Time.UnscaledDeltaTime;
         if (holding)
         {
             stopLeft -= dt;
@@ -115,10 +116,10 @@ public sealed class PlayJuice : Behaviour
         if (Bursts.Length == 0) return;
         var b = Bursts[nextBurst];
         nextBurst = (nextBurst + 1) % Bursts.Length;
-        b.transform.position = new Vector3(at, 0);
+        b.Transform.Position = new Vector3(at, 0);
         float size = 1f + 0.07f * Math.Clamp(combo - 1, 0, 10);
-        b.transform.localScale = new Vector2(size, size);
-        b.gameObject.SetActive(true);
+        b.Transform.LocalScale = new Vector2(size, size);
+        b.GameObject.SetActive(true);
         b.Skeleton.SetSkin(FeelArt.HitSkin(pieceCode));
         b.Skeleton.SetSlotsToSetupPose();
         b.AnimationState.SetAnimation(0, combo >= BigBurstCombo ? FeelArt.HitBigAnimation : FeelArt.HitAnimation, false);
@@ -146,13 +147,13 @@ public sealed class PlayJuice : Behaviour
         ShowNote(held == 1 ? "Shield unused" : "Shields unused", "Shields last one stage: they end with this one.");
     }
 
-    public string? NoteShown => Note?.activeSelf == true ? NoteTitle?.text : null;
+    public string? NoteShown => Note?.ActiveSelf == true ? NoteTitle?.Content : null;
 
     void ShowNote(string title, string line)
     {
         if (Note == null) return;
-        if (NoteTitle != null) NoteTitle.text = title;
-        if (NoteLine != null) NoteLine.text = line;
+        if (NoteTitle != null) NoteTitle.Content = title;
+        if (NoteLine != null) NoteLine.Content = line;
         Note.SetActive(true);
         noteLeft = NoteSeconds;
     }

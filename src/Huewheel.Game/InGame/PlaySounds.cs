@@ -10,8 +10,16 @@ public sealed class PlaySounds : Behaviour
     public static PlaySounds? Instance { get; private set; }
 
     public AudioSource? InGameAudio { get; set; }
-    public AudioClip? ButtonSound, GemSound, ItemShopSound, GetItemSound, SuccessSound, FailSound;
-    public AudioClip? ComboSound, LightSound, StageClearSound, ErrorSound;
+    public AudioClip? ButtonSound { get; set; }
+    public AudioClip? GemSound { get; set; }
+    public AudioClip? ItemShopSound { get; set; }
+    public AudioClip? GetItemSound { get; set; }
+    public AudioClip? SuccessSound { get; set; }
+    public AudioClip? FailSound { get; set; }
+    public AudioClip? ComboSound { get; set; }
+    public AudioClip? LightSound { get; set; }
+    public AudioClip? StageClearSound { get; set; }
+    public AudioClip? ErrorSound { get; set; }
     /// <summary>The combo sound of each count (index = count, 0 unused), one step up the scale each; ComboSound when a count has none.</summary>
     public AudioClip?[] ComboSounds { get; set; } = Array.Empty<AudioClip?>();
     public int Vibration { get; set; }

@@ -15,12 +15,19 @@ public sealed class PlayTopBar : Behaviour
 {
     public static PlayTopBar? Instance { get; private set; }
 
-    public Sprite? FrozenSprite, GhostSprite, OneByOneSprite;
-    public Sprite? Shield1Sprite, Shield2Sprite;
-    public Sprite? Snail1Sprite, Snail2Sprite;
-    public Image? Item1, Item2, Item3;
-    public GameObject? UIgroup { get; set; }
-    public Text? StageText, GemText;
+    public Sprite? FrozenSprite { get; set; }
+    public Sprite? GhostSprite { get; set; }
+    public Sprite? OneByOneSprite { get; set; }
+    public Sprite? Shield1Sprite { get; set; }
+    public Sprite? Shield2Sprite { get; set; }
+    public Sprite? Snail1Sprite { get; set; }
+    public Sprite? Snail2Sprite { get; set; }
+    public Image? Item1 { get; set; }
+    public Image? Item2 { get; set; }
+    public Image? Item3 { get; set; }
+    public GameObject? UIGroup { get; set; }
+    public Text? StageText { get; set; }
+    public Text? GemText { get; set; }
     public SkeletonGraphic? GemAnim { get; set; }
 
     // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
@@ -30,8 +37,8 @@ public sealed class PlayTopBar : Behaviour
     {
         // The slots take their picture's size when an item shows: their rectangles are made now, with the stage.
         foreach (var slot in new[] { Item1, Item2, Item3 })
-            if (slot != null && slot.GetComponent<UIRect>() == null) slot.gameObject.AddComponent<UIRect>();
-        Invoke(nameof(UIinit), 1f);
+            if (slot != null && slot.GetComponent<UIRect>() == null) slot.GameObject.AddComponent<UIRect>();
+        Invoke(nameof(InitUI), 1f);
     }
 
     public override void OnDestroy()
@@ -39,12 +46,12 @@ public sealed class PlayTopBar : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public void UIinit()
+    public void InitUI()
     {
         SetTopUiItemImage();
         SetTopUiShieldImage();
         SetTopUiSnailImage();
-        UIgroup?.SetActive(true);
+        UIGroup?.SetActive(true);
         SetStageNum();
         SetGem();
     }
@@ -70,19 +77,19 @@ public sealed class PlayTopBar : Behaviour
     static void SetSlot(Image? slot, Sprite? sprite, bool on)
     {
         if (slot == null) return;
-        slot.enabled = on;
-        slot.sprite = on ? sprite : null;
+        slot.Enabled = on;
+        slot.Sprite = on ? sprite : null;
         slot.SetNativeSize();
     }
 
     public void SetStageNum()
     {
-        if (StageText != null) StageText.text = (StageController.Instance?.CurStageCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (StageText != null) StageText.Content = (StageController.Instance?.CurStageCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void SetGem()
     {
-        if (GemText != null) GemText.text = PlayerProfile.Gem ?? "";
+        if (GemText != null) GemText.Content = PlayerProfile.Gem ?? "";
     }
 
     public void PlusGem(int pValue)

@@ -25,7 +25,7 @@ public sealed class ProfileTexts : Behaviour
         Log.Info("RefreshUserData");
         Log.Info(PlayerProfile.Gem ?? "");
         Log.Info(PlayerProfile.MaxStage ?? "");
-        if (GemText != null) GemText.text = PlayerProfile.Gem ?? "";
-        if (HighStage != null) HighStage.text = PlayerProfile.MaxStage ?? "";
+        if (GemText != null) GemText.Content = PlayerProfile.Gem ?? "";
+        if (HighStage != null) HighStage.Content = PlayerProfile.MaxStage ?? "";
     }
 }

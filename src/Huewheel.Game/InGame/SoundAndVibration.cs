@@ -25,7 +25,7 @@ public sealed class SoundAndVibration : Behaviour
     /// <summary>The "sound" switch on the master (it mutes music and effects alike), the two volumes on their buses.</summary>
     public void SoundOnOff()
     {
-        AudioListener.volume = LocalPrefs.GetInt("sound") == 1 ? 0f : 1f;
+        AudioListener.Volume = LocalPrefs.GetInt("sound") == 1 ? 0f : 1f;
         SoundLevels.ApplyVolumes();
     }
 

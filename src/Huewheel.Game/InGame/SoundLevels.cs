@@ -35,7 +35,7 @@ public static class SoundLevels
     /// <summary>The two volume settings onto their buses (the "sound" switch stays the master's).</summary>
     public static void ApplyVolumes()
     {
-        AudioListener.musicVolume = Gain(VolumeSetting(PrefKeys.MusicVolume));
-        AudioListener.effectsVolume = Gain(VolumeSetting(PrefKeys.EffectsVolume));
+        AudioListener.MusicVolume = Gain(VolumeSetting(PrefKeys.MusicVolume));
+        AudioListener.EffectsVolume = Gain(VolumeSetting(PrefKeys.EffectsVolume));
     }
 }

@@ -13,8 +13,8 @@ public static class SoundSceneParts
 
         var fx = new GameObject("SoundManager_GameReady", root);
         var src = fx.AddComponent<AudioSource>();
-        src.playOnAwake = false;
-        src.volume = SoundLevels.Effects;
+        src.PlayOnAwake = false;
+        src.Volume = SoundLevels.Effects;
         var s = fx.AddComponent<LobbySounds>();
         s.StartSound = Load(SoundsInGame.Start);
         s.ButtonSound = Load(SoundsInGame.Button);

@@ -15,8 +15,16 @@ public sealed class StageMusic : Behaviour
 {
     public static StageMusic? Instance { get; private set; }
 
-    public AudioClip? StageClass1, StageClass2, StageClass3, StageClass4, StageClass5;
-    public GameObject? Background1, Background2, Background3, Background4, Background5;
+    public AudioClip? StageClass1 { get; set; }
+    public AudioClip? StageClass2 { get; set; }
+    public AudioClip? StageClass3 { get; set; }
+    public AudioClip? StageClass4 { get; set; }
+    public AudioClip? StageClass5 { get; set; }
+    public GameObject? Background1 { get; set; }
+    public GameObject? Background2 { get; set; }
+    public GameObject? Background3 { get; set; }
+    public GameObject? Background4 { get; set; }
+    public GameObject? Background5 { get; set; }
     public int StageNum { get; set; }
     public int Sound { get; set; }
 
@@ -24,7 +32,7 @@ public sealed class StageMusic : Behaviour
     public override void Awake() => Instance = this;
 
     /// <summary>A fresh program: nothing is left lowered.</summary>
-    internal static void ResetProcessState() => AudioListener.musicDuck = 1f;
+    internal static void ResetProcessState() => AudioListener.MusicDuck = 1f;
 
     public override void Start()
     {
@@ -36,19 +44,19 @@ public sealed class StageMusic : Behaviour
     public override void Update()
     {
         // The stage's pause stops game time; the music steps down, and back up when play resumes.
-        AudioListener.musicDuck = Time.timeScale == 0f ? SoundLevels.PauseDuck : 1f;
+        AudioListener.MusicDuck = Time.TimeScale == 0f ? SoundLevels.PauseDuck : 1f;
     }
 
     public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-        AudioListener.musicDuck = 1f;
+        AudioListener.MusicDuck = 1f;
     }
 
     public void SoundOnOff()
     {
         Sound = LocalPrefs.GetInt("sound");
-        AudioListener.volume = Sound != 0 ? 0f : 1f;
+        AudioListener.Volume = Sound != 0 ? 0f : 1f;
         SoundLevels.ApplyVolumes();
     }
 

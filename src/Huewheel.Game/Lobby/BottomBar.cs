@@ -14,12 +14,12 @@ public sealed class BottomBar : Behaviour
     public override void Awake()
     {
         bottomView = GetComponent<SkeletonGraphic>();
-        ButtonGroup = transform.Find("BtnGroup")?.gameObject;
+        ButtonGroup = Transform.Find("BtnGroup")?.GameObject;
     }
 
     public void Init()
     {
-        Skininit();
+        InitSkin();
         LobbyViews.Set(bottomView, "bottom_ui_up");
         // A second Init within the second restarts the wait, so the buttons always come 1 s after the bar.
         CancelInvoke(nameof(ButtonOn));
@@ -44,7 +44,7 @@ public sealed class BottomBar : Behaviour
 
     public void ChangeSkin(string skinName) => LobbyViews.Skin(bottomView, skinName, resetSlots: true);
 
-    public void Skininit() => ChangeSkin("bottom_default");
+    public void InitSkin() => ChangeSkin("bottom_default");
 
     void ButtonOn() => ButtonGroup?.SetActive(true);
 

@@ -39,7 +39,7 @@ public sealed class DailyRewardWindow : Behaviour
         var offer = CheckReward(DeviceClock.Now);
         if (offer == null)
         {
-            gameObject.SetActive(false);
+            GameObject.SetActive(false);
             return;
         }
         offeredDay = offer.Value.Day;
@@ -60,7 +60,7 @@ public sealed class DailyRewardWindow : Behaviour
     /// <summary>Picks the day's panel and amount.</summary>
     public void SetRewardDate(string today)
     {
-        var panel = RewardWindow?.transform.Find("reward" + today)?.gameObject;
+        var panel = RewardWindow?.Transform.Find("reward" + today)?.GameObject;
         if (panel == null)
         {
             Log.Error("UI_Window_Reward: no panel \"reward" + today + "\"");

@@ -25,7 +25,7 @@ public sealed class GemWindow : Behaviour
 
     public void InitSetting()
     {
-        buttonGroup = transform.Find("Btn")?.gameObject;
+        buttonGroup = Transform.Find("Btn")?.GameObject;
         popupBoxView = LobbyViews.ViewOf(PopupBox);
         popupTextView = LobbyViews.ViewOf(PopupText);
         adfreeGemView = LobbyViews.ViewOf(AdfreeGem);

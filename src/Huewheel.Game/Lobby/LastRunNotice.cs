@@ -24,12 +24,12 @@ public sealed class LastRunNotice : Behaviour
         int stage = LobbyGems.Instance?.LeftRunStage ?? 0;
         if (stage <= 0 || Label == null)
         {
-            gameObject.SetActive(false);
+            GameObject.SetActive(false);
             return;
         }
-        Label.text = TextFor(stage);
+        Label.Content = TextFor(stage);
         Invoke(nameof(Hide), ShowSeconds);
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    public void Hide() => GameObject.SetActive(false);
 }

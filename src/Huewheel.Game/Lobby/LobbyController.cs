@@ -56,8 +56,8 @@ public sealed class LobbyController : Behaviour
     {
         if (ServiceOverlays.Count > 0) return;
         var server = ServerErrorOverlay.Instance;
-        if (server != null && (server.ErrorWindow?.activeInHierarchy == true || server.ServerWindow?.activeInHierarchy == true)) return;
-        if (uiWindowReward != null && uiWindowReward.gameObject.activeInHierarchy && uiWindowReward.IsOpen)
+        if (server != null && (server.ErrorWindow?.ActiveInHierarchy == true || server.ServerWindow?.ActiveInHierarchy == true)) return;
+        if (uiWindowReward != null && uiWindowReward.GameObject.ActiveInHierarchy && uiWindowReward.IsOpen)
         {
             Press(uiWindowReward, "RewardCloseBtn");
             return;
@@ -73,7 +73,7 @@ public sealed class LobbyController : Behaviour
             return;
         }
         // The result of a draw has no close control: the run starts by itself.
-        if (UiMidSnail?.GachaObject?.activeInHierarchy == true) return;
+        if (UiMidSnail?.GachaObject?.ActiveInHierarchy == true) return;
         if (SnailGacha.IsSnailOn) Press(UiMidSnail, "_X_IconBtn");
     }
 
@@ -82,10 +82,10 @@ public sealed class LobbyController : Behaviour
     {
         if (window == null) return;
         var all = new List<Button>();
-        window.gameObject.GetComponentsInChildren(all, includeInactive: true);
-        var b = all.Find(x => x.name == control);
+        window.GameObject.GetComponentsInChildren(all, includeInactive: true);
+        var b = all.Find(x => x.Name == control);
         if (b == null) return;
-        if (EventSystem.current is { } events) events.PressOrKeep(b);
+        if (EventSystem.Current is { } events) events.PressOrKeep(b);
         else b.PressIfShown();
     }
 

@@ -54,18 +54,18 @@ public sealed class LobbyTopBar : Behaviour
     public void ShowGain(int gems)
     {
         if (GainText == null) return;
-        if (!gainPlaced) { gainHome = GainText.transform.localPosition; gainPlaced = true; }
-        GainText.text = "+" + gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!gainPlaced) { gainHome = GainText.Transform.LocalPosition; gainPlaced = true; }
+        GainText.Content = "+" + gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
         gainAge = 0f;
-        GainText.gameObject.SetActive(true);
+        GainText.GameObject.SetActive(true);
         Place();
     }
 
     public override void Update()
     {
-        if (GainText == null || !GainText.gameObject.activeSelf) return;
-        gainAge += Time.deltaTime;
-        if (gainAge >= GainSeconds) { GainText.gameObject.SetActive(false); return; }
+        if (GainText == null || !GainText.GameObject.ActiveSelf) return;
+        gainAge += Time.DeltaTime;
+        if (gainAge >= GainSeconds) { GainText.GameObject.SetActive(false); return; }
         Place();
     }
 
@@ -75,8 +75,8 @@ public sealed class LobbyTopBar : Behaviour
         float t = gainAge / GainSeconds;
         // A quick pop, a slow rise, and a fade in the last third.
         float pop = t < 0.12f ? 0.7f + t / 0.12f * 0.45f : 1.15f - MathF.Min((t - 0.12f) / 0.2f, 1f) * 0.15f;
-        GainText.transform.localScale = new System.Numerics.Vector2(pop, pop);
-        GainText.transform.localPosition = gainHome + new System.Numerics.Vector3(0, 70f * t, 0);
-        GainText.color = Palette.Gem.WithAlpha(t < 0.66f ? 1f : (1f - t) / 0.34f);
+        GainText.Transform.LocalScale = new System.Numerics.Vector2(pop, pop);
+        GainText.Transform.LocalPosition = gainHome + new System.Numerics.Vector3(0, 70f * t, 0);
+        GainText.Color = Palette.Gem.WithAlpha(t < 0.66f ? 1f : (1f - t) / 0.34f);
     }
 }

@@ -22,20 +22,20 @@ public sealed class OddsChart : Graphic
 
     Shape[] shapes = Array.Empty<Shape>();
 
-    public OddsChart() => raycastTarget = false;
+    public OddsChart() => RaycastTarget = false;
 
-    public static IReadOnlyList<(int Value, double Percent)> OddsOf(int[] table)
+    public static IReadOnlyList<(int Value, double Percent)> OddsOf(IReadOnlyList<int> table)
     {
         var counts = new SortedDictionary<int, int>();
         foreach (int v in table) counts[v] = counts.TryGetValue(v, out int n) ? n + 1 : 1;
-        return counts.Select(kv => (kv.Key, kv.Value * 100.0 / table.Length)).ToArray();
+        return counts.Select(kv => (kv.Key, kv.Value * 100.0 / table.Count)).ToArray();
     }
 
     /// <summary>Builds the bars for a gacha table inside the element's rectangle.</summary>
-    public void SetTable(int[] table)
+    public void SetTable(IReadOnlyList<int> table)
     {
         Odds = OddsOf(table);
-        var size = GetComponent<UIRect>()?.size ?? new Vector2(300, 160);
+        var size = GetComponent<UIRect>()?.Size ?? new Vector2(300, 160);
         const float labels = 34f, top = 34f;
         float barsHeight = size.Y - labels - top;
         double most = Odds.Max(o => o.Percent);
@@ -56,7 +56,7 @@ public sealed class OddsChart : Graphic
             if (likely)
                 list.Add(Shape.Label(new Vector2(x, baseY + h + top * 0.5f), Pct(pct), 28f, LikelyColor));
             if (i == 0 || i == n - 1 || likely)
-                list.Add(Shape.Label(new Vector2(x, baseY - labels * 0.5f - 2f), value.ToString(CultureInfo.InvariantCulture), 28f, likely ? LikelyColor : Color.white));
+                list.Add(Shape.Label(new Vector2(x, baseY - labels * 0.5f - 2f), value.ToString(CultureInfo.InvariantCulture), 28f, likely ? LikelyColor : Color.White));
         }
         shapes = list.ToArray();
     }
@@ -66,8 +66,8 @@ public sealed class OddsChart : Graphic
     public override void Collect(RenderList into)
     {
         var tint = Tint();
-        if (FadesWith != null) tint = tint with { a = tint.a * FadesWith.color.a };
-        if (tint.a <= 0f) return;
+        if (FadesWith != null) tint = tint with { A = tint.A * FadesWith.Color.A };
+        if (tint.A <= 0f) return;
         var m = DrawMatrix();
         int order = CanvasOrder();
         foreach (var s in shapes) into.Add(s, m, tint, order);

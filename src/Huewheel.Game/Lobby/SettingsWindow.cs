@@ -106,8 +106,8 @@ public sealed class SettingsWindow : Behaviour
 
     public void SetVolumeTexts()
     {
-        if (MusicVolumeText != null) MusicVolumeText.text = SoundLevels.VolumeSetting(PrefKeys.MusicVolume).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (EffectsVolumeText != null) EffectsVolumeText.text = SoundLevels.VolumeSetting(PrefKeys.EffectsVolume).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (MusicVolumeText != null) MusicVolumeText.Content = SoundLevels.VolumeSetting(PrefKeys.MusicVolume).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (EffectsVolumeText != null) EffectsVolumeText.Content = SoundLevels.VolumeSetting(PrefKeys.EffectsVolume).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void OnOffVibration()

@@ -161,7 +161,7 @@ public sealed class SnailGacha : Behaviour
     /// <summary>Shows a confirmed result and starts the run with it 2 s later.</summary>
     public void ShowGacha(int gachaP)
     {
-        if (GachaObject == null || GachaObject.activeSelf) return;
+        if (GachaObject == null || GachaObject.ActiveSelf) return;
         Log.Info(gachaP.ToString(CultureInfo.InvariantCulture));
         LocalPrefs.SetInt("GachaSnail", gachaP);
         RunItems.ItemSnailGacha = true;
@@ -187,9 +187,9 @@ public sealed class SnailGacha : Behaviour
     {
         LobbyViews.Skin(snail, skin, resetSlots: true);
         // One snail order per visit: the buttons stay locked until the lobby is left.
-        if (Snail1Button != null) Snail1Button.interactable = false;
-        if (Snail2Button != null) Snail2Button.interactable = false;
-        if (Snail3Button != null) Snail3Button.interactable = false;
+        if (Snail1Button != null) Snail1Button.Interactable = false;
+        if (Snail2Button != null) Snail2Button.Interactable = false;
+        if (Snail3Button != null) Snail3Button.Interactable = false;
     }
 
     bool CheckGemForStore(int price)
@@ -221,7 +221,7 @@ public sealed class SnailGacha : Behaviour
     public override void Update()
     {
         FadeControlsUnderWindows();
-        if (ErrorText == null || !ErrorText.activeSelf) return;
+        if (ErrorText == null || !ErrorText.ActiveSelf) return;
         if (int.TryParse(PlayerProfile.Gem, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int gems) && gems >= shortOf)
             HideNotice();
     }
@@ -234,13 +234,13 @@ public sealed class SnailGacha : Behaviour
     void FadeControlsUnderWindows()
     {
         IsCovered = false;
-        var scene = gameObject.scene;
+        var scene = GameObject.Scene;
         if (scene != null)
         {
             var roots = scene.GetRootGameObjects();
             for (int i = 0; i < roots.Count && !IsCovered; i++) IsCovered = OtherWindowHolds(roots[i]);
         }
-        float step = Time.unscaledDeltaTime / 0.15f;
+        float step = Time.UnscaledDeltaTime / 0.15f;
         Fade(xIconView, IsCovered, step);
         Fade(snailIconView, IsCovered, step);
     }
@@ -248,17 +248,17 @@ public sealed class SnailGacha : Behaviour
     static void Fade(SkeletonGraphic? v, bool covered, float step)
     {
         if (v == null) return;
-        float a = covered ? MathF.Max(0f, v.color.a - step) : MathF.Min(1f, v.color.a + step);
-        v.color = v.color with { a = a };
+        float a = covered ? MathF.Max(0f, v.Color.A - step) : MathF.Min(1f, v.Color.A + step);
+        v.Color = v.Color with { A = a };
     }
 
     bool OtherWindowHolds(GameObject g)
     {
-        if (g == gameObject || g.IsDestroyed) return false;
+        if (g == GameObject || g.IsDestroyed) return false;
         if (g.GetComponent<WindowShield>() is { IsHolding: true }) return true;
-        if (!g.activeSelf) return false;
-        for (int i = 0; i < g.transform.childCount; i++)
-            if (OtherWindowHolds(g.transform.GetChild(i).gameObject)) return true;
+        if (!g.ActiveSelf) return false;
+        for (int i = 0; i < g.Transform.ChildCount; i++)
+            if (OtherWindowHolds(g.Transform.GetChild(i).GameObject)) return true;
         return false;
     }
 

@@ -26,22 +26,22 @@ public sealed class SnailOdds : Behaviour
 
     IEnumerator Fade(float from, float to, bool fadingIn)
     {
-        var c1 = SnailAText?.color ?? default;
-        var c2 = SnailBText?.color ?? default;
-        var c3 = SnailCText?.color ?? default;
+        var c1 = SnailAText?.Color ?? default;
+        var c2 = SnailBText?.Color ?? default;
+        var c3 = SnailCText?.Color ?? default;
         Time = 0f;
-        c1 = c1 with { a = Lerp(from, to, 0f) };
+        c1 = c1 with { A = Lerp(from, to, 0f) };
         // The test reads the held colours: labels 2 and 3 keep their starting alpha until the first step.
-        while (fadingIn ? (c1.a < 1f && c2.a < 1f && c3.a < 1f) : (c1.a > 0f && c2.a > 0f && c3.a > 0f))
+        while (fadingIn ? (c1.A < 1f && c2.A < 1f && c3.A < 1f) : (c1.A > 0f && c2.A > 0f && c3.A > 0f))
         {
-            Time += Platform.Engine.Time.deltaTime * 4f;
+            Time += Platform.Engine.Time.DeltaTime * 4f;
             float a = Lerp(from, to, Time);
-            c1 = c1 with { a = a };
-            c2 = c2 with { a = a };
-            c3 = c3 with { a = a };
-            if (SnailAText != null) SnailAText.color = c1;
-            if (SnailBText != null) SnailBText.color = c2;
-            if (SnailCText != null) SnailCText.color = c3;
+            c1 = c1 with { A = a };
+            c2 = c2 with { A = a };
+            c3 = c3 with { A = a };
+            if (SnailAText != null) SnailAText.Color = c1;
+            if (SnailBText != null) SnailBText.Color = c2;
+            if (SnailCText != null) SnailCText.Color = c3;
             yield return null;
         }
     }

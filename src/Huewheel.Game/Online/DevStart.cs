@@ -27,7 +27,7 @@ public sealed class DevStart : Behaviour
 
     public override void Update()
     {
-        if (gone || Ui?.TapToPlay == null || !Ui.TapToPlay.activeSelf) return;
+        if (gone || Ui?.TapToPlay == null || !Ui.TapToPlay.ActiveSelf) return;
         gone = true;
         // After a sign-out the title is a title again.
         HuewheelGame.DevStartScene = null;

@@ -40,26 +40,26 @@ public sealed class LobbyGems : Behaviour
     }
 
     /// <summary>A snail gacha paid with gems (price 300, 700 or 1000).</summary>
-    public void MinusGem(int nValue, string itemid, int gachap)
+    public void MinusGem(int price, string itemid, int gachap)
     {
         string before = PlayerProfile.Gem ?? "";
-        if (!TryAfter(before, -(long)nValue, out string after)) { Refused("MinusGem_e"); return; }
+        if (!TryAfter(before, -(long)price, out string after)) { Refused("MinusGem_e"); return; }
         Controller()?.BuyItemGacha(before, after, itemid, gachap);
     }
 
     /// <summary>The day's daily reward.</summary>
-    public void DailyRewardGem(int pValue)
+    public void DailyRewardGem(int gems)
     {
         string before = PlayerProfile.Gem ?? "";
-        if (!TryAfter(before, pValue, out string after)) { Refused("PlusGem_e"); return; }
+        if (!TryAfter(before, gems, out string after)) { Refused("PlusGem_e"); return; }
         Controller()?.SyncDailyRewardGem(before, after, "DailyReward");
     }
 
     /// <summary>The lobby's free-gem video (150).</summary>
-    public void GetFreeGem(int pValue)
+    public void GetFreeGem(int gems)
     {
         string before = PlayerProfile.Gem ?? "";
-        if (!TryAfter(before, pValue, out string after)) { Refused("PlusGem_e"); return; }
+        if (!TryAfter(before, gems, out string after)) { Refused("PlusGem_e"); return; }
         Controller()?.SyncFreeGem(before, after);
     }
 

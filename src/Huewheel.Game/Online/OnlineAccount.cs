@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using Huewheel.Game.PlayerData;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
@@ -13,17 +14,17 @@ namespace Huewheel.Game.Online;
 /// </summary>
 public sealed class OnlineAccount : Behaviour
 {
-    public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
+    public static readonly ImmutableArray<string> ReadPermissions = ["public_profile", "email", "user_friends"];
 
     public static OnlineAccount? Instance { get; private set; }
 
     /// <summary>The authentication service; set at each sign-in attempt, cleared when the controller ends.</summary>
-    public static IAuthService? Auth;
+    public static IAuthService? Auth { get; set; }
     /// <summary>The signed-in user, kept in step with the service by the state listener.</summary>
-    public static IAuthUser? User;
-    public static string? PlayerId;
-    public static string? PlayerName;
-    public static string TestString = "none";
+    public static IAuthUser? User { get; set; }
+    public static string? PlayerId { get; set; }
+    public static string? PlayerName { get; set; }
+    public static string TestString { get; private set; } = "none";
 
     /// <summary>Credential material of the pending sign-in; never logged.</summary>
     public string? AuthCode { get; set; }
@@ -51,7 +52,7 @@ public sealed class OnlineAccount : Behaviour
         OnlineServices.KeepScreenOn();
         if (Instance != null && Instance.IsLive && Instance != this)
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
         Instance = this;
@@ -83,7 +84,7 @@ public sealed class OnlineAccount : Behaviour
         else Log.Info("Failed to Initialize the Facebook SDK");
     }
 
-    public void OnHideGame(bool isGameShown) => Time.timeScale = isGameShown ? 1f : 0f;
+    public void OnHideGame(bool isGameShown) => Time.TimeScale = isGameShown ? 1f : 0f;
 
     // ---- anonymous ----
 
@@ -136,7 +137,7 @@ public sealed class OnlineAccount : Behaviour
         float waited = 0;
         while (!request.IsCompleted)
         {
-            waited += Time.unscaledDeltaTime;
+            waited += Time.UnscaledDeltaTime;
             if (waited >= SignInWaitSeconds)
             {
                 if (attempt != signInAttempt) yield break;
@@ -189,7 +190,7 @@ public sealed class OnlineAccount : Behaviour
     // A credential that never comes would leave the title connecting for ever, with no way out.
     static bool GaveUp(ref float waited)
     {
-        waited += Time.unscaledDeltaTime;
+        waited += Time.UnscaledDeltaTime;
         if (waited < CredentialWaitSeconds) return false;
         Log.Error("SignInWithCredentialAsync encountered an error: no credential after " + CredentialWaitSeconds + " s");
         TitleScreen.Instance?.LoginFail();
@@ -407,7 +408,7 @@ public sealed class OnlineAccount : Behaviour
     public void SetDataDictionary(IDictionary<string, object> childUpdates) => GemWrites.SetDataDictionary(childUpdates);
 
     /// <summary>Sends the first map as an end-of-run save; the second is not read.</summary>
-    public void SetData_Dictionary(IDictionary<string, object> childUpdatesUserData, IDictionary<string, object> childUpdatesUserData2)
+    public void SetDataDictionaryPair(IDictionary<string, object> childUpdatesUserData, IDictionary<string, object> childUpdatesUserData2)
         => GemWrites.SetData_Dictionary(childUpdatesUserData, childUpdatesUserData2);
 
     public static void ConsoleOutput(IDictionary<string, object> dictionary1) => GemWrites.ConsoleOutput(dictionary1);
@@ -431,7 +432,7 @@ public sealed class OnlineAccount : Behaviour
 
     public void ShowLeaderBoard() => ScoreBoards.ShowLeaderBoard();
 
-    public static void ShowAchievementsUi() => ScoreBoards.ShowAchievements();
+    public static void ShowAchievements() => ScoreBoards.ShowAchievements();
 
     public static void UnlockAchievement(string id) => ScoreBoards.UnlockAchievement(id);
 

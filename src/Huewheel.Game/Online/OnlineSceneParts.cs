@@ -21,7 +21,7 @@ public static class OnlineSceneParts
         // The free-gem video during play: a round video button across from the pause button.
         var hud = ctx.HudLayer ?? ctx.Canvas;
         var btn = UiKit.IconButton("FreeGemVideoBtn", hud, new Vector2(-450, 730), GlyphKind.Video, ads, nameof(RewardedVideos.ShowNormalAd));
-        UiKit.Label("FreeGemVideoLabel", btn.transform, new Vector2(0, -92), new Vector2(200, 50), "+" + RewardedVideos.FreeGems, 36, Palette.Gem);
+        UiKit.Label("FreeGemVideoLabel", btn.Transform, new Vector2(0, -92), new Vector2(200, 50), "+" + RewardedVideos.FreeGems, 36, Palette.Gem);
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
-using Huewheel.Platform.Services;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
+using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.Online;
 
@@ -21,7 +21,7 @@ public static class OnlineServices
     /// <summary>The screen never dims while the game runs.</summary>
     public static void KeepScreenOn()
     {
-        Screen.neverSleep = true;
+        Screen.NeverSleep = true;
         Device?.SetNeverSleep(true);
     }
 

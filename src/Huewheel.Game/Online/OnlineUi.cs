@@ -21,8 +21,8 @@ public static class OnlineUi
     {
         var b = UiKit.Button(name, parent, at, new Vector2(720, 140), "", target, operation, style);
         var ink = style == UiKit.ButtonStyle.Primary ? Palette.ButtonText : Palette.Text;
-        UiKit.Label(name + "Label", b.transform, new Vector2(40, 0), new Vector2(540, 120), caption, 54, ink).effect = TextEffect.None;
-        Picture(name + "Badge", b.transform, new Vector2(-280, 0), badge);
+        UiKit.Label(name + "Label", b.Transform, new Vector2(40, 0), new Vector2(540, 120), caption, 54, ink).Effect = TextEffect.None;
+        Picture(name + "Badge", b.Transform, new Vector2(-280, 0), badge);
         return b;
     }
 
@@ -36,12 +36,12 @@ public static class OnlineUi
         var data = Assets.Load<SkeletonData>(skeleton);
         if (data != null)
         {
-            var view = UiKit.View(name + "Panel", window.transform, Vector2.Zero, data);
-            view.gameObject.AddComponent<WindowPop>().Window = skeleton;
+            var view = UiKit.View(name + "Panel", window.Transform, Vector2.Zero, data);
+            view.GameObject.AddComponent<WindowPop>().Window = skeleton;
         }
         float top = OnlineArt.ErrorWindowSize.Y * 0.5f;
-        UiKit.Label(name + "Title", window.transform, new Vector2(0, top - 190), new Vector2(780, 100), title, 68);
-        var text = UiKit.Label(name + "Message", window.transform, new Vector2(0, 10), new Vector2(760, 220), message, 44, Palette.TextDim);
+        UiKit.Label(name + "Title", window.Transform, new Vector2(0, top - 190), new Vector2(780, 100), title, 68);
+        var text = UiKit.Label(name + "Message", window.Transform, new Vector2(0, 10), new Vector2(760, 220), message, 44, Palette.TextDim);
         return (window, text);
     }
 
@@ -54,15 +54,15 @@ public static class OnlineUi
         var root = UiKit.Node("SeverErrorUI", canvas, Vector2.Zero, new Vector2(UiKit.CanvasWidth, UiKit.CanvasHeight));
         var ui = root.AddComponent<ServerErrorOverlay>();
 
-        var busy = UiKit.Dimmer("ServerWindow", root.transform);
-        Picture("ServerPanel", busy.transform, Vector2.Zero, OnlineArt.BusyPanel);
-        Picture("ServerSpinner", busy.transform, new Vector2(0, 50), OnlineArt.Spinner).gameObject.AddComponent<Spin>().DegreesPerSecond = -240f;
-        UiKit.Label("ServerText", busy.transform, new Vector2(0, -120), new Vector2(520, 80), "Saving...", 52);
+        var busy = UiKit.Dimmer("ServerWindow", root.Transform);
+        Picture("ServerPanel", busy.Transform, Vector2.Zero, OnlineArt.BusyPanel);
+        Picture("ServerSpinner", busy.Transform, new Vector2(0, 50), OnlineArt.Spinner).GameObject.AddComponent<Spin>().DegreesPerSecond = -240f;
+        UiKit.Label("ServerText", busy.Transform, new Vector2(0, -120), new Vector2(520, 80), "Saving...", 52);
         busy.SetActive(false);
 
-        var (error, _) = ErrorWindow("ErrorWindow", root.transform, OnlineArt.ServerErrorWindow, "Connection lost",
+        var (error, _) = ErrorWindow("ErrorWindow", root.Transform, OnlineArt.ServerErrorWindow, "Connection lost",
             "Your gems could not be saved and\r\nwere not changed. Please restart\r\nthe game to try again.");
-        UiKit.Button("ErrorCloseBtn", error.transform, new Vector2(0, -230), new Vector2(560, 140), "Close game", ui, nameof(ServerErrorOverlay.ErrorDone), UiKit.ButtonStyle.Danger);
+        UiKit.Button("ErrorCloseBtn", error.Transform, new Vector2(0, -230), new Vector2(560, 140), "Close game", ui, nameof(ServerErrorOverlay.ErrorDone), UiKit.ButtonStyle.Danger);
         error.SetActive(false);
 
         ui.ServerWindow = busy;
@@ -74,7 +74,7 @@ public static class OnlineUi
     public static StatusLine AddStatusLine(Transform canvas)
     {
         var t = UiKit.Label("StatusLine", canvas, new Vector2(0, -900), new Vector2(1000, 60), "", 34, Palette.TextDim);
-        return t.gameObject.AddComponent<StatusLine>();
+        return t.GameObject.AddComponent<StatusLine>();
     }
 
     /// <summary>The lobby's gem front.</summary>
@@ -105,7 +105,7 @@ public sealed class Spin : Behaviour
     public float DegreesPerSecond { get; set; } = 30f;
 
     // Unscaled: a pause of the game must not freeze the sign of life while the cloud is busy.
-    public override void Update() => transform.Rotate(DegreesPerSecond * Time.unscaledDeltaTime);
+    public override void Update() => Transform.Rotate(DegreesPerSecond * Time.UnscaledDeltaTime);
 }
 
 /// <summary>Breathes its object's scale gently (the tap-to-play invitation).</summary>
@@ -117,8 +117,8 @@ public sealed class Pulse : Behaviour
 
     public override void Update()
     {
-        t += Time.unscaledDeltaTime;
+        t += Time.UnscaledDeltaTime;
         float s = 1f + Amount * MathF.Sin(t * MathF.Tau / Period);
-        transform.localScale = new Vector2(s, s);
+        Transform.LocalScale = new Vector2(s, s);
     }
 }

@@ -9,7 +9,7 @@ public sealed class StatusLine : Behaviour
 {
     public const float ClearSeconds = 3f;
 
-    public static string Status = "";
+    public static string Status { get; set; } = "";
 
     public Text? Text { get; set; }
 
@@ -23,7 +23,7 @@ public sealed class StatusLine : Behaviour
 
     public override void Update()
     {
-        if (Text != null) Text.text = Status;
+        if (Text != null) Text.Content = Status;
     }
 
     public void SetStatusMessage(string msg, bool clear)

@@ -12,7 +12,7 @@ public sealed class Connecting : Behaviour
     public override void Update()
     {
         bool authenticated = OnlineServices.Games?.IsAuthenticated ?? false;
-        if (Connect != null && Connect.activeSelf == authenticated) Connect.SetActive(!authenticated);
+        if (Connect != null && Connect.ActiveSelf == authenticated) Connect.SetActive(!authenticated);
     }
 }
 
@@ -53,7 +53,7 @@ public sealed class SocialLogin : Behaviour
         else Log.Info("Failed to Initialize the Facebook SDK");
     }
 
-    public void OnHideGame(bool isGameShown) => Time.timeScale = isGameShown ? 1f : 0f;
+    public void OnHideGame(bool isGameShown) => Time.TimeScale = isGameShown ? 1f : 0f;
 
     public void OnClickSocialLogin() => OnlineServices.Social?.SignIn(OnlineAccount.ReadPermissions, AuthCallback);
 

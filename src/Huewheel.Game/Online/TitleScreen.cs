@@ -32,7 +32,7 @@ public sealed class TitleScreen : Behaviour
         var auth = Services.Auth as EmbeddedAuth;
         if (auth?.TakeDamageNotice() == null) return;
         if (SignInNoticeText != null)
-            SignInNoticeText.text = "Your sign-in file was damaged,\r\nso a new guest was started.\r\nThe damaged file was kept as\r\n" + WrapPath(auth.DamagedFileKeptAs ?? "");
+            SignInNoticeText.Content = "Your sign-in file was damaged,\r\nso a new guest was started.\r\nThe damaged file was kept as\r\n" + WrapPath(auth.DamagedFileKeptAs ?? "");
         SignInNotice?.SetActive(true);
     }
 
@@ -81,7 +81,7 @@ public sealed class TitleScreen : Behaviour
     /// <summary>The error window with <paramref name="message"/>, or the connection text when null.</summary>
     public void LoginFail(string? message)
     {
-        if (ErrorText != null) ErrorText.text = message ?? ConnectionErrorText;
+        if (ErrorText != null) ErrorText.Content = message ?? ConnectionErrorText;
         Connect?.SetActive(false);
         ErrorWindow?.SetActive(true);
     }
@@ -94,7 +94,7 @@ public sealed class TitleScreen : Behaviour
 
     public void PlayGame()
     {
-        if (PlayButton != null) PlayButton.interactable = false;
+        if (PlayButton != null) PlayButton.Interactable = false;
         SceneManager.LoadScene(1);
     }
 
@@ -103,12 +103,12 @@ public sealed class TitleScreen : Behaviour
 
     public void AppendErrorText(string text)
     {
-        if (ErrorText != null) ErrorText.text = ErrorText.text + text + "\r\n";
+        if (ErrorText != null) ErrorText.Content = ErrorText.Content + text + "\r\n";
     }
 
     public void ClearErrorText()
     {
-        if (ErrorText != null) ErrorText.text = "";
+        if (ErrorText != null) ErrorText.Content = "";
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.PlayerData;
@@ -11,9 +12,9 @@ namespace Huewheel.Game.PlayerData;
 public static class LogKeys
 {
     /// <summary>The branches under "/users/" + id that hold one entry per time key.</summary>
-    public static readonly string[] Branches = ["ingamelog/GemOut", "ingamelog/GemIn", "ingamelog/GemIn(Reward)", "ingamelog/GemIn(FreeGem)", "Itemlog"];
+    public static readonly ImmutableArray<string> Branches = ["ingamelog/GemOut", "ingamelog/GemIn", "ingamelog/GemIn(Reward)", "ingamelog/GemIn(FreeGem)", "Itemlog"];
 
-    static readonly Dictionary<string, HashSet<string>> used = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, HashSet<string>> Used = new(StringComparer.Ordinal);
 
     /// <summary>
     /// A key for a new entry under <paramref name="branchPath"/> (an absolute path such as
@@ -28,7 +29,7 @@ public static class LogKeys
 
     internal static string ReserveKey(string branchPath, string timeKey)
     {
-        if (!used.TryGetValue(branchPath, out var keys)) used[branchPath] = keys = new HashSet<string>(StringComparer.Ordinal);
+        if (!Used.TryGetValue(branchPath, out var keys)) Used[branchPath] = keys = new HashSet<string>(StringComparer.Ordinal);
         if (keys.Add(timeKey)) return timeKey;
         for (int n = 2; ; n++)
         {
@@ -46,25 +47,25 @@ public static class LogKeys
             var node = record.Child(branch);
             if (!node.Exists) continue;
             string path = "/users/" + uid + "/" + branch;
-            if (!used.TryGetValue(path, out var keys)) used[path] = keys = new HashSet<string>(StringComparer.Ordinal);
+            if (!Used.TryGetValue(path, out var keys)) Used[path] = keys = new HashSet<string>(StringComparer.Ordinal);
             foreach (var child in node.Children)
                 if (child.Key != null) keys.Add(child.Key);
         }
     }
 
     /// <summary>How many keys under <paramref name="branchPath"/> are taken: stored at sign-in or handed out since.</summary>
-    public static int Count(string branchPath) => used.TryGetValue(branchPath, out var keys) ? keys.Count : 0;
+    public static int Count(string branchPath) => Used.TryGetValue(branchPath, out var keys) ? keys.Count : 0;
 
     /// <summary>Forgets keys whose entries were folded out of the branch: no entry holds them any more.</summary>
     public static void Forget(string branchPath, IEnumerable<string> keys)
     {
-        if (used.TryGetValue(branchPath, out var held)) held.ExceptWith(keys);
+        if (Used.TryGetValue(branchPath, out var held)) held.ExceptWith(keys);
     }
 
     internal static void ResetProcessState()
     {
         // Movements kept before the reset took their keys before it.
         RunLog.WriteMovements();
-        used.Clear();
+        Used.Clear();
     }
 }

@@ -9,10 +9,10 @@ namespace Huewheel.Game.PlayerData;
 /// </summary>
 public static class NumberTexts
 {
-    static readonly Dictionary<int, string> ready = new(64);
+    static readonly Dictionary<int, string> Ready = new(64);
 
     /// <summary>Forgets the last stage's texts (the table stays small).</summary>
-    public static void Clear() => ready.Clear();
+    public static void Clear() => Ready.Clear();
 
     /// <summary>Makes the texts of <paramref name="count"/> values from <paramref name="from"/> in steps of <paramref name="step"/>.</summary>
     public static void Prepare(long from, int step, int count)
@@ -22,9 +22,9 @@ public static class NumberTexts
             long v = from + (long)k * step;
             if (v < int.MinValue || v > int.MaxValue) break;
             int n = (int)v;
-            if (!ready.ContainsKey(n)) ready[n] = n.ToString(CultureInfo.InvariantCulture);
+            if (!Ready.ContainsKey(n)) Ready[n] = n.ToString(CultureInfo.InvariantCulture);
         }
     }
 
-    public static string Of(int value) => ready.TryGetValue(value, out var text) ? text : value.ToString(CultureInfo.InvariantCulture);
+    public static string Of(int value) => Ready.TryGetValue(value, out var text) ? text : value.ToString(CultureInfo.InvariantCulture);
 }

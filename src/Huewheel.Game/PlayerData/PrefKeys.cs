@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Huewheel.Game.PlayerData;
 
 /// <summary>The keys the game keeps in the device's LocalPrefs store: the six of the run and the settings, and the first-stage hint's.</summary>
@@ -25,6 +27,6 @@ public static class PrefKeys
     public const string HintShown = "HintShown";
 
     /// <summary>The run state, cleared whenever the lobby loads.</summary>
-    public static readonly string[] RunKeys = { StageNum, SMaxCombo, GachaSnail, Retry };
-    public static readonly string[] All = { StageNum, SMaxCombo, GachaSnail, Retry, Sound, Vibration };
+    public static readonly ImmutableArray<string> RunKeys = [StageNum, SMaxCombo, GachaSnail, Retry];
+    public static readonly ImmutableArray<string> All = [StageNum, SMaxCombo, GachaSnail, Retry, Sound, Vibration];
 }

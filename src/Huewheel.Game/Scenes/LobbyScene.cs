@@ -22,15 +22,15 @@ public static class LobbyScene
 
     public static void Build()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = Palette.MenuBackground.Bottom;
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().BackgroundColor = Palette.MenuBackground.Bottom;
         new GameObject("EventSystem").AddComponent<EventSystem>();
         // Every run's stage map is drawn here, before the play scene reads it.
         new GameObject("StageMixModule").AddComponent<StageMixModule>();
 
         var canvasObj = new GameObject("Canvas");
         canvasObj.AddComponent<Canvas>();
-        var canvas = canvasObj.transform;
+        var canvas = canvasObj.Transform;
         UiKit.Picture("LobbyBackground", canvas, Vector2.Zero, LobbyArt.Sprite(LobbyArt.Background));
 
         var manager = new GameObject("Manager_GameReady", canvas).AddComponent<LobbyController>();
@@ -48,11 +48,11 @@ public static class LobbyScene
         BuildRewardWindow(canvas);
         // Above the windows' dimmers: "+150" rises off the gem counter when a free-gem video has paid out.
         var gain = UiKit.Label("GemGain", canvas, new Vector2(-200, 760), new Vector2(320, 90), "", 64, Palette.Gem);
-        gain.gameObject.SetActive(false);
+        gain.GameObject.SetActive(false);
         manager.UiTop.GainText = gain;
         // Between the top bar and the windows' boxes, above their dimmers: a reward window may open with it.
         var leftRun = UiKit.Label("LastRunNotice", canvas, new Vector2(0, 722), new Vector2(1000, 90), "", 30, Palette.Text);
-        leftRun.gameObject.AddComponent<LastRunNotice>().Label = leftRun;
+        leftRun.GameObject.AddComponent<LastRunNotice>().Label = leftRun;
 
         // Last, so the busy and error overlays cover every window.
         OnlineSceneParts.AddToLobby(canvas);
@@ -88,11 +88,11 @@ public static class LobbyScene
         size.Y = MathF.Max(size.Y, UiKit.MinButtonHeight);
         var g = UiKit.Node(name, parent, at, size);
         var img = g.AddComponent<Image>();
-        img.color = Color.clear;
+        img.Color = Color.Clear;
         var b = g.AddComponent<Button>();
         // The art under a hit area is drawn by the views; the press shows as a soft light over it.
-        b.pressedScale = 1f;
-        b.pressedHighlight = new Color(1f, 1f, 1f, 0.18f);
+        b.PressedScale = 1f;
+        b.PressedHighlight = new Color(1f, 1f, 1f, 0.18f);
         return b;
     }
 
@@ -110,8 +110,8 @@ public static class LobbyScene
     static WindowShield Shield(GameObject window, bool whileActive = false)
     {
         var shield = window.AddComponent<WindowShield>();
-        shield.holdWhileActive = whileActive;
-        shield.closingSeconds = UiKit.DownSeconds;
+        shield.HoldWhileActive = whileActive;
+        shield.ClosingSeconds = UiKit.DownSeconds;
         return shield;
     }
 
@@ -121,25 +121,25 @@ public static class LobbyScene
     {
         var root = UiKit.Node("UI_Top", canvas, new Vector2(0, 860), new Vector2(1040, 150));
         var top = root.AddComponent<LobbyTopBar>();
-        top.TopBoxView = View("topbox", root.transform, Vector2.Zero, LobbyArt.TopBox);
-        top.TopGemView = View("topgem", root.transform, new Vector2(-300, 0), LobbyArt.TopGem);
-        top.TopStoreView = View("topstore", root.transform, new Vector2(430, 0), LobbyArt.TopStore);
+        top.TopBoxView = View("topbox", root.Transform, Vector2.Zero, LobbyArt.TopBox);
+        top.TopGemView = View("topgem", root.Transform, new Vector2(-300, 0), LobbyArt.TopGem);
+        top.TopStoreView = View("topstore", root.Transform, new Vector2(430, 0), LobbyArt.TopStore);
 
         // The texts come in with the bar and leave when "WaitEnd" is set.
-        var texts = UiKit.Node("TopText", root.transform, Vector2.Zero, new Vector2(1040, 150));
-        texts.AddComponent<CanvasGroup>().alpha = 1f;
+        var texts = UiKit.Node("TopText", root.Transform, Vector2.Zero, new Vector2(1040, 150));
+        texts.AddComponent<CanvasGroup>().Alpha = 1f;
         // Clear of the gem icon (its right edge is at x -372).
-        var gem = UiKit.Label("Gemtxt", texts.transform, new Vector2(-215, 0), new Vector2(250, 90), "", 54, Palette.Text, TextAlign.Left);
-        UiKit.Label("HighStageCaption", texts.transform, new Vector2(90, 22), new Vector2(240, 40), "BEST STAGE", 28, Palette.TextDim);
-        var best = UiKit.Label("HighStage", texts.transform, new Vector2(90, -22), new Vector2(240, 60), "", 48, Palette.Gold);
+        var gem = UiKit.Label("Gemtxt", texts.Transform, new Vector2(-215, 0), new Vector2(250, 90), "", 54, Palette.Text, TextAlign.Left);
+        UiKit.Label("HighStageCaption", texts.Transform, new Vector2(90, 22), new Vector2(240, 40), "BEST STAGE", 28, Palette.TextDim);
+        var best = UiKit.Label("HighStage", texts.Transform, new Vector2(90, -22), new Vector2(240, 60), "", 48, Palette.Gold);
         var animator = texts.AddComponent<Animator>();
-        animator.runtimeAnimatorController = TopTextController();
+        animator.RuntimeAnimatorController = TopTextController();
         top.TextAnimator = animator;
 
         // The "gem +" icon is the way to the gem window that the bar's look promises.
-        var store = HitArea("TopStoreBtn", root.transform, new Vector2(430, 0), new Vector2(170, 150), manager, nameof(LobbyController.OpenBottomMenu), "store").Clicks();
-        store.gameObject.SetActive(false);
-        top.StoreButton = store.gameObject;
+        var store = HitArea("TopStoreBtn", root.Transform, new Vector2(430, 0), new Vector2(170, 150), manager, nameof(LobbyController.OpenBottomMenu), "store").Clicks();
+        store.GameObject.SetActive(false);
+        top.StoreButton = store.GameObject;
 
         data = texts.AddComponent<ProfileTexts>();
         data.GemText = gem;
@@ -149,13 +149,13 @@ public static class LobbyScene
 
     static AnimatorController TopTextController()
     {
-        var shown = new AnimationClip("TopText_in", loop: false).Alpha(new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.2f, 0f, Ease.Out), new Keyframe(0.5f, 1f)));
-        var gone = new AnimationClip("TopText_out", loop: false).Alpha(new AnimationCurve(new Keyframe(0f, 1f, Ease.In), new Keyframe(0.3f, 0f)));
+        var shown = new AnimationClip("TopText_in", loop: false).WithAlpha(new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.2f, 0f, Ease.Out), new Keyframe(0.5f, 1f)));
+        var gone = new AnimationClip("TopText_out", loop: false).WithAlpha(new AnimationCurve(new Keyframe(0f, 1f, Ease.In), new Keyframe(0.3f, 0f)));
         var c = new AnimatorController("TopText");
         c.AddBool("WaitEnd");
         c.AddState("TopText_in", shown);
         c.AddState("TopText_out", gone);
-        c.defaultState = "TopText_in";
+        c.DefaultState = "TopText_in";
         c.AddTransition("TopText_in", "TopText_out", AnimatorCondition.If("WaitEnd"));
         return c;
     }
@@ -163,27 +163,27 @@ public static class LobbyScene
     static PlayButton BuildPlay(Transform canvas, LobbyController manager)
     {
         var root = new GameObject("UI_Play", canvas);
-        root.transform.localPosition = new Vector3(0, -470, 0);
+        root.Transform.LocalPosition = new Vector3(0, -470, 0);
         root.AddComponent<SkeletonGraphic>().Initialize(LobbyArt.Data(LobbyArt.PlayButton));
         var play = root.AddComponent<PlayButton>();
-        var btn = HitArea("PlayBtn", root.transform, Vector2.Zero, new Vector2(380, 380), manager, nameof(LobbyController.ClickPlayGame));
+        var btn = HitArea("PlayBtn", root.Transform, Vector2.Zero, new Vector2(380, 380), manager, nameof(LobbyController.ClickPlayGame));
         btn.Bind(() => LobbySounds.Instance?.PlayStartSound());
-        btn.gameObject.SetActive(false);
-        play.Button = btn.gameObject;
+        btn.GameObject.SetActive(false);
+        play.Button = btn.GameObject;
         return play;
     }
 
     static BottomBar BuildBottom(Transform canvas, LobbyController manager)
     {
         var root = new GameObject("UI_Bottom", canvas);
-        root.transform.localPosition = new Vector3(0, -850, 0);
+        root.Transform.LocalPosition = new Vector3(0, -850, 0);
         root.AddComponent<SkeletonGraphic>().Initialize(LobbyArt.Data(LobbyArt.Bottom));
         var bottom = root.AddComponent<BottomBar>();
-        var group = new GameObject("BtnGroup", root.transform);
+        var group = new GameObject("BtnGroup", root.Transform);
         for (int i = 0; i < LobbyArt.MenuEntries.Length; i++)
         {
             string entry = LobbyArt.MenuEntries[i];
-            HitArea(entry, group.transform, new Vector2(LobbyArt.MenuX[i], 0), new Vector2(240, 180), manager, nameof(LobbyController.OpenBottomMenu), entry).Clicks();
+            HitArea(entry, group.Transform, new Vector2(LobbyArt.MenuX[i], 0), new Vector2(240, 180), manager, nameof(LobbyController.OpenBottomMenu), entry).Clicks();
         }
         group.SetActive(false);
         return bottom;
@@ -202,10 +202,10 @@ public static class LobbyScene
         var root = UiKit.Node("UI_Mid_Snail", canvas, new Vector2(0, 200), new Vector2(1000, 880));
         // The panel is part of the lobby beside its bars, not a window over it: the keys reach both.
         var shield = Shield(root);
-        shield.keepsFocus = false;
-        var window = View("Snail_Window", root.transform, Vector2.Zero, LobbyArt.SnailBox);
-        var xIcon = View("X_Icon", root.transform, new Vector2(440, 400), LobbyArt.CloseX);
-        var snailIcon = View("Snail_Icon", root.transform, new Vector2(-400, 330), LobbyArt.SnailIcon);
+        shield.KeepsFocus = false;
+        var window = View("Snail_Window", root.Transform, Vector2.Zero, LobbyArt.SnailBox);
+        var xIcon = View("X_Icon", root.Transform, new Vector2(440, 400), LobbyArt.CloseX);
+        var snailIcon = View("Snail_Icon", root.Transform, new Vector2(-400, 330), LobbyArt.SnailIcon);
 
         var snails = new SkeletonGraphic[3];
         var labels = new Text[3];
@@ -213,13 +213,13 @@ public static class LobbyScene
         for (int i = 0; i < 3; i++)
         {
             float x = -320 + i * 320;
-            snails[i] = View("buysnail" + (i + 1), root.transform, new Vector2(x, 140), "buysnail" + (i + 1));
+            snails[i] = View("buysnail" + (i + 1), root.Transform, new Vector2(x, 140), "buysnail" + (i + 1));
             int price = LobbyArt.SnailPrices[i];
             // Clear of the price pill above it.
-            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.transform, new Vector2(x, -150), new Vector2(316, 90),
+            labels[i] = UiKit.Label("snail" + (char)('A' + i) + "_text", root.Transform, new Vector2(x, -150), new Vector2(316, 90),
                 LobbyArt.SnailLabel(LobbyArt.TableOf(price)), 30, Palette.Text);
-            labels[i].color = Palette.Text.WithAlpha(0f);
-            var chart = UiKit.Node("snail" + (char)('A' + i) + "_odds", root.transform, new Vector2(x, -280), new Vector2(290, 180)).AddComponent<OddsChart>();
+            labels[i].Color = Palette.Text.WithAlpha(0f);
+            var chart = UiKit.Node("snail" + (char)('A' + i) + "_odds", root.Transform, new Vector2(x, -280), new Vector2(290, 180)).AddComponent<OddsChart>();
             chart.FadesWith = labels[i];
             chart.SetTable(LobbyArt.TableOf(price));
         }
@@ -229,32 +229,32 @@ public static class LobbyScene
 
         var panel = root.AddComponent<SnailGacha>();
         // Under the odds labels, inside the panel's bottom edge: it never covers a label.
-        var error = Notice("ErrorText", root.transform, "Not enough gems for this snail");
-        error.gameObject.SetActive(false);
+        var error = Notice("ErrorText", root.Transform, "Not enough gems for this snail");
+        error.GameObject.SetActive(false);
 
-        var group = new GameObject("Snail_BtnGroup", root.transform);
+        var group = new GameObject("Snail_BtnGroup", root.Transform);
         var buttons = new Button[3];
         for (int i = 0; i < 3; i++)
-            buttons[i] = HitArea("snail" + (i + 1) + "btn", group.transform, new Vector2(-320 + i * 320, 80), new Vector2(300, 420), panel, nameof(SnailGacha.SetGacha), LobbyArt.SnailPrices[i]);
+            buttons[i] = HitArea("snail" + (i + 1) + "btn", group.Transform, new Vector2(-320 + i * 320, 80), new Vector2(300, 420), panel, nameof(SnailGacha.SetGacha), LobbyArt.SnailPrices[i]);
         group.SetActive(false);
-        var xBtn = HitArea("_X_IconBtn", root.transform, new Vector2(440, 400), new Vector2(140, 140), panel, nameof(SnailGacha.UiDown)).Clicks();
-        xBtn.gameObject.SetActive(false);
+        var xBtn = HitArea("_X_IconBtn", root.Transform, new Vector2(440, 400), new Vector2(140, 140), panel, nameof(SnailGacha.UiDown)).Clicks();
+        xBtn.GameObject.SetActive(false);
         shield.Wakes(group, drawnAsleep: true);
-        shield.Wakes(xBtn.gameObject, drawnAsleep: true);
-        var iconBtn = HitArea("_Snail_IconBtn", root.transform, new Vector2(-400, 330), new Vector2(180, 180), panel, nameof(SnailGacha.UiUp)).Clicks();
-        iconBtn.gameObject.SetActive(false);
+        shield.Wakes(xBtn.GameObject, drawnAsleep: true);
+        var iconBtn = HitArea("_Snail_IconBtn", root.Transform, new Vector2(-400, 330), new Vector2(180, 180), panel, nameof(SnailGacha.UiUp)).Clicks();
+        iconBtn.GameObject.SetActive(false);
 
         panel.SnailButtonGroup = group;
-        panel.SnailWindow = window.gameObject;
-        panel.XIcon = xIcon.gameObject;
-        panel.XIconButton = xBtn.gameObject;
-        panel.SnailIcon = snailIcon.gameObject;
-        panel.SnailIconButton = iconBtn.gameObject;
+        panel.SnailWindow = window.GameObject;
+        panel.XIcon = xIcon.GameObject;
+        panel.XIconButton = xBtn.GameObject;
+        panel.SnailIcon = snailIcon.GameObject;
+        panel.SnailIconButton = iconBtn.GameObject;
         panel.SnailAAnimation = snails[0];
         panel.SnailBAnimation = snails[1];
         panel.SnailCAnimation = snails[2];
         panel.UiSnailText = texts;
-        panel.ErrorText = error.gameObject;
+        panel.ErrorText = error.GameObject;
         panel.Snail1Button = buttons[0];
         panel.Snail2Button = buttons[1];
         panel.Snail3Button = buttons[2];
@@ -266,26 +266,26 @@ public static class LobbyScene
         var g = UiKit.Node(name, parent, NoticeAt, NoticeSize);
         // The pill first: the text on the same object draws over it.
         var pill = g.AddComponent<Image>();
-        pill.sprite = new Sprite(name + "Pill", NoticeSize,
+        pill.Sprite = new Sprite(name + "Pill", NoticeSize,
             Shape.Rect(Vector2.Zero, NoticeSize, NoticeSize.Y * 0.5f, Palette.ButtonDanger.Darker(0.35f)),
             Shape.Rect(Vector2.Zero, NoticeSize - new Vector2(6, 6), NoticeSize.Y * 0.5f - 3, Palette.Panel));
-        pill.raycastTarget = false;
+        pill.RaycastTarget = false;
         var t = g.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = 32;
-        t.color = Palette.ButtonDanger.Lighter(0.3f);
-        t.effect = TextEffect.Shadow;
+        t.Content = text;
+        t.FontSize = 32;
+        t.Color = Palette.ButtonDanger.Lighter(0.3f);
+        t.Effect = TextEffect.Shadow;
         return t;
     }
 
     static void BuildGachaResult(Transform canvas, SnailGacha panel)
     {
         var result = new GameObject("Gacha_obj", canvas);
-        result.transform.localPosition = new Vector3(0, 200, 0);
+        result.Transform.LocalPosition = new Vector3(0, 200, 0);
         // The drawn number stands over the whole lobby until the run starts.
         Shield(result, whileActive: true);
-        var view = View("sa_Gacha", result.transform, Vector2.Zero, LobbyArt.Gacha);
-        view.gameObject.AddComponent<SnailResultView>();
+        var view = View("sa_Gacha", result.Transform, Vector2.Zero, LobbyArt.Gacha);
+        view.GameObject.AddComponent<SnailResultView>();
         result.SetActive(false);
         panel.GachaObject = result;
     }
@@ -297,7 +297,7 @@ public static class LobbyScene
         var root = new GameObject("ui_window_setting", canvas);
         var shield = Shield(root);
         var w = root.AddComponent<SettingsWindow>();
-        var t = root.transform;
+        var t = root.Transform;
         w.PopupBoxView = View("popupbox", t, new Vector2(0, -95), LobbyArt.SettingBox);
         w.PopupTextView = View("popuptext", t, new Vector2(0, 500), LobbyArt.SettingTitle);
         w.LoginStateView = View("loginstate", t, new Vector2(0, 300), LobbyArt.LoginState);
@@ -307,12 +307,12 @@ public static class LobbyScene
         w.XButtonXView = View("xbutton", t, new Vector2(390, 520), LobbyArt.CloseX);
 
         var group = new GameObject("BtnGroup", t);
-        HitArea("SoundBtn", group.transform, new Vector2(0, 110), new Vector2(720, 150), w, nameof(SettingsWindow.OnOffSound)).Clicks();
-        HitArea("VibrationBtn", group.transform, new Vector2(0, -70), new Vector2(720, 150), w, nameof(SettingsWindow.OnOffVibration)).Clicks();
-        HitArea("LogoutBtn", group.transform, new Vector2(0, -600), new Vector2(560, 150), w, nameof(SettingsWindow.LogOutButton)).Clicks();
-        HitArea("SettingCloseBtn", group.transform, new Vector2(390, 520), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "setting").Clicks();
-        VolumeRow(group.transform, "Music", -250, w, nameof(SettingsWindow.MusicVolumeDown), nameof(SettingsWindow.MusicVolumeUp), out var musicText);
-        VolumeRow(group.transform, "Effects", -430, w, nameof(SettingsWindow.EffectsVolumeDown), nameof(SettingsWindow.EffectsVolumeUp), out var effectsText);
+        HitArea("SoundBtn", group.Transform, new Vector2(0, 110), new Vector2(720, 150), w, nameof(SettingsWindow.OnOffSound)).Clicks();
+        HitArea("VibrationBtn", group.Transform, new Vector2(0, -70), new Vector2(720, 150), w, nameof(SettingsWindow.OnOffVibration)).Clicks();
+        HitArea("LogoutBtn", group.Transform, new Vector2(0, -600), new Vector2(560, 150), w, nameof(SettingsWindow.LogOutButton)).Clicks();
+        HitArea("SettingCloseBtn", group.Transform, new Vector2(390, 520), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "setting").Clicks();
+        VolumeRow(group.Transform, "Music", -250, w, nameof(SettingsWindow.MusicVolumeDown), nameof(SettingsWindow.MusicVolumeUp), out var musicText);
+        VolumeRow(group.Transform, "Effects", -430, w, nameof(SettingsWindow.EffectsVolumeDown), nameof(SettingsWindow.EffectsVolumeUp), out var effectsText);
         w.MusicVolumeText = musicText;
         w.EffectsVolumeText = effectsText;
         group.SetActive(false);
@@ -329,10 +329,10 @@ public static class LobbyScene
         UiKit.Picture(name + "VolumeRow", group, new Vector2(0, y), new Sprite(name + "VolumeRow", size,
             Shape.Rect(Vector2.Zero, size, UiKit.Corner, new Color(0, 0, 0, 0.22f)),
             Shape.Symbol(new Vector2(-290, 0), GlyphKind.Speaker, 32, Palette.Text)));
-        UiKit.Label(name + "VolumeLabel", group, new Vector2(-105, y), new Vector2(250, 110), name, 50, Palette.Text, TextAlign.Left).effect = TextEffect.None;
+        UiKit.Label(name + "VolumeLabel", group, new Vector2(-105, y), new Vector2(250, 110), name, 50, Palette.Text, TextAlign.Left).Effect = TextEffect.None;
         UiKit.Button(name + "VolumeDown", group, new Vector2(70, y), new Vector2(120, 120), "-", w, down, UiKit.ButtonStyle.Secondary).Clicks();
         value = UiKit.Label(name + "VolumeValue", group, new Vector2(183, y), new Vector2(100, 110), "", 46, Palette.Text);
-        value.effect = TextEffect.None;
+        value.Effect = TextEffect.None;
         UiKit.Button(name + "VolumeUp", group, new Vector2(295, y), new Vector2(120, 120), "+", w, up, UiKit.ButtonStyle.Secondary).Clicks();
     }
 
@@ -340,26 +340,26 @@ public static class LobbyScene
     {
         var root = new GameObject("ui_window_store", canvas);
         var shield = Shield(root);
-        var t = root.transform;
+        var t = root.Transform;
         var box = View("popupbox", t, Vector2.Zero, LobbyArt.StoreBox);
         var title = View("popuptext", t, new Vector2(0, 370), LobbyArt.StoreTitle);
         var offer = View("adfreeGem", t, new Vector2(0, -20), LobbyArt.AdFreeGem);
         var x = View("xbutton", t, new Vector2(390, 390), LobbyArt.CloseX);
 
         var group = new GameObject("Btn", t);
-        var video = HitArea("AdFreeGemBtn", group.transform, new Vector2(0, -200), new Vector2(600, 150));
+        var video = HitArea("AdFreeGemBtn", group.Transform, new Vector2(0, -200), new Vector2(600, 150));
         // The video component belongs to the online parts, placed after this window.
         video.Bind(() => FreeGemVideo.Instance?.ShowNormalAd());
         video.Clicks();
-        HitArea("StoreCloseBtn", group.transform, new Vector2(390, 390), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "store").Clicks();
+        HitArea("StoreCloseBtn", group.Transform, new Vector2(390, 390), new Vector2(150, 150), manager, nameof(LobbyController.CloseBottomMenu), "store").Clicks();
         group.SetActive(false);
         shield.Wakes(group, drawnAsleep: true);
 
         var w = root.AddComponent<GemWindow>();
-        w.PopupBox = box.gameObject;
-        w.PopupText = title.gameObject;
-        w.AdfreeGem = offer.gameObject;
-        w.XButton = x.gameObject;
+        w.PopupBox = box.GameObject;
+        w.PopupText = title.GameObject;
+        w.AdfreeGem = offer.GameObject;
+        w.XButton = x.GameObject;
         return w;
     }
 
@@ -367,30 +367,30 @@ public static class LobbyScene
     {
         var root = new GameObject("ui_window_reward", canvas);
         var shield = Shield(root);
-        var t = root.transform;
+        var t = root.Transform;
         var box = View("popupbox", t, Vector2.Zero, LobbyArt.RewardBox);
         var title = View("popuptext", t, new Vector2(0, 520), LobbyArt.RewardTitle);
         var days = new GameObject("rewardwindow", t);
         for (int d = 1; d <= 7; d++)
         {
-            var panel = View("reward" + d, days.transform, new Vector2(0, 60), "reward" + d);
-            panel.gameObject.SetActive(false);
+            var panel = View("reward" + d, days.Transform, new Vector2(0, 60), "reward" + d);
+            panel.GameObject.SetActive(false);
         }
         var claim = View("rewardbtn", t, new Vector2(0, -400), LobbyArt.RewardButton);
         var x = View("xbutton", t, new Vector2(410, 530), LobbyArt.CloseX);
 
         var w = root.AddComponent<DailyRewardWindow>();
         var group = new GameObject("RewardBtn", t);
-        HitArea("RewardClaimBtn", group.transform, new Vector2(0, -400), new Vector2(560, 150), w, nameof(DailyRewardWindow.CloseReward));
-        HitArea("RewardCloseBtn", group.transform, new Vector2(410, 530), new Vector2(150, 150), w, nameof(DailyRewardWindow.CloseReward));
+        HitArea("RewardClaimBtn", group.Transform, new Vector2(0, -400), new Vector2(560, 150), w, nameof(DailyRewardWindow.CloseReward));
+        HitArea("RewardCloseBtn", group.Transform, new Vector2(410, 530), new Vector2(150, 150), w, nameof(DailyRewardWindow.CloseReward));
         group.SetActive(false);
         shield.Wakes(group, drawnAsleep: true);
 
-        w.PopupBox = box.gameObject;
-        w.PopupText = title.gameObject;
-        w.RewardButton = claim.gameObject;
+        w.PopupBox = box.GameObject;
+        w.PopupText = title.GameObject;
+        w.RewardButton = claim.GameObject;
         w.RewardWindow = days;
-        w.XButton = x.gameObject;
+        w.XButton = x.GameObject;
         w.ControlGroup = group;
         return w;
     }

@@ -38,22 +38,22 @@ public static class PlayScene
         int stage = Math.Clamp(LocalPrefs.GetInt(PrefKeys.StageNum), 1, 100);
         var (top, _) = Palette.StageClassBackground[Palette.StageClass(stage)];
 
-        var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
-        cam.orthographicSize = 5f;
-        cam.backgroundColor = top.Darker(0.5f);
+        cam.OrthographicSize = 5f;
+        cam.BackgroundColor = top.Darker(0.5f);
         camObj.AddComponent<TapShooter>();
 
         var es = new GameObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<DragThreshold>();
 
-        var world = new GameObject("World").transform;
+        var world = new GameObject("World").Transform;
 
         var rotObj = new GameObject("RotObj", world);
         var end = rotObj.AddComponent<Animator>();
-        end.runtimeAnimatorController = Assets.Load<AnimatorController>(PlayArt.RotObjectController);
-        end.enabled = false;
+        end.RuntimeAnimatorController = Assets.Load<AnimatorController>(PlayArt.RotObjectController);
+        end.Enabled = false;
         rotObj.AddComponent<WheelSpin>();
 
         var gmObj = new GameObject("Game_Manager", world);
@@ -62,34 +62,34 @@ public static class PlayScene
 
         var rackObj = new GameObject("Stage_Ball_Manager", world);
         var rack = rackObj.AddComponent<BallRack>();
-        rack.Ballprefab = Assets.Load(BallArt.TemplateName);
+        rack.BallPrefab = Assets.Load(BallArt.TemplateName);
         rack.MaxBallCount = 5;
-        var vectors = new GameObject("VectorGroup", rackObj.transform);
+        var vectors = new GameObject("VectorGroup", rackObj.Transform);
         for (int i = 0; i < PlayArt.RackPositions.Length; i++)
         {
-            var p = new GameObject("Pos" + i, vectors.transform);
-            p.transform.localPosition = new Vector3(PlayArt.RackPositions[i], 0);
+            var p = new GameObject("Pos" + i, vectors.Transform);
+            p.Transform.LocalPosition = new Vector3(PlayArt.RackPositions[i], 0);
         }
         rack.VectorGroup = vectors;
         rack.StageBallGroup = new GameObject("Stage_BallGroup", world);
 
         var number = new GameObject("StageNumber", world);
         var numberSkel = number.AddComponent<SkeletonAnimation>();
-        numberSkel.sortingOrder = 10;
+        numberSkel.SortingOrder = 10;
         numberSkel.Initialize(Assets.Load<SkeletonData>(PlayArt.StageNumber)!);
         number.AddComponent<StageAnimation>().StageAnim = numberSkel;
 
         var combo = new GameObject("ComboAnim", world);
-        combo.transform.localPosition = new Vector3(0, 0.1f, 0);
+        combo.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
         var comboSkel = combo.AddComponent<SkeletonAnimation>();
-        comboSkel.sortingOrder = 11;
+        comboSkel.SortingOrder = 11;
         comboSkel.Initialize(Assets.Load<SkeletonData>(PlayArt.Combo)!);
         gm.ComboAnim = comboSkel;
 
         var canvasObj = new GameObject("Canvas");
         canvasObj.AddComponent<Canvas>();
-        var canvas = canvasObj.transform;
-        var hud = new GameObject("HUD", canvas).transform;
+        var canvas = canvasObj.Transform;
+        var hud = new GameObject("HUD", canvas).Transform;
 
         var ctx = new PlaySceneContext(canvas, world, cam, rotObj, gmObj, rackObj) { HudLayer = hud };
         InGameSceneParts.Build(ctx);
@@ -98,10 +98,10 @@ public static class PlayScene
 
         // Over the wheel and under the shop, which comes up as the banner goes.
         gm.StageClearBanner = UiKit.View("StageClearBanner", hud, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.StageClear)!);
-        gm.StageClearBanner.gameObject.SetActive(false);
+        gm.StageClearBanner.GameObject.SetActive(false);
 
         WithSound(UiKit.IconButton("PauseBtn", hud, new Vector2(450, 730), GlyphKind.Pause, gm, nameof(StageController.Pause)));
-        var freeGem = hud.Find("FreeGemVideoBtn")?.gameObject.GetComponent<Button>();
+        var freeGem = hud.Find("FreeGemVideoBtn")?.GameObject.GetComponent<Button>();
         if (freeGem != null) WithSound(freeGem);
 
         BuildJuice(world, hud);
@@ -111,7 +111,7 @@ public static class PlayScene
     /// <summary>A play-scene button clicks audibly, whatever it then does.</summary>
     public static Button WithSound(Button b)
     {
-        b.onClick.AddListener(() => PlaySounds.Instance?.ButtonSoundPlay());
+        b.OnClick.AddListener(() => PlaySounds.Instance?.ButtonSoundPlay());
         return b;
     }
 
@@ -119,10 +119,10 @@ public static class PlayScene
     {
         // Light enough that the player still sees the wheel and what the ball hit.
         var root = UiKit.Dimmer(objectName, canvas, Palette.Dimmer.WithAlpha(0.42f));
-        var view = UiKit.View(objectName + "Box", root.transform, at ?? Vector2.Zero, Assets.Load<SkeletonData>(art)!);
-        view.gameObject.AddComponent<UIRect>().size = size;
-        view.gameObject.AddComponent<WindowLook>().WindowName = art;
-        box = view.transform;
+        var view = UiKit.View(objectName + "Box", root.Transform, at ?? Vector2.Zero, Assets.Load<SkeletonData>(art)!);
+        view.GameObject.AddComponent<UIRect>().Size = size;
+        view.GameObject.AddComponent<WindowLook>().WindowName = art;
+        box = view.Transform;
         return root;
     }
 
@@ -131,7 +131,7 @@ public static class PlayScene
     {
         var g = new GameObject(name, parent);
         g.SetActive(false);
-        parent.gameObject.GetComponentInParent<WindowShield>()?.Wakes(g, drawnAsleep: false);
+        parent.GameObject.GetComponentInParent<WindowShield>()?.Wakes(g, drawnAsleep: false);
         return g;
     }
 
@@ -142,12 +142,12 @@ public static class PlayScene
         var lostText = UiKit.Label("GameOverWindow1Text", lostBox, new Vector2(0, 110), new Vector2(760, 140), "That ball missed its colour.", 46, Palette.TextDim);
         var lostGroup = Group("GameOverWindow1BtnGroup", lostBox);
         // The video component publishes itself at wake, after this build: bind through its Instance.
-        WithSound(UiKit.Button("RetryVideoBtn", lostGroup.transform, new Vector2(0, -40), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video))
+        WithSound(UiKit.Button("RetryVideoBtn", lostGroup.Transform, new Vector2(0, -40), new Vector2(640, 140), "Watch and retry", null, null, UiKit.ButtonStyle.Primary, GlyphKind.Video))
             .Bind(() => RewardedVideos.Instance?.ShowRewardedAd());
-        WithSound(UiKit.Button("ResultBtn", lostGroup.transform, new Vector2(0, -200), new Vector2(640, 130), "See the result", gm, nameof(StageController.ExitGetResult), UiKit.ButtonStyle.Secondary));
+        WithSound(UiKit.Button("ResultBtn", lostGroup.Transform, new Vector2(0, -200), new Vector2(640, 130), "See the result", gm, nameof(StageController.ExitGetResult), UiKit.ButtonStyle.Secondary));
         // The mark sits on the dimmer, so the missed point shows undimmed; the box is moved away from it.
-        var miss = UiKit.View("MissMark", lost.transform, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.MissMark)!);
-        miss.gameObject.SetActive(false);
+        var miss = UiKit.View("MissMark", lost.Transform, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.MissMark)!);
+        miss.GameObject.SetActive(false);
         gm.MissMark = miss;
         gm.GameOverWindow1Box = lostBox;
         lost.SetActive(false);
@@ -161,7 +161,7 @@ public static class PlayScene
         gm.StageText = UiKit.Label("StageText", resultBox, new Vector2(-200, 55), new Vector2(360, 130), "", 110, Palette.Text);
         gm.ComboText = UiKit.Label("ComboText", resultBox, new Vector2(200, 55), new Vector2(360, 130), "", 110, Palette.Gold);
         var resultGroup = Group("GameOverWindow2BtnGroup", resultBox);
-        WithSound(UiKit.Button("SaveExitBtn", resultGroup.transform, new Vector2(0, -200), new Vector2(640, 140), "Save and leave", gm, nameof(StageController.EndGameDataSave), UiKit.ButtonStyle.Primary, GlyphKind.Check));
+        WithSound(UiKit.Button("SaveExitBtn", resultGroup.Transform, new Vector2(0, -200), new Vector2(640, 140), "Save and leave", gm, nameof(StageController.EndGameDataSave), UiKit.ButtonStyle.Primary, GlyphKind.Check));
         result.SetActive(false);
         gm.GameOverWindow2 = result;
         gm.GameOverWindow2ButtonGroup = resultGroup;
@@ -169,23 +169,23 @@ public static class PlayScene
         // Pause: resume, or leave the run without saving.
         var pause = WindowRoot("PauseWindow", PlayArt.PauseWindow, canvas, PlayArt.PauseSize, out var pauseBox, PlayArt.LowerWindowAt);
         // The pause window opens while game time stands still.
-        pauseBox.gameObject.GetComponent<SkeletonGraphic>()!.unscaledTime = true;
+        pauseBox.GameObject.GetComponent<SkeletonGraphic>()!.UnscaledTime = true;
         gm.PauseOpenSeconds = UiKit.UpSeconds;
         var pauseGroup = Group("PauseWindowBtnGroup", pauseBox);
-        WithSound(UiKit.Button("ResumeBtn", pauseGroup.transform, new Vector2(0, 60), new Vector2(600, 140), "Resume", gm, nameof(StageController.UnPause), UiKit.ButtonStyle.Primary, GlyphKind.Play));
-        WithSound(UiKit.Button("ExitBtn", pauseGroup.transform, new Vector2(0, -120), new Vector2(600, 130), "Leave without saving", gm, nameof(StageController.AskLeave), UiKit.ButtonStyle.Danger));
+        WithSound(UiKit.Button("ResumeBtn", pauseGroup.Transform, new Vector2(0, 60), new Vector2(600, 140), "Resume", gm, nameof(StageController.UnPause), UiKit.ButtonStyle.Primary, GlyphKind.Play));
+        WithSound(UiKit.Button("ExitBtn", pauseGroup.Transform, new Vector2(0, -120), new Vector2(600, 130), "Leave without saving", gm, nameof(StageController.AskLeave), UiKit.ButtonStyle.Danger));
         pause.SetActive(false);
         gm.PauseWindow = pause;
         gm.PauseWindowButtonGroup = pauseGroup;
 
         // Leaving drops the run: asked once more, over the pause, while game time stands still.
         var leave = WindowRoot("LeaveConfirmWindow", PlayArt.LeaveWindow, canvas, PlayArt.LeaveSize, out var leaveBox);
-        leaveBox.gameObject.GetComponent<SkeletonGraphic>()!.unscaledTime = true;
+        leaveBox.GameObject.GetComponent<SkeletonGraphic>()!.UnscaledTime = true;
         UiKit.Label("LeaveConfirmText", leaveBox, new Vector2(0, 150), new Vector2(780, 70), "Leave without saving this run?", 48, Palette.Text);
         UiKit.Label("LeaveConfirmNote", leaveBox, new Vector2(0, 75), new Vector2(780, 60), "This run's stage and best combo are not kept.", 36, Palette.TextDim);
         var leaveGroup = Group("LeaveConfirmBtnGroup", leaveBox);
-        WithSound(UiKit.Button("LeaveStayBtn", leaveGroup.transform, new Vector2(0, -50), new Vector2(600, 140), "Stay in the run", gm, nameof(StageController.StayInRun), UiKit.ButtonStyle.Primary, GlyphKind.Play));
-        WithSound(UiKit.Button("LeaveConfirmBtn", leaveGroup.transform, new Vector2(0, -215), new Vector2(600, 130), "Leave", gm, nameof(StageController.ForceToExit), UiKit.ButtonStyle.Danger));
+        WithSound(UiKit.Button("LeaveStayBtn", leaveGroup.Transform, new Vector2(0, -50), new Vector2(600, 140), "Stay in the run", gm, nameof(StageController.StayInRun), UiKit.ButtonStyle.Primary, GlyphKind.Play));
+        WithSound(UiKit.Button("LeaveConfirmBtn", leaveGroup.Transform, new Vector2(0, -215), new Vector2(600, 130), "Leave", gm, nameof(StageController.ForceToExit), UiKit.ButtonStyle.Danger));
         leave.SetActive(false);
         gm.LeaveConfirmWindow = leave;
         gm.LeaveConfirmButtonGroup = leaveGroup;
@@ -195,17 +195,17 @@ public static class PlayScene
         UiKit.Label("AllClearText", allBox, new Vector2(0, 170), new Vector2(800, 80), "Every one of the 100 wheels!", 46, Palette.TextDim);
         UiKit.Label("AllClearComboCaption", allBox, new Vector2(0, 40), new Vector2(600, 60), "Best combo", 44, Palette.TextDim);
         var allText = UiKit.Label("AllCleartxt", allBox, new Vector2(0, -100), new Vector2(500, 180), "", 150, Palette.Gold);
-        allText.gameObject.SetActive(false);
+        allText.GameObject.SetActive(false);
         UiKit.Label("AllClearSaving", allBox, new Vector2(0, -330), new Vector2(800, 60), "Saving your run...", 38, Palette.TextDim);
         all.SetActive(false);
         gm.AllClearWindow = all;
-        gm.AllClearText = allText.gameObject;
+        gm.AllClearText = allText.GameObject;
 
         // Connecting while the result is saved.
         var connect = WindowRoot("ConnectWindow", PlayArt.ConnectWindow, canvas, PlayArt.ConnectSize, out var connectBox);
         var spinner = UiKit.Picture("ConnectSpinner", connectBox, new Vector2(0, 60), new Sprite("ConnectSpinner", new Vector2(120, 120),
             new Shape { Kind = ShapeKind.RingSector, InnerRadius = 42, Radius = 56, StartAngle = 0, EndAngle = 270, Color = Palette.Accent }));
-        spinner.gameObject.AddComponent<Spin>().DegreesPerSecond = -240f;
+        spinner.GameObject.AddComponent<Spin>().DegreesPerSecond = -240f;
         UiKit.Label("ConnectText", connectBox, new Vector2(0, -90), new Vector2(640, 70), "Saving your run...", 46, Palette.Text);
         connect.SetActive(false);
         gm.ConnectWindow = connect;
@@ -214,7 +214,7 @@ public static class PlayScene
         var error = WindowRoot("ErrorWindow", PlayArt.ErrorWindow, canvas, PlayArt.ErrorSize, out var errorBox);
         UiKit.Label("ErrorText", errorBox, new Vector2(0, 130), new Vector2(760, 120), "The run could not be saved.", 46, Palette.TextDim);
         gm.ErrorButton = WithSound(UiKit.Button("Errorbtn", errorBox, new Vector2(0, -40), new Vector2(600, 140), "Try again", gm, nameof(StageController.SynchronizationRedirect), UiKit.ButtonStyle.Primary));
-        gm.ErrorButton.interactable = false;
+        gm.ErrorButton.Interactable = false;
         gm.CloseButton = WithSound(UiKit.Button("Closebtn", errorBox, new Vector2(0, -220), new Vector2(600, 130), "Leave without saving", gm, nameof(StageController.ForceToExit), UiKit.ButtonStyle.Danger));
         error.SetActive(false);
         gm.ErrorWindow = error;
@@ -229,19 +229,19 @@ public static class PlayScene
         var moment = root.AddComponent<LossMoment>();
         moment.WindowText = lostText;
         // Slow motion is for the world: the moment's own art keeps real time.
-        var mark = UiKit.View("LossMomentMark", root.transform, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.MissMark)!);
-        mark.unscaledTime = true;
-        mark.gameObject.SetActive(false);
+        var mark = UiKit.View("LossMomentMark", root.Transform, Vector2.Zero, Assets.Load<SkeletonData>(PlayArt.MissMark)!);
+        mark.UnscaledTime = true;
+        mark.GameObject.SetActive(false);
         moment.Mark = mark;
-        var caption = UiKit.Node("LossCaption", root.transform, Vector2.Zero, FeelArt.LossCaptionSize);
-        var panel = UiKit.View("LossCaptionBox", caption.transform, Vector2.Zero, Assets.Load<SkeletonData>(FeelArt.LossCaption)!);
-        panel.unscaledTime = true;
-        panel.gameObject.AddComponent<WindowLook>().WindowName = FeelArt.LossCaption;
-        moment.CaptionText = UiKit.Label("LossCaptionText", panel.transform, new Vector2(0, 46), new Vector2(740, 70), "", 48, Palette.Text);
-        moment.BallChip = UiKit.View("LossBallChip", panel.transform, new Vector2(-110, -42), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
-        UiKit.Picture("LossNotSame", panel.transform, new Vector2(0, -42), new Sprite("LossNotSame", new Vector2(60, 60),
+        var caption = UiKit.Node("LossCaption", root.Transform, Vector2.Zero, FeelArt.LossCaptionSize);
+        var panel = UiKit.View("LossCaptionBox", caption.Transform, Vector2.Zero, Assets.Load<SkeletonData>(FeelArt.LossCaption)!);
+        panel.UnscaledTime = true;
+        panel.GameObject.AddComponent<WindowLook>().WindowName = FeelArt.LossCaption;
+        moment.CaptionText = UiKit.Label("LossCaptionText", panel.Transform, new Vector2(0, 46), new Vector2(740, 70), "", 48, Palette.Text);
+        moment.BallChip = UiKit.View("LossBallChip", panel.Transform, new Vector2(-110, -42), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
+        UiKit.Picture("LossNotSame", panel.Transform, new Vector2(0, -42), new Sprite("LossNotSame", new Vector2(60, 60),
             Shape.Symbol(Vector2.Zero, GlyphKind.Cross, 24f, Palette.ButtonDanger)));
-        moment.PieceChip = UiKit.View("LossPieceChip", panel.transform, new Vector2(110, -42), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
+        moment.PieceChip = UiKit.View("LossPieceChip", panel.Transform, new Vector2(110, -42), Assets.Load<SkeletonData>(FeelArt.LossChip)!);
         caption.SetActive(false);
         moment.Caption = caption;
     }
@@ -254,20 +254,20 @@ public static class PlayScene
         var bursts = new SkeletonAnimation[6];
         for (int i = 0; i < bursts.Length; i++)
         {
-            var g = new GameObject("HitBurst" + i, juiceObj.transform);
+            var g = new GameObject("HitBurst" + i, juiceObj.Transform);
             var skel = g.AddComponent<SkeletonAnimation>();
-            skel.sortingOrder = 7;
+            skel.SortingOrder = 7;
             skel.Initialize(Assets.Load<SkeletonData>(FeelArt.HitBurst)!);
             g.SetActive(false);
             bursts[i] = skel;
         }
         juice.Bursts = bursts;
         var note = UiKit.Picture("ShieldNote", hud, FeelArt.NoteAt, UiKit.PanelSprite("ShieldNote", FeelArt.NoteSize, Palette.Panel.WithAlpha(0.92f), Palette.Accent));
-        UiKit.Picture("ShieldNoteIcon", note.transform, new Vector2(-FeelArt.NoteSize.X * 0.5f + 70, 0), new Sprite("ShieldNoteIcon", new Vector2(90, 90),
+        UiKit.Picture("ShieldNoteIcon", note.Transform, new Vector2(-FeelArt.NoteSize.X * 0.5f + 70, 0), new Sprite("ShieldNoteIcon", new Vector2(90, 90),
             Shape.Circle(Vector2.Zero, 42f, Palette.Accent.WithAlpha(0.3f)), Shape.Symbol(Vector2.Zero, GlyphKind.Shield, 30f, Palette.Accent)));
-        juice.NoteTitle = UiKit.Label("ShieldNoteTitle", note.transform, new Vector2(60, 28), new Vector2(800, 50), "", 40, Palette.Accent, TextAlign.Left);
-        juice.NoteLine = UiKit.Label("ShieldNoteLine", note.transform, new Vector2(60, -24), new Vector2(800, 46), "", 32, Palette.Text, TextAlign.Left);
-        note.gameObject.SetActive(false);
-        juice.Note = note.gameObject;
+        juice.NoteTitle = UiKit.Label("ShieldNoteTitle", note.Transform, new Vector2(60, 28), new Vector2(800, 50), "", 40, Palette.Accent, TextAlign.Left);
+        juice.NoteLine = UiKit.Label("ShieldNoteLine", note.Transform, new Vector2(60, -24), new Vector2(800, 46), "", 32, Palette.Text, TextAlign.Left);
+        note.GameObject.SetActive(false);
+        juice.Note = note.GameObject;
     }
 }

@@ -10,10 +10,10 @@ public sealed class AudioClip
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has 1 or 2 channels");
         if (samples.Length % channels != 0) throw new ArgumentException("sample count is not a whole number of frames", nameof(samples));
-        this.name = name;
+        this.Name = name;
         made = samples;
-        this.sampleRate = sampleRate;
-        this.channels = channels;
+        this.SampleRate = sampleRate;
+        this.Channels = channels;
         frames = samples.Length / channels;
     }
 
@@ -29,9 +29,9 @@ public sealed class AudioClip
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has 1 or 2 channels");
         ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
-        this.name = name;
-        this.sampleRate = sampleRate;
-        this.channels = channels;
+        this.Name = name;
+        this.SampleRate = sampleRate;
+        this.Channels = channels;
         frames = frameCount;
         maker = new Lazy<short[]>(() =>
         {
@@ -47,22 +47,22 @@ public sealed class AudioClip
     readonly int frames;
 
     /// <summary>Makes the samples now if they are made on first use (a worker does this ahead of play).</summary>
-    public void Prepare() => _ = samples;
+    public void Prepare() => _ = Samples;
 
     /// <summary>A clip from interleaved 16-bit samples, in the order the art code builds them.</summary>
     public static AudioClip Create(string name, short[] samples, int channels, int frequency) => new(name, samples, frequency, channels);
 
-    public string name { get; }
+    public string Name { get; }
     /// <summary>Interleaved PCM; the backend reads it, nobody should write it after construction.</summary>
-    public short[] samples => made ?? maker!.Value;
-    public int sampleRate { get; }
-    public int channels { get; }
-    /// <summary>Sample rate in Hz (same as <see cref="sampleRate"/>).</summary>
-    public int frequency => sampleRate;
+    public short[] Samples => made ?? maker!.Value;
+    public int SampleRate { get; }
+    public int Channels { get; }
+    /// <summary>Sample rate in Hz (same as <see cref="SampleRate"/>).</summary>
+    public int Frequency => SampleRate;
     /// <summary>Samples per channel.</summary>
-    public int frameCount => frames;
+    public int FrameCount => frames;
     /// <summary>Seconds.</summary>
-    public float length => (float)frameCount / sampleRate;
+    public float Length => (float)FrameCount / SampleRate;
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

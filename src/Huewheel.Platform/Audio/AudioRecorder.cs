@@ -83,9 +83,9 @@ public sealed class AudioRecorder : IAudioBackend
     void Record(AudioSource source, AudioClip clip, bool oneShot, bool loop, float volume)
     {
         float heard = volume * MasterVolume;
-        string sourceName = source.IsDestroyed ? "" : source.name;
+        string sourceName = source.IsDestroyed ? "" : source.Name;
         if (played.Count >= Math.Max(2, Limit)) played.RemoveRange(0, played.Count / 2);
-        played.Add(new PlayedSound(clip.name, sourceName, oneShot, loop, heard, heard > 0f && !Paused, Engine.Time.time));
+        played.Add(new PlayedSound(clip.Name, sourceName, oneShot, loop, heard, heard > 0f && !Paused, Engine.Time.GameTime));
         TotalPlayed++;
     }
 
@@ -124,7 +124,7 @@ public sealed class AudioRecorder : IAudioBackend
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
-        Record(source, clip, true, false, volume * (source.bus == AudioBus.Music ? MusicBusVolume : EffectsBusVolume));
+        Record(source, clip, true, false, volume * (source.Bus == AudioBus.Music ? MusicBusVolume : EffectsBusVolume));
         Mix?.PlayOneShot(source, clip, volume);
     }
 
@@ -161,7 +161,7 @@ public sealed class AudioRecorder : IAudioBackend
         {
             if (played.Count >= Math.Max(2, Limit)) played.RemoveRange(0, played.Count / 2);
             float heard = volume * MusicBusVolume * MasterVolume;
-            played.Add(new PlayedSound(clip.name, "music", false, true, heard, heard > 0f && !Paused, Engine.Time.time));
+            played.Add(new PlayedSound(clip.Name, "music", false, true, heard, heard > 0f && !Paused, Engine.Time.GameTime));
             TotalPlayed++;
         }
         Mix?.PlayMusic(clip, volume, barSeconds, fadeSeconds);
@@ -182,7 +182,7 @@ public sealed class AudioRecorder : IAudioBackend
     public void Update()
     {
         if (Mix == null) return;
-        renderOwed += Engine.Time.unscaledDeltaTime * Mixer.Rate;
+        renderOwed += Engine.Time.UnscaledDeltaTime * Mixer.Rate;
         int n = (int)renderOwed;
         if (n <= 0) return;
         renderOwed -= n;

@@ -14,7 +14,7 @@ public sealed class AudioSource : Behaviour
     bool muteValue, loopValue, playing, held;
     float position;
 
-    public AudioClip? clip
+    public AudioClip? Clip
     {
         get => clipValue;
         set
@@ -27,7 +27,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    public bool loop
+    public bool Loop
     {
         get => loopValue;
         set
@@ -39,7 +39,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>0..1.</summary>
-    public float volume
+    public float Volume
     {
         get => volumeValue;
         set
@@ -51,7 +51,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    public bool mute
+    public bool Mute
     {
         get => muteValue;
         set
@@ -63,21 +63,21 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>The bus the source plays on (its voice and its one-shots); set it before playing.</summary>
-    public AudioBus bus { get; set; } = AudioBus.Effects;
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
 
     /// <summary>Starts the clip whenever the source becomes active and enabled.</summary>
-    public bool playOnAwake { get; set; } = true;
+    public bool PlayOnAwake { get; set; } = true;
 
     /// <summary>True while the clip plays on the source's own voice (not counting one-shots, nor while paused).</summary>
-    public bool isPlaying => playing;
+    public bool IsPlaying => playing;
 
     /// <summary>Seconds into the clip.</summary>
-    public float time
+    public float Time
     {
         get => position;
         set
         {
-            float len = clipValue?.length ?? 0f;
+            float len = clipValue?.Length ?? 0f;
             position = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, len);
             if (playing && clipValue != null) AudioSystem.Backend.Play(this, clipValue, position, EffectiveVolume(1f), loopValue);
         }
@@ -87,7 +87,7 @@ public sealed class AudioSource : Behaviour
 
     bool CanPlay(string what)
     {
-        if (!isActiveAndEnabled)
+        if (!IsActiveAndEnabled)
         {
             Log.Warning("AudioSource." + what + " on " + SafeName() + ": the source is not active");
             return false;
@@ -95,15 +95,15 @@ public sealed class AudioSource : Behaviour
         return true;
     }
 
-    string SafeName() => IsDestroyed ? "(destroyed)" : name;
+    string SafeName() => IsDestroyed ? "(destroyed)" : Name;
 
-    /// <summary>Plays the clip from the start (or from <see cref="time"/> after a seek while stopped).</summary>
+    /// <summary>Plays the clip from the start (or from <see cref="Time"/> after a seek while stopped).</summary>
     public void Play()
     {
         if (!CanPlay("Play")) return;
         if (clipValue == null)
         {
-            Log.Warning("AudioSource.Play on " + name + ": no clip");
+            Log.Warning("AudioSource.Play on " + Name + ": no clip");
             return;
         }
         if (playing || held) position = 0;
@@ -159,7 +159,7 @@ public sealed class AudioSource : Behaviour
 
     public override void OnEnable()
     {
-        if (playOnAwake && clipValue != null) Play();
+        if (PlayOnAwake && clipValue != null) Play();
     }
 
     public override void OnDisable()
@@ -175,8 +175,8 @@ public sealed class AudioSource : Behaviour
     internal protected override void AnimationStep(float deltaTime)
     {
         if (!playing || clipValue == null || AudioSystem.Paused) return;
-        position += Time.unscaledDeltaTime;
-        float len = clipValue.length;
+        position += Engine.Time.UnscaledDeltaTime;
+        float len = clipValue.Length;
         if (position < len) return;
         if (loopValue && len > 0) position %= len;
         else Halt();

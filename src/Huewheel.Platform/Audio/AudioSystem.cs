@@ -117,34 +117,34 @@ public static class AudioSystem
 public static class AudioListener
 {
     /// <summary>0..1, applied over every source; it stays in force across scene loads.</summary>
-    public static float volume
+    public static float Volume
     {
         get => AudioSystem.MasterVolume;
         set => AudioSystem.MasterVolume = value;
     }
 
-    public static bool pause
+    public static bool Pause
     {
         get => AudioSystem.Paused;
         set => AudioSystem.Paused = value;
     }
 
     /// <summary>0..1, the player's volume of every effect (sources on the effects bus).</summary>
-    public static float effectsVolume
+    public static float EffectsVolume
     {
         get => AudioSystem.EffectsVolume;
         set => AudioSystem.EffectsVolume = value;
     }
 
     /// <summary>0..1, the player's volume of the music (the session's music and sources on the music bus).</summary>
-    public static float musicVolume
+    public static float MusicVolume
     {
         get => AudioSystem.MusicVolume;
         set => AudioSystem.MusicVolume = value;
     }
 
     /// <summary>0..1 over the music volume: a game lowers its music while it stands paused.</summary>
-    public static float musicDuck
+    public static float MusicDuck
     {
         get => AudioSystem.MusicDuck;
         set => AudioSystem.MusicDuck = value;

@@ -13,7 +13,11 @@ public static class Loudness
     /// <summary>A second-order IIR section (direct form I), coefficients normalised by a0.</summary>
     public struct Biquad
     {
-        public double B0, B1, B2, A1, A2;
+        public double B0 { get; set; }
+        public double B1 { get; set; }
+        public double B2 { get; set; }
+        public double A1 { get; set; }
+        public double A2 { get; set; }
         double x1, x2, y1, y2;
 
         public Biquad(double b0, double b1, double b2, double a0, double a1, double a2)

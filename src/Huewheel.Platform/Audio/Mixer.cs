@@ -133,10 +133,10 @@ public sealed class Mixer : IAudioBackend
         var v = spare.Count > 0 ? spare.Pop() : new Voice();
         v.Clip = clip;
         v.Pcm = pcm;
-        v.Frames = clip.frameCount;
-        v.Channels = clip.channels;
+        v.Frames = clip.FrameCount;
+        v.Channels = clip.Channels;
         v.Pos = startFrame;
-        v.Step = (double)clip.sampleRate / Rate;
+        v.Step = (double)clip.SampleRate / Rate;
         v.Loop = loop;
         v.Volume = volume;
         v.Id = nextId++;
@@ -158,15 +158,15 @@ public sealed class Mixer : IAudioBackend
 
     public void Play(AudioSource source, AudioClip clip, float startSeconds, float volume, bool loop)
     {
-        var pcm = clip.samples;
-        var bus = source.bus;
+        var pcm = clip.Samples;
+        var bus = source.Bus;
         lock (gate)
         {
-            double start = Math.Clamp(startSeconds * clip.sampleRate, 0, clip.frameCount);
+            double start = Math.Clamp(startSeconds * clip.SampleRate, 0, clip.FrameCount);
             if (own.TryGetValue(source, out var old))
             {
                 // Resuming where it was held: the same voice carries on.
-                if (old.Held && ReferenceEquals(old.Clip, clip) && Math.Abs(old.Pos - start) < clip.sampleRate * 0.25)
+                if (old.Held && ReferenceEquals(old.Clip, clip) && Math.Abs(old.Pos - start) < clip.SampleRate * 0.25)
                 {
                     old.Held = false;
                     old.Loop = loop;
@@ -221,9 +221,9 @@ public sealed class Mixer : IAudioBackend
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
-        if (clip.frameCount == 0) return;
-        var pcm = clip.samples;
-        var bus = source.bus;
+        if (clip.FrameCount == 0) return;
+        var pcm = clip.Samples;
+        var bus = source.Bus;
         lock (gate)
         {
             int shots = 0;
@@ -283,7 +283,7 @@ public sealed class Mixer : IAudioBackend
 
     public void PlayMusic(AudioClip clip, float volume, float barSeconds, float fadeSeconds)
     {
-        var pcm = clip.samples;
+        var pcm = clip.Samples;
         lock (gate)
         {
             Voice? playing = null, waiting = null;
@@ -311,7 +311,7 @@ public sealed class Mixer : IAudioBackend
             m.Fade = MathF.Max(fadeSeconds, StopSeconds);
             // The bar line is counted on the playing loop's own samples, so the change lands on it exactly.
             long delay = 0;
-            double barFrames = Math.Max(0, barSeconds) * playing?.Clip.sampleRate ?? 0;
+            double barFrames = Math.Max(0, barSeconds) * playing?.Clip.SampleRate ?? 0;
             if (playing != null && barFrames >= 1)
             {
                 double into = playing.Pos % barFrames;

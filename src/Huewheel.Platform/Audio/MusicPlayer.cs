@@ -106,7 +106,7 @@ public static class MusicPlayer
 
     static void Wrap()
     {
-        if (current is { length: > 0 } c && position >= c.length) position %= c.length;
+        if (current is { Length: > 0 } c && position >= c.Length) position %= c.Length;
     }
 
     /// <summary>A new backend carries on the loop that plays (a host that opened its device late).</summary>

@@ -8,13 +8,13 @@ namespace Huewheel.Platform.Engine;
 public static class Application
 {
     /// <summary>The running version, as the store listing would show it.</summary>
-    public static string version { get; set; } = "1.0.0";
+    public static string Version { get; set; } = "1.0.0";
 
-    /// <summary>Frames per second the host aims for (the same setting as <see cref="Input.Screen.targetFrameRate"/>).</summary>
-    public static int targetFrameRate { get => Input.Screen.targetFrameRate; set => Input.Screen.targetFrameRate = value; }
+    /// <summary>Frames per second the host aims for (the same setting as <see cref="Input.Screen.TargetFrameRate"/>).</summary>
+    public static int TargetFrameRate { get => Input.Screen.TargetFrameRate; set => Input.Screen.TargetFrameRate = value; }
 
-    /// <summary>The never-sleep wish (the same setting as <see cref="Input.Screen.neverSleep"/>).</summary>
-    public static bool neverSleep { get => Input.Screen.neverSleep; set => Input.Screen.neverSleep = value; }
+    /// <summary>The never-sleep wish (the same setting as <see cref="Input.Screen.NeverSleep"/>).</summary>
+    public static bool NeverSleep { get => Input.Screen.NeverSleep; set => Input.Screen.NeverSleep = value; }
 
     public static bool QuitRequested { get; private set; }
     public static int ExitCode { get; private set; }
@@ -32,25 +32,25 @@ public static class Application
     /// Raised once when the program ends (window closed, quit asked for), before the scene goes: the
     /// last chance to start a save. Work that must finish first is named with <see cref="WaitBeforeExit"/>.
     /// </summary>
-    public static event Action? quitting;
+    public static event Action? Quitting;
 
-    static readonly List<Func<bool>> exitWaits = new();
-    static readonly List<Action> afterExitWaits = new();
+    static readonly List<Func<bool>> ExitWaits = new();
+    static readonly List<Action> AfterExitActions = new();
 
     /// <summary>The program does not end while <paramref name="busy"/> is true (up to the host's bound).</summary>
-    public static void WaitBeforeExit(Func<bool> busy) => exitWaits.Add(busy ?? throw new ArgumentNullException(nameof(busy)));
+    public static void WaitBeforeExit(Func<bool> busy) => ExitWaits.Add(busy ?? throw new ArgumentNullException(nameof(busy)));
 
     /// <summary>Runs <paramref name="work"/> once the quit has waited for what it had to (at once when the program is not ending).</summary>
     public static void AfterExitWaits(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         if (!QuitRequested) { work(); return; }
-        afterExitWaits.Add(work);
+        AfterExitActions.Add(work);
     }
 
     internal static void RaiseQuitting()
     {
-        var handlers = quitting;
+        var handlers = Quitting;
         if (handlers == null) return;
         foreach (Action h in handlers.GetInvocationList())
         {
@@ -62,20 +62,20 @@ public static class Application
     /// <summary>True while some named work is still busy; a throwing check counts as done.</summary>
     internal static bool ExitBusy()
     {
-        for (int i = exitWaits.Count - 1; i >= 0; i--)
+        for (int i = ExitWaits.Count - 1; i >= 0; i--)
         {
             bool busy;
-            try { busy = exitWaits[i](); }
+            try { busy = ExitWaits[i](); }
             catch (Exception e) { Log.Exception(e, "quit wait check failed"); busy = false; }
-            if (!busy) exitWaits.RemoveAt(i);
+            if (!busy) ExitWaits.RemoveAt(i);
         }
-        return exitWaits.Count > 0;
+        return ExitWaits.Count > 0;
     }
 
     internal static void RunAfterExitWaits()
     {
-        var work = afterExitWaits.ToArray();
-        afterExitWaits.Clear();
+        var work = AfterExitActions.ToArray();
+        AfterExitActions.Clear();
         foreach (var w in work)
         {
             try { w(); }
@@ -88,8 +88,8 @@ public static class Application
     {
         QuitRequested = false;
         ExitCode = 0;
-        quitting = null;
-        exitWaits.Clear();
-        afterExitWaits.Clear();
+        Quitting = null;
+        ExitWaits.Clear();
+        AfterExitActions.Clear();
     }
 }

@@ -16,7 +16,7 @@ public abstract class Behaviour : Component
     internal long serial;
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
 
-    public bool enabled
+    public bool Enabled
     {
         get => enabledFlag;
         set
@@ -27,7 +27,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool isActiveAndEnabled => enabledFlag && !destroyed && gameObject.activeInHierarchy;
+    public bool IsActiveAndEnabled => enabledFlag && !destroyed && GameObject.ActiveInHierarchy;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }
@@ -45,47 +45,47 @@ public abstract class Behaviour : Component
     // ---- delayed calls by operation name ----
 
     /// <summary>Calls the named operation (no parameters) after the given seconds of game time.</summary>
-    public void Invoke(string operation, float seconds) => Runtime.Current?.Invokes.Schedule(this, operation, seconds, -1f);
+    public void Invoke(string operation, float seconds) => Runtime.Current?.invokes.Schedule(this, operation, seconds, -1f);
 
     /// <summary>Calls the named operation after a delay and then every <paramref name="repeatSeconds"/>.</summary>
     public void InvokeRepeating(string operation, float seconds, float repeatSeconds)
     {
         if (repeatSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(repeatSeconds), "repeat interval must be positive");
-        Runtime.Current?.Invokes.Schedule(this, operation, seconds, repeatSeconds);
+        Runtime.Current?.invokes.Schedule(this, operation, seconds, repeatSeconds);
     }
 
-    public void CancelInvoke(string operation) => Runtime.Current?.Invokes.Cancel(this, operation);
-    public void CancelInvoke() => Runtime.Current?.Invokes.Cancel(this, null);
-    public bool IsInvoking(string operation) => Runtime.Current?.Invokes.IsPending(this, operation) ?? false;
-    public bool IsInvoking() => Runtime.Current?.Invokes.IsPending(this, null) ?? false;
+    public void CancelInvoke(string operation) => Runtime.Current?.invokes.Cancel(this, operation);
+    public void CancelInvoke() => Runtime.Current?.invokes.Cancel(this, null);
+    public bool IsInvoking(string operation) => Runtime.Current?.invokes.IsPending(this, operation) ?? false;
+    public bool IsInvoking() => Runtime.Current?.invokes.IsPending(this, null) ?? false;
 
     // ---- timed routines ----
 
-    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current!.Routines.Start(this, routine, null);
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current!.routines.Start(this, routine, null);
 
     /// <summary>
     /// Starts a routine no one keeps a handle of (it ends with its object, <see cref="StopAllCoroutines"/>
     /// or its last step): its bookkeeping is used again afterwards, so starting it allocates nothing.
     /// </summary>
-    public void StartRoutine(IEnumerator routine) => Runtime.Current!.Routines.Start(this, routine, null, reusable: true);
+    public void StartRoutine(IEnumerator routine) => Runtime.Current!.routines.Start(this, routine, null, reusable: true);
 
     /// <summary>Starts the routine operation of this name (an operation returning IEnumerator).</summary>
-    public Coroutine? StartCoroutine(string operation) => Runtime.Current!.Routines.StartByName(this, operation, null, false);
+    public Coroutine? StartCoroutine(string operation) => Runtime.Current!.routines.StartByName(this, operation, null, false);
 
-    public Coroutine? StartCoroutine(string operation, object? argument) => Runtime.Current!.Routines.StartByName(this, operation, argument, true);
+    public Coroutine? StartCoroutine(string operation, object? argument) => Runtime.Current!.routines.StartByName(this, operation, argument, true);
 
     public void StopCoroutine(Coroutine? routine)
     {
-        if (routine != null) Runtime.Current?.Routines.Stop(routine);
+        if (routine != null) Runtime.Current?.routines.Stop(routine);
     }
 
-    public void StopCoroutine(string operation) => Runtime.Current?.Routines.StopByName(this, operation);
-    public void StopAllCoroutines() => Runtime.Current?.Routines.StopAll(this);
+    public void StopCoroutine(string operation) => Runtime.Current?.routines.StopByName(this, operation);
+    public void StopAllCoroutines() => Runtime.Current?.routines.StopAll(this);
 
     // ---- conveniences in the engine's terms ----
 
     public static void Destroy(GameObject obj, float delay = 0) => GameObject.Destroy(obj, delay);
     public static void Destroy(Component c) => GameObject.Destroy(c);
     public static GameObject Instantiate(Template t) => GameObject.Instantiate(t);
-    public static void print(string text) => Log.Info(text);
+    public static void Print(string text) => Log.Info(text);
 }

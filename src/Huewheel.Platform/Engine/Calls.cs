@@ -70,7 +70,7 @@ internal static class Calls
     }
 
     // A missing value for a value-type parameter is its default, as a reflection call gives it.
-    static P Arg<P>(object? arg) => arg is null ? default! : (P)arg;
+    static TArg Arg<TArg>(object? arg) => arg is null ? default! : (TArg)arg;
 
     static Action<Behaviour> Call0<T>(MethodInfo m, object? _) where T : class
     {
@@ -78,23 +78,23 @@ internal static class Calls
         return b => d((T)(object)b);
     }
 
-    static Action<Behaviour> Call0R<T, R>(MethodInfo m, object? _) where T : class
+    static Action<Behaviour> Call0R<T, TResult>(MethodInfo m, object? _) where T : class
     {
-        var d = m.CreateDelegate<Func<T, R>>();
+        var d = m.CreateDelegate<Func<T, TResult>>();
         return b => d((T)(object)b);
     }
 
-    static Action<Behaviour> Call1<T, P>(MethodInfo m, object? argument) where T : class
+    static Action<Behaviour> Call1<T, TArg>(MethodInfo m, object? argument) where T : class
     {
-        var d = m.CreateDelegate<Action<T, P>>();
-        var a = Arg<P>(argument);
+        var d = m.CreateDelegate<Action<T, TArg>>();
+        var a = Arg<TArg>(argument);
         return b => d((T)(object)b, a);
     }
 
-    static Action<Behaviour> Call1R<T, P, R>(MethodInfo m, object? argument) where T : class
+    static Action<Behaviour> Call1R<T, TArg, TResult>(MethodInfo m, object? argument) where T : class
     {
-        var d = m.CreateDelegate<Func<T, P, R>>();
-        var a = Arg<P>(argument);
+        var d = m.CreateDelegate<Func<T, TArg, TResult>>();
+        var a = Arg<TArg>(argument);
         return b => d((T)(object)b, a);
     }
 
@@ -104,21 +104,21 @@ internal static class Calls
         return (b, _) => d((T)(object)b);
     }
 
-    static Func<Behaviour, object?, IEnumerator> Routine0V<T, R>(MethodInfo m) where T : class where R : IEnumerator
+    static Func<Behaviour, object?, IEnumerator> Routine0V<T, TResult>(MethodInfo m) where T : class where TResult : IEnumerator
     {
-        var d = m.CreateDelegate<Func<T, R>>();
+        var d = m.CreateDelegate<Func<T, TResult>>();
         return (b, _) => d((T)(object)b);
     }
 
-    static Func<Behaviour, object?, IEnumerator> Routine1<T, P>(MethodInfo m) where T : class
+    static Func<Behaviour, object?, IEnumerator> Routine1<T, TArg>(MethodInfo m) where T : class
     {
-        var d = m.CreateDelegate<Func<T, P, IEnumerator>>();
-        return (b, arg) => d((T)(object)b, Arg<P>(arg));
+        var d = m.CreateDelegate<Func<T, TArg, IEnumerator>>();
+        return (b, arg) => d((T)(object)b, Arg<TArg>(arg));
     }
 
-    static Func<Behaviour, object?, IEnumerator> Routine1V<T, P, R>(MethodInfo m) where T : class where R : IEnumerator
+    static Func<Behaviour, object?, IEnumerator> Routine1V<T, TArg, TResult>(MethodInfo m) where T : class where TResult : IEnumerator
     {
-        var d = m.CreateDelegate<Func<T, P, R>>();
-        return (b, arg) => d((T)(object)b, Arg<P>(arg));
+        var d = m.CreateDelegate<Func<T, TArg, TResult>>();
+        return (b, arg) => d((T)(object)b, Arg<TArg>(arg));
     }
 }

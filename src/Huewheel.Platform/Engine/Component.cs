@@ -11,18 +11,18 @@ public abstract class Component
     internal bool destroyed;
     internal bool awoken;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached");
-    public Transform transform => gameObject.transform;
-    public string name => gameObject.name;
-    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public GameObject GameObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached");
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
+    public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
     public bool IsDestroyed => destroyed;
 
     internal void Bind(GameObject g) => owner = g;
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
-    public bool CompareTag(string t) => gameObject.tag == t;
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public bool CompareTag(string t) => GameObject.Tag == t;
 
     /// <summary>Engine hook: the component's object became part of the live, active scene (first time: wake).</summary>
     internal protected virtual void OnEngineEnable() { }

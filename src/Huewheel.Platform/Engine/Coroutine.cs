@@ -81,9 +81,9 @@ internal sealed class RoutineScheduler
         c.name = name;
         c.reusable = reusable;
         c.Push(routine);
-        if (!owner.isActiveAndEnabled && !(owner.enabled && owner.gameObject.activeInHierarchy))
+        if (!owner.IsActiveAndEnabled && !(owner.Enabled && owner.GameObject.ActiveInHierarchy))
         {
-            Log.Warning("StartCoroutine on inactive object " + owner.name + " ignored");
+            Log.Warning("StartCoroutine on inactive object " + owner.Name + " ignored");
             c.done = true;
             Recycle(c);
             return c;
@@ -122,7 +122,7 @@ internal sealed class RoutineScheduler
     public void StopAllOf(GameObject g)
     {
         for (int i = 0; i < running.Count; i++)
-            if (running[i].owner.gameObject == g) running[i].done = true;
+            if (running[i].owner.GameObject == g) running[i].done = true;
     }
 
     public void Clear()
@@ -161,7 +161,7 @@ internal sealed class RoutineScheduler
 
     static bool Ready(Coroutine c)
     {
-        if (c.owner.destroyed || !c.owner.gameObject.activeInHierarchy) { c.done = true; return false; }
+        if (c.owner.destroyed || !c.owner.GameObject.ActiveInHierarchy) { c.done = true; return false; }
         if (Time.frame < c.resumeFrame) return false;
         if (Time.timeD < c.waitUntil) return false;
         if (Time.unscaledTimeD < c.waitUntilUnscaled) return false;
@@ -174,7 +174,7 @@ internal sealed class RoutineScheduler
         {
             bool ok;
             try { ok = c.waitPredicate(); }
-            catch (Exception e) { Log.Exception(e, "routine wait condition of " + c.owner.name); c.done = true; return false; }
+            catch (Exception e) { Log.Exception(e, "routine wait condition of " + c.owner.Name); c.done = true; return false; }
             if (!ok) return false;
             c.waitPredicate = null;
         }
@@ -191,7 +191,7 @@ internal sealed class RoutineScheduler
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Exception(e, "routine of " + c.owner.GetType().Name + " on " + c.owner.name + " failed");
+                Log.Exception(e, "routine of " + c.owner.GetType().Name + " on " + c.owner.Name + " failed");
                 c.done = true;
                 return;
             }

@@ -13,7 +13,7 @@ internal sealed class EngineTypeInfo
     internal const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicMethods
         | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
 
-    static readonly ConcurrentDictionary<Type, EngineTypeInfo> cache = new();
+    static readonly ConcurrentDictionary<Type, EngineTypeInfo> Cache = new();
     [DynamicallyAccessedMembers(Kept)] readonly Type type;
     readonly ConcurrentDictionary<string, Action<Behaviour>?> ops = new();
     readonly ConcurrentDictionary<string, Func<Behaviour, object?, IEnumerator>?> routines = new();
@@ -33,8 +33,8 @@ internal sealed class EngineTypeInfo
 
     public static EngineTypeInfo Get([DynamicallyAccessedMembers(Kept)] Type t)
     {
-        if (cache.TryGetValue(t, out var info)) return info;
-        return cache.GetOrAdd(t, new EngineTypeInfo(t));
+        if (Cache.TryGetValue(t, out var info)) return info;
+        return Cache.GetOrAdd(t, new EngineTypeInfo(t));
     }
 
     static bool Overrides([DynamicallyAccessedMembers(Kept)] Type t, string method, params Type[] args)

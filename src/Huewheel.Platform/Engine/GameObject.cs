@@ -12,28 +12,28 @@ public sealed class GameObject
 
     public GameObject(string name = "GameObject")
     {
-        this.name = name;
-        transform = new Transform(this);
+        this.Name = name;
+        Transform = new Transform(this);
         var rt = Runtime.Current ?? throw new InvalidOperationException("no engine runtime: start a host first");
-        scene = rt.SceneForNewObjects;
-        scene.AddRoot(this);
+        Scene = rt.SceneForNewObjects;
+        Scene.AddRoot(this);
         serial = rt.NextSerial();
     }
 
     public GameObject(string name, Transform? parent) : this(name)
     {
-        if (parent != null) transform.SetParent(parent, false);
+        if (parent != null) Transform.SetParent(parent, false);
     }
 
-    public string name { get; set; }
-    public string tag { get; set; } = "Untagged";
-    public Transform transform { get; }
-    public Scene? scene { get; private set; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public Scene? Scene { get; private set; }
     internal readonly long serial;
     internal bool destroyed, destroyQueued;
 
     /// <summary>Physics layer 0..31.</summary>
-    public int layer
+    public int Layer
     {
         get => layerValue;
         set
@@ -45,32 +45,32 @@ public sealed class GameObject
         }
     }
 
-    public bool activeSelf => selfActive;
+    public bool ActiveSelf => selfActive;
     public bool IsDestroyed => destroyed;
 
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
             if (destroyed) return false;
-            for (var t = transform; t != null; t = t.parent) if (!t.gameObject.selfActive) return false;
+            for (var t = Transform; t != null; t = t.Parent) if (!t.GameObject.selfActive) return false;
             return true;
         }
     }
 
-    public bool CompareTag(string t) => tag == t;
+    public bool CompareTag(string t) => Tag == t;
 
     public void SetActive(bool value)
     {
         if (selfActive == value || destroyed) return;
-        bool was = activeInHierarchy;
+        bool was = ActiveInHierarchy;
         selfActive = value;
         HierarchyActiveChanged(was);
     }
 
     internal void HierarchyActiveChanged(bool wasActive)
     {
-        bool now = activeInHierarchy;
+        bool now = ActiveInHierarchy;
         if (now == wasActive) return;
         NotifyActive(now, true);
     }
@@ -85,8 +85,8 @@ public sealed class GameObject
             var c = components[i];
             if (now) rt?.ComponentActivated(c); else rt?.ComponentDeactivated(c);
         }
-        var kids = transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.NotifyActive(now);
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.NotifyActive(now);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -106,7 +106,7 @@ public sealed class GameObject
 
     void Attach(Component c)
     {
-        if (destroyed) throw new InvalidOperationException("cannot add a component to destroyed object " + name);
+        if (destroyed) throw new InvalidOperationException("cannot add a component to destroyed object " + Name);
         c.Bind(this);
         components.Add(c);
         Runtime.Current?.ComponentAdded(c);
@@ -147,11 +147,11 @@ public sealed class GameObject
     /// </summary>
     public void PrepareForReuse()
     {
-        if (destroyed) throw new InvalidOperationException("cannot reuse destroyed object " + name);
-        if (activeInHierarchy) throw new InvalidOperationException("only an inactive object can be reused: " + name);
+        if (destroyed) throw new InvalidOperationException("cannot reuse destroyed object " + Name);
+        if (ActiveInHierarchy) throw new InvalidOperationException("only an inactive object can be reused: " + Name);
         var rt = Runtime.Current;
-        rt?.Invokes.CancelAllOf(this);
-        rt?.Routines.StopAllOf(this);
+        rt?.invokes.CancelAllOf(this);
+        rt?.routines.StopAllOf(this);
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || b.destroyed) continue;
@@ -159,21 +159,21 @@ public sealed class GameObject
             b.startQueued = false;
             if (rt != null) b.serial = rt.NextSerial();
         }
-        var kids = transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.PrepareForReuse();
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.PrepareForReuse();
     }
 
     /// <summary>First component of type T on this object or a descendant (depth first, inactive included when asked).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        var kids = transform.ChildList;
+        var kids = Transform.ChildList;
         for (int i = 0; i < kids.Count; i++)
         {
-            var g = kids[i].gameObject;
-            if (!includeInactive && !g.activeSelf) continue;
+            var g = kids[i].GameObject;
+            if (!includeInactive && !g.ActiveSelf) continue;
             var f = g.GetComponentInChildren<T>(includeInactive);
             if (f != null) return f;
         }
@@ -182,17 +182,17 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeSelf) return;
+        if (!includeInactive && !ActiveSelf) return;
         GetComponents(into);
-        var kids = transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.GetComponentsInChildren(into, includeInactive);
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (var t = Transform; t != null; t = t.Parent)
         {
-            var c = t.gameObject.GetComponent<T>();
+            var c = t.GameObject.GetComponent<T>();
             if (c != null) return c;
         }
         return null;
@@ -200,18 +200,18 @@ public sealed class GameObject
 
     internal void MoveToScene(Scene? s)
     {
-        scene = s;
-        var kids = transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.MoveToScene(s);
+        Scene = s;
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.MoveToScene(s);
     }
 
     internal void MarkDestroyed()
     {
         destroyed = true;
-        scene = null;
+        Scene = null;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 
     // ---- scene-wide look-ups ----
 
@@ -259,8 +259,8 @@ public sealed class GameObject
     public static GameObject Instantiate(Template template, Vector3 position, Transform? parent = null)
     {
         var g = template.Instantiate();
-        if (parent != null) g.transform.SetParent(parent, false);
-        g.transform.position = position;
+        if (parent != null) g.Transform.SetParent(parent, false);
+        g.Transform.Position = position;
         return g;
     }
 }

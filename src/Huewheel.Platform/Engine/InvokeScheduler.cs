@@ -55,7 +55,7 @@ internal sealed class InvokeScheduler
     public void CancelAllOf(GameObject g)
     {
         for (int i = entries.Count - 1; i >= 0; i--)
-            if (entries[i].Target.gameObject == g) entries.RemoveAt(i);
+            if (entries[i].Target.GameObject == g) entries.RemoveAt(i);
     }
 
     public void Clear() => entries.Clear();

@@ -15,7 +15,7 @@ public static class Log
     const int KeptLines = 20000;
     static readonly object Gate = new();
     // Sized once for all it keeps: growing it doubled it in play, every so many lines.
-    static readonly List<LogLine> lines = new(KeptLines);
+    static readonly List<LogLine> RecentLines = new(KeptLines);
     static StreamWriter? file;
 
     /// <summary>When false, lines are only kept in memory and written to the file (tests keep stderr quiet).</summary>
@@ -36,8 +36,8 @@ public static class Log
         var line = new LogLine(level, text);
         lock (Gate)
         {
-            if (lines.Count >= KeptLines) lines.RemoveRange(0, KeptLines / 2);
-            lines.Add(line);
+            if (RecentLines.Count >= KeptLines) RecentLines.RemoveRange(0, KeptLines / 2);
+            RecentLines.Add(line);
             if (file != null)
             {
                 try { file.WriteLine(Prefix(level) + text); }
@@ -59,14 +59,14 @@ public static class Log
     /// <summary>A copy of the lines kept so far.</summary>
     public static List<LogLine> Lines()
     {
-        lock (Gate) return new List<LogLine>(lines);
+        lock (Gate) return new List<LogLine>(RecentLines);
     }
 
     public static bool Contains(string text)
     {
         lock (Gate)
         {
-            foreach (var l in lines) if (l.Text.Contains(text, StringComparison.Ordinal)) return true;
+            foreach (var l in RecentLines) if (l.Text.Contains(text, StringComparison.Ordinal)) return true;
         }
         return false;
     }
@@ -76,14 +76,14 @@ public static class Log
         int n = 0;
         lock (Gate)
         {
-            foreach (var l in lines) if (l.Text == exactText) n++;
+            foreach (var l in RecentLines) if (l.Text == exactText) n++;
         }
         return n;
     }
 
     public static void Clear()
     {
-        lock (Gate) lines.Clear();
+        lock (Gate) RecentLines.Clear();
     }
 
     /// <summary>Appends every later line to a file (the log in the user data folder).</summary>

@@ -15,5 +15,5 @@ public static class Rand
     public static float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
 
     /// <summary>Uniform float in [0, 1).</summary>
-    public static float value => (float)random.NextDouble();
+    public static float Value => (float)random.NextDouble();
 }

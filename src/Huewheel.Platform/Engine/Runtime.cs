@@ -27,16 +27,16 @@ public sealed class Runtime
     long serials;
     Scene? loadingScene;
 
-    internal readonly InvokeScheduler Invokes = new();
-    internal readonly RoutineScheduler Routines = new();
-    internal readonly List<Camera> Cameras = new();
+    internal readonly InvokeScheduler invokes = new();
+    internal readonly RoutineScheduler routines = new();
+    internal readonly List<Camera> cameras = new();
 
     /// <summary>Raised after a scene has been built and its wake steps have run.</summary>
     public event Action<Scene>? SceneLoaded;
     /// <summary>Raised when the UI layer should process this frame's pointer input (set by the UI module).</summary>
-    internal Action? UiInput;
+    internal Action? uiInput;
     /// <summary>Overlays above the scene (service screens) see input first; true means they took this frame's input.</summary>
-    public static Func<bool>? OverlayInput;
+    public static Func<bool>? OverlayInput { get; set; }
     /// <summary>
     /// Waits until work the services run on other threads has delivered (set by the services); a manual
     /// clock calls it before each frame so it never runs ahead of them.
@@ -47,7 +47,7 @@ public sealed class Runtime
 
     Runtime()
     {
-        ActiveScene = new Scene(-1, "empty") { isLoaded = true };
+        ActiveScene = new Scene(-1, "empty") { IsLoaded = true };
     }
 
     /// <summary>Makes a fresh runtime current: clock at zero, no scene, no queued work.</summary>
@@ -71,7 +71,7 @@ public sealed class Runtime
     public const double QuitWaitSeconds = 5;
 
     /// <summary>
-    /// The end of the program, before <see cref="Shutdown"/>: raises <see cref="Application.quitting"/>,
+    /// The end of the program, before <see cref="Shutdown"/>: raises <see cref="Application.Quitting"/>,
     /// then runs the services' completions on this thread until every wait named with
     /// <see cref="Application.WaitBeforeExit"/> is over or <paramref name="maxWaitSeconds"/> of wall time
     /// have passed. No frame runs meanwhile: nothing moves, only completions land. True when nothing
@@ -113,8 +113,8 @@ public sealed class Runtime
     {
         if (Current != this) return;
         DestroySceneObjects(ActiveScene);
-        Invokes.Clear();
-        Routines.Clear();
+        invokes.Clear();
+        routines.Clear();
         Current = null;
     }
 
@@ -152,7 +152,7 @@ public sealed class Runtime
         if (!scenes.TryGetValue(buildIndex, out var def)) throw new ArgumentException("no scene with build index " + buildIndex);
         pendingLoad = -1;
         DestroySceneObjects(ActiveScene);
-        ActiveScene.isLoaded = false;
+        ActiveScene.IsLoaded = false;
         var scene = new Scene(buildIndex, def.Name);
         loadingScene = scene;
         BeginConstruction();
@@ -164,7 +164,7 @@ public sealed class Runtime
             loadingScene = null;
             EndConstruction();
         }
-        scene.isLoaded = true;
+        scene.IsLoaded = true;
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception e) { Log.Exception(e, "scene loaded handler failed"); }
     }
@@ -175,7 +175,7 @@ public sealed class Runtime
         foreach (var g in roots) DestroyTree(g);
         s.RootList.Clear();
         s.Physics.Clear();
-        Cameras.RemoveAll(c => c.destroyed);
+        cameras.RemoveAll(c => c.destroyed);
     }
 
     // ---- construction and life cycle ----
@@ -199,7 +199,7 @@ public sealed class Runtime
         }
         Array.Sort(keyed, (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Serial.CompareTo(y.Serial));
         foreach (var k in keyed)
-            if (!k.C.destroyed && k.C.gameObject.activeInHierarchy) Activate(k.C);
+            if (!k.C.destroyed && k.C.GameObject.ActiveInHierarchy) Activate(k.C);
     }
 
     internal void ComponentAdded(Component c)
@@ -211,7 +211,7 @@ public sealed class Runtime
             b.serial = NextSerial();
         }
         if (constructionDepth > 0) { constructionList.Add(c); return; }
-        if (c.gameObject.activeInHierarchy) Activate(c);
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
     internal void ComponentActivated(Component c)
@@ -229,10 +229,10 @@ public sealed class Runtime
             {
                 b.awoken = true;
                 try { b.Awake(); }
-                catch (Exception e) { Log.Exception(e, "Awake of " + b.GetType().Name + " on " + b.name + " failed"); }
-                if (b.destroyed || !b.gameObject.activeInHierarchy) return;
+                catch (Exception e) { Log.Exception(e, "Awake of " + b.GetType().Name + " on " + b.Name + " failed"); }
+                if (b.destroyed || !b.GameObject.ActiveInHierarchy) return;
             }
-            if (b.enabled) EnableBehaviour(b);
+            if (b.Enabled) EnableBehaviour(b);
         }
         else
         {
@@ -240,7 +240,7 @@ public sealed class Runtime
             bool physics = IsPhysics(c);
             long counted = physics ? PhysicsEnter() : 0;
             try { c.OnEngineEnable(); }
-            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to enable"); }
+            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.Name + " failed to enable"); }
             finally { if (physics) PhysicsLeave(counted); }
             if (c.HasAnimationStep && !animated.Contains(c)) animated.Add(c);
         }
@@ -256,7 +256,7 @@ public sealed class Runtime
         if (info.HasLateUpdate) lateUpdates.Add(b);
         if (info.HasAnimationStep && !animated.Contains(b)) animated.Add(b);
         try { b.OnEnable(); }
-        catch (Exception e) { Log.Exception(e, "OnEnable of " + b.GetType().Name + " on " + b.name + " failed"); }
+        catch (Exception e) { Log.Exception(e, "OnEnable of " + b.GetType().Name + " on " + b.Name + " failed"); }
         if (!b.started && !b.startQueued) { b.startQueued = true; startPending.Add(b); }
     }
 
@@ -267,7 +267,7 @@ public sealed class Runtime
         updates.Remove(b); fixedUpdates.Remove(b); lateUpdates.Remove(b);
         animated.Remove(b);
         try { b.OnDisable(); }
-        catch (Exception e) { Log.Exception(e, "OnDisable of " + b.GetType().Name + " on " + b.name + " failed"); }
+        catch (Exception e) { Log.Exception(e, "OnDisable of " + b.GetType().Name + " on " + b.Name + " failed"); }
     }
 
     internal void ComponentDeactivated(Component c)
@@ -277,7 +277,7 @@ public sealed class Runtime
         {
             DisableBehaviour(b);
             // Routines end with their object's activity, as the game expects.
-            Routines.StopAll(b);
+            routines.StopAll(b);
         }
         else if (c.awoken)
         {
@@ -285,15 +285,15 @@ public sealed class Runtime
             bool physics = IsPhysics(c);
             long counted = physics ? PhysicsEnter() : 0;
             try { c.OnEngineDisable(); }
-            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to disable"); }
+            catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.Name + " failed to disable"); }
             finally { if (physics) PhysicsLeave(counted); }
         }
     }
 
     internal void BehaviourEnabledChanged(Behaviour b)
     {
-        if (b.destroyed || !b.awoken || !b.gameObject.activeInHierarchy) return;
-        if (b.enabled) EnableBehaviour(b); else DisableBehaviour(b);
+        if (b.destroyed || !b.awoken || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled) EnableBehaviour(b); else DisableBehaviour(b);
     }
 
     // ---- destroy ----
@@ -314,12 +314,12 @@ public sealed class Runtime
     void DestroyTree(GameObject g)
     {
         if (g.destroyed) return;
-        var kids = g.transform.ChildList.ToArray();
-        foreach (var k in kids) DestroyTree(k.gameObject);
+        var kids = g.Transform.ChildList.ToArray();
+        foreach (var k in kids) DestroyTree(k.GameObject);
         var comps = g.Components.ToArray();
         foreach (var c in comps) DestroyComponent(c, false);
-        Invokes.CancelAllOf(g);
-        Routines.StopAllOf(g);
+        invokes.CancelAllOf(g);
+        routines.StopAllOf(g);
         g.MarkDestroyed();
     }
 
@@ -329,12 +329,12 @@ public sealed class Runtime
         if (c is Behaviour b)
         {
             DisableBehaviour(b);
-            Invokes.Cancel(b, null);
-            Routines.StopAll(b);
+            invokes.Cancel(b, null);
+            routines.StopAll(b);
             if (b.awoken)
             {
                 try { b.OnDestroy(); }
-                catch (Exception e) { Log.Exception(e, "OnDestroy of " + b.GetType().Name + " on " + b.name + " failed"); }
+                catch (Exception e) { Log.Exception(e, "OnDestroy of " + b.GetType().Name + " on " + b.Name + " failed"); }
             }
         }
         else
@@ -343,11 +343,11 @@ public sealed class Runtime
             if (c.awoken)
             {
                 try { c.OnEngineDisable(); c.OnEngineDestroy(); }
-                catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.name + " failed to end"); }
+                catch (Exception e) { Log.Exception(e, c.GetType().Name + " on " + c.Name + " failed to end"); }
             }
         }
         c.destroyed = true;
-        if (detach) c.gameObject.RemoveComponent(c);
+        if (detach) c.GameObject.RemoveComponent(c);
     }
 
     void FlushDestroys()
@@ -372,10 +372,10 @@ public sealed class Runtime
             destroyQueue.Clear();
             foreach (var g in batch)
             {
-                var scene = g.scene;
-                var parent = g.transform.parent;
+                var scene = g.Scene;
+                var parent = g.Transform.Parent;
                 DestroyTree(g);
-                if (parent != null) parent.ChildList.Remove(g.transform);
+                if (parent != null) parent.ChildList.Remove(g.Transform);
                 else scene?.RemoveRoot(g);
             }
         }
@@ -393,7 +393,7 @@ public sealed class Runtime
         if (Current != this) throw new InvalidOperationException("this runtime is not current");
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         Time.rawDelta = unscaledDelta;
-        if (unscaledDelta > Time.maximumDeltaTime) unscaledDelta = Time.maximumDeltaTime;
+        if (unscaledDelta > Time.MaximumDeltaTime) unscaledDelta = Time.MaximumDeltaTime;
         Time.frame++;
         Time.unscaledDelta = unscaledDelta;
         Time.delta = unscaledDelta * Time.EffectiveScale;
@@ -406,19 +406,19 @@ public sealed class Runtime
         MainThread.Drain();
         RunStarts();
         if (OverlayInput != null && OverlayInput()) Input.Input.Consume();
-        UiInput?.Invoke();
+        uiInput?.Invoke();
         Presses();
         RunStarts();
 
         updates.ForEach(static b => b.Update(), "Update");
-        Invokes.Run();
-        Routines.Run();
+        invokes.Run();
+        routines.Run();
         float dt = Time.delta;
         for (int i = 0; i < animated.Count; i++)
         {
             var c = animated[i];
             try { c.AnimationStep(dt); }
-            catch (Exception e) { Log.Exception(e, "animation of " + c.name + " failed"); }
+            catch (Exception e) { Log.Exception(e, "animation of " + c.Name + " failed"); }
         }
         lateUpdates.ForEach(static b => b.LateUpdate(), "LateUpdate");
         Audio.AudioSystem.EndFrame(unscaledDelta);
@@ -435,21 +435,21 @@ public sealed class Runtime
         fixedAccumulator += scaledDelta;
         double start = Time.timeD;
         int steps = 0;
-        while (fixedAccumulator >= Time.fixedDeltaTime - 1e-9)
+        while (fixedAccumulator >= Time.FixedDeltaTime - 1e-9)
         {
-            fixedAccumulator -= Time.fixedDeltaTime;
+            fixedAccumulator -= Time.FixedDeltaTime;
             Time.inFixed = true;
             try
             {
                 fixedUpdates.ForEach(static b => b.FixedUpdate(), "FixedUpdate");
                 long counted = PhysicsEnter();
-                try { ActiveScene.Physics.Step(Time.fixedDeltaTime); }
+                try { ActiveScene.Physics.Step(Time.FixedDeltaTime); }
                 finally { PhysicsLeave(counted); }
             }
             finally { Time.inFixed = false; }
             steps++;
             // Physics and timers agree on the time of each step.
-            Time.timeD = start + steps * (double)Time.fixedDeltaTime;
+            Time.timeD = start + steps * (double)Time.FixedDeltaTime;
         }
         Time.timeD = start;
         Time.fixedRemainder = Math.Max(fixedAccumulator, 0);
@@ -468,10 +468,10 @@ public sealed class Runtime
                 var b = startWork[i];
                 b.startQueued = false;
                 if (b.started || b.destroyed) continue;
-                if (!b.isActiveAndEnabled) continue;
+                if (!b.IsActiveAndEnabled) continue;
                 b.started = true;
                 try { b.Start(); }
-                catch (Exception e) { Log.Exception(e, "Start of " + b.GetType().Name + " on " + b.name + " failed"); }
+                catch (Exception e) { Log.Exception(e, "Start of " + b.GetType().Name + " on " + b.Name + " failed"); }
             }
         }
         startWork.Clear();
@@ -479,28 +479,28 @@ public sealed class Runtime
 
     void Presses()
     {
-        int n = Input.Input.touchCount;
+        int n = Input.Input.TouchCount;
         if (n == 0) return;
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam == null) return;
         for (int i = 0; i < n; i++)
         {
             var t = Input.Input.GetTouch(i);
-            if (t.phase != TouchPhase.Began) continue;
+            if (t.Phase != TouchPhase.Began) continue;
             // A touch a button, window or bar took is not a press on the world beneath it.
-            if (UI.EventSystem.current?.IsPointerOverGameObject(t.fingerId) == true) continue;
-            var w = cam.ScreenToWorldPoint(new Vector3(t.position, 0));
+            if (UI.EventSystem.Current?.IsPointerOverGameObject(t.FingerId) == true) continue;
+            var w = cam.ScreenToWorldPoint(new Vector3(t.Position, 0));
             pressHits.Clear();
             ActiveScene.Physics.OverlapPointAll(new Vector2(w.X, w.Y), pressHits);
             pressTargets.Clear();
             foreach (var col in pressHits)
             {
                 if (col.destroyed) continue;
-                col.gameObject.GetComponents(pressTargets);
+                col.GameObject.GetComponents(pressTargets);
             }
             foreach (var b in pressTargets)
             {
-                if (!b.isActiveAndEnabled) continue;
+                if (!b.IsActiveAndEnabled) continue;
                 try { b.OnPointerDown(); }
                 catch (Exception e) { Log.Exception(e, "OnPointerDown of " + b.GetType().Name + " failed"); }
             }
@@ -544,8 +544,8 @@ public sealed class Runtime
     }
 
     static bool IsPhysics(Component c) => c is Collider2D or Rigidbody2D;
-    public int PendingDelayedCalls => Invokes.Count;
-    public int RunningRoutines => Routines.Count;
+    public int PendingDelayedCalls => invokes.Count;
+    public int RunningRoutines => routines.Count;
     public int UpdatingBehaviours => updates.Count;
 }
 
@@ -593,7 +593,7 @@ internal sealed class BehaviourList
                 var b = items[i];
                 if (!b.started || b.destroyed || !b.wasEnabledActive) continue;
                 try { step(b); }
-                catch (Exception e) { Log.Exception(e, what + " of " + b.GetType().Name + " on " + b.name + " failed"); }
+                catch (Exception e) { Log.Exception(e, what + " of " + b.GetType().Name + " on " + b.Name + " failed"); }
             }
         }
         finally { walking = false; }

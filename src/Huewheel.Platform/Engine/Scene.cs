@@ -9,15 +9,15 @@ public sealed class Scene
 
     internal Scene(int buildIndex, string name)
     {
-        this.buildIndex = buildIndex;
-        this.name = name;
+        this.BuildIndex = buildIndex;
+        this.Name = name;
         Physics = new PhysicsWorld(this);
     }
 
-    public int buildIndex { get; }
-    public string name { get; }
+    public int BuildIndex { get; }
+    public string Name { get; }
     public PhysicsWorld Physics { get; }
-    public bool isLoaded { get; internal set; }
+    public bool IsLoaded { get; internal set; }
 
     public IReadOnlyList<GameObject> GetRootGameObjects() => roots;
     internal List<GameObject> RootList => roots;
@@ -43,12 +43,12 @@ public sealed class Scene
 
     static GameObject? FindActive(GameObject g, string name)
     {
-        if (!g.activeSelf || g.IsDestroyed) return null;
-        if (g.name == name) return g;
-        var kids = g.transform.ChildList;
+        if (!g.ActiveSelf || g.IsDestroyed) return null;
+        if (g.Name == name) return g;
+        var kids = g.Transform.ChildList;
         for (int i = 0; i < kids.Count; i++)
         {
-            var f = FindActive(kids[i].gameObject, name);
+            var f = FindActive(kids[i].GameObject, name);
             if (f != null) return f;
         }
         return null;
@@ -68,10 +68,10 @@ public sealed class Scene
     static GameObject? FindAny(GameObject g, string name)
     {
         if (g.IsDestroyed) return null;
-        if (g.name == name) return g;
-        foreach (var k in g.transform.ChildList)
+        if (g.Name == name) return g;
+        foreach (var k in g.Transform.ChildList)
         {
-            var f = FindAny(k.gameObject, name);
+            var f = FindAny(k.GameObject, name);
             if (f != null) return f;
         }
         return null;
@@ -84,10 +84,10 @@ public sealed class Scene
 
     static void CollectWithTag(GameObject g, string tag, List<GameObject> into)
     {
-        if (!g.activeSelf || g.IsDestroyed) return;
-        if (g.tag == tag) into.Add(g);
-        var kids = g.transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) CollectWithTag(kids[i].gameObject, tag, into);
+        if (!g.ActiveSelf || g.IsDestroyed) return;
+        if (g.Tag == tag) into.Add(g);
+        var kids = g.Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) CollectWithTag(kids[i].GameObject, tag, into);
     }
 
     /// <summary>Every component of type T in the scene (inactive objects included when asked).</summary>
@@ -119,7 +119,7 @@ public static class SceneManager
     public static Scene GetActiveScene() => (Runtime.Current ?? throw new InvalidOperationException("no engine runtime")).ActiveScene;
 
     /// <summary>Raised after a scene has been built and its wake steps have run (on the running engine).</summary>
-    public static event Action<Scene>? sceneLoaded
+    public static event Action<Scene>? SceneLoaded
     {
         add { if (Runtime.Current != null) Runtime.Current.SceneLoaded += value; }
         remove { if (Runtime.Current != null) Runtime.Current.SceneLoaded -= value; }

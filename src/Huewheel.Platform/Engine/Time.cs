@@ -3,30 +3,30 @@ namespace Huewheel.Platform.Engine;
 /// <summary>Game time of the running frame loop.</summary>
 public static class Time
 {
-    public const float fixedDeltaTime = 0.02f;
+    public const float FixedDeltaTime = 0.02f;
     /// <summary>Longest frame the loop will simulate; a longer gap (a stall, a breakpoint) is cut to this.</summary>
-    public const float maximumDeltaTime = 0.1f;
+    public const float MaximumDeltaTime = 0.1f;
 
     internal static double timeD, unscaledTimeD;
     internal static float delta, unscaledDelta, rawDelta;
     internal static float scale = 1f;
     internal static int frame;
     internal static bool inFixed;
-    static readonly HashSet<object> holds = new(ReferenceEqualityComparer.Instance);
+    static readonly HashSet<object> Holds = new(ReferenceEqualityComparer.Instance);
     /// <summary>Game time left over after the frame's fixed steps (0..fixedDeltaTime): drawing lies that far past the last step.</summary>
     internal static double fixedRemainder;
 
     /// <summary>Scaled seconds of this frame (the fixed step inside fixed updates).</summary>
-    public static float deltaTime => inFixed ? fixedDeltaTime : delta;
-    public static float unscaledDeltaTime => unscaledDelta;
-    /// <summary>The host's real time of this frame, before the loop cuts it to <see cref="maximumDeltaTime"/> (meters).</summary>
-    public static float rawDeltaTime => rawDelta;
-    public static float time => (float)timeD;
-    public static double timeAsDouble => timeD;
-    public static float unscaledTime => (float)unscaledTimeD;
-    public static int frameCount => frame;
+    public static float DeltaTime => inFixed ? FixedDeltaTime : delta;
+    public static float UnscaledDeltaTime => unscaledDelta;
+    /// <summary>The host's real time of this frame, before the loop cuts it to <see cref="MaximumDeltaTime"/> (meters).</summary>
+    public static float RawDeltaTime => rawDelta;
+    public static float GameTime => (float)timeD;
+    public static double GameTimeAsDouble => timeD;
+    public static float UnscaledTime => (float)unscaledTimeD;
+    public static int FrameCount => frame;
 
-    public static float timeScale
+    public static float TimeScale
     {
         get => scale;
         set
@@ -40,22 +40,22 @@ public static class Time
     /// Stops game time while <paramref name="holder"/> holds it, whatever the time scale (a video over
     /// the game, as a phone suspends it). Holds of several holders add up; each is released on its own.
     /// </summary>
-    public static void Hold(object holder) => holds.Add(holder ?? throw new ArgumentNullException(nameof(holder)));
+    public static void Hold(object holder) => Holds.Add(holder ?? throw new ArgumentNullException(nameof(holder)));
 
     public static void Release(object holder)
     {
-        if (holder != null) holds.Remove(holder);
+        if (holder != null) Holds.Remove(holder);
     }
 
     /// <summary>True while some holder stops game time.</summary>
-    public static bool isHeld => holds.Count > 0;
+    public static bool IsHeld => Holds.Count > 0;
 
-    /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="timeScale"/>.</summary>
-    internal static float EffectiveScale => holds.Count > 0 ? 0f : scale;
+    /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="TimeScale"/>.</summary>
+    internal static float EffectiveScale => Holds.Count > 0 ? 0f : scale;
 
     internal static void Reset()
     {
-        holds.Clear();
+        Holds.Clear();
         timeD = unscaledTimeD = 0;
         delta = unscaledDelta = rawDelta = 0;
         scale = 1f;

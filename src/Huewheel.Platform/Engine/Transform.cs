@@ -14,18 +14,18 @@ public sealed class Transform
     Vector2 localScl = Vector2.One;
 
     /// <summary>Counts every change of any transform: physics queries skip their re-sync while it stands still.</summary>
-    internal static long Writes;
+    internal static long writes;
 
     // Never lost nor backwards, even with hosts on several threads (tests): a stale stamp can never match again.
-    void Wrote() => changedAt = Interlocked.Increment(ref Writes);
+    void Wrote() => changedAt = Interlocked.Increment(ref writes);
 
     // The count of writes at this transform's own last change.
     long changedAt;
 
-    /// <summary>True when this transform or one above it changed after the count <paramref name="stamp"/> of <see cref="Writes"/>.</summary>
+    /// <summary>True when this transform or one above it changed after the count <paramref name="stamp"/> of <see cref="writes"/>.</summary>
     internal bool ChangedSince(long stamp)
     {
-        for (var t = this; t != null; t = t.parent) if (t.changedAt > stamp) return true;
+        for (var t = this; t != null; t = t.Parent) if (t.changedAt > stamp) return true;
         return false;
     }
 
@@ -35,26 +35,26 @@ public sealed class Transform
     /// </summary>
     internal bool ChangedBelow(Transform top, long stamp)
     {
-        for (var t = this; t != top; t = t.parent)
+        for (var t = this; t != top; t = t.Parent)
             if (t == null || t.changedAt > stamp) return true;
         return false;
     }
 
-    internal Transform(GameObject owner) { gameObject = owner; }
+    internal Transform(GameObject owner) { GameObject = owner; }
 
-    public GameObject gameObject { get; }
-    public Transform? parent { get; private set; }
-    public int childCount => children.Count;
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
     /// <summary>Room for this many children, made now rather than as they come (a group filled in play).</summary>
     public void EnsureChildCapacity(int capacity) => children.EnsureCapacity(capacity);
-    public string name => gameObject.name;
+    public string Name => GameObject.Name;
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; Wrote(); } }
+    public Vector3 LocalPosition { get => localPos; set { localPos = value; Wrote(); } }
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
-    public float localRotation { get => localRot; set { localRot = value; Wrote(); } }
-    public Vector2 localScale { get => localScl; set { localScl = value; Wrote(); } }
+    public float LocalRotation { get => localRot; set { localRot = value; Wrote(); } }
+    public Vector2 LocalScale { get => localScl; set { localScl = value; Wrote(); } }
 
     // The world matrix as of a count of writes: while no transform anywhere changed it still holds,
     // so a chain of parents is composed once per change instead of once per question.
@@ -62,14 +62,14 @@ public sealed class Transform
     long worldCacheAt = -1;
 
     /// <summary>Local-to-world matrix (2D affine).</summary>
-    public Matrix3x2 localToWorld
+    public Matrix3x2 LocalToWorld
     {
         get
         {
-            long at = Interlocked.Read(ref Writes);
+            long at = Interlocked.Read(ref writes);
             if (worldCacheAt == at) return worldCache;
             var m = LocalMatrix();
-            worldCache = parent == null ? m : m * parent.localToWorld;
+            worldCache = Parent == null ? m : m * Parent.LocalToWorld;
             worldCacheAt = at;
             return worldCache;
         }
@@ -78,49 +78,49 @@ public sealed class Transform
     public Matrix3x2 LocalMatrix()
         => Matrix3x2.CreateScale(localScl) * Matrix3x2.CreateRotation(localRot * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(localPos.X, localPos.Y);
 
-    public Vector3 position
+    public Vector3 Position
     {
         get
         {
-            if (parent == null) return localPos;
-            var p = Vector2.Transform(new Vector2(localPos.X, localPos.Y), parent.localToWorld);
+            if (Parent == null) return localPos;
+            var p = Vector2.Transform(new Vector2(localPos.X, localPos.Y), Parent.LocalToWorld);
             return new Vector3(p, localPos.Z);
         }
         set
         {
             Wrote();
-            if (parent == null) { localPos = value; return; }
-            Matrix3x2.Invert(parent.localToWorld, out var inv);
+            if (Parent == null) { localPos = value; return; }
+            Matrix3x2.Invert(Parent.LocalToWorld, out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
             localPos = new Vector3(p, value.Z);
         }
     }
 
     /// <summary>World rotation about z in degrees.</summary>
-    public float rotation
+    public float Rotation
     {
-        get => parent == null ? localRot : localRot + parent.rotation;
-        set { localRot = parent == null ? value : value - parent.rotation; Wrote(); }
+        get => Parent == null ? localRot : localRot + Parent.Rotation;
+        set { localRot = Parent == null ? value : value - Parent.Rotation; Wrote(); }
     }
 
     /// <summary>World scale, ignoring skew.</summary>
-    public Vector2 lossyScale => parent == null ? localScl : localScl * parent.lossyScale;
+    public Vector2 LossyScale => Parent == null ? localScl : localScl * Parent.LossyScale;
 
     /// <summary>World direction of the object's local +y axis.</summary>
-    public Vector2 up
+    public Vector2 Up
     {
         get
         {
-            float r = rotation * (MathF.PI / 180f);
+            float r = Rotation * (MathF.PI / 180f);
             return new Vector2(-MathF.Sin(r), MathF.Cos(r));
         }
     }
 
-    public Vector2 right
+    public Vector2 Right
     {
         get
         {
-            float r = rotation * (MathF.PI / 180f);
+            float r = Rotation * (MathF.PI / 180f);
             return new Vector2(MathF.Cos(r), MathF.Sin(r));
         }
     }
@@ -128,43 +128,43 @@ public sealed class Transform
     /// <summary>Adds degrees to the local z rotation.</summary>
     public void Rotate(float degrees) { localRot += degrees; Wrote(); }
 
-    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, localToWorld);
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
 
     public Vector2 InverseTransformPoint(Vector2 world)
     {
-        Matrix3x2.Invert(localToWorld, out var inv);
+        Matrix3x2.Invert(LocalToWorld, out var inv);
         return Vector2.Transform(world, inv);
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (newParent == parent) return;
-        for (var p = newParent; p != null; p = p.parent)
-            if (p == this) throw new InvalidOperationException("cannot parent " + name + " under its own child");
-        Vector3 wp = position; float wr = rotation; Vector2 ws = lossyScale;
-        bool wasActive = gameObject.activeInHierarchy;
-        if (parent != null) parent.children.Remove(this);
-        else gameObject.scene?.RemoveRoot(gameObject);
-        parent = newParent;
+        if (newParent == Parent) return;
+        for (var p = newParent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("cannot parent " + Name + " under its own child");
+        Vector3 wp = Position; float wr = Rotation; Vector2 ws = LossyScale;
+        bool wasActive = GameObject.ActiveInHierarchy;
+        if (Parent != null) Parent.children.Remove(this);
+        else GameObject.Scene?.RemoveRoot(GameObject);
+        Parent = newParent;
         Wrote();
         if (newParent != null)
         {
             newParent.children.Add(this);
-            if (newParent.gameObject.scene != gameObject.scene) gameObject.MoveToScene(newParent.gameObject.scene);
+            if (newParent.GameObject.Scene != GameObject.Scene) GameObject.MoveToScene(newParent.GameObject.Scene);
         }
-        else gameObject.scene?.AddRoot(gameObject);
+        else GameObject.Scene?.AddRoot(GameObject);
         if (worldPositionStays)
         {
-            position = wp;
-            rotation = wr;
-            var ps = newParent?.lossyScale ?? Vector2.One;
+            Position = wp;
+            Rotation = wr;
+            var ps = newParent?.LossyScale ?? Vector2.One;
             localScl = new Vector2(ps.X == 0 ? ws.X : ws.X / ps.X, ps.Y == 0 ? ws.Y : ws.Y / ps.Y);
             Wrote();
         }
-        gameObject.HierarchyActiveChanged(wasActive);
+        GameObject.HierarchyActiveChanged(wasActive);
     }
 
-    public Transform parentTransform => parent ?? this;
+    public Transform ParentTransform => Parent ?? this;
 
     /// <summary>Direct child by name, or a path "a/b".</summary>
     public Transform? Find(string path)
@@ -173,25 +173,25 @@ public sealed class Transform
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in cur!.children) if (c.gameObject.name == part) { next = c; break; }
+            foreach (var c in cur!.children) if (c.GameObject.Name == part) { next = c; break; }
             if (next == null) return null;
             cur = next;
         }
         return cur;
     }
 
-    public int GetSiblingIndex() => parent == null ? (gameObject.scene?.RootIndex(gameObject) ?? 0) : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => Parent == null ? (GameObject.Scene?.RootIndex(GameObject) ?? 0) : Parent.children.IndexOf(this);
 
     public void SetAsLastSibling()
     {
-        if (parent == null) { gameObject.scene?.MoveRootLast(gameObject); return; }
-        parent.children.Remove(this);
-        parent.children.Add(this);
+        if (Parent == null) { GameObject.Scene?.MoveRootLast(GameObject); return; }
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
     }
 
     public bool IsChildOf(Transform other)
     {
-        for (var p = this; p != null; p = p.parent) if (p == other) return true;
+        for (var p = this; p != null; p = p.Parent) if (p == other) return true;
         return false;
     }
 

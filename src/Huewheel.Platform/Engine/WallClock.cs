@@ -8,8 +8,8 @@ namespace Huewheel.Platform.Engine;
 /// </summary>
 public static class WallClock
 {
-    static readonly long start = Stopwatch.GetTimestamp();
+    static readonly long Start = Stopwatch.GetTimestamp();
 
     /// <summary>Seconds since the process started using the engine.</summary>
-    public static double Seconds => (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+    public static double Seconds => (Stopwatch.GetTimestamp() - Start) / (double)Stopwatch.Frequency;
 }

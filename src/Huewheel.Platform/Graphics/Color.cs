@@ -3,21 +3,21 @@ using System.Globalization;
 namespace Huewheel.Platform.Graphics;
 
 /// <summary>A colour with straight alpha, components 0..1.</summary>
-public readonly record struct Color(float r, float g, float b, float a = 1f)
+public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
-    public static readonly Color white = new(1, 1, 1);
-    public static readonly Color black = new(0, 0, 0);
-    public static readonly Color clear = new(0, 0, 0, 0);
-    public static readonly Color gray = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
 
-    public Color WithAlpha(float alpha) => this with { a = alpha };
+    public Color WithAlpha(float alpha) => this with { A = alpha };
 
-    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+    public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
 
     public static Color Lerp(Color x, Color y, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
-        return new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+        return new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
     }
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
@@ -40,6 +40,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         return new Color(r + m, g + m, b + m, a);
     }
 
-    public Color Lighter(float amount) => Lerp(this, white with { a = a }, amount);
-    public Color Darker(float amount) => Lerp(this, black with { a = a }, amount);
+    public Color Lighter(float amount) => Lerp(this, White with { A = A }, amount);
+    public Color Darker(float amount) => Lerp(this, Black with { A = A }, amount);
 }

@@ -25,11 +25,11 @@ public static class RenderCollector
 
     static void Walk(GameObject g, RenderList world, RenderList ui)
     {
-        if (!g.activeSelf || g.IsDestroyed) return;
+        if (!g.ActiveSelf || g.IsDestroyed) return;
         var comps = g.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IRenderable r && comps[i] is not Behaviour { enabled: false })
+            if (comps[i] is IRenderable r && comps[i] is not Behaviour { Enabled: false })
             {
                 var into = r.IsUI ? ui : world;
                 into.CurrentGroup = r;
@@ -37,7 +37,7 @@ public static class RenderCollector
                 into.CurrentGroup = null;
             }
         }
-        var kids = g.transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject, world, ui);
+        var kids = g.Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].GameObject, world, ui);
     }
 }

@@ -5,15 +5,15 @@ namespace Huewheel.Platform.Graphics;
 /// <summary>One shape to draw with its local-to-space matrix and a tint multiplied into its colour.</summary>
 public struct DrawItem
 {
-    public Shape Shape;
-    public Matrix3x2 Transform;
-    public Color Tint;
-    public int SortOrder;
-    public int Sequence;
+    public Shape Shape { get; set; }
+    public Matrix3x2 Transform { get; set; }
+    public Color Tint { get; set; }
+    public int SortOrder { get; set; }
+    public int Sequence { get; set; }
     /// <summary>For text whose content changes each frame without a new shape (counters).</summary>
-    public string? TextOverride;
+    public string? TextOverride { get; set; }
     /// <summary>What drew the item (one component's shapes share it): a renderer may keep such a group's picture.</summary>
-    public object? Group;
+    public object? Group { get; set; }
 }
 
 /// <summary>Draw items of one frame in one space (world units or canvas pixels), reused between frames.</summary>
@@ -33,7 +33,7 @@ public sealed class RenderList
 
     public void Add(Shape shape, in Matrix3x2 transform, Color tint, int sortOrder = 0, string? text = null)
     {
-        if (tint.a <= 0f || shape.Color.a <= 0f) return;
+        if (tint.A <= 0f || shape.Color.A <= 0f) return;
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         items[count] = new DrawItem { Shape = shape, Transform = transform, Tint = tint, SortOrder = sortOrder, Sequence = count, TextOverride = text, Group = CurrentGroup };
         count++;
@@ -41,7 +41,7 @@ public sealed class RenderList
 
     public void AddSprite(Sprite sprite, in Matrix3x2 transform, Color tint, int sortOrder = 0)
     {
-        var s = sprite.shapes;
+        var s = sprite.Shapes;
         for (int i = 0; i < s.Length; i++) Add(s[i], transform, tint, sortOrder);
     }
 

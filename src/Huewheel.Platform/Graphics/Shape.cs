@@ -15,28 +15,29 @@ public enum GlyphKind { Star, Triangle, Square, Diamond, Cross, Plus, Heart, Moo
 /// </summary>
 public sealed class Shape
 {
-    public ShapeKind Kind;
-    public Color Color = Color.white;
+    public ShapeKind Kind { get; set; }
+    public Color Color { get; set; } = Color.White;
     /// <summary>Centre (circle, ring sector, rounded rect, text, glyph).</summary>
-    public Vector2 Center;
+    public Vector2 Center { get; set; }
     /// <summary>Circle radius; ring sector outer radius; glyph half size.</summary>
-    public float Radius;
-    public float InnerRadius;
+    public float Radius { get; set; }
+    public float InnerRadius { get; set; }
     /// <summary>Ring sector angles in degrees, counter-clockwise from +x.</summary>
-    public float StartAngle, EndAngle = 360f;
+    public float StartAngle { get; set; }
+    public float EndAngle { get; set; } = 360f;
     /// <summary>Rounded rect width and height.</summary>
-    public Vector2 Size;
-    public float CornerRadius;
+    public Vector2 Size { get; set; }
+    public float CornerRadius { get; set; }
     /// <summary>Polygon outline (any simple polygon) or line points.</summary>
-    public Vector2[] Points = Array.Empty<Vector2>();
+    public Vector2[] Points { get; set; } = Array.Empty<Vector2>();
     /// <summary>Line thickness; for outlined circles, rects and sectors the outline width (0: filled).</summary>
-    public float Thickness;
-    public bool Closed;
-    public string Text = "";
+    public float Thickness { get; set; }
+    public bool Closed { get; set; }
+    public string Text { get; set; } = "";
     /// <summary>Text height in local units.</summary>
-    public float FontSize = 1f;
-    public TextAlign Align = TextAlign.Center;
-    public GlyphKind Glyph;
+    public float FontSize { get; set; } = 1f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public GlyphKind Glyph { get; set; }
 
     public static Shape Circle(Vector2 c, float r, Color col) => new() { Kind = ShapeKind.Circle, Center = c, Radius = r, Color = col };
     public static Shape Ring(Vector2 c, float inner, float outer, float start, float end, Color col)
@@ -53,8 +54,8 @@ public sealed class Shape
 /// <summary>A picture for images and sprite renderers: shapes within a native size (canvas pixels or world units).</summary>
 public sealed class Sprite(string name, Vector2 size, params Shape[] shapes)
 {
-    public string name { get; } = name;
-    public Vector2 size { get; } = size;
-    public Shape[] shapes { get; } = shapes;
-    public override string ToString() => name;
+    public string Name { get; } = name;
+    public Vector2 Size { get; } = size;
+    public Shape[] Shapes { get; } = shapes;
+    public override string ToString() => Name;
 }

@@ -87,7 +87,7 @@ public sealed class HeadlessHost : IDisposable
         {
             releaseNext = false;
             Span<Touch> up = stackalloc Touch[1];
-            up[0] = new Touch { fingerId = 0, position = releaseAt, rawPosition = releaseAt, phase = TouchPhase.Ended, tapCount = 1 };
+            up[0] = new Touch { FingerId = 0, Position = releaseAt, RawPosition = releaseAt, Phase = TouchPhase.Ended, TapCount = 1 };
             Input.Input.SetTouches(up);
         }
         else Input.Input.SetTouches(none);
@@ -102,7 +102,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses at a screen point in the next frame and releases in the frame after.</summary>
     public void TapScreen(Vector2 screen, int fingerId = 0)
     {
-        pendingTouches.Add(new Touch { fingerId = fingerId, position = screen, rawPosition = screen, phase = TouchPhase.Began, tapCount = 1 });
+        pendingTouches.Add(new Touch { FingerId = fingerId, Position = screen, RawPosition = screen, Phase = TouchPhase.Began, TapCount = 1 });
         releaseNext = true;
         releaseAt = screen;
     }
@@ -110,7 +110,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A tap at a world point (through the main camera) on the next frame.</summary>
     public void Tap(Vector2 world)
     {
-        var cam = Camera.main ?? throw new InvalidOperationException("the loaded scene has no camera");
+        var cam = Camera.Main ?? throw new InvalidOperationException("the loaded scene has no camera");
         var s = cam.WorldToScreenPoint(new Vector3(world, 0));
         TapScreen(new Vector2(s.X, s.Y));
     }

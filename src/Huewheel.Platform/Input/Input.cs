@@ -7,13 +7,13 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger of this frame. Screen positions are pixels from the bottom-left of the game picture.</summary>
 public struct Touch
 {
-    public int fingerId;
-    public Vector2 position;
-    public Vector2 rawPosition;
-    public Vector2 deltaPosition;
-    public float deltaTime;
-    public int tapCount;
-    public TouchPhase phase;
+    public int FingerId { get; set; }
+    public Vector2 Position { get; set; }
+    public Vector2 RawPosition { get; set; }
+    public Vector2 DeltaPosition { get; set; }
+    public float DeltaTime { get; set; }
+    public int TapCount { get; set; }
+    public TouchPhase Phase { get; set; }
 }
 
 /// <summary>Keys the game listens to.</summary>
@@ -38,9 +38,9 @@ public static class Input
     const int KeyCount = 128;
     static Touch[] touches = new Touch[10];
     static int touchCountValue;
-    static readonly bool[] down = new bool[KeyCount], held = new bool[KeyCount], up = new bool[KeyCount];
+    static readonly bool[] Down = new bool[KeyCount], Held = new bool[KeyCount], Up = new bool[KeyCount];
 
-    public static int touchCount => touchCountValue;
+    public static int TouchCount => touchCountValue;
 
     public static Touch GetTouch(int index)
     {
@@ -48,15 +48,15 @@ public static class Input
         return touches[index];
     }
 
-    public static bool GetKeyDown(KeyCode key) => Valid(key) && down[(int)key];
-    public static bool GetKey(KeyCode key) => Valid(key) && held[(int)key];
-    public static bool GetKeyUp(KeyCode key) => Valid(key) && up[(int)key];
+    public static bool GetKeyDown(KeyCode key) => Valid(key) && Down[(int)key];
+    public static bool GetKey(KeyCode key) => Valid(key) && Held[(int)key];
+    public static bool GetKeyUp(KeyCode key) => Valid(key) && Up[(int)key];
 
     // A cast from a stray int must not index past the tables.
     static bool Valid(KeyCode key) => (uint)key < KeyCount;
 
     /// <summary>Finger 0 (the mouse) in screen pixels, z 0, as <c>Camera.ScreenToWorldPoint</c> takes it.</summary>
-    public static Vector3 mousePosition { get; private set; }
+    public static Vector3 MousePosition { get; private set; }
 
     /// <summary>True in the frame the pointer (finger 0 for button 0) went down.</summary>
     public static bool GetMouseButtonDown(int button) => PointerPhase(button, TouchPhase.Began);
@@ -68,7 +68,7 @@ public static class Input
     public static bool GetMouseButton(int button)
     {
         var i = PointerIndex(button);
-        return i >= 0 && touches[i].phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+        return i >= 0 && touches[i].Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
     }
 
     // Only the primary button exists: the mouse's left button is finger 0, as a phone's first finger.
@@ -76,14 +76,14 @@ public static class Input
     {
         if (button != 0) return -1;
         for (int i = 0; i < touchCountValue; i++)
-            if (touches[i].fingerId == 0) return i;
+            if (touches[i].FingerId == 0) return i;
         return -1;
     }
 
     static bool PointerPhase(int button, TouchPhase phase)
     {
         var i = PointerIndex(button);
-        return i >= 0 && touches[i].phase == phase;
+        return i >= 0 && touches[i].Phase == phase;
     }
 
     // ---- fed by hosts ----
@@ -95,7 +95,7 @@ public static class Input
         frameTouches.CopyTo(touches);
         touchCountValue = frameTouches.Length;
         for (int i = 0; i < frameTouches.Length; i++)
-            if (frameTouches[i].fingerId == 0) mousePosition = new Vector3(frameTouches[i].position, 0);
+            if (frameTouches[i].FingerId == 0) MousePosition = new Vector3(frameTouches[i].Position, 0);
     }
 
     /// <summary>
@@ -108,9 +108,9 @@ public static class Input
         foreach (var k in heldNow) if (Valid(k)) now[(int)k] = true;
         for (int i = 0; i < KeyCount; i++)
         {
-            down[i] = now[i] && !held[i];
-            up[i] = !now[i] && held[i];
-            held[i] = now[i];
+            Down[i] = now[i] && !Held[i];
+            Up[i] = !now[i] && Held[i];
+            Held[i] = now[i];
         }
     }
 
@@ -118,54 +118,54 @@ public static class Input
     public static void PressKey(KeyCode key)
     {
         if (!Valid(key)) throw new ArgumentOutOfRangeException(nameof(key), "no such key: " + (int)key);
-        down[(int)key] = true;
+        Down[(int)key] = true;
     }
 
     /// <summary>Takes a key's press of this frame away from everything after (the UI used it).</summary>
     public static void UseKey(KeyCode key)
     {
-        if (Valid(key)) down[(int)key] = false;
+        if (Valid(key)) Down[(int)key] = false;
     }
 
     /// <summary>The pointer moved without a button held (hover).</summary>
-    public static void SetMousePosition(Vector2 p) => mousePosition = new Vector3(p, 0);
+    public static void SetMousePosition(Vector2 p) => MousePosition = new Vector3(p, 0);
 
     /// <summary>Hides this frame's touches and key edges from the scene (an overlay above it took them).</summary>
     public static void Consume()
     {
         touchCountValue = 0;
-        Array.Clear(down);
-        Array.Clear(up);
+        Array.Clear(Down);
+        Array.Clear(Up);
     }
 
     internal static void EndFrame()
     {
-        Array.Clear(down);
-        Array.Clear(up);
+        Array.Clear(Down);
+        Array.Clear(Up);
     }
 
     internal static void Reset()
     {
         touchCountValue = 0;
-        Array.Clear(down); Array.Clear(held); Array.Clear(up);
-        mousePosition = default;
+        Array.Clear(Down); Array.Clear(Held); Array.Clear(Up);
+        MousePosition = default;
     }
 }
 
 /// <summary>The game picture on the device: its size in pixels and the pixel density.</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 540;
-    public static int height { get; private set; } = 960;
-    public static float dpi { get; private set; } = 96f;
+    public static int Width { get; private set; } = 540;
+    public static int Height { get; private set; } = 960;
+    public static float Dpi { get; private set; } = 96f;
 
     /// <summary>-1 for the display's own rate, as the device setting has it.</summary>
-    public static int targetFrameRate { get; set; } = -1;
-    public static bool neverSleep { get; set; }
+    public static int TargetFrameRate { get; set; } = -1;
+    public static bool NeverSleep { get; set; }
 
     public static void Set(int w, int h, float dotsPerInch)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "screen size must be positive");
-        width = w; height = h; dpi = dotsPerInch;
+        Width = w; Height = h; Dpi = dotsPerInch;
     }
 }

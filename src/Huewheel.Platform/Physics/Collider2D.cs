@@ -29,7 +29,7 @@ public abstract class Collider2D : Component
     // Colliders this one touches, with the number of touching fixture pairs (pieces of a decomposed polygon).
     internal readonly List<(Collider2D Other, int Count)> touching = new(8);
 
-    public bool isTrigger
+    public bool IsTrigger
     {
         get => trigger;
         set
@@ -42,7 +42,7 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>A disabled collider takes no part in contacts or queries.</summary>
-    public bool enabled
+    public bool Enabled
     {
         get => enabledFlag;
         set
@@ -50,15 +50,15 @@ public abstract class Collider2D : Component
             if (enabledFlag == value) return;
             enabledFlag = value;
             if (destroyed || !awoken) return;
-            var s = gameObject.scene;
-            if (value) { if (gameObject.activeInHierarchy && s != null) s.Physics.AddCollider(this); }
+            var s = GameObject.Scene;
+            if (value) { if (GameObject.ActiveInHierarchy && s != null) s.Physics.AddCollider(this); }
             else world?.RemoveCollider(this);
         }
     }
 
     // The count of transform writes and of the world's structure at this collider's last resolve.
     /// <summary>Registered, alive, enabled and in an active hierarchy: what contacts, triggers and queries see.</summary>
-    internal bool InPlay => registered && !destroyed && enabled && gameObject.activeInHierarchy;
+    internal bool InPlay => registered && !destroyed && Enabled && GameObject.ActiveInHierarchy;
 
     internal long resolvedAt = -1, resolvedStructure = -1;
     // The square of its body's world scale at that resolve (NaN: not an even scale).
@@ -70,23 +70,23 @@ public abstract class Collider2D : Component
         world?.Edited();
     }
 
-    public bool isActiveAndEnabled => enabledFlag && !destroyed && registered;
+    public bool IsActiveAndEnabled => enabledFlag && !destroyed && registered;
 
     /// <summary>Shift of the shape in the object's own space.</summary>
-    public Vector2 offset
+    public Vector2 Offset
     {
         get => offsetValue;
         set { if (offsetValue != value) { offsetValue = value; MarkShapeDirty(); } }
     }
 
     /// <summary>The body this collider moves with (on its object or the nearest above), or null for a static collider.</summary>
-    public Rigidbody2D? attachedRigidbody => registered ? owner ?? FindOwner() : FindOwner();
+    public Rigidbody2D? AttachedRigidbody => registered ? owner ?? FindOwner() : FindOwner();
 
     internal Rigidbody2D? FindOwner()
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (var t = Transform; t != null; t = t.Parent)
         {
-            var comps = t.gameObject.Components;
+            var comps = t.GameObject.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody2D rb && rb.body != null && !rb.destroyed) return rb;
         }
@@ -109,7 +109,7 @@ public abstract class Collider2D : Component
     protected internal override void OnEngineEnable()
     {
         if (!enabledFlag) return;
-        gameObject.scene?.Physics.AddCollider(this);
+        GameObject.Scene?.Physics.AddCollider(this);
     }
 
     protected internal override void OnEngineDisable() => world?.RemoveCollider(this);
@@ -124,7 +124,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     float radiusValue = 0.5f;
 
-    public float radius
+    public float Radius
     {
         get => radiusValue;
         set
@@ -137,7 +137,7 @@ public sealed class CircleCollider2D : Collider2D
     internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuffer shapes)
     {
         float r = radiusValue * MaxScale(toBody);
-        if (r > 1e-5f) shapes.Circles.Add((Vector2.Transform(offset, toBody), r));
+        if (r > 1e-5f) shapes.Circles.Add((Vector2.Transform(Offset, toBody), r));
     }
 }
 
@@ -145,7 +145,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     Vector2 sizeValue = Vector2.One;
 
-    public Vector2 size
+    public Vector2 Size
     {
         get => sizeValue;
         set
@@ -159,7 +159,7 @@ public sealed class BoxCollider2D : Collider2D
     internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuffer shapes)
     {
         var h = sizeValue * 0.5f;
-        var o = offset;
+        var o = Offset;
         var v = shapes.BeginOutline();
         v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(-h.X, -h.Y), toBody)));
         v.Add(Polygons.ToA(Vector2.Transform(o + new Vector2(h.X, -h.Y), toBody)));
@@ -177,7 +177,7 @@ public sealed class PolygonCollider2D : Collider2D
 
     static Vector2[] DefaultPath() => new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) };
 
-    public int pathCount
+    public int PathCount
     {
         get => paths.Count;
         set
@@ -190,7 +190,7 @@ public sealed class PolygonCollider2D : Collider2D
     }
 
     /// <summary>The first path.</summary>
-    public Vector2[] points
+    public Vector2[] Points
     {
         get => paths.Count > 0 ? (Vector2[])paths[0].Clone() : Array.Empty<Vector2>();
         set
@@ -236,20 +236,20 @@ public sealed class PolygonCollider2D : Collider2D
     }
 
     /// <summary>Number of convex pieces the outline was split into.</summary>
-    public int convexPieceCount => Pieces().Count;
+    public int ConvexPieceCount => Pieces().Count;
 
     List<List<Vector2>> Pieces()
     {
         if (pieces != null) return pieces;
         var list = new List<List<Vector2>>();
-        foreach (var path in paths) Polygons.Decompose(path, list, name);
+        foreach (var path in paths) Polygons.Decompose(path, list, Name);
         pieces = list;
         return list;
     }
 
     internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuffer shapes)
     {
-        var o = offset;
+        var o = Offset;
         var all = Pieces();
         for (int k = 0; k < all.Count; k++)
         {

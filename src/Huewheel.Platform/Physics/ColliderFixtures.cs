@@ -33,7 +33,7 @@ internal sealed class ColliderFixtures
 
     public static void Filter(Collider2D c, Fixture f)
     {
-        int layer = c.gameObject.layer;
+        int layer = c.GameObject.Layer;
         f.CollisionCategories = (Category)(1 << layer);
         f.CollidesWith = (Category)unchecked((int)Physics2D.MaskOf(layer));
     }
@@ -43,21 +43,21 @@ internal sealed class ColliderFixtures
     {
         long structure = physics.Structure;
         // Nothing it rests on moved and no body or collider came or went: it stands as it was resolved.
-        if (!c.shapeDirty && c.resolvedStructure == structure && !c.transform.ChangedSince(c.resolvedAt)) return;
-        long stamp = Interlocked.Read(ref Transform.Writes);
+        if (!c.shapeDirty && c.resolvedStructure == structure && !c.Transform.ChangedSince(c.resolvedAt)) return;
+        long stamp = Interlocked.Read(ref Transform.writes);
         // On a body, nothing between it and the body changed and the body's world scale as it was: its
         // place on the body stands, wherever the body went (the wheel's pieces as it turns).
         if (!c.shapeDirty && c.resolvedStructure == structure && c.owner is { body: { } held } owner && c.anchor == held
-            && !c.transform.ChangedBelow(owner.transform, c.resolvedAt) && Poses.SameScale(owner.transform.localToWorld, c.resolvedScale))
+            && !c.Transform.ChangedBelow(owner.Transform, c.resolvedAt) && Poses.SameScale(owner.Transform.LocalToWorld, c.resolvedScale))
         {
             c.resolvedAt = stamp;
             return;
         }
         var rb = c.FindOwner();
-        Poses.Read(rb != null ? rb.transform : c.transform, out var pos, out var rot);
+        Poses.Read(rb != null ? rb.Transform : c.Transform, out var pos, out var rot);
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot)) return;
         Matrix3x2.Invert(Poses.Frame(pos, rot), out var inv);
-        var rel = c.transform.localToWorld * inv;
+        var rel = c.Transform.LocalToWorld * inv;
         bool attachedRight = rb != null ? c.owner == rb && c.anchor == rb.body : c.owner == null && c.anchor != null && c.anchor == c.ownBody;
         if (!attachedRight || c.shapeDirty) Rebuild(c, rb, rel, pos, rot);
         else if (!Poses.Near(rel, c.builtRelative))
@@ -74,7 +74,7 @@ internal sealed class ColliderFixtures
         }
         c.resolvedAt = stamp;
         c.resolvedStructure = structure;
-        c.resolvedScale = rb != null ? Poses.ScaleOf(rb.transform.localToWorld) : float.NaN;
+        c.resolvedScale = rb != null ? Poses.ScaleOf(rb.Transform.LocalToWorld) : float.NaN;
     }
 
     /// <summary>Takes the collider's fixtures off its body (kept as spares) and forgets what it touched.</summary>
@@ -140,7 +140,7 @@ internal sealed class ColliderFixtures
                 if (spare != null) Polygons.SetInPlace((PolygonShape)spare.Shape, hull);
                 AddFixture(c, anchor, spare ?? new Fixture(new PolygonShape(v, 1f)));
             }
-            catch (Exception e) { Log.Warning(c.GetType().Name + " on " + c.name + ": a piece was rejected (" + e.Message + ")"); }
+            catch (Exception e) { Log.Warning(c.GetType().Name + " on " + c.Name + ": a piece was rejected (" + e.Message + ")"); }
         }
         foreach (var (center, radius) in shapes.Circles)
         {
@@ -212,7 +212,7 @@ internal sealed class ColliderFixtures
     {
         anchor.Add(f);
         f.Tag = c;
-        f.IsSensor = c.isTrigger;
+        f.IsSensor = c.IsTrigger;
         f.Friction = Friction;
         f.Restitution = 0;
         Filter(c, f);

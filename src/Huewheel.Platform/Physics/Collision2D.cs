@@ -14,14 +14,14 @@ public readonly struct ContactPoint2D
 {
     internal ContactPoint2D(Vector2 point, Vector2 normal, Collider2D collider, Collider2D otherCollider)
     {
-        this.point = point; this.normal = normal; this.collider = collider; this.otherCollider = otherCollider;
+        this.Point = point; this.Normal = normal; this.Collider = collider; this.OtherCollider = otherCollider;
     }
 
-    public Vector2 point { get; }
+    public Vector2 Point { get; }
     /// <summary>Points away from the other collider, towards this one.</summary>
-    public Vector2 normal { get; }
-    public Collider2D collider { get; }
-    public Collider2D otherCollider { get; }
+    public Vector2 Normal { get; }
+    public Collider2D Collider { get; }
+    public Collider2D OtherCollider { get; }
 }
 
 /// <summary>
@@ -39,41 +39,41 @@ public sealed class Collision2D
 
     internal void Set(Collider2D own, Collider2D other, Vector2 relativeVelocity, ContactPoint2D[] contacts)
     {
-        otherCollider = own;
-        collider = other;
-        this.relativeVelocity = relativeVelocity;
+        OtherCollider = own;
+        Collider = other;
+        this.RelativeVelocity = relativeVelocity;
         points = contacts;
     }
 
     /// <summary>The other collider.</summary>
-    public Collider2D collider { get; internal set; } = null!;
+    public Collider2D Collider { get; internal set; } = null!;
     /// <summary>This object's own collider.</summary>
-    public Collider2D otherCollider { get; internal set; } = null!;
-    public GameObject gameObject => collider.gameObject;
-    public Transform transform => collider.transform;
-    public Rigidbody2D? rigidbody => collider.attachedRigidbody;
-    public Rigidbody2D? otherRigidbody => otherCollider.attachedRigidbody;
+    public Collider2D OtherCollider { get; internal set; } = null!;
+    public GameObject GameObject => Collider.GameObject;
+    public Transform Transform => Collider.Transform;
+    public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
+    public Rigidbody2D? OtherRigidbody => OtherCollider.AttachedRigidbody;
     /// <summary>Velocity of the other body relative to this one when the contact began.</summary>
-    public Vector2 relativeVelocity { get; internal set; }
-    public ContactPoint2D[] contacts => points;
-    public int contactCount => points.Length;
+    public Vector2 RelativeVelocity { get; internal set; }
+    public ContactPoint2D[] Contacts => points;
+    public int ContactCount => points.Length;
     public ContactPoint2D GetContact(int index) => points[index];
 
     /// <summary>A copy of its own (contacts included) to keep past the callback.</summary>
-    public Collision2D Clone() => new(otherCollider, collider, relativeVelocity, (ContactPoint2D[])points.Clone());
+    public Collision2D Clone() => new(OtherCollider, Collider, RelativeVelocity, (ContactPoint2D[])points.Clone());
 }
 
 /// <summary>Result of a ray query; false when nothing was hit.</summary>
 public struct RaycastHit2D
 {
-    public Collider2D? collider;
-    public Vector2 point;
-    public Vector2 normal;
-    public float distance;
-    public float fraction;
+    public Collider2D? Collider { get; set; }
+    public Vector2 Point { get; set; }
+    public Vector2 Normal { get; set; }
+    public float Distance { get; set; }
+    public float Fraction { get; set; }
 
-    public readonly Rigidbody2D? rigidbody => collider?.attachedRigidbody;
-    public readonly Transform? transform => collider?.transform;
+    public readonly Rigidbody2D? Rigidbody => Collider?.AttachedRigidbody;
+    public readonly Transform? Transform => Collider?.Transform;
 
-    public static implicit operator bool(RaycastHit2D hit) => hit.collider != null;
+    public static implicit operator bool(RaycastHit2D hit) => hit.Collider != null;
 }

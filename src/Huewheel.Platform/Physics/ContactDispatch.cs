@@ -140,14 +140,14 @@ internal sealed class ContactDispatch
         return reusedCollision;
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hearsCollisions = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HearsCollisionsCache = new();
 
     static bool HearsCollisions(Behaviour b)
     {
         var t = b.GetType();
-        if (hearsCollisions.TryGetValue(t, out bool hears)) return hears;
+        if (HearsCollisionsCache.TryGetValue(t, out bool hears)) return hears;
         hears = t.GetMethod(nameof(Behaviour.OnCollisionEnter2D), new[] { typeof(Collision2D) })?.DeclaringType != typeof(Behaviour);
-        return hearsCollisions.GetOrAdd(t, hears);
+        return HearsCollisionsCache.GetOrAdd(t, hears);
     }
 
     bool HasReceivers(Collider2D own)
@@ -162,10 +162,10 @@ internal sealed class ContactDispatch
     void Receivers(Collider2D own)
     {
         receivers.Clear();
-        var g = own.gameObject;
+        var g = own.GameObject;
         g.GetComponents(receivers);
         var rb = own.owner;
-        if (rb != null && !rb.destroyed && rb.gameObject != g) rb.gameObject.GetComponents(receivers);
+        if (rb != null && !rb.destroyed && rb.GameObject != g) rb.GameObject.GetComponents(receivers);
     }
 
     void SendCollision(Collider2D own, Collision2D collision)
@@ -177,7 +177,7 @@ internal sealed class ContactDispatch
             if (b.destroyed || !b.awoken) continue;
             long counted = Runtime.CallbackEnter();
             try { b.OnCollisionEnter2D(collision); }
-            catch (Exception ex) { Log.Exception(ex, "OnCollisionEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+            catch (Exception ex) { Log.Exception(ex, "OnCollisionEnter2D of " + b.GetType().Name + " on " + b.Name + " failed"); }
             finally { Runtime.CallbackLeave(counted); }
         }
         receivers.Clear();
@@ -192,7 +192,7 @@ internal sealed class ContactDispatch
             if (b.destroyed || !b.awoken) continue;
             long counted = Runtime.CallbackEnter();
             try { b.OnTriggerEnter2D(other); }
-            catch (Exception ex) { Log.Exception(ex, "OnTriggerEnter2D of " + b.GetType().Name + " on " + b.name + " failed"); }
+            catch (Exception ex) { Log.Exception(ex, "OnTriggerEnter2D of " + b.GetType().Name + " on " + b.Name + " failed"); }
             finally { Runtime.CallbackLeave(counted); }
         }
         receivers.Clear();

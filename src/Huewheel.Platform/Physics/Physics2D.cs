@@ -7,7 +7,7 @@ namespace Huewheel.Platform.Physics;
 public static class Physics2D
 {
     // masks[a] has bit b set when layer a collides with layer b; kept symmetric.
-    static readonly uint[] masks = NewMatrix();
+    static readonly uint[] Masks = NewMatrix();
     internal static int MatrixVersion { get; private set; }
 
     public const int AllLayers = ~0;
@@ -31,13 +31,13 @@ public static class Physics2D
         CheckLayer(layer2, nameof(layer2));
         if (ignore)
         {
-            masks[layer1] &= ~(1u << layer2);
-            masks[layer2] &= ~(1u << layer1);
+            Masks[layer1] &= ~(1u << layer2);
+            Masks[layer2] &= ~(1u << layer1);
         }
         else
         {
-            masks[layer1] |= 1u << layer2;
-            masks[layer2] |= 1u << layer1;
+            Masks[layer1] |= 1u << layer2;
+            Masks[layer2] |= 1u << layer1;
         }
         MatrixVersion++;
     }
@@ -46,24 +46,24 @@ public static class Physics2D
     {
         CheckLayer(layer1, nameof(layer1));
         CheckLayer(layer2, nameof(layer2));
-        return (masks[layer1] & (1u << layer2)) == 0;
+        return (Masks[layer1] & (1u << layer2)) == 0;
     }
 
     /// <summary>The layers that the given layer collides with, as a bit mask.</summary>
     public static int GetLayerCollisionMask(int layer)
     {
         CheckLayer(layer, nameof(layer));
-        return unchecked((int)masks[layer]);
+        return unchecked((int)Masks[layer]);
     }
 
     /// <summary>Every layer collides with every layer again.</summary>
     public static void ResetLayerCollisions()
     {
-        Array.Fill(masks, uint.MaxValue);
+        Array.Fill(Masks, uint.MaxValue);
         MatrixVersion++;
     }
 
-    internal static uint MaskOf(int layer) => masks[layer];
+    internal static uint MaskOf(int layer) => Masks[layer];
 
     static PhysicsWorld? World => Runtime.Current?.ActiveScene.Physics;
 

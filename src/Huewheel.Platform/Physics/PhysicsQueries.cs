@@ -32,7 +32,7 @@ internal sealed class PhysicsQueries
         rayQuery = OnRayQuery;
     }
 
-    static bool InMask(Collider2D c, int mask) => (mask & (1 << c.gameObject.layer)) != 0;
+    static bool InMask(Collider2D c, int mask) => (mask & (1 << c.GameObject.Layer)) != 0;
 
     bool OnPointQuery(Fixture f)
     {
@@ -62,7 +62,7 @@ internal sealed class PhysicsQueries
         Collider2D? found = null;
         for (int i = 0; i < scratch.Count; i++)
         {
-            if (scratch[i].isTrigger) { found = scratch[i]; break; }
+            if (scratch[i].IsTrigger) { found = scratch[i]; break; }
             found ??= scratch[i];
         }
         scratch.Clear();
@@ -88,7 +88,7 @@ internal sealed class PhysicsQueries
         var inside = OverlapPoint(origin, layerMask);
         bool noDirection = !(direction.LengthSquared() > 0) || !float.IsFinite(direction.X) || !float.IsFinite(direction.Y) || distance <= 0;
         if (inside != null)
-            return new RaycastHit2D { collider = inside, point = origin, normal = noDirection ? Vector2.Zero : -Vector2.Normalize(direction), distance = 0, fraction = 0 };
+            return new RaycastHit2D { Collider = inside, Point = origin, Normal = noDirection ? Vector2.Zero : -Vector2.Normalize(direction), Distance = 0, Fraction = 0 };
         if (noDirection) return default;
         var n = Vector2.Normalize(direction);
         float length = MathF.Min(distance, RayLimit);
@@ -102,11 +102,11 @@ internal sealed class PhysicsQueries
         if (hit == null) return default;
         return new RaycastHit2D
         {
-            collider = hit,
-            point = Rigidbody2D.FromA(rayPoint),
-            normal = Rigidbody2D.FromA(rayNormal),
-            distance = rayFraction * length,
-            fraction = distance == float.PositiveInfinity ? rayFraction * length / RayLimit : rayFraction,
+            Collider = hit,
+            Point = Rigidbody2D.FromA(rayPoint),
+            Normal = Rigidbody2D.FromA(rayNormal),
+            Distance = rayFraction * length,
+            Fraction = distance == float.PositiveInfinity ? rayFraction * length / RayLimit : rayFraction,
         };
     }
 }

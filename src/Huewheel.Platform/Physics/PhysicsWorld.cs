@@ -56,8 +56,8 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody2D rb)
     {
         if (rb.body != null) return;
-        Poses.Read(rb.transform, out var pos, out var rot);
-        var b = world.CreateBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.bodyType));
+        Poses.Read(rb.Transform, out var pos, out var rot);
+        var b = world.CreateBody(new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad, Rigidbody2D.ToAether(rb.BodyType));
         b.Tag = rb;
         rb.body = b;
         rb.world = this;
@@ -134,18 +134,18 @@ public sealed class PhysicsWorld
     {
         var b = rb.body;
         rb.massDirty = false;
-        if (b == null || rb.bodyType != RigidbodyType2D.Dynamic) return;
+        if (b == null || rb.BodyType != RigidbodyType2D.Dynamic) return;
         b.ResetMassData();
         float m0 = b.Mass, i0 = b.Inertia;
-        b.Mass = rb.mass;
-        if (m0 > 0 && i0 > 0 && !rb.freezeRotation) b.Inertia = i0 * rb.mass / m0;
+        b.Mass = rb.Mass;
+        if (m0 > 0 && i0 > 0 && !rb.FreezeRotation) b.Inertia = i0 * rb.Mass / m0;
     }
 
     internal void Teleport(Rigidbody2D rb)
     {
         edits++;
         if (rb.body == null || stepping) return;
-        Poses.Read(rb.transform, out var pos, out var rot);
+        Poses.Read(rb.Transform, out var pos, out var rot);
         Place(rb.body, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
         ColliderFixtures.Wake(rb.body);
         rb.syncedPos = pos;
@@ -177,10 +177,10 @@ public sealed class PhysicsWorld
         {
             var rb = bodies[i];
             var b = rb.body!;
-            Poses.Read(rb.transform, out var pos, out var rot);
+            Poses.Read(rb.Transform, out var pos, out var rot);
             if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot)) continue;
             bool moved = !Poses.Same(pos, rot, rb.syncedPos, rb.syncedRot);
-            bool kinematic = rb.bodyType == RigidbodyType2D.Kinematic;
+            bool kinematic = rb.BodyType == RigidbodyType2D.Kinematic;
             if (rb.fresh || (moved && !kinematic))
             {
                 Place(b, new AVec(pos.X, pos.Y), rot * Rigidbody2D.Rad);
@@ -189,7 +189,7 @@ public sealed class PhysicsWorld
                 rb.syncedRot = rot;
                 moved = false;
             }
-            if (dt <= 0 || rb.bodyType == RigidbodyType2D.Static) continue;
+            if (dt <= 0 || rb.BodyType == RigidbodyType2D.Static) continue;
             var bodyPos = Rigidbody2D.FromA(b.Position);
             float bodyRot = b.Rotation * Rigidbody2D.Deg;
             Vector2 targetPos = bodyPos;
@@ -233,9 +233,9 @@ public sealed class PhysicsWorld
     internal void SyncForQuery()
     {
         if (stepping) return;
-        if (Transform.Writes == queryTransformWrites && edits == queryEdits && Physics2D.MatrixVersion == queryMatrixVersion) return;
+        if (Transform.writes == queryTransformWrites && edits == queryEdits && Physics2D.MatrixVersion == queryMatrixVersion) return;
         Sync(0);
-        queryTransformWrites = Transform.Writes;
+        queryTransformWrites = Transform.writes;
         queryEdits = edits;
         queryMatrixVersion = Physics2D.MatrixVersion;
     }
@@ -269,7 +269,7 @@ public sealed class PhysicsWorld
             var rb = bodies[i];
             rb.fresh = false;
             var b = rb.body!;
-            if (rb.bodyType == RigidbodyType2D.Static) continue;
+            if (rb.BodyType == RigidbodyType2D.Static) continue;
             bool wasDriven = rb.driven;
             if (rb.driven)
             {
@@ -283,20 +283,20 @@ public sealed class PhysicsWorld
                 rb.drivenByTransform = false;
                 continue;
             }
-            bool write = rb.bodyType == RigidbodyType2D.Dynamic || wasDriven || b.LinearVelocity.LengthSquared() > 0 || b.AngularVelocity != 0;
+            bool write = rb.BodyType == RigidbodyType2D.Dynamic || wasDriven || b.LinearVelocity.LengthSquared() > 0 || b.AngularVelocity != 0;
             if (!write) continue;
-            var t = rb.transform;
-            var z = t.position.Z;
+            var t = rb.Transform;
+            var z = t.Position.Z;
             var fromPos = rb.syncedPos;
             float fromRot = rb.syncedRot;
-            t.position = new Vector3(b.Position.X, b.Position.Y, z);
-            t.rotation = b.Rotation * Rigidbody2D.Deg;
+            t.Position = new Vector3(b.Position.X, b.Position.Y, z);
+            t.Rotation = b.Rotation * Rigidbody2D.Deg;
             Poses.Read(t, out rb.syncedPos, out rb.syncedRot);
             rb.stepFromPos = fromPos;
             rb.stepFromRot = fromRot;
             rb.stepToPos = rb.syncedPos;
             rb.stepToRot = rb.syncedRot;
-            rb.stepPose = rb.bodyType == RigidbodyType2D.Dynamic;
+            rb.stepPose = rb.BodyType == RigidbodyType2D.Dynamic;
         }
         contacts.Dispatch();
     }

@@ -10,9 +10,9 @@ internal static class Poses
 
     public static void Read(Transform t, out Vector2 pos, out float rot)
     {
-        var p = t.position;
+        var p = t.Position;
         pos = new Vector2(p.X, p.Y);
-        rot = t.rotation;
+        rot = t.Rotation;
     }
 
     public static Matrix3x2 Frame(Vector2 pos, float rotDeg) => Matrix3x2.CreateRotation(rotDeg * Rigidbody2D.Rad) * Matrix3x2.CreateTranslation(pos);

@@ -40,7 +40,7 @@ public sealed class Rigidbody2D : Component
     internal AVec coveredAt;
     internal long coveredStructure = -1;
 
-    public RigidbodyType2D bodyType
+    public RigidbodyType2D BodyType
     {
         get => type;
         set
@@ -58,13 +58,13 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    public bool isKinematic
+    public bool IsKinematic
     {
         get => type == RigidbodyType2D.Kinematic;
-        set => bodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+        set => BodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
     }
 
-    public float mass
+    public float Mass
     {
         get => massValue;
         set
@@ -76,19 +76,19 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Linear damping.</summary>
-    public float drag
+    public float Drag
     {
         get => dragValue;
         set { dragValue = Math.Max(0, value); if (body != null) body.LinearDamping = dragValue; }
     }
 
-    public float angularDrag
+    public float AngularDrag
     {
         get => angularDragValue;
         set { angularDragValue = Math.Max(0, value); if (body != null) body.AngularDamping = angularDragValue; }
     }
 
-    public Vector2 velocity
+    public Vector2 Velocity
     {
         get => body != null && !driven ? FromA(body.LinearVelocity) : velocityValue;
         set
@@ -99,7 +99,7 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    public float angularVelocity
+    public float AngularVelocity
     {
         get => body != null && !driven ? body.AngularVelocity * Deg : angularVelocityValue;
         set
@@ -111,49 +111,49 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Continuous keeps fast bodies from passing through thin colliders.</summary>
-    public CollisionDetectionMode2D collisionDetectionMode
+    public CollisionDetectionMode2D CollisionDetectionMode
     {
         get => detection;
         set { detection = value; if (body != null) ApplyDetection(body); }
     }
 
     /// <summary>A body that is not simulated neither moves nor touches anything.</summary>
-    public bool simulated
+    public bool Simulated
     {
         get => simulatedValue;
         set { simulatedValue = value; if (body != null) body.Enabled = value; }
     }
 
-    public bool freezeRotation
+    public bool FreezeRotation
     {
         get => freeze;
         set { freeze = value; if (body != null) body.FixedRotation = value; }
     }
 
     /// <summary>World position of the body.</summary>
-    public Vector2 position
+    public Vector2 Position
     {
         get
         {
             if (body != null) return FromA(body.Position);
-            var p = transform.position;
+            var p = Transform.Position;
             return new Vector2(p.X, p.Y);
         }
         set
         {
-            var p = transform.position;
-            transform.position = new Vector3(value, p.Z);
+            var p = Transform.Position;
+            Transform.Position = new Vector3(value, p.Z);
             world?.Teleport(this);
         }
     }
 
     /// <summary>World rotation of the body in degrees.</summary>
-    public float rotation
+    public float Rotation
     {
-        get => body != null ? body.Rotation * Deg : transform.rotation;
+        get => body != null ? body.Rotation * Deg : Transform.Rotation;
         set
         {
-            transform.rotation = value;
+            Transform.Rotation = value;
             world?.Teleport(this);
         }
     }
@@ -163,7 +163,7 @@ public sealed class Rigidbody2D : Component
     {
         if (!float.IsFinite(force.X) || !float.IsFinite(force.Y)) throw new ArgumentException("force must be finite", nameof(force));
         if (type != RigidbodyType2D.Dynamic) return;
-        var impulse = mode == ForceMode2D.Force ? force * Time.fixedDeltaTime : force;
+        var impulse = mode == ForceMode2D.Force ? force * Time.FixedDeltaTime : force;
         if (body != null) body.ApplyLinearImpulse(ToA(impulse));
         else velocityValue += impulse / massValue;
     }
@@ -171,7 +171,7 @@ public sealed class Rigidbody2D : Component
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
         if (type != RigidbodyType2D.Dynamic || !float.IsFinite(torque)) return;
-        float impulse = mode == ForceMode2D.Force ? torque * Time.fixedDeltaTime : torque;
+        float impulse = mode == ForceMode2D.Force ? torque * Time.FixedDeltaTime : torque;
         if (body != null) body.ApplyAngularImpulse(impulse * Rad);
     }
 
@@ -190,7 +190,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Colliders on this body.</summary>
-    public int attachedColliderCount => world?.CountColliders(this) ?? 0;
+    public int AttachedColliderCount => world?.CountColliders(this) ?? 0;
 
     internal static ABodyType ToAether(RigidbodyType2D t) => t switch
     {
@@ -244,7 +244,7 @@ public sealed class Rigidbody2D : Component
         stepPose = false;
         stepFromPos = stepToPos = default;
         stepFromRot = stepToRot = 0;
-        var s = gameObject.scene;
+        var s = GameObject.Scene;
         if (s == null) return;
         s.Physics.AddBody(this);
     }

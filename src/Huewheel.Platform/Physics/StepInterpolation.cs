@@ -37,17 +37,17 @@ internal sealed class StepInterpolation
         {
             var rb = bodies[i];
             rb.drawMoved = false;
-            if (!rb.stepPose || rb.bodyType != RigidbodyType2D.Dynamic || f >= 1f) continue;
-            var t = rb.transform;
+            if (!rb.stepPose || rb.BodyType != RigidbodyType2D.Dynamic || f >= 1f) continue;
+            var t = rb.Transform;
             Poses.Read(t, out var pos, out var rot);
             // Moved by game code since the step (placed, reset): drawn where it is.
             if (!Poses.Same(pos, rot, rb.stepToPos, rb.stepToRot)) continue;
-            rb.drawSavedPos = t.localPosition;
-            rb.drawSavedRot = t.localRotation;
+            rb.drawSavedPos = t.LocalPosition;
+            rb.drawSavedRot = t.LocalRotation;
             rb.drawMoved = true;
             var at = Vector2.Lerp(rb.stepFromPos, rb.stepToPos, f);
-            t.position = new Vector3(at, t.position.Z);
-            t.rotation = rb.stepFromRot + Poses.WrapDegrees(rb.stepToRot - rb.stepFromRot) * f;
+            t.Position = new Vector3(at, t.Position.Z);
+            t.Rotation = rb.stepFromRot + Poses.WrapDegrees(rb.stepToRot - rb.stepFromRot) * f;
         }
     }
 
@@ -61,8 +61,8 @@ internal sealed class StepInterpolation
             var rb = bodies[i];
             if (!rb.drawMoved) continue;
             rb.drawMoved = false;
-            rb.transform.localPosition = rb.drawSavedPos;
-            rb.transform.localRotation = rb.drawSavedRot;
+            rb.Transform.LocalPosition = rb.drawSavedPos;
+            rb.Transform.LocalRotation = rb.drawSavedRot;
         }
     }
 }

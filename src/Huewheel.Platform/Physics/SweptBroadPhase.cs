@@ -1,9 +1,9 @@
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 using Complex = nkast.Aether.Physics2D.Common.Complex;
-using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Huewheel.Platform.Physics;
 

@@ -37,7 +37,7 @@ internal sealed class TriggerTracker
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.isTrigger || !c.InPlay) continue;
+            if (!c.IsTrigger || !c.InPlay) continue;
             owner = c;
             for (int k = 0; k < c.fixtures.Count; k++)
             {

@@ -25,7 +25,7 @@ internal sealed class TurningBoxes
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.bodyType != RigidbodyType2D.Kinematic) continue;
+            if (rb.BodyType != RigidbodyType2D.Kinematic) continue;
             var b = rb.body!;
             float turn = b.AngularVelocity * dt;
             if (turn == 0f || !b.Enabled || b.LinearVelocity != AVec.Zero) continue;

@@ -280,14 +280,14 @@ internal sealed class AlphaTimeline(SlotData slot, FloatKey[] keys) : Timeline
     internal override void Apply(Skeleton skeleton, float time)
     {
         var s = skeleton.Slots[slot.Index];
-        float a = Sample(keys, time, slot.Color.a);
-        s.Color = s.Color with { a = Math.Clamp(a, 0f, 1f) };
+        float a = Sample(keys, time, slot.Color.A);
+        s.Color = s.Color with { A = Math.Clamp(a, 0f, 1f) };
     }
 
     internal override void SetToSetupPose(Skeleton skeleton)
     {
         var s = skeleton.Slots[slot.Index];
-        s.Color = s.Color with { a = slot.Color.a };
+        s.Color = s.Color with { A = slot.Color.A };
     }
 }
 

@@ -268,10 +268,10 @@ public sealed class AnimationState
     /// <summary>Moves an entry's time forward, firing the events passed and a Complete at each end of its duration.</summary>
     void Advance(TrackEntry entry, float step)
     {
-        float from = entry.LastTime;
+        float from = entry.lastTime;
         entry.TrackTime += step;
         float to = entry.TrackTime;
-        entry.LastTime = to;
+        entry.lastTime = to;
         if (to <= from) return;
         var anim = entry.Animation;
         float d = anim.Duration;
@@ -402,7 +402,7 @@ public sealed class TrackEntry
         Delay = 0f;
         TrackTime = 0f;
         Next = null;
-        LastTime = -1f;
+        lastTime = -1f;
         Start = null;
         Complete = null;
         End = null;
@@ -421,7 +421,7 @@ public sealed class TrackEntry
     public float TrackTime { get; set; }
     /// <summary>The entry queued to follow this one.</summary>
     public TrackEntry? Next { get; internal set; }
-    internal float LastTime = -1f;
+    internal float lastTime = -1f;
 
     /// <summary>Time within the animation: wraps for a looping entry, holds at the end otherwise.</summary>
     public float AnimationTime

@@ -13,45 +13,45 @@ public sealed class BoneFollower : Behaviour
     Skeleton? boneOf;
     string? missingLogged;
 
-    public SkeletonComponent? skeletonRenderer;
-    public string boneName = "";
-    public bool followXYPosition = true;
-    public bool followBoneRotation = true;
+    public SkeletonComponent? SkeletonRenderer { get; set; }
+    public string BoneName { get; set; } = "";
+    public bool FollowXYPosition { get; set; } = true;
+    public bool FollowBoneRotation { get; set; } = true;
 
     /// <summary>Follows the named bone; false (with an error line) when the skeleton has none.</summary>
     public bool SetBone(string name)
     {
-        boneName = name;
+        BoneName = name;
         bone = null;
         return Resolve() != null;
     }
 
     public override void OnEnable()
     {
-        if (skeletonRenderer != null && skeletonRenderer.valid || skeletonRenderer?.skeletonDataAsset != null) Follow();
+        if (SkeletonRenderer != null && SkeletonRenderer.Valid || SkeletonRenderer?.SkeletonDataAsset != null) Follow();
     }
 
     protected internal override void AnimationStep(float deltaTime)
     {
-        var target = skeletonRenderer;
+        var target = SkeletonRenderer;
         if (target == null || target.IsDestroyed) return;
         // The skeleton must be posed for this frame before we read it, whatever order the engine runs us in.
-        if (target.isActiveAndEnabled) target.StepOnce(deltaTime);
+        if (target.IsActiveAndEnabled) target.StepOnce(deltaTime);
         Follow();
     }
 
     Bone? Resolve()
     {
-        var target = skeletonRenderer;
-        if (target == null || string.IsNullOrEmpty(boneName)) return null;
+        var target = SkeletonRenderer;
+        if (target == null || string.IsNullOrEmpty(BoneName)) return null;
         var skel = target.Skeleton;
-        if (bone != null && boneOf == skel && bone.Data.Name == boneName) return bone;
-        bone = skel.FindBone(boneName);
+        if (bone != null && boneOf == skel && bone.Data.Name == BoneName) return bone;
+        bone = skel.FindBone(BoneName);
         boneOf = skel;
-        if (bone == null && missingLogged != boneName)
+        if (bone == null && missingLogged != BoneName)
         {
-            missingLogged = boneName;
-            Log.Error("BoneFollower: skeleton \"" + skel.Data.Name + "\" has no bone \"" + boneName + "\"");
+            missingLogged = BoneName;
+            Log.Error("BoneFollower: skeleton \"" + skel.Data.Name + "\" has no bone \"" + BoneName + "\"");
         }
         return bone;
     }
@@ -59,18 +59,18 @@ public sealed class BoneFollower : Behaviour
     void Follow()
     {
         var b = Resolve();
-        if (b == null || skeletonRenderer == null) return;
-        var t = transform;
-        var skelTransform = skeletonRenderer.transform;
-        if (t.parent == skelTransform)
+        if (b == null || SkeletonRenderer == null) return;
+        var t = Transform;
+        var skelTransform = SkeletonRenderer.Transform;
+        if (t.Parent == skelTransform)
         {
             // The usual case: a child of the skeleton's object takes the bone's pose directly.
-            if (followXYPosition) t.localPosition = new Vector3(b.WorldX, b.WorldY, t.localPosition.Z);
-            if (followBoneRotation) t.localRotation = b.WorldRotationX;
+            if (FollowXYPosition) t.LocalPosition = new Vector3(b.WorldX, b.WorldY, t.LocalPosition.Z);
+            if (FollowBoneRotation) t.LocalRotation = b.WorldRotationX;
             return;
         }
-        var m = skeletonRenderer.BoneToSpace(b);
-        if (followXYPosition) t.position = new Vector3(m.M31, m.M32, t.position.Z);
-        if (followBoneRotation) t.rotation = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+        var m = SkeletonRenderer.BoneToSpace(b);
+        if (FollowXYPosition) t.Position = new Vector3(m.M31, m.M32, t.Position.Z);
+        if (FollowBoneRotation) t.Rotation = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
     }
 }

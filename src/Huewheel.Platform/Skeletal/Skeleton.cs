@@ -45,7 +45,7 @@ public sealed class Skeleton
     /// <summary>The skin in use; null means only the "default" skin.</summary>
     public Skin? Skin { get; private set; }
     /// <summary>Tint of the whole skeleton, multiplied into every slot's colour.</summary>
-    public Color Color { get; set; } = Color.white;
+    public Color Color { get; set; } = Color.White;
     /// <summary>Placement of the skeleton's roots in its component's space (flip with negative scale).</summary>
     public float X { get; set; }
     public float Y { get; set; }
@@ -53,7 +53,7 @@ public sealed class Skeleton
     public float ScaleY { get; set; } = 1;
     /// <summary>
     /// When on, the root bone is drawn in its setup rotation and place: its animated motion is
-    /// carried by the component's transform instead (see <see cref="SkeletonComponent.rootMotionToTransform"/>).
+    /// carried by the component's transform instead (see <see cref="SkeletonComponent.RootMotionToTransform"/>).
     /// </summary>
     public bool ExtractRootMotion { get; set; }
 
@@ -61,7 +61,7 @@ public sealed class Skeleton
     internal void Reset(bool extractRootMotion)
     {
         Skin = null;
-        Color = Color.white;
+        Color = Color.White;
         X = Y = 0;
         ScaleX = ScaleY = 1;
         ExtractRootMotion = extractRootMotion;
@@ -249,7 +249,7 @@ public sealed class Slot
 
     public SlotData Data { get; }
     public Bone Bone { get; }
-    public Color Color { get; set; } = Color.white;
+    public Color Color { get; set; } = Color.White;
     /// <summary>Null when the slot shows nothing.</summary>
     public Attachment? Attachment { get; internal set; }
     public string? AttachmentName { get; internal set; }

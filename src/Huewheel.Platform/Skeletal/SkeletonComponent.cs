@@ -6,7 +6,7 @@ namespace Huewheel.Platform.Skeletal;
 
 /// <summary>
 /// What the two skeletal components share: a skeleton and its animation state built from
-/// <see cref="skeletonDataAsset"/>, advanced each frame on game time and drawn slot by slot.
+/// <see cref="SkeletonDataAsset"/>, advanced each frame on game time and drawn slot by slot.
 /// </summary>
 public abstract class SkeletonComponent : Behaviour, IRenderable
 {
@@ -15,16 +15,16 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     int steppedFrame = -1;
 
     /// <summary>The asset to build from; the skeleton is built at the latest when the component is enabled.</summary>
-    public SkeletonData? skeletonDataAsset;
+    public SkeletonData? SkeletonDataAsset { get; set; }
     /// <summary>Skin set when the skeleton is built (empty: the default skin).</summary>
-    public string initialSkinName = "";
+    public string InitialSkinName { get; set; } = "";
     /// <summary>Animation set on track 0 when the skeleton is built (empty: none).</summary>
-    public string startingAnimation = "";
-    public bool startingLoop;
+    public string StartingAnimation { get; set; } = "";
+    public bool StartingLoop { get; set; }
     /// <summary>Multiplies the speed of this component's animations.</summary>
-    public float timeScale = 1f;
+    public float TimeScale { get; set; } = 1f;
     /// <summary>Advance on unscaled time: windows that open while game time stands still (the pause).</summary>
-    public bool unscaledTime;
+    public bool UnscaledTime { get; set; }
 
     bool rootMotion, rootMotionKnown;
     Vector2 lastMotionPosition;
@@ -36,7 +36,7 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     /// child colliders and kinematic body turn with it. Only the change of the motion is written each
     /// frame, so code may still place or turn the object itself.
     /// </summary>
-    public bool rootMotionToTransform
+    public bool RootMotionToTransform
     {
         get => rootMotion;
         set
@@ -49,12 +49,11 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     }
 
     /// <summary>True once a skeleton has been built.</summary>
-    public bool valid => skel != null;
+    public bool Valid => skel != null;
 
     public Skeleton Skeleton => Built().Skeleton;
-    public Skeleton skeleton => Skeleton;
     public AnimationState AnimationState => Built().State;
-    public AnimationState state => AnimationState;
+    public AnimationState State => AnimationState;
 
     public abstract bool IsUI { get; }
     protected abstract Color Tint { get; }
@@ -63,22 +62,22 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     /// <summary>Builds a fresh skeleton and state from this data, then applies the initial skin and starting animation.</summary>
     public void Initialize(SkeletonData data)
     {
-        skeletonDataAsset = data ?? throw new ArgumentNullException(nameof(data));
+        SkeletonDataAsset = data ?? throw new ArgumentNullException(nameof(data));
         Build(data);
     }
 
-    /// <summary>Builds from <see cref="skeletonDataAsset"/> when not built yet, or again when asked to overwrite.</summary>
+    /// <summary>Builds from <see cref="SkeletonDataAsset"/> when not built yet, or again when asked to overwrite.</summary>
     public void Initialize(bool overwrite)
     {
         if (skel != null && !overwrite) return;
-        if (skeletonDataAsset != null) Build(skeletonDataAsset);
+        if (SkeletonDataAsset != null) Build(SkeletonDataAsset);
     }
 
     (Skeleton Skeleton, AnimationState State) Built()
     {
-        if (skel == null && skeletonDataAsset != null) Build(skeletonDataAsset);
+        if (skel == null && SkeletonDataAsset != null) Build(SkeletonDataAsset);
         if (skel == null || animState == null)
-            throw new InvalidOperationException(GetType().Name + " on \"" + name + "\" has no skeleton data");
+            throw new InvalidOperationException(GetType().Name + " on \"" + Name + "\" has no skeleton data");
         return (skel, animState);
     }
 
@@ -88,7 +87,7 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     /// </summary>
     public void ResetToBuilt()
     {
-        if (skel == null || animState == null || skel.Data != skeletonDataAsset)
+        if (skel == null || animState == null || skel.Data != SkeletonDataAsset)
         {
             Initialize(true);
             return;
@@ -110,12 +109,12 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     {
         var skel = this.skel!;
         var animState = this.animState!;
-        if (!string.IsNullOrEmpty(initialSkinName))
+        if (!string.IsNullOrEmpty(InitialSkinName))
         {
-            skel.SetSkin(initialSkinName);
+            skel.SetSkin(InitialSkinName);
             skel.SetSlotsToSetupPose();
         }
-        if (!string.IsNullOrEmpty(startingAnimation)) animState.SetAnimation(0, startingAnimation, startingLoop);
+        if (!string.IsNullOrEmpty(StartingAnimation)) animState.SetAnimation(0, StartingAnimation, StartingLoop);
         animState.Apply(skel);
         skel.UpdateWorldTransform();
         rootMotionKnown = false;
@@ -135,9 +134,9 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
             lastMotionRotation = 0;
             lastMotionPosition = Vector2.Zero;
         }
-        var t = transform;
-        if (rot != lastMotionRotation) t.localRotation += rot - lastMotionRotation;
-        if (pos != lastMotionPosition) t.localPosition += new Vector3(pos - lastMotionPosition, 0);
+        var t = Transform;
+        if (rot != lastMotionRotation) t.LocalRotation += rot - lastMotionRotation;
+        if (pos != lastMotionPosition) t.LocalPosition += new Vector3(pos - lastMotionPosition, 0);
         lastMotionRotation = rot;
         lastMotionPosition = pos;
     }
@@ -152,11 +151,11 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     /// <summary>Advances and poses once per frame, whoever asks first (followers may ask before the engine does).</summary>
     internal void StepOnce(float deltaTime)
     {
-        if (steppedFrame == Time.frameCount) return;
-        steppedFrame = Time.frameCount;
+        if (steppedFrame == Time.FrameCount) return;
+        steppedFrame = Time.FrameCount;
         if (skel == null || animState == null) return;
-        if (unscaledTime) deltaTime = Time.unscaledDeltaTime;
-        animState.Update(deltaTime * timeScale);
+        if (UnscaledTime) deltaTime = Time.UnscaledDeltaTime;
+        animState.Update(deltaTime * TimeScale);
         animState.Apply(skel);
         skel.UpdateWorldTransform();
         if (rootMotion) ApplyRootMotion();
@@ -166,7 +165,7 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     public void Collect(RenderList into)
     {
         if (skel == null) return;
-        var objectMatrix = transform.localToWorld;
+        var objectMatrix = Transform.LocalToWorld;
         var tint = Tint * skel.Color;
         int order = SortOrder;
         var slots = skel.DrawOrder;
@@ -176,7 +175,7 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
             var a = slot.Attachment;
             if (a == null) continue;
             var c = tint * slot.Color;
-            if (c.a <= 0f) continue;
+            if (c.A <= 0f) continue;
             var m = a.OffsetMatrix * slot.Bone.WorldMatrix * objectMatrix;
             var shapes = a.Shapes;
             for (int s = 0; s < shapes.Length; s++) into.Add(shapes[s], m, c, order);
@@ -184,27 +183,27 @@ public abstract class SkeletonComponent : Behaviour, IRenderable
     }
 
     /// <summary>A bone's matrix in this object's space (world units or canvas pixels).</summary>
-    public Matrix3x2 BoneToSpace(Bone bone) => bone.WorldMatrix * transform.localToWorld;
+    public Matrix3x2 BoneToSpace(Bone bone) => bone.WorldMatrix * Transform.LocalToWorld;
 }
 
 /// <summary>A skeletal object in the scene, in world units, drawn by the world camera in sorting order.</summary>
 public sealed class SkeletonAnimation : SkeletonComponent
 {
     /// <summary>Higher draws on top among world objects.</summary>
-    public int sortingOrder;
+    public int SortingOrder { get; set; }
 
     public override bool IsUI => false;
-    protected override Color Tint => Color.white;
-    protected override int SortOrder => sortingOrder;
+    protected override Color Tint => Color.White;
+    protected override int SortOrder => SortingOrder;
 }
 
 /// <summary>A skeletal view in the UI canvas, in canvas pixels, drawn in hierarchy order with a tint.</summary>
 public sealed class SkeletonGraphic : SkeletonComponent
 {
-    public Color color = Color.white;
+    public Color Color { get; set; } = Color.White;
 
     public override bool IsUI => true;
     // Like the canvas's other elements: faded by its groups, drawn at its canvas's sorting order.
-    protected override Color Tint => color with { a = color.a * UI.UIGeometry.Group(gameObject).Alpha };
-    protected override int SortOrder => UI.UIGeometry.SortingOrder(gameObject);
+    protected override Color Tint => Color with { A = Color.A * UI.UIGeometry.Group(GameObject).Alpha };
+    protected override int SortOrder => UI.UIGeometry.SortingOrder(GameObject);
 }

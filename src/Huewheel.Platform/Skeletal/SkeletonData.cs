@@ -64,7 +64,7 @@ public sealed class SkeletonData
         if (slotsByName.ContainsKey(name)) throw new ArgumentException("skeleton \"" + Name + "\" already has a slot \"" + name + "\"", nameof(name));
         if (!bonesByName.TryGetValue(bone, out var b))
             throw new ArgumentException("skeleton \"" + Name + "\" has no bone \"" + bone + "\" for slot \"" + name + "\"", nameof(bone));
-        var s = new SlotData(slots.Count, name, b) { AttachmentName = attachment, Color = color ?? Graphics.Color.white };
+        var s = new SlotData(slots.Count, name, b) { AttachmentName = attachment, Color = color ?? Graphics.Color.White };
         slots.Add(s);
         slotsByName.Add(name, s);
         return this;
@@ -177,7 +177,7 @@ public sealed class SlotData
     public BoneData BoneData { get; }
     /// <summary>Attachment shown in the setup pose, looked up in the skin (null: nothing).</summary>
     public string? AttachmentName { get; set; }
-    public Color Color { get; set; } = Color.white;
+    public Color Color { get; set; } = Color.White;
 
     public override string ToString() => Name;
 }

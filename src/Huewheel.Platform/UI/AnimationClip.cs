@@ -3,7 +3,7 @@ namespace Huewheel.Platform.UI;
 /// <summary>How a curve moves from one key to the next.</summary>
 public enum Ease { Linear, InOut, Out, In, OutBack, Step }
 
-public readonly record struct Keyframe(float time, float value, Ease ease = Ease.Linear);
+public readonly record struct Keyframe(float Time, float Value, Ease Ease = Ease.Linear);
 
 /// <summary>A value over time through keys; before the first key it holds the first value, after the last the last.</summary>
 public sealed class AnimationCurve
@@ -14,12 +14,12 @@ public sealed class AnimationCurve
     {
         if (keys == null || keys.Length == 0) throw new ArgumentException("a curve needs at least one key", nameof(keys));
         foreach (var k in keys)
-            if (!float.IsFinite(k.time) || !float.IsFinite(k.value)) throw new ArgumentException("curve keys must be finite numbers", nameof(keys));
-        keyList = keys.OrderBy(k => k.time).ToArray();
+            if (!float.IsFinite(k.Time) || !float.IsFinite(k.Value)) throw new ArgumentException("curve keys must be finite numbers", nameof(keys));
+        keyList = keys.OrderBy(k => k.Time).ToArray();
     }
 
-    public IReadOnlyList<Keyframe> keys => keyList;
-    public float duration => keyList[^1].time;
+    public IReadOnlyList<Keyframe> Keys => keyList;
+    public float Duration => keyList[^1].Time;
 
     public static AnimationCurve Constant(float value) => new(new Keyframe(0, value));
 
@@ -30,15 +30,15 @@ public sealed class AnimationCurve
     public float Evaluate(float t)
     {
         var k = keyList;
-        if (t <= k[0].time) return k[0].value;
-        if (t >= k[^1].time) return k[^1].value;
+        if (t <= k[0].Time) return k[0].Value;
+        if (t >= k[^1].Time) return k[^1].Value;
         int i = 0;
-        while (k[i + 1].time < t) i++;
+        while (k[i + 1].Time < t) i++;
         var a = k[i];
         var b = k[i + 1];
-        float span = b.time - a.time;
-        float u = span <= 0 ? 1f : (t - a.time) / span;
-        return a.value + (b.value - a.value) * Shape(a.ease, u);
+        float span = b.Time - a.Time;
+        float u = span <= 0 ? 1f : (t - a.Time) / span;
+        return a.Value + (b.Value - a.Value) * Shape(a.Ease, u);
     }
 
     static float Shape(Ease e, float u) => e switch
@@ -64,34 +64,34 @@ public sealed class AnimationClip
 
     public AnimationClip(string name, bool loop = false, float length = 0f)
     {
-        this.name = name ?? throw new ArgumentNullException(nameof(name));
-        this.loop = loop;
+        this.Name = name ?? throw new ArgumentNullException(nameof(name));
+        this.Loop = loop;
         lengthValue = Math.Max(0f, length);
     }
 
-    public string name { get; }
-    public bool loop { get; set; }
+    public string Name { get; }
+    public bool Loop { get; set; }
 
     /// <summary>Seconds: the given length, or the end of the last key when that is later.</summary>
-    public float length => MathF.Max(lengthValue, MathF.Max(
-        MathF.Max(positionX?.duration ?? 0, positionY?.duration ?? 0),
-        MathF.Max(MathF.Max(rotation?.duration ?? 0, alpha?.duration ?? 0), MathF.Max(scaleX?.duration ?? 0, scaleY?.duration ?? 0))));
+    public float Length => MathF.Max(lengthValue, MathF.Max(
+        MathF.Max(PositionX?.Duration ?? 0, PositionY?.Duration ?? 0),
+        MathF.Max(MathF.Max(Rotation?.Duration ?? 0, Alpha?.Duration ?? 0), MathF.Max(ScaleX?.Duration ?? 0, ScaleY?.Duration ?? 0))));
 
-    public AnimationCurve? positionX { get; set; }
-    public AnimationCurve? positionY { get; set; }
-    public AnimationCurve? rotation { get; set; }
-    public AnimationCurve? scaleX { get; set; }
-    public AnimationCurve? scaleY { get; set; }
-    public AnimationCurve? alpha { get; set; }
+    public AnimationCurve? PositionX { get; set; }
+    public AnimationCurve? PositionY { get; set; }
+    public AnimationCurve? Rotation { get; set; }
+    public AnimationCurve? ScaleX { get; set; }
+    public AnimationCurve? ScaleY { get; set; }
+    public AnimationCurve? Alpha { get; set; }
 
-    public bool AnimatesPosition => positionX != null || positionY != null;
-    public bool AnimatesScale => scaleX != null || scaleY != null;
+    public bool AnimatesPosition => PositionX != null || PositionY != null;
+    public bool AnimatesScale => ScaleX != null || ScaleY != null;
 
-    public AnimationClip Position(AnimationCurve? x, AnimationCurve? y) { positionX = x; positionY = y; return this; }
-    public AnimationClip Rotation(AnimationCurve degrees) { rotation = degrees; return this; }
-    public AnimationClip Scale(AnimationCurve uniform) { scaleX = uniform; scaleY = uniform; return this; }
-    public AnimationClip Scale(AnimationCurve x, AnimationCurve y) { scaleX = x; scaleY = y; return this; }
-    public AnimationClip Alpha(AnimationCurve a) { alpha = a; return this; }
+    public AnimationClip WithPosition(AnimationCurve? x, AnimationCurve? y) { PositionX = x; PositionY = y; return this; }
+    public AnimationClip WithRotation(AnimationCurve degrees) { Rotation = degrees; return this; }
+    public AnimationClip WithScale(AnimationCurve uniform) { ScaleX = uniform; ScaleY = uniform; return this; }
+    public AnimationClip WithScale(AnimationCurve x, AnimationCurve y) { ScaleX = x; ScaleY = y; return this; }
+    public AnimationClip WithAlpha(AnimationCurve a) { Alpha = a; return this; }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

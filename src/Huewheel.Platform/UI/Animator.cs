@@ -4,9 +4,9 @@ using Huewheel.Platform.Engine;
 namespace Huewheel.Platform.UI;
 
 /// <summary>What the animator is playing now.</summary>
-public readonly record struct AnimatorStateInfo(string name, float normalizedTime, float length, bool loop)
+public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
 {
-    public bool IsName(string stateName) => name == stateName;
+    public bool IsName(string stateName) => Name == stateName;
 }
 
 /// <summary>
@@ -28,7 +28,7 @@ public sealed class Animator : Behaviour
     Vector2 restScale;
     float restAlpha;
 
-    public AnimatorController? runtimeAnimatorController
+    public AnimatorController? RuntimeAnimatorController
     {
         get => controller;
         set
@@ -42,7 +42,7 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Playback speed factor for every state.</summary>
-    public float speed { get; set; } = 1f;
+    public float Speed { get; set; } = 1f;
 
     public void SetBool(string parameter, bool value)
     {
@@ -77,7 +77,7 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    string ObjectName() => IsDestroyed ? "(destroyed)" : name;
+    string ObjectName() => IsDestroyed ? "(destroyed)" : Name;
 
     /// <summary>Jumps to a state from its start.</summary>
     public void Play(string stateName)
@@ -95,30 +95,30 @@ public sealed class Animator : Behaviour
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex = 0)
     {
         if (state == null) return new AnimatorStateInfo("", 0, 0, false);
-        float len = state.motion?.length ?? 0f;
-        return new AnimatorStateInfo(state.name, Normalised(), len, state.motion?.loop ?? false);
+        float len = state.Motion?.Length ?? 0f;
+        return new AnimatorStateInfo(state.Name, Normalised(), len, state.Motion?.Loop ?? false);
     }
 
     /// <summary>Takes the object's current pose as the rest pose the clips are relative to.</summary>
     public void Rebind()
     {
-        var t = transform;
-        restPosition = t.localPosition;
-        restRotation = t.localRotation;
-        restScale = t.localScale;
-        restAlpha = GetComponent<CanvasGroup>()?.alpha ?? 1f;
+        var t = Transform;
+        restPosition = t.LocalPosition;
+        restRotation = t.LocalRotation;
+        restScale = t.LocalScale;
+        restAlpha = GetComponent<CanvasGroup>()?.Alpha ?? 1f;
         hasRest = true;
     }
 
     float Normalised()
     {
-        float len = state?.motion?.length ?? 0f;
+        float len = state?.Motion?.Length ?? 0f;
         return len > 0 ? stateTime / len : float.PositiveInfinity;
     }
 
     void EnterDefault()
     {
-        state = controller?.defaultState == null ? null : controller.FindState(controller.defaultState);
+        state = controller?.DefaultState == null ? null : controller.FindState(controller.DefaultState);
         stateTime = 0;
     }
 
@@ -131,7 +131,7 @@ public sealed class Animator : Behaviour
         if (deltaTime <= 0f) return;
         // The rest pose is where the object stands when the animator first runs, after its scene has placed it.
         if (!hasRest) Rebind();
-        stateTime += deltaTime * speed * state.speed;
+        stateTime += deltaTime * Speed * state.Speed;
         for (int i = 0; i < MaxTransitionsPerFrame && TakeTransition(); i++) { }
         Sample();
     }
@@ -142,19 +142,19 @@ public sealed class Animator : Behaviour
         for (int ti = 0; ti < list.Count; ti++)
         {
             var tr = list[ti];
-            if (tr.from != null && tr.from != state!.name) continue;
+            if (tr.From != null && tr.From != state!.Name) continue;
             // From any state: not back into the state already playing, or it would restart every frame.
-            if (tr.from == null && tr.to == state!.name) continue;
-            if (tr.exitTime is float exit && Normalised() < exit) continue;
+            if (tr.From == null && tr.To == state!.Name) continue;
+            if (tr.ExitTime is float exit && Normalised() < exit) continue;
             if (!Holds(tr)) continue;
             var taken = tr.conditionArray;
             for (int ci = 0; ci < taken.Length; ci++)
             {
                 var c = taken[ci];
-                controller.TryGetParameter(c.parameter, out var type, out _);
-                if (type == AnimatorParameterType.Trigger) values[c.parameter] = false;
+                controller.TryGetParameter(c.Parameter, out var type, out _);
+                if (type == AnimatorParameterType.Trigger) values[c.Parameter] = false;
             }
-            state = controller.FindState(tr.to);
+            state = controller.FindState(tr.To);
             stateTime = 0;
             return true;
         }
@@ -167,9 +167,9 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < conds.Length; i++)
         {
             var c = conds[i];
-            bool v = values.TryGetValue(c.parameter, out var x) && x;
-            controller!.TryGetParameter(c.parameter, out var type, out _);
-            if (type == AnimatorParameterType.Trigger ? !v : v != c.expected) return false;
+            bool v = values.TryGetValue(c.Parameter, out var x) && x;
+            controller!.TryGetParameter(c.Parameter, out var type, out _);
+            if (type == AnimatorParameterType.Trigger ? !v : v != c.Expected) return false;
         }
         return true;
     }
@@ -177,30 +177,30 @@ public sealed class Animator : Behaviour
     void Sample()
     {
         if (controller == null || state == null || !hasRest) return;
-        var clip = state.motion;
+        var clip = state.Motion;
         float t = 0;
         if (clip != null)
         {
-            float len = clip.length;
-            t = clip.loop && len > 0 ? stateTime % len : MathF.Min(stateTime, len);
+            float len = clip.Length;
+            t = clip.Loop && len > 0 ? stateTime % len : MathF.Min(stateTime, len);
         }
-        var tr = transform;
+        var tr = Transform;
         // Channels some state animates but this one does not go back to rest.
         if (controller.AnimatesPosition)
         {
-            float dx = clip?.positionX?.Evaluate(t) ?? 0f, dy = clip?.positionY?.Evaluate(t) ?? 0f;
-            tr.localPosition = restPosition + new Vector3(dx, dy, 0);
+            float dx = clip?.PositionX?.Evaluate(t) ?? 0f, dy = clip?.PositionY?.Evaluate(t) ?? 0f;
+            tr.LocalPosition = restPosition + new Vector3(dx, dy, 0);
         }
-        if (controller.AnimatesRotation) tr.localRotation = restRotation + (clip?.rotation?.Evaluate(t) ?? 0f);
+        if (controller.AnimatesRotation) tr.LocalRotation = restRotation + (clip?.Rotation?.Evaluate(t) ?? 0f);
         if (controller.AnimatesScale)
         {
-            float sx = clip?.scaleX?.Evaluate(t) ?? 1f, sy = clip?.scaleY?.Evaluate(t) ?? 1f;
-            tr.localScale = restScale * new Vector2(sx, sy);
+            float sx = clip?.ScaleX?.Evaluate(t) ?? 1f, sy = clip?.ScaleY?.Evaluate(t) ?? 1f;
+            tr.LocalScale = restScale * new Vector2(sx, sy);
         }
         if (controller.AnimatesAlpha)
         {
-            var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
-            group.alpha = clip?.alpha?.Evaluate(t) ?? restAlpha;
+            var group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+            group.Alpha = clip?.Alpha?.Evaluate(t) ?? restAlpha;
         }
     }
 }

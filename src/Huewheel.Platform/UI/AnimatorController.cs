@@ -2,8 +2,8 @@ namespace Huewheel.Platform.UI;
 
 public enum AnimatorParameterType { Bool, Trigger }
 
-/// <summary>A condition on a parameter: a bool equal to <paramref name="expected"/>, or a trigger that is set.</summary>
-public readonly record struct AnimatorCondition(string parameter, bool expected = true)
+/// <summary>A condition on a parameter: a bool equal to <paramref name="Expected"/>, or a trigger that is set.</summary>
+public readonly record struct AnimatorCondition(string Parameter, bool Expected = true)
 {
     public static AnimatorCondition If(string parameter) => new(parameter, true);
     public static AnimatorCondition IfNot(string parameter) => new(parameter, false);
@@ -13,14 +13,14 @@ public sealed class AnimatorState
 {
     internal AnimatorState(string name, AnimationClip? motion, float speed)
     {
-        this.name = name;
-        this.motion = motion;
-        this.speed = speed;
+        this.Name = name;
+        this.Motion = motion;
+        this.Speed = speed;
     }
 
-    public string name { get; }
-    public AnimationClip? motion { get; }
-    public float speed { get; }
+    public string Name { get; }
+    public AnimationClip? Motion { get; }
+    public float Speed { get; }
 }
 
 /// <summary>
@@ -31,19 +31,19 @@ public sealed class AnimatorTransition
 {
     internal AnimatorTransition(string? from, string to, AnimatorCondition[] conditions, float? exitTime)
     {
-        this.from = from;
-        this.to = to;
+        this.From = from;
+        this.To = to;
         conditionArray = conditions;
-        this.exitTime = exitTime;
+        this.ExitTime = exitTime;
     }
 
     /// <summary>Null for a transition from any state.</summary>
-    public string? from { get; }
-    public string to { get; }
-    public IReadOnlyList<AnimatorCondition> conditions => conditionArray;
+    public string? From { get; }
+    public string To { get; }
+    public IReadOnlyList<AnimatorCondition> Conditions => conditionArray;
     internal readonly AnimatorCondition[] conditionArray;
     /// <summary>Normalised time of the source state (1 = its clip played once), or null for none.</summary>
-    public float? exitTime { get; }
+    public float? ExitTime { get; }
 }
 
 /// <summary>States, parameters and transitions of an animator, built by code and shared by animators.</summary>
@@ -55,11 +55,11 @@ public sealed class AnimatorController
     readonly List<AnimatorState> states = new();
     readonly List<AnimatorTransition> transitions = new();
 
-    public AnimatorController(string name) => this.name = name ?? throw new ArgumentNullException(nameof(name));
+    public AnimatorController(string name) => this.Name = name ?? throw new ArgumentNullException(nameof(name));
 
-    public string name { get; }
+    public string Name { get; }
     /// <summary>The first state added, unless set.</summary>
-    public string? defaultState { get; set; }
+    public string? DefaultState { get; set; }
 
     public IReadOnlyList<AnimatorState> States => states;
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
@@ -76,23 +76,23 @@ public sealed class AnimatorController
     AnimatorController AddParameter(string parameter, AnimatorParameterType type, bool defaultValue)
     {
         ArgumentException.ThrowIfNullOrEmpty(parameter);
-        if (!parameters.TryAdd(parameter, (type, defaultValue))) throw new ArgumentException("parameter \"" + parameter + "\" is already defined in " + name);
+        if (!parameters.TryAdd(parameter, (type, defaultValue))) throw new ArgumentException("parameter \"" + parameter + "\" is already defined in " + Name);
         return this;
     }
 
     public AnimatorController AddState(string state, AnimationClip? motion = null, float speed = 1f)
     {
         ArgumentException.ThrowIfNullOrEmpty(state);
-        if (state == AnyState || FindState(state) != null) throw new ArgumentException("state \"" + state + "\" is already defined in " + name);
+        if (state == AnyState || FindState(state) != null) throw new ArgumentException("state \"" + state + "\" is already defined in " + Name);
         if (!float.IsFinite(speed)) throw new ArgumentOutOfRangeException(nameof(speed));
         states.Add(new AnimatorState(state, motion, speed));
-        defaultState ??= state;
+        DefaultState ??= state;
         if (motion != null)
         {
             AnimatesPosition |= motion.AnimatesPosition;
-            AnimatesRotation |= motion.rotation != null;
+            AnimatesRotation |= motion.Rotation != null;
             AnimatesScale |= motion.AnimatesScale;
-            AnimatesAlpha |= motion.alpha != null;
+            AnimatesAlpha |= motion.Alpha != null;
         }
         return this;
     }
@@ -109,10 +109,10 @@ public sealed class AnimatorController
 
     AnimatorController Add(string from, string to, AnimatorCondition[] conditions, float? exitTime)
     {
-        if (from != AnyState && FindState(from) == null) throw new ArgumentException("no state \"" + from + "\" in " + name);
-        if (FindState(to) == null) throw new ArgumentException("no state \"" + to + "\" in " + name);
+        if (from != AnyState && FindState(from) == null) throw new ArgumentException("no state \"" + from + "\" in " + Name);
+        if (FindState(to) == null) throw new ArgumentException("no state \"" + to + "\" in " + Name);
         foreach (var c in conditions)
-            if (!parameters.ContainsKey(c.parameter)) throw new ArgumentException("no parameter \"" + c.parameter + "\" in " + name);
+            if (!parameters.ContainsKey(c.Parameter)) throw new ArgumentException("no parameter \"" + c.Parameter + "\" in " + Name);
         if (from == AnyState && conditions.Length == 0) throw new ArgumentException("a transition from any state needs a condition");
         transitions.Add(new AnimatorTransition(from == AnyState ? null : from, to, conditions, exitTime));
         return this;
@@ -120,7 +120,7 @@ public sealed class AnimatorController
 
     public AnimatorState? FindState(string state)
     {
-        foreach (var s in states) if (s.name == state) return s;
+        foreach (var s in states) if (s.Name == state) return s;
         return null;
     }
 

@@ -50,43 +50,43 @@ public sealed class ButtonClickedEvent
 }
 
 /// <summary>
-/// A control that fires <see cref="onClick"/> when a touch that began on it ends on it without
+/// A control that fires <see cref="OnClick"/> when a touch that began on it ends on it without
 /// having become a drag. Touches hit it through its UIRect or a raycast-target graphic on it or below it.
 /// </summary>
 public sealed class Button : Behaviour
 {
     bool pressedNow;
 
-    public bool interactable { get; set; } = true;
-    public ButtonClickedEvent onClick { get; } = new();
+    public bool Interactable { get; set; } = true;
+    public ButtonClickedEvent OnClick { get; } = new();
     /// <summary>Scale of the button's picture while a finger holds it.</summary>
-    public float pressedScale { get; set; } = 0.95f;
+    public float PressedScale { get; set; } = 0.95f;
     /// <summary>
     /// Drawn over the button's rectangle while it is held (clear: nothing): the press of a see-through
     /// hit area laid over a picture drawn elsewhere, which neither its scale nor its tint would show.
     /// </summary>
-    public Huewheel.Platform.Graphics.Color pressedHighlight { get; set; } = Huewheel.Platform.Graphics.Color.clear;
-    /// <summary>Corner radius of <see cref="pressedHighlight"/> in canvas pixels.</summary>
-    public float pressedHighlightCorner { get; set; } = 40f;
+    public Huewheel.Platform.Graphics.Color PressedHighlight { get; set; } = Huewheel.Platform.Graphics.Color.Clear;
+    /// <summary>Corner radius of <see cref="PressedHighlight"/> in canvas pixels.</summary>
+    public float PressedHighlightCorner { get; set; } = 40f;
     /// <summary>Multiplies the colour of the button's pictures and labels while a finger or a key holds it.</summary>
-    public Huewheel.Platform.Graphics.Color pressedColor { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);
+    public Huewheel.Platform.Graphics.Color PressedColor { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);
     /// <summary>Multiplies the colour of the button's own image and text while it is not interactable.</summary>
-    public Huewheel.Platform.Graphics.Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Huewheel.Platform.Graphics.Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    public bool isPressed => pressedNow && isActiveAndEnabled;
+    public bool IsPressed => pressedNow && IsActiveAndEnabled;
 
     internal void SetPressed(bool value) => pressedNow = value;
 
     /// <summary>Interactable itself and under every canvas group above it.</summary>
-    public bool IsInteractable() => interactable && UIGeometry.Group(gameObject).Interactable;
+    public bool IsInteractable() => Interactable && UIGeometry.Group(GameObject).Interactable;
 
     /// <summary>
     /// Clicks the button as a key standing for a tap does: only while it is shown and could be tapped.
     /// </summary>
     public bool PressIfShown()
     {
-        if (!isActiveAndEnabled || !IsInteractable()) return false;
-        onClick.Invoke();
+        if (!IsActiveAndEnabled || !IsInteractable()) return false;
+        OnClick.Invoke();
         return true;
     }
 
@@ -104,7 +104,7 @@ public sealed class Button : Behaviour
     public bool Bind(Behaviour target, string operation, bool argument) => BindCall(target, operation, argument, true);
 
     /// <summary>Binds the click to a plain delegate (code-built windows).</summary>
-    public void Bind(Action call) => onClick.AddListener(call);
+    public void Bind(Action call) => OnClick.AddListener(call);
 
     bool BindCall(Behaviour target, string operation, object? argument, bool hasArgument)
     {
@@ -119,17 +119,17 @@ public sealed class Button : Behaviour
                 + (hasArgument ? " taking " + argument!.GetType().Name : ""));
             return false;
         }
-        onClick.AddBound(target, operation, call);
+        OnClick.AddBound(target, operation, call);
         return true;
     }
 
-    string ObjectName() => IsDestroyed ? "(destroyed)" : name;
+    string ObjectName() => IsDestroyed ? "(destroyed)" : Name;
 
     /// <summary>Fires the click if the button can be used now; true when it fired.</summary>
     internal bool Click()
     {
-        if (!isActiveAndEnabled || !IsInteractable()) return false;
-        onClick.Invoke();
+        if (!IsActiveAndEnabled || !IsInteractable()) return false;
+        OnClick.Invoke();
         return true;
     }
 

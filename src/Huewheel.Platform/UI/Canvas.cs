@@ -4,11 +4,11 @@ namespace Huewheel.Platform.UI;
 
 /// <summary>
 /// Marks the root of a UI tree. Its object sits at the canvas origin with scale 1, so a UI object's
-/// position is its canvas position. A higher <see cref="sortingOrder"/> draws and hit-tests on top.
+/// position is its canvas position. A higher <see cref="SortingOrder"/> draws and hit-tests on top.
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder { get; set; }
+    public int SortingOrder { get; set; }
 }
 
 /// <summary>Fades and gates a whole UI subtree: alpha multiplies down the tree, the flags AND down it.</summary>
@@ -16,20 +16,20 @@ public sealed class CanvasGroup : Component
 {
     float alphaValue = 1f;
 
-    public float alpha
+    public float Alpha
     {
         get => alphaValue;
         set => alphaValue = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>False: the buttons below can be seen but not pressed.</summary>
-    public bool interactable { get; set; } = true;
+    public bool Interactable { get; set; } = true;
 
     /// <summary>False: touches go through this subtree to what lies behind it.</summary>
-    public bool blocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>True: groups above this one are not taken into account.</summary>
-    public bool ignoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get; set; }
 }
 
 /// <summary>
@@ -38,16 +38,16 @@ public sealed class CanvasGroup : Component
 /// </summary>
 public sealed class UIRect : Component
 {
-    public System.Numerics.Vector2 size { get; set; }
-    public System.Numerics.Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public System.Numerics.Vector2 Size { get; set; }
+    public System.Numerics.Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    public float width { get => size.X; set => size = size with { X = value }; }
-    public float height { get => size.Y; set => size = size with { Y = value }; }
+    public float Width { get => Size.X; set => Size = Size with { X = value }; }
+    public float Height { get => Size.Y; set => Size = Size with { Y = value }; }
 
     /// <summary>The rectangle in the element's own (unscaled, unrotated) space.</summary>
     public (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) LocalRect()
     {
-        var min = -pivot * size;
-        return (min, min + size);
+        var min = -Pivot * Size;
+        return (min, min + Size);
     }
 }

@@ -14,11 +14,11 @@ public static class CanvasSpace
     public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
 
     /// <summary>Screen pixels per canvas pixel.</summary>
-    public static float Scale => MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight);
+    public static float Scale => MathF.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight);
 
-    public static Vector2 ToScreen(Vector2 canvas) => new(Screen.width * 0.5f + canvas.X * Scale, Screen.height * 0.5f + canvas.Y * Scale);
+    public static Vector2 ToScreen(Vector2 canvas) => new(Screen.Width * 0.5f + canvas.X * Scale, Screen.Height * 0.5f + canvas.Y * Scale);
 
-    public static Vector2 FromScreen(Vector2 screen) => new((screen.X - Screen.width * 0.5f) / Scale, (screen.Y - Screen.height * 0.5f) / Scale);
+    public static Vector2 FromScreen(Vector2 screen) => new((screen.X - Screen.Width * 0.5f) / Scale, (screen.Y - Screen.Height * 0.5f) / Scale);
 
     /// <summary>Canvas to screen pixels (y up from the bottom-left): what a renderer applies to the UI list.</summary>
     public static Matrix3x2 ToScreenMatrix
@@ -26,7 +26,7 @@ public static class CanvasSpace
         get
         {
             float s = Scale;
-            return Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(Screen.width * 0.5f, Screen.height * 0.5f);
+            return Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(Screen.Width * 0.5f, Screen.Height * 0.5f);
         }
     }
 
@@ -36,7 +36,7 @@ public static class CanvasSpace
         get
         {
             var size = new Vector2(ReferenceWidth, ReferenceHeight) * Scale;
-            return (new Vector2((Screen.width - size.X) * 0.5f, (Screen.height - size.Y) * 0.5f), size);
+            return (new Vector2((Screen.Width - size.X) * 0.5f, (Screen.Height - size.Y) * 0.5f), size);
         }
     }
 
@@ -47,7 +47,7 @@ public static class CanvasSpace
     public static Vector2 CentreOf(GameObject g)
     {
         ArgumentNullException.ThrowIfNull(g);
-        var m = g.transform.localToWorld;
+        var m = g.Transform.LocalToWorld;
         if (!UIGeometry.TryGetRect(g, out var size, out var pivot)) return m.Translation;
         return Vector2.Transform((new Vector2(0.5f, 0.5f) - pivot) * size, m);
     }

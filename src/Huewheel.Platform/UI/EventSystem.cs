@@ -8,7 +8,7 @@ namespace Huewheel.Platform.UI;
 /// <summary>
 /// Routes touches to the UI each frame before the game's updates: a touch that begins on a button
 /// presses it, and the button clicks when that touch ends on it without having moved farther than
-/// <see cref="pixelDragThreshold"/> screen pixels. The top-most raycast target under the touch takes
+/// <see cref="PixelDragThreshold"/> screen pixels. The top-most raycast target under the touch takes
 /// it, so a window's panel, or its <see cref="WindowShield"/>, blocks the buttons behind the window.
 /// Keys move a visible focus over the buttons a tap could press now (so only the top-most window's):
 /// Tab (Shift+Tab back) and the arrows move it, Enter or Space presses the focused button. While a
@@ -28,19 +28,19 @@ public sealed class EventSystem : Behaviour, IRenderable
         public bool Dragging;
     }
 
-    public static EventSystem? current { get; private set; }
+    public static EventSystem? Current { get; private set; }
 
     /// <summary>How far (screen pixels) a touch may move before it becomes a drag and no longer clicks.</summary>
-    public int pixelDragThreshold { get; set; } = 10;
+    public int PixelDragThreshold { get; set; } = 10;
 
     readonly Dictionary<int, Pointer> pointers = new(4);
     // Every tap takes one; a touch that ends gives it back (the built-in player taps all through a
     // run). Shared by each scene's event system: input runs on the main thread only.
-    static readonly Stack<Pointer> sparePointers = new();
+    static readonly Stack<Pointer> SparePointers = new();
 
     Pointer NewPointer(Vector2 pressScreen, Button? target)
     {
-        var p = sparePointers.Count > 0 ? sparePointers.Pop() : new Pointer();
+        var p = SparePointers.Count > 0 ? SparePointers.Pop() : new Pointer();
         p.PressScreen = pressScreen;
         p.Target = target;
         p.Sleeping = null;
@@ -54,7 +54,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         p.Target = null;
         p.Sleeping = null;
         p.SleepingIn = null;
-        if (sparePointers.Count < 16) sparePointers.Push(p);
+        if (SparePointers.Count < 16) SparePointers.Push(p);
     }
     // Sized with the scene, not at its first touch.
     readonly HashSet<int> seen = new(4);
@@ -65,17 +65,17 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     public override void OnEnable()
     {
-        if (current != null && current != this && current.isActiveAndEnabled)
-            Log.Warning("EventSystem on \"" + name + "\": another event system is current; this one takes over");
-        current = this;
+        if (Current != null && Current != this && Current.IsActiveAndEnabled)
+            Log.Warning("EventSystem on \"" + Name + "\": another event system is current; this one takes over");
+        Current = this;
         hook ??= Process;
         hookedOn = Runtime.Current;
-        if (hookedOn != null) hookedOn.UiInput += hook;
+        if (hookedOn != null) hookedOn.uiInput += hook;
     }
 
     public override void OnDisable()
     {
-        if (hookedOn != null && hook != null) hookedOn.UiInput -= hook;
+        if (hookedOn != null && hook != null) hookedOn.uiInput -= hook;
         hookedOn = null;
         ReleaseAll();
         keyPressed = null;
@@ -84,7 +84,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         ForgetKeptPress();
         returnTo = null;
         queuedKeys.Clear();
-        if (current == this) current = null;
+        if (Current == this) Current = null;
     }
 
     void ReleaseAll()
@@ -112,7 +112,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         var b = target.GetComponent<Button>() ?? target.GetComponentInParent<Button>();
         if (b == null)
         {
-            Log.Warning("SimulateClick: \"" + target.name + "\" has no button");
+            Log.Warning("SimulateClick: \"" + target.Name + "\" has no button");
             return false;
         }
         return b.Click();
@@ -127,16 +127,16 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     void Process()
     {
-        if (current != this) return;
+        if (Current != this) return;
         seen.Clear();
         overUI.Clear();
-        int n = Input.Input.touchCount;
+        int n = Input.Input.TouchCount;
         for (int i = 0; i < n; i++)
         {
             var t = Input.Input.GetTouch(i);
-            seen.Add(t.fingerId);
-            var canvasPoint = CanvasSpace.FromScreen(t.position);
-            switch (t.phase)
+            seen.Add(t.FingerId);
+            var canvasPoint = CanvasSpace.FromScreen(t.Position);
+            switch (t.Phase)
             {
                 case TouchPhase.Began:
                     Began(t, canvasPoint);
@@ -149,18 +149,18 @@ public sealed class EventSystem : Behaviour, IRenderable
                     Ended(t, canvasPoint);
                     break;
                 default:
-                    Drop(t.fingerId);
+                    Drop(t.FingerId);
                     break;
             }
             // A click handler may have switched the event system off.
-            if (current != this) return;
+            if (Current != this) return;
         }
         // A finger the host stopped reporting without an end is a cancelled touch.
         lost.Clear();
         foreach (var id in pointers.Keys) if (!seen.Contains(id)) lost.Add(id);
         foreach (var id in lost) Drop(id);
         WakeKeptPress();
-        if (current != this) return;
+        if (Current != this) return;
         Keys();
     }
 
@@ -168,19 +168,19 @@ public sealed class EventSystem : Behaviour, IRenderable
     {
         // A player back on the mouse or the screen has no use for the key focus.
         keyboardMode = false;
-        Drop(t.fingerId);
+        Drop(t.FingerId);
         var top = Raycast(canvasPoint);
-        if (top != null) overUI.Add(t.fingerId);
+        if (top != null) overUI.Add(t.FingerId);
         var b = top == null ? null : UsableButton(top);
         if (SecondTapOfADouble(canvasPoint, b))
         {
             // Its first tap took its button away (a window that closed at once): this one presses nothing.
-            overUI.Add(t.fingerId);
-            pointers[t.fingerId] = NewPointer(t.position, null);
+            overUI.Add(t.FingerId);
+            pointers[t.FingerId] = NewPointer(t.Position, null);
             return;
         }
-        var p = NewPointer(t.position, b);
-        pointers[t.fingerId] = p;
+        var p = NewPointer(t.Position, b);
+        pointers[t.FingerId] = p;
         b?.SetPressed(true);
         if (b == null && top != null && top.GetComponentInParent<WindowShield>() is { IsWaking: true } waking)
         {
@@ -192,20 +192,20 @@ public sealed class EventSystem : Behaviour, IRenderable
     void Held(in Touch t, Vector2 canvasPoint)
     {
         var top = Raycast(canvasPoint);
-        if (top != null) overUI.Add(t.fingerId);
-        if (!pointers.TryGetValue(t.fingerId, out var p) || p.Target == null) return;
-        if (!p.Dragging && MovedTooFar(p, t.position)) p.Dragging = true;
+        if (top != null) overUI.Add(t.FingerId);
+        if (!pointers.TryGetValue(t.FingerId, out var p) || p.Target == null) return;
+        if (!p.Dragging && MovedTooFar(p, t.Position)) p.Dragging = true;
         p.Target.SetPressed(!p.Dragging && top != null && UsableButton(top) == p.Target);
     }
 
     void Ended(in Touch t, Vector2 canvasPoint)
     {
         var top = Raycast(canvasPoint);
-        if (top != null) overUI.Add(t.fingerId);
-        if (!pointers.Remove(t.fingerId, out var p)) return;
+        if (top != null) overUI.Add(t.FingerId);
+        if (!pointers.Remove(t.FingerId, out var p)) return;
         var target = p.Target;
         // The host may report the end far from the press without a move in between: that is a drag too.
-        bool dragged = p.Dragging || MovedTooFar(p, t.position);
+        bool dragged = p.Dragging || MovedTooFar(p, t.Position);
         var sleeping = p.Sleeping;
         var sleepingIn = p.SleepingIn;
         Free(p);
@@ -233,11 +233,11 @@ public sealed class EventSystem : Behaviour, IRenderable
     void Clicked(Button b)
     {
         justClicked = b;
-        justClickedFrame = Time.frameCount;
+        justClickedFrame = Time.FrameCount;
     }
 
     /// <summary>The button clicked in this frame or the one before (a window opening now was opened by it), else null.</summary>
-    public Button? JustClicked => justClicked != null && Time.frameCount - justClickedFrame <= 1 && !justClicked.IsDestroyed ? justClicked : null;
+    public Button? JustClicked => justClicked != null && Time.FrameCount - justClickedFrame <= 1 && !justClicked.IsDestroyed ? justClicked : null;
 
     Button? returnTo;
     double returnToAt;
@@ -285,7 +285,7 @@ public sealed class EventSystem : Behaviour, IRenderable
     public bool PressOrKeep(Button? control)
     {
         if (control == null || control.IsDestroyed) return false;
-        if (control.isActiveAndEnabled && control.IsInteractable())
+        if (control.IsActiveAndEnabled && control.IsInteractable())
         {
             Clicked(control);
             ShowKeyPress(control);
@@ -293,7 +293,7 @@ public sealed class EventSystem : Behaviour, IRenderable
             return true;
         }
         var window = control.GetComponentInParent<WindowShield>();
-        if (window == null || !window.IsWaking || !window.Wakes(control) || !control.enabled || !control.interactable) return false;
+        if (window == null || !window.IsWaking || !window.Wakes(control) || !control.Enabled || !control.Interactable) return false;
         Keep(control, window);
         return true;
     }
@@ -309,10 +309,10 @@ public sealed class EventSystem : Behaviour, IRenderable
             ForgetKeptPress();
             return;
         }
-        if (!b.isActiveAndEnabled || !b.IsInteractable()) return;
+        if (!b.IsActiveAndEnabled || !b.IsInteractable()) return;
         ForgetKeptPress();
         // Only when a tap there now would press it: a window opened over it in the meantime keeps it.
-        if (ButtonAt(CanvasSpace.CentreOf(b.gameObject)) != b) return;
+        if (ButtonAt(CanvasSpace.CentreOf(b.GameObject)) != b) return;
         Clicked(b);
         ShowKeyPress(b);
         b.Click();
@@ -331,7 +331,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         double since = Time.unscaledTimeD - lastClickAt;
         if (since < 0 || since >= DoubleTapSeconds) return false;
         if (Vector2.DistanceSquared(canvasPoint, lastClickPoint) > DoubleTapRadius * DoubleTapRadius) return false;
-        return now != lastClicked || lastClicked == null || !lastClicked.isActiveAndEnabled;
+        return now != lastClicked || lastClicked == null || !lastClicked.IsActiveAndEnabled;
     }
 
     void Drop(int fingerId)
@@ -344,14 +344,14 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     bool MovedTooFar(Pointer p, Vector2 screen)
     {
-        float limit = Math.Max(0, pixelDragThreshold);
+        float limit = Math.Max(0, PixelDragThreshold);
         return Vector2.DistanceSquared(p.PressScreen, screen) > limit * limit;
     }
 
     static Button? UsableButton(GameObject top)
     {
         var b = top.GetComponent<Button>() ?? top.GetComponentInParent<Button>();
-        return b != null && b.isActiveAndEnabled && b.IsInteractable() ? b : null;
+        return b != null && b.IsActiveAndEnabled && b.IsInteractable() ? b : null;
     }
 
     // ---- hit test: the last element in drawing order (canvas order, then hierarchy) under the point ----
@@ -375,7 +375,7 @@ public sealed class EventSystem : Behaviour, IRenderable
     void Walk(GameObject g, Vector2 p, int order, bool blocked)
     {
         if (g.IsDestroyed) return;
-        if (!g.activeSelf)
+        if (!g.ActiveSelf)
         {
             // A window hidden at once still holds the touches on it for its closing time.
             if (!blocked && order >= bestOrder && g.GetComponent<WindowShield>() is { IsLingering: true } gone && gone.Covers(p))
@@ -398,10 +398,10 @@ public sealed class EventSystem : Behaviour, IRenderable
             switch (c)
             {
                 case Graphic gr:
-                    graphicCatches |= gr.enabled && gr.raycastTarget;
+                    graphicCatches |= gr.Enabled && gr.RaycastTarget;
                     break;
                 case Button b:
-                    enabledButton |= b.enabled;
+                    enabledButton |= b.Enabled;
                     break;
                 case UIRect:
                     rect |= !c.destroyed;
@@ -417,11 +417,11 @@ public sealed class EventSystem : Behaviour, IRenderable
                     break;
             }
         }
-        if (canvas != null) order = canvas.sortingOrder;
+        if (canvas != null) order = canvas.SortingOrder;
         if (group != null)
         {
-            if (group.ignoreParentGroups) blocked = false;
-            if (!group.blocksRaycasts) blocked = true;
+            if (group.IgnoreParentGroups) blocked = false;
+            if (!group.BlocksRaycasts) blocked = true;
         }
         bool catches = graphicCatches || enabledButton && rect;
         if (!blocked && order >= bestOrder && (catches && UIGeometry.Contains(g, p) || shield is { IsHolding: true } && shield.Covers(p)))
@@ -429,8 +429,8 @@ public sealed class EventSystem : Behaviour, IRenderable
             best = g;
             bestOrder = order;
         }
-        var kids = g.transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject, p, order, blocked);
+        var kids = g.Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].GameObject, p, order, blocked);
     }
 
     // ---- keys ----
@@ -439,10 +439,10 @@ public sealed class EventSystem : Behaviour, IRenderable
     /// Set where the scene's world answers the arrows, Tab, Enter and Space itself (the play field picks
     /// and shoots balls with them): there the keys move the focus only while a window holds.
     /// </summary>
-    public bool worldTakesKeys { get; set; }
+    public bool WorldTakesKeys { get; set; }
 
     /// <summary>The button the keys act on, shown by a ring while the player uses the keys; null when none.</summary>
-    public Button? focused => keyboardMode ? focusedButton : null;
+    public Button? Focused => keyboardMode ? focusedButton : null;
 
     Button? focusedButton;
     bool keyboardMode;
@@ -490,7 +490,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         var key = ReadKey();
         if (key == null && !keyboardMode) return;
         Gather();
-        if (worldTakesKeys && !windowHolding)
+        if (WorldTakesKeys && !windowHolding)
         {
             // The world has the keys: the focus waits for the next window.
             focusedButton = null;
@@ -519,7 +519,7 @@ public sealed class EventSystem : Behaviour, IRenderable
                 {
                     var queued = queuedKeys.Dequeue();
                     Navigate(queued);
-                    if (current != this) return;
+                    if (Current != this) return;
                     if (queued == NavKey.Press) Gather();
                 }
                 queuedKeys.Clear();
@@ -641,7 +641,7 @@ public sealed class EventSystem : Behaviour, IRenderable
     static readonly KeyCode[] NavigationKeys = { KeyCode.Tab, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Return, KeyCode.Space };
 
     /// <summary>The reachable button nearest in a direction; one straight that way beats a closer one off to the side.</summary>
-    Button? Nearest(Button from, Vector2 dir) => DirectionalPick.Nearest(focusable, from, dir, b => CanvasSpace.CentreOf(b.gameObject), 1f);
+    Button? Nearest(Button from, Vector2 dir) => DirectionalPick.Nearest(focusable, from, dir, b => CanvasSpace.CentreOf(b.GameObject), 1f);
 
     // Rows closer than this (canvas pixels) read as one row.
     const float RowTolerance = 40f;
@@ -660,18 +660,18 @@ public sealed class EventSystem : Behaviour, IRenderable
         var half = new Vector2(CanvasSpace.ReferenceWidth, CanvasSpace.ReferenceHeight) * 0.5f;
         foreach (var b in allButtons)
         {
-            if (!b.isActiveAndEnabled || !b.IsInteractable()) continue;
+            if (!b.IsActiveAndEnabled || !b.IsInteractable()) continue;
             // Tab stays inside the open window: a bar left usable beside it is for taps only.
-            if (topWindow != null && !b.transform.IsChildOf(topWindow.transform)) continue;
-            var c = CanvasSpace.CentreOf(b.gameObject);
+            if (topWindow != null && !b.Transform.IsChildOf(topWindow.Transform)) continue;
+            var c = CanvasSpace.CentreOf(b.GameObject);
             if (MathF.Abs(c.X) > half.X || MathF.Abs(c.Y) > half.Y) continue;
             // Reachable by keys exactly when a tap at its centre would press it: what a window holds stays out of reach.
             if (ButtonAt(c) == b) focusable.Add(b);
         }
         focusable.Sort(static (a, b) =>
         {
-            var pa = CanvasSpace.CentreOf(a.gameObject);
-            var pb = CanvasSpace.CentreOf(b.gameObject);
+            var pa = CanvasSpace.CentreOf(a.GameObject);
+            var pb = CanvasSpace.CentreOf(b.GameObject);
             if (MathF.Abs(pa.Y - pb.Y) > RowTolerance) return pb.Y.CompareTo(pa.Y);
             return pa.X.CompareTo(pb.X);
         });
@@ -680,7 +680,7 @@ public sealed class EventSystem : Behaviour, IRenderable
     void Collect(GameObject g)
     {
         if (g.IsDestroyed) return;
-        if (!g.activeSelf)
+        if (!g.ActiveSelf)
         {
             if (g.GetComponent<WindowShield>() is { IsLingering: true }) windowHolding = true;
             return;
@@ -692,7 +692,7 @@ public sealed class EventSystem : Behaviour, IRenderable
             else if (comps[i] is WindowShield { IsHolding: true } ws)
             {
                 windowHolding = true;
-                if (ws.keepsFocus && ws.IsOpen)
+                if (ws.KeepsFocus && ws.IsOpen)
                 {
                     int order = UIGeometry.SortingOrder(g);
                     if (order >= topWindowOrder)
@@ -703,8 +703,8 @@ public sealed class EventSystem : Behaviour, IRenderable
                 }
             }
         }
-        var kids = g.transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) Collect(kids[i].gameObject);
+        var kids = g.Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i].GameObject);
     }
 
     // ---- the focus ring ----
@@ -713,14 +713,14 @@ public sealed class EventSystem : Behaviour, IRenderable
     readonly Shape glow = new() { Kind = ShapeKind.RoundedRect, Thickness = 18f };
 
     /// <summary>Colour of the focus ring.</summary>
-    public Color focusColor { get; set; } = new(1f, 0.86f, 0.3f, 1f);
+    public Color FocusColor { get; set; } = new(1f, 0.86f, 0.3f, 1f);
 
     public bool IsUI => true;
 
     public void Collect(RenderList into)
     {
-        var f = focused;
-        if (f == null || !f.isActiveAndEnabled || !UIGeometry.TryGetRect(f.gameObject, out var size, out var pivot)) return;
+        var f = Focused;
+        if (f == null || !f.IsActiveAndEnabled || !UIGeometry.TryGetRect(f.GameObject, out var size, out var pivot)) return;
         const float pad = 14f;
         var outer = size + new Vector2(pad * 2);
         bool round = MathF.Abs(size.X - size.Y) < 2f;
@@ -733,11 +733,11 @@ public sealed class EventSystem : Behaviour, IRenderable
         glow.Size = outer + new Vector2(10f);
         ring.CornerRadius = corner;
         glow.CornerRadius = corner + 5f;
-        ring.Color = focusColor;
-        glow.Color = focusColor with { a = 0.3f * pulse };
-        var m = UIGeometry.DrawMatrix(f.transform);
-        int order = UIGeometry.SortingOrder(f.gameObject) + 1;
-        into.Add(glow, m, Color.white, order);
-        into.Add(ring, m, Color.white, order);
+        ring.Color = FocusColor;
+        glow.Color = FocusColor with { A = 0.3f * pulse };
+        var m = UIGeometry.DrawMatrix(f.Transform);
+        int order = UIGeometry.SortingOrder(f.GameObject) + 1;
+        into.Add(glow, m, Color.White, order);
+        into.Add(ring, m, Color.White, order);
     }
 }

@@ -12,9 +12,9 @@ internal static class UIGeometry
     public static bool TryGetRect(GameObject g, out Vector2 size, out Vector2 pivot)
     {
         var r = g.GetComponent<UIRect>();
-        if (r != null) { size = r.size; pivot = r.pivot; return true; }
+        if (r != null) { size = r.Size; pivot = r.Pivot; return true; }
         var img = g.GetComponent<Image>();
-        if (img?.sprite != null) { size = img.sprite.size; pivot = Centre; return true; }
+        if (img?.Sprite != null) { size = img.Sprite.Size; pivot = Centre; return true; }
         size = default;
         pivot = Centre;
         return false;
@@ -24,7 +24,7 @@ internal static class UIGeometry
     public static bool Contains(GameObject g, Vector2 canvasPoint)
     {
         if (!TryGetRect(g, out var size, out var pivot) || size.X <= 0 || size.Y <= 0) return false;
-        if (!Matrix3x2.Invert(g.transform.localToWorld, out var inv)) return false;
+        if (!Matrix3x2.Invert(g.Transform.LocalToWorld, out var inv)) return false;
         var local = Vector2.Transform(canvasPoint, inv);
         var min = -pivot * size;
         var max = min + size;
@@ -37,24 +37,24 @@ internal static class UIGeometry
     {
         float alpha = 1f;
         bool interactable = true, blocks = true;
-        for (var t = g.transform; t != null; t = t.parent)
+        for (var t = g.Transform; t != null; t = t.Parent)
         {
-            var cg = t.gameObject.GetComponent<CanvasGroup>();
+            var cg = t.GameObject.GetComponent<CanvasGroup>();
             if (cg == null) continue;
-            alpha *= cg.alpha;
-            interactable &= cg.interactable;
-            blocks &= cg.blocksRaycasts;
-            if (cg.ignoreParentGroups) break;
+            alpha *= cg.Alpha;
+            interactable &= cg.Interactable;
+            blocks &= cg.BlocksRaycasts;
+            if (cg.IgnoreParentGroups) break;
         }
         return new GroupState(alpha, interactable, blocks);
     }
 
     public static int SortingOrder(GameObject g)
     {
-        for (var t = g.transform; t != null; t = t.parent)
+        for (var t = g.Transform; t != null; t = t.Parent)
         {
-            var c = t.gameObject.GetComponent<Canvas>();
-            if (c != null) return c.sortingOrder;
+            var c = t.GameObject.GetComponent<Canvas>();
+            if (c != null) return c.SortingOrder;
         }
         return 0;
     }
@@ -63,11 +63,11 @@ internal static class UIGeometry
     public static Matrix3x2 DrawMatrix(Transform t)
     {
         var m = Matrix3x2.Identity;
-        for (var cur = t; cur != null; cur = cur.parent)
+        for (var cur = t; cur != null; cur = cur.Parent)
         {
             var local = cur.LocalMatrix();
-            var b = cur.gameObject.GetComponent<Button>();
-            if (b != null && b.isPressed) local = Matrix3x2.CreateScale(b.pressedScale) * local;
+            var b = cur.GameObject.GetComponent<Button>();
+            if (b != null && b.IsPressed) local = Matrix3x2.CreateScale(b.PressedScale) * local;
             m *= local;
         }
         return m;

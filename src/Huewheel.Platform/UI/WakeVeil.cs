@@ -14,7 +14,7 @@ public sealed class WakeVeil : Behaviour, IRenderable
     public WindowShield? Shield { get; set; }
 
     /// <summary>The veil's colour at full strength.</summary>
-    public Color veilColor { get; set; } = new(0.04f, 0.05f, 0.1f, 0.55f);
+    public Color VeilColor { get; set; } = new(0.04f, 0.05f, 0.1f, 0.55f);
 
     /// <summary>Unscaled seconds the veil takes to come in with the window's pictures.</summary>
     public const float FadeSeconds = 0.3f;
@@ -38,12 +38,12 @@ public sealed class WakeVeil : Behaviour, IRenderable
             sleeping.Clear();
             return;
         }
-        var kept = EventSystem.current?.KeptPress;
-        int order = UIGeometry.SortingOrder(gameObject);
+        var kept = EventSystem.Current?.KeptPress;
+        int order = UIGeometry.SortingOrder(GameObject);
         for (int i = 0; i < sleeping.Count; i++)
         {
             var b = sleeping[i];
-            if (!UIGeometry.TryGetRect(b.gameObject, out var size, out var pivot) || size.X <= 0 || size.Y <= 0) continue;
+            if (!UIGeometry.TryGetRect(b.GameObject, out var size, out var pivot) || size.X <= 0 || size.Y <= 0) continue;
             // One shape per control: the list keeps references until the frame is drawn.
             if (veils.Count <= i) veils.Add(new Shape { Kind = ShapeKind.RoundedRect });
             var v = veils[i];
@@ -51,15 +51,15 @@ public sealed class WakeVeil : Behaviour, IRenderable
             v.Size = size;
             // A square area holds a round control (a close cross): its veil is round too.
             bool round = MathF.Abs(size.X - size.Y) < 2f;
-            v.CornerRadius = round ? size.X * 0.5f : MathF.Min(b.pressedHighlightCorner, MathF.Min(size.X, size.Y) * 0.5f);
-            v.Color = veilColor;
-            var m = UIGeometry.DrawMatrix(b.transform);
+            v.CornerRadius = round ? size.X * 0.5f : MathF.Min(b.PressedHighlightCorner, MathF.Min(size.X, size.Y) * 0.5f);
+            v.Color = VeilColor;
+            var m = UIGeometry.DrawMatrix(b.Transform);
             into.Add(v, m, new Color(1f, 1f, 1f, k), order);
             if (b != kept) continue;
             keptRing.Center = v.Center;
             keptRing.Size = size + new Vector2(12f);
             keptRing.CornerRadius = v.CornerRadius + 6f;
-            keptRing.Color = EventSystem.current?.focusColor ?? Color.white;
+            keptRing.Color = EventSystem.Current?.FocusColor ?? Color.White;
             into.Add(keptRing, m, new Color(1f, 1f, 1f, k), order);
         }
         sleeping.Clear();

@@ -11,24 +11,24 @@ namespace Huewheel.Platform.UI;
 /// controls, which lie above the window's root, still take their touches.
 /// A window that stays in the scene and animates in and out calls <see cref="Hold"/> as it starts to open
 /// and <see cref="Release"/> as it starts to close; it lets go once its closing animations have run out.
-/// A window that is shown and hidden as an object sets <see cref="holdWhileActive"/>; hidden, it still
-/// holds for <see cref="closingSeconds"/>, so a second tap on its close control reaches nothing beneath.
+/// A window that is shown and hidden as an object sets <see cref="HoldWhileActive"/>; hidden, it still
+/// holds for <see cref="ClosingSeconds"/>, so a second tap on its close control reaches nothing beneath.
 /// The groups of controls a window shows a moment after it opens are named with <see cref="Wakes"/>:
 /// until they wake, their controls are drawn dimmed and a tap or key meant for one is kept for it.
 /// </summary>
 public sealed class WindowShield : Behaviour
 {
     /// <summary>Holds whenever the object is active (windows shown and hidden with SetActive).</summary>
-    public bool holdWhileActive;
+    public bool HoldWhileActive { get; set; }
 
     /// <summary>Unscaled seconds a hidden window keeps holding (the time its closing takes), and the least a released one holds.</summary>
-    public float closingSeconds = 0.3f;
+    public float ClosingSeconds { get; set; } = 0.3f;
 
     /// <summary>
     /// While open, the keys move the focus over this window's controls only. A panel that stays in the
     /// screen's layout beside usable bars (rather than over it) clears it.
     /// </summary>
-    public bool keepsFocus = true;
+    public bool KeepsFocus { get; set; } = true;
 
     bool held, releasing;
     float releaseAge;
@@ -37,10 +37,10 @@ public sealed class WindowShield : Behaviour
     readonly List<SkeletonGraphic> views = new();
 
     /// <summary>Holding now: touches in its area stop here.</summary>
-    public bool IsHolding => !IsDestroyed && (gameObject.activeInHierarchy ? holdWhileActive || held : IsLingering);
+    public bool IsHolding => !IsDestroyed && (GameObject.ActiveInHierarchy ? HoldWhileActive || held : IsLingering);
 
-    /// <summary>Hidden less than <see cref="closingSeconds"/> ago while holding.</summary>
-    public bool IsLingering => !gameObject.activeSelf && Time.unscaledTimeD - hiddenAt < closingSeconds;
+    /// <summary>Hidden less than <see cref="ClosingSeconds"/> ago while holding.</summary>
+    public bool IsLingering => !GameObject.ActiveSelf && Time.unscaledTimeD - hiddenAt < ClosingSeconds;
 
     /// <summary>
     /// Makes a window built without a shield hold from now on (its opening), adding the shield; with a
@@ -50,13 +50,13 @@ public sealed class WindowShield : Behaviour
     {
         if (window == null || window.IsDestroyed) return null;
         var shield = window.GetComponent<WindowShield>() ?? window.AddComponent<WindowShield>();
-        if (size != null) shield.size = size;
+        if (size != null) shield.Size = size;
         shield.Hold();
         return shield;
     }
 
     /// <summary>The area (canvas pixels, centred on the object) when the object has no UIRect; none: the whole canvas.</summary>
-    public Vector2? size;
+    public Vector2? Size { get; set; }
 
     /// <summary>The window starts to open: hold from this frame on.</summary>
     public void Hold()
@@ -76,7 +76,7 @@ public sealed class WindowShield : Behaviour
     }
 
     /// <summary>Open: shown or held, and not closing.</summary>
-    public bool IsOpen => !IsDestroyed && gameObject.activeInHierarchy && (holdWhileActive || held) && !releasing;
+    public bool IsOpen => !IsDestroyed && GameObject.ActiveInHierarchy && (HoldWhileActive || held) && !releasing;
 
     /// <summary>Unscaled time of the latest opening.</summary>
     public double OpenedAt { get; private set; } = double.NegativeInfinity;
@@ -87,12 +87,12 @@ public sealed class WindowShield : Behaviour
     void Opened()
     {
         OpenedAt = Time.unscaledTimeD;
-        Opener = EventSystem.current?.JustClicked;
+        Opener = EventSystem.Current?.JustClicked;
     }
 
     void Closed()
     {
-        if (EventSystem.current is { } es && !es.IsDestroyed) es.WindowClosed(this);
+        if (EventSystem.Current is { } es && !es.IsDestroyed) es.WindowClosed(this);
     }
 
     readonly List<(GameObject Group, bool DrawnAsleep)> wakes = new();
@@ -109,7 +109,7 @@ public sealed class WindowShield : Behaviour
         wakes.Add((group, drawnAsleep));
         if (drawnAsleep && veil == null)
         {
-            veil = new GameObject(name + "_WakeVeil", transform).AddComponent<WakeVeil>();
+            veil = new GameObject(Name + "_WakeVeil", Transform).AddComponent<WakeVeil>();
             veil.Shield = this;
         }
     }
@@ -123,7 +123,7 @@ public sealed class WindowShield : Behaviour
         {
             if (!IsOpen) return false;
             foreach (var (g, _) in wakes)
-                if (!g.IsDestroyed && !g.activeSelf) return true;
+                if (!g.IsDestroyed && !g.ActiveSelf) return true;
             return false;
         }
     }
@@ -134,7 +134,7 @@ public sealed class WindowShield : Behaviour
         into.Clear();
         if (!IsOpen) return;
         foreach (var (g, drawn) in wakes)
-            if (!g.IsDestroyed && !g.activeSelf && (drawn || !drawnOnly)) g.GetComponentsInChildren(into, includeInactive: true);
+            if (!g.IsDestroyed && !g.ActiveSelf && (drawn || !drawnOnly)) g.GetComponentsInChildren(into, includeInactive: true);
     }
 
     /// <summary>The control still to wake under a canvas point, or null.</summary>
@@ -144,7 +144,7 @@ public sealed class WindowShield : Behaviour
         Button? hit = null;
         // The last in hierarchy order is drawn on top.
         foreach (var b in sleepScratch)
-            if (b.enabled && b.interactable && UIGeometry.Contains(b.gameObject, canvasPoint)) hit = b;
+            if (b.Enabled && b.Interactable && UIGeometry.Contains(b.GameObject, canvasPoint)) hit = b;
         sleepScratch.Clear();
         return hit;
     }
@@ -153,16 +153,16 @@ public sealed class WindowShield : Behaviour
     public bool Wakes(Button control)
     {
         foreach (var (g, _) in wakes)
-            if (!g.IsDestroyed && control.transform.IsChildOf(g.transform)) return true;
+            if (!g.IsDestroyed && control.Transform.IsChildOf(g.Transform)) return true;
         return false;
     }
 
     /// <summary>True when the canvas point lies in the window's area.</summary>
     public bool Covers(Vector2 canvasPoint)
     {
-        if (GetComponent<UIRect>() != null) return UIGeometry.Contains(gameObject, canvasPoint);
-        if (size is not { } s) return true;
-        if (!Matrix3x2.Invert(transform.localToWorld, out var inv)) return false;
+        if (GetComponent<UIRect>() != null) return UIGeometry.Contains(GameObject, canvasPoint);
+        if (Size is not { } s) return true;
+        if (!Matrix3x2.Invert(Transform.LocalToWorld, out var inv)) return false;
         var local = Vector2.Transform(canvasPoint, inv);
         return MathF.Abs(local.X) <= s.X * 0.5f && MathF.Abs(local.Y) <= s.Y * 0.5f;
     }
@@ -170,26 +170,26 @@ public sealed class WindowShield : Behaviour
     public override void OnEnable()
     {
         hiddenAt = double.NegativeInfinity;
-        shownFrame = Time.frameCount;
-        if (holdWhileActive) Opened();
+        shownFrame = Time.FrameCount;
+        if (HoldWhileActive) Opened();
     }
 
     public override void OnDisable()
     {
         // Only a window that was on screen and is hidden itself lingers; a parent's hiding, the scene's
         // end or a hide in the frame it was shown (a scene being built) takes it away at once.
-        bool wasHolding = (holdWhileActive || held) && Time.frameCount > shownFrame;
-        if ((holdWhileActive || held && !releasing) && !IsDestroyed) Closed();
-        hiddenAt = wasHolding && !gameObject.activeSelf && !IsDestroyed ? Time.unscaledTimeD : double.NegativeInfinity;
+        bool wasHolding = (HoldWhileActive || held) && Time.FrameCount > shownFrame;
+        if ((HoldWhileActive || held && !releasing) && !IsDestroyed) Closed();
+        hiddenAt = wasHolding && !GameObject.ActiveSelf && !IsDestroyed ? Time.unscaledTimeD : double.NegativeInfinity;
         held = releasing = false;
     }
 
     public override void Update()
     {
         if (!releasing) return;
-        releaseAge += Time.unscaledDeltaTime;
+        releaseAge += Time.UnscaledDeltaTime;
         // A window whose views never finish (time stopped) keeps holding: it is still on screen.
-        if (releaseAge >= closingSeconds && !Animating())
+        if (releaseAge >= ClosingSeconds && !Animating())
         {
             held = false;
             releasing = false;
@@ -199,7 +199,7 @@ public sealed class WindowShield : Behaviour
     bool Animating()
     {
         views.Clear();
-        gameObject.GetComponentsInChildren(views);
+        GameObject.GetComponentsInChildren(views);
         foreach (var v in views)
         {
             var e = v.AnimationState.GetCurrent(0);

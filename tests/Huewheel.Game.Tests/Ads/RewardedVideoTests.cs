@@ -28,7 +28,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     /// <summary>The lost window, opened as a lost stage opens it; a granted retry closes it for the shop.</summary>
-    bool LostWindowShown => StageController.Instance?.GameOverWindow1?.activeSelf == true;
+    bool LostWindowShown => StageController.Instance?.GameOverWindow1?.ActiveSelf == true;
 
     void LoseTheStage()
     {
@@ -71,7 +71,7 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.True(Services.Ads!.IsShowing);
         Assert.True(game.Host.RunUntil(() => Log.Contains("The ad was successfully shown."), 10));
         Assert.False(LostWindowShown);
-        Assert.True(StageController.Instance!.StoreWindow!.activeSelf);
+        Assert.True(StageController.Instance!.StoreWindow!.ActiveSelf);
     }
 
     [Fact]
@@ -106,19 +106,19 @@ public sealed class RewardedVideoTests : IDisposable
         if (video == "retry") RewardedVideos.Instance!.ShowRewardedAd();
         else game.Host.Click("FreeGemVideoBtn");
         Assert.True(Services.Ads!.IsShowing);
-        double time = Time.timeAsDouble;
+        double time = Time.GameTimeAsDouble;
         int dealt = rack.BallsDealt;
-        var wheel = gm.StageObject!.transform.rotation;
+        var wheel = gm.StageObject!.Transform.Rotation;
         game.Host.RunSeconds(4f);
         Assert.True(Services.Ads.IsShowing);
         // The stage beneath has not moved: no deal, no turn, no timer (the lost window's buttons wait too).
-        Assert.Equal(time, Time.timeAsDouble, 3);
+        Assert.Equal(time, Time.GameTimeAsDouble, 3);
         Assert.Equal(dealt, rack.BallsDealt);
-        Assert.Equal(wheel, gm.StageObject!.transform.rotation);
-        if (video == "retry") Assert.False(gm.GameOverWindow1ButtonGroup!.activeSelf);
-        Assert.True(game.Host.RunUntil(() => !Services.Ads.IsShowing && !Time.isHeld, 5), "the video never closed");
+        Assert.Equal(wheel, gm.StageObject!.Transform.Rotation);
+        if (video == "retry") Assert.False(gm.GameOverWindow1ButtonGroup!.ActiveSelf);
+        Assert.True(game.Host.RunUntil(() => !Services.Ads.IsShowing && !Time.IsHeld, 5), "the video never closed");
         game.Host.RunSeconds(2f);
-        Assert.True(Time.timeAsDouble > time + 1.9, "game time did not go on after the video");
+        Assert.True(Time.GameTimeAsDouble > time + 1.9, "game time did not go on after the video");
         Assert.Equal(video == "retry" ? GameState.GameOver : GameState.Play, gm.CurGameState);
     }
 }

@@ -30,7 +30,7 @@ public sealed class PaletteTests
 
     static (float L, float A, float B) Seen(Color c, float[,] m)
     {
-        float r = Lin(c.r), g = Lin(c.g), b = Lin(c.b);
+        float r = Lin(c.R), g = Lin(c.G), b = Lin(c.B);
         float S(int i) => Math.Clamp(m[i, 0] * r + m[i, 1] * g + m[i, 2] * b, 0f, 1f);
         return Lab(S(0), S(1), S(2));
     }

@@ -32,33 +32,33 @@ public sealed class PlayAssetNameTests : IDisposable
         {
             var g = Assets.Load("Stage" + w)!.Instantiate();
             var skel = g.GetComponent<SkeletonAnimation>()!;
-            HasAnimations(skel.skeletonDataAsset!, "start", "rotation");
-            Assert.Equal(RigidbodyType2D.Kinematic, g.GetComponent<Rigidbody2D>()!.bodyType);
+            HasAnimations(skel.SkeletonDataAsset!, "start", "rotation");
+            Assert.Equal(RigidbodyType2D.Kinematic, g.GetComponent<Rigidbody2D>()!.BodyType);
             var colours = StageTables.StageColorCode[w].Select(c => BallColors.NameOf(c)!).ToHashSet();
             var pieceTags = new HashSet<string>();
             int lamps = 0, blockers = 0;
-            for (int i = 0; i < g.transform.childCount; i++)
+            for (int i = 0; i < g.Transform.ChildCount; i++)
             {
-                var c = g.transform.GetChild(i).gameObject;
-                if (c.name.StartsWith("Piece", StringComparison.Ordinal))
+                var c = g.Transform.GetChild(i).GameObject;
+                if (c.Name.StartsWith("Piece", StringComparison.Ordinal))
                 {
-                    Assert.Equal(9, c.layer);
+                    Assert.Equal(9, c.Layer);
                     Assert.NotNull(c.GetComponent<PolygonCollider2D>());
-                    pieceTags.Add(c.tag);
+                    pieceTags.Add(c.Tag);
                     var wp = c.GetComponent<WheelPiece>()!;
-                    Assert.Equal(c.tag, wp.Color);
-                    var light = c.GetComponentInChildren<SkeletonAnimation>(true)!.skeletonDataAsset!;
+                    Assert.Equal(c.Tag, wp.Color);
+                    var light = c.GetComponentInChildren<SkeletonAnimation>(true)!.SkeletonDataAsset!;
                     HasSkins(light, new[] { wp.PieceNumber + "_light_" + wp.Color, wp.PieceNumber + "_rotation_" + wp.Color });
                     HasAnimations(light, "light_flash", "light_off");
                     Assert.NotNull(wp.Canvas);
                 }
-                else if (c.tag.EndsWith("_A", StringComparison.Ordinal))
+                else if (c.Tag.EndsWith("_A", StringComparison.Ordinal))
                 {
                     lamps++;
-                    Assert.Contains(c.tag[..^2], colours);
-                    HasAnimations(c.GetComponent<SkeletonAnimation>()!.skeletonDataAsset!, "flash" + c.name, "on" + c.name);
+                    Assert.Contains(c.Tag[..^2], colours);
+                    HasAnimations(c.GetComponent<SkeletonAnimation>()!.SkeletonDataAsset!, "flash" + c.Name, "on" + c.Name);
                 }
-                else if (c.layer == 11)
+                else if (c.Layer == 11)
                 {
                     blockers++;
                     Assert.NotNull(c.GetComponent<PolygonCollider2D>());
@@ -75,19 +75,19 @@ public sealed class PlayAssetNameTests : IDisposable
     public void TheBallTemplateHasItsSkinsAnimationsAndColliders()
     {
         var g = Assets.Load("Ball")!.Instantiate();
-        var data = g.GetComponent<SkeletonAnimation>()!.skeletonDataAsset!;
+        var data = g.GetComponent<SkeletonAnimation>()!.SkeletonDataAsset!;
         HasSkins(data, BallColors.Names.SelectMany(n => new[] { "ball_" + n, "ball_" + n + "_ghost" }));
         HasAnimations(data, "ball_idle", "ball_shooting", "ball_impact", "ball_fail", "ball_shield");
         Assert.NotNull(g.GetComponent<Ball>());
         var poly = g.GetComponentInChildren<PolygonCollider2D>()!;
-        Assert.False(poly.isTrigger);
-        Assert.True(poly.points.Length >= 8);
+        Assert.False(poly.IsTrigger);
+        Assert.True(poly.Points.Length >= 8);
         var tap = g.GetComponent<CircleCollider2D>()!;
-        Assert.True(tap.isTrigger);
-        Assert.True(tap.radius > poly.points.Max(p => p.Length()));
+        Assert.True(tap.IsTrigger);
+        Assert.True(tap.Radius > poly.Points.Max(p => p.Length()));
         var rb = g.GetComponent<Rigidbody2D>()!;
-        Assert.Equal(CollisionDetectionMode2D.Continuous, rb.collisionDetectionMode);
-        Assert.Equal(8, g.layer);
+        Assert.Equal(CollisionDetectionMode2D.Continuous, rb.CollisionDetectionMode);
+        Assert.Equal(8, g.Layer);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class PlayAssetNameTests : IDisposable
         HasAnimations(combo, "combo_ani");
         foreach (var w in new[] { PlayArt.LostWindow, PlayArt.ResultWindow, PlayArt.PauseWindow, PlayArt.AllClearWindow, PlayArt.ConnectWindow, PlayArt.ErrorWindow })
             HasAnimations(Assets.Load<SkeletonData>(w)!, w + "_up", w + "_down", w + "_idle");
-        Assert.NotNull(Assets.Load<AnimatorController>(PlayArt.RotObjectController)!.defaultState);
+        Assert.NotNull(Assets.Load<AnimatorController>(PlayArt.RotObjectController)!.DefaultState);
     }
 
     [Fact]
@@ -126,9 +126,9 @@ public sealed class PlayAssetNameTests : IDisposable
     {
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var b = UiKit.Button("B", canvas.transform, Vector2.Zero, new Vector2(300, 60), "x", null, null);
-        Assert.True(b.GetComponent<UIRect>()!.height >= UiKit.MinButtonHeight);
-        var i = UiKit.IconButton("I", canvas.transform, Vector2.Zero, Huewheel.Platform.Graphics.GlyphKind.Pause, null, null, 40);
-        Assert.True(i.GetComponent<UIRect>()!.height >= UiKit.MinButtonHeight);
+        var b = UiKit.Button("B", canvas.Transform, Vector2.Zero, new Vector2(300, 60), "x", null, null);
+        Assert.True(b.GetComponent<UIRect>()!.Height >= UiKit.MinButtonHeight);
+        var i = UiKit.IconButton("I", canvas.Transform, Vector2.Zero, Huewheel.Platform.Graphics.GlyphKind.Pause, null, null, 40);
+        Assert.True(i.GetComponent<UIRect>()!.Height >= UiKit.MinButtonHeight);
     }
 }

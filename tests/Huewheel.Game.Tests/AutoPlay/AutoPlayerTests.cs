@@ -20,7 +20,7 @@ public sealed class AutoPlayerTests : IDisposable
             options: new Dictionary<string, string> { ["autoplay"] = stages.ToString(System.Globalization.CultureInfo.InvariantCulture) });
     }
 
-    void Watch(HeadlessGameFixture game) => game.Host.Runtime.SceneLoaded += s => scenes.Add(s.buildIndex);
+    void Watch(HeadlessGameFixture game) => game.Host.Runtime.SceneLoaded += s => scenes.Add(s.BuildIndex);
 
     public void Dispose() => AutoPlayer.Detach();
 

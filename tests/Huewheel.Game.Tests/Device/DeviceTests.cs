@@ -114,7 +114,7 @@ public sealed class DeviceTests : IDisposable
     public void StoreVersionCheckAgainstALocalPage(string page, string running, bool same)
     {
         using var server = new OnePageServer(page);
-        Application.version = running;
+        Application.Version = running;
         var checker = new GameObject("MarketVersionChecker").AddComponent<MarketVersionChecker>();
         checker.SetUrl(server.Url);
         host.RunFrames(1);

@@ -32,9 +32,9 @@ public sealed class DiagnosticsTests : IDisposable
         Assert.InRange(check.Msec, 19.9f, 20.1f);
         Assert.InRange(check.Fps, 49.8f, 50.3f);
         Assert.Equal("20.0ms (50.0) //worst : " + check.WorstFps.ToString("F1", System.Globalization.CultureInfo.InvariantCulture), check.Text);
-        Assert.Equal(check.Text, check.Label!.text);
-        Assert.Equal(60, Screen.targetFrameRate);
-        Assert.True(Screen.neverSleep);
+        Assert.Equal(check.Text, check.Label!.Content);
+        Assert.Equal(60, Screen.TargetFrameRate);
+        Assert.True(Screen.NeverSleep);
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public sealed class DiagnosticsTests : IDisposable
         host.RunFrames(1);
         host.FrameSeconds = 0.02f;
         Assert.Equal(4f, check.WorstFps, 1);
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         host.RunSeconds(15.2f);
         Assert.True(check.WorstFps > 49f, "worst after 15 s paused " + check.WorstFps);
         // Paused frames still take time: the meter reads them, not a zero game delta.
@@ -84,14 +84,14 @@ public sealed class DiagnosticsTests : IDisposable
         FrameCheck.Visible = false;
         var check = FrameCheck.AddToScene();
         host.RunFrames(3);
-        Assert.False(check.Label!.gameObject.activeInHierarchy);
+        Assert.False(check.Label!.GameObject.ActiveInHierarchy);
         host.Press(KeyCode.F3);
         host.RunFrames(1);
-        Assert.True(check.Label.gameObject.activeInHierarchy);
-        Assert.False(string.IsNullOrEmpty(check.Label.text));
+        Assert.True(check.Label.GameObject.ActiveInHierarchy);
+        Assert.False(string.IsNullOrEmpty(check.Label.Content));
         host.Press(KeyCode.F3);
         host.RunFrames(1);
-        Assert.False(check.Label.gameObject.activeInHierarchy);
+        Assert.False(check.Label.GameObject.ActiveInHierarchy);
     }
 
     [Theory]

@@ -65,14 +65,14 @@ public sealed class BallFlightTests
         using var s = new StageFixture(stage: 1, wheel: 1, items: () => RunItems.ItemFrozen = true);
         var ball = s.WaitForBall();
         ball.SetPos(new Vector2(x, y));
-        ball.transform.position = new Vector3(x, y, 0);
+        ball.Transform.Position = new Vector3(x, y, 0);
         s.Game.RunFrames(1);
         var wheel = s.Manager.StageObject!.GetComponent<SkeletonAnimation>()!;
         int piece = s.PieceOf(c => c != StageFixture.CodeOf(ball));
         s.HoldWheelFacing(ball, piece);
         s.Game.Host.Tap(new Vector2(x, y));
         // The wheel turns on while the ball flies, as in play.
-        wheel.timeScale = 1f;
+        wheel.TimeScale = 1f;
         s.Game.RunSeconds(0.6f);
         Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
         Assert.True(s.Game.RunUntil(() => !LossMoment.Instance!.Active, 2), "the moment of the miss did not end");
@@ -80,24 +80,24 @@ public sealed class BallFlightTests
         // The mark sits on the ball's edge against the wheel's rim.
         var mark = s.Shown("MissMark");
         Assert.NotNull(mark);
-        var at = new Vector2(mark!.transform.localPosition.X, mark.transform.localPosition.Y);
-        var ballAt = new Vector2(ball.transform.position.X, ball.transform.position.Y) * PlayArt.PixelsPerUnit;
+        var at = new Vector2(mark!.Transform.LocalPosition.X, mark.Transform.LocalPosition.Y);
+        var ballAt = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y) * PlayArt.PixelsPerUnit;
         Assert.InRange(Vector2.Distance(at, ballAt), BallArt.Radius * PlayArt.PixelsPerUnit - 2, BallArt.Radius * PlayArt.PixelsPerUnit + 2);
         Assert.InRange(at.Length(), (WheelArt.OuterRadius - 0.1f) * PlayArt.PixelsPerUnit, (WheelArt.OuterRadius + BallArt.Radius) * PlayArt.PixelsPerUnit);
 
         // The lost window's box and the mark (with its ticks) do not overlap.
         var box = s.Shown("GameOverWindow1Box")!;
-        var centre = new Vector2(box.transform.localPosition.X, box.transform.localPosition.Y);
+        var centre = new Vector2(box.Transform.LocalPosition.X, box.Transform.LocalPosition.Y);
         var half = PlayArt.LostSize / 2;
         var nearest = Vector2.Clamp(at, centre - half, centre + half);
         Assert.True(Vector2.Distance(nearest, at) > PlayArt.MissMarkRadius + 24, "the lost window at " + centre + " covers the mark at " + at);
 
         // The ball and the wheel stand still from the miss on, so the mark stays on the piece it met.
-        float turned = s.Manager.StageObject.transform.rotation;
-        var ballStill = ball.transform.position;
+        float turned = s.Manager.StageObject.Transform.Rotation;
+        var ballStill = ball.Transform.Position;
         s.Game.RunSeconds(1f);
-        Assert.Equal(turned, s.Manager.StageObject.transform.rotation, 3);
-        Assert.Equal(ballStill, ball.transform.position);
+        Assert.Equal(turned, s.Manager.StageObject.Transform.Rotation, 3);
+        Assert.Equal(ballStill, ball.Transform.Position);
         Assert.NotNull(s.Shown("MissMark"));
     }
 
@@ -110,13 +110,13 @@ public sealed class BallFlightTests
         Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
         Assert.True(s.Game.RunUntil(() => s.Shown("GameOverWindow1") != null, 1.5f), "no lost window after the miss's moment");
         Assert.Equal("ball_fail", Anim(ball));
-        Assert.Contains(Log.Lines(), l => l.Text.StartsWith("실패Ball Color : " + ball.gameObject.tag + "Collision Color : ", StringComparison.Ordinal));
+        Assert.Contains(Log.Lines(), l => l.Text.StartsWith("실패Ball Color : " + ball.GameObject.Tag + "Collision Color : ", StringComparison.Ordinal));
         Assert.Null(s.Shown("GameOverWindow1BtnGroup"));
         s.Game.RunSeconds(1.6f);
         Assert.NotNull(s.Shown("GameOverWindow1BtnGroup"));
         // The rack notices the end at its next check (after a running 2 s wait) and hides the board 1 s later.
         s.Game.RunSeconds(2.5f);
-        Assert.False(s.Rack.StageBallGroup!.activeSelf);
+        Assert.False(s.Rack.StageBallGroup!.ActiveSelf);
     }
 
     [Fact]
@@ -129,10 +129,10 @@ public sealed class BallFlightTests
         Assert.Equal(GameState.Play, s.Manager.CurGameState);
         Assert.False(RunItems.ItemShield1);
         Assert.Equal("ball_shield", Anim(ball));
-        Assert.NotEqual(home, new Vector2(ball.transform.position.X, ball.transform.position.Y));
+        Assert.NotEqual(home, new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y));
         s.Game.RunSeconds(0.7f);
-        Assert.Equal(home, new Vector2(ball.transform.position.X, ball.transform.position.Y));
-        Assert.Equal(0f, ball.transform.rotation);
+        Assert.Equal(home, new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y));
+        Assert.Equal(0f, ball.Transform.Rotation);
         Assert.False(ball.Removed);
         // Saved once; the next wrong hit ends the stage.
         s.ShootAt(ball, ownColour: false);
@@ -172,15 +172,15 @@ public sealed class BallFlightTests
         int piece = s.ShootAt(ghost, ownColour: false);
         // The piece of the other colour lights as a success: no miss mark.
         var struck = GameObject.Find("Piece" + piece)!.GetComponent<WheelPiece>()!;
-        Assert.False(struck.Canvas!.activeSelf);
+        Assert.False(struck.Canvas!.ActiveSelf);
         Assert.Equal("light_flash", struck.Light!.AnimationState.GetCurrent(0)?.Animation.Name);
         Assert.True(ghost.IsGhost);
-        Assert.Equal(10, ghost.gameObject.layer);
+        Assert.Equal(10, ghost.GameObject.Layer);
         Assert.True(ghost.Removed);
         Assert.Equal(GameState.Play, s.Manager.CurGameState);
         Assert.Equal(before - 1, s.Rack.ColorCounts[code]);
         Assert.False(RunItems.ItemGhost);
-        Assert.Equal("ball_" + balls[1].gameObject.tag, balls[1].Skeleton!.Skeleton.Skin!.Name);
+        Assert.Equal("ball_" + balls[1].GameObject.Tag, balls[1].Skeleton!.Skeleton.Skin!.Name);
         // The next ball is a plain one again.
         s.ShootAt(balls[1], ownColour: false);
         Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
@@ -192,11 +192,11 @@ public sealed class BallFlightTests
         using var s = new StageFixture(stage: 60, wheel: 60, items: () => { RunItems.ItemGhost = true; RunItems.ItemFrozen = true; });
         var ball = s.WaitForBall();
         var wheel = s.Manager.StageObject!;
-        wheel.GetComponent<SkeletonAnimation>()!.timeScale = 0f;
-        float ballAngle = MathF.Atan2(ball.transform.position.Y, ball.transform.position.X) * 180f / MathF.PI;
-        wheel.transform.localRotation = ballAngle - s.Design.Blockers[0];
+        wheel.GetComponent<SkeletonAnimation>()!.TimeScale = 0f;
+        float ballAngle = MathF.Atan2(ball.Transform.Position.Y, ball.Transform.Position.X) * 180f / MathF.PI;
+        wheel.Transform.LocalRotation = ballAngle - s.Design.Blockers[0];
         s.Game.RunFrames(2);
-        s.Game.Host.Tap(new Vector2(ball.transform.position.X, ball.transform.position.Y));
+        s.Game.Host.Tap(new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y));
         s.Game.RunSeconds(0.6f);
         Assert.True(ball.IsGhost);
         Assert.False(ball.Removed);
@@ -217,8 +217,8 @@ public sealed class BallFlightTests
         {
             var home = b.HomePosition;
             Assert.Equal(home.Y > 0, b.IsUpPosition);
-            Assert.Equal(home.X, b.transform.position.X, 3);
-            float inwards = MathF.Abs(home.Y) - MathF.Abs(b.transform.position.Y);
+            Assert.Equal(home.X, b.Transform.Position.X, 3);
+            float inwards = MathF.Abs(home.Y) - MathF.Abs(b.Transform.Position.Y);
             if (frozen) Assert.Equal(0f, inwards, 3);
             else Assert.InRange(inwards, 0.08f, 0.6f);
         }
@@ -232,7 +232,7 @@ public sealed class BallFlightTests
         Assert.True(s.Game.RunUntil(() => ball.Removed || !RunItems.ItemShield1, 12), "the drifting ball never reached the wheel");
     }
 
-    static Vector2 Pos(Ball b) => new(b.transform.position.X, b.transform.position.Y);
+    static Vector2 Pos(Ball b) => new(b.Transform.Position.X, b.Transform.Position.Y);
 
     [Theory]
     [InlineData("in flight")]
@@ -258,13 +258,13 @@ public sealed class BallFlightTests
         else if (when == "being removed") Assert.True(s.Game.RunUntil(() => ball.Removed, 2), "the ball never scored");
         else s.Game.RunFrames(3);
         var at = Pos(ball);
-        var v = ball.Body!.velocity;
+        var v = ball.Body!.Velocity;
         s.Game.Host.Tap(at);
         s.Game.RunFrames(2);
         if (when.EndsWith("in flight", StringComparison.Ordinal))
         {
             // The second tap adds nothing: the ball flies on as it was.
-            Assert.Equal(v.Length(), ball.Body.velocity.Length(), 2);
+            Assert.Equal(v.Length(), ball.Body.Velocity.Length(), 2);
             s.Game.RunSeconds(0.6f);
             Assert.True(ball.Removed);
             Assert.Equal(GameState.Play, s.Manager.CurGameState);
@@ -274,7 +274,7 @@ public sealed class BallFlightTests
         {
             // Held by the shield or being removed, it stays where it is.
             Assert.Equal(at, Pos(ball));
-            Assert.Equal(Vector2.Zero, ball.Body.velocity);
+            Assert.Equal(Vector2.Zero, ball.Body.Velocity);
         }
         if (when == "shield second")
         {
@@ -284,7 +284,7 @@ public sealed class BallFlightTests
             Assert.Equal(ball.HomePosition, Pos(ball));
             s.Game.RunSeconds(0.5f);
             Assert.Equal(ball.HomePosition, Pos(ball));
-            Assert.Equal(Vector2.Zero, ball.Body.velocity);
+            Assert.Equal(Vector2.Zero, ball.Body.Velocity);
             Assert.True(ball.CanShoot);
         }
     }
@@ -301,8 +301,8 @@ public sealed class BallFlightTests
         Assert.Equal(GameState.GameOver, s.Manager.CurGameState);
         // The other balls stop where they are and touch nothing more.
         var contact = other.GetComponentInChildren<Huewheel.Platform.Physics.PolygonCollider2D>(true)!;
-        Assert.False(contact.enabled);
-        Assert.Equal(Vector2.Zero, other.Body!.velocity);
+        Assert.False(contact.Enabled);
+        Assert.Equal(Vector2.Zero, other.Body!.Velocity);
         Assert.True(s.Game.RunUntil(() => !LossMoment.Instance!.Active, 2), "the moment of the miss did not end");
 
         // A gem on show (after the cycle's own first drop has come up).
@@ -313,8 +313,8 @@ public sealed class BallFlightTests
         var counts = (s.Rack.CurrentBallCount, s.Rack.ColorCounts[code], s.Rack.ComboCount, PlayerProfile.Gem, PlayerProfile.MaxCombo, RunLog.Pending.Count);
         // A ball that reaches its own colour after the loss, as if it had been on its way (any path: the piece hears it too).
         s.HoldWheelFacing(other, s.PieceOf(c => c == code));
-        contact.enabled = true;
-        other.Body.velocity = -Vector2.Normalize(Pos(other)) * 10f;
+        contact.Enabled = true;
+        other.Body.Velocity = -Vector2.Normalize(Pos(other)) * 10f;
         s.Game.RunSeconds(0.6f);
         Assert.False(other.Removed);
         Assert.Equal(counts, (s.Rack.CurrentBallCount, s.Rack.ColorCounts[code], s.Rack.ComboCount, PlayerProfile.Gem, PlayerProfile.MaxCombo, RunLog.Pending.Count));
@@ -325,7 +325,7 @@ public sealed class BallFlightTests
         Assert.True(s.Game.RunUntil(() => s.Rack.BallsDealt == 3, 2), "the running deal placed no ball");
         s.Game.RunFrames(2);
         var late = s.BallsOnBoard().Single(b => b != lost && b != other);
-        Assert.False(late.GetComponentInChildren<Huewheel.Platform.Physics.PolygonCollider2D>(true)!.enabled);
+        Assert.False(late.GetComponentInChildren<Huewheel.Platform.Physics.PolygonCollider2D>(true)!.Enabled);
         Assert.False(late.CanShoot);
     }
 
@@ -349,8 +349,8 @@ public sealed class BallFlightTests
             Assert.Equal("50", PlayerProfile.Gem);
             Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.GetItem));
             var slot = PlayTopBar.Instance!.Item2!;
-            Assert.True(slot.enabled);
-            Assert.Same(PlayTopBar.Instance.Shield1Sprite, slot.sprite);
+            Assert.True(slot.Enabled);
+            Assert.Same(PlayTopBar.Instance.Shield1Sprite, slot.Sprite);
         }
         else
         {
@@ -362,6 +362,6 @@ public sealed class BallFlightTests
         // Collecting starts the cycle again: nothing shows for five seconds, then the next drop may.
         s.Game.RunSeconds(4.9f);
         Assert.Equal(ItemGeneratorState.Stop, gen.CurGeneratorState);
-        Assert.Null(gen.ItemRenderer!.sprite);
+        Assert.Null(gen.ItemRenderer!.Sprite);
     }
 }

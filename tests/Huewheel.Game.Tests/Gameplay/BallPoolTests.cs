@@ -64,10 +64,10 @@ public sealed class BallPoolTests
             var ball = s.BallsOnBoard()[0];
             ball.MoveBall();
             s.Game.RunFrames(1);
-            if (round == 1) ball.gameObject.layer = Ball.GhostLayer;
-            var piece = FindPiece(ball.gameObject.tag);
+            if (round == 1) ball.GameObject.Layer = Ball.GhostLayer;
+            var piece = FindPiece(ball.GameObject.Tag);
             Assert.Equal(Ball.Judgement.Success, ball.Judge(piece));
-            removed.Add(ball.gameObject);
+            removed.Add(ball.GameObject);
             int dealt = s.Rack.BallsDealt;
             Assert.True(s.Game.RunUntil(() => s.Rack.BallsDealt > dealt, 5), "no next deal");
             // The deal's frame: the new ball before its set-up step, then after it.
@@ -81,9 +81,9 @@ public sealed class BallPoolTests
         }
     }
 
-    static GameObject Last(StageFixture s) => s.Rack.StageBallGroup!.transform.GetChild(s.Rack.StageBallGroup.transform.childCount - 1).gameObject;
+    static GameObject Last(StageFixture s) => s.Rack.StageBallGroup!.Transform.GetChild(s.Rack.StageBallGroup.Transform.ChildCount - 1).GameObject;
 
-    static GameObject FindPiece(string colour) => GameObject.FindGameObjectsWithTag(colour).First(g => g.layer == Ball.PieceLayer);
+    static GameObject FindPiece(string colour) => GameObject.FindGameObjectsWithTag(colour).First(g => g.Layer == Ball.PieceLayer);
 
     // ---- every field of the ball's object, its transform and its parts, read through reflection ----
 
@@ -93,7 +93,7 @@ public sealed class BallPoolTests
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         Walk(ball, ball, "ball", sb, seen, 0);
         var rb = ball.GetComponent<Rigidbody2D>()!;
-        sb.Append("body: ").Append(rb.position).Append(' ').Append(rb.velocity).Append(' ').Append(rb.angularVelocity).Append(' ').Append(rb.attachedColliderCount).Append('\n');
+        sb.Append("body: ").Append(rb.Position).Append(' ').Append(rb.Velocity).Append(' ').Append(rb.AngularVelocity).Append(' ').Append(rb.AttachedColliderCount).Append('\n');
         return sb.ToString();
     }
 
@@ -101,7 +101,7 @@ public sealed class BallPoolTests
     // collider's own place is only read while it has a body of its own, and set when one is made; an
     // animation state's spare entries and the ball's return-home routine are kept to be used again,
     // each set as new when taken.
-    static readonly HashSet<string> Skipped = new() { "spare", "returnHome", "serial", "pairId", "changedAt", "resolvedAt", "worldCacheAt", "ownPos", "ownRot", "world", "scene", "body", "anchor", "ownBody", "fixtures", "coveredAt", "coveredStructure" };
+    static readonly HashSet<string> Skipped = new() { "spare", "returnHome", "serial", "pairId", "changedAt", "resolvedAt", "worldCacheAt", "ownPos", "ownRot", "world", "scene", "Scene", "body", "anchor", "ownBody", "fixtures", "coveredAt", "coveredStructure" };
 
     static void Walk(object? o, GameObject ball, string path, System.Text.StringBuilder sb, HashSet<object> seen, int depth)
     {
@@ -115,7 +115,7 @@ public sealed class BallPoolTests
         if (o is Delegate d) { sb.Append(path).Append(" = delegate ").Append(d.Method.Name).Append('\n'); return; }
         if (t.Namespace?.StartsWith("nkast", StringComparison.Ordinal) == true) return;
         // Objects outside the ball (the wheel it aims at, shared skeleton data, assets) are named, not walked.
-        var owner = o switch { GameObject g => g, Component c => c.gameObject, Transform tr => tr.gameObject, _ => null };
+        var owner = o switch { GameObject g => g, Component c => c.GameObject, Transform tr => tr.GameObject, _ => null };
         if ((owner != null && owner != ball) || t.Namespace == "Huewheel.Platform.Skeletal" && t.Name.EndsWith("Data", StringComparison.Ordinal) || o is Huewheel.Platform.Skeletal.Animation or Huewheel.Platform.Skeletal.Attachment or Huewheel.Platform.Skeletal.Skin)
         {
             sb.Append(path).Append(" -> ").Append(o).Append('\n');

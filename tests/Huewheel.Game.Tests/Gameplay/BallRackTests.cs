@@ -51,7 +51,7 @@ public sealed class BallRackTests
         s.Game.RunSeconds(0.45f);
         Assert.Equal(5, s.Rack.BallsOnBoard);
         s.Game.RunSeconds(0.1f);
-        Assert.False(ball.gameObject.activeSelf);
+        Assert.False(ball.GameObject.ActiveSelf);
         Assert.Equal(4, s.Rack.BallsOnBoard);
         s.Game.RunSeconds(2.1f);
         Assert.Equal(5, s.Rack.BallsOnBoard);
@@ -70,17 +70,17 @@ public sealed class BallRackTests
         Assert.Equal(5, balls.Length);
         foreach (var ball in balls)
         {
-            string colour = ball.gameObject.tag;
+            string colour = ball.GameObject.Tag;
             int before = s.Rack.ColorCounts[StageFixture.CodeOf(ball)];
             ball.RemoveBall();
             var lamps = GameObject.FindGameObjectsWithTag(colour + "_A");
             Assert.NotEmpty(lamps);
             string expected = before == 1 ? "on" : "flash";
-            Assert.All(lamps, l => Assert.Equal(expected + l.name, Playing(l)));
-            Assert.Equal(lamps, s.Rack.Tempobjs);
+            Assert.All(lamps, l => Assert.Equal(expected + l.Name, Playing(l)));
+            Assert.Equal(lamps, s.Rack.TempObjects);
         }
         var clips = s.Game.Sounds!.Played.Select(p => p.Clip).ToList();
-        Assert.Equal(2, clips.Count(c => c == Game.InGame.PlaySounds.Instance!.LightSound!.name));
+        Assert.Equal(2, clips.Count(c => c == Game.InGame.PlaySounds.Instance!.LightSound!.Name));
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class BallRackTests
         s.Game.RunSeconds(1.1f);
         Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
         Assert.True(Log.Contains("Game End destory Col"));
-        Assert.False(s.Rack.StageBallGroup!.activeSelf);
+        Assert.False(s.Rack.StageBallGroup!.ActiveSelf);
     }
 
     [Fact]

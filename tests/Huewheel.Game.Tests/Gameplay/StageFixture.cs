@@ -34,7 +34,7 @@ public sealed class StageFixture : IDisposable
         // The first-stage card holds stage 1 until it goes; these tests play the stage itself.
         LocalPrefs.SetInt(PrefKeys.HintShown, 1);
         if (StageTables.WheelOfStage(stage) == 0) StageMap.Draw();
-        if (wheel != null) StageTables.StageRandomData[stage - 1] = wheel.Value;
+        if (wheel != null) StageTables.Map[stage - 1] = wheel.Value;
         RunItems.ResetUserItemDataNoOver();
         items?.Invoke();
         Game.Host.Runtime.LoadSceneNow(2);
@@ -46,9 +46,9 @@ public sealed class StageFixture : IDisposable
     {
         var group = Rack.StageBallGroup!;
         var l = new List<Ball>();
-        for (int i = 0; i < group.transform.childCount; i++)
+        for (int i = 0; i < group.Transform.ChildCount; i++)
         {
-            var b = group.transform.GetChild(i).gameObject.GetComponent<Ball>();
+            var b = group.Transform.GetChild(i).GameObject.GetComponent<Ball>();
             if (b != null && !b.Removed) l.Add(b);
         }
         return l.ToArray();
@@ -62,7 +62,7 @@ public sealed class StageFixture : IDisposable
         return BallsOnBoard()[0];
     }
 
-    public int Wheel => int.Parse(Manager.StageObject!.name.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
+    public int Wheel => int.Parse(Manager.StageObject!.Name.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
 
     public WheelDesign Design => WheelArt.Design(Wheel);
 
@@ -74,7 +74,7 @@ public sealed class StageFixture : IDisposable
     public (int Piece, float Margin) Facing(Vector2 point, float? wheelRotation = null)
     {
         var d = Design;
-        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObject!.transform.rotation));
+        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObject!.Transform.Rotation));
         for (int i = 0; i < d.Pieces.Length; i++)
         {
             var p = d.Pieces[i];
@@ -87,18 +87,18 @@ public sealed class StageFixture : IDisposable
     /// <summary>True when a blocker stands within this many degrees of the direction to the point.</summary>
     public bool BlockerNear(Vector2 point, float degrees, float? wheelRotation = null)
     {
-        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObject!.transform.rotation));
+        float target = Wrap(AngleOf(point) - (wheelRotation ?? Manager.StageObject!.Transform.Rotation));
         return Design.Blockers.Any(b => MathF.Abs(Wrap(b - target + 180) - 180) < degrees);
     }
 
-    static Vector2 Pos(Ball b) => new(b.transform.position.X, b.transform.position.Y);
+    static Vector2 Pos(Ball b) => new(b.Transform.Position.X, b.Transform.Position.Y);
 
     /// <summary>Stops the wheel and turns it so that the ball's direction meets the middle of the given piece.</summary>
     public void HoldWheelFacing(Ball ball, int piece)
     {
         var wheel = Manager.StageObject!;
-        wheel.GetComponent<SkeletonAnimation>()!.timeScale = 0f;
-        wheel.transform.localRotation = AngleOf(Pos(ball)) - Design.Pieces[piece].Middle;
+        wheel.GetComponent<SkeletonAnimation>()!.TimeScale = 0f;
+        wheel.Transform.LocalRotation = AngleOf(Pos(ball)) - Design.Pieces[piece].Middle;
         Game.RunFrames(2);
     }
 
@@ -127,8 +127,8 @@ public sealed class StageFixture : IDisposable
     /// <summary>Runs until the turning wheel shows the wanted colour to the ball with room to spare, then taps it.</summary>
     public bool TapWhenFacing(Ball ball, Func<int, bool> colour, float maxSeconds = 10, float margin = 40)
     {
-        bool ready() { var (i, m) = Facing(Pos(ball)); return i >= 0 && colour(Design.Pieces[i].Code) && m >= margin; }
-        if (!Game.RunUntil(ready, maxSeconds)) return false;
+        bool Ready() { var (i, m) = Facing(Pos(ball)); return i >= 0 && colour(Design.Pieces[i].Code) && m >= margin; }
+        if (!Game.RunUntil(Ready, maxSeconds)) return false;
         Game.Host.Tap(Pos(ball));
         Game.RunFrames(1);
         return true;
@@ -148,7 +148,7 @@ public sealed class StageFixture : IDisposable
         foreach (var o in TapOffsets)
         {
             var at = Pos(ball) + o;
-            if (Huewheel.Platform.Physics.Physics2D.OverlapPoint(at)?.gameObject.GetComponentInParent<Ball>() == ball) return at;
+            if (Huewheel.Platform.Physics.Physics2D.OverlapPoint(at)?.GameObject.GetComponentInParent<Ball>() == ball) return at;
         }
         return null;
     }
@@ -158,7 +158,7 @@ public sealed class StageFixture : IDisposable
     /// <summary>The wheel's turn (degrees) that "rotation" has added by this track time, counting whole loops.</summary>
     float TurnAt(Huewheel.Platform.Skeletal.Animation rotation, float trackTime)
     {
-        var data = Manager.StageObject!.GetComponent<SkeletonAnimation>()!.skeletonDataAsset!;
+        var data = Manager.StageObject!.GetComponent<SkeletonAnimation>()!.SkeletonDataAsset!;
         if (scratch?.Data != data) scratch = new Skeleton(data);
         float d = rotation.Duration;
         float loops = MathF.Floor(trackTime / d);
@@ -177,7 +177,7 @@ public sealed class StageFixture : IDisposable
         int shots = 0;
         // A ball is tapped again only once it rests again (a shield sends a missed ball home).
         var tappedAt = new Dictionary<Ball, int>();
-        bool resting(Ball b) => (b.Body?.velocity.Length() ?? 0) < 1f && (!tappedAt.TryGetValue(b, out int at) || Time.frameCount - at > 30);
+        bool Resting(Ball b) => (b.Body?.Velocity.Length() ?? 0) < 1f && (!tappedAt.TryGetValue(b, out int at) || Time.FrameCount - at > 30);
         int frames = (int)(maxSeconds * 60);
         var skel = Manager.StageObject!.GetComponent<SkeletonAnimation>()!;
         for (int f = 0; f < frames && Manager.CurGameState == GameState.Play; f++)
@@ -185,10 +185,10 @@ public sealed class StageFixture : IDisposable
             var entry = skel.AnimationState.GetCurrent(0);
             if (entry != null && entry.Animation.Name == WheelArt.RotationAnimation)
             {
-                float rot = Manager.StageObject!.transform.rotation;
-                float speed = entry.TimeScale * skel.timeScale;
+                float rot = Manager.StageObject!.Transform.Rotation;
+                float speed = entry.TimeScale * skel.TimeScale;
                 float now = TurnAt(entry.Animation, entry.TrackTime);
-                foreach (var ball in BallsOnBoard().Where(resting).OrderBy(b => Pos(b).Length()))
+                foreach (var ball in BallsOnBoard().Where(Resting).OrderBy(b => Pos(b).Length()))
                 {
                     var p = Pos(ball);
                     // The tap is taken at the next frame's start; then 3 x distance per second to the ring.
@@ -205,12 +205,12 @@ public sealed class StageFixture : IDisposable
                     }
                     if (swept) continue;
                     // A ball in its shield-save second has no contact collider: it would pass through.
-                    if (ball.GetComponent<Huewheel.Platform.Physics.PolygonCollider2D>()?.enabled != true) continue;
+                    if (ball.GetComponent<Huewheel.Platform.Physics.PolygonCollider2D>()?.Enabled != true) continue;
                     var at = TapPointOf(ball);
                     if (at == null) continue;
                     Game.Host.Tap(at.Value);
-                    Trace?.Invoke($"{Time.time:F2} tap {ball.gameObject.tag} at {p} rot {rot:F1} then {then:F1} piece {i} margin {m:F1}");
-                    tappedAt[ball] = Time.frameCount;
+                    Trace?.Invoke($"{Time.GameTime:F2} tap {ball.GameObject.Tag} at {p} rot {rot:F1} then {then:F1} piece {i} margin {m:F1}");
+                    tappedAt[ball] = Time.FrameCount;
                     shots++;
                     break;
                 }
@@ -224,7 +224,7 @@ public sealed class StageFixture : IDisposable
 
     public void Dispose()
     {
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         Game.Dispose();
         RunItems.ResetUserItemData();
     }

@@ -34,8 +34,8 @@ public sealed class StageFlowTests
     {
         using var s = new StageFixture(stage: stage);
         int w = StageTables.StageRandomData[stage - 1];
-        Assert.Equal(prefix + w, s.Manager.StageObject!.name);
-        Assert.Same(s.Manager.RotObject!.transform, s.Manager.StageObject.transform.parent);
+        Assert.Equal(prefix + w, s.Manager.StageObject!.Name);
+        Assert.Same(s.Manager.RotObject!.Transform, s.Manager.StageObject.Transform.Parent);
         Assert.InRange(w, 10 * ((stage - 1) / 10) + 1, 10 * ((stage - 1) / 10) + 10);
         var track = s.Manager.StageObject.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!;
         Assert.Equal("start", track.Animation.Name);
@@ -90,7 +90,7 @@ public sealed class StageFlowTests
         s.Manager.GameWin();
         Assert.Equal(GameState.GameWin, s.Manager.CurGameState);
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.Retry));
-        Assert.True(s.Manager.RotObject!.GetComponent<Animator>()!.enabled);
+        Assert.True(s.Manager.RotObject!.GetComponent<Animator>()!.Enabled);
         var box = GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>();
         // The banner and its burst come first, over the wheel, naming the stage.
         var banner = s.Shown("StageClearBanner")?.GetComponent<SkeletonGraphic>();
@@ -98,8 +98,8 @@ public sealed class StageFlowTests
         Assert.Equal(PlayArt.StageClearAnimation, banner!.AnimationState.GetCurrent(0)?.Animation.Name);
         Assert.Equal(PlayArt.StageClearSkin(99), banner.Skeleton.Skin!.Name);
         s.Game.RunSeconds(0.5f);
-        Assert.True(banner.Skeleton.FindSlot("ribbon")!.Color.a > 0.95f, "the banner is not showing half a second after the win");
-        Assert.True(banner.Skeleton.Slots.Count(sl => sl.Data.Name.StartsWith("spark", StringComparison.Ordinal) && sl.Color.a > 0.5f) >= PlayArt.BurstParticles / 2, "no burst");
+        Assert.True(banner.Skeleton.FindSlot("ribbon")!.Color.A > 0.95f, "the banner is not showing half a second after the win");
+        Assert.True(banner.Skeleton.Slots.Count(sl => sl.Data.Name.StartsWith("spark", StringComparison.Ordinal) && sl.Color.A > 0.5f) >= PlayArt.BurstParticles / 2, "no burst");
         Assert.Equal("STAGE 99", banner.Skeleton.FindSlot("stage")!.Attachment!.Shapes[0].Text);
         s.Game.RunSeconds(0.4f);
         Assert.NotEqual("item_box_up", box?.AnimationState.GetCurrent(0)?.Animation.Name);
@@ -107,7 +107,7 @@ public sealed class StageFlowTests
         Assert.Equal("item_box_up", GameObject.Find("ItemShopBox")?.GetComponent<SkeletonGraphic>()?.AnimationState.GetCurrent(0)?.Animation.Name);
         // It has gone once the shop is up.
         s.Game.RunSeconds(0.3f);
-        Assert.All(banner.Skeleton.Slots, sl => Assert.True(sl.Color.a < 0.01f, sl.Data.Name + " still shows under the shop"));
+        Assert.All(banner.Skeleton.Slots, sl => Assert.True(sl.Color.A < 0.01f, sl.Data.Name + " still shows under the shop"));
         Assert.Null(s.Shown("AllClearwindow"));
         s.Manager.PlusStage();
         Assert.Equal(100, LocalPrefs.GetInt(PrefKeys.StageNum));
@@ -132,7 +132,7 @@ public sealed class StageFlowTests
         Assert.Equal("100", PlayerProfile.MaxStage);
         Assert.Equal("6", PlayerProfile.MaxCombo);
         s.Game.RunSeconds(1.05f);
-        Assert.Equal("6", GameObject.Find("AllCleartxt")!.GetComponent<Text>()!.text);
+        Assert.Equal("6", GameObject.Find("AllCleartxt")!.GetComponent<Text>()!.Content);
         Assert.False(s.Manager.IsInvoking(nameof(StageController.OpenStore)));
         Assert.True(s.Manager.IsInvoking(nameof(StageController.SynchronizationServer)));
         s.Game.RunSeconds(3.8f);
@@ -164,8 +164,8 @@ public sealed class StageFlowTests
         Assert.Null(s.Shown("GameOverWindow2BtnGroup"));
         s.Game.RunSeconds(0.25f);
         Assert.NotNull(s.Shown("GameOverWindow2BtnGroup"));
-        Assert.Equal("17", s.Manager.StageText!.text);
-        Assert.Equal("4", s.Manager.ComboText!.text);
+        Assert.Equal("17", s.Manager.StageText!.Content);
+        Assert.Equal("4", s.Manager.ComboText!.Content);
     }
 
     [Fact]
@@ -269,17 +269,17 @@ public sealed class StageFlowTests
         Assert.NotNull(s.Shown("PauseWindow"));
         Assert.Equal(GameState.Wait, s.Manager.CurGameState);
         Assert.True(s.Manager.IsPause);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(0f, Time.TimeScale);
         Assert.Null(s.Shown("PauseWindowBtnGroup"));
-        var at = ball.transform.position;
-        float turn = wheel.transform.rotation;
-        double time = Time.timeAsDouble;
+        var at = ball.Transform.Position;
+        float turn = wheel.Transform.Rotation;
+        double time = Time.GameTimeAsDouble;
         var box = GameObject.Find("PauseWindowBox")!.GetComponent<SkeletonGraphic>()!;
         s.Game.RunSeconds(UiKit.UpSeconds - 0.05f);
         // Nothing of the stage moves, while the window comes up on unscaled time.
-        Assert.Equal(at, ball.transform.position);
-        Assert.Equal(turn, wheel.transform.rotation);
-        Assert.Equal(time, Time.timeAsDouble);
+        Assert.Equal(at, ball.Transform.Position);
+        Assert.Equal(turn, wheel.Transform.Rotation);
+        Assert.Equal(time, Time.GameTimeAsDouble);
         Assert.Equal(PlayArt.PauseWindow + "_up", box.AnimationState.GetCurrent(0)!.Animation.Name);
         Assert.True(box.AnimationState.GetCurrent(0)!.TrackTime > UiKit.UpSeconds * 0.5f);
         Assert.Null(s.Shown("PauseWindowBtnGroup"));
@@ -291,10 +291,10 @@ public sealed class StageFlowTests
         s.Game.RunSeconds(9);
         Assert.Equal(dealt, s.Rack.BallsDealt);
         Assert.Equal(drop, Huewheel.Game.InGame.ItemDrops.Instance!.CurGeneratorState);
-        Assert.Equal(at, ball.transform.position);
+        Assert.Equal(at, ball.Transform.Position);
         s.Game.Host.Click("ResumeBtn");
         Assert.Equal(GameState.Play, s.Manager.CurGameState);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Null(s.Shown("PauseWindow"));
         Assert.False(s.Manager.IsPause);
     }
@@ -320,7 +320,7 @@ public sealed class StageFlowTests
         }
         // No pause is left pending: time runs on and no window shows, however long the stage is played.
         s.Game.RunSeconds(3f);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.False(s.Manager.IsPause);
         Assert.Equal(GameState.Play, s.Manager.CurGameState);
         Assert.Null(s.Shown("PauseWindow"));
@@ -345,7 +345,7 @@ public sealed class StageFlowTests
         if (end == "loss") s.Manager.GameOver();
         else s.Manager.GameWin();
         Assert.False(s.Manager.IsPause);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Null(s.Shown("PauseWindow"));
         Assert.Equal(end == "loss" ? GameState.GameOver : GameState.GameWin, s.Manager.CurGameState);
         // Resume cannot put the stage back into play, and what follows the end runs on game time.
@@ -398,7 +398,7 @@ public sealed class StageFlowTests
         Assert.False(s.Manager.IsPause);
         Assert.Equal(state, s.Manager.CurGameState);
         Assert.Null(s.Shown("PauseWindow"));
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]
@@ -408,16 +408,16 @@ public sealed class StageFlowTests
         s.Manager.SynchronizationFail();
         Assert.NotNull(s.Shown("ErrorWindow"));
         Assert.Null(s.Shown("ConnectWindow"));
-        Assert.True(s.Manager.ErrorButton!.interactable);
+        Assert.True(s.Manager.ErrorButton!.Interactable);
         s.Manager.SynchronizationRedirect();
-        Assert.False(s.Manager.ErrorButton.interactable);
+        Assert.False(s.Manager.ErrorButton.Interactable);
         Assert.NotNull(s.Shown("ConnectWindow"));
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.StageNum));
 
         LocalPrefs.SetInt(PrefKeys.StageNum, 9);
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         s.Manager.ForceToExit();
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.False(LocalPrefs.HasKey(PrefKeys.StageNum));
         s.Game.RunUntilScene(1, 5);
     }

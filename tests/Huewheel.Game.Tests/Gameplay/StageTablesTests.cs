@@ -9,7 +9,7 @@ public sealed class StageTablesTests
     {
         Rand.Seed(seed);
         StageMap.Draw();
-        return (int[])StageTables.StageRandomData.Clone();
+        return StageTables.StageRandomData.ToArray();
     }
 
     [Theory]
@@ -22,7 +22,7 @@ public sealed class StageTablesTests
         for (int c = 0; c < 10; c++)
         {
             var block = map.Skip(10 * c).Take(10).OrderBy(x => x).ToArray();
-            var expected = Enumerable.Range(10 * c + 1, 10).Select(k => StageTables.Test[k]).OrderBy(x => x).ToArray();
+            var expected = Enumerable.Range(10 * c + 1, 10).Select(k => StageTables.BaseWheelOrder[k]).OrderBy(x => x).ToArray();
             Assert.Equal(expected, block);
         }
         Assert.DoesNotContain(32, map);
@@ -37,8 +37,8 @@ public sealed class StageTablesTests
         using var game = new HeadlessGameFixture();
         var module = new GameObject("StageMix").AddComponent<StageMixModule>();
         game.RunFrames(1);
-        Assert.Same(module.StageModuleArray, StageTables.StageRandomData);
-        Assert.All(Enumerable.Range(0, 100), s => Assert.Contains(StageTables.StageRandomData[s], StageTables.Test.Skip(10 * (s / 10) + 1).Take(10)));
+        Assert.Same(module.StageModuleArray, StageTables.Map);
+        Assert.All(Enumerable.Range(0, 100), s => Assert.Contains(StageTables.StageRandomData[s], StageTables.BaseWheelOrder.Skip(10 * (s / 10) + 1).Take(10)));
 
         // Each block takes the engine's draws exactly as the game's shuffle does: ten swaps of two
         // positions drawn independently (another shuffle, Fisher-Yates say, draws a different map).
@@ -48,7 +48,7 @@ public sealed class StageTablesTests
         var expected = new int[100];
         for (int c = 0; c < 10; c++)
         {
-            var block = Enumerable.Range(10 * c + 1, 10).Select(k => StageTables.Test[k]).ToArray();
+            var block = Enumerable.Range(10 * c + 1, 10).Select(k => StageTables.BaseWheelOrder[k]).ToArray();
             for (int i = 0; i < 10; i++)
             {
                 int a = Rand.Range(0, 10), b = Rand.Range(0, 10);
@@ -130,6 +130,6 @@ public sealed class StageTablesTests
     [Fact]
     public void BaseOrderIsIdentityExceptThirtyTwo()
     {
-        for (int k = 0; k <= 100; k++) Assert.Equal(k == 32 ? 21 : k, StageTables.Test[k]);
+        for (int k = 0; k <= 100; k++) Assert.Equal(k == 32 ? 21 : k, StageTables.BaseWheelOrder[k]);
     }
 }

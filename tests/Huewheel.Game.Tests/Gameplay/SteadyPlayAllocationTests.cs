@@ -33,7 +33,7 @@ public sealed class SteadyPlayAllocationTests
             prepareDataDir: dir => File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": 30}"));
         AudioSystem.Backend = null;
         long deciding = 0, decideStart = 0;
-        AutoPlayerBrain.DecisionWatch = begin =>
+        AutoPlayerBrain.decisionWatch = begin =>
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
             if (begin) decideStart = b;
@@ -69,7 +69,7 @@ public sealed class SteadyPlayAllocationTests
                 if ((BallRack.Instance?.BallsDealt ?? 0) > dealt) dealsSeen++;
                 if ((BallRack.Instance?.CurrentBallCount ?? 0) < left) removals++;
                 physicsTotal += physics;
-                if (bytes != physics) allocating.Add($"frame {Time.frameCount}, stage {StageController.Instance?.CurStageCount}: {bytes} bytes, {physics} of them the physics engine's, {callbacks} the game's collision callbacks");
+                if (bytes != physics) allocating.Add($"frame {Time.FrameCount}, stage {StageController.Instance?.CurStageCount}: {bytes} bytes, {physics} of them the physics engine's, {callbacks} the game's collision callbacks");
             }
             Assert.True(measured > 600, "only " + measured + " play frames");
             Assert.True(AutoPlayer.Shots - shots0 >= 10, "too few shots to show anything: " + (AutoPlayer.Shots - shots0));
@@ -80,7 +80,7 @@ public sealed class SteadyPlayAllocationTests
         finally
         {
             Runtime.CountPhysicsBytes = false;
-            AutoPlayerBrain.DecisionWatch = null;
+            AutoPlayerBrain.decisionWatch = null;
             AutoPlayer.Detach();
             RunItems.ResetUserItemData();
         }
@@ -114,7 +114,7 @@ public sealed class SteadyPlayAllocationTests
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
                 if (!Services.Ads.IsShowing) break;
                 measured++;
-                if (bytes != 0) allocating.Add($"frame {Time.frameCount}: {bytes} bytes");
+                if (bytes != 0) allocating.Add($"frame {Time.FrameCount}: {bytes} bytes");
             }
             Assert.True(measured > 100, "only " + measured + " frames of the video");
             Assert.True(allocating.Count == 0, allocating.Count + " frames allocate:\n" + string.Join("\n", allocating.Take(10)));

@@ -14,16 +14,16 @@ public sealed class TouchInputTests
 
     static Vector2 Screen(Vector2 world)
     {
-        var s = Camera.main!.WorldToScreenPoint(new Vector3(world, 0));
+        var s = Camera.Main!.WorldToScreenPoint(new Vector3(world, 0));
         return new Vector2(s.X, s.Y);
     }
 
     static Touch At(Vector2 world, int finger, TouchPhase phase = TouchPhase.Began)
-        => new() { fingerId = finger, position = Screen(world), rawPosition = Screen(world), phase = phase, tapCount = 1 };
+        => new() { FingerId = finger, Position = Screen(world), RawPosition = Screen(world), Phase = phase, TapCount = 1 };
 
-    static Vector2 Pos(Ball b) => new(b.transform.position.X, b.transform.position.Y);
+    static Vector2 Pos(Ball b) => new(b.Transform.Position.X, b.Transform.Position.Y);
 
-    static bool Shot(Ball b) => b.Body!.velocity.Length() > 1f;
+    static bool Shot(Ball b) => b.Body!.Velocity.Length() > 1f;
 
     StageFixture TwoBalls()
     {
@@ -47,16 +47,16 @@ public sealed class TouchInputTests
     {
         using var game = new HeadlessGameFixture();
         var es = new GameObject("ES").AddComponent<EventSystem>();
-        es.pixelDragThreshold = 1;
-        es.gameObject.AddComponent<DragThreshold>();
+        es.PixelDragThreshold = 1;
+        es.GameObject.AddComponent<DragThreshold>();
         var lone = new GameObject("Lone").AddComponent<TouchSensitive>();
         game.RunFrames(1);
-        Assert.Equal(DragThreshold.DragThresholdPixels(0.5f, Huewheel.Platform.Input.Screen.dpi), es.pixelDragThreshold);
+        Assert.Equal(DragThreshold.DragThresholdPixels(0.5f, Huewheel.Platform.Input.Screen.Dpi), es.PixelDragThreshold);
         Assert.Null(lone.EventSystem);
         lone.EventSystem = es;
         lone.DragThresholdCm = 1f;
         lone.SetDragThreshold();
-        Assert.Equal(DragThreshold.DragThresholdPixels(1f, Huewheel.Platform.Input.Screen.dpi), es.pixelDragThreshold);
+        Assert.Equal(DragThreshold.DragThresholdPixels(1f, Huewheel.Platform.Input.Screen.Dpi), es.PixelDragThreshold);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class TouchInputTests
         s.Game.RunFrames(1);
         Assert.True(Log.Contains("터치가 시작"));
         // Force 150 x offset for one fixed step on a unit mass: 3 x the distance per second, towards the origin.
-        var v = ball.Body!.velocity;
+        var v = ball.Body!.Velocity;
         Assert.Equal(3f * p.Length(), v.Length(), 1);
         Assert.True(Vector2.Dot(Vector2.Normalize(v), -Vector2.Normalize(p)) > 0.99f);
         Assert.Equal("ball_shooting", ball.Skeleton!.AnimationState.GetCurrent(0)!.Animation.Name);

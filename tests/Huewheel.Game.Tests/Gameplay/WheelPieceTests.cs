@@ -10,7 +10,7 @@ public sealed class WheelPieceTests
 {
     static void Frozen() => RunItems.ItemFrozen = true;
 
-    static WheelPiece Piece(StageFixture s, int index) => s.Manager.StageObject!.transform.Find("Piece" + index)!.gameObject.GetComponent<WheelPiece>()!;
+    static WheelPiece Piece(StageFixture s, int index) => s.Manager.StageObject!.Transform.Find("Piece" + index)!.GameObject.GetComponent<WheelPiece>()!;
 
     [Fact]
     public void APieceStruckByItsColourLightsUpAndTheBallIsRemovedOnce()
@@ -19,7 +19,7 @@ public sealed class WheelPieceTests
         var ball = s.WaitForBall();
         int piece = s.ShootAt(ball, ownColour: true, runSeconds: 0.3f);
         var wp = Piece(s, piece);
-        Assert.Equal(wp.Color, wp.gameObject.tag);
+        Assert.Equal(wp.Color, wp.GameObject.Tag);
         Assert.Equal(wp.PieceNumber + "_light_" + wp.Color, wp.Light!.Skeleton.Skin!.Name);
         Assert.Equal("light_flash", wp.Light.AnimationState.GetCurrent(0)!.Animation.Name);
         Assert.True(ball.Removed);
@@ -27,7 +27,7 @@ public sealed class WheelPieceTests
         Assert.Equal("ball_impact", ball.Skeleton!.AnimationState.GetCurrent(0)!.Animation.Name);
         Assert.Equal(1, Log.Count("Vector2 zero"));
         s.Game.RunSeconds(0.45f);
-        Assert.False(ball.gameObject.activeSelf);
+        Assert.False(ball.GameObject.ActiveSelf);
         wp.IdleCircle();
         Assert.Equal(wp.PieceNumber + "_rotation_" + wp.Color, wp.Light.Skeleton.Skin!.Name);
         Assert.Equal("light_off", wp.Light.AnimationState.GetCurrent(0)!.Animation.Name);
@@ -40,11 +40,11 @@ public sealed class WheelPieceTests
         var ball = s.WaitForBall();
         int piece = s.ShootAt(ball, ownColour: false, runSeconds: 0.3f);
         var wp = Piece(s, piece);
-        Assert.True(wp.Canvas!.activeSelf);
+        Assert.True(wp.Canvas!.ActiveSelf);
         Assert.Null(wp.Light!.AnimationState.GetCurrent(0));
         Assert.False(ball.Removed);
         s.Game.RunSeconds(0.8f);
-        Assert.False(wp.Canvas.activeSelf);
+        Assert.False(wp.Canvas.ActiveSelf);
     }
 
     [Fact]
@@ -52,14 +52,14 @@ public sealed class WheelPieceTests
     {
         using var s = new StageFixture(stage: 1, wheel: 1, items: Frozen);
         var rot = GameObject.Find("RotObj")!;
-        Assert.Equal(System.Numerics.Vector3.Zero, rot.transform.position);
-        Assert.False(rot.GetComponent<Animator>()!.enabled);
+        Assert.Equal(System.Numerics.Vector3.Zero, rot.Transform.Position);
+        Assert.False(rot.GetComponent<Animator>()!.Enabled);
         Assert.Same(rot, s.Manager.RotObject);
         Assert.True(s.Rack.RackPositionCount >= 18);
         Assert.Equal(5, s.Rack.MaxBallCount);
         // The flow controller was in play when the rack's dealing started: dealing did not stop at once.
         Assert.False(Log.Contains("Game End destory Col"));
-        Assert.Equal(5f, Camera.main!.orthographicSize);
+        Assert.Equal(5f, Camera.Main!.OrthographicSize);
         foreach (int ball in new[] { 8, 10 })
         {
             Assert.False(Huewheel.Platform.Physics.Physics2D.GetIgnoreLayerCollision(ball, 9));
@@ -76,7 +76,7 @@ public sealed class WheelPieceTests
     {
         using var s = new StageFixture(stage: 3, wheel: 1, items: Frozen);
         s.Manager.GameWin();
-        Assert.True(s.Manager.RotObject!.GetComponent<Animator>()!.enabled);
-        Assert.Equal("StageClear", s.Manager.RotObject.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().name);
+        Assert.True(s.Manager.RotObject!.GetComponent<Animator>()!.Enabled);
+        Assert.Equal("StageClear", s.Manager.RotObject.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().Name);
     }
 }

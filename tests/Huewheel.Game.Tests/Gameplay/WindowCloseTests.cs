@@ -42,8 +42,8 @@ public sealed class WindowCloseTests
         Assert.Null(s.Shown(window + "_closing"));
         Assert.Null(s.Shown(box));
         var home = s.Game.Host.Scene.FindAny(box)!;
-        Assert.Equal(window, home.transform.parentTransform.gameObject.name);
-        Assert.Equal(PlayArt.LowerWindowAt.Y, home.transform.localPosition.Y, 3);
+        Assert.Equal(window, home.Transform.ParentTransform.GameObject.Name);
+        Assert.Equal(PlayArt.LowerWindowAt.Y, home.Transform.LocalPosition.Y, 3);
 
         // Opened again, it comes up whole, its button included once the delay is over.
         if (window == "PauseWindow") s.Game.Host.Press(KeyCode.Escape);

@@ -17,7 +17,7 @@ public sealed class FirstStageHintTests
     static (int Balls, string Wheel, double Time) Still(PlayStage s)
     {
         var track = s.Manager.StageObject!.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!;
-        return (BallRack.Instance!.BallsOnBoard, track.Animation.Name + "@" + track.TrackTime.ToString("0.0000"), Time.timeAsDouble);
+        return (BallRack.Instance!.BallsOnBoard, track.Animation.Name + "@" + track.TrackTime.ToString("0.0000"), Time.GameTimeAsDouble);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class FirstStageHintTests
         Assert.Equal(shows || extra.Length > 0 ? 1 : 0, LocalPrefs.GetInt(PrefKeys.HintShown));
     }
 
-    static Ball FirstBall() => BallRack.Instance!.StageBallGroup!.transform.GetChild(0).gameObject.GetComponent<Ball>()!;
+    static Ball FirstBall() => BallRack.Instance!.StageBallGroup!.Transform.GetChild(0).GameObject.GetComponent<Ball>()!;
 
     [Theory]
     [InlineData("by itself")]
@@ -71,14 +71,14 @@ public sealed class FirstStageHintTests
         Assert.True(s.Game.RunUntil(() => HintUp(s), 3));
         var hint = FirstStageHint.Instance!;
         var ball = FirstBall();
-        var at = ball.transform.position;
+        var at = ball.Transform.Position;
         var before = Still(s);
         // Reading the card for all but the last moment of its time: nothing moves, nothing more is dealt.
         float wait = how == "by itself" ? hint.ShowSeconds - 0.2f : 3f;
         s.Game.RunSeconds(wait);
         Assert.True(hint.Showing);
         Assert.Equal(before, Still(s));
-        Assert.Equal(at, ball.transform.position);
+        Assert.Equal(at, ball.Transform.Position);
         Assert.Equal(GameState.Play, s.Manager.CurGameState);
 
         // A tap away from the ball (the ball itself would be a shot), or Space with the ball ringed: both take the card away.
@@ -88,9 +88,9 @@ public sealed class FirstStageHintTests
         Assert.Equal("hint_down", s.Find("FirstStageHint").GetComponent<SkeletonGraphic>()!.AnimationState.GetCurrent(0)?.Animation.Name);
 
         // The stage goes on from where it stood: the next ball two seconds after the first, the wheel turning again.
-        double from = Time.timeAsDouble;
+        double from = Time.GameTimeAsDouble;
         Assert.True(s.Game.RunUntil(() => BallRack.Instance!.BallsDealt > 1 || s.Manager.CurGameState != GameState.Play, 3), "no second ball after the hint went");
-        Assert.InRange(Time.timeAsDouble - from, 1.6, 2.0);
+        Assert.InRange(Time.GameTimeAsDouble - from, 1.6, 2.0);
         Assert.NotEqual(before.Wheel, Still(s).Wheel);
     }
 
@@ -101,7 +101,7 @@ public sealed class FirstStageHintTests
         Assert.True(s.Game.RunUntil(() => HintUp(s), 3));
         var ball = FirstBall();
         s.Game.RunFrames(2);
-        s.Game.Host.Tap(new Vector2(ball.transform.position.X, ball.transform.position.Y));
+        s.Game.Host.Tap(new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y));
         s.Game.RunFrames(2);
         Assert.False(FirstStageHint.Instance!.Showing);
         Assert.False(ball.CanShoot);

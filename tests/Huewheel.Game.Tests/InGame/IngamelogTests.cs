@@ -68,7 +68,7 @@ public sealed class IngamelogTests : IDisposable
         RunLog.ResetPending();
         LogKeys.ResetProcessState();
 
-        const string In = "/users/u1/ingamelog/GemIn/2026-03-07-09-05-04", Out = "/users/u1/ingamelog/GemOut/2026-03-07-09-05-04";
+        const string gemIn = "/users/u1/ingamelog/GemIn/2026-03-07-09-05-04", gemOut = "/users/u1/ingamelog/GemOut/2026-03-07-09-05-04";
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         RunLog.AddGemIn("50", "60", "InGame_Gem");
         RunLog.AddGemOut("60", "40", "ghost");
@@ -83,12 +83,12 @@ public sealed class IngamelogTests : IDisposable
 
         string[] expected =
         [
-            In + "/Itemid=InGame_Gem", In + "/Before_Gem=50", In + "/After_Gem=60",
-            Out + "/Itemid=ghost", Out + "/Before_Gem=60", Out + "/After_Gem=40",
-            In + "-2/Itemid=InGame_Gem", In + "-2/Before_Gem=40", In + "-2/After_Gem=50",
+            gemIn + "/Itemid=InGame_Gem", gemIn + "/Before_Gem=50", gemIn + "/After_Gem=60",
+            gemOut + "/Itemid=ghost", gemOut + "/Before_Gem=60", gemOut + "/After_Gem=40",
+            gemIn + "-2/Itemid=InGame_Gem", gemIn + "-2/Before_Gem=40", gemIn + "-2/After_Gem=50",
             "/users/u1/userinfo/maxstage=12",
-            Out + "-2/Itemid=shield", Out + "-2/Before_Gem=50", Out + "-2/After_Gem=0",
-            In + "-4/Itemid=InGame_Gem", In + "-4/Before_Gem=0", In + "-4/After_Gem=10",
+            gemOut + "-2/Itemid=shield", gemOut + "-2/Before_Gem=50", gemOut + "-2/After_Gem=0",
+            gemIn + "-4/Itemid=InGame_Gem", gemIn + "-4/Before_Gem=0", gemIn + "-4/After_Gem=10",
         ];
         Assert.Equal(expected, RunLog.Pending.Select(kv => kv.Key + "=" + kv.Value));
         Assert.Equal(0, kept);

@@ -65,19 +65,19 @@ public sealed class ItemShopTests
     {
         using var s = new PlayStage(stage: 7, frozen: true);
         WinAndOpenShop(s);
-        var card = s.Find(picture).transform;
-        Assert.Equal(System.Numerics.Vector2.One, card.localScale);
+        var card = s.Find(picture).Transform;
+        Assert.Equal(System.Numerics.Vector2.One, card.LocalScale);
         var at = Huewheel.Platform.UI.CanvasSpace.ScreenCentreOf(s.Find(button));
         // Held: the finger stays down over the card for a few frames.
         for (int f = 0; f < 3; f++)
         {
-            s.Game.Host.TouchDown(new Huewheel.Platform.Input.Touch { fingerId = 0, position = at, rawPosition = at, phase = f == 0 ? Huewheel.Platform.Input.TouchPhase.Began : Huewheel.Platform.Input.TouchPhase.Stationary });
+            s.Game.Host.TouchDown(new Huewheel.Platform.Input.Touch { FingerId = 0, Position = at, RawPosition = at, Phase = f == 0 ? Huewheel.Platform.Input.TouchPhase.Began : Huewheel.Platform.Input.TouchPhase.Stationary });
             s.Game.RunFrames(1);
         }
-        Assert.True(card.localScale.X < 0.99f, picture + " does not show the press");
-        s.Game.Host.TouchDown(new Huewheel.Platform.Input.Touch { fingerId = 0, position = at, rawPosition = at, phase = Huewheel.Platform.Input.TouchPhase.Canceled });
+        Assert.True(card.LocalScale.X < 0.99f, picture + " does not show the press");
+        s.Game.Host.TouchDown(new Huewheel.Platform.Input.Touch { FingerId = 0, Position = at, RawPosition = at, Phase = Huewheel.Platform.Input.TouchPhase.Canceled });
         s.Game.RunFrames(2);
-        Assert.Equal(System.Numerics.Vector2.One, card.localScale);
+        Assert.Equal(System.Numerics.Vector2.One, card.LocalScale);
         Assert.Equal(7, LocalPrefs.GetInt("StageNum"));
     }
 
@@ -97,7 +97,7 @@ public sealed class ItemShopTests
         s.Game.Host.Click("ItemBtn_" + item);
         string left = (100 - price).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(left, PlayerProfile.Gem);
-        Assert.Equal(left, PlayTopBar.Instance!.GemText!.text);
+        Assert.Equal(left, PlayTopBar.Instance!.GemText!.Content);
         var spend = RunLog.Pending.Where(kv => kv.Key.Contains("/ingamelog/GemOut/")).ToDictionary(kv => kv.Key[(kv.Key.LastIndexOf('/') + 1)..], kv => kv.Value);
         Assert.Equal(item, spend["Itemid"]);
         Assert.Equal("100", spend["Before_Gem"]);
@@ -129,8 +129,8 @@ public sealed class ItemShopTests
             "snail" => (bar.Item1, bar.Snail1Sprite),
             _ => (bar.Item2, bar.Shield1Sprite),
         };
-        Assert.True(slot!.enabled);
-        Assert.Same(sprite, slot.sprite);
+        Assert.True(slot!.Enabled);
+        Assert.Same(sprite, slot.Sprite);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ namespace Huewheel.Game.Tests.InGame;
 
 public sealed class PlayFeelTests
 {
-    static Vector2 Pos(Ball b) => new(b.transform.position.X, b.transform.position.Y);
+    static Vector2 Pos(Ball b) => new(b.Transform.Position.X, b.Transform.Position.Y);
 
     // ---- the warning of a drifting ball ----
 
@@ -36,18 +36,18 @@ public sealed class PlayFeelTests
         using var s = new StageFixture(stage: 3, wheel: 1);
         var ball = s.WaitForBall();
         var warn = ball.GetComponent<DriftWarning>()!;
-        var ring = ball.transform.Find("DriftWarning")!.gameObject;
+        var ring = ball.Transform.Find("DriftWarning")!.GameObject;
         // At its rack position the ball is farther than the warning's distance.
         Assert.True(DriftWarning.GapToRim(Pos(ball), Vector2.Zero) > DriftWarning.WarnDistance);
-        Assert.False(ring.activeSelf);
+        Assert.False(ring.ActiveSelf);
 
-        Assert.True(s.Game.RunUntil(() => ring.activeSelf, 6), "a ball drifting into the wheel was never warned of");
+        Assert.True(s.Game.RunUntil(() => ring.ActiveSelf, 6), "a ball drifting into the wheel was never warned of");
         float gapAtStart = DriftWarning.GapToRim(Pos(ball), Vector2.Zero);
         Assert.InRange(gapAtStart, DriftWarning.WarnDistance - 0.05f, DriftWarning.WarnDistance);
-        float firstScale = ring.transform.localScale.X;
+        float firstScale = ring.Transform.LocalScale.X;
         s.Game.RunSeconds(1f);
-        Assert.True(ring.activeSelf);
-        Assert.True(ring.transform.localScale.X > firstScale, "the ring did not grow as the ball came nearer");
+        Assert.True(ring.ActiveSelf);
+        Assert.True(ring.Transform.LocalScale.X > firstScale, "the ring did not grow as the ball came nearer");
         Assert.True(warn.Shown > 0.2f);
         Assert.Equal(FeelArt.WarnAnimation, ring.GetComponent<SkeletonAnimation>()!.AnimationState.GetCurrent(0)?.Animation.Name);
 
@@ -55,7 +55,7 @@ public sealed class PlayFeelTests
         ball.MoveBall();
         s.Game.RunFrames(1);
         Assert.False(ball.CanShoot);
-        Assert.False(ring.activeSelf);
+        Assert.False(ring.ActiveSelf);
     }
 
     [Fact]
@@ -63,9 +63,9 @@ public sealed class PlayFeelTests
     {
         using var s = new StageFixture(stage: 3, wheel: 1, items: () => RunItems.ItemFrozen = true);
         var ball = s.WaitForBall();
-        ball.transform.position = new Vector3(0, WheelArt.OuterRadius + BallArt.Radius + 0.1f, 0);
+        ball.Transform.Position = new Vector3(0, WheelArt.OuterRadius + BallArt.Radius + 0.1f, 0);
         s.Game.RunFrames(3);
-        Assert.False(ball.transform.Find("DriftWarning")!.gameObject.activeSelf);
+        Assert.False(ball.Transform.Find("DriftWarning")!.GameObject.ActiveSelf);
     }
 
     // ---- the moment of a loss ----
@@ -80,21 +80,21 @@ public sealed class PlayFeelTests
         int piece = s.PieceOf(c => c != StageFixture.CodeOf(ball));
         s.HoldWheelFacing(ball, piece);
         if (shot) s.Game.Host.Tap(Pos(ball));
-        else ball.Body!.velocity = -Vector2.Normalize(Pos(ball)) * 0.2f;
+        else ball.Body!.Velocity = -Vector2.Normalize(Pos(ball)) * 0.2f;
         Assert.True(s.Game.RunUntil(() => s.Manager.CurGameState == GameState.GameOver, shot ? 2 : 12), "the ball never met the wheel");
 
         var moment = LossMoment.Instance!;
         Assert.True(moment.Active);
-        Assert.Equal(LossMoment.SlowMotion, Time.timeScale);
+        Assert.Equal(LossMoment.SlowMotion, Time.TimeScale);
         Assert.Equal(shot, moment.Facts!.Value.Shot);
         Assert.Equal(StageFixture.CodeOf(ball), moment.Facts.Value.BallCode);
         Assert.Equal(s.Design.Pieces[piece].Code, moment.Facts.Value.PieceCode);
-        Assert.Equal(caption, GameObject.Find("LossCaptionText")!.GetComponent<Text>()!.text);
+        Assert.Equal(caption, GameObject.Find("LossCaptionText")!.GetComponent<Text>()!.Content);
         Assert.NotNull(s.Shown("LossMomentMark"));
         Assert.Equal(FeelArt.ChipSkin(StageFixture.CodeOf(ball)), GameObject.Find("LossBallChip")!.GetComponent<SkeletonGraphic>()!.Skeleton.Skin?.Name);
         Assert.Equal(FeelArt.ChipSkin(s.Design.Pieces[piece].Code), GameObject.Find("LossPieceChip")!.GetComponent<SkeletonGraphic>()!.Skeleton.Skin?.Name);
         // The piece it met is outlined, and the window waits.
-        var light = s.Manager.StageObject!.transform.Find("Piece" + piece)!.gameObject.GetComponent<WheelPiece>()!.Light!;
+        var light = s.Manager.StageObject!.Transform.Find("Piece" + piece)!.GameObject.GetComponent<WheelPiece>()!.Light!;
         Assert.Equal(WheelArt.MissAnimation, light.AnimationState.GetCurrent(0)?.Animation.Name);
         Assert.Null(s.Shown("GameOverWindow1"));
 
@@ -102,11 +102,11 @@ public sealed class PlayFeelTests
         Assert.Null(s.Shown("GameOverWindow1"));
         s.Game.RunSeconds(LossMoment.Seconds * 0.5f + 0.05f);
         Assert.False(moment.Active);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.NotNull(s.Shown("GameOverWindow1"));
         Assert.Null(s.Shown("LossCaption"));
         Assert.NotNull(s.Shown("MissMark"));
-        Assert.Equal(windowText, GameObject.Find("GameOverWindow1Text")!.GetComponent<Text>()!.text);
+        Assert.Equal(windowText, GameObject.Find("GameOverWindow1Text")!.GetComponent<Text>()!.Content);
         // The record of the run is written at the miss, as it always was.
         Assert.Equal(1, Log.Count("Game_Manager: the run's result is written"));
         // The window's buttons still come 1.5 s after it opens.
@@ -126,7 +126,7 @@ public sealed class PlayFeelTests
         Assert.True(s.Game.RunUntil(() => LossMoment.Instance!.Active, 2));
         s.Game.Host.Press(KeyCode.Space);
         Assert.NotNull(s.Shown("GameOverWindow1"));
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class PlayFeelTests
         s.Manager.GameOver();
         Assert.NotNull(s.Shown("GameOverWindow1"));
         Assert.False(LossMoment.Instance!.Active);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     // ---- combos, stops and shakes ----
@@ -150,7 +150,7 @@ public sealed class PlayFeelTests
             var (size, colour, burst) = PlayArt.ComboLook(n);
             var (stop, shake) = PlayJuice.Feel(FeelMoment.Combo, n);
             // Gold towards red and magenta: the green channel falls as the series grows.
-            float heat = 1f - colour.g;
+            float heat = 1f - colour.G;
             Assert.True(size > prev.Size && heat > prev.Hue && stop > prev.Stop && shake > prev.Shake, "combo " + n + " does not rise over combo " + (n - 1));
             Assert.InRange(stop, 0.03f, 0.1f);
             prev = (size, heat, stop, shake);
@@ -174,14 +174,14 @@ public sealed class PlayFeelTests
         int kicks = ScreenKicks.Count;
         s.Manager.ShowCombo(6);
         var (stop, shake) = PlayJuice.Feel(FeelMoment.Combo, 5);
-        Assert.True(Time.isHeld);
-        float at = Time.time;
+        Assert.True(Time.IsHeld);
+        float at = Time.GameTime;
         s.Game.RunSeconds(stop - 0.02f);
-        Assert.True(Time.isHeld);
-        Assert.Equal(at, Time.time);
+        Assert.True(Time.IsHeld);
+        Assert.Equal(at, Time.GameTime);
         s.Game.RunSeconds(0.05f);
-        Assert.False(Time.isHeld);
-        Assert.True(Time.time > at);
+        Assert.False(Time.IsHeld);
+        Assert.True(Time.GameTime > at);
         Assert.Equal(shakes ? kicks + 1 : kicks, ScreenKicks.Count);
         if (shakes) Assert.Equal(shake, ScreenKicks.LastStrength, 4);
         // The combo's count is what it always was.
@@ -200,8 +200,8 @@ public sealed class PlayFeelTests
         Assert.Equal(FeelArt.HitAnimation, small.AnimationState.GetCurrent(0)?.Animation.Name);
         Assert.Equal(FeelArt.HitSkin(2), big.Skeleton.Skin?.Name);
         Assert.Equal(FeelArt.HitBigAnimation, big.AnimationState.GetCurrent(0)?.Animation.Name);
-        Assert.True(big.transform.localScale.X > small.transform.localScale.X);
-        Assert.Equal(-1.7f, big.transform.position.Y, 3);
+        Assert.True(big.Transform.LocalScale.X > small.Transform.LocalScale.X);
+        Assert.Equal(-1.7f, big.Transform.Position.Y, 3);
     }
 
     [Fact]
@@ -224,7 +224,7 @@ public sealed class PlayFeelTests
         s.ShootAt(ball, ownColour: false);
         Assert.Equal(GameState.Play, s.Manager.CurGameState);
         Assert.Equal("Shield save!", PlayJuice.Instance!.NoteShown);
-        Assert.Contains("the ball goes back home", GameObject.Find("ShieldNoteLine")!.GetComponent<Text>()!.text);
+        Assert.Contains("the ball goes back home", GameObject.Find("ShieldNoteLine")!.GetComponent<Text>()!.Content);
         Assert.Equal(1, LocalPrefs.GetInt(PlayJuice.ShieldHintKey));
         s.Game.RunSeconds(PlayJuice.NoteSeconds);
         Assert.Null(PlayJuice.Instance.NoteShown);
@@ -232,7 +232,7 @@ public sealed class PlayFeelTests
         s.Game.RunSeconds(0.5f);
         s.ShootAt(ball, ownColour: false);
         Assert.Equal(GameState.Play, s.Manager.CurGameState);
-        Assert.Equal("Ball back to its place.", GameObject.Find("ShieldNoteLine")!.GetComponent<Text>()!.text);
+        Assert.Equal("Ball back to its place.", GameObject.Find("ShieldNoteLine")!.GetComponent<Text>()!.Content);
     }
 
     [Fact]
@@ -244,7 +244,7 @@ public sealed class PlayFeelTests
         s.ShootAt(ball, ownColour: true);
         Assert.True(RunItems.ItemShield2);
         Assert.Equal("Shield +1", PlayJuice.Instance!.NoteShown);
-        Assert.Contains("this stage only", GameObject.Find("ShieldNoteLine")!.GetComponent<Text>()!.text);
+        Assert.Contains("this stage only", GameObject.Find("ShieldNoteLine")!.GetComponent<Text>()!.Content);
 
         s.Manager.GameWin();
         Assert.Equal("Shield unused", PlayJuice.Instance.NoteShown);
@@ -267,20 +267,20 @@ public sealed class PlayFeelTests
         s.Game.Host.Press(KeyCode.Escape);
         s.Game.RunSeconds(0.6f);
         var exit = GameObject.Find("ExitBtn")!;
-        Assert.Equal("Leave without saving", exit.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("Leave without saving", exit.GetComponentInChildren<Text>()!.Content);
         s.Game.Host.Click("ExitBtn");
         s.Game.RunSeconds(0.6f);
-        Assert.Equal("Leave without saving this run?", GameObject.Find("LeaveConfirmText")!.GetComponent<Text>()!.text);
+        Assert.Equal("Leave without saving this run?", GameObject.Find("LeaveConfirmText")!.GetComponent<Text>()!.Content);
         Assert.NotNull(s.Shown("LeaveConfirmBtn"));
         Assert.Equal(7, LocalPrefs.GetInt(PrefKeys.StageNum));
-        Assert.Equal(2, s.Game.Host.Scene.buildIndex);
+        Assert.Equal(2, s.Game.Host.Scene.BuildIndex);
 
         // Stay: the pause is as it was.
         s.Game.Host.Click("LeaveStayBtn");
         s.Game.RunSeconds(0.5f);
         Assert.False(s.Manager.LeaveAsked);
         Assert.True(s.Manager.IsPause);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(0f, Time.TimeScale);
 
         // Escape backs out of the question, not out of the pause.
         s.Game.Host.Click("ExitBtn");
@@ -297,7 +297,7 @@ public sealed class PlayFeelTests
         s.Game.Host.Click("LeaveConfirmBtn");
         s.Game.RunUntilScene(1, 10);
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.StageNum));
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

@@ -23,9 +23,9 @@ public sealed class PlaySupportTests
         Assert.False(s.Shows("TopUIGroup"));
         s.Game.RunSeconds(1.05f);
         Assert.True(s.Shows("TopUIGroup"));
-        Assert.Equal("5", bar.StageText!.text);
-        Assert.Equal("120", bar.GemText!.text);
-        Assert.False(bar.Item1!.enabled || bar.Item2!.enabled || bar.Item3!.enabled);
+        Assert.Equal("5", bar.StageText!.Content);
+        Assert.Equal("120", bar.GemText!.Content);
+        Assert.False(bar.Item1!.Enabled || bar.Item2!.Enabled || bar.Item3!.Enabled);
     }
 
     public static IEnumerable<object[]> HeldItems() => new[]
@@ -62,8 +62,8 @@ public sealed class PlaySupportTests
         });
         s.Game.RunSeconds(1.05f);
         var img = s.Find(slot).GetComponent<Image>()!;
-        Assert.True(img.enabled);
-        Assert.Same(Assets.Load<Huewheel.Platform.Graphics.Sprite>(sprite), img.sprite);
+        Assert.True(img.Enabled);
+        Assert.Same(Assets.Load<Huewheel.Platform.Graphics.Sprite>(sprite), img.Sprite);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class PlaySupportTests
         int total = rack.TotalBallCount;
         Assert.InRange(total, 5, 15);
         Assert.Equal(total, dots.TotalBallCount);
-        for (int i = 0; i < BallDots.DotCount; i++) Assert.Equal(i < total, dots.Dots[i].activeSelf);
+        for (int i = 0; i < BallDots.DotCount; i++) Assert.Equal(i < total, dots.Dots[i].ActiveSelf);
 
         AutoPlayer.Attach(s.Game.Host.Runtime, 50, headless: true);
         try
@@ -83,7 +83,7 @@ public sealed class PlaySupportTests
             Assert.True(s.Game.RunUntil(() => rack.CurrentBallCount <= total - 2, 60), "the player removed no two balls");
             int used = total - rack.CurrentBallCount;
             for (int i = 0; i < total; i++)
-                Assert.Same(i < used ? dots.MarkedDot : dots.UnmarkedDot, dots.Dots[i].GetComponent<Image>()!.sprite);
+                Assert.Same(i < used ? dots.MarkedDot : dots.UnmarkedDot, dots.Dots[i].GetComponent<Image>()!.Sprite);
         }
         finally { AutoPlayer.Detach(); }
     }
@@ -114,7 +114,7 @@ public sealed class PlaySupportTests
         Assert.Equal(GameState.Play, gm.CurGameState);
         Assert.Equal("60", PlayerProfile.Gem);
         Assert.Equal("10", RunItems.StageGem);
-        Assert.Equal("60", PlayTopBar.Instance!.GemText!.text);
+        Assert.Equal("60", PlayTopBar.Instance!.GemText!.Content);
         Assert.Equal("stagegem_get", PlayTopBar.Instance.GemAnim!.AnimationState.GetCurrent(0)!.Animation.Name);
         Assert.Equal(1, s.Game.Sounds!.Count(SoundsInGame.Gem));
         var gain = RunLog.Pending.Where(kv => kv.Key.Contains("/ingamelog/GemIn/")).ToDictionary(kv => kv.Key[(kv.Key.LastIndexOf('/') + 1)..], kv => kv.Value);
@@ -123,7 +123,7 @@ public sealed class PlaySupportTests
         Assert.Equal("60", gain["After_Gem"]);
         // Collecting restarts the cycle: nothing shows for the next five seconds.
         Assert.Equal(ItemGeneratorState.Stop, ItemDrops.Instance!.CurGeneratorState);
-        Assert.Null(ItemDrops.Instance.ItemRenderer!.sprite);
+        Assert.Null(ItemDrops.Instance.ItemRenderer!.Sprite);
     }
 
     [Fact]
@@ -136,12 +136,12 @@ public sealed class PlaySupportTests
         Assert.Equal(ItemGeneratorState.Start, gen.CurGeneratorState);
         s.Game.RunSeconds(0.2f);
         Assert.Contains(gen.CurGeneratorState, new[] { ItemGeneratorState.Gem, ItemGeneratorState.Shield });
-        Assert.NotNull(gen.ItemRenderer!.sprite);
+        Assert.NotNull(gen.ItemRenderer!.Sprite);
         s.Game.RunSeconds(2.8f);
         Assert.NotEqual(ItemGeneratorState.NoItem, gen.CurGeneratorState);
         s.Game.RunSeconds(0.2f);
         Assert.Equal(ItemGeneratorState.NoItem, gen.CurGeneratorState);
-        Assert.Null(gen.ItemRenderer.sprite);
+        Assert.Null(gen.ItemRenderer.Sprite);
 
         // Five minutes of a stalled stage: one shield at most, and no more than six gems.
         s.Game.RunSeconds(300f);
@@ -173,8 +173,8 @@ public sealed class PlaySupportTests
     {
         using var s = new PlayStage(stage: stage);
         Assert.NotNull(StageMusic.Instance);
-        Assert.Equal(MusicInGame.StageClassName(cls), MusicPlayer.Clip?.name);
-        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.MusicClip?.name);
+        Assert.Equal(MusicInGame.StageClassName(cls), MusicPlayer.Clip?.Name);
+        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.MusicClip?.Name);
         for (int c = 1; c <= 5; c++) Assert.Equal(c == cls, s.Shows("Bg" + c));
     }
 
@@ -191,7 +191,7 @@ public sealed class PlaySupportTests
         using var s = new PlayStage(stage: from, frozen: true);
         s.Game.RunSeconds(4f);
         var first = MusicPlayer.Clip!;
-        float before = MusicPlayer.Position, at = Time.unscaledTime;
+        float before = MusicPlayer.Position, at = Time.UnscaledTime;
         int starts = MusicPlayer.Starts;
         Assert.InRange(before, 3.5f, 4.5f);
         var previous = s.Manager;
@@ -211,7 +211,7 @@ public sealed class PlaySupportTests
             {
                 s.Game.Host.Runtime.LoadSceneNow(1);
                 s.Game.RunSeconds(4f);
-                Assert.Equal(MusicInGame.Lobby, MusicPlayer.Clip?.name);
+                Assert.Equal(MusicInGame.Lobby, MusicPlayer.Clip?.Name);
             }
             Huewheel.Platform.Storage.LocalPrefs.SetInt(PrefKeys.StageNum, to);
             s.Game.Host.Runtime.LoadSceneNow(2);
@@ -223,16 +223,16 @@ public sealed class PlaySupportTests
             // The same loop, never started again, its place moved on with the clock.
             Assert.Same(first, MusicPlayer.Clip);
             Assert.Equal(starts, MusicPlayer.Starts);
-            float expected = (before + Time.unscaledTime - at) % first.length;
+            float expected = (before + Time.UnscaledTime - at) % first.Length;
             Assert.InRange(MusicPlayer.Position, expected - 0.02f, expected + 0.02f);
         }
         else
         {
             // Another loop takes over at the next bar line, from its start.
-            Assert.True(s.Game.RunUntil(() => MusicPlayer.Clip?.name == MusicInGame.StageClassName(cls), 3f), "the class's loop never took over");
+            Assert.True(s.Game.RunUntil(() => MusicPlayer.Clip?.Name == MusicInGame.StageClassName(cls), 3f), "the class's loop never took over");
             Assert.InRange(MusicPlayer.Position, 0f, 0.05f);
         }
-        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.MusicClip?.name);
+        Assert.Equal(MusicInGame.StageClassName(cls), s.Game.Sounds!.MusicClip?.Name);
     }
 
     [Theory]
@@ -241,7 +241,7 @@ public sealed class PlaySupportTests
     public void SoundSettingSilencesEverythingOrPlaysAtFullVolume(int sound, bool audible)
     {
         using var s = new PlayStage(stage: 3, prepare: dir => File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": 3, \"sound\": " + sound + "}"));
-        Assert.Equal(audible ? 1f : 0f, AudioListener.volume);
+        Assert.Equal(audible ? 1f : 0f, AudioListener.Volume);
         Assert.Equal(audible, s.Game.Sounds!.IsMusicAudible);
         PlaySounds.Instance!.SuccessSoundPlay();
         s.Game.RunFrames(1);

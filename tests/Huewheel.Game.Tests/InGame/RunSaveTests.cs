@@ -44,7 +44,7 @@ public sealed class RunSaveTests : IDisposable
         if (!toTheResult) return s;
         s.Game.Host.Click("ResultBtn");
         s.Game.RunSeconds(1.1f);
-        Assert.Equal("12", s.Find("StageText").GetComponent<Huewheel.Platform.UI.Text>()!.text);
+        Assert.Equal("12", s.Find("StageText").GetComponent<Huewheel.Platform.UI.Text>()!.Content);
         return s;
     }
 
@@ -91,14 +91,14 @@ public sealed class RunSaveTests : IDisposable
             // The result's button comes up a second later: a key before it is kept for it, not dropped.
             s.Game.Host.Press(KeyCode.Escape);
             s.Game.RunFrames(1);
-            Assert.Equal(2, s.Game.Host.Scene.buildIndex);
+            Assert.Equal(2, s.Game.Host.Scene.BuildIndex);
             Assert.False(s.Shows("ConnectWindow"));
             Assert.True(s.Game.RunUntil(() => s.Shows("ErrorWindow"), 5), "no error window after the failed save");
             // Leaving from here drops the save: the key stays with the window.
             s.Game.Host.Press(KeyCode.Escape);
             s.Game.RunSeconds(1f);
             Assert.True(s.Shows("ErrorWindow"));
-            Assert.Equal(2, s.Game.Host.Scene.buildIndex);
+            Assert.Equal(2, s.Game.Host.Scene.BuildIndex);
             s.Game.Host.Click("Errorbtn");
             s.Game.RunUntilScene(1, 10);
         }
@@ -116,7 +116,7 @@ public sealed class RunSaveTests : IDisposable
             s.Game.Host.Click("SaveExitBtn");
             Assert.True(s.Game.RunUntil(() => s.Shows("ErrorWindow"), 5), "no error window after the failed save");
             Assert.False(s.Shows("ConnectWindow"));
-            Assert.Equal(2, s.Game.Host.Scene.buildIndex);
+            Assert.Equal(2, s.Game.Host.Scene.BuildIndex);
             // The failed send keeps the pending entries for the new attempt.
             Assert.Contains(RunLog.Pending.Keys, k => k.EndsWith("/userinfo/maxstage", StringComparison.Ordinal));
 
@@ -133,7 +133,7 @@ public sealed class RunSaveTests : IDisposable
     {
         using var s = RunToALoss(toTheResult: false);
         // The lost window is up and nothing was asked for: the record already holds the run.
-        Assert.Equal(2, s.Game.Host.Scene.buildIndex);
+        Assert.Equal(2, s.Game.Host.Scene.BuildIndex);
         Assert.False(s.Manager.SaveInFlight);
         AssertSaved(s);
         // A retry goes on with the run: its keys are still there.
@@ -225,6 +225,6 @@ public sealed class RunSaveTests : IDisposable
         Assert.Equal(writeFails ? 0 : 2, user.Child("ingamelog/GemIn").Children.Count());
         Assert.Equal(writeFails ? null : "ghost", user.Child("ingamelog/GemOut/" + "2026-05-02-21-07-09/Itemid").ValueText);
         Assert.Empty(RunLog.Pending);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
     }
 }

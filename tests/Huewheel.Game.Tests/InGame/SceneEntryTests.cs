@@ -37,9 +37,9 @@ public sealed class SceneEntryTests
         game.RunFrames(2);
         Assert.NotNull(SoundAndVibration.Instance);
         Assert.NotNull(LobbySounds.Instance);
-        Assert.Equal(volume, AudioListener.volume);
+        Assert.Equal(volume, AudioListener.Volume);
         Assert.NotNull(GameObject.Find("LobbyMusic"));
-        Assert.Equal(Huewheel.Game.Art.MusicInGame.Lobby, MusicPlayer.Clip?.name);
+        Assert.Equal(Huewheel.Game.Art.MusicInGame.Lobby, MusicPlayer.Clip?.Name);
         Assert.Equal(volume > 0, game.Sounds!.IsMusicAudible);
     }
 
@@ -54,7 +54,7 @@ public sealed class SceneEntryTests
         PlayerProfile.Gem = "345";
         PlayerProfile.MaxStage = "17";
         ui.RefreshUserData();
-        Assert.Equal("345", ui.GemText!.text);
-        Assert.Equal("17", ui.HighStage!.text);
+        Assert.Equal("345", ui.GemText!.Content);
+        Assert.Equal("17", ui.HighStage!.Content);
     }
 }

@@ -22,9 +22,9 @@ public sealed class SoundArtTests
     {
         var clip = Assets.Load<AudioClip>(name);
         Assert.NotNull(clip);
-        int peak = clip!.samples.Max(s => Math.Abs((int)s));
+        int peak = clip!.Samples.Max(s => Math.Abs((int)s));
         Assert.InRange(peak, 2000, (int)(SoundsSynth.PeakLimit * 32767) + 1);
-        Assert.True(clip.length > 0.05f);
+        Assert.True(clip.Length > 0.05f);
     }
 
     public static IEnumerable<object[]> Loops()
@@ -48,7 +48,7 @@ public sealed class SoundArtTests
     [MemberData(nameof(Loops))]
     public void MusicLoopsJoinWithoutAClick(string name)
     {
-        var s = Assets.Load<AudioClip>(name)!.samples;
+        var s = Assets.Load<AudioClip>(name)!.Samples;
         Assert.True(s.Length / (float)SoundsSynth.Rate > 8f, "a loop should last several bars");
         // The wrap-around step is one like its neighbours, not a jump: an audible click stands out many times over.
         double ratio = SeamRatio(s);
@@ -59,7 +59,7 @@ public sealed class SoundArtTests
         Assert.True(SeamRatio(clicked) > 4, name + ": a click at the seam would pass");
     }
 
-    static float[] Samples(string name) => Loudness.ToFloat(Assets.Load<AudioClip>(name)!.samples);
+    static float[] Samples(string name) => Loudness.ToFloat(Assets.Load<AudioClip>(name)!.Samples);
 
     /// <summary>An effect's loudness (LUFS): its loudest 400 ms, K-weighted.</summary>
     static double Lufs(string name) => Loudness.MaxMomentary(Samples(name), SoundsSynth.Rate);
@@ -186,7 +186,7 @@ public sealed class SoundArtTests
     /// <summary>The pitch a clip opens with (Hz), from its zero crossings over the first 50 ms.</summary>
     static double OpeningPitch(string name)
     {
-        var s = Assets.Load<AudioClip>(name)!.samples;
+        var s = Assets.Load<AudioClip>(name)!.Samples;
         int from = SoundsSynth.Rate / 500, to = SoundsSynth.Rate / 20, crossings = 0;
         for (int i = from + 1; i < to; i++) if ((s[i - 1] < 0) != (s[i] < 0)) crossings++;
         return crossings / 2.0 / ((to - from) / (double)SoundsSynth.Rate);

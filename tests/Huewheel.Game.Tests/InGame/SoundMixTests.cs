@@ -81,7 +81,7 @@ public sealed class SoundMixTests
         Assert.Equal(before.Id, after.Id);
         Assert.Same(before.Clip, after.Clip);
         // Not a sample lost or repeated: the loop moved on by exactly what was rendered.
-        double moved = (before.Frame + (mix.SamplesRendered - rendered)) % before.Clip.frameCount;
+        double moved = (before.Frame + (mix.SamplesRendered - rendered)) % before.Clip.FrameCount;
         Assert.Equal(moved, after.Frame);
         Assert.Equal(starts, MusicPlayer.Starts);
         Assert.Equal(recorded, s.Game.Sounds.Count(MusicInGame.StageClassName(1)));
@@ -97,10 +97,10 @@ public sealed class SoundMixTests
         Huewheel.Platform.Storage.LocalPrefs.SetInt(PrefKeys.StageNum, 21);
         s.Game.Host.Runtime.LoadSceneNow(2);
         s.Game.RunFrames(1);
-        Assert.Equal(MusicInGame.StageClassName(2), MusicPlayer.Next?.name);
+        Assert.Equal(MusicInGame.StageClassName(2), MusicPlayer.Next?.Name);
         long asked = mix.SamplesRendered;
         double oldAt = mix.Music!.Value.Frame;
-        Assert.True(s.Game.RunUntil(() => mix.Music?.Clip.name == MusicInGame.StageClassName(2), bar + 0.1f), "the new class's loop never began");
+        Assert.True(s.Game.RunUntil(() => mix.Music?.Clip.Name == MusicInGame.StageClassName(2), bar + 0.1f), "the new class's loop never began");
         var now = mix.Music!.Value;
         double began = (oldAt + (mix.SamplesRendered - asked) - now.Frame) % (bar * Mixer.Rate);
         Assert.True(began < 2 || bar * Mixer.Rate - began < 2, "the new loop began " + began + " samples into a bar");

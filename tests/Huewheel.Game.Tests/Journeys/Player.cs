@@ -29,7 +29,7 @@ public sealed class Player : IDisposable
 
     public HeadlessGameFixture Game { get; }
     public Platform.Hosting.HeadlessHost Host => Game.Host;
-    public int Scene => Host.Scene.buildIndex;
+    public int Scene => Host.Scene.BuildIndex;
     public StageController Manager => StageController.Instance ?? throw Fail("no Game_Manager: not in a stage");
     public string Uid => OnlineAccount.PlayerId ?? throw Fail("nobody is signed in");
 
@@ -41,7 +41,7 @@ public sealed class Player : IDisposable
         OnlineAccount.ResetProcessState();
         RunItems.ResetUserItemData();
         RunLog.ResetPending();
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
     }
 
     /// <summary>Quits the program and starts it again on the same folder (another day if given).</summary>
@@ -53,7 +53,7 @@ public sealed class Player : IDisposable
     }
 
     public static Xunit.Sdk.XunitException Fail(string what) =>
-        new(what + "; scene " + Huewheel.Platform.Engine.Runtime.Current?.ActiveScene.buildIndex + "; errors: " + Errors());
+        new(what + "; scene " + Huewheel.Platform.Engine.Runtime.Current?.ActiveScene.BuildIndex + "; errors: " + Errors());
 
     public static string Errors() => string.Join(" | ", Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
 
@@ -64,9 +64,9 @@ public sealed class Player : IDisposable
     static Button? Usable(string name)
     {
         var b = GameObject.Find(name)?.GetComponent<Button>();
-        if (b == null || !b.isActiveAndEnabled || !b.IsInteractable()) return null;
+        if (b == null || !b.IsActiveAndEnabled || !b.IsInteractable()) return null;
         // A tap at its centre must reach it: a window still closing over it takes the tap.
-        return EventSystem.current?.ButtonAt(CanvasSpace.CentreOf(b.gameObject)) == b ? b : null;
+        return EventSystem.Current?.ButtonAt(CanvasSpace.CentreOf(b.GameObject)) == b ? b : null;
     }
 
     /// <summary>Waits for the button to be on the screen and pressable, then clicks it.</summary>
@@ -86,7 +86,7 @@ public sealed class Player : IDisposable
     /// <summary>From the program's start: the title signs in by itself; the tap on the title opens the lobby.</summary>
     public void StartToLobby()
     {
-        WaitFor(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, "the title's tap-to-play", 20);
+        WaitFor(() => TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, "the title's tap-to-play", 20);
         Press("plyabtn");
         Game.RunUntilScene(1);
     }
@@ -123,12 +123,12 @@ public sealed class Player : IDisposable
         var gm = Manager;
         bool won = Host.RunUntil(() =>
         {
-            if (gm.CurGameState == GameState.GameOver) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObject?.name + ") was lost while aiming to win; shots: " + aim.Trace);
+            if (gm.CurGameState == GameState.GameOver) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObject?.Name + ") was lost while aiming to win; shots: " + aim.Trace);
             if (gm.CurGameState == GameState.GameWin) return true;
             if (gm.CurGameState == GameState.Play) aim.Frame(Host, wantOwnColour: true);
             return false;
         }, maxSeconds);
-        if (!won) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObject?.name + ") was not won within " + maxSeconds + " s; balls left " + BallRack.Instance?.CurrentBallCount + "; shots: " + aim.Trace);
+        if (!won) throw Fail("stage " + gm.CurStageCount + " (" + gm.StageObject?.Name + ") was not won within " + maxSeconds + " s; balls left " + BallRack.Instance?.CurrentBallCount + "; shots: " + aim.Trace);
     }
 
     /// <summary>Shoots a ball onto another colour: the stage is lost (no shield held).</summary>
@@ -183,7 +183,7 @@ public sealed class Player : IDisposable
         Services.Faults.ClearAll();
         DeviceClock.UseSystemClock();
         RunItems.ResetUserItemData();
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
     }
 
     /// <summary>
@@ -200,7 +200,7 @@ public sealed class Player : IDisposable
         Skeleton? scratch;
 
         /// <summary>The last shots, for the message of a failed journey.</summary>
-        public string Trace => shots.Count + " [" + string.Join("; ", shots.TakeLast(4)) + "] at " + Time.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s; held back: "
+        public string Trace => shots.Count + " [" + string.Join("; ", shots.TakeLast(4)) + "] at " + Time.GameTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s; held back: "
             + string.Join(", ", held.Select(kv => kv.Key + " " + kv.Value));
 
         readonly Dictionary<string, int> held = new();
@@ -221,22 +221,22 @@ public sealed class Player : IDisposable
             if (!angleKnown) return;
             var group = BallRack.Instance?.StageBallGroup;
             if (group == null) return;
-            float now = Time.time;
+            float now = Time.GameTime;
             balls.Clear();
             group.GetComponentsInChildren(balls);
             foreach (var ball in balls)
             {
-                if (ball.CurBallState != BallState.Ready || ball.Removed || !ball.gameObject.activeInHierarchy) continue;
-                var p3 = ball.transform.position;
+                if (ball.CurBallState != BallState.Ready || ball.Removed || !ball.GameObject.ActiveInHierarchy) continue;
+                var p3 = ball.Transform.Position;
                 var p = new Vector2(p3.X, p3.Y);
                 bool known = seen.TryGetValue(ball, out var last);
                 seen[ball] = (p, last.TappedAt);
                 // Still settling from its entry: wait until it moves slowly.
-                if (!known || Vector2.Distance(p, last.Pos) / MathF.Max(Time.deltaTime, 1e-4f) > 0.8f) { No("moving"); continue; }
+                if (!known || Vector2.Distance(p, last.Pos) / MathF.Max(Time.DeltaTime, 1e-4f) > 0.8f) { No("moving"); continue; }
                 if (last.TappedAt > 0 && now - last.TappedAt < 1.5f) { No("just tapped"); continue; }
                 if (!Meets(ball, p, wantOwnColour)) continue;
                 seen[ball] = (p, now);
-                shots.Add(now.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s " + ball.gameObject.tag + " at " + p.X.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "," + p.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+                shots.Add(now.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s " + ball.GameObject.Tag + " at " + p.X.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "," + p.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
                 host.Tap(p);
                 return;
             }
@@ -244,15 +244,15 @@ public sealed class Player : IDisposable
 
         void TrackWheel()
         {
-            if (piece == null || piece.gameObject.IsDestroyed)
+            if (piece == null || piece.GameObject.IsDestroyed)
             {
                 colliders.Clear();
                 StageController.Instance?.StageObject?.GetComponentsInChildren(colliders);
-                piece = colliders.FirstOrDefault(c => c.gameObject.layer == Ball.PieceLayer)?.transform;
+                piece = colliders.FirstOrDefault(c => c.GameObject.Layer == Ball.PieceLayer)?.Transform;
                 angleKnown = false;
                 if (piece == null) return;
             }
-            float a = piece.rotation, dt = Time.deltaTime;
+            float a = piece.Rotation, dt = Time.DeltaTime;
             if (angleKnown && dt > 0)
             {
                 float d = a - lastAngle;
@@ -275,7 +275,7 @@ public sealed class Player : IDisposable
             if (scratch == null || scratch.Data != sa.Skeleton.Data) scratch = new Skeleton(sa.Skeleton.Data);
             float d = entry.Animation.Duration;
             float at = entry.AnimationTime;
-            float ahead = seconds * entry.TimeScale * sa.AnimationState.TimeScale * sa.timeScale;
+            float ahead = seconds * entry.TimeScale * sa.AnimationState.TimeScale * sa.TimeScale;
             float turn = 0;
             while (ahead > 0)
             {
@@ -308,17 +308,17 @@ public sealed class Player : IDisposable
             {
                 hit = Physics2D.Raycast(from, dir, dist - travelled, mask);
                 if (!hit) return No("no wheel");
-                if (!hit.collider!.isTrigger && !hit.collider.gameObject.tag.EndsWith("_A", StringComparison.Ordinal)) break;
-                travelled += hit.distance + 0.05f;
-                from = hit.point + dir * 0.05f;
+                if (!hit.Collider!.IsTrigger && !hit.Collider.GameObject.Tag.EndsWith("_A", StringComparison.Ordinal)) break;
+                travelled += hit.Distance + 0.05f;
+                from = hit.Point + dir * 0.05f;
                 hit = default;
             }
             if (!hit) return No("only lamps");
             // The tap lands next frame, whose update pushes the ball; the flight is then its travel at shot speed.
-            float flight = MathF.Max(Time.deltaTime, 1f / 60f) + MathF.Max(0, hit.distance + travelled - BallRadius) / (SpeedPerUnit * dist);
-            var inward = hit.point + dir * 0.12f;
+            float flight = MathF.Max(Time.DeltaTime, 1f / 60f) + MathF.Max(0, hit.Distance + travelled - BallRadius) / (SpeedPerUnit * dist);
+            var inward = hit.Point + dir * 0.12f;
             var across = new Vector2(-dir.Y, dir.X);
-            string colour = ball.gameObject.tag;
+            string colour = ball.GameObject.Tag;
             // A round ball meets the ring first on its own centre line: a little either side and a
             // little earlier or later must agree, so piece edges and speed changes stay out.
             for (int ti = -1; ti <= 1; ti++)
@@ -327,9 +327,9 @@ public sealed class Player : IDisposable
                 float turn = -TurnDuring(flight + ti * 0.015f) * MathF.PI / 180f;
                 var q = Rotate(inward + across * (li * 0.06f), turn);
                 var col = Physics2D.OverlapPoint(q, mask);
-                if (col == null || col.gameObject.tag.EndsWith("_A", StringComparison.Ordinal)) return No("edge");
-                bool blocker = col.gameObject.layer == Ball.BlockerLayer;
-                bool same = !blocker && (col.gameObject.tag == colour || ball.IsGhost);
+                if (col == null || col.GameObject.Tag.EndsWith("_A", StringComparison.Ordinal)) return No("edge");
+                bool blocker = col.GameObject.Layer == Ball.BlockerLayer;
+                bool same = !blocker && (col.GameObject.Tag == colour || ball.IsGhost);
                 if (own != same) return No(blocker ? "blocker ahead" : "colour");
             }
             // A spike must not sweep into the last stretch of the flight either.
@@ -342,7 +342,7 @@ public sealed class Player : IDisposable
                 for (int li = -5; li <= 5; li++)
                 {
                     float turn = -TurnDuring(MathF.Max(0, flight - back / (SpeedPerUnit * dist) + ti * 0.04f)) * MathF.PI / 180f;
-                    if (Physics2D.OverlapPoint(Rotate(hit.point - dir * back + across * (li * 0.075f), turn), spikes) != null) return No("spike near");
+                    if (Physics2D.OverlapPoint(Rotate(hit.Point - dir * back + across * (li * 0.075f), turn), spikes) != null) return No("spike near");
                 }
             }
             return true;

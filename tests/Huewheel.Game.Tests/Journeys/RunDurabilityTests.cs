@@ -89,7 +89,7 @@ public sealed class RunDurabilityTests
         Assert.False(RunItems.ItemShield1);
         var notice = GameObject.Find("LastRunNotice")?.GetComponent<Huewheel.Platform.UI.Text>();
         Assert.NotNull(notice);
-        Assert.Equal(LastRunNotice.TextFor(endedOn), notice!.text);
+        Assert.Equal(LastRunNotice.TextFor(endedOn), notice!.Content);
         p.Host.RunSeconds(notice.GetComponent<LastRunNotice>()!.ShowSeconds + 0.5f);
         Assert.Null(GameObject.Find("LastRunNotice"));
         Assert.Empty(Player.ErrorLines());

@@ -52,7 +52,7 @@ public class RunJourneyTests
         Assert.Empty(Player.ErrorLines());
     }
 
-    static string? Find(string name) => GameObject.Find(name)?.GetComponent<Platform.UI.Text>()?.text;
+    static string? Find(string name) => GameObject.Find(name)?.GetComponent<Platform.UI.Text>()?.Content;
 
     [Fact]
     public void ALostStageRetriedByAFinishedVideoIsPlayedAgainAndWon()
@@ -123,7 +123,7 @@ public class RunJourneyTests
         Assert.Equal("100", p.RecordLeaf("userinfo/maxstage"));
         Assert.Equal(PlayerProfile.MaxCombo, p.RecordLeaf("userinfo/maxcombo"));
         p.Host.RunSeconds(3f);
-        Assert.Equal(2, p.Host.Scene.buildIndex);
+        Assert.Equal(2, p.Host.Scene.BuildIndex);
         p.Game.RunUntilScene(1, 15);
         Assert.Equal("100", PlayerProfile.MaxStage);
         AssertRunKeysReset();
@@ -135,21 +135,21 @@ public class RunJourneyTests
     {
         using var p = NewPlayerInLobby();
         p.PlayFromLobby();
-        p.WaitFor(() => BallRack.Instance?.StageBallGroup?.transform.childCount > 0, "a ball on the board", 5);
+        p.WaitFor(() => BallRack.Instance?.StageBallGroup?.Transform.ChildCount > 0, "a ball on the board", 5);
 
         p.Press("PauseBtn");
         p.WaitFor(() => Player.Shows("ResumeBtn"), "the pause window's buttons", 3);
         p.Host.RunFrames(2);
-        Assert.Equal(0f, Time.timeScale);
-        float gameTime = Time.time;
+        Assert.Equal(0f, Time.TimeScale);
+        float gameTime = Time.GameTime;
         var balls = Positions();
         p.Host.RunSeconds(5);
-        Assert.Equal(gameTime, Time.time);
+        Assert.Equal(gameTime, Time.GameTime);
         Assert.Equal(balls, Positions());
         Assert.Equal(GameState.Wait, p.Manager.CurGameState);
 
         p.Press("ResumeBtn");
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(GameState.Play, p.Manager.CurGameState);
         Assert.False(Player.Shows("PauseWindow"));
 
@@ -159,7 +159,7 @@ public class RunJourneyTests
         p.Host.RunFrames(2);
         p.Host.Press(KeyCode.Escape);
         p.Host.RunFrames(1);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
 
         p.WinStage();
         Assert.Empty(Player.ErrorLines());
@@ -169,7 +169,7 @@ public class RunJourneyTests
     {
         var list = new List<Ball>();
         BallRack.Instance!.StageBallGroup!.GetComponentsInChildren(list);
-        return list.Select(b => b.transform.position).ToList();
+        return list.Select(b => b.Transform.Position).ToList();
     }
 
     [Fact]

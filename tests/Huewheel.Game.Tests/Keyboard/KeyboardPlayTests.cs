@@ -26,7 +26,7 @@ public sealed class KeyboardPlayTests
         else s.Game.Host.PressPad(PadButton.A);
     }
 
-    static Vector2 Pos(Ball b) => new(b.transform.position.X, b.transform.position.Y);
+    static Vector2 Pos(Ball b) => new(b.Transform.Position.X, b.Transform.Position.Y);
 
     [Theory]
     [InlineData(Device.Keys)]
@@ -44,8 +44,8 @@ public sealed class KeyboardPlayTests
             var ball = Picker().Picked;
             Assert.NotNull(ball);
             // Wait, as a player watching the wheel does, until a piece of the ball's colour comes round.
-            bool facing() { var (i, m) = s.Facing(Pos(ball!)); return i >= 0 && s.Design.Pieces[i].Code == StageFixture.CodeOf(ball!) && m >= 40; }
-            Assert.True(s.Game.RunUntil(facing, 15), "the wheel never showed the ball's colour");
+            bool Facing() { var (i, m) = s.Facing(Pos(ball!)); return i >= 0 && s.Design.Pieces[i].Code == StageFixture.CodeOf(ball!) && m >= 40; }
+            Assert.True(s.Game.RunUntil(Facing, 15), "the wheel never showed the ball's colour");
             Shoot(s, device);
             shots++;
             Assert.True(s.Game.RunUntil(() => !ball!.CanShoot || s.Manager.CurGameState != GameState.Play, 2));
@@ -56,16 +56,16 @@ public sealed class KeyboardPlayTests
         Assert.Equal(StageTables.StageTotalBallCount[s.Wheel], shots);
 
         // The shop that follows takes the same keys (with the bar it leaves usable beside it); its skip goes on to stage 2.
-        var events = Huewheel.Platform.UI.EventSystem.current!;
-        Assert.True(s.Game.RunUntil(() => events.FocusableButtons().Any(b => b.name == "ItemBtn_x"), 5), "the shop's skip never came within reach");
+        var events = Huewheel.Platform.UI.EventSystem.Current!;
+        Assert.True(s.Game.RunUntil(() => events.FocusableButtons().Any(b => b.Name == "ItemBtn_x"), 5), "the shop's skip never came within reach");
         // Keys step through with Tab; the pad walks there: the first press shows the focus (top left), then right along the bar and down.
         var walk = new[] { PadButton.DpadRight, PadButton.DpadRight, PadButton.DpadDown };
-        for (int i = 0; i < 12 && events.focused?.name != "ItemBtn_x"; i++)
+        for (int i = 0; i < 12 && events.Focused?.Name != "ItemBtn_x"; i++)
         {
             if (device == Device.Keys) Next(s, device);
             else if (i < walk.Length) s.Game.Host.PressPad(walk[i]);
         }
-        Assert.True(events.focused?.name == "ItemBtn_x", "focus on " + events.focused?.name + " of " + string.Join(", ", events.FocusableButtons().Select(b => b.name + Huewheel.Platform.UI.CanvasSpace.CentreOf(b.gameObject))));
+        Assert.True(events.Focused?.Name == "ItemBtn_x", "focus on " + events.Focused?.Name + " of " + string.Join(", ", events.FocusableButtons().Select(b => b.Name + Huewheel.Platform.UI.CanvasSpace.CentreOf(b.GameObject))));
         Shoot(s, device);
         Assert.Equal(2, Huewheel.Platform.Storage.LocalPrefs.GetInt("StageNum"));
     }

@@ -7,8 +7,8 @@ using Huewheel.Game.Tests.Gameplay;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Graphics;
 using Huewheel.Platform.UI;
-using PScreen = Huewheel.Platform.Input.Screen;
 using static Huewheel.Game.Tests.Lobby.LobbyKit;
+using PScreen = Huewheel.Platform.Input.Screen;
 
 namespace Huewheel.Game.Tests.Layout;
 
@@ -24,7 +24,7 @@ public sealed class TextOverlapTests
     static IDisposable Title(bool error)
     {
         var f = new HeadlessGameFixture(seed: 1);
-        Assert.True(f.RunUntil(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), "the title never became ready");
+        Assert.True(f.RunUntil(() => TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, 20), "the title never became ready");
         if (error) TitleScreen.Instance!.LoginFail();
         f.RunSeconds(1.5f);
         return f;
@@ -75,7 +75,7 @@ public sealed class TextOverlapTests
             PlayerProfile.Gem = "1000";
             f.RunSeconds(1.5f);
             f.Host.Click("snail1btn");
-            Assert.True(Settle(f, () => Any("Gacha_obj")?.activeSelf == true, 5), "no result");
+            Assert.True(Settle(f, () => Any("Gacha_obj")?.ActiveSelf == true, 5), "no result");
             f.RunSeconds(1f);
             return f;
         },
@@ -146,7 +146,7 @@ public sealed class TextOverlapTests
         GameObject.Find("Canvas")!.SetActive(false);
         var probes = new GameObject("ProbeCanvas");
         probes.AddComponent<Canvas>();
-        var canvas = probes.transform;
+        var canvas = probes.Transform;
         UiKitLabel("ProbeA", canvas, new Vector2(0, 0), "Overlapping words", 40);
         UiKitLabel("ProbeB", canvas, new Vector2(60, 20), "more words", 40);
         UiKitLabel("ProbeC", canvas, new Vector2(0, 120), "Clear of both", 40);
@@ -156,7 +156,7 @@ public sealed class TextOverlapTests
     }
 
     static void UiKitLabel(string name, Transform parent, Vector2 at, string text, float size)
-        => Huewheel.Game.Art.UiKit.Label(name, parent, at, new Vector2(600, 60), text, size, Color.white);
+        => Huewheel.Game.Art.UiKit.Label(name, parent, at, new Vector2(600, 60), text, size, Color.White);
 
     sealed record Box(int Index, string Owner, string Text, object? Group, Vector2 Min, Vector2 Max);
 
@@ -172,7 +172,7 @@ public sealed class TextOverlapTests
             var s = item.Shape;
             string text = item.TextOverride ?? s.Text;
             if (s.Kind != ShapeKind.Text || string.IsNullOrWhiteSpace(text) || s.FontSize <= 0) continue;
-            if (item.Tint.a * s.Color.a < 0.15f) continue;
+            if (item.Tint.A * s.Color.A < 0.15f) continue;
             var box = Measure(i, in item, text);
             // A text's outline and shadow copies lie over the text itself: one box for all of them.
             int same = texts.FindIndex(t => t.Group == box.Group && t.Text == box.Text && Touch(t, box));
@@ -218,7 +218,7 @@ public sealed class TextOverlapTests
         var lo = new Vector2(left + 1f, s.Center.Y - height * 0.5f + inset);
         var hi = new Vector2(left + width - 1f, s.Center.Y + height * 0.5f - inset);
         var (min, max) = Bounds(m, lo, hi);
-        string owner = item.Group is Component c && !c.IsDestroyed ? c.gameObject.name : "?";
+        string owner = item.Group is Component c && !c.IsDestroyed ? c.GameObject.Name : "?";
         return new Box(index, owner, text.Replace('\n', ' '), item.Group, min, max);
     }
 
@@ -243,7 +243,7 @@ public sealed class TextOverlapTests
         {
             ref var item = ref ui[k];
             var s = item.Shape;
-            if (s.Thickness > 0 || item.Tint.a * s.Color.a < 0.9f) continue;
+            if (s.Thickness > 0 || item.Tint.A * s.Color.A < 0.9f) continue;
             Vector2 lo, hi;
             if (s.Kind == ShapeKind.RoundedRect)
             {

@@ -58,15 +58,15 @@ public sealed class LobbyArtTests
     {
         GameAssets.RegisterAll();
         var skeleton = new Skeleton(LobbyArt.Data(LobbyArt.SettingBox));
-        Assert.All(skeleton.Slots, s => Assert.Equal(0f, s.Color.a));
+        Assert.All(skeleton.Slots, s => Assert.Equal(0f, s.Color.A));
         var state = new AnimationState(skeleton.Data);
         state.SetAnimation(0, "popbox_up", false);
         state.Update(1f);
         state.Apply(skeleton);
-        Assert.All(skeleton.Slots, s => Assert.Equal(1f, s.Color.a, 3));
+        Assert.All(skeleton.Slots, s => Assert.Equal(1f, s.Color.A, 3));
         state.SetAnimation(0, "popupbox_down", false);
         state.Update(1f);
         state.Apply(skeleton);
-        Assert.All(skeleton.Slots, s => Assert.Equal(0f, s.Color.a, 3));
+        Assert.All(skeleton.Slots, s => Assert.Equal(0f, s.Color.A, 3));
     }
 }

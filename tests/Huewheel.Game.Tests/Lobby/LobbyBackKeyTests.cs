@@ -78,7 +78,7 @@ public sealed class LobbyBackKeyTests
         Assert.False(SnailGacha.IsSnailOn);
         Assert.Equal("snailbutton", Anim(Snail.SnailIconView));
         Assert.False(Application.QuitRequested);
-        Assert.Equal(1, f.Host.Scene.buildIndex);
+        Assert.Equal(1, f.Host.Scene.BuildIndex);
         Assert.Equal(-1, f.Host.Runtime.PendingSceneLoad);
     }
 
@@ -88,9 +88,9 @@ public sealed class LobbyBackKeyTests
         using var f = StartLobby();
         PlayerProfile.Gem = "1000";
         f.Host.Click("snail1btn");
-        Assert.True(Settle(f, () => Snail.GachaObject!.activeSelf, 10), "the draw never showed");
+        Assert.True(Settle(f, () => Snail.GachaObject!.ActiveSelf, 10), "the draw never showed");
         f.Host.Press(KeyCode.Escape);
-        Assert.True(Snail.GachaObject!.activeSelf);
+        Assert.True(Snail.GachaObject!.ActiveSelf);
         Assert.True(SnailGacha.IsSnailOn);
     }
 }

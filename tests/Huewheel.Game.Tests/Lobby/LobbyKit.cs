@@ -56,8 +56,8 @@ internal static class LobbyKit
 
     public static void UntilScene(HeadlessGameFixture f, int buildIndex, float maxSeconds = 30)
     {
-        if (!Settle(f, () => f.Host.Scene.buildIndex == buildIndex && f.Host.Runtime.PendingSceneLoad < 0, maxSeconds))
-            throw new Xunit.Sdk.XunitException("scene " + buildIndex + " was not reached within " + maxSeconds + " s; now in " + f.Host.Scene.buildIndex);
+        if (!Settle(f, () => f.Host.Scene.BuildIndex == buildIndex && f.Host.Runtime.PendingSceneLoad < 0, maxSeconds))
+            throw new Xunit.Sdk.XunitException("scene " + buildIndex + " was not reached within " + maxSeconds + " s; now in " + f.Host.Scene.BuildIndex);
     }
 
     public static bool Busy => GameObject.Find("ServerWindow") != null;

@@ -31,7 +31,7 @@ public sealed class LobbyLayoutTests
         var icon = Drawn().Single(d => d.Shape.Kind == ShapeKind.Circle && d.Shape.Color == Palette.Gem.Darker(0.45f));
         float iconRight = At(icon).X + icon.Shape.Radius * Scale(icon);
         var text = Obj("Gemtxt");
-        float textLeft = text.transform.localToWorld.Translation.X - text.GetComponent<UIRect>()!.size.X * 0.5f;
+        float textLeft = text.Transform.LocalToWorld.Translation.X - text.GetComponent<UIRect>()!.Size.X * 0.5f;
 
         Assert.True(textLeft - iconRight >= 16, $"the digits start {textLeft - iconRight} canvas px after the icon");
     }
@@ -69,16 +69,16 @@ public sealed class LobbyLayoutTests
         f.RunSeconds(1.5f);
         var snail = Snail;
         Assert.True(snail.IsCovered);
-        Assert.Equal(0f, snail.XIconView!.color.a);
+        Assert.Equal(0f, snail.XIconView!.Color.A);
 
         ClaimRewardIfShown(f);
         f.RunSeconds(1f);
         Assert.False(snail.IsCovered);
-        Assert.Equal(1f, snail.XIconView.color.a);
+        Assert.Equal(1f, snail.XIconView.Color.A);
 
         f.Host.Click("setting");
         f.RunSeconds(0.3f);
-        Assert.Equal(0f, snail.XIconView.color.a);
-        Assert.Equal(0f, snail.SnailIconView!.color.a);
+        Assert.Equal(0f, snail.XIconView.Color.A);
+        Assert.Equal(0f, snail.SnailIconView!.Color.A);
     }
 }

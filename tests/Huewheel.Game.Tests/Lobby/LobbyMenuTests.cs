@@ -47,7 +47,7 @@ public sealed class LobbyMenuTests
         Assert.True(Logged("end"));
 
         f.RunSeconds(0.8f);
-        Assert.Equal(1, f.Host.Scene.buildIndex);
+        Assert.Equal(1, f.Host.Scene.BuildIndex);
         UntilScene(f, 2, 2);
     }
 
@@ -74,7 +74,7 @@ public sealed class LobbyMenuTests
         f.Host.Click("review");
         Assert.Equal("review_select", Skin(bottom.View));
         Assert.Equal("bottom_ui_down", Anim(bottom.View));
-        Assert.False(bottom.ButtonGroup!.activeSelf);
+        Assert.False(bottom.ButtonGroup!.ActiveSelf);
 
         f.RunSeconds(1.8f);
         Assert.Equal("review_select", Skin(bottom.View));
@@ -82,9 +82,9 @@ public sealed class LobbyMenuTests
         Assert.Equal("bottom_default", Skin(bottom.View));
         Assert.Equal("bottom_ui_up", Anim(bottom.View));
         // Unusable for the first second after it comes back.
-        Assert.False(bottom.ButtonGroup.activeSelf);
+        Assert.False(bottom.ButtonGroup.ActiveSelf);
         f.RunSeconds(1.05f);
-        Assert.True(bottom.ButtonGroup.activeSelf);
+        Assert.True(bottom.ButtonGroup.ActiveSelf);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class LobbyMenuTests
         f.RunSeconds(0.5f);
         bottom.End();
         f.RunSeconds(1f);
-        Assert.False(bottom.ButtonGroup!.activeSelf);
+        Assert.False(bottom.ButtonGroup!.ActiveSelf);
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class LobbyMenuTests
         using var f = StartLobby();
         LobbyController.Instance!.GoGameScene2();
         f.RunFrames(3);
-        Assert.Equal(1, f.Host.Scene.buildIndex);
+        Assert.Equal(1, f.Host.Scene.BuildIndex);
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("build index 3", StringComparison.Ordinal));
     }
 }

@@ -33,12 +33,12 @@ public sealed class SettingsWindowTests
         Assert.Equal("popbox_up", Anim(Window.PopupBoxView));
         Assert.Equal("logout_up", Anim(Window.LogoutView));
         f.RunSeconds(0.9f);
-        Assert.False(Window.ButtonGroup!.activeSelf);
+        Assert.False(Window.ButtonGroup!.ActiveSelf);
         f.RunSeconds(0.15f);
-        Assert.True(Window.ButtonGroup.activeSelf);
+        Assert.True(Window.ButtonGroup.ActiveSelf);
 
         f.Host.Click("SettingCloseBtn");
-        Assert.False(Window.ButtonGroup.activeSelf);
+        Assert.False(Window.ButtonGroup.ActiveSelf);
         Assert.Equal("popupbox_down", Anim(Window.PopupBoxView));
         Assert.Equal("connect_logo_down", Anim(Window.LoginStateView));
         Assert.Equal("bottom_default", Skin(LobbyController.Instance.UiBottom.View));
@@ -47,7 +47,7 @@ public sealed class SettingsWindowTests
         f.RunSeconds(1.1f);
         f.Host.Click("setting");
         f.RunSeconds(0.5f);
-        Assert.False(Window.ButtonGroup.activeSelf);
+        Assert.False(Window.ButtonGroup.ActiveSelf);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class SettingsWindowTests
         Assert.Equal(240f + LobbyArt.KnobTravel, Knob(), 1);
         f.Host.Click("SoundBtn");
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
-        Assert.Equal(0f, AudioListener.volume);
+        Assert.Equal(0f, AudioListener.Volume);
         Assert.Equal("sound_off", Skin(Window.SoundView));
         // The knob slides across rather than jumping.
         f.RunFrames(5);
@@ -73,12 +73,12 @@ public sealed class SettingsWindowTests
         RestartOn(f, Day1);
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
         Assert.Equal("sound_off", Skin(Window.SoundView));
-        Assert.Equal(0f, AudioListener.volume);
+        Assert.Equal(0f, AudioListener.Volume);
 
         Open(f);
         f.Host.Click("SoundBtn");
         Assert.Equal(0, LocalPrefs.GetInt("sound"));
-        Assert.Equal(1f, AudioListener.volume);
+        Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal("sound_on", Skin(Window.SoundView));
     }
 
@@ -99,20 +99,20 @@ public sealed class SettingsWindowTests
     {
         using var f = StartLobby();
         Assert.False(LocalPrefs.HasKey(PrefKeys.MusicVolume));
-        Assert.Equal("100", Window.MusicVolumeText!.text);
-        Assert.Equal("100", Window.EffectsVolumeText!.text);
+        Assert.Equal("100", Window.MusicVolumeText!.Content);
+        Assert.Equal("100", Window.EffectsVolumeText!.Content);
         Open(f);
         // Up from full stays full; three steps down is 70, its gain the square of 0.7.
         f.Host.Click("MusicVolumeUp");
         Assert.Equal(100, LocalPrefs.GetInt(PrefKeys.MusicVolume));
         for (int i = 0; i < 3; i++) f.Host.Click("MusicVolumeDown");
         Assert.Equal(70, LocalPrefs.GetInt(PrefKeys.MusicVolume));
-        Assert.Equal("70", Window.MusicVolumeText.text);
-        Assert.Equal(0.49f, AudioListener.musicVolume, 4);
-        Assert.Equal(1f, AudioListener.effectsVolume);
+        Assert.Equal("70", Window.MusicVolumeText.Content);
+        Assert.Equal(0.49f, AudioListener.MusicVolume, 4);
+        Assert.Equal(1f, AudioListener.EffectsVolume);
         for (int i = 0; i < 12; i++) f.Host.Click("EffectsVolumeDown");
         Assert.Equal(0, LocalPrefs.GetInt(PrefKeys.EffectsVolume));
-        Assert.Equal(0f, AudioListener.effectsVolume);
+        Assert.Equal(0f, AudioListener.EffectsVolume);
         // The effects' bus is silent now: the last press's click was not heard, the music still is.
         Assert.False(f.Sounds!.Last(SoundsInGame.Button)!.Value.Audible);
         Assert.True(f.Sounds.IsMusicAudible);
@@ -121,10 +121,10 @@ public sealed class SettingsWindowTests
         Assert.Equal(0, LocalPrefs.GetInt("sound"));
 
         RestartOn(f, Day1);
-        Assert.Equal("70", Window.MusicVolumeText!.text);
-        Assert.Equal("10", Window.EffectsVolumeText!.text);
-        Assert.Equal(0.49f, AudioListener.musicVolume, 4);
-        Assert.Equal(0.01f, AudioListener.effectsVolume, 4);
+        Assert.Equal("70", Window.MusicVolumeText!.Content);
+        Assert.Equal("10", Window.EffectsVolumeText!.Content);
+        Assert.Equal(0.49f, AudioListener.MusicVolume, 4);
+        Assert.Equal(0.01f, AudioListener.EffectsVolume, 4);
     }
 
     [Fact]
@@ -134,16 +134,16 @@ public sealed class SettingsWindowTests
         Open(f);
         f.Host.Click("MusicVolumeDown");
         f.Host.Click("SoundBtn");
-        Assert.Equal(0f, AudioListener.volume);
+        Assert.Equal(0f, AudioListener.Volume);
         Assert.False(f.Sounds!.IsMusicAudible);
         f.Host.Click("EffectsVolumeDown");
         Assert.False(f.Sounds.Last(SoundsInGame.Button)!.Value.Audible);
         Assert.Equal(90, LocalPrefs.GetInt(PrefKeys.MusicVolume));
         Assert.Equal(90, LocalPrefs.GetInt(PrefKeys.EffectsVolume));
         f.Host.Click("SoundBtn");
-        Assert.Equal(1f, AudioListener.volume);
+        Assert.Equal(1f, AudioListener.Volume);
         Assert.True(f.Sounds.IsMusicAudible);
-        Assert.Equal(0.81f, AudioListener.musicVolume, 4);
+        Assert.Equal(0.81f, AudioListener.MusicVolume, 4);
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public sealed class SettingsWindowTests
         using var f = StartLobby();
         LocalPrefs.SetInt(PrefKeys.MusicVolume, stored);
         Window.SetVolumeTexts();
-        Assert.Equal(shown, Window.MusicVolumeText!.text);
+        Assert.Equal(shown, Window.MusicVolumeText!.Content);
         Open(f);
         f.Host.Click("MusicVolumeUp");
         int v = int.Parse(shown, System.Globalization.CultureInfo.InvariantCulture);
@@ -190,11 +190,11 @@ public sealed class SettingsWindowTests
         Open(f);
         f.Host.Click("LogoutBtn");
         UntilScene(f, 0, 2);
-        Assert.True(Settle(f, () => Huewheel.Game.Online.TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), "the title did not sign in again");
+        Assert.True(Settle(f, () => Huewheel.Game.Online.TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, 20), "the title did not sign in again");
         Assert.Equal("Anonymous", PlayerProfile.LoginEnvironment);
         // A development start goes on only once: after a sign-out the title waits for the tap.
         f.RunSeconds(3f);
-        Assert.Equal(0, f.Host.Scene.buildIndex);
+        Assert.Equal(0, f.Host.Scene.BuildIndex);
     }
 }
 
@@ -209,16 +209,16 @@ public sealed class GemWindowTests
         f.Host.Click("store");
         Assert.Equal("popbox_up", Anim(Window.BoxView));
         f.RunSeconds(0.6f);
-        Assert.False(Window.Controls!.activeSelf);
+        Assert.False(Window.Controls!.ActiveSelf);
         // A second opening restarts the wait.
         Window.OpenSetting();
         f.RunSeconds(0.6f);
-        Assert.False(Window.Controls.activeSelf);
+        Assert.False(Window.Controls.ActiveSelf);
         f.RunSeconds(0.15f);
-        Assert.True(Window.Controls.activeSelf);
+        Assert.True(Window.Controls.ActiveSelf);
 
         f.Host.Click("StoreCloseBtn");
-        Assert.False(Window.Controls.activeSelf);
+        Assert.False(Window.Controls.ActiveSelf);
         Assert.Equal("popupbox_down", Anim(Window.BoxView));
         Assert.Equal("bottom_default", Skin(LobbyController.Instance!.UiBottom!.View));
     }
@@ -231,7 +231,7 @@ public sealed class GemWindowTests
         f.RunSeconds(0.3f);
         Window.CloseSetting();
         f.RunSeconds(1f);
-        Assert.False(Window.Controls!.activeSelf);
+        Assert.False(Window.Controls!.ActiveSelf);
     }
 
     [Fact]
@@ -250,9 +250,9 @@ public sealed class GemWindowTests
         Assert.Equal("topgem_get2", Anim(LobbyTopBar.Instance!.TopGemView));
         // The counter confirms the reward with a short "+150" that goes by itself.
         var gain = LobbyTopBar.Instance.GainText!;
-        Assert.True(gain.gameObject.activeSelf);
-        Assert.Equal("+150", gain.text);
+        Assert.True(gain.GameObject.ActiveSelf);
+        Assert.Equal("+150", gain.Content);
         f.RunSeconds(LobbyTopBar.GainSeconds + 0.1f);
-        Assert.False(gain.gameObject.activeSelf);
+        Assert.False(gain.GameObject.ActiveSelf);
     }
 }

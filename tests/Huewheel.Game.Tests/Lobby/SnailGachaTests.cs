@@ -20,10 +20,10 @@ public sealed class SnailGachaTests
         PlayerProfile.Gem = "1000";
         f.Host.Click(button);
 
-        Assert.False(Snail.Snail1Button!.interactable || Snail.Snail2Button!.interactable || Snail.Snail3Button!.interactable);
+        Assert.False(Snail.Snail1Button!.Interactable || Snail.Snail2Button!.Interactable || Snail.Snail3Button!.Interactable);
         var chosen = price switch { 300 => Snail.SnailAAnimation, 700 => Snail.SnailBAnimation, _ => Snail.SnailCAnimation };
         Assert.Equal(selectedSkin, Skin(chosen));
-        Assert.True(Settle(f, () => Snail.GachaObject!.activeSelf, 5), "the result never showed");
+        Assert.True(Settle(f, () => Snail.GachaObject!.ActiveSelf, 5), "the result never showed");
 
         int drawn = LocalPrefs.GetInt("GachaSnail");
         var table = price switch { 300 => StageTables.NormalGachaP, 700 => StageTables.PremiumGachaP, _ => StageTables.LegendGachaP };
@@ -35,11 +35,11 @@ public sealed class SnailGachaTests
         var number = Snail.GachaView!.Skeleton.FindSlot("number")!;
         var mystery = Snail.GachaView.Skeleton.FindSlot("mystery")!;
         f.RunSeconds(0.3f);
-        Assert.Equal(0f, number.Color.a, 2);
-        Assert.True(mystery.Color.a > 0.9f);
+        Assert.Equal(0f, number.Color.A, 2);
+        Assert.True(mystery.Color.A > 0.9f);
         f.RunSeconds(0.7f);
-        Assert.Equal(1f, number.Color.a, 2);
-        Assert.Equal(0f, mystery.Color.a, 2);
+        Assert.Equal(1f, number.Color.A, 2);
+        Assert.Equal(0f, mystery.Color.A, 2);
         Assert.Equal((1000 - price).ToString(), PlayerProfile.Gem);
         Assert.Equal("topgem_get2", Anim(LobbyTopBar.Instance!.TopGemView));
         Assert.False(Busy);
@@ -52,7 +52,7 @@ public sealed class SnailGachaTests
 
         // 2 s of result, then the lobby closes and the play scene follows 1 s later.
         f.RunSeconds(0.8f);
-        Assert.Equal(1, f.Host.Scene.buildIndex);
+        Assert.Equal(1, f.Host.Scene.BuildIndex);
         UntilScene(f, 2, 3);
         f.RunFrames(2);
         Assert.Equal(drawn, LocalPrefs.GetInt("GachaSnail"));
@@ -73,11 +73,11 @@ public sealed class SnailGachaTests
         Assert.True(Logged("BuyItemGacha->Fail"));
         Assert.Equal(0, LocalPrefs.GetInt("GachaSnail"));
         Assert.False(RunItems.ItemSnailGacha);
-        Assert.False(Snail.GachaObject!.activeSelf);
+        Assert.False(Snail.GachaObject!.ActiveSelf);
         // The buttons stay locked for the rest of the visit.
-        Assert.False(Snail.Snail2Button!.interactable);
+        Assert.False(Snail.Snail2Button!.Interactable);
         f.RunSeconds(3f);
-        Assert.Equal(1, f.Host.Scene.buildIndex);
+        Assert.Equal(1, f.Host.Scene.BuildIndex);
 
         Services.Faults.ClearAll();
         Assert.False(Record(f, "Itemlog").Exists);
@@ -102,9 +102,9 @@ public sealed class SnailGachaTests
         Assert.Equal(passes ? 1 : 0, f.Sounds.Count(Huewheel.Game.Art.SoundsInGame.Snail));
         Assert.Equal(passes ? 0 : 1, f.Sounds.Count(Huewheel.Game.Art.SoundsInGame.Error));
 
-        Assert.Equal(!passes, Snail.ErrorText!.activeSelf);
-        Assert.Equal(!passes, Snail.Snail1Button!.interactable);
-        Assert.Equal(passes, Busy || PlayerProfile.Gem == "0" || Snail.GachaObject!.activeSelf);
+        Assert.Equal(!passes, Snail.ErrorText!.ActiveSelf);
+        Assert.Equal(!passes, Snail.Snail1Button!.Interactable);
+        Assert.Equal(passes, Busy || PlayerProfile.Gem == "0" || Snail.GachaObject!.ActiveSelf);
         if (!passes) Assert.Equal(gems, PlayerProfile.Gem);
     }
 
@@ -117,33 +117,33 @@ public sealed class SnailGachaTests
         PlayerProfile.Gem = "299";
         f.Host.Click("snail1btn");
         var notice = Snail.ErrorText!;
-        Assert.True(notice.activeSelf);
+        Assert.True(notice.ActiveSelf);
         var texts = Snail.UiSnailText!;
         var (nMin, nMax) = Bounds(notice);
         foreach (var label in new[] { texts.SnailAText!, texts.SnailBText!, texts.SnailCText! })
         {
-            var (lMin, lMax) = Bounds(label.gameObject);
+            var (lMin, lMax) = Bounds(label.GameObject);
             bool overlap = nMin.X < lMax.X && lMin.X < nMax.X && nMin.Y < lMax.Y && lMin.Y < nMax.Y;
-            Assert.False(overlap, "the notice lies over " + label.name);
+            Assert.False(overlap, "the notice lies over " + label.Name);
         }
 
         if (then == "the panel closes") Snail.UiDown();
         else PlayerProfile.Gem = "300";
         f.RunFrames(1);
-        Assert.False(notice.activeSelf, "the notice stayed after " + then);
+        Assert.False(notice.ActiveSelf, "the notice stayed after " + then);
         if (then == "the panel closes")
         {
             f.RunSeconds(1.05f);
             f.Host.Click("_Snail_IconBtn");
             f.RunSeconds(1.05f);
-            Assert.False(notice.activeSelf, "the notice came back with the panel");
+            Assert.False(notice.ActiveSelf, "the notice came back with the panel");
         }
     }
 
     // The label's rectangle on the canvas.
     static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Bounds(GameObject g)
     {
-        var size = g.GetComponent<Huewheel.Platform.UI.UIRect>()!.size;
+        var size = g.GetComponent<Huewheel.Platform.UI.UIRect>()!.Size;
         var c = Huewheel.Platform.UI.CanvasSpace.CentreOf(g);
         return (c - size * 0.5f, c + size * 0.5f);
     }
@@ -170,8 +170,8 @@ public sealed class SnailGachaTests
         using var f = StartLobby();
         PlayerProfile.Gem = "1000";
         Snail.SetGacha(500);
-        Assert.True(Settle(f, () => Snail.GachaObject!.activeSelf, 5));
-        Assert.True(Snail.Snail1Button!.interactable && Snail.Snail2Button!.interactable && Snail.Snail3Button!.interactable);
+        Assert.True(Settle(f, () => Snail.GachaObject!.ActiveSelf, 5));
+        Assert.True(Snail.Snail1Button!.Interactable && Snail.Snail2Button!.Interactable && Snail.Snail3Button!.Interactable);
         Assert.Equal(1, LocalPrefs.GetInt("GachaSnail"));
         Assert.Equal("500", PlayerProfile.Gem);
         Assert.Equal("", Record(f, "Itemlog/" + Day1.ToString("yyyy-MM-dd-HH-mm") + "/Itemid").ValueText);
@@ -190,7 +190,7 @@ public sealed class SnailGachaTests
         f.Host.Click("snail2btn");
         Snail.UiDown();
         Assert.False(SnailGacha.IsSnailOn);
-        Assert.True(Settle(f, () => Snail.GachaObject!.activeSelf, 5));
+        Assert.True(Settle(f, () => Snail.GachaObject!.ActiveSelf, 5));
         UntilScene(f, 2, 5);
     }
 
@@ -216,20 +216,20 @@ public sealed class SnailGachaTests
     {
         using var f = StartLobby();
         var texts = Snail.UiSnailText!;
-        Assert.Equal(1f, texts.SnailAText!.color.a, 3);
-        Assert.Equal(1f, texts.SnailCText!.color.a, 3);
+        Assert.Equal(1f, texts.SnailAText!.Color.A, 3);
+        Assert.Equal(1f, texts.SnailCText!.Color.A, 3);
         // The price is on the pill above; the label gives the range and the likeliest value, the chart below every value's exact chance.
-        Assert.Equal("slows 6-15%\nmost likely 9%", texts.SnailAText.text);
-        Assert.Equal("slows 6-15%\nmost likely 12%", texts.SnailBText!.text);
-        Assert.Equal("slows 11-20%\nmost likely 16%", texts.SnailCText.text);
+        Assert.Equal("slows 6-15%\nmost likely 9%", texts.SnailAText.Content);
+        Assert.Equal("slows 6-15%\nmost likely 12%", texts.SnailBText!.Content);
+        Assert.Equal("slows 11-20%\nmost likely 16%", texts.SnailCText.Content);
         string Odds(string chart) => string.Join("  ", GameObject.Find(chart)!.GetComponent<OddsChart>()!.Odds.Select(o => o.Value + ":" + o.Percent));
         Assert.Equal("6:10  7:15  8:20  9:25  10:15  11:5  12:3  13:3  14:2  15:2", Odds("snailA_odds"));
         Assert.Equal("11:2  12:3  13:5  14:5  15:10  16:25  17:20  18:15  19:10  20:5", Odds("snailC_odds"));
-        Assert.Equal(texts.SnailAText.color.a, GameObject.Find("snailA_odds")!.GetComponent<OddsChart>()!.FadesWith!.color.a);
-        Assert.DoesNotContain("gems", texts.SnailAText.text);
+        Assert.Equal(texts.SnailAText.Color.A, GameObject.Find("snailA_odds")!.GetComponent<OddsChart>()!.FadesWith!.Color.A);
+        Assert.DoesNotContain("gems", texts.SnailAText.Content);
 
         Snail.UiDown();
         f.RunSeconds(0.3f);
-        Assert.Equal(0f, texts.SnailBText.color.a, 3);
+        Assert.Equal(0f, texts.SnailBText.Color.A, 3);
     }
 }

@@ -18,7 +18,7 @@ public sealed class DataFailureTests : IDisposable
     public void Dispose() => game?.Dispose();
 
     // Read as one line: long paths are broken over several in the window.
-    string ErrorText => TitleScreen.Instance!.ErrorText!.text.Replace("\r\n", "", StringComparison.Ordinal);
+    string ErrorText => TitleScreen.Instance!.ErrorText!.Content.Replace("\r\n", "", StringComparison.Ordinal);
 
     void RunUntilError(float seconds = 20) =>
         Assert.True(game!.Host.RunUntil(() => game.Shown("ErrorWindow"), seconds), "no error window; log: " + string.Join(" | ", Log.Lines().Select(l => l.Text)));
@@ -45,7 +45,7 @@ public sealed class DataFailureTests : IDisposable
         Services.Faults.Set("auth", Fault.Fail("offline"));
         game.Host.Click("GuestLoginBtn");
         RunUntilError();
-        Assert.Equal(TitleScreen.ConnectionErrorText, TitleScreen.Instance!.ErrorText!.text);
+        Assert.Equal(TitleScreen.ConnectionErrorText, TitleScreen.Instance!.ErrorText!.Content);
     }
 
     [Fact]
@@ -94,9 +94,9 @@ public sealed class DataFailureTests : IDisposable
         OnlineGame.ClearProfile();
         using var fixture = new HeadlessGameFixture(seed: 1, prepareDataDir: dir => File.WriteAllText(Path.Combine(dir, EmbeddedAuth.FileName), stored));
         string dataDir = fixture.DataDir;
-        Assert.True(fixture.Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), OnlineGame.Errors());
+        Assert.True(fixture.Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, 20), OnlineGame.Errors());
         Assert.True(GameObject.Find("SignInNotice") != null, "the notice is not shown");
-        Assert.Contains(Path.Combine(dataDir, EmbeddedAuth.FileName + ".corrupt-"), TitleScreen.Instance!.SignInNoticeText!.text.Replace("\r\n", "", StringComparison.Ordinal));
+        Assert.Contains(Path.Combine(dataDir, EmbeddedAuth.FileName + ".corrupt-"), TitleScreen.Instance!.SignInNoticeText!.Content.Replace("\r\n", "", StringComparison.Ordinal));
         Assert.True(EmbeddedAuth.IsValidUserId(PlayerProfile.Uid));
         fixture.Host.Click("SignInNoticeCloseBtn");
         fixture.Host.RunFrames(1);

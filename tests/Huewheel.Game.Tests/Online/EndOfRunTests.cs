@@ -122,7 +122,7 @@ public sealed class PlaySceneSaveTests : IDisposable
         game.Dispose();
     }
 
-    bool ErrorShown => Huewheel.Game.Gameplay.StageController.Instance?.ErrorWindow?.activeSelf == true;
+    bool ErrorShown => Huewheel.Game.Gameplay.StageController.Instance?.ErrorWindow?.ActiveSelf == true;
 
     [Fact]
     public void AFailedSaveShowsTheErrorWindowAndTheNewAttemptSendsTheSameEntries()
@@ -134,7 +134,7 @@ public sealed class PlaySceneSaveTests : IDisposable
 
         gm.EndGameDataSave();
         Assert.True(game.Host.RunUntil(() => ErrorShown, 5), OnlineGame.Errors());
-        Assert.Equal(2, game.Host.Scene.buildIndex);
+        Assert.Equal(2, game.Host.Scene.BuildIndex);
         // The entries stay for the new attempt (which adds the balance again).
         Assert.Equal("10", RunLog.Pending[game.Record + "/ingamelog/GemIn/2026-03-14-09-26-53/After_Gem"]);
         Assert.False(game.Read(game.Record + "/ingamelog").Exists);

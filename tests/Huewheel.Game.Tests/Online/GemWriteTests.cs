@@ -73,12 +73,12 @@ public sealed class GemWriteTests : IDisposable
         PlayerProfile.Gem = "1000";
         // Whatever the lobby offers to press just now (the day's reward for a new player)...
         game.Host.RunSeconds(2);
-        var pressable = game.Host.Scene.FindAll<Button>().First(b => EventSystem.current!.ButtonAt(CanvasSpace.CentreOf(b.gameObject)) == b).gameObject;
+        var pressable = game.Host.Scene.FindAll<Button>().First(b => EventSystem.Current!.ButtonAt(CanvasSpace.CentreOf(b.GameObject)) == b).GameObject;
         LobbyGems.Instance!.MinusGem(300, "Normal_Gacha", 9);
         Assert.True(Overlay("ServerWindow"));
         Assert.Equal("1000", PlayerProfile.Gem);
         // ...is out of reach: the busy overlay takes every touch while the write is out.
-        Assert.Null(EventSystem.current!.ButtonAt(CanvasSpace.CentreOf(pressable)));
+        Assert.Null(EventSystem.Current!.ButtonAt(CanvasSpace.CentreOf(pressable)));
 
         Assert.True(game.Host.RunUntil(() => Log.Contains("BuyItemGacha->Success9%"), 5), OnlineGame.Errors());
         Assert.False(Overlay("ServerWindow"));

@@ -50,7 +50,7 @@ public sealed class OnlineGame : IDisposable
     /// <summary>Runs until the title shows its tap-to-play object.</summary>
     public void RunUntilReady()
     {
-        bool ready = Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20);
+        bool ready = Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, 20);
         Assert.True(ready, "the title never became ready; log: " + string.Join(" | ", Log.Lines().Select(l => l.Text)));
     }
 

@@ -24,8 +24,8 @@ public sealed class OverlayTests : IDisposable
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
             new GameObject("EventSystem").AddComponent<EventSystem>();
-            ui = OnlineUi.AddServerOverlays(canvas.transform);
-            status = OnlineUi.AddStatusLine(canvas.transform);
+            ui = OnlineUi.AddServerOverlays(canvas.Transform);
+            status = OnlineUi.AddStatusLine(canvas.Transform);
         });
         host.Runtime.LoadSceneNow(1);
         host.RunFrames(1);
@@ -33,7 +33,7 @@ public sealed class OverlayTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    (bool Busy, bool Error) Shown => (ui!.ServerWindow!.activeSelf, ui.ErrorWindow!.activeSelf);
+    (bool Busy, bool Error) Shown => (ui!.ServerWindow!.ActiveSelf, ui.ErrorWindow!.ActiveSelf);
 
     [Fact]
     public void BusyGoesToNoneOnSuccessAndToErrorOnFailure()
@@ -75,9 +75,9 @@ public sealed class OverlayTests : IDisposable
         host.RunSeconds(2);
         status.SetStatusMessage("still saving", false);
         host.RunFrames(1);
-        Assert.Equal("still saving", status.Text!.text);
+        Assert.Equal("still saving", status.Text!.Content);
         host.RunSeconds(1.02f);
         Assert.Equal("", StatusLine.Status);
-        Assert.Equal("", status.Text.text);
+        Assert.Equal("", status.Text.Content);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Huewheel.Game.Online;
 using Huewheel.Game.PlayerData;
@@ -9,7 +10,7 @@ namespace Huewheel.Game.Tests.Online;
 /// <summary>The record a sign-in reads stays small over a long life, and its gem logs keep every gem.</summary>
 public sealed class RecordCompactionTests : IDisposable
 {
-    static readonly string[] Branches = LogKeys.Branches;
+    static readonly ImmutableArray<string> Branches = LogKeys.Branches;
 
     readonly OnlineGame game = new(startScene: "lobby");
 

@@ -265,12 +265,12 @@ public sealed class SignInKindTests : IDisposable
         game.Host.Click("SocialLoginBtn");
         var consent = ServiceOverlays.Find("consent");
         Assert.NotNull(consent);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(0f, Time.TimeScale);
 
         game.Host.TapScreen(consent!.ScreenPoint("continue"));
         game.RunUntilReady();
 
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Equal("Facebook", PlayerProfile.LoginEnvironment);
         Assert.True(Log.Contains("FaceBook Login !!"));
         // The token is credential material: it never reaches the log.

@@ -20,7 +20,7 @@ public sealed class TitleFlowTests : IDisposable
         var controller = OnlineAccount.Instance;
 
         game.Host.Click("plyabtn");
-        Assert.False(TitleScreen.Instance?.PlayButton?.interactable ?? false);
+        Assert.False(TitleScreen.Instance?.PlayButton?.Interactable ?? false);
         game.Fixture.RunUntilScene(1);
 
         Assert.Same(controller, OnlineAccount.Instance);
@@ -51,7 +51,7 @@ public sealed class TitleFlowTests : IDisposable
         Assert.True(Log.Contains("****************************************OldUser***********************************************"));
         // A development start is used once: after a sign-out the title waits for the tap.
         game.Host.RunSeconds(3);
-        Assert.Equal(0, game.Host.Scene.buildIndex);
+        Assert.Equal(0, game.Host.Scene.BuildIndex);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class TitleFlowTests : IDisposable
         game.RunUntilReady();
 
         Assert.Same(first, OnlineAccount.Instance);
-        Assert.True(extra.gameObject.IsDestroyed);
+        Assert.True(extra.GameObject.IsDestroyed);
         Assert.Equal(1, Log.Count("****************************************FistUser***********************************************"));
     }
 
@@ -88,12 +88,12 @@ public sealed class TitleFlowTests : IDisposable
     {
         game = new OnlineGame(faults: f => f.Set("auth", Fault.Delay(60)));
         var ui = TitleScreen.Instance!;
-        ui.ErrorText!.text = "held";
+        ui.ErrorText!.Content = "held";
         ui.AppendErrorText("one");
         ui.AppendErrorText("two");
-        Assert.Equal("heldone\r\ntwo\r\n", ui.ErrorText.text);
+        Assert.Equal("heldone\r\ntwo\r\n", ui.ErrorText.Content);
         ui.ClearErrorText();
-        Assert.Equal("", ui.ErrorText.text);
+        Assert.Equal("", ui.ErrorText.Content);
     }
 
     [Theory]
@@ -101,7 +101,7 @@ public sealed class TitleFlowTests : IDisposable
     [InlineData("play", 2)]
     public void ADevelopmentStartSignsInThenGoesOnByItself(string scene, int index)
     {
-        Array.Clear(StageTables.StageRandomData);
+        Array.Clear(StageTables.Map);
         game = new OnlineGame(startScene: scene);
         game.Fixture.RunUntilScene(index);
         Assert.Equal("0", PlayerProfile.Gem);

@@ -26,8 +26,8 @@ public class DataFolderFaultTests
         if (file == EmbeddedAuth.FileName)
         {
             // No copy to recover from: a new guest, and the title says where the damaged file is.
-            p.WaitFor(() => TitleScreen.Instance?.SignInNotice?.activeSelf == true, "the damaged sign-in notice");
-            Assert.Contains(Path.Combine(p.Game.DataDir, file + ".corrupt-"), TitleScreen.Instance!.SignInNoticeText!.text.Replace("\r\n", "", StringComparison.Ordinal));
+            p.WaitFor(() => TitleScreen.Instance?.SignInNotice?.ActiveSelf == true, "the damaged sign-in notice");
+            Assert.Contains(Path.Combine(p.Game.DataDir, file + ".corrupt-"), TitleScreen.Instance!.SignInNoticeText!.Content.Replace("\r\n", "", StringComparison.Ordinal));
             p.Press("SignInNoticeCloseBtn");
         }
         p.StartToLobby();
@@ -48,11 +48,11 @@ public class DataFolderFaultTests
         using var p = new Player(prepare: dir => File.WriteAllBytes(Path.Combine(dir, EmbeddedDatabase.FileName), junk));
         string path = Path.Combine(p.Game.DataDir, EmbeddedDatabase.FileName);
 
-        p.WaitFor(() => TitleScreen.Instance?.ErrorWindow?.activeSelf == true, "the title's error window", 20);
+        p.WaitFor(() => TitleScreen.Instance?.ErrorWindow?.ActiveSelf == true, "the title's error window", 20);
 
-        Assert.False(TitleScreen.Instance!.TapToPlay!.activeSelf, "the tap-to-play must not show without a record");
+        Assert.False(TitleScreen.Instance!.TapToPlay!.ActiveSelf, "the tap-to-play must not show without a record");
         // The player is told which file is damaged, not to check a connection there is none of.
-        string message = TitleScreen.Instance.ErrorText!.text.Replace("\r\n", "", StringComparison.Ordinal);
+        string message = TitleScreen.Instance.ErrorText!.Content.Replace("\r\n", "", StringComparison.Ordinal);
         Assert.Contains(path, message);
         Assert.Contains("damaged", message);
         Assert.DoesNotContain("connection", message);
@@ -61,9 +61,9 @@ public class DataFolderFaultTests
         // Dismissing it offers the sign-in choices again; a second try fails the same way, still leaving the file be.
         p.Press("ErrorWindowCloseBtn");
         p.Press("GuestLoginBtn");
-        p.WaitFor(() => TitleScreen.Instance?.ErrorWindow?.activeSelf == true, "the error window again", 20);
+        p.WaitFor(() => TitleScreen.Instance?.ErrorWindow?.ActiveSelf == true, "the error window again", 20);
         p.Restart();
-        p.WaitFor(() => TitleScreen.Instance?.ErrorWindow?.activeSelf == true, "the error window after a restart", 20);
+        p.WaitFor(() => TitleScreen.Instance?.ErrorWindow?.ActiveSelf == true, "the error window after a restart", 20);
         Assert.Equal(junk, File.ReadAllBytes(path));
     }
 

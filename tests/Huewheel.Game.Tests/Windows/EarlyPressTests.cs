@@ -77,10 +77,10 @@ public sealed class EarlyPressTests
             {
                 Snail.UiDown();
                 Snail.UiUp();
-            }, "snail1btn", _ => Any("Gacha_obj")?.activeSelf == true, EscapeDoesIt: false),
+            }, "snail1btn", _ => Any("Gacha_obj")?.ActiveSelf == true, EscapeDoesIt: false),
         ["pause"] = new(Stage, f => f.Host.Click("PauseBtn"), "ResumeBtn", _ => !Shown("PauseWindow") && StageController.Instance!.CurGameState == GameState.Play, EscapeDoesIt: false, WakeSeconds: 0.5f),
         ["lost"] = new(Stage, _ => StageController.Instance!.GameOver(), "ResultBtn", _ => Shown("GameOverWindow2"), WakeSeconds: 1.5f),
-        ["result"] = new(Stage, OpenResult, "SaveExitBtn", _ => Shown("ConnectWindow") || SceneManager.GetActiveScene().buildIndex == 1),
+        ["result"] = new(Stage, OpenResult, "SaveExitBtn", _ => Shown("ConnectWindow") || SceneManager.GetActiveScene().BuildIndex == 1),
         ["item shop"] = new(Stage, OpenShop, "ItemBtn_x", f => LocalPrefs.GetInt("StageNum") == 2 && ItemShop.Instance!.IsInvoking(nameof(ItemShop.NextScene))),
     };
 
@@ -114,14 +114,14 @@ public sealed class EarlyPressTests
         var (f, d) = Begin(c);
         using var _ = d;
         var control = Control(c.Control);
-        Assert.False(control.isActiveAndEnabled, window + ": the control was awake already; the case tests nothing");
+        Assert.False(control.IsActiveAndEnabled, window + ": the control was awake already; the case tests nothing");
 
         TapAt(f, c.Control);
 
-        Assert.Same(control, EventSystem.current!.KeptPress);
+        Assert.Same(control, EventSystem.Current!.KeptPress);
         Assert.False(c.Done(f), window + ": the press was made before the control woke");
         Assert.True(Settle(f, () => c.Done(f), c.WakeSeconds + 1f), window + ": the kept tap was never made");
-        Assert.Null(EventSystem.current?.KeptPress);
+        Assert.Null(EventSystem.Current?.KeptPress);
     }
 
     [Theory]
@@ -151,7 +151,7 @@ public sealed class EarlyPressTests
         Assert.Equal(0, LocalPrefs.GetInt("sound"));
 
         Assert.True(Settle(f, () => LocalPrefs.GetInt("sound") == 1, 2f), "the keys pressed while the window came up were dropped");
-        Assert.Equal("SoundBtn", EventSystem.current!.focused?.name);
+        Assert.Equal("SoundBtn", EventSystem.Current!.Focused?.Name);
         Assert.True(LobbyController.Instance!.SettingWindow!.IsOpen);
     }
 
@@ -162,12 +162,12 @@ public sealed class EarlyPressTests
         f.Host.Click("setting");
         f.RunSeconds(0.3f);
         TapAt(f, "SoundBtn");
-        Assert.NotNull(EventSystem.current!.KeptPress);
+        Assert.NotNull(EventSystem.Current!.KeptPress);
 
         LobbyController.Instance!.CloseBottomMenu("setting");
         f.RunSeconds(1.5f);
 
-        Assert.Null(EventSystem.current.KeptPress);
+        Assert.Null(EventSystem.Current.KeptPress);
         Assert.Equal(0, LocalPrefs.GetInt("sound"));
         f.Host.Click("setting");
         f.RunSeconds(1.5f);
@@ -190,7 +190,7 @@ public sealed class EarlyPressTests
         Assert.Contains(shapes, s => s.Thickness > 0);
 
         f.RunSeconds(0.6f);
-        Assert.True(Control("SoundBtn").isActiveAndEnabled);
+        Assert.True(Control("SoundBtn").IsActiveAndEnabled);
         Assert.Empty(Drawn(veil));
     }
 

@@ -57,7 +57,7 @@ public sealed class FocusTrapTests
 
     public static TheoryData<string> Windows() => new(Cases.Keys);
 
-    static string? Focused => EventSystem.current?.focused?.name;
+    static string? Focused => EventSystem.Current?.Focused?.Name;
 
     static void TabTo(HeadlessGameFixture f, string name)
     {
@@ -82,7 +82,7 @@ public sealed class FocusTrapTests
         c.Open?.Invoke(f);
         f.RunSeconds(c.WakeSeconds);
 
-        Assert.Equal(c.Controls.OrderBy(x => x), EventSystem.current!.FocusableButtons().Select(b => b.name).OrderBy(x => x));
+        Assert.Equal(c.Controls.OrderBy(x => x), EventSystem.Current!.FocusableButtons().Select(b => b.Name).OrderBy(x => x));
         var visited = new HashSet<string>();
         var arrows = new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.UpArrow, KeyCode.LeftArrow };
         var keys = arrows.Concat(Enumerable.Repeat(KeyCode.Tab, c.Controls.Length + 1));
@@ -123,7 +123,7 @@ public sealed class FocusTrapTests
         using var d = Lobby();
         var f = Fixture(d);
         Assert.True(SnailGacha.IsSnailOn);
-        var reachable = EventSystem.current!.FocusableButtons().Select(b => b.name).ToArray();
+        var reachable = EventSystem.Current!.FocusableButtons().Select(b => b.Name).ToArray();
         Assert.Contains("snail1btn", reachable);
         Assert.Contains("PlayBtn", reachable);
         Assert.Contains("setting", reachable);

@@ -9,7 +9,7 @@ namespace Huewheel.Game.Tests.Windows;
 
 public sealed class KeyDrivenWindowTests
 {
-    static string? Focused => EventSystem.current?.focused?.name;
+    static string? Focused => EventSystem.Current?.Focused?.Name;
 
     static void TabTo(HeadlessGameFixture f, string name)
     {
@@ -22,7 +22,7 @@ public sealed class KeyDrivenWindowTests
     {
         using var f = StartLobby();
         f.RunSeconds(1.5f);
-        var lobby = EventSystem.current!.FocusableButtons().Select(b => b.name).ToArray();
+        var lobby = EventSystem.Current!.FocusableButtons().Select(b => b.Name).ToArray();
         Assert.Contains("setting", lobby);
         Assert.Contains("PlayBtn", lobby);
 
@@ -30,9 +30,9 @@ public sealed class KeyDrivenWindowTests
         f.Host.Press(KeyCode.Return);
         // Nothing of the lobby is within reach while the window comes up.
         f.RunSeconds(0.5f);
-        Assert.Empty(EventSystem.current!.FocusableButtons());
+        Assert.Empty(EventSystem.Current!.FocusableButtons());
         f.RunSeconds(0.6f);
-        var inWindow = EventSystem.current!.FocusableButtons().Select(b => b.name).ToArray();
+        var inWindow = EventSystem.Current!.FocusableButtons().Select(b => b.Name).ToArray();
         Assert.Equal(new[] { "SettingCloseBtn", "SoundBtn", "VibrationBtn", "MusicVolumeDown", "MusicVolumeUp", "EffectsVolumeDown", "EffectsVolumeUp", "LogoutBtn" }, inWindow);
         Assert.Contains(Focused, inWindow);
 
@@ -47,7 +47,7 @@ public sealed class KeyDrivenWindowTests
         Assert.Equal(90, LocalPrefs.GetInt(Huewheel.Game.PlayerData.PrefKeys.EffectsVolume));
 
         f.Host.Press(KeyCode.Escape);
-        Assert.False(LobbyController.Instance!.SettingWindow!.ButtonGroup!.activeSelf);
+        Assert.False(LobbyController.Instance!.SettingWindow!.ButtonGroup!.ActiveSelf);
         // Back on the control that opened the window, once the bottom bar has brought it back.
         Assert.True(Settle(f, () => Focused == "setting", 2f), "the focus went to " + (Focused ?? "nothing") + ", not back to setting");
         Assert.Equal(1, LocalPrefs.GetInt("sound"));
@@ -74,9 +74,9 @@ public sealed class KeyDrivenWindowTests
         if (Focused != "setting") TabTo(f, "setting");
         f.Host.PressPad(PadButton.A);
         f.RunSeconds(1.1f);
-        Assert.True(LobbyController.Instance!.SettingWindow!.ButtonGroup!.activeSelf);
+        Assert.True(LobbyController.Instance!.SettingWindow!.ButtonGroup!.ActiveSelf);
 
         f.Host.PressPad(PadButton.B);
-        Assert.False(LobbyController.Instance.SettingWindow.ButtonGroup.activeSelf);
+        Assert.False(LobbyController.Instance.SettingWindow.ButtonGroup.ActiveSelf);
     }
 }

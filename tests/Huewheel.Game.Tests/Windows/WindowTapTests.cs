@@ -67,7 +67,7 @@ public sealed class WindowTapTests
     static IDisposable Title()
     {
         var f = new HeadlessGameFixture(seed: 1);
-        Assert.True(f.RunUntil(() => TitleScreen.Instance?.TapToPlay?.activeSelf == true, 20), "the title never became ready");
+        Assert.True(f.RunUntil(() => TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, 20), "the title never became ready");
         return f;
     }
 
@@ -92,7 +92,7 @@ public sealed class WindowTapTests
         ["snail result"] = new(RichLobby, f =>
             {
                 f.Host.Click("snail1btn");
-                Assert.True(Settle(f, () => Any("Gacha_obj")?.activeSelf == true, 5), "no result");
+                Assert.True(Settle(f, () => Any("Gacha_obj")?.ActiveSelf == true, 5), "no result");
             },
             new[] { "PlayBtn", "setting", "store", "TopStoreBtn", "snail3btn" }, new[] { 0.02f, 0.6f, 1.2f }, null,
             new[] { "gems", "prefs", "snail" }),
@@ -115,7 +115,7 @@ public sealed class WindowTapTests
             Then: f =>
             {
                 foreach (var choice in new[] { "GameServicesLoginBtn", "SocialLoginBtn", "GuestLoginBtn" })
-                    Assert.Equal(choice, EventSystem.current?.ButtonAt(PointOf(choice))?.name);
+                    Assert.Equal(choice, EventSystem.Current?.ButtonAt(PointOf(choice))?.Name);
             }),
     };
 
@@ -141,7 +141,7 @@ public sealed class WindowTapTests
         var p = new SortedDictionary<string, string>
         {
             ["gems"] = PlayerProfile.Gem ?? "",
-            ["scene"] = f.Host.Scene.buildIndex + "/" + f.Host.Runtime.PendingSceneLoad,
+            ["scene"] = f.Host.Scene.BuildIndex + "/" + f.Host.Runtime.PendingSceneLoad,
             ["run"] = (lobby?.IsInvoking(nameof(LobbyController.GoGameScene)) ?? false).ToString(),
             ["prefs"] = string.Join(",", new[] { "sound", "vibration", "GachaSnail", "StageNum", "Retry" }.Select(k => k + "=" + LocalPrefs.GetInt(k))),
             ["busy"] = (Busy || ErrorShown).ToString(),
@@ -153,15 +153,15 @@ public sealed class WindowTapTests
             ["reward"] = (Any("ui_window_reward")?.GetComponent<DailyRewardWindow>()?.IsOpen ?? false).ToString(),
             ["state"] = gm?.CurGameState.ToString() ?? "",
             ["pause"] = (GameObject.Find("PauseWindow") != null).ToString(),
-            ["time"] = Time.timeScale.ToString(CultureInfo.InvariantCulture),
+            ["time"] = Time.TimeScale.ToString(CultureInfo.InvariantCulture),
             ["lost"] = (GameObject.Find("GameOverWindow1") != null).ToString(),
             ["result"] = (GameObject.Find("GameOverWindow2") != null).ToString(),
             ["items"] = string.Join(",", RunItems.ItemGhost, RunItems.ItemFrozen, RunItems.ItemSnailExtra, RunItems.ItemShield1, RunItems.ItemOneByOne),
             // Frozen balls never move by themselves while the stage is played: one that flies was shot.
             // (Once a stage has ended its balls are the stage's to clear away; the windows list it as their own.)
-            ["shots"] = Balls().Count(b => b.CurBallState != BallState.Ready || b.Body != null && b.Body.velocity.LengthSquared() > 0.01f).ToString(CultureInfo.InvariantCulture),
-            ["error"] = (TitleScreen.Instance?.ErrorWindow?.activeSelf ?? false).ToString(),
-            ["login"] = (TitleScreen.Instance?.LoginButton?.activeSelf ?? false).ToString(),
+            ["shots"] = Balls().Count(b => b.CurBallState != BallState.Ready || b.Body != null && b.Body.Velocity.LengthSquared() > 0.01f).ToString(CultureInfo.InvariantCulture),
+            ["error"] = (TitleScreen.Instance?.ErrorWindow?.ActiveSelf ?? false).ToString(),
+            ["login"] = (TitleScreen.Instance?.LoginButton?.ActiveSelf ?? false).ToString(),
         };
         return p;
     }
@@ -170,8 +170,8 @@ public sealed class WindowTapTests
     {
         var group = BallRack.Instance?.StageBallGroup;
         if (group == null) yield break;
-        for (int i = 0; i < group.transform.childCount; i++)
-            if (group.transform.GetChild(i).gameObject.GetComponent<Ball>() is { Removed: false } b) yield return b;
+        for (int i = 0; i < group.Transform.ChildCount; i++)
+            if (group.Transform.GetChild(i).GameObject.GetComponent<Ball>() is { Removed: false } b) yield return b;
     }
 
     static void Same(SortedDictionary<string, string> before, HeadlessGameFixture f, string[] own, string when)
@@ -187,16 +187,16 @@ public sealed class WindowTapTests
     // A ball under the control's point, when the stage has balls: a tap that reached the world would shoot it.
     static void BallsUnder(string control)
     {
-        if (BallRack.Instance == null || Camera.main == null) return;
+        if (BallRack.Instance == null || Camera.Main == null) return;
         var ball = Balls().FirstOrDefault();
         if (ball == null) return;
         var s = CanvasSpace.ToScreen(PointOf(control));
-        var w = Camera.main.ScreenToWorldPoint(new Vector3(s, 0));
-        ball.transform.position = new Vector3(w.X, w.Y, 0);
+        var w = Camera.Main.ScreenToWorldPoint(new Vector3(s, 0));
+        ball.Transform.Position = new Vector3(w.X, w.Y, 0);
         if (ball.Body != null)
         {
-            ball.Body.position = new Vector2(w.X, w.Y);
-            ball.Body.velocity = Vector2.Zero;
+            ball.Body.Position = new Vector2(w.X, w.Y);
+            ball.Body.Velocity = Vector2.Zero;
         }
     }
 
@@ -228,13 +228,13 @@ public sealed class WindowTapTests
         }
         // Those taps are kept for the window's own controls as they wake (EarlyPressTests): this table
         // is about what lies beneath, so the window is left as it is.
-        EventSystem.current?.ForgetKeptPress();
+        EventSystem.Current?.ForgetKeptPress();
         // A window that ends by itself: its taps went nowhere until then.
         if (c.CloseControl == null) return;
 
         // Open, then closed by a tap on its close control; while it closes, a second tap there (a
         // double tap) and taps at its other controls' points reach nothing beneath it.
-        Assert.True(f.RunUntil(() => GameObject.Find(c.CloseControl) != null && EventSystem.current?.ButtonAt(PointOf(c.CloseControl)) != null, 5),
+        Assert.True(f.RunUntil(() => GameObject.Find(c.CloseControl) != null && EventSystem.Current?.ButtonAt(PointOf(c.CloseControl)) != null, 5),
             window + ": the close control never became usable");
         var own = c.AfterClose == null ? c.Own : c.Own.Append("gems").Append("busy").ToArray();
         beneath = Probe(f);

@@ -20,9 +20,9 @@ public sealed class AudioScene : IDisposable
         {
             Source = new GameObject("InGameAudio").AddComponent<AudioSource>();
             // The tests start the music themselves; a play-on-awake start would count as a second one.
-            Source.playOnAwake = false;
-            Source.clip = music;
-            Source.loop = loop;
+            Source.PlayOnAwake = false;
+            Source.Clip = music;
+            Source.Loop = loop;
         });
         Host.Runtime.LoadSceneNow(0);
         Host.RunFrames(1);
@@ -44,7 +44,7 @@ public class AudioTests
     {
         using var a = new AudioScene();
         var success = AudioScene.Clip("SuccessSound", 0.3f);
-        a.Source.volume = 0.8f;
+        a.Source.Volume = 0.8f;
         a.Host.RunSeconds(0.5f);
 
         a.Source.PlayOneShot(success, 0.5f);
@@ -55,9 +55,9 @@ public class AudioTests
         Assert.True(first.OneShot);
         Assert.Equal("InGameAudio", first.Source);
         Assert.Equal(0.4f, first.Volume, 4);
-        Assert.Equal(Time.time, first.Time);
+        Assert.Equal(Time.GameTime, first.Time);
         Assert.Equal(0.8f, a.Recorder.Played[1].Volume, 4);
-        Assert.False(a.Source.isPlaying);
+        Assert.False(a.Source.IsPlaying);
     }
 
     [Theory]
@@ -67,8 +67,8 @@ public class AudioTests
     public void MasterVolumeZeroOrMuteMakesEverythingSilent(float master, bool mute, bool audible)
     {
         using var a = new AudioScene(AudioScene.Clip("StageClass1", 4f), loop: true);
-        AudioListener.volume = master;
-        a.Source.mute = mute;
+        AudioListener.Volume = master;
+        a.Source.Mute = mute;
 
         a.Source.Play();
         a.Source.PlayOneShot(AudioScene.Clip("BtnSound", 0.1f));
@@ -76,18 +76,18 @@ public class AudioTests
         Assert.Equal(audible, a.Recorder.Last("StageClass1")!.Value.Audible);
         Assert.Equal(audible, a.Recorder.Last("BtnSound")!.Value.Audible);
         Assert.Equal(audible, a.Recorder.IsAudible(a.Source));
-        Assert.True(a.Source.isPlaying);
+        Assert.True(a.Source.IsPlaying);
     }
 
     [Fact]
     public void MusicStartedUnderMasterZeroIsHeardOnceTheMasterIsRaised()
     {
         using var a = new AudioScene(AudioScene.Clip("StageClass2", 4f), loop: true);
-        AudioListener.volume = 0;
+        AudioListener.Volume = 0;
         a.Source.Play();
         Assert.False(a.Recorder.IsAudible(a.Source));
 
-        AudioListener.volume = 1;
+        AudioListener.Volume = 1;
 
         Assert.True(a.Recorder.IsAudible(a.Source));
         Assert.Equal(1f, a.Recorder.MasterVolume);
@@ -100,11 +100,11 @@ public class AudioTests
     {
         using var a = new AudioScene(AudioScene.Clip("StageClass3", 0.5f), loop);
         a.Source.Play();
-        Time.timeScale = 0;
+        Time.TimeScale = 0;
 
         a.Host.RunSeconds(1f);
 
-        Assert.Equal(playingAfter, a.Source.isPlaying);
+        Assert.Equal(playingAfter, a.Source.IsPlaying);
         Assert.Equal(playingAfter, a.Recorder.VoiceClip(a.Source) != null);
         Assert.Equal(1, a.Recorder.Count("StageClass3"));
     }
@@ -116,10 +116,10 @@ public class AudioTests
         a.Source.Play();
         a.Host.RunSeconds(0.5f);
         a.Source.Pause();
-        float held = a.Source.time;
+        float held = a.Source.Time;
         a.Host.RunSeconds(1f);
 
-        Assert.Equal(held, a.Source.time);
+        Assert.Equal(held, a.Source.Time);
         Assert.False(a.Recorder.IsAudible(a.Source));
         a.Source.UnPause();
         Assert.True(a.Recorder.IsAudible(a.Source));
@@ -136,13 +136,13 @@ public class AudioTests
         host.Runtime.RegisterScene(0, "s", () =>
         {
             src = new GameObject("Music").AddComponent<AudioSource>();
-            src.clip = AudioScene.Clip("Lobby", 3f);
+            src.Clip = AudioScene.Clip("Lobby", 3f);
         });
         host.Runtime.LoadSceneNow(0);
 
-        Assert.True(src.isPlaying);
+        Assert.True(src.IsPlaying);
         Assert.True(rec.IsAudible(src));
-        GameObject.Destroy(src.gameObject);
+        GameObject.Destroy(src.GameObject);
         host.RunFrames(1);
         Assert.False(rec.IsAudible(src));
         AudioSystem.Reset();
@@ -168,9 +168,9 @@ public class AudioTests
     {
         var clip = AudioClip.Create("Tone", new short[samples], channels, frequency);
 
-        Assert.Equal(seconds, clip.length, 5);
-        Assert.Equal(frequency, clip.frequency);
-        Assert.Equal(channels, clip.channels);
+        Assert.Equal(seconds, clip.Length, 5);
+        Assert.Equal(frequency, clip.Frequency);
+        Assert.Equal(channels, clip.Channels);
     }
 
     [Theory]
@@ -187,24 +187,24 @@ public class AudioTests
     {
         int made = 0;
         var clip = new AudioClip("Later", 16000, 8000, 1, () => { Interlocked.Increment(ref made); return new short[16000]; });
-        Assert.Equal(2f, clip.length, 3);
+        Assert.Equal(2f, clip.Length, 3);
         using (var a = new AudioScene(clip, loop: true))
         {
             // The recorder keeps what plays, never the samples: nothing is made for it.
             a.Source.Play();
             a.Host.RunFrames(30);
-            Assert.True(a.Source.isPlaying);
+            Assert.True(a.Source.IsPlaying);
             Assert.Equal(0, made);
         }
-        Assert.Equal(16000, clip.samples.Length);
+        Assert.Equal(16000, clip.Samples.Length);
         clip.Prepare();
-        _ = clip.samples;
+        _ = clip.Samples;
         Assert.Equal(1, made);
 
         // A maker that breaks its word is refused at the read, with the clip named.
         var wrong = new AudioClip("Wrong", 100, 8000, 1, () => new short[99]);
-        Assert.Equal(100, wrong.frameCount);
-        Assert.Contains("Wrong", Assert.Throws<InvalidOperationException>(() => wrong.samples).Message, StringComparison.Ordinal);
+        Assert.Equal(100, wrong.FrameCount);
+        Assert.Contains("Wrong", Assert.Throws<InvalidOperationException>(() => wrong.Samples).Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -216,11 +216,11 @@ public class AudioTests
 
         a.Source.Play();
         a.Source.PlayOneShot(AudioScene.Clip("FailSound", 0.2f));
-        AudioListener.volume = 0;
-        Assert.True(a.Source.isPlaying);
+        AudioListener.Volume = 0;
+        Assert.True(a.Source.IsPlaying);
         a.Host.RunSeconds(1f);
 
-        Assert.False(a.Source.isPlaying);
+        Assert.False(a.Source.IsPlaying);
         Assert.Empty(a.Recorder.Played);
     }
 

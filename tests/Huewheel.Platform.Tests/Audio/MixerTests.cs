@@ -38,9 +38,9 @@ public sealed class MixerTests
         var two = Sine("b", 0.1f, 660, 0.25f);
         m.PlayOneShot(a.Source, one, 1f);
         m.PlayOneShot(a.Source, two, 1f);
-        var out1 = Render(m, one.frameCount);
+        var out1 = Render(m, one.FrameCount);
         for (int i = 0; i < out1.Length; i++)
-            Assert.InRange(out1[i] - (one.samples[i] + two.samples[i]), -1, 1);
+            Assert.InRange(out1[i] - (one.Samples[i] + two.Samples[i]), -1, 1);
         Assert.Equal(0, m.LimitedSamples);
         Assert.All(Render(m, 100), s => Assert.Equal(0, s));
         Assert.Equal(0, m.VoiceCount);
@@ -53,7 +53,7 @@ public sealed class MixerTests
         var m = new Mixer();
         var loud = Sine("loud", 0.5f, 300, 0.9f);
         for (int i = 0; i < 8; i++) m.PlayOneShot(a.Source, loud, 1f);
-        var out1 = Render(m, loud.frameCount);
+        var out1 = Render(m, loud.FrameCount);
         Assert.True(m.PeakBeforeLimiter > 7f);
         Assert.Equal(0, m.ClippedSamples);
         Assert.True(m.PeakOut <= Mixer.LimiterCeiling + 1e-4f);
@@ -75,7 +75,7 @@ public sealed class MixerTests
         using var a = new AudioScene();
         var m = new Mixer();
         var dc = Constant("dc", 2f, 16000);
-        a.Source.loop = true;
+        a.Source.Loop = true;
         m.Play(a.Source, dc, 0f, 1f, true);
         Render(m, 1000);
         change(m, a.Source);

@@ -13,7 +13,7 @@ public class LifeCycleTests
             new GameObject("a").AddComponent<Recorder>().Label = "a";
             var b = new GameObject("b");
             b.AddComponent<Recorder>().Label = "b";
-            new GameObject("c", b.transform).AddComponent<Recorder>().Label = "c";
+            new GameObject("c", b.Transform).AddComponent<Recorder>().Label = "c";
         });
         t.Load(0);
         // Labels are set after AddComponent, so the wake steps run only after the whole scene is built.
@@ -66,8 +66,8 @@ public class LifeCycleTests
             new GameObject("RotObj");
             var off = new GameObject("Off");
             off.SetActive(false);
-            new GameObject("Red1") { tag = "Red" };
-            new GameObject("Red2", off.transform) { tag = "Red" };
+            new GameObject("Red1") { Tag = "Red" };
+            new GameObject("Red2", off.Transform) { Tag = "Red" };
         });
         t.Load(0);
         Assert.NotNull(GameObject.Find("RotObj"));
@@ -104,7 +104,7 @@ public class LifeCycleTests
         {
             g = new GameObject("x");
             g.AddComponent<Recorder>().Label = "x";
-            new GameObject("child", g.transform).AddComponent<Recorder>().Label = "c";
+            new GameObject("child", g.Transform).AddComponent<Recorder>().Label = "c";
         });
         t.Load(0);
         t.Host.RunFrames(1);
@@ -125,7 +125,7 @@ public class LifeCycleTests
         {
             var root = new GameObject("Thing");
             root.AddComponent<Recorder>().Label = "thing";
-            new GameObject("Part", root.transform);
+            new GameObject("Part", root.Transform);
             return root;
         });
         t.Scene(0, () => { });
@@ -134,7 +134,7 @@ public class LifeCycleTests
         var a = GameObject.Instantiate(tpl);
         var b = GameObject.Instantiate(tpl);
         Assert.NotSame(a, b);
-        Assert.Equal(1, a.transform.childCount);
+        Assert.Equal(1, a.Transform.ChildCount);
         Assert.Equal(new[] { "thing.Awake", "thing.Awake" }, EngineTestScene.Steps);
         Assert.Null(Assets.Load("NoSuchTemplate"));
         Assert.True(Log.Contains("asset \"NoSuchTemplate\" not found"));

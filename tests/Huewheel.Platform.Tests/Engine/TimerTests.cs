@@ -15,11 +15,11 @@ public class TimerTests
 
         public IEnumerator Waits()
         {
-            Marks.Add(Time.time);
+            Marks.Add(Time.GameTime);
             yield return null;
-            Marks.Add(Time.time);
+            Marks.Add(Time.GameTime);
             yield return new WaitForSeconds(1f);
-            Marks.Add(Time.time);
+            Marks.Add(Time.GameTime);
         }
 
         public static int StaticCounter;
@@ -49,20 +49,20 @@ public class TimerTests
         Assert.True(c.IsInvoking("Ping"));
         t.Host.RunSeconds(0.9f);
         Assert.Equal(0, c.Fired);
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         t.Host.RunSeconds(5f);
         Assert.Equal(0, c.Fired);
         Assert.True(c.IsInvoking("Ping"));
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         // A hold (a video over the game) stops game time whatever the scale, until its holder lets go.
         var video = new object();
         Time.Hold(video);
         Time.Hold(video);
-        Assert.True(Time.isHeld);
+        Assert.True(Time.IsHeld);
         t.Host.RunSeconds(3f);
         Assert.Equal(0, c.Fired);
         Time.Release(video);
-        Assert.False(Time.isHeld);
+        Assert.False(Time.IsHeld);
         t.Host.RunSeconds(0.2f);
         Assert.Equal(1, c.Fired);
         Assert.False(c.IsInvoking("Ping"));
@@ -75,7 +75,7 @@ public class TimerTests
         using var __ = t;
         var order = new List<string>();
         bool busy = false;
-        Application.quitting += () =>
+        Application.Quitting += () =>
         {
             // A save started at the end: its completion comes from another thread, as the services' do.
             busy = true;
@@ -97,7 +97,7 @@ public class TimerTests
         var (t, _) = Setup();
         using var __ = t;
         bool after = false;
-        Application.quitting += () => Application.WaitBeforeExit(() => true);
+        Application.Quitting += () => Application.WaitBeforeExit(() => true);
         Application.Quit();
         Application.AfterExitWaits(() => after = true);
         Assert.False(t.Host.Quit(0));
@@ -141,10 +141,10 @@ public class TimerTests
         t.Host.RunFrames(1);
         Assert.Equal(2, c.Marks.Count);
         Assert.True(c.Marks[1] > start);
-        Time.timeScale = 0;
+        Time.TimeScale = 0;
         t.Host.RunSeconds(3);
         Assert.Equal(2, c.Marks.Count);
-        Time.timeScale = 1;
+        Time.TimeScale = 1;
         t.Host.RunSeconds(1.05f);
         Assert.Equal(3, c.Marks.Count);
         Assert.InRange(c.Marks[2] - c.Marks[1], 1f, 1.05f);
@@ -167,7 +167,7 @@ public class TimerTests
         Assert.Equal(2, Timed.StaticCounter);
 
         c.StartCoroutine("Forever");
-        c.gameObject.SetActive(false);
+        c.GameObject.SetActive(false);
         t.Host.RunSeconds(1);
         Assert.Equal(3, Timed.StaticCounter);
     }
@@ -184,10 +184,10 @@ public class TimerTests
         c.Invoke("Ping", 0.5f);
         c.StartCoroutine(c.Forever());
         SceneManager.LoadScene(1);
-        Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(0, SceneManager.GetActiveScene().BuildIndex);
         Assert.NotNull(GameObject.Find("timed"));
         t.Host.RunFrames(1);
-        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
         Assert.Null(GameObject.Find("timed"));
         Assert.NotNull(GameObject.Find("other"));
         t.Host.RunSeconds(2);
@@ -251,8 +251,8 @@ public class TimerTests
         // One stopped with its object does not run on when its bookkeeping is taken again.
         a.Reset();
         c.StartRoutine(a);
-        c.gameObject.SetActive(false);
-        c.gameObject.SetActive(true);
+        c.GameObject.SetActive(false);
+        c.GameObject.SetActive(true);
         t.Host.RunFrames(2);
         var other = new Steps(log, "o");
         log.Clear();

@@ -12,19 +12,19 @@ public class TransformTests
         t.Scene(0, () => { });
         t.Load(0);
         var holder = new GameObject("RotObj");
-        holder.transform.position = new Vector3(1, 2, 0);
-        holder.transform.localRotation = 90;
+        holder.Transform.Position = new Vector3(1, 2, 0);
+        holder.Transform.LocalRotation = 90;
         var piece = new GameObject("piece");
-        piece.transform.position = new Vector3(1, 3, 0);
-        piece.transform.SetParent(holder.transform, worldPositionStays: true);
-        AssertNear(new Vector3(1, 3, 0), piece.transform.position);
-        AssertNear(new Vector3(1, 0, 0), piece.transform.localPosition);
-        holder.transform.localRotation = 180;
-        AssertNear(new Vector3(0, 2, 0), piece.transform.position);
+        piece.Transform.Position = new Vector3(1, 3, 0);
+        piece.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        AssertNear(new Vector3(1, 3, 0), piece.Transform.Position);
+        AssertNear(new Vector3(1, 0, 0), piece.Transform.LocalPosition);
+        holder.Transform.LocalRotation = 180;
+        AssertNear(new Vector3(0, 2, 0), piece.Transform.Position);
         // The piece kept world rotation 0 when parented (local -90); the holder's 180 turns it to 90.
-        var up = piece.transform.up;
+        var up = piece.Transform.Up;
         Assert.InRange(up.X, -1.0001f, -0.9999f);
-        Assert.Throws<InvalidOperationException>(() => holder.transform.SetParent(piece.transform));
+        Assert.Throws<InvalidOperationException>(() => holder.Transform.SetParent(piece.Transform));
     }
 
     static void AssertNear(Vector3 want, Vector3 got)

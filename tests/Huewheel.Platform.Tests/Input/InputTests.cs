@@ -26,7 +26,7 @@ public class InputProbe : Behaviour
         if (Huewheel.Platform.Input.Input.GetKeyDown(KeyCode.Escape)) parts.Add("esc");
         foreach (var (key, word) in Named)
             if (Huewheel.Platform.Input.Input.GetKeyDown(key)) parts.Add(word);
-        parts.Add("touches=" + Huewheel.Platform.Input.Input.touchCount);
+        parts.Add("touches=" + Huewheel.Platform.Input.Input.TouchCount);
         Frames.Add(string.Join(" ", parts));
     }
 }
@@ -47,7 +47,7 @@ public sealed class InputScene : IDisposable
         Probe.Frames.Clear();
     }
 
-    public static Touch Finger(int id, TouchPhase phase, Vector2 at) => new() { fingerId = id, phase = phase, position = at, rawPosition = at };
+    public static Touch Finger(int id, TouchPhase phase, Vector2 at) => new() { FingerId = id, Phase = phase, Position = at, RawPosition = at };
 
     public void Dispose() => Host.Dispose();
 }
@@ -62,7 +62,7 @@ public class InputTests
 
         s.Host.TouchDown(InputScene.Finger(0, TouchPhase.Began, at));
         s.Host.RunFrames(1);
-        Assert.Equal(new Vector3(100, 200, 0), Huewheel.Platform.Input.Input.mousePosition);
+        Assert.Equal(new Vector3(100, 200, 0), Huewheel.Platform.Input.Input.MousePosition);
         s.Host.TouchDown(InputScene.Finger(0, TouchPhase.Stationary, at));
         s.Host.RunFrames(1);
         s.Host.TouchDown(InputScene.Finger(0, TouchPhase.Ended, at));
@@ -80,7 +80,7 @@ public class InputTests
         s.Host.RunFrames(1);
 
         Assert.Equal(new[] { "touches=2" }, s.Probe.Frames);
-        Assert.Equal(2, Huewheel.Platform.Input.Input.GetTouch(1).fingerId);
+        Assert.Equal(2, Huewheel.Platform.Input.Input.GetTouch(1).FingerId);
         Assert.Throws<ArgumentOutOfRangeException>(() => Huewheel.Platform.Input.Input.GetTouch(2));
     }
 

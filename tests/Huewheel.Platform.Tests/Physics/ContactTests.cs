@@ -26,13 +26,13 @@ public sealed class ContactTests : PhysicsTestbed
         }
         var seenByBall = Assert.Single(Probe(ball).Collisions);
         var seenByWall = Assert.Single(Probe(wall).Collisions);
-        Assert.Same(wall, seenByBall.gameObject);
-        Assert.Same(ball.GetComponent<CircleCollider2D>(), seenByBall.otherCollider);
-        Assert.Same(ball, seenByWall.gameObject);
-        Assert.Same(Body(ball), seenByWall.rigidbody);
-        Assert.Equal(-10f, seenByBall.relativeVelocity.X, 1);
-        Assert.NotEmpty(seenByBall.contacts);
-        Assert.Equal(-0.1f, seenByBall.GetContact(0).point.X, 1);
+        Assert.Same(wall, seenByBall.GameObject);
+        Assert.Same(ball.GetComponent<CircleCollider2D>(), seenByBall.OtherCollider);
+        Assert.Same(ball, seenByWall.GameObject);
+        Assert.Same(Body(ball), seenByWall.Rigidbody);
+        Assert.Equal(-10f, seenByBall.RelativeVelocity.X, 1);
+        Assert.NotEmpty(seenByBall.Contacts);
+        Assert.Equal(-0.1f, seenByBall.GetContact(0).Point.X, 1);
         Assert.True(X(ball) < -0.4f, "the wall stops the ball");
     }
 
@@ -43,16 +43,16 @@ public sealed class ContactTests : PhysicsTestbed
         Wall("piece", Vector2.Zero, new Vector2(0.2f, 2));
         Probe(ball).OnHit = c =>
         {
-            Body(ball).velocity = Vector2.Zero;
-            ball.GetComponent<CircleCollider2D>()!.enabled = false;
-            ball.transform.position = new Vector3(-3, 0, 0);
+            Body(ball).Velocity = Vector2.Zero;
+            ball.GetComponent<CircleCollider2D>()!.Enabled = false;
+            ball.Transform.Position = new Vector3(-3, 0, 0);
         };
 
         Steps(30);
 
         Assert.Single(Probe(ball).Collisions);
         Assert.Equal(-3f, X(ball), 3);
-        Assert.Equal(Vector2.Zero, Body(ball).velocity);
+        Assert.Equal(Vector2.Zero, Body(ball).Velocity);
     }
 
     [Fact]
@@ -61,14 +61,14 @@ public sealed class ContactTests : PhysicsTestbed
         var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
         var zone = Wall("zone", Vector2.Zero, new Vector2(0.5f, 2));
         var zoneCollider = zone.GetComponent<BoxCollider2D>()!;
-        zoneCollider.isTrigger = true;
+        zoneCollider.IsTrigger = true;
 
         Steps(40);
 
         Assert.Same(zoneCollider, Assert.Single(Probe(ball).Triggers));
         Assert.Same(ball.GetComponent<CircleCollider2D>(), Assert.Single(Probe(zone).Triggers));
         Assert.Empty(Probe(ball).Collisions);
-        Assert.Equal(10f, Body(ball).velocity.X, 3);
+        Assert.Equal(10f, Body(ball).Velocity.X, 3);
         Assert.True(X(ball) > 2);
     }
 
@@ -76,7 +76,7 @@ public sealed class ContactTests : PhysicsTestbed
     public void ATriggerCarriedByABodyReportsWhatItEntersFarFromWhereItWasMade()
     {
         var ball = Ball("ball", new Vector2(-4, 0), new Vector2(10, 0));
-        ball.GetComponent<CircleCollider2D>()!.isTrigger = true;
+        ball.GetComponent<CircleCollider2D>()!.IsTrigger = true;
         var wall = Wall("wall", new Vector2(1, 0), new Vector2(0.5f, 2));
         Steps(60);
 
@@ -92,20 +92,20 @@ public sealed class ContactTests : PhysicsTestbed
         var ball = Ball("ball", Vector2.Zero, Vector2.Zero);
         var zone = Wall("zone", new Vector2(0.2f, 0), new Vector2(1, 1));
         var zoneCollider = zone.GetComponent<BoxCollider2D>()!;
-        zoneCollider.isTrigger = true;
+        zoneCollider.IsTrigger = true;
 
         Steps(30);
         Assert.Single(Probe(ball).Triggers);
 
         // Leaving and coming back, or the trigger being switched off and on, is a new visit.
-        zoneCollider.enabled = false;
+        zoneCollider.Enabled = false;
         Steps(2);
-        zoneCollider.enabled = true;
+        zoneCollider.Enabled = true;
         Steps(2);
         Assert.Equal(2, Probe(ball).Triggers.Count);
-        ball.transform.position = new Vector3(3, 0, 0);
+        ball.Transform.Position = new Vector3(3, 0, 0);
         Steps(2);
-        ball.transform.position = Vector3.Zero;
+        ball.Transform.Position = Vector3.Zero;
         Steps(2);
         Assert.Equal(3, Probe(ball).Triggers.Count);
         Assert.Equal(3, Probe(zone).Triggers.Count);
@@ -117,17 +117,17 @@ public sealed class ContactTests : PhysicsTestbed
     {
         var ball = Ball("ball", Vector2.Zero, new Vector2(1, 0));
         var tap = ball.AddComponent<CircleCollider2D>();
-        tap.radius = 0.55f;
-        tap.isTrigger = true;
+        tap.Radius = 0.55f;
+        tap.IsTrigger = true;
         var zone = Wall("zone", new Vector2(0.2f, 0), new Vector2(1, 1));
-        zone.GetComponent<BoxCollider2D>()!.isTrigger = true;
-        Body(ball).simulated = false;
+        zone.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        Body(ball).Simulated = false;
 
         Steps(10);
         Assert.Equal(0f, X(ball));
         Assert.Empty(Probe(zone).Triggers);
 
-        Body(ball).simulated = true;
+        Body(ball).Simulated = true;
         Steps(2);
         Assert.Equal(2, Probe(zone).Triggers.Count);
         Assert.True(X(ball) > 0);
@@ -139,16 +139,16 @@ public sealed class ContactTests : PhysicsTestbed
         var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
         var zone = Wall("zone", Vector2.Zero, new Vector2(0.5f, 2));
         var zoneCollider = zone.GetComponent<BoxCollider2D>()!;
-        zoneCollider.isTrigger = true;
+        zoneCollider.IsTrigger = true;
         Steps(40);
         Assert.True(X(ball) > 2);
 
-        zoneCollider.isTrigger = false;
-        Body(ball).velocity = new Vector2(-10, 0);
+        zoneCollider.IsTrigger = false;
+        Body(ball).Velocity = new Vector2(-10, 0);
         Steps(40);
 
         Assert.Single(Probe(ball).Triggers);
-        Assert.Same(zone, Assert.Single(Probe(ball).Collisions).gameObject);
+        Assert.Same(zone, Assert.Single(Probe(ball).Collisions).GameObject);
         Assert.True(X(ball) > 0.5f, "the solid piece stops the ball");
     }
 
@@ -159,8 +159,8 @@ public sealed class ContactTests : PhysicsTestbed
     {
         var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
         var holder = new GameObject("holder");
-        var wall = Wall("piece", Vector2.Zero, new Vector2(0.2f, 2), parent: holder.transform);
-        if (how == "disabled") wall.GetComponent<BoxCollider2D>()!.enabled = false;
+        var wall = Wall("piece", Vector2.Zero, new Vector2(0.2f, 2), parent: holder.Transform);
+        if (how == "disabled") wall.GetComponent<BoxCollider2D>()!.Enabled = false;
         else holder.SetActive(false);
 
         Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
@@ -170,7 +170,7 @@ public sealed class ContactTests : PhysicsTestbed
         Assert.True(X(ball) > 2);
 
         // Turned back on, it takes part again.
-        if (how == "disabled") wall.GetComponent<BoxCollider2D>()!.enabled = true;
+        if (how == "disabled") wall.GetComponent<BoxCollider2D>()!.Enabled = true;
         else holder.SetActive(true);
         Assert.NotNull(Physics2D.OverlapPoint(Vector2.Zero));
     }
@@ -179,8 +179,8 @@ public sealed class ContactTests : PhysicsTestbed
     public void ADestroyedWheelTakesItsChildPiecesAndBodyOutOfTheWorld()
     {
         var wheel = new GameObject("Stage1");
-        wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
-        Wall("piece", Vector2.Zero, new Vector2(0.2f, 2), parent: wheel.transform);
+        wheel.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        Wall("piece", Vector2.Zero, new Vector2(0.2f, 2), parent: wheel.Transform);
         var ball = Ball("ball", new Vector2(-2, 0), new Vector2(10, 0));
         var world = Host.Scene.Physics;
         Assert.NotNull(Physics2D.OverlapPoint(Vector2.Zero));
@@ -206,13 +206,13 @@ public sealed class ContactTests : PhysicsTestbed
         Steps(60);
         Assert.Empty(Probe(ball).Collisions);
 
-        ball.layer = 10;
+        ball.Layer = 10;
         Steps(1);
 
         Assert.Single(Probe(ball).Collisions);
         Assert.Single(Probe(wall).Collisions);
 
-        ball.layer = 8;
+        ball.Layer = 8;
         Steps(3);
         Assert.Single(Probe(ball).Collisions);
     }
@@ -243,9 +243,9 @@ public sealed class ContactTests : PhysicsTestbed
         {
             // A bar across a fast-turning kinematic wheel: it still crosses the ball's path when met.
             var w = new GameObject("wheel");
-            w.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            w.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
             w.AddComponent<Turner>().DegreesPerSecond = 90f;
-            wheel = w.transform;
+            wheel = w.Transform;
         }
         var wall = Wall("piece", Vector2.Zero, new Vector2(0.05f, turning ? 4 : 1), parent: wheel);
 

@@ -13,7 +13,7 @@ public sealed class DrawPoseTests : PhysicsTestbed
 
     static GameObject Drawn(GameObject g)
     {
-        g.AddComponent<SpriteRenderer>().sprite = new Sprite("dot", Vector2.One, Shape.Circle(Vector2.Zero, 0.3f, Color.white));
+        g.AddComponent<SpriteRenderer>().Sprite = new Sprite("dot", Vector2.One, Shape.Circle(Vector2.Zero, 0.3f, Color.White));
         return g;
     }
 
@@ -24,7 +24,7 @@ public sealed class DrawPoseTests : PhysicsTestbed
         var r = g.GetComponent<SpriteRenderer>()!;
         for (int i = 0; i < world.Count; i++)
             if (ReferenceEquals(world[i].Group, r)) return Vector2.Transform(Vector2.Zero, world[i].Transform);
-        throw new InvalidOperationException(g.name + " was not drawn");
+        throw new InvalidOperationException(g.Name + " was not drawn");
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class DrawPoseTests : PhysicsTestbed
     {
         var ball = Drawn(Ball("ball", new Vector2(-2, 0), new Vector2(6, 0)));
         for (int i = 0; i < 4; i++) Host.Runtime.Frame(1f / 60f);
-        ball.transform.position = new Vector3(1.5f, 2f, 0);
+        ball.Transform.Position = new Vector3(1.5f, 2f, 0);
         Assert.Equal(new Vector2(1.5f, 2f), DrawnAt(ball));
         Assert.Equal(1.5f, X(ball));
     }
@@ -62,9 +62,9 @@ public sealed class DrawPoseTests : PhysicsTestbed
     {
         var wheel = Drawn(new GameObject("RotObj"));
         var body = wheel.AddComponent<Rigidbody2D>();
-        body.bodyType = RigidbodyType2D.Kinematic;
+        body.BodyType = RigidbodyType2D.Kinematic;
         wheel.AddComponent<Turner>().DegreesPerSecond = 60f;
-        Wall("piece", new Vector2(1.4f, 0), new Vector2(0.3f, 0.3f), parent: wheel.transform);
+        Wall("piece", new Vector2(1.4f, 0), new Vector2(0.3f, 0.3f), parent: wheel.Transform);
         var tip = new Vector2(1, 0);
         float Angle()
         {

@@ -28,7 +28,7 @@ public sealed class ContactProbe : Behaviour
 public sealed class Turner : Behaviour
 {
     public float DegreesPerSecond = 90f;
-    public override void Update() => transform.localRotation += DegreesPerSecond * Time.deltaTime;
+    public override void Update() => Transform.LocalRotation += DegreesPerSecond * Time.DeltaTime;
 }
 
 /// <summary>A headless engine with helpers to build bodies and run exact fixed steps.</summary>
@@ -52,7 +52,7 @@ public abstract class PhysicsTestbed : IDisposable
     /// <summary>Runs frames of exactly one fixed step each.</summary>
     protected void Steps(int n)
     {
-        for (int i = 0; i < n; i++) Host.Runtime.Frame(Time.fixedDeltaTime);
+        for (int i = 0; i < n; i++) Host.Runtime.Frame(Time.FixedDeltaTime);
     }
 
     protected static GameObject Ball(string name, Vector2 at, Vector2 velocity, int layer = 8, float radius = 0.32f)
@@ -62,28 +62,28 @@ public abstract class PhysicsTestbed : IDisposable
     protected static GameObject Ball<TProbe>(string name, Vector2 at, Vector2 velocity, int layer = 8, float radius = 0.32f)
         where TProbe : Component, new()
     {
-        var g = new GameObject(name) { layer = layer };
-        g.transform.position = new Vector3(at, 0);
+        var g = new GameObject(name) { Layer = layer };
+        g.Transform.Position = new Vector3(at, 0);
         var col = g.AddComponent<CircleCollider2D>();
-        col.radius = radius;
+        col.Radius = radius;
         var rb = g.AddComponent<Rigidbody2D>();
-        rb.drag = 0;
-        rb.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
-        rb.velocity = velocity;
+        rb.Drag = 0;
+        rb.CollisionDetectionMode = CollisionDetectionMode2D.Continuous;
+        rb.Velocity = velocity;
         g.AddComponent<TProbe>();
         return g;
     }
 
     protected static GameObject Wall(string name, Vector2 at, Vector2 size, int layer = 9, Transform? parent = null)
     {
-        var g = new GameObject(name, parent) { layer = layer };
-        g.transform.position = new Vector3(at, 0);
-        g.AddComponent<BoxCollider2D>().size = size;
+        var g = new GameObject(name, parent) { Layer = layer };
+        g.Transform.Position = new Vector3(at, 0);
+        g.AddComponent<BoxCollider2D>().Size = size;
         g.AddComponent<ContactProbe>();
         return g;
     }
 
     protected static ContactProbe Probe(GameObject g) => g.GetComponent<ContactProbe>()!;
     protected static Rigidbody2D Body(GameObject g) => g.GetComponent<Rigidbody2D>()!;
-    protected static float X(GameObject g) => g.transform.position.X;
+    protected static float X(GameObject g) => g.Transform.Position.X;
 }

@@ -10,8 +10,8 @@ public sealed class QueryTests : PhysicsTestbed
     {
         var ball = Ball("ball", at, Vector2.Zero);
         var tap = ball.AddComponent<CircleCollider2D>();
-        tap.radius = 0.55f;
-        tap.isTrigger = true;
+        tap.Radius = 0.55f;
+        tap.IsTrigger = true;
         return ball;
     }
 
@@ -33,18 +33,18 @@ public sealed class QueryTests : PhysicsTestbed
             Assert.False(ray);
             return;
         }
-        Assert.True(hit!.isTrigger);
-        Assert.Same(ball, hit.gameObject);
+        Assert.True(hit!.IsTrigger);
+        Assert.Same(ball, hit.GameObject);
         Assert.True(ray);
-        Assert.Same(hit, ray.collider);
-        Assert.Equal(at, ray.point);
+        Assert.Same(hit, ray.Collider);
+        Assert.Equal(at, ray.Point);
     }
 
     [Fact]
     public void PointQueryFollowsAMovedTransformAndTheLayerMask()
     {
         var ball = TapBall(new Vector2(1, 2));
-        ball.transform.position = new Vector3(-1, -2, 0);
+        ball.Transform.Position = new Vector3(-1, -2, 0);
         Assert.Null(Physics2D.OverlapPoint(new Vector2(1, 2)));
         Assert.NotNull(Physics2D.OverlapPoint(new Vector2(-1, -2), 1 << 8));
         Assert.Null(Physics2D.OverlapPoint(new Vector2(-1, -2), 1 << 9));
@@ -65,33 +65,33 @@ public sealed class QueryTests : PhysicsTestbed
     public void AQueryRightAfterAnotherSeesWhatChangedBetweenThem(string change)
     {
         var grand = new GameObject("grand");
-        var holder = new GameObject("holder", grand.transform);
+        var holder = new GameObject("holder", grand.Transform);
         var other = new GameObject("other");
-        other.transform.position = new Vector3(3, 0, 0);
+        other.Transform.Position = new Vector3(3, 0, 0);
         var ball = TapBall(new Vector2(1, 0));
-        ball.transform.SetParent(holder.transform);
-        var tap = ball.GetComponents<CircleCollider2D>().Single(c => c.isTrigger);
+        ball.Transform.SetParent(holder.Transform);
+        var tap = ball.GetComponents<CircleCollider2D>().Single(c => c.IsTrigger);
         // The first query leaves everything in step; the second must notice the change.
         Assert.NotNull(Physics2D.OverlapPoint(new Vector2(1, 0), 1 << 8));
         Vector2 gone = new(1, 0), now;
         switch (change)
         {
-            case "moved": ball.transform.position = new Vector3(-1, 0, 0); now = new(-1, 0); break;
-            case "parent moved": holder.transform.position = new Vector3(0, 2, 0); now = new(1, 2); break;
-            case "turned about the parent": holder.transform.localRotation = 90; now = new(0, 1); break;
-            case "grown": tap.radius = 1.5f; gone = new(9, 9); now = new(2.4f, 0); break;
+            case "moved": ball.Transform.Position = new Vector3(-1, 0, 0); now = new(-1, 0); break;
+            case "parent moved": holder.Transform.Position = new Vector3(0, 2, 0); now = new(1, 2); break;
+            case "turned about the parent": holder.Transform.LocalRotation = 90; now = new(0, 1); break;
+            case "grown": tap.Radius = 1.5f; gone = new(9, 9); now = new(2.4f, 0); break;
             case "disabled":
-                foreach (var c in ball.GetComponents<CircleCollider2D>()) c.enabled = false;
+                foreach (var c in ball.GetComponents<CircleCollider2D>()) c.Enabled = false;
                 now = new(9, 9);
                 break;
-            case "layer changed": ball.layer = 9; now = new(9, 9); break;
-            case "moved under another parent": ball.transform.SetParent(other.transform, worldPositionStays: false); now = new(4, 0); break;
-            case "grandparent moved": grand.transform.position = new Vector3(0, -2, 0); now = new(1, -2); break;
-            case "grandparent turned": grand.transform.localRotation = 180; now = new(-1, 0); break;
+            case "layer changed": ball.Layer = 9; now = new(9, 9); break;
+            case "moved under another parent": ball.Transform.SetParent(other.Transform, worldPositionStays: false); now = new(4, 0); break;
+            case "grandparent moved": grand.Transform.Position = new Vector3(0, -2, 0); now = new(1, -2); break;
+            case "grandparent turned": grand.Transform.LocalRotation = 180; now = new(-1, 0); break;
             case "grandparent moved after a step":
                 Steps(1);
                 Assert.NotNull(Physics2D.OverlapPoint(new Vector2(1, 0), 1 << 8));
-                grand.transform.position = new Vector3(0, 3, 0);
+                grand.Transform.Position = new Vector3(0, 3, 0);
                 now = new(1, 3);
                 break;
             default: throw new ArgumentException(change);
@@ -111,34 +111,34 @@ public sealed class QueryTests : PhysicsTestbed
         // Shapes with no body of their own, or a child's shape on its parent's body, move with the
         // transforms above them rather than with a body's pose.
         var grand = new GameObject("grand");
-        var holder = new GameObject("holder", grand.transform);
-        holder.transform.position = new Vector3(1, 0, 0);
+        var holder = new GameObject("holder", grand.Transform);
+        holder.Transform.Position = new Vector3(1, 0, 0);
         GameObject shape;
-        if (change.StartsWith("no body", StringComparison.Ordinal)) shape = Wall("wall", new Vector2(2, 0), new Vector2(0.4f, 0.4f), parent: holder.transform);
+        if (change.StartsWith("no body", StringComparison.Ordinal)) shape = Wall("wall", new Vector2(2, 0), new Vector2(0.4f, 0.4f), parent: holder.Transform);
         else
         {
             var body = Ball("body", new Vector2(0, 5), Vector2.Zero);
-            Body(body).bodyType = RigidbodyType2D.Kinematic;
-            holder.transform.SetParent(body.transform, worldPositionStays: false);
-            holder.transform.localPosition = new Vector3(1, 0, 0);
-            shape = Wall("wall", new Vector2(2, 5), new Vector2(0.4f, 0.4f), parent: holder.transform);
+            Body(body).BodyType = RigidbodyType2D.Kinematic;
+            holder.Transform.SetParent(body.Transform, worldPositionStays: false);
+            holder.Transform.LocalPosition = new Vector3(1, 0, 0);
+            shape = Wall("wall", new Vector2(2, 5), new Vector2(0.4f, 0.4f), parent: holder.Transform);
         }
-        var at = (Vector2)new Vector2(shape.transform.position.X, shape.transform.position.Y);
+        var at = (Vector2)new Vector2(shape.Transform.Position.X, shape.Transform.Position.Y);
         Steps(1);
         Assert.NotNull(Physics2D.OverlapPoint(at, 1 << 9));
         Vector2 now;
         switch (change)
         {
-            case "no body, grandparent moved": grand.transform.position = new Vector3(0, 3, 0); now = at + new Vector2(0, 3); break;
-            case "no body, parent turned": holder.transform.localRotation = 90; now = new(1, 1); break;
+            case "no body, grandparent moved": grand.Transform.Position = new Vector3(0, 3, 0); now = at + new Vector2(0, 3); break;
+            case "no body, parent turned": holder.Transform.LocalRotation = 90; now = new(1, 1); break;
             case "no body, moved twice between steps":
-                grand.transform.position = new Vector3(0, 3, 0);
+                grand.Transform.Position = new Vector3(0, 3, 0);
                 Assert.NotNull(Physics2D.OverlapPoint(at + new Vector2(0, 3), 1 << 9));
-                grand.transform.position = new Vector3(0, -3, 0);
+                grand.Transform.Position = new Vector3(0, -3, 0);
                 now = at + new Vector2(0, -3);
                 break;
-            case "on a child of a body, child moved": shape.transform.localPosition = new Vector3(0, 2, 0); now = new(1, 7); break;
-            case "on a child of a body, grandchild's parent turned": holder.transform.localRotation = 90; now = new(1, 6); break;
+            case "on a child of a body, child moved": shape.Transform.LocalPosition = new Vector3(0, 2, 0); now = new(1, 7); break;
+            case "on a child of a body, grandchild's parent turned": holder.Transform.LocalRotation = 90; now = new(1, 6); break;
             default: throw new ArgumentException(change);
         }
         Assert.True(Physics2D.OverlapPoint(now, 1 << 9) != null, change + ": not found where it is");
@@ -154,30 +154,30 @@ public sealed class QueryTests : PhysicsTestbed
         Wall("far", new Vector2(4, 0), new Vector2(0.2f, 1), layer: 10);
 
         var hit = Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0));
-        Assert.Equal("near", hit.collider!.name);
-        Assert.Equal(1.9f, hit.distance, 2);
-        Assert.Equal(-1f, hit.normal.X, 3);
+        Assert.Equal("near", hit.Collider!.Name);
+        Assert.Equal(1.9f, hit.Distance, 2);
+        Assert.Equal(-1f, hit.Normal.X, 3);
         Assert.False(Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0), 1.5f));
         var masked = Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0), float.PositiveInfinity, 1 << 10);
-        Assert.Equal("far", masked.collider?.name);
-        Assert.Equal(3.9f, masked.distance, 2);
+        Assert.Equal("far", masked.Collider?.Name);
+        Assert.Equal(3.9f, masked.Distance, 2);
         Assert.False(Physics2D.Raycast(Vector2.Zero, new Vector2(-1, 0)));
     }
 
     [Fact]
     public void ConcaveOutlineIsSplitAndKeepsItsNotchOpen()
     {
-        var g = new GameObject("cup") { layer = 9 };
+        var g = new GameObject("cup") { Layer = 9 };
         var poly = g.AddComponent<PolygonCollider2D>();
         // A U: the notch between x -0.5 and 0.5 above y 0 is empty.
-        poly.points = new[]
+        poly.Points = new[]
         {
             new Vector2(-1.5f, -1), new Vector2(1.5f, -1), new Vector2(1.5f, 1.5f), new Vector2(0.5f, 1.5f),
             new Vector2(0.5f, 0), new Vector2(-0.5f, 0), new Vector2(-0.5f, 1.5f), new Vector2(-1.5f, 1.5f),
         };
         g.AddComponent<ContactProbe>();
 
-        Assert.True(poly.convexPieceCount >= 3);
+        Assert.True(poly.ConvexPieceCount >= 3);
         Assert.True(poly.OverlapPoint(new Vector2(-1, 1)));
         Assert.True(poly.OverlapPoint(new Vector2(1, 1)));
         Assert.True(poly.OverlapPoint(new Vector2(0, -0.5f)));
@@ -188,7 +188,7 @@ public sealed class QueryTests : PhysicsTestbed
         Steps(40);
         Assert.Single(Probe(ball).Collisions);
         Assert.Single(Probe(g).Collisions);
-        Assert.InRange(ball.transform.position.Y, 0.2f, 0.5f);
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.5f);
     }
 
     [Fact]
@@ -210,10 +210,10 @@ public sealed class QueryTests : PhysicsTestbed
     {
         var g = new GameObject("flat");
         var poly = g.AddComponent<PolygonCollider2D>();
-        poly.points = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0) };
-        Assert.Equal(0, poly.convexPieceCount);
+        poly.Points = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0) };
+        Assert.Equal(0, poly.ConvexPieceCount);
         Assert.False(poly.OverlapPoint(new Vector2(1, 0)));
         Assert.True(Log.Contains("no area"));
-        Assert.Throws<ArgumentException>(() => poly.points = new[] { new Vector2(float.NaN, 0), Vector2.One, Vector2.UnitY });
+        Assert.Throws<ArgumentException>(() => poly.Points = new[] { new Vector2(float.NaN, 0), Vector2.One, Vector2.UnitY });
     }
 }

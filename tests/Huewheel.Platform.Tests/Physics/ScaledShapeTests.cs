@@ -8,7 +8,7 @@ namespace Huewheel.Platform.Tests.Physics;
 public sealed class Grower : Behaviour
 {
     public float PerFrame = 1.01f;
-    public override void Update() => transform.localScale *= PerFrame;
+    public override void Update() => Transform.LocalScale *= PerFrame;
 }
 
 public sealed class ScaledShapeTests : PhysicsTestbed
@@ -19,16 +19,16 @@ public sealed class ScaledShapeTests : PhysicsTestbed
     internal static (GameObject Holder, PolygonCollider2D[] Pieces) Wheel(float scale)
     {
         var holder = new GameObject("RotObj");
-        holder.transform.localScale = new Vector2(scale, scale);
-        var wheel = new GameObject("wheel", holder.transform);
-        wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        holder.Transform.LocalScale = new Vector2(scale, scale);
+        var wheel = new GameObject("wheel", holder.Transform);
+        wheel.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
         var pieces = new PolygonCollider2D[8];
         for (int i = 0; i < 8; i++)
         {
-            var p = new GameObject("p" + i, wheel.transform) { layer = 9 };
-            p.transform.localRotation = i * 45f;
+            var p = new GameObject("p" + i, wheel.Transform) { Layer = 9 };
+            p.Transform.LocalRotation = i * 45f;
             pieces[i] = p.AddComponent<PolygonCollider2D>();
-            pieces[i].points = new[] { new Vector2(Inner, -0.35f), new Vector2(Outer, -0.6f), new Vector2(Outer, 0.6f), new Vector2(Inner, 0.35f) };
+            pieces[i].Points = new[] { new Vector2(Inner, -0.35f), new Vector2(Outer, -0.6f), new Vector2(Outer, 0.6f), new Vector2(Inner, 0.35f) };
         }
         return (holder, pieces);
     }
@@ -49,9 +49,9 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         Assert.Equal(0, bytes);
         for (int i = 0; i < pieces.Length; i++) Assert.Equal(before[i], pieces[i].fixtures.ToArray());
         // The shapes grew with it: 0.3 x 1.01^120 of the outline.
-        float scale = holder.transform.localScale.X;
+        float scale = holder.Transform.LocalScale.X;
         Assert.InRange(scale, 0.3f * 3.2f, 0.3f * 3.4f);
-        float a = holder.transform.rotation * MathF.PI / 180f;
+        float a = holder.Transform.Rotation * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
         Assert.Same(pieces[0], Physics2D.OverlapPoint(dir * (Outer - 0.05f) * scale));
         Assert.Null(Physics2D.OverlapPoint(dir * (Inner - 0.05f) * scale));
@@ -60,7 +60,7 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         foreach (var piece in pieces)
         {
             Host.Scene.Physics.FatBox(piece.fixtures[0], out var box);
-            Assert.True(box.LowerBound.X <= -reach && box.LowerBound.Y <= -reach && box.UpperBound.X >= reach && box.UpperBound.Y >= reach, piece.name);
+            Assert.True(box.LowerBound.X <= -reach && box.LowerBound.Y <= -reach && box.UpperBound.X >= reach && box.UpperBound.Y >= reach, piece.Name);
         }
     }
 
@@ -83,9 +83,9 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         // It goes on to the inner rim and meets the piece turning there.
         Steps(40);
         var hit = Assert.Single(Probe(ball).Collisions);
-        Assert.InRange(hit.GetContact(0).point.Length(), Inner - 0.05f, Inner + 0.1f);
+        Assert.InRange(hit.GetContact(0).Point.Length(), Inner - 0.05f, Inner + 0.1f);
         Assert.InRange(X(ball), 0.55f, Inner - 0.32f + 0.02f);
-        Assert.Contains(pieces, piece => piece.gameObject == hit.gameObject);
+        Assert.Contains(pieces, piece => piece.GameObject == hit.GameObject);
     }
 
     [Fact]
@@ -94,16 +94,16 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         // 1440 degrees a second: 28.8 degrees a step, more than the ball's width where it stands, so the
         // bar is clear of it before a step and past it after; only the sweep within the step meets it.
         var wheel = new GameObject("wheel");
-        wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        wheel.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
         wheel.AddComponent<Turner>().DegreesPerSecond = 1440f;
-        var bar = Wall("bar", Vector2.Zero, new Vector2(4f, 0.05f), parent: wheel.transform);
+        var bar = Wall("bar", Vector2.Zero, new Vector2(4f, 0.05f), parent: wheel.Transform);
         float at = 72f * MathF.PI / 180f;
         var ball = Ball("ball", new Vector2(MathF.Cos(at), MathF.Sin(at)) * 1.9f, Vector2.Zero);
 
         Steps(5);
 
         var hit = Assert.Single(Probe(ball).Collisions);
-        Assert.Same(bar, hit.gameObject);
+        Assert.Same(bar, hit.GameObject);
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         for (int i = 1; i <= 10; i++)
         {
             float s = 1f + (scale - 1f) * i / 10f;
-            holder.transform.localScale = new Vector2(s, s);
+            holder.Transform.LocalScale = new Vector2(s, s);
             Steps(1);
         }
         Assert.Same(pieces[4], Physics2D.OverlapPoint(new Vector2(-(Outer - 0.05f) * scale, 0)));
@@ -127,8 +127,8 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         var ball = Ball("ball", new Vector2(-4f, 0), new Vector2(6f, 0));
         Steps(60);
         var hit = Assert.Single(Probe(ball).Collisions);
-        Assert.Same(pieces[4].gameObject, hit.gameObject);
-        Assert.Equal(-Outer * scale, hit.GetContact(0).point.X, 1);
+        Assert.Same(pieces[4].GameObject, hit.GameObject);
+        Assert.Equal(-Outer * scale, hit.GetContact(0).Point.X, 1);
         Assert.InRange(X(ball), -Outer * scale - 0.32f - 0.05f, -Outer * scale - 0.32f + 0.02f);
 
         // Growing on against the resting ball pushes it out, in the one contact it began.
@@ -145,10 +145,10 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         var (holder, pieces) = Wheel(1f);
         holder.AddComponent<Turner>().DegreesPerSecond = 90f;
         Steps(10);
-        pieces[0].transform.localPosition = new Vector3(0.5f, 0, 0);
+        pieces[0].Transform.LocalPosition = new Vector3(0.5f, 0, 0);
         Steps(1);
 
-        float a = holder.transform.rotation * MathF.PI / 180f;
+        float a = holder.Transform.Rotation * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
         Assert.Same(pieces[0], Physics2D.OverlapPoint(dir * (Outer + 0.4f)));
         Assert.Null(Physics2D.OverlapPoint(dir * (Inner + 0.1f)));
@@ -161,14 +161,14 @@ public sealed class ScaledShapeTests : PhysicsTestbed
     {
         var wall = Wall("wall", new Vector2(3, 0), new Vector2(0.2f, 4));
         var first = Ball("first", new Vector2(0, 0), Vector2.Zero, radius: 0.5f);
-        first.AddComponent<BoxCollider2D>().size = new Vector2(0.4f, 0.4f);
+        first.AddComponent<BoxCollider2D>().Size = new Vector2(0.4f, 0.4f);
         Steps(2);
         var shapes = first.GetComponent<CircleCollider2D>()!.fixtures.Concat(first.GetComponent<BoxCollider2D>()!.fixtures).ToList();
         GameObject.Destroy(first);
         Steps(2);
 
         var next = Ball("next", new Vector2(0, 0), new Vector2(5, 0), radius: 0.25f);
-        next.AddComponent<BoxCollider2D>().size = new Vector2(0.3f, 0.3f);
+        next.AddComponent<BoxCollider2D>().Size = new Vector2(0.3f, 0.3f);
         Steps(1);
         var nextShapes = next.GetComponent<CircleCollider2D>()!.fixtures.Concat(next.GetComponent<BoxCollider2D>()!.fixtures).ToList();
         Assert.All(nextShapes, f => Assert.Contains(f, shapes));
@@ -176,7 +176,7 @@ public sealed class ScaledShapeTests : PhysicsTestbed
         Steps(40);
 
         var hit = Assert.Single(Probe(next).Collisions);
-        Assert.Same(wall, hit.gameObject);
+        Assert.Same(wall, hit.GameObject);
         Assert.InRange(X(next), 3f - 0.1f - 0.25f - 0.05f, 3f - 0.1f - 0.25f + 0.02f);
     }
 }

@@ -13,7 +13,7 @@ public sealed class HitCounter : Behaviour
     public override void OnCollisionEnter2D(Collision2D collision)
     {
         Hits++;
-        Last = collision.gameObject;
+        Last = collision.GameObject;
     }
 }
 
@@ -43,7 +43,7 @@ public sealed class SteadyStepTests : PhysicsTestbed
         var intoWheel = balls[0].GetComponent<HitCounter>()!;
         // It meets the piece ahead, then the next one as the wheel turns on against it.
         Assert.InRange(intoWheel.Hits, 1, 2);
-        Assert.Contains(intoWheel.Last, pieces.Select(p => p.gameObject));
+        Assert.Contains(intoWheel.Last, pieces.Select(p => p.GameObject));
         Assert.Equal(1, balls[1].GetComponent<HitCounter>()!.Hits);
         Assert.Same(balls[2], balls[1].GetComponent<HitCounter>()!.Last);
     }
@@ -65,10 +65,10 @@ public sealed class SteadyStepTests : PhysicsTestbed
         Assert.Equal(0, counter.Hits);
 
         // Sent on at a piece, it still meets it.
-        ball.GetComponent<Rigidbody2D>()!.velocity = new Vector2(8f, 0);
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(8f, 0);
         Steps(Window);
         Assert.InRange(counter.Hits, 1, 2);
-        Assert.Contains(counter.Last, pieces.Select(p => p.gameObject));
+        Assert.Contains(counter.Last, pieces.Select(p => p.GameObject));
     }
 
     [Fact]
@@ -76,10 +76,10 @@ public sealed class SteadyStepTests : PhysicsTestbed
     {
         // An arc of the rim is concave: one collider of several convex pieces, all reshaped each frame.
         var holder = new GameObject("RotObj");
-        holder.transform.localScale = new Vector2(0.5f, 0.5f);
-        var wheel = new GameObject("wheel", holder.transform);
-        wheel.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
-        var arc = new GameObject("arc", wheel.transform) { layer = 9 }.AddComponent<PolygonCollider2D>();
+        holder.Transform.LocalScale = new Vector2(0.5f, 0.5f);
+        var wheel = new GameObject("wheel", holder.Transform);
+        wheel.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        var arc = new GameObject("arc", wheel.Transform) { Layer = 9 }.AddComponent<PolygonCollider2D>();
         var points = new Vector2[12];
         for (int i = 0; i < 6; i++)
         {
@@ -87,18 +87,18 @@ public sealed class SteadyStepTests : PhysicsTestbed
             points[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 1.7f;
             points[11 - i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 1.4f;
         }
-        arc.points = points;
+        arc.Points = points;
         holder.AddComponent<Turner>().DegreesPerSecond = 120f;
         holder.AddComponent<Grower>().PerFrame = 1.01f;
         // The first frames grow the broad phase's buffers.
         Steps(3);
-        Assert.True(arc.convexPieceCount > 1);
+        Assert.True(arc.ConvexPieceCount > 1);
 
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         Steps(30);
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.Equal(0, bytes);
-        Assert.InRange(holder.transform.localScale.X, 0.5f * 1.3f, 0.5f * 1.4f);
+        Assert.InRange(holder.Transform.LocalScale.X, 0.5f * 1.3f, 0.5f * 1.4f);
     }
 
     // Takes the balls away and deals them again where they were thrown from, as a pool deals a ball.
@@ -110,10 +110,10 @@ public sealed class SteadyStepTests : PhysicsTestbed
         var bodies = balls.Select(b => b.GetComponent<Rigidbody2D>()!).ToArray();
         for (int i = 0; i < balls.Length; i++)
         {
-            balls[i].transform.position = new Vector3(Starts[i], 0);
+            balls[i].Transform.Position = new Vector3(Starts[i], 0);
             counters[i].Hits = 0;
             balls[i].SetActive(true);
-            bodies[i].velocity = Velocities[i];
+            bodies[i].Velocity = Velocities[i];
         }
         Steps(1);
         StepThrough(balls, pieces, fresh: false);

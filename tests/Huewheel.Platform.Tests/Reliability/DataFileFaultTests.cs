@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
-using Huewheel.Platform.Tests.Storage;
 using Huewheel.Platform.Tests.Services;
+using Huewheel.Platform.Tests.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Huewheel.Platform.Tests.Reliability;

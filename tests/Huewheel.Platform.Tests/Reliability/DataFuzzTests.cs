@@ -65,15 +65,15 @@ public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True((got == null) != (problem == null), label + ": a result and a problem, or neither");
             if (got == null) continue;
             accepted++;
-            Assert.True(EmbeddedAuth.IsValidUserId(got.anonymousId), label + ": accepted the anonymous id " + got.anonymousId);
-            Assert.True(string.IsNullOrEmpty(got.userId) || EmbeddedAuth.IsValidUserId(got.userId), label + ": accepted the user id " + got.userId);
+            Assert.True(EmbeddedAuth.IsValidUserId(got.AnonymousId), label + ": accepted the anonymous id " + got.AnonymousId);
+            Assert.True(string.IsNullOrEmpty(got.UserId) || EmbeddedAuth.IsValidUserId(got.UserId), label + ": accepted the user id " + got.UserId);
         }
         Assert.True(accepted > 0, "no input was good: the mutations never leave a file whole");
         output.WriteLine("sign-in files: " + Rounds + " inputs, " + accepted + " accepted, " + (Rounds - accepted) + " refused, 0 exceptions");
     }
 
     static (string?, string?, string?, string?)? Account(byte[] bytes) =>
-        EmbeddedAuth.Parse(bytes, out _) is { } a ? (a.anonymousId, a.userId, a.displayName, a.provider) : null;
+        EmbeddedAuth.Parse(bytes, out _) is { } a ? (a.AnonymousId, a.UserId, a.DisplayName, a.Provider) : null;
 
     [Fact]
     public void DamagedSignInFilesOnDiskAlwaysStartTheServiceWithTheGuestFromTheOtherCopy()
@@ -132,8 +132,8 @@ public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
         byte[] good = File.ReadAllBytes(path);
-        const int Page = 4096;
-        int pages = good.Length / Page, opened = 0, refused = 0;
+        const int pageSize = 4096;
+        int pages = good.Length / pageSize, opened = 0, refused = 0;
         Assert.True(pages >= 3, "the good file has only " + pages + " pages");
 
         var rng = new Random(Seed + 2);
@@ -144,7 +144,7 @@ public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             // Some rounds spare the header page so the damage reaches the tree, not just the magic.
             if (round % 3 == 0 && page == 0) page = 1 + rng.Next(pages - 1);
             int hits = 1 + rng.Next(8);
-            for (int i = 0; i < hits; i++) bad[page * Page + rng.Next(Page)] = (byte)rng.Next(256);
+            for (int i = 0; i < hits; i++) bad[page * pageSize + rng.Next(pageSize)] = (byte)rng.Next(256);
             File.WriteAllBytes(path, bad);
             foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
             string label = "seed " + (Seed + 2) + " round " + round + " (page " + page + ")";

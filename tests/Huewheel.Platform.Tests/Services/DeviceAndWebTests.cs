@@ -89,11 +89,11 @@ public class DeviceAndWebTests
         Assert.Equal(2, device.VibrationCount);
         Assert.Equal(2, shakes);
         device.SetNeverSleep(true);
-        Assert.True(Huewheel.Platform.Input.Screen.neverSleep && device.NeverSleep);
+        Assert.True(Huewheel.Platform.Input.Screen.NeverSleep && device.NeverSleep);
         device.TargetFrameRate = 30;
-        Assert.Equal(30, Huewheel.Platform.Input.Screen.targetFrameRate);
+        Assert.Equal(30, Huewheel.Platform.Input.Screen.TargetFrameRate);
         Assert.Throws<ArgumentOutOfRangeException>(() => device.TargetFrameRate = 0);
-        Assert.Equal(Application.version, device.Version);
+        Assert.Equal(Application.Version, device.Version);
         device.Quit();
         Assert.True(Application.QuitRequested);
         device.SetNeverSleep(false);

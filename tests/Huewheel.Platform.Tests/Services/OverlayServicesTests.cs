@@ -27,7 +27,7 @@ public class OverlayServicesTests
         Assert.Equal("video", ServiceOverlays.Top?.Name);
         Assert.False(ads.IsReady("rewardedVideo"));
         // A paused game does not hold the video up.
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         h.Host.RunSeconds(2.5f);
         Assert.Null(result);
         h.Host.RunSeconds(0.7f);
@@ -50,7 +50,7 @@ public class OverlayServicesTests
         var skip = ServiceOverlays.Top!.ScreenPoint("skip");
         h.Host.TapScreen(skip);
         h.Host.RunFrames(1);
-        Assert.Equal(0, Huewheel.Platform.Input.Input.touchCount);
+        Assert.Equal(0, Huewheel.Platform.Input.Input.TouchCount);
         h.Host.RunFrames(2);
         Assert.Equal(ShowResult.Skipped, result);
         Assert.Equal(0, ServiceOverlays.Count);

@@ -93,7 +93,7 @@ public sealed class ServiceHarness : IDisposable
         Host.Dispose();
         Huewheel.Platform.Services.Services.Faults.ClearAll();
         Settings.Current = Settings.Empty;
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         Dir.Dispose();
     }
 }

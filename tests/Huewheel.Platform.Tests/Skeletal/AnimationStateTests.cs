@@ -41,7 +41,7 @@ public class AnimationStateTests
     [InlineData(0.5f)]
     [InlineData(0.9f)]
     [InlineData(0.85f)]
-    public void QueuedEntrysOwnTimeScaleSlowsOnlyIt(float factor)
+    public void QueuedEntryOwnTimeScaleSlowsOnlyIt(float factor)
     {
         using var t = new SkeletalStage();
         var sa = t.Place(SkeletalStage.Wheel());
@@ -118,7 +118,7 @@ public class AnimationStateTests
         t.Host.RunSeconds(queueAt);
         var blink = sa.AnimationState.AddAnimation(0, "blink", true, delay)!;
         float startedAt = -1;
-        blink.Start += _ => startedAt = Time.time;
+        blink.Start += _ => startedAt = Time.GameTime;
 
         t.Host.RunUntil(() => startedAt >= 0, 5f);
         // It starts in the first frame that reaches the start time.

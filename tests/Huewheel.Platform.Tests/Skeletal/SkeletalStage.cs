@@ -20,11 +20,11 @@ public sealed class SkeletalStage : IDisposable
         Host.Runtime.LoadSceneNow(0);
     }
 
-    public static readonly Shape Disc = Shape.Circle(Vector2.Zero, 1f, Color.white);
-    public static readonly Shape Dot = Shape.Circle(Vector2.Zero, 0.1f, Color.white);
+    public static readonly Shape Disc = Shape.Circle(Vector2.Zero, 1f, Color.White);
+    public static readonly Shape Dot = Shape.Circle(Vector2.Zero, 0.1f, Color.White);
     public static readonly Shape RedBall = Shape.Circle(Vector2.Zero, 0.3f, new Color(1, 0, 0));
-    public static readonly Shape GreyBall = Shape.Circle(Vector2.Zero, 0.3f, Color.gray);
-    public static readonly Shape Shine = Shape.Circle(new Vector2(0.1f, 0.1f), 0.05f, Color.white);
+    public static readonly Shape GreyBall = Shape.Circle(Vector2.Zero, 0.3f, Color.Gray);
+    public static readonly Shape Shine = Shape.Circle(new Vector2(0.1f, 0.1f), 0.05f, Color.White);
 
     /// <summary>
     /// "Wheel": root > spin > arm (1 to the right). Slots "disc" on spin, "tip" on arm (offset 0.5).
@@ -66,7 +66,7 @@ public sealed class SkeletalStage : IDisposable
     public SkeletonAnimation Place(SkeletonData data, string name = "skeleton", Vector2 at = default)
     {
         var g = new GameObject(name);
-        g.transform.localPosition = new Vector3(at, 0);
+        g.Transform.LocalPosition = new Vector3(at, 0);
         var sa = g.AddComponent<SkeletonAnimation>();
         sa.Initialize(data);
         return sa;
@@ -74,7 +74,7 @@ public sealed class SkeletalStage : IDisposable
 
     public void Dispose()
     {
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         Host.Dispose();
     }
 }

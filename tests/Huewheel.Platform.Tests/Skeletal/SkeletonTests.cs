@@ -49,9 +49,9 @@ public class SkeletonTests
         using var t = new SkeletalStage();
         var g = new GameObject("ball");
         var sa = g.AddComponent<SkeletonAnimation>();
-        sa.initialSkinName = "ball_Red";
-        sa.startingAnimation = "hide";
-        sa.skeletonDataAsset = SkeletalStage.Ball();
+        sa.InitialSkinName = "ball_Red";
+        sa.StartingAnimation = "hide";
+        sa.SkeletonDataAsset = SkeletalStage.Ball();
         t.Host.RunFrames(1);
 
         Assert.Equal("ball_Red", sa.Skeleton.Skin!.Name);
@@ -70,14 +70,14 @@ public class SkeletonTests
         var body = sa.Skeleton.FindSlot("body")!;
         var shine = sa.Skeleton.FindSlot("shine")!;
         Assert.Null(body.Attachment);
-        Assert.Equal(0.5f, shine.Color.a);
+        Assert.Equal(0.5f, shine.Color.A);
 
         sa.AnimationState.ClearTrack(0);
         sa.Skeleton.SetSlotsToSetupPose();
 
         // Back to the setup attachment, looked up in the skin in use.
         Assert.Same(SkeletalStage.RedBall, body.Attachment!.Shapes[0]);
-        Assert.Equal(Color.white, shine.Color);
+        Assert.Equal(Color.White, shine.Color);
     }
 
     [Fact]
@@ -115,13 +115,13 @@ public class SkeletonTests
         t.Host.RunSeconds(0.2f);
         float at = entry.TrackTime;
 
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         t.Host.RunSeconds(1f);
         Assert.Equal(at, entry.TrackTime);
 
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         sa.AnimationState.TimeScale = 2f;
-        sa.timeScale = 0.5f;
+        sa.TimeScale = 0.5f;
         t.Host.RunSeconds(0.5f);
         Assert.InRange(entry.TrackTime - at, 0.48f, 0.52f);
     }
@@ -129,9 +129,9 @@ public class SkeletonTests
     [Fact]
     public void BuilderMakesSkinsThatSwitchTheSetupAttachment()
     {
-        var grey = Shape.Circle(Vector2.Zero, 0.32f, Color.gray);
+        var grey = Shape.Circle(Vector2.Zero, 0.32f, Color.Gray);
         var red = Shape.Circle(Vector2.Zero, 0.32f, new Color(1, 0, 0));
-        var glyph = Shape.Symbol(Vector2.Zero, GlyphKind.Star, 0.1f, Color.white);
+        var glyph = Shape.Symbol(Vector2.Zero, GlyphKind.Star, 0.1f, Color.White);
         var b = new SkeletonDataBuilder("Ball");
         b.Bone("root").Bone("mark", "root", y: 0.1f);
         b.Slot("body", "root").Attach(grey).Slot("mark", "mark").Attach("star", glyph).Attach("none");
@@ -159,14 +159,14 @@ public class SkeletonTests
     {
         var b = new SkeletonDataBuilder("Stage3");
         b.Bone("root");
-        b.Slot("piece0", "root").Attach(Shape.Circle(Vector2.Zero, 1, Color.white));
+        b.Slot("piece0", "root").Attach(Shape.Circle(Vector2.Zero, 1, Color.White));
         var e = Assert.Throws<ArgumentException>(() =>
         {
             switch (mistake)
             {
                 case "bone with unknown parent": b.Bone("spin", "rot"); break;
                 case "slot on unknown bone": b.Slot("lamp", "spin"); break;
-                case "skin for unknown slot": b.Skin("Red").Set("piece9", Shape.Circle(Vector2.Zero, 1, Color.white)); break;
+                case "skin for unknown slot": b.Skin("Red").Set("piece9", Shape.Circle(Vector2.Zero, 1, Color.White)); break;
                 default: b.Animation("rotation", 6f).Rotate("spin", (0, 0f), (6, -360f)); break;
             }
         });
@@ -179,21 +179,21 @@ public class SkeletonTests
         using var t = new SkeletalStage();
         var b = new SkeletonDataBuilder("Stage1");
         b.Bone("root");
-        b.Slot("ring", "root").Attach(Shape.Ring(Vector2.Zero, 1f, 1.7f, 0, 90, Color.white));
+        b.Slot("ring", "root").Attach(Shape.Ring(Vector2.Zero, 1f, 1.7f, 0, 90, Color.White));
         b.Animation("rotation", 4f).Rotate("root", (0, 0f), (4, 360f));
 
         var wheel = new GameObject("Stage1");
         var sa = wheel.AddComponent<SkeletonAnimation>();
-        sa.rootMotionToTransform = true;
+        sa.RootMotionToTransform = true;
         sa.Initialize(b.Build());
         var rb = wheel.AddComponent<Rigidbody2D>();
-        rb.bodyType = RigidbodyType2D.Kinematic;
-        var piece = new GameObject("piece", wheel.transform) { layer = 9 };
-        piece.transform.localPosition = new Vector3(1.5f, 0, 0);
-        piece.AddComponent<BoxCollider2D>().size = new Vector2(0.6f, 0.2f);
-        var ball = new GameObject("ball") { layer = 8 };
-        ball.transform.position = new Vector3(0, 1.5f, 0);
-        ball.AddComponent<CircleCollider2D>().radius = 0.32f;
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        var piece = new GameObject("piece", wheel.Transform) { Layer = 9 };
+        piece.Transform.LocalPosition = new Vector3(1.5f, 0, 0);
+        piece.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 0.2f);
+        var ball = new GameObject("ball") { Layer = 8 };
+        ball.Transform.Position = new Vector3(0, 1.5f, 0);
+        ball.AddComponent<CircleCollider2D>().Radius = 0.32f;
         ball.AddComponent<Rigidbody2D>();
         var hits = new List<GameObject>();
         ball.AddComponent<Hits>().Seen = hits;
@@ -202,10 +202,10 @@ public class SkeletonTests
         t.Host.RunSeconds(1f);
 
         // A quarter of a turn in 1 s; the drawing itself does not turn twice.
-        Assert.InRange(wheel.transform.rotation, 85f, 95f);
+        Assert.InRange(wheel.Transform.Rotation, 85f, 95f);
         Assert.Equal(Matrix3x2.Identity, sa.Skeleton.RootBone!.WorldMatrix);
         Assert.Contains(piece, hits);
-        Assert.True(ball.transform.position.X < -0.05f, "the turning piece pushes the ball");
+        Assert.True(ball.Transform.Position.X < -0.05f, "the turning piece pushes the ball");
     }
 
     [Fact]
@@ -216,17 +216,17 @@ public class SkeletonTests
         b.Bone("root");
         b.Animation("_up", 1f).Translate("root", (0, 0f, -2f), (1, 0f, 0f));
         var g = new GameObject("window");
-        g.transform.localPosition = new Vector3(3, 1, 0);
+        g.Transform.LocalPosition = new Vector3(3, 1, 0);
         var sa = g.AddComponent<SkeletonAnimation>();
-        sa.rootMotionToTransform = true;
+        sa.RootMotionToTransform = true;
         sa.Initialize(b.Build());
         sa.AnimationState.SetAnimation(0, "_up", false);
 
         t.Host.RunFrames(1);
-        Assert.InRange(g.transform.localPosition.Y, -1.01f, -0.9f);
-        g.transform.localPosition += new Vector3(1, 0, 0);
+        Assert.InRange(g.Transform.LocalPosition.Y, -1.01f, -0.9f);
+        g.Transform.LocalPosition += new Vector3(1, 0, 0);
         t.Host.RunSeconds(1.2f);
-        Assert.Equal(new Vector3(4, 1, 0), g.transform.localPosition);
+        Assert.Equal(new Vector3(4, 1, 0), g.Transform.LocalPosition);
     }
 
     [Fact]
@@ -260,14 +260,14 @@ public class SkeletonTests
         sa.AnimationState.SetAnimation(0, "rotation", true);
         var lamp = new GameObject("lamp");
         var follower = lamp.AddComponent<BoneFollower>();
-        follower.skeletonRenderer = sa;
+        follower.SkeletonRenderer = sa;
         Assert.True(follower.SetBone("arm"));
 
         t.Host.RunSeconds(0.25f);
         float turned = sa.Skeleton.FindBone("spin")!.Rotation * MathF.PI / 180f;
-        Assert.Equal(MathF.Cos(turned), lamp.transform.position.X, 3);
-        Assert.Equal(1 + MathF.Sin(turned), lamp.transform.position.Y, 3);
-        Assert.Equal(sa.Skeleton.FindBone("spin")!.Rotation, lamp.transform.rotation, 2);
+        Assert.Equal(MathF.Cos(turned), lamp.Transform.Position.X, 3);
+        Assert.Equal(1 + MathF.Sin(turned), lamp.Transform.Position.Y, 3);
+        Assert.Equal(sa.Skeleton.FindBone("spin")!.Rotation, lamp.Transform.Rotation, 2);
 
         Assert.False(follower.SetBone("elbow"));
         Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text == "BoneFollower: skeleton \"Wheel\" has no bone \"elbow\"");
@@ -278,10 +278,10 @@ public class SkeletonTests
     {
         using var t = new SkeletalStage();
         var g = new GameObject("window");
-        g.transform.localPosition = new Vector3(540, 960, 0);
+        g.Transform.LocalPosition = new Vector3(540, 960, 0);
         var view = g.AddComponent<SkeletonGraphic>();
         view.Initialize(SkeletalStage.Ball());
-        view.color = new Color(1, 1, 1, 0.5f);
+        view.Color = new Color(1, 1, 1, 0.5f);
         var world = new RenderList();
         var ui = new RenderList();
 
@@ -289,9 +289,9 @@ public class SkeletonTests
 
         Assert.Equal(0, world.Count);
         Assert.Equal(2, ui.Count);
-        Assert.Equal(0.5f, ui[0].Tint.a);
+        Assert.Equal(0.5f, ui[0].Tint.A);
         Assert.Equal(540f, ui[0].Transform.M31);
-        view.enabled = false;
+        view.Enabled = false;
         RenderCollector.Collect(t.Host.Scene, world, ui);
         Assert.Equal(0, ui.Count);
     }
@@ -299,6 +299,6 @@ public class SkeletonTests
     sealed class Hits : Behaviour
     {
         public List<GameObject> Seen = new();
-        public override void OnCollisionEnter2D(Collision2D collision) => Seen.Add(collision.gameObject);
+        public override void OnCollisionEnter2D(Collision2D collision) => Seen.Add(collision.GameObject);
     }
 }

@@ -8,10 +8,10 @@ public class AnimatorTests
 {
     static AnimatorController TopTexts() => new AnimatorController("toptext")
         .AddBool("WaitEnd")
-        .AddState("idle", new AnimationClip("text_idle", loop: true).Scale(new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.5f, 1.1f), new Keyframe(1, 1))))
+        .AddState("idle", new AnimationClip("text_idle", loop: true).WithScale(new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.5f, 1.1f), new Keyframe(1, 1))))
         .AddState("out", new AnimationClip("text_out")
-            .Position(null, AnimationCurve.Linear(0, 0, 0.5f, 200))
-            .Alpha(AnimationCurve.Linear(0, 1, 0.5f, 0)))
+            .WithPosition(null, AnimationCurve.Linear(0, 0, 0.5f, 200))
+            .WithAlpha(AnimationCurve.Linear(0, 1, 0.5f, 0)))
         .AddTransition("idle", "out", AnimatorCondition.If("WaitEnd"))
         .AddTransition("out", "idle", AnimatorCondition.IfNot("WaitEnd"));
 
@@ -23,8 +23,8 @@ public class AnimatorTests
         {
             obj = s.Add("TopText", new Vector2(0, 800), new Vector2(400, 80));
             anim = obj.AddComponent<Animator>();
-            anim.runtimeAnimatorController = TopTexts();
-            anim.enabled = enabled;
+            anim.RuntimeAnimatorController = TopTexts();
+            anim.Enabled = enabled;
         });
         return (t, anim, obj);
     }
@@ -36,22 +36,22 @@ public class AnimatorTests
         using var _ = t;
         t.Host.RunSeconds(0.25f);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("idle"));
-        Assert.True(obj.transform.localScale.X > 1.02f);
+        Assert.True(obj.Transform.LocalScale.X > 1.02f);
 
         anim.SetBool("WaitEnd", true);
         Assert.True(anim.GetBool("WaitEnd"));
         t.Host.RunSeconds(1f);
 
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("out"));
-        Assert.Equal(1000f, obj.transform.localPosition.Y, 3);
-        Assert.Equal(0f, obj.GetComponent<CanvasGroup>()!.alpha, 3);
+        Assert.Equal(1000f, obj.Transform.LocalPosition.Y, 3);
+        Assert.Equal(0f, obj.GetComponent<CanvasGroup>()!.Alpha, 3);
         // Scale is animated elsewhere in the machine, so here it is back at rest.
-        Assert.Equal(Vector2.One, obj.transform.localScale);
+        Assert.Equal(Vector2.One, obj.Transform.LocalScale);
 
         anim.SetBool("WaitEnd", false);
         t.Host.RunFrames(1);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("idle"));
-        Assert.Equal(800f, obj.transform.localPosition.Y, 3);
+        Assert.Equal(800f, obj.Transform.LocalPosition.Y, 3);
     }
 
     [Fact]
@@ -61,14 +61,14 @@ public class AnimatorTests
         using var _ = t;
         t.Host.RunSeconds(0.2f);
         anim.SetBool("WaitEnd", true);
-        Time.timeScale = 0;
-        var before = obj.transform.localScale;
+        Time.TimeScale = 0;
+        var before = obj.Transform.LocalScale;
 
         t.Host.RunSeconds(1f);
 
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("idle"));
-        Assert.Equal(before, obj.transform.localScale);
-        Time.timeScale = 1;
+        Assert.Equal(before, obj.Transform.LocalScale);
+        Time.TimeScale = 1;
         t.Host.RunSeconds(1f);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("out"));
     }
@@ -80,13 +80,13 @@ public class AnimatorTests
         using var _ = t;
         anim.SetBool("WaitEnd", true);
         t.Host.RunSeconds(1f);
-        Assert.Equal(new Vector3(0, 800, 0), obj.transform.localPosition);
+        Assert.Equal(new Vector3(0, 800, 0), obj.Transform.LocalPosition);
 
-        anim.enabled = true;
+        anim.Enabled = true;
         t.Host.RunSeconds(1f);
 
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("out"));
-        Assert.Equal(1000f, obj.transform.localPosition.Y, 3);
+        Assert.Equal(1000f, obj.Transform.LocalPosition.Y, 3);
     }
 
     [Fact]
@@ -113,10 +113,10 @@ public class AnimatorTests
         using var t = new UiTestScene(s =>
         {
             anim = s.Add("Badge", Vector2.Zero, new Vector2(10, 10)).AddComponent<Animator>();
-            anim.runtimeAnimatorController = new AnimatorController("badge")
+            anim.RuntimeAnimatorController = new AnimatorController("badge")
                 .AddTrigger("Pop")
                 .AddState("rest")
-                .AddState("pop", new AnimationClip("pop").Scale(AnimationCurve.Tween(0, 1, 0.3f, 1.2f, Ease.OutBack)))
+                .AddState("pop", new AnimationClip("pop").WithScale(AnimationCurve.Tween(0, 1, 0.3f, 1.2f, Ease.OutBack)))
                 .AddTransition(AnimatorController.AnyState, "pop", AnimatorCondition.If("Pop"))
                 .AddTransitionAfter("pop", "rest", 1f);
         });

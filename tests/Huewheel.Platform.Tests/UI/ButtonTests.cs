@@ -16,12 +16,12 @@ public class ButtonTests
 
         t.Touch(TouchPhase.Began, new Vector2(0, -300));
         Assert.Empty(clicks);
-        Assert.True(button.isPressed);
-        Assert.Equal(button.pressedColor.r, Drawn(button).r, 3);
+        Assert.True(button.IsPressed);
+        Assert.Equal(button.PressedColor.R, Drawn(button).R, 3);
         t.Touch(TouchPhase.Ended, new Vector2(0, -300));
-        Assert.Equal(1f, Drawn(button).r, 3);
+        Assert.Equal(1f, Drawn(button).R, 3);
         Assert.Equal(new[] { "PlayBtn" }, clicks);
-        Assert.False(button.isPressed);
+        Assert.False(button.IsPressed);
 
         t.Host.Click("PlayBtn");
         Assert.Equal(2, clicks.Count);
@@ -35,8 +35,8 @@ public class ButtonTests
         using var t = new UiTestScene(s =>
         {
             button = s.AddButton("HitArea", Vector2.Zero, clicks);
-            button.GetComponent<Image>()!.color = Huewheel.Platform.Graphics.Color.clear;
-            button.pressedHighlight = new Huewheel.Platform.Graphics.Color(1f, 1f, 1f, 0.2f);
+            button.GetComponent<Image>()!.Color = Huewheel.Platform.Graphics.Color.Clear;
+            button.PressedHighlight = new Huewheel.Platform.Graphics.Color(1f, 1f, 1f, 0.2f);
         });
         int DrawnItems()
         {
@@ -70,7 +70,7 @@ public class ButtonTests
     {
         var clicks = new List<string>();
         using var t = new UiTestScene(s => s.AddButton("Btn", Vector2.Zero, clicks));
-        t.Events.pixelDragThreshold = threshold;
+        t.Events.PixelDragThreshold = threshold;
         var end = new Vector2(movedScreenPixels / CanvasSpace.Scale, 0);
 
         t.Touch(TouchPhase.Began, Vector2.Zero);
@@ -87,7 +87,7 @@ public class ButtonTests
         using var t = new UiTestScene(s =>
         {
             // 200 x 120 with its position at the bottom-left corner: the position itself is on the edge.
-            s.AddButton("CornerBtn", new Vector2(300, 300), clicks).GetComponent<UIRect>()!.pivot = Vector2.Zero;
+            s.AddButton("CornerBtn", new Vector2(300, 300), clicks).GetComponent<UIRect>()!.Pivot = Vector2.Zero;
             // A button right below the corner would take a tap at the position instead.
             s.AddButton("Neighbour", new Vector2(200, 240), clicks);
         });
@@ -102,7 +102,7 @@ public class ButtonTests
     {
         var clicks = new List<string>();
         using var t = new UiTestScene(s => s.AddButton("Btn", Vector2.Zero, clicks));
-        t.Events.pixelDragThreshold = 10000;
+        t.Events.PixelDragThreshold = 10000;
 
         t.Touch(TouchPhase.Began, new Vector2(0, 600));
         t.Touch(TouchPhase.Ended, Vector2.Zero);
@@ -142,8 +142,8 @@ public class ButtonTests
         var clicks = new List<string>();
         Button button = null!;
         using var t = new UiTestScene(s => button = s.AddButton("Btn", Vector2.Zero, clicks));
-        button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
-        button.onClick.AddListener(() => clicks.Add("after"));
+        button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
+        button.OnClick.AddListener(() => clicks.Add("after"));
 
         t.Host.Click("Btn");
 
@@ -162,12 +162,12 @@ public class ButtonTests
         using var t = new UiTestScene(s =>
         {
             var group = s.Add("Group", Vector2.Zero, Vector2.Zero);
-            group.AddComponent<CanvasGroup>().interactable = groupInteractable;
+            group.AddComponent<CanvasGroup>().Interactable = groupInteractable;
             button = s.AddButton("Btn", Vector2.Zero, clicks, group);
         });
-        button.interactable = interactable;
+        button.Interactable = interactable;
 
-        Assert.Equal(fires, t.Events.SimulateClick(button.gameObject));
+        Assert.Equal(fires, t.Events.SimulateClick(button.GameObject));
         t.Host.Click("Btn");
 
         Assert.Equal(fires ? 2 : 0, clicks.Count);

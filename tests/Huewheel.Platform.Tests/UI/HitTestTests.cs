@@ -28,12 +28,12 @@ public class HitTestTests
                 // A window panel added later lies over both buttons.
                 var panel = s.Add("Window", Vector2.Zero, new Vector2(1000, 1000));
                 var img = panel.AddComponent<Image>();
-                img.raycastTarget = cover != Cover.SeeThroughImage;
-                if (cover == Cover.NonBlockingGroup) panel.AddComponent<CanvasGroup>().blocksRaycasts = false;
+                img.RaycastTarget = cover != Cover.SeeThroughImage;
+                if (cover == Cover.NonBlockingGroup) panel.AddComponent<CanvasGroup>().BlocksRaycasts = false;
             }
         });
-        if (cover == Cover.TopButtonHidden) front.gameObject.SetActive(false);
-        if (cover == Cover.TopButtonLocked) front.interactable = false;
+        if (cover == Cover.TopButtonHidden) front.GameObject.SetActive(false);
+        if (cover == Cover.TopButtonLocked) front.Interactable = false;
 
         t.Touch(TouchPhase.Began, new Vector2(20, 0));
         t.Touch(TouchPhase.Ended, new Vector2(20, 0));
@@ -48,7 +48,7 @@ public class HitTestTests
         using var t = new UiTestScene(s =>
         {
             var overlay = new Huewheel.Platform.Engine.GameObject("OverlayCanvas");
-            overlay.AddComponent<Canvas>().sortingOrder = 10;
+            overlay.AddComponent<Canvas>().SortingOrder = 10;
             s.AddButton("Overlay", Vector2.Zero, clicks, overlay);
             s.AddButton("Below", Vector2.Zero, clicks);
         });
@@ -78,5 +78,5 @@ public class HitTestTests
 public class OverUiProbe : Huewheel.Platform.Engine.Behaviour
 {
     public List<bool> Seen = new();
-    public override void Update() => Seen.Add(EventSystem.current!.IsPointerOverGameObject());
+    public override void Update() => Seen.Add(EventSystem.Current!.IsPointerOverGameObject());
 }

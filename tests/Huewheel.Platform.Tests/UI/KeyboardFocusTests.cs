@@ -19,7 +19,7 @@ public sealed class KeyboardFocusTests
         more?.Invoke(s);
     });
 
-    static string? Focused(UiTestScene t) => t.Events.focused?.name;
+    static string? Focused(UiTestScene t) => t.Events.Focused?.Name;
 
     [Theory]
     // keys after the first (which only shows the focus on A), the focused button after them
@@ -37,7 +37,7 @@ public sealed class KeyboardFocusTests
     {
         var clicks = new List<string>();
         using var t = Grid(clicks);
-        Assert.Null(t.Events.focused);
+        Assert.Null(t.Events.Focused);
 
         t.Host.Press(KeyCode.DownArrow);
         Assert.Equal("A", Focused(t));
@@ -56,10 +56,10 @@ public sealed class KeyboardFocusTests
 
         t.Host.Press(KeyCode.Tab, KeyCode.Tab, KeyCode.Return);
         // Pressed by a key, the button shows its press for a moment, as under a finger.
-        var b = t.Events.focused!;
-        Assert.True(b.isPressed);
+        var b = t.Events.Focused!;
+        Assert.True(b.IsPressed);
         t.Host.RunSeconds(EventSystem.KeyPressSeconds + 0.05f);
-        Assert.False(b.isPressed);
+        Assert.False(b.IsPressed);
         t.Host.Press(KeyCode.DownArrow, KeyCode.Space);
 
         Assert.Equal(new[] { "B", "D" }, clicks);
@@ -75,7 +75,7 @@ public sealed class KeyboardFocusTests
         {
             window = s.Add("Window", Vector2.Zero, new Vector2(1080, 1920));
             window.AddComponent<Image>();
-            window.AddComponent<WindowShield>().holdWhileActive = true;
+            window.AddComponent<WindowShield>().HoldWhileActive = true;
             s.AddButton("Ok", new Vector2(-200, -500), clicks, window);
             s.AddButton("Close", new Vector2(200, -500), clicks, window);
             window.SetActive(false);
@@ -86,7 +86,7 @@ public sealed class KeyboardFocusTests
         window.SetActive(true);
         t.Host.RunFrames(1);
         Assert.Equal("Ok", Focused(t));
-        Assert.Equal(new[] { "Ok", "Close" }, t.Events.FocusableButtons().Select(b => b.name));
+        Assert.Equal(new[] { "Ok", "Close" }, t.Events.FocusableButtons().Select(b => b.Name));
         t.Host.Press(KeyCode.Tab, KeyCode.Tab, KeyCode.Tab);
         Assert.Equal("Close", Focused(t));
         t.Host.Press(KeyCode.UpArrow);
@@ -106,7 +106,7 @@ public sealed class KeyboardFocusTests
     public void ATouchHidesTheFocusAndADisabledButtonIsSkipped()
     {
         var clicks = new List<string>();
-        using var t = Grid(clicks, s => s.CanvasRoot.transform.Find("B")!.gameObject.GetComponent<Button>()!.interactable = false);
+        using var t = Grid(clicks, s => s.CanvasRoot.Transform.Find("B")!.GameObject.GetComponent<Button>()!.Interactable = false);
 
         t.Host.Press(KeyCode.Tab, KeyCode.Tab);
         Assert.Equal("C", Focused(t));
@@ -116,7 +116,7 @@ public sealed class KeyboardFocusTests
 
         t.Touch(TouchPhase.Began, new Vector2(0, 800));
         t.Touch(TouchPhase.Ended, new Vector2(0, 800));
-        Assert.Null(t.Events.focused);
+        Assert.Null(t.Events.Focused);
         ring.Clear();
         t.Events.Collect(ring);
         Assert.Equal(0, ring.Count);
@@ -134,7 +134,7 @@ public sealed class KeyboardFocusTests
         KeyProbe probe = null!;
         using var t = Grid(clicks, s =>
         {
-            s.Events.worldTakesKeys = true;
+            s.Events.WorldTakesKeys = true;
             probe = s.CanvasRoot.AddComponent<KeyProbe>();
             window = s.Add("Window", Vector2.Zero, new Vector2(600, 600));
             window.AddComponent<Image>();
@@ -143,7 +143,7 @@ public sealed class KeyboardFocusTests
         });
 
         t.Host.Press(KeyCode.Tab, KeyCode.Return);
-        Assert.Null(t.Events.focused);
+        Assert.Null(t.Events.Focused);
         Assert.Equal(new[] { KeyCode.Tab, KeyCode.Return }, probe.Seen);
 
         window.AddComponent<WindowShield>().Hold();

@@ -26,11 +26,11 @@ public class RenderTests
         {
             var window = s.Add("Window", new Vector2(100, 200), new Vector2(400, 300));
             panel = window.AddComponent<Image>();
-            panel.color = Color.black;
+            panel.Color = Color.Black;
             var child = s.Add("Label", new Vector2(0, 50), new Vector2(300, 60), window);
             label = child.AddComponent<Text>();
-            label.text = "Stage 7";
-            label.fontSize = 40;
+            label.Content = "Stage 7";
+            label.FontSize = 40;
         });
 
         var (world, ui) = Collect();
@@ -45,8 +45,8 @@ public class RenderTests
         Assert.Equal(new Vector2(100, 250), Centre(ui[1]));
 
         // A disabled image, an empty text and a hidden object draw nothing.
-        panel.enabled = false;
-        label.text = "";
+        panel.Enabled = false;
+        label.Content = "";
         Assert.Equal(0, Collect().Ui.Count);
     }
 
@@ -60,7 +60,7 @@ public class RenderTests
         using var t = new UiTestScene(s =>
         {
             bar = s.Add("Bar", Vector2.Zero, new Vector2(400, 40)).AddComponent<Image>();
-            bar.fillAmount = fill;
+            bar.FillAmount = fill;
         });
 
         var ui = Collect().Ui;
@@ -79,16 +79,16 @@ public class RenderTests
         Image icon = null!;
         using var t = new UiTestScene(s =>
         {
-            var g = new GameObject("Icon", s.CanvasRoot.transform);
+            var g = new GameObject("Icon", s.CanvasRoot.Transform);
             icon = g.AddComponent<Image>();
-            icon.sprite = new Sprite("gem", new Vector2(64, 48), Shape.Circle(Vector2.Zero, 24, Color.white));
+            icon.Sprite = new Sprite("gem", new Vector2(64, 48), Shape.Circle(Vector2.Zero, 24, Color.White));
             icon.SetNativeSize();
-            g.AddComponent<CanvasGroup>().alpha = 0.5f;
+            g.AddComponent<CanvasGroup>().Alpha = 0.5f;
         });
 
-        Assert.Equal(new Vector2(64, 48), icon.GetComponent<UIRect>()!.size);
+        Assert.Equal(new Vector2(64, 48), icon.GetComponent<UIRect>()!.Size);
         var d = Collect().Ui[0];
-        Assert.Equal(0.5f, d.Tint.a, 4);
+        Assert.Equal(0.5f, d.Tint.A, 4);
         Assert.Equal(24f, Vector2.Transform(new Vector2(24, 0), d.Transform).X, 3);
     }
 
@@ -97,12 +97,12 @@ public class RenderTests
     {
         Button button = null!;
         using var t = new UiTestScene(s => button = s.AddButton("snail1btn", Vector2.Zero, new List<string>()));
-        Assert.Equal(Color.white, Collect().Ui[0].Tint);
+        Assert.Equal(Color.White, Collect().Ui[0].Tint);
 
-        button.interactable = false;
+        button.Interactable = false;
 
         var tint = Collect().Ui[0].Tint;
-        Assert.True(tint.r < 1f && tint.a < 1f);
+        Assert.True(tint.R < 1f && tint.A < 1f);
     }
 
     [Theory]
@@ -131,9 +131,9 @@ public class RenderTests
         using var t = new UiTestScene(s =>
         {
             var bar = s.Add("BottomBar", new Vector2(0, -800), new Vector2(1080, 200));
-            bar.transform.localScale = new Vector2(2, 2);
+            bar.Transform.LocalScale = new Vector2(2, 2);
             btn = s.Add("Btn", new Vector2(10, 0), new Vector2(100, 50), bar);
-            btn.GetComponent<UIRect>()!.pivot = Vector2.Zero;
+            btn.GetComponent<UIRect>()!.Pivot = Vector2.Zero;
         });
 
         Assert.Equal(new Vector2(120, -750), CanvasSpace.CentreOf(btn));

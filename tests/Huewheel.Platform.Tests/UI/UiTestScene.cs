@@ -31,9 +31,9 @@ public sealed class UiTestScene : IDisposable
 
     public GameObject Add(string name, Vector2 canvasPos, Vector2 size, GameObject? parent = null)
     {
-        var g = new GameObject(name, (parent ?? CanvasRoot).transform);
-        g.transform.localPosition = new Vector3(canvasPos, 0);
-        g.AddComponent<UIRect>().size = size;
+        var g = new GameObject(name, (parent ?? CanvasRoot).Transform);
+        g.Transform.LocalPosition = new Vector3(canvasPos, 0);
+        g.AddComponent<UIRect>().Size = size;
         return g;
     }
 
@@ -42,7 +42,7 @@ public sealed class UiTestScene : IDisposable
         var g = Add(name, canvasPos, new Vector2(200, 120), parent);
         g.AddComponent<Image>();
         var b = g.AddComponent<Button>();
-        b.onClick.AddListener(() => clicks.Add(name));
+        b.OnClick.AddListener(() => clicks.Add(name));
         return b;
     }
 
@@ -50,7 +50,7 @@ public sealed class UiTestScene : IDisposable
     public void Touch(TouchPhase phase, Vector2 canvasPos)
     {
         var s = CanvasSpace.ToScreen(canvasPos);
-        Host.TouchDown(new Touch { fingerId = 0, position = s, rawPosition = s, phase = phase, tapCount = 1 });
+        Host.TouchDown(new Touch { FingerId = 0, Position = s, RawPosition = s, Phase = phase, TapCount = 1 });
         Host.RunFrames(1);
     }
 

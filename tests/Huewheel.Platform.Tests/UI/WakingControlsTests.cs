@@ -29,7 +29,7 @@ public sealed class WakingControlsTests
             t.AddButton("Beneath", new Vector2(0, 0), clicks);
             var window = t.Add("Window", Vector2.Zero, new Vector2(800, 800));
             shield = window.AddComponent<WindowShield>();
-            controls = new GameObject("Controls", window.transform);
+            controls = new GameObject("Controls", window.Transform);
             t.AddButton("Ok", new Vector2(0, 0), clicks, controls);
             controls.SetActive(false);
             if (early != Early.WindowWithoutWakingGroup) shield.Wakes(controls, drawnAsleep: true);
@@ -61,12 +61,12 @@ public sealed class WakingControlsTests
         {
             var window = t.Add("Window", Vector2.Zero, new Vector2(800, 800));
             shield = window.AddComponent<WindowShield>();
-            controls = new GameObject("Controls", window.transform);
+            controls = new GameObject("Controls", window.Transform);
             ok = t.AddButton("Ok", new Vector2(0, 0), clicks, controls);
             controls.SetActive(false);
             shield.Wakes(controls, drawnAsleep: false);
             hidden = t.AddButton("Elsewhere", new Vector2(0, -600), clicks);
-            hidden.gameObject.SetActive(false);
+            hidden.GameObject.SetActive(false);
         });
 
         // Not open yet: nothing to wait for.
@@ -96,14 +96,14 @@ public sealed class WakingControlsTests
             t.AddButton("Bar", new Vector2(0, 800), clicks);
             var window = t.Add("Window", Vector2.Zero, new Vector2(800, 800));
             shield = window.AddComponent<WindowShield>();
-            shield.keepsFocus = keepsFocus;
+            shield.KeepsFocus = keepsFocus;
             t.AddButton("Ok", new Vector2(-200, 0), clicks, window);
             t.AddButton("Cancel", new Vector2(200, 0), clicks, window);
         });
         shield.Hold();
         s.Host.RunFrames(1);
 
-        var names = s.Events.FocusableButtons().Select(b => b.name).ToArray();
+        var names = s.Events.FocusableButtons().Select(b => b.Name).ToArray();
 
         Assert.Equal(keepsFocus ? new[] { "Ok", "Cancel" } : new[] { "Bar", "Ok", "Cancel" }, names);
     }
@@ -119,19 +119,19 @@ public sealed class WakingControlsTests
             var opener = t.AddButton("Opener", new Vector2(300, 800), clicks);
             var window = t.Add("Window", Vector2.Zero, new Vector2(800, 800));
             shield = window.AddComponent<WindowShield>();
-            t.AddButton("Close", new Vector2(0, 0), clicks, window).onClick.AddListener(() => shield.Release());
-            opener.onClick.AddListener(() => shield.Hold());
+            t.AddButton("Close", new Vector2(0, 0), clicks, window).OnClick.AddListener(() => shield.Release());
+            opener.OnClick.AddListener(() => shield.Hold());
         });
         s.Host.Press(KeyCode.Tab);
         s.Host.Press(KeyCode.Tab);
-        Assert.Equal("Opener", s.Events.focused?.name);
+        Assert.Equal("Opener", s.Events.Focused?.Name);
         s.Host.Press(KeyCode.Return);
         s.Host.RunFrames(1);
-        Assert.Equal("Close", s.Events.focused?.name);
+        Assert.Equal("Close", s.Events.Focused?.Name);
 
         s.Host.Press(KeyCode.Return);
         s.Host.RunSeconds(0.5f);
 
-        Assert.Equal("Opener", s.Events.focused?.name);
+        Assert.Equal("Opener", s.Events.Focused?.Name);
     }
 }

@@ -45,15 +45,15 @@ public sealed class WindowShieldTests
         using var s = new UiTestScene(t =>
         {
             t.AddButton("Beneath", new Vector2(0, 0), clicks);
-            var window = new GameObject("Window", t.CanvasRoot.transform);
+            var window = new GameObject("Window", t.CanvasRoot.Transform);
             shield = window.AddComponent<WindowShield>();
-            shield.holdWhileActive = moment is Moment.HiddenJustNow or Moment.Hidden1sLater;
-            if (moment == Moment.HeldOutsideArea) shield.size = new Vector2(300, 300);
-            view = new GameObject("Panel", window.transform).AddComponent<SkeletonGraphic>();
+            shield.HoldWhileActive = moment is Moment.HiddenJustNow or Moment.Hidden1sLater;
+            if (moment == Moment.HeldOutsideArea) shield.Size = new Vector2(300, 300);
+            view = new GameObject("Panel", window.Transform).AddComponent<SkeletonGraphic>();
             view.Initialize(CloseAnimation());
             view.AnimationState.SetAnimation(0, "idle", true);
             // Its controls are hidden while it opens: only the shield stands between the tap and the button.
-            var controls = new GameObject("Controls", window.transform);
+            var controls = new GameObject("Controls", window.Transform);
             t.AddButton("Close", new Vector2(0, 0), clicks, controls);
             controls.SetActive(false);
         });
@@ -64,7 +64,7 @@ public sealed class WindowShieldTests
                 break;
             case Moment.HeldOutsideArea:
                 shield.Hold();
-                shield.transform.localPosition = new Vector3(0, 500, 0);
+                shield.Transform.LocalPosition = new Vector3(0, 500, 0);
                 break;
             case Moment.ClosingAnimation:
             case Moment.Closed1sLater:
@@ -77,8 +77,8 @@ public sealed class WindowShieldTests
             case Moment.HiddenJustNow:
             case Moment.Hidden1sLater:
                 s.Host.RunSeconds(0.5f);
-                shield.closingSeconds = 0.3f;
-                shield.gameObject.SetActive(false);
+                shield.ClosingSeconds = 0.3f;
+                shield.GameObject.SetActive(false);
                 s.Host.RunSeconds(moment == Moment.HiddenJustNow ? 0.1f : 1f);
                 break;
         }
@@ -101,10 +101,10 @@ public sealed class WindowShieldTests
         {
             t.AddButton("Beneath", new Vector2(0, 0), clicks);
             t.AddButton("Far", new Vector2(300, 0), clicks);
-            window = new GameObject("Window", t.CanvasRoot.transform);
+            window = new GameObject("Window", t.CanvasRoot.Transform);
             var close = t.AddButton("Close", new Vector2(0, 0), clicks, window);
             // The window vanishes at once when its close control is tapped.
-            close.onClick.AddListener(() => window.SetActive(false));
+            close.OnClick.AddListener(() => window.SetActive(false));
         });
         s.Host.TapScreen(CanvasSpace.ToScreen(Vector2.Zero));
         s.Host.RunFrames(2);
@@ -123,10 +123,10 @@ public sealed class WindowShieldTests
         Presser presser = null!;
         using var s = new UiTestScene(t =>
         {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
             cam.AddComponent<Camera>();
             var body = new GameObject("Body");
-            body.AddComponent<Huewheel.Platform.Physics.CircleCollider2D>().radius = 2f;
+            body.AddComponent<Huewheel.Platform.Physics.CircleCollider2D>().Radius = 2f;
             presser = body.AddComponent<Presser>();
             t.AddButton("Button", new Vector2(0, 0), clicks);
         });
@@ -159,7 +159,7 @@ public sealed class WindowShieldTests
         h.Host.RunSeconds(after);
         h.Host.TapScreen(skip + new Vector2(away * CanvasSpace.Scale, 0));
         h.Host.RunFrames(1);
-        Assert.Equal(reaches ? 1 : 0, Huewheel.Platform.Input.Input.touchCount);
+        Assert.Equal(reaches ? 1 : 0, Huewheel.Platform.Input.Input.TouchCount);
     }
 
     public sealed class Presser : Behaviour

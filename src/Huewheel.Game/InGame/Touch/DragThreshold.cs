@@ -19,7 +19,7 @@ public sealed class DragThreshold : Behaviour
 
     public void SetDragThreshold()
     {
-        if (EventSystem != null) EventSystem.pixelDragThreshold = DragThresholdPixels(DragThresholdCm, Screen.dpi);
+        if (EventSystem != null) EventSystem.PixelDragThreshold = DragThresholdPixels(DragThresholdCm, Screen.Dpi);
     }
 
     /// <summary>Centimetres to whole pixels at this density, truncated.</summary>
@@ -37,6 +37,6 @@ public sealed class TouchSensitive : Behaviour
 
     public void SetDragThreshold()
     {
-        if (EventSystem != null) EventSystem.pixelDragThreshold = DragThreshold.DragThresholdPixels(DragThresholdCm, Screen.dpi);
+        if (EventSystem != null) EventSystem.PixelDragThreshold = DragThreshold.DragThresholdPixels(DragThresholdCm, Screen.Dpi);
     }
 }

@@ -31,32 +31,32 @@ public sealed class TapShooter : Behaviour, IRenderable
     public override void Start()
     {
         // The play field answers the arrows and Enter; the UI's focus takes them only while a window is open.
-        if (EventSystem.current != null) EventSystem.current.worldTakesKeys = true;
+        if (EventSystem.Current != null) EventSystem.Current.WorldTakesKeys = true;
     }
 
     public override void Update()
     {
         var gm = StageController.Instance;
         if (gm == null || gm.CurGameState != GameState.Play) return;
-        if (Input.touchCount > 0 && Touches()) return;
+        if (Input.TouchCount > 0 && Touches()) return;
         Keys(gm);
     }
 
     // True when a touch began this frame (it takes the frame, shot or not).
     bool Touches()
     {
-        for (int i = 0; i < Input.touchCount; i++)
+        for (int i = 0; i < Input.TouchCount; i++)
         {
             TempTouchs = Input.GetTouch(i);
-            if (TempTouchs.phase != TouchPhase.Began) continue;
+            if (TempTouchs.Phase != TouchPhase.Began) continue;
             // A touch that a button, a window or a bar took is not a shot at the world beneath it.
-            if (EventSystem.current != null && EventSystem.current.IsPointerOverGameObject(TempTouchs.fingerId)) continue;
+            if (EventSystem.Current != null && EventSystem.Current.IsPointerOverGameObject(TempTouchs.FingerId)) continue;
             keyboardMode = false;
             Log.Info("터치가 시작");
             if (SkipIntro()) return true;
-            var cam = Camera.main;
+            var cam = Camera.Main;
             if (cam == null) return true;
-            var w = cam.ScreenToWorldPoint(new Vector3(TempTouchs.position, 0));
+            var w = cam.ScreenToWorldPoint(new Vector3(TempTouchs.Position, 0));
             TouchedPos = new Vector2(w.X, w.Y);
             ShootAt(TouchedPos);
             return true;
@@ -67,8 +67,8 @@ public sealed class TapShooter : Behaviour, IRenderable
     static void ShootAt(Vector2 world)
     {
         var hit = Physics2D.Raycast(world, Vector2.Zero);
-        if (hit.collider != null && hit.collider.isTrigger)
-            hit.collider.gameObject.GetComponentInParent<Ball>()?.MoveBall();
+        if (hit.Collider != null && hit.Collider.IsTrigger)
+            hit.Collider.GameObject.GetComponentInParent<Ball>()?.MoveBall();
     }
 
     void Keys(StageController gm)
@@ -84,7 +84,7 @@ public sealed class TapShooter : Behaviour, IRenderable
             return;
         }
         // Paused, or a window (the shop, the lost window) over the field: the keys are the window's.
-        if (gm.IsPause || (EventSystem.current != null && EventSystem.current.IsWindowHolding())) return;
+        if (gm.IsPause || (EventSystem.Current != null && EventSystem.Current.IsWindowHolding())) return;
         bool had = keyboardMode && Usable(picked);
         keyboardMode = true;
         // The ring goes to the first ball as it comes.
@@ -116,11 +116,11 @@ public sealed class TapShooter : Behaviour, IRenderable
         return true;
     }
 
-    static bool Usable(Ball? b) => b != null && !b.IsDestroyed && b.isActiveAndEnabled && b.CanShoot;
+    static bool Usable(Ball? b) => b != null && !b.IsDestroyed && b.IsActiveAndEnabled && b.CanShoot;
 
     static Vector2 Position(Ball b)
     {
-        var p = b.transform.position;
+        var p = b.Transform.Position;
         return new Vector2(p.X, p.Y);
     }
 
@@ -129,10 +129,10 @@ public sealed class TapShooter : Behaviour, IRenderable
     {
         resting.Clear();
         var group = BallRack.Instance?.StageBallGroup;
-        if (group == null || !group.activeInHierarchy) return resting;
-        for (int i = 0; i < group.transform.childCount; i++)
+        if (group == null || !group.ActiveInHierarchy) return resting;
+        for (int i = 0; i < group.Transform.ChildCount; i++)
         {
-            var b = group.transform.GetChild(i).gameObject.GetComponent<Ball>();
+            var b = group.Transform.GetChild(i).GameObject.GetComponent<Ball>();
             if (Usable(b)) resting.Add(b!);
         }
         // By home position, so a drifting ball keeps its place in the order.
@@ -182,8 +182,8 @@ public sealed class TapShooter : Behaviour, IRenderable
         var gm = StageController.Instance;
         if (b == null || gm == null || gm.CurGameState != GameState.Play) return;
         var m = Matrix3x2.CreateTranslation(Position(b));
-        float pulse = 0.7f + 0.3f * MathF.Sin(Time.unscaledTime * 6f);
+        float pulse = 0.7f + 0.3f * MathF.Sin(Time.UnscaledTime * 6f);
         into.Add(halo, m, new Color(1f, 1f, 1f, pulse), 6);
-        into.Add(ring, m, Color.white, 6);
+        into.Add(ring, m, Color.White, 6);
     }
 }

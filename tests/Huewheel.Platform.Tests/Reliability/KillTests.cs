@@ -114,7 +114,8 @@ public class KillTests(Xunit.Abstractions.ITestOutputHelper output)
         p.BeginErrorReadLine();
         bool reached = done.Wait(TimeSpan.FromSeconds(60));
         try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        p.WaitForExit(30_000);
+        // The untimed wait also waits for the output handlers to drain, so none runs on a disposed process.
+        if (p.WaitForExit(30_000)) p.WaitForExit();
         lock (errors) Assert.True(reached && errors.Length == 0, "the session stopped on its own before " + target + ": " + errors);
         return Volatile.Read(ref saved);
     }

@@ -62,7 +62,8 @@ public class CrashTests
         p.BeginErrorReadLine();
         bool reached = enough.Wait(TimeSpan.FromSeconds(60));
         try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        p.WaitForExit(30_000);
+        // The untimed wait also waits for the output handlers to drain, so none runs after the event is disposed.
+        if (p.WaitForExit(30_000)) p.WaitForExit();
         lock (errors) Assert.True(reached && Volatile.Read(ref count) >= commitsBeforeKill, "the writer stopped early: " + errors);
         return Volatile.Read(ref last);
     }

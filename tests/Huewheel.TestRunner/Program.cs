@@ -62,13 +62,13 @@ public static class Program
         return (run.Passed, run.Failed, run.Skipped);
     }
 
-    static readonly Timer watchdog = new(_ => HungTest());
+    static readonly Timer Watchdog = new(_ => HungTest());
     static string? runningTest;
 
     static void Watch(string? test)
     {
         runningTest = test;
-        watchdog.Change(test == null ? Timeout.InfiniteTimeSpan : Hung, Timeout.InfiniteTimeSpan);
+        Watchdog.Change(test == null ? Timeout.InfiniteTimeSpan : Hung, Timeout.InfiniteTimeSpan);
     }
 
     static void HungTest()

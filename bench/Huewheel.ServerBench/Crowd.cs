@@ -118,7 +118,7 @@ static class Crowd
         }
         // The database's own time for the around query of a player in the middle of the board.
         var mid = (string)(await fx.Query("SELECT user_id FROM scores WHERE board = 'huewheel_best_stage' AND best = 50 LIMIT 1")).Single()[0]!;
-        var plan = await fx.Query("EXPLAIN (ANALYZE, BUFFERS) " + AroundSql, "huewheel_best_stage", mid, 5);
+        var plan = await fx.Query("EXPLAIN (ANALYZE, BUFFERS) " + Huewheel.Server.GamesApi.AroundSql, "huewheel_best_stage", mid, 5);
         var lines = plan.Select(r => (string)r[0]!).ToList();
         // score_counts is a few hundred rows, which PostgreSQL rightly reads whole; scores and accounts must come from their indexes.
         var scans = lines.Where(l => l.Contains("Seq Scan on scores", StringComparison.Ordinal) || l.Contains("Seq Scan on accounts", StringComparison.Ordinal)).ToList();
@@ -126,21 +126,6 @@ static class Crowd
                           (scans.Count > 0 ? " (scans a table whole!)" : ", scores and accounts from their indexes only"));
         if (scans.Count > 0 || Environment.GetEnvironmentVariable("HUEWHEEL_BENCH_PLAN") == "1") foreach (var l in lines) Console.WriteLine("    " + l);
     }
-
-    // The service's around query, as it sends it (kept in step by hand: the figure is about this text).
-    const string AroundSql =
-        "WITH mine AS (SELECT best FROM scores WHERE board = $1 AND user_id = $2), " +
-        "above AS (SELECT * FROM (" +
-        "(SELECT s.user_id, s.best FROM scores s WHERE s.board = $1 AND s.best = (SELECT best FROM mine) AND s.user_id < $2 ORDER BY s.user_id DESC LIMIT $3) UNION ALL " +
-        "(SELECT s.user_id, s.best FROM scores s WHERE s.board = $1 AND s.best > (SELECT best FROM mine) ORDER BY s.best ASC, s.user_id DESC LIMIT $3)" +
-        ") u ORDER BY best ASC, user_id DESC LIMIT $3), " +
-        "below AS (SELECT * FROM (" +
-        "(SELECT s.user_id, s.best FROM scores s WHERE s.board = $1 AND s.best = (SELECT best FROM mine) AND s.user_id > $2 ORDER BY s.user_id ASC LIMIT $3) UNION ALL " +
-        "(SELECT s.user_id, s.best FROM scores s WHERE s.board = $1 AND s.best < (SELECT best FROM mine) ORDER BY s.best DESC, s.user_id ASC LIMIT $3)" +
-        ") d ORDER BY best DESC, user_id ASC LIMIT $3), " +
-        "pick AS (SELECT * FROM above UNION ALL SELECT $2, best FROM mine UNION ALL SELECT * FROM below) " +
-        "SELECT 1 + coalesce((SELECT sum(c.n) FROM score_counts c WHERE c.board = $1 AND c.best > p.best), 0)::bigint, p.user_id, a.display_name, p.best " +
-        "FROM pick p JOIN accounts a USING (user_id) ORDER BY p.best DESC, p.user_id";
 
     static async Task<int> Level(ServiceFixture fx, string url, int players, int ramp, int steady)
     {

@@ -204,11 +204,13 @@ public static partial class GamesApi
     // value and shard, so at most the board's range times the shards), never counted row by row.
     const string RankOf = "1 + coalesce((SELECT sum(c.n) FROM score_counts c WHERE c.board = $1 AND c.best > {0}), 0)::bigint";
 
-    static Task<List<ScoreEntry>> Around(NpgsqlDataSource db, string board, string me, int count, CancellationToken ct) =>
-        // The caller's row with up to n rows on either side, in board order (best DESC, user_id). Each
-        // side is two index ranges (the caller's own score past the caller's id, then the scores beyond),
-        // each read n rows from where it starts: O(log n + k) at any board size.
-        Entries(db,
+    /// <summary>
+    /// The caller's row with up to n rows on either side, in board order (best DESC, user_id). Each
+    /// side is two index ranges (the caller's own score past the caller's id, then the scores beyond),
+    /// each read n rows from where it starts: O(log n + k) at any board size. Public for the crowd
+    /// benchmark, which shows its plan.
+    /// </summary>
+    public static readonly string AroundSql =
                 "WITH mine AS (SELECT best FROM scores WHERE board = $1 AND user_id = $2), " +
                 "above AS (SELECT * FROM (" +
                 "(SELECT s.user_id, s.best FROM scores s WHERE s.board = $1 AND s.best = (SELECT best FROM mine) AND s.user_id < $2 ORDER BY s.user_id DESC LIMIT $3) UNION ALL " +
@@ -220,7 +222,10 @@ public static partial class GamesApi
                 ") d ORDER BY best DESC, user_id ASC LIMIT $3), " +
                 "pick AS (SELECT * FROM above UNION ALL SELECT $2, best FROM mine UNION ALL SELECT * FROM below) " +
                 "SELECT " + string.Format(System.Globalization.CultureInfo.InvariantCulture, RankOf, "p.best") + ", p.user_id, a.display_name, p.best " +
-                "FROM pick p JOIN accounts a USING (user_id) ORDER BY p.best DESC, p.user_id", ct, board, me, count);
+                "FROM pick p JOIN accounts a USING (user_id) ORDER BY p.best DESC, p.user_id";
+
+    static Task<List<ScoreEntry>> Around(NpgsqlDataSource db, string board, string me, int count, CancellationToken ct) =>
+        Entries(db, AroundSql, ct, board, me, count);
 
     static BoardSpec Board(ServerOptions o, string board) =>
         o.Board(board) ?? throw ApiError.Bad("there is no leaderboard \"" + (Id().IsMatch(board) ? board : "(unreadable)") +

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Reflection.PortableExecutable;
-using System.Runtime.CompilerServices;
 
 namespace Huewheel.Desktop.Tests;
 
@@ -22,22 +20,7 @@ public class ReleaseBuildTests
         string artifacts = Path.Combine(Path.GetTempPath(), "huewheel-release-build-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "build", DesktopProject(), "-c", "Release", "--artifacts-path", artifacts, "--disable-build-servers", "-nologo", "-v", "q" })
-                psi.ArgumentList.Add(a);
-            using var build = Process.Start(psi)!;
-            var output = build.StandardOutput.ReadToEndAsync();
-            var error = build.StandardError.ReadToEndAsync();
-            using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5)))
-            {
-                try { await build.WaitForExitAsync(limit.Token); }
-                catch (OperationCanceledException)
-                {
-                    build.Kill(entireProcessTree: true);
-                    Assert.Fail("the Release build took too long");
-                }
-            }
-            Assert.True(build.ExitCode == 0, "the Release build failed: " + await output + await error);
+            await DesktopBuild.Run("Release build", artifacts, "-c", "Release");
 
             var exeDir = Directory.GetFiles(Path.Combine(artifacts, "bin"), "Huewheel.runtimeconfig.json", SearchOption.AllDirectories)
                 .Select(Path.GetDirectoryName).Single()!;
@@ -57,12 +40,5 @@ public class ReleaseBuildTests
         Assert.True(File.Exists(path), "no " + path);
         using var pe = new PEReader(File.OpenRead(path));
         return pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0;
-    }
-
-    static string DesktopProject([CallerFilePath] string here = "")
-    {
-        string project = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "src", "Huewheel.Desktop", "Huewheel.Desktop.csproj"));
-        Assert.True(File.Exists(project), "cannot find " + project);
-        return project;
     }
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Reflection.PortableExecutable;
-using System.Runtime.CompilerServices;
 
 namespace Huewheel.Desktop.Tests;
 
@@ -20,7 +18,7 @@ public class WindowsExecutableTests
             Assert.True(icons.ExitCode == 0, icons.ToString());
             string ico = Path.Combine(work, "icons", "huewheel.ico");
 
-            await Build(work, "-r", "win-x64", "--no-self-contained", "-p:HuewheelIcon=" + ico);
+            await DesktopBuild.Run("Windows build", work, "-r", "win-x64", "--no-self-contained", "-p:HuewheelIcon=" + ico);
             string exe = Directory.GetFiles(Path.Combine(work, "bin"), "Huewheel.exe", SearchOption.AllDirectories).Single();
             var (subsystem, resources) = Read(exe);
             Assert.Equal(Subsystem.WindowsGui, subsystem);
@@ -56,32 +54,5 @@ public class WindowsExecutableTests
             }
         }
         return (header.Subsystem, types);
-    }
-
-    static async Task Build(string artifacts, params string[] extra)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "build", DesktopProject(), "--artifacts-path", artifacts, "--disable-build-servers", "-nologo", "-v", "q" }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        using var build = Process.Start(psi)!;
-        var output = build.StandardOutput.ReadToEndAsync();
-        var error = build.StandardError.ReadToEndAsync();
-        using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5)))
-        {
-            try { await build.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException)
-            {
-                build.Kill(entireProcessTree: true);
-                Assert.Fail("the Windows build took too long");
-            }
-        }
-        Assert.True(build.ExitCode == 0, "the Windows build failed: " + await output + await error);
-    }
-
-    static string DesktopProject([CallerFilePath] string here = "")
-    {
-        string project = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "src", "Huewheel.Desktop", "Huewheel.Desktop.csproj"));
-        Assert.True(File.Exists(project), "cannot find " + project);
-        return project;
     }
 }

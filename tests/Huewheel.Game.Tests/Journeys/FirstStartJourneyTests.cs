@@ -46,14 +46,7 @@ public class FirstStartJourneyTests
         using var p = new Player();
         p.StartToLobby();
         // Rewarded today already, 10 gems left: the next start offers no reward.
-        p.Write(new Dictionary<string, object>
-        {
-            ["/users/" + p.Uid + "/userinfo/gem"] = "10",
-            ["/users/" + p.Uid + "/userinfo/RewardDate"] = "2026-05-04",
-        });
-        p.Restart();
-        p.StartToLobby();
-        Assert.Equal("10", PlayerProfile.Gem);
+        p.RestartWithGems("10");
         Assert.False(p.TakeRewardIfOffered(), "no second reward on the same day");
 
         p.PlayFromLobby();

@@ -170,6 +170,22 @@ public sealed class Player : IDisposable
         return task.Result;
     }
 
+    /// <summary>
+    /// Sets the record's balance, rewarded today already (no reward window in the way), and starts the
+    /// game again to the lobby, which then shows that balance.
+    /// </summary>
+    public void RestartWithGems(string gems)
+    {
+        Write(new Dictionary<string, object>
+        {
+            ["/users/" + Uid + "/userinfo/gem"] = gems,
+            ["/users/" + Uid + "/userinfo/RewardDate"] = "2026-05-04",
+        });
+        Restart();
+        StartToLobby();
+        Assert.Equal(gems, PlayerProfile.Gem);
+    }
+
     public void Write(IDictionary<string, object> update)
     {
         var task = Services.Database!.UpdateChildrenAsync(update);

@@ -19,14 +19,7 @@ public sealed class RunDurabilityTests
     {
         var p = new Player();
         p.StartToLobby();
-        p.Write(new Dictionary<string, object>
-        {
-            ["/users/" + p.Uid + "/userinfo/gem"] = "300",
-            ["/users/" + p.Uid + "/userinfo/RewardDate"] = "2026-05-04",
-        });
-        p.Restart();
-        p.StartToLobby();
-        Assert.Equal("300", PlayerProfile.Gem);
+        p.RestartWithGems("300");
         return p;
     }
 

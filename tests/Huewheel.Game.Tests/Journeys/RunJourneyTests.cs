@@ -177,14 +177,7 @@ public class RunJourneyTests
     {
         using var p = new Player();
         p.StartToLobby();
-        p.Write(new Dictionary<string, object>
-        {
-            ["/users/" + p.Uid + "/userinfo/gem"] = "1000",
-            ["/users/" + p.Uid + "/userinfo/RewardDate"] = "2026-05-04",
-        });
-        p.Restart();
-        p.StartToLobby();
-        Assert.Equal("1000", PlayerProfile.Gem);
+        p.RestartWithGems("1000");
 
         p.Press("snail1btn", 10);
         p.WaitForStage(maxSeconds: 30);

@@ -91,7 +91,6 @@ public sealed class DataFailureTests : IDisposable
     public void ADamagedSignInFileStartsANewGuestAndTheTitleSaysWhereItWasKept(string stored)
     {
         Log.WriteToStandardError = false;
-        OnlineGame.ClearProfile();
         using var fixture = new HeadlessGameFixture(seed: 1, prepareDataDir: dir => File.WriteAllText(Path.Combine(dir, EmbeddedAuth.FileName), stored));
         string dataDir = fixture.DataDir;
         Assert.True(fixture.Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, 20), OnlineGame.Errors());

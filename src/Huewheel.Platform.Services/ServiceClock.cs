@@ -19,7 +19,7 @@ internal static class ServiceClock
         if (delaySeconds <= 0) { MainThread.Post(work); return; }
         MainThread.Post(() =>
         {
-            Timers.Add((Time.unscaledTimeD + delaySeconds, work));
+            Timers.Add((Time.State.unscaledTimeD + delaySeconds, work));
             EnsurePump();
         });
     }
@@ -36,7 +36,7 @@ internal static class ServiceClock
     static void Pump()
     {
         pumpPosted = false;
-        double now = Time.unscaledTimeD;
+        double now = Time.State.unscaledTimeD;
         for (int i = 0; i < Timers.Count;)
         {
             if (Timers[i].Due <= now + 1e-9)

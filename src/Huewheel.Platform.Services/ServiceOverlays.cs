@@ -154,7 +154,7 @@ public static class ServiceOverlays
     // The second tap of a double tap on a screen's close control lands on nothing beneath the screen.
     static bool SecondTapOnAClosedScreen()
     {
-        double since = Time.unscaledTimeD - closedAt;
+        double since = Time.State.unscaledTimeD - closedAt;
         if (since < 0 || since >= DoubleTapSeconds) return false;
         for (int i = 0; i < Input.Input.TouchCount; i++)
         {
@@ -199,7 +199,7 @@ public static class ServiceOverlays
         if (OpenOverlays.Count == 0 && handling && lastTap is { } at)
         {
             // Closed by a tap (not by running out): remember where.
-            closedAt = Time.unscaledTimeD;
+            closedAt = Time.State.unscaledTimeD;
             closedWith = at;
         }
     }

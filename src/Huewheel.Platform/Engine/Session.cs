@@ -13,9 +13,13 @@ namespace Huewheel.Platform.Engine;
 /// </summary>
 public sealed class Session : IDisposable
 {
-    static readonly AsyncLocal<Session?> CurrentValue = new();
-    static readonly Lazy<Session> ProcessSession = new(() => new Session(null));
+    static readonly AsyncLocal<Session?> CurrentValue = new(OnCurrentChanged);
+    static readonly Session ProcessSession = new(null);
     static int slotCount;
+
+    // The engine reads the current session in every frame's hot paths: a per-thread mirror of the
+    // flowing value (kept in step by the AsyncLocal's change notice) is read far faster.
+    [ThreadStatic] static Session? threadCurrent;
 
     readonly object gate = new();
     readonly Session? outer;
@@ -25,7 +29,9 @@ public sealed class Session : IDisposable
     Session(Session? outer) => this.outer = outer;
 
     /// <summary>The session the calling code runs in.</summary>
-    public static Session Current => CurrentValue.Value ?? ProcessSession.Value;
+    public static Session Current => threadCurrent ?? ProcessSession;
+
+    static void OnCurrentChanged(AsyncLocalValueChangedArgs<Session?> change) => threadCurrent = change.CurrentValue;
 
     /// <summary>
     /// Starts a fresh session, as a fresh program finds everything, and makes it current for the

@@ -55,6 +55,7 @@ public sealed class Session : IDisposable
     /// This session's one holder of type <typeparamref name="T"/>, made with its default
     /// constructor the first time it is asked for.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T Get<T>() where T : class, new()
     {
         int i = Slot<T>.Index;
@@ -78,6 +79,15 @@ public sealed class Session : IDisposable
             Volatile.Write(ref slots[i], made);
             return made;
         }
+    }
+
+    /// <summary>Runs <paramref name="work"/> with this session current, then the caller's again (state ended from elsewhere).</summary>
+    internal void Run(Action work)
+    {
+        var was = CurrentValue.Value;
+        CurrentValue.Value = this;
+        try { work(); }
+        finally { CurrentValue.Value = was; }
     }
 
     /// <summary>Ends this session: if it is current, the session it was begun in is current again.</summary>

@@ -54,7 +54,6 @@ public sealed class GameOnService : IDisposable
 }
 
 /// <summary>The game against the hosted service: its error window while the database is away, and two players on one board.</summary>
-[Collection("game in process")]
 public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<UnthrottledServiceFixture>
 {
     [Fact]

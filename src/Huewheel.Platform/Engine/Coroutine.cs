@@ -162,9 +162,9 @@ internal sealed class RoutineScheduler
     static bool Ready(Coroutine c)
     {
         if (c.owner.destroyed || !c.owner.GameObject.ActiveInHierarchy) { c.done = true; return false; }
-        if (Time.frame < c.resumeFrame) return false;
-        if (Time.timeD < c.waitUntil) return false;
-        if (Time.unscaledTimeD < c.waitUntilUnscaled) return false;
+        if (Time.State.frame < c.resumeFrame) return false;
+        if (Time.State.timeD < c.waitUntil) return false;
+        if (Time.State.unscaledTimeD < c.waitUntilUnscaled) return false;
         if (c.waitingFor != null)
         {
             if (!c.waitingFor.done) return false;
@@ -200,29 +200,29 @@ internal sealed class RoutineScheduler
             switch (top.Current)
             {
                 case null:
-                    c.resumeFrame = Time.frame + 1;
+                    c.resumeFrame = Time.State.frame + 1;
                     return;
                 case WaitForSeconds w:
-                    c.waitUntil = Time.timeD + w.Seconds;
-                    c.resumeFrame = Time.frame + 1;
+                    c.waitUntil = Time.State.timeD + w.Seconds;
+                    c.resumeFrame = Time.State.frame + 1;
                     return;
                 case WaitForSecondsRealtime w:
-                    c.waitUntilUnscaled = Time.unscaledTimeD + w.Seconds;
-                    c.resumeFrame = Time.frame + 1;
+                    c.waitUntilUnscaled = Time.State.unscaledTimeD + w.Seconds;
+                    c.resumeFrame = Time.State.frame + 1;
                     return;
                 case WaitUntil w:
                     c.waitPredicate = w.Predicate;
-                    c.resumeFrame = Time.frame + 1;
+                    c.resumeFrame = Time.State.frame + 1;
                     return;
                 case Coroutine other:
                     c.waitingFor = other;
-                    c.resumeFrame = Time.frame + 1;
+                    c.resumeFrame = Time.State.frame + 1;
                     return;
                 case IEnumerator nested:
                     c.Push(nested);
                     continue;
                 default:
-                    c.resumeFrame = Time.frame + 1;
+                    c.resumeFrame = Time.State.frame + 1;
                     return;
             }
         }

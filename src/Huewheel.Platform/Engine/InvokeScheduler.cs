@@ -29,7 +29,7 @@ internal sealed class InvokeScheduler
         }
         if (target.destroyed) return;
         if (seconds < 0) seconds = 0;
-        Insert(new Entry { Target = target, Name = name, Op = op, Due = Time.timeD + seconds, Repeat = repeat, Seq = ++seq });
+        Insert(new Entry { Target = target, Name = name, Op = op, Due = Time.State.timeD + seconds, Repeat = repeat, Seq = ++seq });
     }
 
     void Insert(Entry e)
@@ -63,7 +63,7 @@ internal sealed class InvokeScheduler
     /// <summary>Fires every call due by now, in time order; calls scheduled meanwhile for now fire in this pass too.</summary>
     public void Run()
     {
-        double now = Time.timeD;
+        double now = Time.State.timeD;
         int guard = 0;
         while (entries.Count > 0 && entries[0].Due <= now && guard++ < 100000)
         {

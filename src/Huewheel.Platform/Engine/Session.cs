@@ -13,9 +13,13 @@ namespace Huewheel.Platform.Engine;
 /// </summary>
 public sealed class Session : IDisposable
 {
-    static readonly AsyncLocal<Session?> CurrentValue = new();
-    static readonly Lazy<Session> ProcessSession = new(() => new Session(null));
+    static readonly AsyncLocal<Session?> CurrentValue = new(OnCurrentChanged);
+    static readonly Session ProcessSession = new(null);
     static int slotCount;
+
+    // The engine reads the current session in every frame's hot paths: a per-thread mirror of the
+    // flowing value (kept in step by the AsyncLocal's change notice) is read far faster.
+    [ThreadStatic] static Session? threadCurrent;
 
     readonly object gate = new();
     readonly Session? outer;
@@ -25,7 +29,9 @@ public sealed class Session : IDisposable
     Session(Session? outer) => this.outer = outer;
 
     /// <summary>The session the calling code runs in.</summary>
-    public static Session Current => CurrentValue.Value ?? ProcessSession.Value;
+    public static Session Current => threadCurrent ?? ProcessSession;
+
+    static void OnCurrentChanged(AsyncLocalValueChangedArgs<Session?> change) => threadCurrent = change.CurrentValue;
 
     /// <summary>
     /// Starts a fresh session, as a fresh program finds everything, and makes it current for the
@@ -49,6 +55,7 @@ public sealed class Session : IDisposable
     /// This session's one holder of type <typeparamref name="T"/>, made with its default
     /// constructor the first time it is asked for.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T Get<T>() where T : class, new()
     {
         int i = Slot<T>.Index;
@@ -72,6 +79,15 @@ public sealed class Session : IDisposable
             Volatile.Write(ref slots[i], made);
             return made;
         }
+    }
+
+    /// <summary>Runs <paramref name="work"/> with this session current, then the caller's again (state ended from elsewhere).</summary>
+    internal void Run(Action work)
+    {
+        var was = CurrentValue.Value;
+        CurrentValue.Value = this;
+        try { work(); }
+        finally { CurrentValue.Value = was; }
     }
 
     /// <summary>Ends this session: if it is current, the session it was begun in is current again.</summary>

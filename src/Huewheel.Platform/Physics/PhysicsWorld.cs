@@ -233,9 +233,9 @@ public sealed class PhysicsWorld
     internal void SyncForQuery()
     {
         if (stepping) return;
-        if (Transform.writes == queryTransformWrites && edits == queryEdits && Physics2D.MatrixVersion == queryMatrixVersion) return;
+        if (Transform.Writes == queryTransformWrites && edits == queryEdits && Physics2D.MatrixVersion == queryMatrixVersion) return;
         Sync(0);
-        queryTransformWrites = Transform.writes;
+        queryTransformWrites = Transform.Writes;
         queryEdits = edits;
         queryMatrixVersion = Physics2D.MatrixVersion;
     }

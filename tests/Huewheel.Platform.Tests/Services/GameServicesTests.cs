@@ -1,3 +1,4 @@
+using Huewheel.Platform.Engine;
 using System.Text;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Services;
@@ -5,8 +6,12 @@ using Svc = Huewheel.Platform.Services.Services;
 
 namespace Huewheel.Platform.Tests.Services;
 
-public class GameServicesTests
+public sealed class GameServicesTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     const string NoAutoSignIn = """{ "gameServices": { "autoSignIn": false } }""";
 
     [Fact]

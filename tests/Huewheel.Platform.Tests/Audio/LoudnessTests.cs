@@ -1,5 +1,5 @@
-using Huewheel.Platform.Engine;
 using Huewheel.Platform.Audio;
+using Huewheel.Platform.Engine;
 
 namespace Huewheel.Platform.Tests.Audio;
 

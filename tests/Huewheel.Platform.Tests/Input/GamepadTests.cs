@@ -1,5 +1,5 @@
-using Huewheel.Platform.Engine;
 using System.Numerics;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 
 namespace Huewheel.Platform.Tests.Input;

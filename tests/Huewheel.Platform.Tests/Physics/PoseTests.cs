@@ -1,5 +1,5 @@
-using Huewheel.Platform.Engine;
 using System.Numerics;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Physics;
 
 namespace Huewheel.Platform.Tests.Physics;

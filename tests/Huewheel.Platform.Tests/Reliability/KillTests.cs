@@ -1,6 +1,6 @@
-using Huewheel.Platform.Engine;
 using System.Diagnostics;
 using System.Text.Json;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Huewheel.Platform.Storage;
 using Huewheel.Platform.Tests.Services;

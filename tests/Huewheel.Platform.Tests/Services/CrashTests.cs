@@ -1,6 +1,6 @@
-using Huewheel.Platform.Engine;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Huewheel.Platform.Tests.Storage;
 

@@ -1,5 +1,5 @@
-using Huewheel.Platform.Engine;
 using System.Text;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Services;
 using Svc = Huewheel.Platform.Services.Services;

@@ -1,5 +1,5 @@
-using Huewheel.Platform.Engine;
 using System.Runtime.InteropServices;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
 
 namespace Huewheel.Platform.Tests.Storage;

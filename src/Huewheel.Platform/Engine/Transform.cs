@@ -21,10 +21,8 @@ public sealed class Transform
 
     internal static long Writes => Interlocked.Read(ref Session.Current.Get<WriteCount>().value);
 
-    readonly WriteCount writes = Session.Current.Get<WriteCount>();
-
     // Never lost nor backwards, even with hosts on several threads (tests): a stale stamp can never match again.
-    void Wrote() => changedAt = Interlocked.Increment(ref writes.value);
+    void Wrote() => changedAt = Interlocked.Increment(ref Session.Current.Get<WriteCount>().value);
 
     // The count of writes at this transform's own last change.
     long changedAt;
@@ -73,7 +71,7 @@ public sealed class Transform
     {
         get
         {
-            long at = Interlocked.Read(ref writes.value);
+            long at = Writes;
             if (worldCacheAt == at) return worldCache;
             var m = LocalMatrix();
             worldCache = Parent == null ? m : m * Parent.LocalToWorld;

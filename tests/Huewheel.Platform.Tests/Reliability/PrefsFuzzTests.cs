@@ -11,8 +11,12 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// byte for byte, one line names it, and the store carries on from empty. Seeded, so a failing
 /// case reproduces from the seed and round printed in the assertion.
 /// </summary>
-public class PrefsFuzzTests
+public sealed class PrefsFuzzTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     const int Seed = 20261223;
 
     /// <summary>Inputs per fuzz run; the reliability figures quote it.</summary>

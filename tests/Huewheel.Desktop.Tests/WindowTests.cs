@@ -3,10 +3,6 @@ using PColor = Huewheel.Platform.Graphics.Color;
 
 namespace Huewheel.Desktop.Tests;
 
-/// <summary>Window tests share one virtual display at a time: xvfb-run's free-display pick can race.</summary>
-[CollectionDefinition("display", DisableParallelization = true)]
-public sealed class DisplayCollection;
-
 /// <summary>One screenshot of the test scene in the default 540 x 960 window.</summary>
 public sealed class TestSceneShot : IDisposable
 {
@@ -26,7 +22,6 @@ public sealed class TestSceneShot : IDisposable
     public void Dispose() => folder.Dispose();
 }
 
-[Collection("display")]
 public sealed class ScreenshotTests(TestSceneShot shot) : IClassFixture<TestSceneShot>
 {
     const int Tolerance = 40;
@@ -137,7 +132,6 @@ public sealed class ScreenshotTests(TestSceneShot shot) : IClassFixture<TestScen
     }
 }
 
-[Collection("display")]
 public sealed class WindowInputTests
 {
     static string Script(string dataDir, int frames, int width, int height, int clickX, int clickY, string? screenshot = null, bool quick = false)
@@ -217,7 +211,6 @@ public sealed class WindowInputTests
     }
 }
 
-[Collection("display")]
 public sealed class WindowAudioTests
 {
     [Fact]
@@ -251,7 +244,6 @@ public sealed class WindowAudioTests
     }
 }
 
-[Collection("display")]
 public sealed class GameWindowTests
 {
     [Fact]
@@ -288,7 +280,6 @@ public sealed class GameWindowTests
     }
 }
 
-[Collection("display")]
 public sealed class WindowKeyTests
 {
     [Fact]

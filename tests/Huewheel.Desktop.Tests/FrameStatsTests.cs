@@ -59,7 +59,6 @@ public sealed class FrameStatsTests
     }
 }
 
-[Collection("display")]
 public sealed class FrameStatsWindowTests
 {
     [Fact]

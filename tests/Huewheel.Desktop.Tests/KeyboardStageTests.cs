@@ -8,7 +8,6 @@ namespace Huewheel.Desktop.Tests;
 /// test looks at the window between presses, as a player would, to see which ball the ring is on,
 /// its colour and the colour of the piece facing it.
 /// </summary>
-[Collection("display")]
 public sealed class KeyboardStageTests
 {
     // World point (x, y) of the 10-unit-high field is at (270 + 96x, 480 - 96y) in the 540 x 960 window.

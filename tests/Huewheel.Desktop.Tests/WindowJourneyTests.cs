@@ -10,7 +10,6 @@ namespace Huewheel.Desktop.Tests;
 /// daily reward, the lobby's play button and a shot at a ball, with a screenshot of the window at
 /// each step and the scene reached read from the log in the data folder.
 /// </summary>
-[Collection("display")]
 public sealed class WindowJourneyTests
 {
     // The default window is 540 x 960: canvas point (x, y) of the 1080 x 1920 UI is at (270 + x/2, 480 - y/2),

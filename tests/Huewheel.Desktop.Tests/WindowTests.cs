@@ -3,10 +3,6 @@ using PColor = Huewheel.Platform.Graphics.Color;
 
 namespace Huewheel.Desktop.Tests;
 
-/// <summary>Window tests share one virtual display at a time: xvfb-run's free-display pick can race.</summary>
-[CollectionDefinition("display", DisableParallelization = true)]
-public sealed class DisplayCollection;
-
 /// <summary>One screenshot of the test scene in the default 540 x 960 window.</summary>
 public sealed class TestSceneShot : IDisposable
 {
@@ -26,7 +22,6 @@ public sealed class TestSceneShot : IDisposable
     public void Dispose() => folder.Dispose();
 }
 
-[Collection("display")]
 public sealed class ScreenshotTests(TestSceneShot shot) : IClassFixture<TestSceneShot>
 {
     const int Tolerance = 40;
@@ -137,7 +132,6 @@ public sealed class ScreenshotTests(TestSceneShot shot) : IClassFixture<TestScen
     }
 }
 
-[Collection("display")]
 public sealed class WindowInputTests
 {
     static string Script(string dataDir, int frames, int width, int height, int clickX, int clickY, string? screenshot = null, bool quick = false)
@@ -217,7 +211,6 @@ public sealed class WindowInputTests
     }
 }
 
-[Collection("display")]
 public sealed class WindowAudioTests
 {
     [Fact]
@@ -251,7 +244,6 @@ public sealed class WindowAudioTests
     }
 }
 
-[Collection("display")]
 public sealed class GameWindowTests
 {
     [Fact]
@@ -288,18 +280,21 @@ public sealed class GameWindowTests
     }
 }
 
-[Collection("display")]
 public sealed class WindowKeyTests
 {
     [Fact]
     public void PlusAndMinusStepTheStageOnTheKeypadAndOnTheMainRow()
     {
         using var folder = new TempFolder();
-        // Each step reloads the play scene; the next key waits for it.
-        var keys = string.Concat(new[] { "KP_Add", "plus", "KP_Subtract", "minus" }.Select(k => $"xdotool key --window \"$wid\" {k}; sleep 1.2; "));
-        var script = $"\"$GAME_HOST\" \"$GAME_DLL\" --scene play --dev --verbose --seed 1 --data-dir '{folder.Path}' & pid=$!; " +
-                     "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); sleep 3; " + keys + "kill $pid; wait $pid; true";
+        var err = folder.File("stderr.txt");
+        // Each step reloads the play scene; the next key waits until that scene has started its stage.
+        static string AfterPlays(string file, int n) =>
+            $"k=0; until [ \"$(grep -c '^PlayGame$' '{file}')\" -ge {n} ]; do k=$((k+1)); if [ $k -gt 600 ]; then echo 'TIMEOUT PlayGame {n}'; break; fi; sleep 0.1; done; ";
+        var keys = string.Concat(new[] { "KP_Add", "plus", "KP_Subtract", "minus" }.Select((k, i) => AfterPlays(err, i + 1) + $"xdotool key --window \"$wid\" {k}; "));
+        var script = $"\"$GAME_HOST\" \"$GAME_DLL\" --scene play --dev --verbose --seed 1 --data-dir '{folder.Path}' 2> '{err}' & pid=$!; " +
+                     "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " + keys + AfterPlays(err, 5) + "kill $pid; wait $pid; true";
         var r = DesktopProcess.RunInDisplay(script);
+        r = r with { Stderr = File.Exists(err) ? File.ReadAllText(err) : "" };
         var steps = r.Stderr.Split('\n').Where(l => l.Contains("TestCoin: stage ", StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf("TestCoin: stage ", StringComparison.Ordinal) + 16)..].Trim()).ToArray();
         Assert.True(steps.SequenceEqual(new[] { "2", "3", "2", "1" }), "stages stepped: " + string.Join(", ", steps) + "\n" + r);

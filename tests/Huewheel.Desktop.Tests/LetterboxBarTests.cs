@@ -9,13 +9,13 @@ public sealed class LetterboxBarTests
         using var folder = new TempFolder();
         var shot = folder.File("wide.png");
         var r = DesktopProcess.RunInDisplay(
-            $"\"$GAME_HOST\" \"$GAME_DLL\" --scene title --data-dir '{folder.Path}' --frames 240 & pid=$!; " +
+            $"\"$GAME_HOST\" \"$GAME_DLL\" --scene title --data-dir '{folder.Path}' & pid=$!; " +
             "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " +
             "xdotool windowmove --sync \"$wid\" 0 0; xdotool windowsize --sync \"$wid\" 1200 600; " +
             // Taken again until the game has drawn at the new size: until then the part beyond the old width is black.
             $"k=0; while [ $k -lt 200 ]; do import -window \"$wid\" 'PNG32:{shot}'; " +
             $"[ \"$(identify -format '%w %[fx:p{{1160,20}}.r+p{{1160,20}}.g+p{{1160,20}}.b>0 ? 1 : 0]' '{shot}')\" = '1200 1' ] && break; " +
-            "k=$((k+1)); sleep 0.05; done; wait $pid");
+            "k=$((k+1)); sleep 0.05; done; kill $pid; wait $pid; true");
         Assert.True(r.ExitCode == 0, r.ToString());
         var img = PngImage.Load(shot);
         Assert.Equal((1200, 600), (img.Width, img.Height));

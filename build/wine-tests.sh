@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
-# Runs headless tests on the Windows build of the .NET runtime under Wine: tests/Huewheel.TestRunner
-# published self-contained for win-x64. By default the game's tests (all of them, about 45 s under Wine);
-# arguments go to the runner (texts a test's name must hold, "-TEXT" to leave tests out), e.g.
-# build/wine-tests.sh Huewheel.Platform.Tests. for the engine's. The engine's tests do not yet finish
-# under Wine: there, a test that skips itself can hang the run (the runner names it after 5 minutes).
-# Needs the .NET SDK and wine64 (.ci/run installs it). About 10 s to build on 8 cores plus the run.
+# Runs the headless unit tests on the Windows build of the .NET runtime under Wine: tests/Huewheel.TestRunner
+# published self-contained for win-x64. By default the engine's and the game's tests (all of them, about
+# 4 min under Wine); arguments go to the runner (texts a test's name must hold, "-TEXT" to leave tests out),
+# e.g. build/wine-tests.sh Huewheel.Platform.Tests. for the engine's alone. Tests that need what Windows
+# lacks skip with their reasons. Needs the .NET SDK and wine64 (.ci/run installs it). About 10 s to build
+# on 8 cores plus the run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 tmp=$(mktemp -d)
@@ -22,11 +22,11 @@ start=$(date +%s)
 dotnet publish tests/Huewheel.TestRunner -c Debug -r win-x64 --self-contained -o "$tmp/runner" -nologo -v:quiet
 built=$(( $(date +%s) - start ))
 export WINEPREFIX=$tmp/wine WINEDEBUG=-all
-# The test framework itself makes code at run time (its reflection, the dynamic-code watch's own probe),
-# which Wine's runtime cannot finalise with write-xor-execute pages; the game's own runs keep them
-# (build/check-packages.sh), so only this run turns them off.
+# Write-xor-execute off for this run only: the runner calls each test through an emitted invoker (see its
+# project), and Wine's runtime ends the process when it frees such code from write-xor-execute pages. The
+# game makes no code at run time and its own runs keep them on (build/check-packages.sh).
 status=0
-[ $# -gt 0 ] || set -- Huewheel.Game.Tests.
+[ $# -gt 0 ] || set -- Huewheel.Platform.Tests. Huewheel.Game.Tests.
 (cd "$tmp/runner" && DOTNET_EnableWriteXorExecute=0 "$wine64" Huewheel.TestRunner.exe "$@" < /dev/null > "$tmp/out.txt" 2> "$tmp/err.txt") || status=$?
 "$wineserver" -w
 grep -a -E '^(FAILED|ERROR)' -A6 "$tmp/out.txt" >&2 || true

@@ -117,7 +117,7 @@ internal static class GameVersion
 }
 
 /// <summary>Whether a window can be opened here, asked of the display server itself.</summary>
-internal static class DisplayProbe
+internal static partial class DisplayProbe
 {
     // The probe's connection, held until the window is open: an X server with no other client (Xvfb)
     // resets itself when its last client leaves, and the window would wait for that reset.
@@ -126,6 +126,7 @@ internal static class DisplayProbe
     /// <summary>Why no window can open, or null when one can (or when this system cannot tell).</summary>
     public static string? Problem()
     {
+        if (OperatingSystem.IsWindows()) return WindowsProblem();
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(x)) return "there is no display (DISPLAY is not set)";
@@ -142,6 +143,33 @@ internal static class DisplayProbe
         }
         return null;
     }
+
+    // The window library crashes its process when the system refuses it its first (hidden) window, as a
+    // session with no desktop does; one plain window asked for here says so first.
+    static string? WindowsProblem()
+    {
+        try
+        {
+            IntPtr window = CreateWindowExW(0, "STATIC", "", 0, 0, 0, 1, 1, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+            if (window == IntPtr.Zero)
+            {
+                int error = Marshal.GetLastPInvokeError();
+                return "this session has no desktop to open it on (the system refused a window" + (error != 0 ? ", error " + error : "") + ")";
+            }
+            _ = DestroyWindow(window);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+        return null;
+    }
+
+    [LibraryImport("user32.dll", SetLastError = true, StringMarshalling = StringMarshalling.Utf16)]
+    private static partial IntPtr CreateWindowExW(uint exStyle, string className, string title, uint style, int x, int y, int width, int height, IntPtr parent, IntPtr menu, IntPtr instance, IntPtr param);
+
+    [LibraryImport("user32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool DestroyWindow(IntPtr window);
 
     /// <summary>Closes the probe's connection (once the window has its own, or when none will open).</summary>
     public static void Release()
@@ -166,7 +194,7 @@ internal static class DisplayProbe
 /// window may crash its process (no exception to catch), and that must not become the game's crash.
 /// The message is on standard error before this is called, so a window that cannot open loses nothing.
 /// </summary>
-internal static class MessageWindow
+internal static partial class MessageWindow
 {
     /// <summary>The first argument of the copy that shows the window (not a player's option).</summary>
     public const string ChildOption = "--message-window-child";
@@ -184,11 +212,19 @@ internal static class MessageWindow
             start.ArgumentList.Add(message);
             if (frames.HasValue) start.ArgumentList.Add(frames.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
             start.UseShellExecute = false;
+            // The copy's own output (the window library's warnings, a crash report) is not the player's
+            // message: read off and dropped, so the terminal holds only the text above.
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             try
             {
                 using var child = System.Diagnostics.Process.Start(start);
                 if (child != null)
                 {
+                    child.OutputDataReceived += (_, _) => { };
+                    child.ErrorDataReceived += (_, _) => { };
+                    child.BeginOutputReadLine();
+                    child.BeginErrorReadLine();
                     child.WaitForExit();
                     shown = child.ExitCode == 0;
                 }
@@ -220,6 +256,8 @@ internal static class MessageWindow
     {
         if (args.Length is < 3 or > 4) return 2;
         int? frames = args.Length == 4 && int.TryParse(args[3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f) ? f : null;
+        // A crash of this copy is expected where no window can be made; Windows shows no report box for it.
+        if (OperatingSystem.IsWindows()) _ = SetErrorMode(FailCriticalErrors | NoFaultErrorBox);
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -234,6 +272,11 @@ internal static class MessageWindow
             return 1;
         }
     }
+
+    const uint FailCriticalErrors = 0x1, NoFaultErrorBox = 0x2;
+
+    [LibraryImport("kernel32.dll")]
+    private static partial uint SetErrorMode(uint mode);
 
     static void Draw(string title, string message, int? frames)
     {

@@ -62,6 +62,8 @@ public sealed class ProcessTests
     [SkippableTheory]
     [InlineData("kill -SEGV $$")]
     [InlineData("exit 1")]
+    // A crash report longer than a pipe holds: read off, it cannot stall the copy.
+    [InlineData("head -c 200000 /dev/zero >&2; head -c 200000 /dev/zero; kill -SEGV $$")]
     public void AMessageWindowThatCannotOpenFallsBackToStderrWithoutCrashing(string child)
     {
         // What a window library that crashes making its window (or refuses to) looks like from outside.

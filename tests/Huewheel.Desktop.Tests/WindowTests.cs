@@ -134,16 +134,34 @@ public sealed class ScreenshotTests(TestSceneShot shot) : IClassFixture<TestScen
 
 public sealed class WindowInputTests
 {
-    static string Script(string dataDir, int frames, int width, int height, int clickX, int clickY, string? screenshot = null, bool quick = false)
+    /// <summary>A run of the test scene for a number of frames, resized first when the size is not the default.</summary>
+    static string Script(string dataDir, int frames, int width, int height, string? screenshot = null)
     {
         var shotArgs = screenshot == null ? "" : $" --screenshot '{screenshot}'";
         var resize = width == 540 && height == 960 ? "" : $"xdotool windowsize --sync \"$wid\" {width} {height}; sleep 0.3; ";
-        // A quick click sends press and release together, as a touchpad's tap does: both fall between two frames.
-        var press = quick ? "click 1" : "mousedown 1 sleep 0.4 mouseup 1";
-        var click = clickX < 0 ? "" : $"xdotool mousemove --window \"$wid\" {clickX} {clickY} sleep 0.2 {press}; ";
         return $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{dataDir}' --frames {frames}{shotArgs} & pid=$!; " +
                "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " +
-               resize + click + "wait $pid";
+               resize + "wait $pid";
+    }
+
+    /// <summary>
+    /// Clicks, then sends two Escapes, each once the game has said it saw the one before: by then the
+    /// click has had frames enough to land (a clicked button ends the run), so the run is stopped there
+    /// rather than after a number of frames a loaded machine could outlast.
+    /// </summary>
+    static string ClickScript(string dataDir, int width, int height, int clickX, int clickY, bool quick)
+    {
+        var output = Path.Combine(dataDir, "stdout.txt");
+        var resize = width == 540 && height == 960 ? "" : $"xdotool windowsize --sync \"$wid\" {width} {height}; sleep 0.3; ";
+        // A quick click sends press and release together, as a touchpad's tap does: both fall between two frames.
+        var press = quick ? "click 1" : "mousedown 1 sleep 0.4 mouseup 1";
+        var escapes = string.Concat(Enumerable.Range(1, 2).Select(n =>
+            $"xdotool key --window \"$wid\" Escape 2>/dev/null; k=0; " +
+            $"until [ \"$(grep -c '{DesktopTestScene.KeyLine}Escape' '{output}')\" -ge {n} ] || ! kill -0 $pid 2>/dev/null; do k=$((k+1)); [ $k -gt 1200 ] && break; sleep 0.05; done; "));
+        return $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{dataDir}' > '{output}' & pid=$!; " +
+               "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " +
+               resize + $"xdotool mousemove --window \"$wid\" {clickX} {clickY} sleep 0.2 {press}; " + escapes +
+               $"kill $pid 2>/dev/null; wait $pid; cat '{output}'; true";
     }
 
     [Theory]
@@ -160,9 +178,11 @@ public sealed class WindowInputTests
     public void ClickReachesTheButtonOnlyAtItsPlace(int width, int height, int x, int y, bool fires, bool quick = false)
     {
         using var folder = new TempFolder();
-        var r = DesktopProcess.RunInDisplay(Script(folder.Path, 150, width, height, x, y, quick: quick));
+        var r = DesktopProcess.RunInDisplay(ClickScript(folder.Path, width, height, x, y, quick));
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Equal(fires, r.Stdout.Contains(DesktopTestScene.ClickedLine, StringComparison.Ordinal));
+        Assert.True(fires == r.Stdout.Contains(DesktopTestScene.ClickedLine, StringComparison.Ordinal), r.ToString());
+        // A run that was not ended by its click went on to see the keys sent after it.
+        if (!fires) Assert.Contains(DesktopTestScene.KeyLine + "Escape", r.Stdout);
     }
 
     [Fact]
@@ -201,7 +221,7 @@ public sealed class WindowInputTests
     {
         using var folder = new TempFolder();
         var png = folder.File("square.png");
-        var r = DesktopProcess.RunInDisplay(Script(folder.Path, 90, 800, 800, -1, -1, png));
+        var r = DesktopProcess.RunInDisplay(Script(folder.Path, 90, 800, 800, png));
         Assert.True(r.ExitCode == 0, r.ToString());
         var img = PngImage.Load(png);
         Assert.Equal((450, 800), (img.Width, img.Height));

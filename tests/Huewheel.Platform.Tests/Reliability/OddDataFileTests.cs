@@ -371,14 +371,14 @@ public sealed class OddDataFileTests : IDisposable
         h.Update(Record(user.UserId));
     }
 
-    [Fact]
+    [SkippableFact]
     public void ASymlinkedPrefsFileIsWrittenThroughAndStaysALink()
     {
         using var d = new TempDir();
         Directory.CreateDirectory(d.File("real"));
         string target = Path.Combine(d.Path, "real", LocalPrefs.FileName), link = d.File(LocalPrefs.FileName);
         File.WriteAllText(target, "{\"StageNum\": 3}");
-        File.CreateSymbolicLink(link, Path.Combine("real", LocalPrefs.FileName));
+        OnlyOn.SymbolicLink(link, Path.Combine("real", LocalPrefs.FileName));
 
         LocalPrefs.Open(d.Path);
         Assert.Equal(3, LocalPrefs.GetInt("StageNum"));
@@ -390,7 +390,7 @@ public sealed class OddDataFileTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFiles(Path.Combine(d.Path, "real")).Select(Path.GetFileName));
     }
 
-    [Fact]
+    [SkippableFact]
     public void SymlinkedSignInFilesAreWrittenThroughAndStayLinks()
     {
         using var h = new ServiceHarness();
@@ -400,7 +400,7 @@ public sealed class OddDataFileTests : IDisposable
         foreach (var name in new[] { EmbeddedAuth.FileName, EmbeddedAuth.CopyFileName })
         {
             File.Move(h.Dir.File(name), Path.Combine(h.Dir.Path, "real", name));
-            File.CreateSymbolicLink(h.Dir.File(name), Path.Combine(h.Dir.Path, "real", name));
+            OnlyOn.SymbolicLink(h.Dir.File(name), Path.Combine(h.Dir.Path, "real", name));
         }
         h.Restart();
 

@@ -167,7 +167,16 @@ public sealed class Renderer : IDisposable
         if (clearAll) Raylib.ClearBackground(background);
         view = lb;
         Raylib.BeginScissorMode(lb.X, lb.Y, lb.Width, lb.Height);
-        if (!scaled && !clearAll && !covered) Raylib.ClearBackground(background);
+        if (covered)
+        {
+            // The cover is one flat colour: filled as a clear, which a software rasteriser does far
+            // cheaper than a blended layer of the same pixels.
+            ref var cover = ref overlayCover >= 0 ? ref overlay[overlayCover] : ref ui[uiCover];
+            Raylib.ClearBackground(ToRaylib(cover.Shape.Color * cover.Tint));
+            if (overlayCover >= 0) overlayFrom++;
+            else uiFrom++;
+        }
+        else if (!scaled && !clearAll) Raylib.ClearBackground(background);
         if (scaled) ShowOpaque(sceneTarget.Texture, lb.X, lb.Y, lb.X + lb.Width, lb.Y + lb.Height, 0f, 1f, sceneWidth / (float)sceneTarget.Texture.Width, 1f - sceneHeight / (float)sceneTarget.Texture.Height);
         else if (worldCam != null)
         {

@@ -83,6 +83,7 @@ public static class WindowLoop
             long frameBytes = 0;
             long lastFrameEnd = 0;
             long frame = 0;
+            Scene? shownScene = null;
             while (true)
             {
                 // A minimised window waits for events in here, and what handles them may draw: the context
@@ -107,6 +108,12 @@ public static class WindowLoop
                 if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
 
                 session.Runtime.Frame(dt);
+                var scene = session.Runtime.ActiveScene;
+                if (!ReferenceEquals(scene, shownScene))
+                {
+                    if (shownScene != null) CollectBetweenScenes(tally);
+                    shownScene = scene;
+                }
                 for (int v = session.TakeVibrations(); v > 0; v--) shake.Kick();
                 float kick = Huewheel.Platform.Graphics.ScreenKicks.Take();
                 if (kick > 0f) shake.Kick(kick);
@@ -157,6 +164,9 @@ public static class WindowLoop
                     double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Log.Info("first frame drawn " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
                     DriverPreload.Release();
+                    // What start-up made lives on: moved out of the young heap once, while the first
+                    // picture stands, rather than copied by the first collections in play.
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: true);
                     CodeWarmer.Start(typeof(Huewheel.Game.HuewheelGame).Assembly, typeof(Runtime).Assembly, typeof(Huewheel.Platform.Services.EmbeddedServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(WindowLoop).Assembly);
                 }
 
@@ -214,6 +224,18 @@ public static class WindowLoop
     }
 
     public const string RenderScaleKey = "render.scale";
+
+    /// <summary>
+    /// A new scene (each stage is one) has just been built: the last one's objects are garbage and
+    /// nothing moves yet. Collecting here keeps the young heap small, so no collection falls in play.
+    /// </summary>
+    static void CollectBetweenScenes(WindowTally? tally)
+    {
+        tally?.Settle();
+        var before = GC.GetTotalPauseDuration();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        tally?.Induced(GC.GetTotalPauseDuration() - before);
+    }
 
     static void TakeBack(ref FirstDrawWarmUp? warmUp)
     {

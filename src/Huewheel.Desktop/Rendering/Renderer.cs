@@ -142,7 +142,15 @@ public sealed class Renderer : IDisposable
         LastItemCount = 0;
         LastVertexCount = 0;
         PicturesShown = PicturesDrawn = PictureVertexCount = 0;
-        frameNumber++;
+        // What an opaque cover hides is not drawn at all: the world, and the lists under it.
+        var canvasSpace = PictureSpace.CanvasToWindow(lb, shake);
+        int overlayCover = OpaqueCover.Last(overlay, canvasSpace, lb);
+        int uiCover = overlayCover >= 0 ? -1 : OpaqueCover.Last(ui, canvasSpace, lb);
+        bool covered = overlayCover >= 0 || uiCover >= 0;
+        int uiFrom = overlayCover >= 0 ? ui.Count : Math.Max(0, uiCover), overlayFrom = Math.Max(0, overlayCover);
+        var worldCam = covered ? null : cam;
+        // Hidden pictures are kept for when the cover goes: their frames do not count as unseen.
+        if (!covered) frameNumber++;
         seenGroups.Clear();
         Rlgl.DisableBackfaceCulling();
         var background = ToRaylib(cam?.BackgroundColor ?? NoCameraBackground);
@@ -151,7 +159,7 @@ public sealed class Renderer : IDisposable
         // bars and the world as opaque quads where they are made apart, then the UI on top.
         bool bars = lb.X >= BarMinPixels || lb.Y >= BarMinPixels;
         if (bars) DrawBarPicture(lb, ww, wh, cam, background);
-        bool scaled = cam != null && renderScale < 0.999f && DrawScenePicture(lb, cam, background, shake);
+        bool scaled = worldCam != null && renderScale < 0.999f && DrawScenePicture(lb, worldCam, background, shake);
         // A clear costs as much as a layer on a software rasteriser: none where opaque quads cover the
         // window, only the picture's area where the bars are covered.
         bool barsShown = bars && barTarget.Id != 0, clearAll = bars && !barsShown;
@@ -159,17 +167,25 @@ public sealed class Renderer : IDisposable
         if (clearAll) Raylib.ClearBackground(background);
         view = lb;
         Raylib.BeginScissorMode(lb.X, lb.Y, lb.Width, lb.Height);
-        if (!scaled && !clearAll) Raylib.ClearBackground(background);
-        if (scaled) ShowOpaque(sceneTarget.Texture, lb.X, lb.Y, lb.X + lb.Width, lb.Y + lb.Height, 0f, 1f, sceneWidth / (float)sceneTarget.Texture.Width, 1f - sceneHeight / (float)sceneTarget.Texture.Height);
-        else if (cam != null)
+        if (covered)
         {
-            var p = cam.Transform.Position;
-            DrawList(world, PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), cam.WorldHeight, shake));
+            // The cover is one flat colour: filled as a clear, which a software rasteriser does far
+            // cheaper than a blended layer of the same pixels.
+            ref var cover = ref overlayCover >= 0 ? ref overlay[overlayCover] : ref ui[uiCover];
+            Raylib.ClearBackground(ToRaylib(cover.Shape.Color * cover.Tint));
+            if (overlayCover >= 0) overlayFrom++;
+            else uiFrom++;
         }
-        var canvas = PictureSpace.CanvasToWindow(lb, shake);
-        DrawList(ui, canvas);
-        DrawList(overlay, canvas);
-        ForgetUnseen();
+        else if (!scaled && !clearAll) Raylib.ClearBackground(background);
+        if (scaled) ShowOpaque(sceneTarget.Texture, lb.X, lb.Y, lb.X + lb.Width, lb.Y + lb.Height, 0f, 1f, sceneWidth / (float)sceneTarget.Texture.Width, 1f - sceneHeight / (float)sceneTarget.Texture.Height);
+        else if (worldCam != null)
+        {
+            var p = worldCam.Transform.Position;
+            DrawList(world, PictureSpace.WorldToWindow(lb, new Vector2(p.X, p.Y), worldCam.WorldHeight, shake));
+        }
+        DrawList(ui, canvasSpace, uiFrom);
+        DrawList(overlay, canvasSpace, overlayFrom);
+        if (!covered) ForgetUnseen();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndScissorMode();
         LastFlushTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -317,9 +333,9 @@ public sealed class Renderer : IDisposable
         Huewheel.Platform.Services.ServiceOverlays.Collect(into);
     }
 
-    void DrawList(RenderList list, in Matrix3x2 space)
+    void DrawList(RenderList list, in Matrix3x2 space, int from = 0)
     {
-        int i = 0;
+        int i = from;
         while (i < list.Count)
         {
             var group = list[i].Group;

@@ -13,7 +13,8 @@ public sealed class WindowTally
     double cpuStart, seconds, scaleSum, scaleMin = double.MaxValue, scaleMax;
     long bytesStart, frames, allocatingFrames, largestFrameBytes;
     int gen0Start, gen1Start, gen2Start, lastGen0, lastGen1, lastGen2;
-    TimeSpan pauseStart, longestPause;
+    TimeSpan pauseStart, longestPause, longestInduced;
+    int induced;
     int scaleChanges;
     long indexStart;
 
@@ -49,6 +50,29 @@ public sealed class WindowTally
         CheckCollections();
     }
 
+    /// <summary>Counts the collections so far as play's: call before asking for one (<see cref="Induced"/>).</summary>
+    public void Settle()
+    {
+        if (started) CheckCollections();
+    }
+
+    /// <summary>
+    /// A collection the window asked for between two scenes has just run: counted apart, as a pause
+    /// where nothing moves rather than one in play.
+    /// </summary>
+    public void Induced(TimeSpan pause)
+    {
+        if (!started) return;
+        induced++;
+        if (pause > longestInduced) longestInduced = pause;
+        lastGen0 = GC.CollectionCount(0);
+        lastGen1 = GC.CollectionCount(1);
+        lastGen2 = GC.CollectionCount(2);
+        indexInduced = GC.GetGCMemoryInfo(GCKind.Any).Index;
+    }
+
+    long indexInduced;
+
     void CheckCollections()
     {
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
@@ -65,7 +89,7 @@ public sealed class WindowTally
     void Longest(GCKind kind)
     {
         var info = GC.GetGCMemoryInfo(kind);
-        if (info.Index <= indexStart) return;
+        if (info.Index <= indexStart || info.Index == indexInduced) return;
         foreach (var p in info.PauseDurations)
             if (p > longestPause) longestPause = p;
     }
@@ -79,10 +103,10 @@ public sealed class WindowTally
         double cpu = ProcessClock.Seconds() - cpuStart;
         long bytes = GC.GetTotalAllocatedBytes(precise: false) - bytesStart;
         return string.Format(c,
-            "all threads: cpu {0} cores, allocated {1:N0} bytes on all threads ({2:N0} a minute), collections gen0 {3} gen1 {4} gen2 {5}, longest pause {6:F2} ms, pauses {7:F2} ms in all; frames whose main thread allocated {8} of {9} (largest {10:N0} bytes); scene scale mean {11:F2}, min {12:F2}, max {13:F2}, {14} changes",
+            "all threads: cpu {0} cores, allocated {1:N0} bytes on all threads ({2:N0} a minute), collections gen0 {3} gen1 {4} gen2 {5} ({15} asked for between scenes, longest pause {16:F2} ms), longest pause in play {6:F2} ms, pauses {7:F2} ms in all; frames whose main thread allocated {8} of {9} (largest {10:N0} bytes); scene scale mean {11:F2}, min {12:F2}, max {13:F2}, {14} changes",
             double.IsNaN(cpu) ? "unknown" : (cpu / seconds).ToString("F2", c), bytes, bytes / seconds * 60,
             GC.CollectionCount(0) - gen0Start, GC.CollectionCount(1) - gen1Start, GC.CollectionCount(2) - gen2Start,
             longestPause.TotalMilliseconds, (GC.GetTotalPauseDuration() - pauseStart).TotalMilliseconds,
-            allocatingFrames, frames, largestFrameBytes, scaleSum / seconds, scaleMin, scaleMax, scaleChanges);
+            allocatingFrames, frames, largestFrameBytes, scaleSum / seconds, scaleMin, scaleMax, scaleChanges, induced, longestInduced.TotalMilliseconds);
     }
 }

@@ -21,6 +21,7 @@ public sealed class BottomBar : Behaviour
     {
         InitSkin();
         LobbyViews.Set(bottomView, "bottom_ui_up");
+        LobbyViews.Hold(this);
         // A second Init within the second restarts the wait, so the buttons always come 1 s after the bar.
         CancelInvoke(nameof(ButtonOn));
         Invoke(nameof(ButtonOn), 1f);
@@ -31,6 +32,7 @@ public sealed class BottomBar : Behaviour
         // A pending BtnOn would bring the buttons back while the bar is down.
         CancelInvoke(nameof(ButtonOn));
         ButtonOff();
+        LobbyViews.Release(this);
         LobbyViews.Set(bottomView, "bottom_ui_down");
     }
 

@@ -253,7 +253,8 @@ public sealed class SnailGacha : Behaviour
     bool OtherWindowHolds(GameObject g)
     {
         if (g == GameObject || g.IsDestroyed) return false;
-        if (g.GetComponent<WindowShield>() is { IsHolding: true }) return true;
+        // A bar beside the panel holds its own strip and keeps no focus: it is not over the panel.
+        if (g.GetComponent<WindowShield>() is { IsHolding: true, KeepsFocus: true }) return true;
         if (!g.ActiveSelf) return false;
         for (int i = 0; i < g.Transform.ChildCount; i++)
             if (OtherWindowHolds(g.Transform.GetChild(i).GameObject)) return true;

@@ -173,6 +173,8 @@ public static class LobbyScene
         return play;
     }
 
+    static readonly Vector2 BottomBarSize = new(1080, 220);
+
     static BottomBar BuildBottom(Transform canvas, LobbyController manager)
     {
         var root = new GameObject("UI_Bottom", canvas);
@@ -186,6 +188,12 @@ public static class LobbyScene
             HitArea(entry, group.Transform, new Vector2(LobbyArt.MenuX[i], 0), new Vector2(240, 180), manager, nameof(LobbyController.OpenBottomMenu), entry).Clicks();
         }
         group.SetActive(false);
+        // The bar's buttons are drawn from its first frame but wake a second later: until then they look
+        // asleep and an early tap waits for them. A bar beside the lobby, so the keys reach the rest too.
+        var shield = Shield(root);
+        shield.Size = BottomBarSize;
+        shield.KeepsFocus = false;
+        shield.Wakes(group, drawnAsleep: true);
         return bottom;
     }
 

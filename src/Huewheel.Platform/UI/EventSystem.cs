@@ -221,7 +221,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         Free(p);
         if (sleeping != null && sleepingIn != null && !dragged && sleepingIn.IsWaking && sleepingIn.SleepingControlAt(canvasPoint) == sleeping)
         {
-            Keep(sleeping, sleepingIn);
+            Keep(sleeping, sleepingIn, canvasPoint);
             return;
         }
         if (target == null) return;
@@ -279,12 +279,34 @@ public sealed class EventSystem : Behaviour, IRenderable
         keptIn = null;
     }
 
-    void Keep(Button control, WindowShield window)
+    void Keep(Button control, WindowShield window, Vector2 canvasPoint)
     {
         // The latest wins: a second early tap on another control is the player changing their mind.
         kept = control;
         keptIn = window;
         keptAt = Time.State.unscaledTimeD;
+        keptPoint = canvasPoint;
+    }
+
+    Vector2 keptPoint;
+    double refusedAt = double.NegativeInfinity;
+
+    /// <summary>Unscaled seconds the mark of a kept press that could not be made stays on screen.</summary>
+    public const float RefusalSeconds = 0.5f;
+
+    /// <summary>Where (canvas) the latest kept press that could not be made was given, and when (unscaled).</summary>
+    public Vector2 RefusedPoint { get; private set; }
+    public double RefusedAt => refusedAt;
+
+    /// <summary>The refusal's mark is on screen.</summary>
+    public bool ShowsRefusal => Time.State.unscaledTimeD - refusedAt < RefusalSeconds;
+
+    // A press the player saw kept (its ring) does not just vanish: a mark where it was given says no.
+    void Refuse()
+    {
+        RefusedPoint = keptPoint;
+        refusedAt = Time.State.unscaledTimeD;
+        ForgetKeptPress();
     }
 
     /// <summary>
@@ -304,7 +326,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         }
         var window = control.GetComponentInParent<WindowShield>();
         if (window == null || !window.IsWaking || !window.Wakes(control) || !control.Enabled || !control.Interactable) return false;
-        Keep(control, window);
+        Keep(control, window, CanvasSpace.CentreOf(control.GameObject));
         return true;
     }
 
@@ -316,13 +338,17 @@ public sealed class EventSystem : Behaviour, IRenderable
         if (b.IsDestroyed || window == null || !window.IsOpen || Time.State.unscaledTimeD - keptAt > KeepSeconds)
         {
             // Its window closed or changed its mind, or the control never woke: the press is not made.
-            ForgetKeptPress();
+            Refuse();
             return;
         }
         if (!b.IsActiveAndEnabled || !b.IsInteractable()) return;
-        ForgetKeptPress();
         // Only when a tap there now would press it: a window opened over it in the meantime keeps it.
-        if (ButtonAt(CanvasSpace.CentreOf(b.GameObject)) != b) return;
+        if (ButtonAt(CanvasSpace.CentreOf(b.GameObject)) != b)
+        {
+            Refuse();
+            return;
+        }
+        ForgetKeptPress();
         Clicked(b);
         ShowKeyPress(b);
         b.Click();
@@ -727,7 +753,40 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     public bool IsUI => true;
 
+    readonly Shape refusalRing = new() { Kind = ShapeKind.RoundedRect, Thickness = 10f };
+    readonly Shape refusalCross = new() { Kind = ShapeKind.Glyph, Glyph = GlyphKind.Cross };
+
+    /// <summary>Colour of the mark shown where a kept press could not be made.</summary>
+    public Color RefusalColor { get; set; } = new(1f, 0.36f, 0.32f, 1f);
+
     public void Collect(RenderList into)
+    {
+        CollectRefusal(into);
+        CollectFocus(into);
+    }
+
+    void CollectRefusal(RenderList into)
+    {
+        float age = (float)(Time.State.unscaledTimeD - refusedAt);
+        if (!(age >= 0f && age < RefusalSeconds)) return;
+        float t = age / RefusalSeconds;
+        // A ring round a cross where the press was given, widening a little as it fades.
+        float size = 96f + 40f * t;
+        refusalRing.Size = new Vector2(size);
+        refusalRing.CornerRadius = size * 0.5f;
+        refusalRing.Color = RefusalColor;
+        refusalCross.Radius = 30f;
+        refusalCross.Color = RefusalColor;
+        var tint = new Color(1f, 1f, 1f, 1f - t * t);
+        var m = Matrix3x2.CreateTranslation(RefusedPoint);
+        // Above every window: the one it was kept for may be gone already.
+        into.Add(refusalRing, m, tint, RefusalOrder);
+        into.Add(refusalCross, m, tint, RefusalOrder);
+    }
+
+    const int RefusalOrder = 30000;
+
+    void CollectFocus(RenderList into)
     {
         var f = Focused;
         if (f == null || !f.IsActiveAndEnabled || !UIGeometry.TryGetRect(f.GameObject, out var size, out var pivot)) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Huewheel.Game.Art;
 using Huewheel.Game.Gameplay;
 using Huewheel.Game.InGame;
 using Huewheel.Game.Lobby;
@@ -29,7 +30,8 @@ public sealed class EarlyPressTests
         string Control,
         Func<HeadlessGameFixture, bool> Done,
         bool EscapeDoesIt = true,
-        float WakeSeconds = 1f);
+        float WakeSeconds = 1f,
+        bool Veiled = true);
 
     static HeadlessGameFixture Fixture(IDisposable d) => d is StageFixture s ? s.Game : (HeadlessGameFixture)d;
 
@@ -64,6 +66,16 @@ public sealed class EarlyPressTests
 
     static bool Shown(string name) => GameObject.Find(name) != null;
 
+    // The bar comes back with its buttons still to wake as a window it opened closes.
+    static void BackFromSettings(HeadlessGameFixture f)
+    {
+        f.Host.Click("setting");
+        f.RunSeconds(1.5f);
+        f.Host.Click("SettingCloseBtn");
+        // Past the window's closing, which holds the taps on it until it is down.
+        f.RunSeconds(UiKit.DownSeconds);
+    }
+
     static readonly Dictionary<string, Case> Cases = new()
     {
         ["settings"] = new(RichLobby, f => f.Host.Click("setting"), "SettingCloseBtn", _ => !LobbyController.Instance!.SettingWindow!.IsOpen),
@@ -76,13 +88,16 @@ public sealed class EarlyPressTests
                 Snail.UiDown();
                 Snail.UiUp();
             }, "snail1btn", _ => Any("Gacha_obj")?.ActiveSelf == true, EscapeDoesIt: false),
-        ["pause"] = new(Stage, f => f.Host.Click("PauseBtn"), "ResumeBtn", _ => !Shown("PauseWindow") && StageController.Instance!.CurGameState == GameState.Play, EscapeDoesIt: false, WakeSeconds: 0.5f),
-        ["lost"] = new(Stage, _ => StageController.Instance!.GameOver(), "ResultBtn", _ => Shown("GameOverWindow2"), WakeSeconds: 1.5f),
-        ["result"] = new(Stage, OpenResult, "SaveExitBtn", _ => Shown("ConnectWindow") || SceneManager.GetActiveScene().BuildIndex == 1),
+        ["bottom bar"] = new(RichLobby, BackFromSettings, "store", _ => LobbyController.Instance!.StoreWindow!.IsOpen, EscapeDoesIt: false),
+        ["pause"] = new(Stage, f => f.Host.Click("PauseBtn"), "ResumeBtn", _ => !Shown("PauseWindow") && StageController.Instance!.CurGameState == GameState.Play, EscapeDoesIt: false, WakeSeconds: 0.5f, Veiled: false),
+        ["lost"] = new(Stage, _ => StageController.Instance!.GameOver(), "ResultBtn", _ => Shown("GameOverWindow2"), WakeSeconds: 1.5f, Veiled: false),
+        ["result"] = new(Stage, OpenResult, "SaveExitBtn", _ => Shown("ConnectWindow") || SceneManager.GetActiveScene().BuildIndex == 1, Veiled: false),
         ["item shop"] = new(Stage, OpenShop, "ItemBtn_x", f => LocalPrefs.GetInt("StageNum") == 2 && ItemShop.Instance!.IsInvoking(nameof(ItemShop.NextScene))),
     };
 
     public static TheoryData<string> Windows() => new(Cases.Keys);
+
+    public static TheoryData<string> VeiledWindows() => new(Cases.Where(c => c.Value.Veiled).Select(c => c.Key));
 
     public static TheoryData<string> EscapeWindows() => new(Cases.Where(c => c.Value.EscapeDoesIt).Select(c => c.Key));
 
@@ -120,6 +135,25 @@ public sealed class EarlyPressTests
         Assert.False(c.Done(f), window + ": the press was made before the control woke");
         Assert.True(Settle(f, () => c.Done(f), c.WakeSeconds + 1f), window + ": the kept tap was never made");
         Assert.Null(EventSystem.Current?.KeptPress);
+    }
+
+    [Theory]
+    [MemberData(nameof(VeiledWindows))]
+    public void AControlStillWakingIsDrawnDimmedUntilItWakes(string window)
+    {
+        var c = Cases[window];
+        var (f, d) = Begin(c);
+        using var _ = d;
+        var control = Control(c.Control);
+        Assert.False(control.IsActiveAndEnabled, window + ": the control was awake already; the case tests nothing");
+        var size = control.GetComponent<UIRect>()!.Size;
+        var veil = VeilOver(control);
+        bool Dimmed() => Drawn(veil).Any(s => s.Thickness == 0 && s.Size == size);
+
+        Assert.True(Dimmed(), window + ": the sleeping control is drawn as if awake");
+        Assert.True(Settle(f, () => control.IsActiveAndEnabled, c.WakeSeconds + 1f), window + ": the control never woke");
+        f.RunFrames(1);
+        Assert.False(Dimmed(), window + ": the control is still dimmed after it woke");
     }
 
     [Theory]
@@ -162,8 +196,18 @@ public sealed class EarlyPressTests
         TapAt(f, "SoundBtn");
         Assert.NotNull(EventSystem.Current!.KeptPress);
 
+        var tappedAt = CanvasSpace.CentreOf(Any("SoundBtn")!);
         LobbyController.Instance!.CloseBottomMenu("setting");
-        f.RunSeconds(1.5f);
+        f.RunFrames(2);
+
+        // The player sees the kept tap refused where it was given, for a moment.
+        Assert.Null(EventSystem.Current.KeptPress);
+        var marks = Refusal(EventSystem.Current);
+        Assert.Equal(2, marks.Count);
+        Assert.All(marks, m => Assert.True(Vector2.Distance(m, tappedAt) < 1f, "the refusal is drawn at " + m + ", the tap was at " + tappedAt));
+        f.RunSeconds(EventSystem.RefusalSeconds);
+        Assert.Empty(Refusal(EventSystem.Current));
+        f.RunSeconds(1f);
 
         Assert.Null(EventSystem.Current.KeptPress);
         Assert.Equal(0, LocalPrefs.GetInt("sound"));
@@ -190,6 +234,25 @@ public sealed class EarlyPressTests
         f.RunSeconds(0.6f);
         Assert.True(Control("SoundBtn").IsActiveAndEnabled);
         Assert.Empty(Drawn(veil));
+    }
+
+    static WakeVeil VeilOver(Button control)
+    {
+        for (var t = control.Transform.ParentTransform; t != null; t = t.ParentTransform)
+            if (t.GameObject.GetComponent<WindowShield>() is { } w && w.Wakes(control))
+                return t.Find(w.Name + "_WakeVeil")?.GameObject.GetComponent<WakeVeil>() ?? throw new Xunit.Sdk.XunitException(w.Name + " has no veil");
+        throw new Xunit.Sdk.XunitException("no window wakes " + control.Name);
+    }
+
+    /// <summary>Where the event system draws a refusal's mark (canvas), one entry per shape.</summary>
+    static List<Vector2> Refusal(EventSystem events)
+    {
+        var list = new RenderList();
+        events.Collect(list);
+        var at = new List<Vector2>();
+        foreach (var item in list.Items)
+            if (item.Shape.Color == events.RefusalColor) at.Add(Vector2.Transform(item.Shape.Center, item.Transform));
+        return at;
     }
 
     static List<Shape> Drawn(WakeVeil veil)

@@ -40,7 +40,7 @@ public static class PlayBench
         // sound started, a tool of the tests and no part of play.
         Huewheel.Platform.Audio.AudioSystem.Backend = null;
         long deciding = 0, decideStart = 0, decidingBytes = 0, decideBytesStart = 0;
-        AutoPlayerBrain.decisionWatch = begin =>
+        AutoPlayerBrain.DecisionWatch = begin =>
         {
             long now = Stopwatch.GetTimestamp();
             long b = GC.GetAllocatedBytesForCurrentThread();
@@ -122,7 +122,7 @@ public static class PlayBench
         }
         finally
         {
-            AutoPlayerBrain.decisionWatch = null;
+            AutoPlayerBrain.DecisionWatch = null;
             Runtime.CountPhysicsBytes = false;
             AutoPlayer.Detach();
             RunItems.ResetUserItemData();
@@ -204,7 +204,7 @@ public static class PlayBench
         int gcAtStart = 0, over2ms = 0;
         bool collected = false;
         long switchStart = 0, switches = 0;
-        AutoPlayerBrain.decisionWatch = begin =>
+        AutoPlayerBrain.DecisionWatch = begin =>
         {
             long now = Stopwatch.GetTimestamp();
             long switched = ThreadClock.Preempted();
@@ -236,7 +236,7 @@ public static class PlayBench
             frames++;
         }
         sw.Stop();
-        AutoPlayerBrain.decisionWatch = null;
+        AutoPlayerBrain.DecisionWatch = null;
         double game = Time.GameTimeAsDouble - game0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Console.WriteLine($"autoplay {stages} stages: {AutoPlayer.Summary ?? "(did not finish)"}");

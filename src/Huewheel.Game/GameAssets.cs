@@ -1,13 +1,18 @@
 using Huewheel.Game.Art;
+using Huewheel.Platform.Engine;
 
 namespace Huewheel.Game;
 
-/// <summary>Makes every asset of the game once per process, under the names the scenes load them by.</summary>
+/// <summary>
+/// Makes every asset of the game once per process, under the names the scenes load them by, and
+/// registers them in each session that starts the game. The assets never change once made, so the
+/// sessions share them.
+/// </summary>
 public static class GameAssets
 {
     // Made once: by a worker started at the beginning of the start-up, or by the first caller, who
     // otherwise waits for the worker to finish.
-    static readonly Lazy<bool> All = new(MakeAll, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<KeyValuePair<string, object>[]> All = new(MakeAll, LazyThreadSafetyMode.ExecutionAndPublication);
     static int begun;
 
     /// <summary>Starts making the assets on a worker (the art needs nothing else of the start-up); returns at once.</summary>
@@ -18,16 +23,21 @@ public static class GameAssets
         new Thread(() => { try { _ = All.Value; } catch (Exception) { } }) { IsBackground = true, Name = "game assets" }.Start();
     }
 
-    /// <summary>Every asset registered when this returns.</summary>
-    public static void RegisterAll() => _ = All.Value;
-
-    static bool MakeAll()
+    /// <summary>Every asset registered in the calling session when this returns.</summary>
+    public static void RegisterAll()
     {
+        foreach (var (name, asset) in All.Value) Assets.Register(name, asset);
+    }
+
+    static KeyValuePair<string, object>[] MakeAll()
+    {
+        // The art registers what it makes in a session of its own, read back as the process's one set.
+        using var art = Session.Begin();
         PlayArt.RegisterAll();
         InGameArt.RegisterAll();
         TitleArt.RegisterAll();
         OnlineArt.RegisterAll();
         LobbyArt.RegisterAll();
-        return true;
+        return [.. Assets.Names().Select(n => KeyValuePair.Create(n, Assets.Load<object>(n)!))];
     }
 }

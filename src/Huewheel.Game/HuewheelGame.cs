@@ -22,10 +22,16 @@ public sealed class HuewheelGame : IGame
     EmbeddedServices? services;
 
     /// <summary>Where the title goes after sign-in on a development start: "lobby", "play" or null (normal start).</summary>
-    public static string? DevStartScene { get; set; }
+    public static string? DevStartScene { get => Session.Current.Get<Start>().devStartScene; set => Session.Current.Get<Start>().devStartScene = value; }
 
     /// <summary>True when started with --dev: diagnostics and the stage stepper are on.</summary>
-    public static bool DevMode { get; private set; }
+    public static bool DevMode { get => Session.Current.Get<Start>().devMode; private set => Session.Current.Get<Start>().devMode = value; }
+
+    sealed class Start
+    {
+        internal string? devStartScene;
+        internal bool devMode;
+    }
 
     public void Install(HostContext context)
     {

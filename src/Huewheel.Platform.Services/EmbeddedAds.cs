@@ -26,7 +26,7 @@ public sealed class EmbeddedAds : IVideoAds
         SkipAfterSeconds = (float)Math.Clamp(s.GetDouble("ads.skipAfterSeconds", 0.0), 0, 600);
         string list = s.GetString("ads.placements", string.Join(",", DefaultPlacements));
         foreach (var p in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            readyAt[p] = Time.unscaledTimeD + readyDelay;
+            readyAt[p] = Time.State.unscaledTimeD + readyDelay;
     }
 
     public float VideoSeconds { get; }
@@ -44,7 +44,7 @@ public sealed class EmbeddedAds : IVideoAds
         // Polled every frame, so a counted fault is looked at, not used up.
         var f = Services.Faults.Peek("ads.ready");
         if (f != null && f.Kind is FaultKind.NotReady or FaultKind.Fail or FaultKind.Cancel) return false;
-        return Time.unscaledTimeD + 1e-9 >= at;
+        return Time.State.unscaledTimeD + 1e-9 >= at;
     }
 
     public void Show(string placementId, Action<ShowResult> callback)
@@ -72,7 +72,7 @@ public sealed class EmbeddedAds : IVideoAds
     {
         if (showing == v) showing = null;
         ShowCount++;
-        readyAt[v.Placement] = Time.unscaledTimeD + readyDelay;
+        readyAt[v.Placement] = Time.State.unscaledTimeD + readyDelay;
         Report(v.Placement, result, result == ShowResult.Finished ? "finished" : "skipped at " + v.Age.ToString("0.0", CultureInfo.InvariantCulture) + " s", v.Callback, v.Delay);
     }
 

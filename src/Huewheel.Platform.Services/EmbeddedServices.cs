@@ -33,7 +33,18 @@ public sealed class EmbeddedServices : IDisposable
     }
 
     /// <summary>The installation that is live, or null.</summary>
-    public static EmbeddedServices? Current { get; private set; }
+    sealed class Installed
+    {
+        internal EmbeddedServices? current;
+    }
+
+    public static EmbeddedServices? Current
+    {
+        get => Session.Current.Get<Installed>().current;
+        private set => Session.Current.Get<Installed>().current = value;
+    }
+
+    readonly Session session = Session.Current;
 
     public string DataDir { get; }
     public bool Headless { get; }
@@ -82,6 +93,7 @@ public sealed class EmbeddedServices : IDisposable
         return s;
     }
 
+    // Once per process: it only loads libraries and compiles code, which every session then shares.
     static int warmUpBegun;
 
     /// <summary>
@@ -148,6 +160,17 @@ public sealed class EmbeddedServices : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (Session.Current == session) Unpublish();
+        else session.Run(Unpublish);
+        Remote?.Dispose();
+        Database.Dispose();
+        Games.Dispose();
+        Web.Dispose();
+    }
+
+    // Ended from another session's code (a test's clean-up): it is still its own session's services that go.
+    void Unpublish()
+    {
         if (Current == this)
         {
             Current = null;
@@ -157,9 +180,5 @@ public sealed class EmbeddedServices : IDisposable
             Runtime.WaitForBackgroundWork = null;
             ServiceOverlays.Reset();
         }
-        Remote?.Dispose();
-        Database.Dispose();
-        Games.Dispose();
-        Web.Dispose();
     }
 }

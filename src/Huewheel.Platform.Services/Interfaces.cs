@@ -1,3 +1,5 @@
+using Huewheel.Platform.Engine;
+
 namespace Huewheel.Platform.Services;
 
 /// <summary>The flags every service call ends with, as the game's status lines print them.</summary>
@@ -243,31 +245,47 @@ public interface IDevice
     void Quit();
 }
 
-/// <summary>Where the game finds its services. Null until <see cref="EmbeddedServices.Install"/>.</summary>
+/// <summary>Where the game finds its services (the current session's). Null until <see cref="EmbeddedServices.Install"/>.</summary>
 public static class Services
 {
-    public static IAuthService? Auth { get; set; }
-    public static IRealtimeDatabase? RealtimeDatabase { get; set; }
+    sealed class Published
+    {
+        internal IAuthService? auth;
+        internal IRealtimeDatabase? realtimeDatabase;
+        internal IGameServices? games;
+        internal ISocialLogin? social;
+        internal IVideoAds? ads;
+        internal IAttribution? attribution;
+        internal IWebRequests? web;
+        internal IDevice? device;
+        internal readonly ServiceFaults faults = new();
+    }
+
+    static Published S => Session.Current.Get<Published>();
+
+    public static IAuthService? Auth { get => S.auth; set => S.auth = value; }
+    public static IRealtimeDatabase? RealtimeDatabase { get => S.realtimeDatabase; set => S.realtimeDatabase = value; }
     /// <summary>The root of the realtime database.</summary>
     public static IDatabaseReference? Database => RealtimeDatabase?.RootReference;
-    public static IGameServices? Games { get; set; }
-    public static ISocialLogin? Social { get; set; }
-    public static IVideoAds? Ads { get; set; }
-    public static IAttribution? Attribution { get; set; }
-    public static IWebRequests? Web { get; set; }
-    public static IDevice? Device { get; set; }
+    public static IGameServices? Games { get => S.games; set => S.games = value; }
+    public static ISocialLogin? Social { get => S.social; set => S.social = value; }
+    public static IVideoAds? Ads { get => S.ads; set => S.ads = value; }
+    public static IAttribution? Attribution { get => S.attribution; set => S.attribution = value; }
+    public static IWebRequests? Web { get => S.web; set => S.web = value; }
+    public static IDevice? Device { get => S.device; set => S.device = value; }
     /// <summary>Injected faults for every service; also filled from the "faults" settings at install.</summary>
-    public static ServiceFaults Faults { get; } = new();
+    public static ServiceFaults Faults => S.faults;
 
     internal static void ClearAll()
     {
-        Auth = null;
-        RealtimeDatabase = null;
-        Games = null;
-        Social = null;
-        Ads = null;
-        Attribution = null;
-        Web = null;
-        Device = null;
+        var s = S;
+        s.auth = null;
+        s.realtimeDatabase = null;
+        s.games = null;
+        s.social = null;
+        s.ads = null;
+        s.attribution = null;
+        s.web = null;
+        s.device = null;
     }
 }

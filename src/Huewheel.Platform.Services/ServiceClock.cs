@@ -9,9 +9,14 @@ namespace Huewheel.Platform.Services;
 /// </summary>
 internal static class ServiceClock
 {
-    static readonly List<(double Due, Action Work)> Timers = new();
-    static bool pumpPosted;
-    static Runtime? pumpRuntime;
+    sealed class State
+    {
+        internal readonly List<(double Due, Action Work)> timers = new();
+        internal bool pumpPosted;
+        internal Runtime? pumpRuntime;
+    }
+
+    static State S => Session.Current.Get<State>();
 
     /// <summary>Queues <paramref name="work"/> for the main thread, <paramref name="delaySeconds"/> of unscaled time later.</summary>
     public static void Deliver(float delaySeconds, Action work)
@@ -19,7 +24,7 @@ internal static class ServiceClock
         if (delaySeconds <= 0) { MainThread.Post(work); return; }
         MainThread.Post(() =>
         {
-            Timers.Add((Time.unscaledTimeD + delaySeconds, work));
+            S.timers.Add((Time.State.unscaledTimeD + delaySeconds, work));
             EnsurePump();
         });
     }
@@ -27,35 +32,39 @@ internal static class ServiceClock
     /// <summary>Main thread: makes sure the per-frame tick runs next frame.</summary>
     public static void EnsurePump()
     {
-        if (pumpPosted && pumpRuntime == Runtime.Current) return;
-        pumpPosted = true;
-        pumpRuntime = Runtime.Current;
+        var s = S;
+        if (s.pumpPosted && s.pumpRuntime == Runtime.Current) return;
+        s.pumpPosted = true;
+        s.pumpRuntime = Runtime.Current;
         MainThread.Post(Pump);
     }
 
     static void Pump()
     {
-        pumpPosted = false;
-        double now = Time.unscaledTimeD;
-        for (int i = 0; i < Timers.Count;)
+        var s = S;
+        s.pumpPosted = false;
+        double now = Time.State.unscaledTimeD;
+        var timers = s.timers;
+        for (int i = 0; i < timers.Count;)
         {
-            if (Timers[i].Due <= now + 1e-9)
+            if (timers[i].Due <= now + 1e-9)
             {
-                var work = Timers[i].Work;
-                Timers.RemoveAt(i);
+                var work = timers[i].Work;
+                timers.RemoveAt(i);
                 try { work(); }
                 catch (Exception e) { Log.Exception(e, "service delivery failed"); }
             }
             else i++;
         }
-        if (Timers.Count > 0) EnsurePump();
+        if (timers.Count > 0) EnsurePump();
     }
 
     internal static void Reset()
     {
-        Timers.Clear();
-        pumpPosted = false;
-        pumpRuntime = null;
+        var s = S;
+        s.timers.Clear();
+        s.pumpPosted = false;
+        s.pumpRuntime = null;
     }
 }
 

@@ -86,7 +86,7 @@ public abstract class ServiceOverlay
             if (t.Phase == TouchPhase.Began) pressed = hit ?? "";
             else if (t.Phase == TouchPhase.Ended && pressed != null)
             {
-                ServiceOverlays.lastTap = p;
+                ServiceOverlays.LastTap = p;
                 string began = pressed;
                 pressed = null;
                 if (hit != null && hit == began) OnControl(hit);
@@ -143,10 +143,18 @@ public static class ServiceOverlays
     /// <summary>Draw orders from here up, above any scene or UI.</summary>
     public const int BaseOrder = 1_000_000;
 
-    static readonly List<ServiceOverlay> OpenOverlays = new();
-    static double closedAt = double.NegativeInfinity;
-    static Vector2 closedWith;
-    static bool handling;
+    sealed class State
+    {
+        internal readonly List<ServiceOverlay> open = new();
+        internal double closedAt = double.NegativeInfinity;
+        internal Vector2 closedWith;
+        internal bool handling;
+        // Canvas point of the tap that ended this frame on the top overlay, if any.
+        internal Vector2? lastTap;
+    }
+
+    static State S => Session.Current.Get<State>();
+    static List<ServiceOverlay> OpenOverlays => S.open;
 
     /// <summary>Unscaled seconds and canvas pixels within which a second tap belongs to the tap that closed a screen.</summary>
     public const float DoubleTapSeconds = 0.3f, DoubleTapRadius = 100f;
@@ -154,12 +162,13 @@ public static class ServiceOverlays
     // The second tap of a double tap on a screen's close control lands on nothing beneath the screen.
     static bool SecondTapOnAClosedScreen()
     {
-        double since = Time.unscaledTimeD - closedAt;
+        var s = S;
+        double since = Time.State.unscaledTimeD - s.closedAt;
         if (since < 0 || since >= DoubleTapSeconds) return false;
         for (int i = 0; i < Input.Input.TouchCount; i++)
         {
             var t = Input.Input.GetTouch(i);
-            if (t.Phase == TouchPhase.Began && Vector2.DistanceSquared(CanvasSpace.FromScreen(t.Position), closedWith) <= DoubleTapRadius * DoubleTapRadius)
+            if (t.Phase == TouchPhase.Began && Vector2.DistanceSquared(CanvasSpace.FromScreen(t.Position), s.closedWith) <= DoubleTapRadius * DoubleTapRadius)
                 return true;
         }
         return false;
@@ -195,25 +204,27 @@ public static class ServiceOverlays
     {
         if (!overlay.IsOpen) return;
         overlay.IsOpen = false;
-        OpenOverlays.Remove(overlay);
-        if (OpenOverlays.Count == 0 && handling && lastTap is { } at)
+        var s = S;
+        s.open.Remove(overlay);
+        if (s.open.Count == 0 && s.handling && s.lastTap is { } at)
         {
             // Closed by a tap (not by running out): remember where.
-            closedAt = Time.unscaledTimeD;
-            closedWith = at;
+            s.closedAt = Time.State.unscaledTimeD;
+            s.closedWith = at;
         }
     }
 
     /// <summary>Once per frame before the scene's input: advances the overlays; true when one is open or closing and took the input.</summary>
     internal static bool ProcessFrame()
     {
+        var s = S;
         // A second tap on a close control lands on the closing screen, not on the game beneath it.
-        if (OpenOverlays.Count == 0) return SecondTapOnAClosedScreen();
+        if (s.open.Count == 0) return SecondTapOnAClosedScreen();
         float dt = Time.UnscaledDeltaTime;
         // A copy, since an overlay may open or close others as it advances; lent, so a frame makes none.
-        int n = OpenOverlays.Count;
+        int n = s.open.Count;
         var copy = System.Buffers.ArrayPool<ServiceOverlay>.Shared.Rent(n);
-        OpenOverlays.CopyTo(copy);
+        s.open.CopyTo(copy);
         try
         {
             for (int i = 0; i < n; i++)
@@ -228,22 +239,23 @@ public static class ServiceOverlays
         var top = Top;
         if (top != null)
         {
-            handling = true;
-            lastTap = null;
+            s.handling = true;
+            s.lastTap = null;
             try { top.HandleInput(); }
             catch (Exception e) { Log.Exception(e, "the " + top.Name + " overlay failed"); Close(top); }
-            finally { handling = false; }
+            finally { s.handling = false; }
         }
         return true;
     }
 
     internal static void Reset()
     {
-        OpenOverlays.Clear();
-        closedAt = double.NegativeInfinity;
-        lastTap = null;
+        var s = S;
+        s.open.Clear();
+        s.closedAt = double.NegativeInfinity;
+        s.lastTap = null;
     }
 
     /// <summary>Canvas point of the tap that ended this frame on the top overlay, if any.</summary>
-    internal static Vector2? lastTap;
+    internal static Vector2? LastTap { get => S.lastTap; set => S.lastTap = value; }
 }

@@ -5,23 +5,32 @@ using Huewheel.Platform.Hosting;
 namespace Huewheel.Game.Tests;
 
 /// <summary>
-/// The whole game on a manual clock in a temporary data folder. Restart keeps the folder, so prefs,
-/// settings and cloud.db carry over as they would between two runs of the program.
+/// The whole game on a manual clock in a temporary data folder, in a session of its own that is
+/// current for the code that made the fixture. Restart keeps the folder, so prefs, settings and
+/// cloud.db carry over as they would between two runs of the program.
 /// </summary>
 public sealed class HeadlessGameFixture : IDisposable
 {
     readonly bool ownsFolder;
     readonly int seed;
     readonly IDictionary<string, string>? options;
+    bool clockFixed;
+    Session session;
 
+    /// <param name="now">The device's clock, fixed at this moment for this program and the ones started after it.</param>
     public HeadlessGameFixture(string? startScene = null, int seed = 1, string? dataDir = null,
-        IDictionary<string, string>? options = null, Action<string>? prepareDataDir = null)
+        IDictionary<string, string>? options = null, Action<string>? prepareDataDir = null, DateTime? now = null)
     {
         ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "huewheel-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         // Each fixture is a fresh program: nothing left over from an earlier test's game.
-        ProcessState.Reset();
+        bool quiet = !Log.WriteToStandardError;
+        session = Session.Begin();
+        // A test that quietened the log before starting its program keeps it quiet.
+        if (quiet) Log.WriteToStandardError = false;
+        clockFixed = now.HasValue;
+        if (now.HasValue) DeviceClock.Freeze(now.Value);
         QuietHits();
         prepareDataDir?.Invoke(DataDir);
         this.seed = seed;
@@ -43,12 +52,25 @@ public sealed class HeadlessGameFixture : IDisposable
         return host;
     }
 
-    /// <summary>Ends the program and starts it again on the same data folder.</summary>
-    public void Restart(string? startScene = null)
+    /// <summary>The fixture's session (a test that moves to another thread makes it current there).</summary>
+    public Session Session => session;
+
+    /// <summary>
+    /// Ends the program and starts it again on the same data folder, in a fresh session. A fixed
+    /// device clock stays where it is (the device's clock outlives the program) unless
+    /// <paramref name="now"/> moves it.
+    /// </summary>
+    public void Restart(string? startScene = null, DateTime? now = null)
     {
         Host.Dispose();
+        DateTime? clock = now ?? (clockFixed ? DeviceClock.Now : null);
+        clockFixed |= now.HasValue;
+        bool quiet = !Log.WriteToStandardError;
+        session.Dispose();
+        session = Session.Begin();
+        if (quiet) Log.WriteToStandardError = false;
+        if (clock.HasValue) DeviceClock.Freeze(clock.Value);
         Log.Clear();
-        ProcessState.Reset();
         QuietHits();
         var host = new HeadlessHost(seed);
         host.Start(new HuewheelGame(), DataDir, startScene ?? StartScene, options);
@@ -72,6 +94,7 @@ public sealed class HeadlessGameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        session.Dispose();
         if (ownsFolder)
         {
             try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -20,12 +20,14 @@ public sealed class GameOnService : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "hw-game-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDir);
         WriteSettings(DataDir, url, name, extraSettings, timeoutSeconds);
+        // Each game is a fresh program in a session of its own, current for the test that made it.
+        session = Session.Begin();
         Log.WriteToStandardError = false;
-        ProcessState.Reset();
-        Log.Clear();
         Host = new HeadlessHost(seed: 1);
         Host.Start(new HuewheelGame(), DataDir, startScene);
     }
+
+    readonly Session session;
 
     public string DataDir { get; }
     public HeadlessHost Host { get; }
@@ -45,13 +47,13 @@ public sealed class GameOnService : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        session.Dispose();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }
 }
 
 /// <summary>The game against the hosted service: its error window while the database is away, and two players on one board.</summary>
-[Collection("game in process")]
 public sealed class GameTests(UnthrottledServiceFixture fx) : IClassFixture<UnthrottledServiceFixture>
 {
     [Fact]

@@ -7,7 +7,7 @@ namespace Huewheel.Game.Ads;
 /// <summary>The lobby's free-gem video of the gem window: 150 gems, written to the cloud at once.</summary>
 public sealed class FreeGemVideo : Behaviour
 {
-    public static FreeGemVideo? Instance { get; private set; }
+    public static FreeGemVideo? Instance { get => Published<FreeGemVideo>.Value; private set => Published<FreeGemVideo>.Value = value; }
 
     public override void Awake() => Instance = this;
 

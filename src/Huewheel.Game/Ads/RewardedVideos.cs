@@ -16,7 +16,7 @@ public sealed class RewardedVideos : Behaviour
     public const string FreeGemPlacement = "video";
     public const int FreeGems = 150;
 
-    public static RewardedVideos? Instance { get; private set; }
+    public static RewardedVideos? Instance { get => Published<RewardedVideos>.Value; private set => Published<RewardedVideos>.Value = value; }
 
     public override void Awake() => Instance = this;
 

@@ -30,12 +30,8 @@ public static class FeelArt
     public static string ChipSkin(int code) => code >= 1 && code <= 10 ? ChipSkins[code] : SpikeChip;
     public static string HitSkin(int code) => code >= 1 && code <= 10 ? HitSkins[code] : HitSkins[0];
 
-    static bool registered;
-
     public static void RegisterAll()
     {
-        if (registered) return;
-        registered = true;
         Assets.Register(DriftWarning, DriftWarningSkeleton());
         Assets.Register(HitBurst, HitBurstSkeleton());
         Assets.Register(LossCaption, UiKit.WindowSkeleton(LossCaption, LossCaptionSize, null, Palette.Panel.WithAlpha(0.94f)));

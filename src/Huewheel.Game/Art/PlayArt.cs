@@ -63,12 +63,8 @@ public static class PlayArt
         return l.ToArray();
     }
 
-    static bool registered;
-
     public static void RegisterAll()
     {
-        if (registered) return;
-        registered = true;
         WheelArt.RegisterAll();
         BallArt.RegisterAll();
         FeelArt.RegisterAll();

@@ -337,7 +337,9 @@ public static class WheelArt
         }
     }
 
-    static Sprite? missSprite;
+    static readonly Lazy<Sprite> MissSprite = new(() => new Sprite("piece_miss", new Vector2(0.5f, 0.5f),
+        Shape.Circle(Vector2.Zero, 0.2f, new Color(0.05f, 0.05f, 0.1f, 0.7f)),
+        Shape.Symbol(Vector2.Zero, GlyphKind.Cross, 0.14f, Color.White)));
 
     public static GameObject Build(int wheel)
     {
@@ -355,9 +357,7 @@ public static class WheelArt
         obj.StageBallCount = StageTables.StageTotalBallCount[wheel];
         obj.StageColorObjectCount = design.Pieces.Length;
 
-        missSprite ??= new Sprite("piece_miss", new Vector2(0.5f, 0.5f),
-            Shape.Circle(Vector2.Zero, 0.2f, new Color(0.05f, 0.05f, 0.1f, 0.7f)),
-            Shape.Symbol(Vector2.Zero, GlyphKind.Cross, 0.14f, Color.White));
+        var missSprite = MissSprite.Value;
 
         for (int i = 0; i < design.Pieces.Length; i++)
         {

@@ -36,8 +36,14 @@ public sealed class AutoPlayerBrain : Behaviour
     const int FrozenPrice = 50;
 
     // What the player has learned of the shot lasts across stages; 3 x distance per second is the first guess.
-    static float shotSpeed = 3f;
-    static bool learned;
+    sealed class Learning
+    {
+        internal float shotSpeed = 3f;
+        internal bool learned;
+        internal Action<bool>? decisionWatch;
+    }
+
+    static Learning Learned => Session.Current.Get<Learning>();
 
     readonly List<Transform> balls = new();
     readonly Dictionary<Transform, (Vector2 Pos, float TappedAt)> seen = new();
@@ -66,8 +72,9 @@ public sealed class AutoPlayerBrain : Behaviour
 
     internal static void ForgetLearning()
     {
-        shotSpeed = 3f;
-        learned = false;
+        var l = Learned;
+        l.shotSpeed = 3f;
+        l.learned = false;
     }
 
     public override void Start()
@@ -79,12 +86,12 @@ public sealed class AutoPlayerBrain : Behaviour
     }
 
     /// <summary>Told before (true) and after (false) each frame's deciding: benchmarks time the player apart from the game.</summary>
-    internal static Action<bool>? decisionWatch;
+    internal static Action<bool>? DecisionWatch { get => Learned.decisionWatch; set => Learned.decisionWatch = value; }
 
     public override void Update()
     {
         if (AutoPlayer.Finished) return;
-        var watch = decisionWatch;
+        var watch = DecisionWatch;
         watch?.Invoke(true);
         try
         {
@@ -375,8 +382,9 @@ public sealed class AutoPlayerBrain : Behaviour
         if (v > 2f)
         {
             float k = v / probeDist;
-            shotSpeed = learned ? shotSpeed + (k - shotSpeed) * 0.3f : k;
-            learned = true;
+            var l = Learned;
+            l.shotSpeed = l.learned ? l.shotSpeed + (k - l.shotSpeed) * 0.3f : k;
+            l.learned = true;
             probe = null;
         }
     }
@@ -407,8 +415,8 @@ public sealed class AutoPlayerBrain : Behaviour
         foreach (var k in gone) seen.Remove(k);
 
         // The ball closest to the wheel first: it is the one that drifts in soonest.
-        sortCentre = centre;
-        balls.Sort(ByDistance);
+        byDistance.Centre = centre;
+        balls.Sort(byDistance);
         bool tapped = TapInjector.Busy;
         // A ball in flight crosses its neighbours' tap areas: a tap meant for one of them could push it again.
         foreach (var t in balls)
@@ -481,8 +489,14 @@ public sealed class AutoPlayerBrain : Behaviour
         return false;
     }
 
-    static Vector2 sortCentre;
-    static readonly Comparison<Transform> ByDistance = (x, y) => Vector2.DistanceSquared(Pos(x), sortCentre).CompareTo(Vector2.DistanceSquared(Pos(y), sortCentre));
+    readonly ByDistanceFrom byDistance = new();
+
+    sealed class ByDistanceFrom : IComparer<Transform>
+    {
+        public Vector2 Centre { get; set; }
+
+        public int Compare(Transform? x, Transform? y) => Vector2.DistanceSquared(Pos(x!), Centre).CompareTo(Vector2.DistanceSquared(Pos(y!), Centre));
+    }
 
     static Vector2 Pos(Transform t)
     {
@@ -531,7 +545,7 @@ public sealed class AutoPlayerBrain : Behaviour
         if (!hit) return false;
         bool ghost = IsGhost(ball);
         string colour = ball.GameObject.Tag;
-        float speed = shotSpeed * dist;
+        float speed = Learned.shotSpeed * dist;
         float lead = Lead();
         float tContact = lead + MathF.Max(0f, hit.Distance - BallRadius) / speed;
         var perp = new Vector2(-dir.Y, dir.X);

@@ -16,21 +16,34 @@ public static class TapInjector
     public const int Finger = 0;
 
     static readonly Action ApplyBeginAction = ApplyBegin, ApplyEndAction = ApplyEnd;
-    static readonly Touch[] One = new Touch[1];
-    static Vector2 at;
-    static int phase; // 0 idle, 1 begin queued, 2 down (end queued)
-    static int postedFrame;
+    sealed class State
+    {
+        internal readonly Touch[] one = new Touch[1];
+        internal Vector2 at;
+        internal int phase; // 0 idle, 1 begin queued, 2 down (end queued)
+        internal int postedFrame;
+    }
+
+    static State S => Session.Current.Get<State>();
 
     // A queue dropped with its runtime would leave a tap half done for ever.
-    public static bool Busy => phase != 0 && Time.FrameCount - postedFrame <= 4;
+    public static bool Busy
+    {
+        get
+        {
+            var s = S;
+            return s.phase != 0 && Time.FrameCount - s.postedFrame <= 4;
+        }
+    }
 
     /// <summary>Taps a screen point (pixels from the bottom-left); false while the last tap is still under way.</summary>
     public static bool TapScreen(Vector2 screen)
     {
         if (Busy) return false;
-        at = screen;
-        postedFrame = Time.FrameCount;
-        phase = 1;
+        var s = S;
+        s.at = screen;
+        s.postedFrame = Time.FrameCount;
+        s.phase = 1;
         MainThread.Post(ApplyBeginAction);
         return true;
     }
@@ -52,25 +65,27 @@ public static class TapInjector
 
     static void ApplyBegin()
     {
+        var s = S;
         if (Stopped())
         {
-            postedFrame = Time.FrameCount;
+            s.postedFrame = Time.FrameCount;
             MainThread.Post(ApplyBeginAction);
             return;
         }
-        One[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Began, TapCount = 1 };
-        EngineInput.SetTouches(One);
-        phase = 2;
+        s.one[0] = new Touch { FingerId = Finger, Position = s.at, RawPosition = s.at, Phase = TouchPhase.Began, TapCount = 1 };
+        EngineInput.SetTouches(s.one);
+        s.phase = 2;
         MainThread.Post(ApplyEndAction);
     }
 
     static void ApplyEnd()
     {
-        One[0] = new Touch { FingerId = Finger, Position = at, RawPosition = at, Phase = TouchPhase.Ended, TapCount = 1 };
-        EngineInput.SetTouches(One);
-        phase = 0;
+        var s = S;
+        s.one[0] = new Touch { FingerId = Finger, Position = s.at, RawPosition = s.at, Phase = TouchPhase.Ended, TapCount = 1 };
+        EngineInput.SetTouches(s.one);
+        s.phase = 0;
     }
 
     /// <summary>Forgets a tap in flight (a new runtime drops the main-thread queue).</summary>
-    public static void Reset() => phase = 0;
+    public static void Reset() => S.phase = 0;
 }

@@ -20,7 +20,13 @@ public sealed class FrameCheck : Behaviour
     const float WorstStart = 100f;
 
     /// <summary>Whether the readout is drawn; kept across scenes so F3 holds until pressed again.</summary>
-    public static bool Visible { get; set; }
+    public static bool Visible { get => Session.Current.Get<Shown>().visible; set => Session.Current.Get<Shown>().visible = value; }
+
+    // The developers' meter starts hidden in every session; F3 shows it for the rest of that one.
+    sealed class Shown
+    {
+        internal bool visible;
+    }
 
     public float DeltaTime { get; set; }
     public float Msec { get; set; }

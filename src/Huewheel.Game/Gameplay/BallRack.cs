@@ -16,7 +16,7 @@ namespace Huewheel.Game.Gameplay;
 [ExecutionOrder(-50)]
 public sealed class BallRack : Behaviour
 {
-    public static BallRack? Instance { get; private set; }
+    public static BallRack? Instance { get => Published<BallRack>.Value; private set => Published<BallRack>.Value = value; }
 
     public Template? BallPrefab { get; set; }
     public GameObject? StageBallGroup { get; set; }
@@ -45,8 +45,17 @@ public sealed class BallRack : Behaviour
     // Names made once rather than at every deal, ghost change and removal.
     static readonly string[] SkinNames = SkinNamesOf("");
     static readonly string[] GhostSkinNames = SkinNamesOf("_ghost");
-    static readonly Dictionary<string, string> LampTags = new(16, StringComparer.Ordinal);
-    static readonly Dictionary<string, (string On, string Flash)> LampAnimations = new(32, StringComparer.Ordinal);
+    sealed class Held
+    {
+        internal readonly Dictionary<string, string> lampTags = new(16, StringComparer.Ordinal);
+        internal readonly Dictionary<string, (string On, string Flash)> lampAnimations = new(32, StringComparer.Ordinal);
+        // Shared by the session's racks: a new stage's first removals take them too.
+        internal readonly Stack<RemovalRoutine> spareRemovals = new(16);
+    }
+
+    static Dictionary<string, string> LampTags => Session.Current.Get<Held>().lampTags;
+    static Dictionary<string, (string On, string Flash)> LampAnimations => Session.Current.Get<Held>().lampAnimations;
+    static Stack<RemovalRoutine> SpareRemovals => Session.Current.Get<Held>().spareRemovals;
     static readonly WaitForSeconds DealWait = new(2f), RemoveWait = new(0.5f);
 
     static string[] SkinNamesOf(string suffix)
@@ -76,7 +85,12 @@ public sealed class BallRack : Behaviour
     /// <summary>Removed balls waiting in the pool to be dealt again.</summary>
     public int BallsPooled => pool.Count;
     /// <summary>Off: every deal builds a new ball, none is made ahead or used again (tests compare the two).</summary>
-    internal static bool ReuseBalls { get; set; } = true;
+    internal static bool ReuseBalls { get => Session.Current.Get<Switches>().reuseBalls; set => Session.Current.Get<Switches>().reuseBalls = value; }
+
+    sealed class Switches
+    {
+        internal bool reuseBalls = true;
+    }
     public int BallsOnBoard => StageBallGroup == null ? 0 : StageBallGroup.Transform.ChildCount;
 
     public override void Awake() => Instance = this;
@@ -373,9 +387,6 @@ public sealed class BallRack : Behaviour
         BallDots.Instance?.ChangeDotCount(CurrentBallCount);
         if (CurrentBallCount == 0) StageController.Instance?.GameWin();
     }
-
-    // Shared by every stage's rack (the game runs on one thread): a new stage's first removals take them too.
-    static readonly Stack<RemovalRoutine> SpareRemovals = new(16);
 
     // Half a second for the removal's animation, then the ball leaves the board (to the pool).
     IEnumerator RemoveBallAnim(GameObject obj)

@@ -9,6 +9,7 @@ namespace Huewheel.Game.Gameplay;
 /// <summary>The combo the stage shows and the run's best combo, kept in the preferences as it grows.</summary>
 internal sealed class ComboCounter
 {
+    // Shared by every session: two that fill a slot at once write the same text.
     static readonly string[] Skins = new string[16];
 
     /// <summary>The count on show (hits in a row after the first).</summary>

@@ -44,7 +44,7 @@ public readonly record struct LossFacts(bool Shot, int BallCode, int PieceCode, 
 /// </summary>
 public sealed class LossMoment : Behaviour
 {
-    public static LossMoment? Instance { get; private set; }
+    public static LossMoment? Instance { get => Published<LossMoment>.Value; private set => Published<LossMoment>.Value = value; }
 
     /// <summary>Real seconds the moment lasts, and the pace of game time in it.</summary>
     public const float Seconds = 0.75f, SlowMotion = 0.25f;

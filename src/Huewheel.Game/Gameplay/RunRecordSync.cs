@@ -17,48 +17,66 @@ public static class RunRecordSync
     /// <summary>Longest wait before a failed write is tried again.</summary>
     public const float MaxRetrySeconds = 30f;
 
-    static bool inFlight;
-    static int flightVersion, sentVersion;
-    static double changedAt = -1, retryAt;
-    static int failures;
-    static bool comboOwed, scoresOwed;
-    static readonly List<Action<bool>> Waiting = new();
-    static bool saveWaiting;
+    sealed class State
+    {
+        internal bool inFlight;
+        internal int flightVersion, sentVersion;
+        internal double changedAt = -1, retryAt;
+        internal int failures;
+        internal bool comboOwed, scoresOwed;
+        internal readonly List<Action<bool>> waiting = new();
+        internal bool saveWaiting;
+        internal (string? Gem, string? MaxStage, string? MaxCombo) saved;
+        internal int writeEvents;
+    }
+
+    static State S => Session.Current.Get<State>();
+
+    static ref bool InFlight => ref S.inFlight;
+    static ref int FlightVersion => ref S.flightVersion;
+    static ref int SentVersion => ref S.sentVersion;
+    static ref double ChangedAt => ref S.changedAt;
+    static ref double RetryAt => ref S.retryAt;
+    static ref int Failures => ref S.failures;
+    static ref bool ComboOwed => ref S.comboOwed;
+    static ref bool ScoresOwed => ref S.scoresOwed;
+    static List<Action<bool>> Waiting => S.waiting;
+    static ref bool SaveWaiting => ref S.saveWaiting;
 
     /// <summary>What the player's record holds as far as play knows: the profile's values at the last write that succeeded.</summary>
-    public static (string? Gem, string? MaxStage, string? MaxCombo) Saved { get; private set; }
+    public static (string? Gem, string? MaxStage, string? MaxCombo) Saved { get => S.saved; private set => S.saved = value; }
 
     /// <summary>True while a write of the run is on its way to the record (or one waits for it).</summary>
-    public static bool Busy => inFlight || saveWaiting;
+    public static bool Busy => InFlight || SaveWaiting;
 
     /// <summary>Counts the starts and completions of the run's writes: tests of play's own cost leave those frames out.</summary>
-    internal static int WriteEvents { get; private set; }
+    internal static int WriteEvents { get => S.writeEvents; private set => S.writeEvents = value; }
 
     /// <summary>Nothing of a run is pending: the profile is what the record holds.</summary>
     public static void NoteSaved()
     {
         Saved = (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo);
-        sentVersion = RunLog.Version;
-        changedAt = -1;
-        retryAt = 0;
-        comboOwed = false;
+        SentVersion = RunLog.Version;
+        ChangedAt = -1;
+        RetryAt = 0;
+        ComboOwed = false;
     }
 
     /// <summary>The run's best combo has passed the record's: it goes with the next checkpoint.</summary>
-    public static void ComboChanged() => comboOwed = true;
+    public static void ComboChanged() => ComboOwed = true;
 
     /// <summary>A leaderboard report failed outside a save: the run's bests are reported again with the next write.</summary>
-    public static void ScoresFailed() => scoresOwed = true;
+    public static void ScoresFailed() => ScoresOwed = true;
 
     /// <summary>True once and then false: the bests must be reported again.</summary>
     public static bool TakeScoresOwed()
     {
-        bool owed = scoresOwed;
-        scoresOwed = false;
+        bool owed = ScoresOwed;
+        ScoresOwed = false;
         return owed;
     }
 
-    static bool Changed => comboOwed || (!RunLog.IsEmpty && RunLog.Version != (inFlight ? flightVersion : sentVersion));
+    static bool Changed => ComboOwed || (!RunLog.IsEmpty && RunLog.Version != (InFlight ? FlightVersion : SentVersion));
 
     /// <summary>
     /// Called every frame of a stage: true when a checkpoint is due (a change a second old, nothing on
@@ -69,18 +87,18 @@ public static class RunRecordSync
     {
         if (!Changed)
         {
-            changedAt = -1;
+            ChangedAt = -1;
             return false;
         }
-        if (changedAt < 0) changedAt = now;
-        return !Busy && now - changedAt >= CheckpointSeconds && now >= retryAt;
+        if (ChangedAt < 0) ChangedAt = now;
+        return !Busy && now - ChangedAt >= CheckpointSeconds && now >= RetryAt;
     }
 
     /// <summary>Writes what the run has gathered so far; a failure is tried again later, without a window.</summary>
     public static void Checkpoint()
     {
-        comboOwed = false;
-        changedAt = -1;
+        ComboOwed = false;
+        ChangedAt = -1;
         Start(null);
     }
 
@@ -91,10 +109,10 @@ public static class RunRecordSync
     public static void Send(Action<bool> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        if (inFlight)
+        if (InFlight)
         {
             Waiting.Add(completed);
-            saveWaiting = true;
+            SaveWaiting = true;
             return;
         }
         Start([completed]);
@@ -115,28 +133,28 @@ public static class RunRecordSync
         var batch = new Dictionary<string, object>(RunLog.Pending);
         int version = RunLog.Version;
         var sending = (PlayerProfile.Gem, PlayerProfile.MaxStage, PlayerProfile.MaxCombo);
-        inFlight = true;
-        flightVersion = version;
+        InFlight = true;
+        FlightVersion = version;
         account.SetInGameDictionary(batch, ok => Finished(ok, batch, version, sending, callers));
     }
 
     static void Finished(bool ok, Dictionary<string, object> batch, int version, (string?, string?, string?) sending, List<Action<bool>>? callers)
     {
         WriteEvents++;
-        inFlight = false;
+        InFlight = false;
         if (ok)
         {
             Saved = sending;
             RunLog.Acknowledge(batch);
-            sentVersion = version;
-            failures = 0;
-            retryAt = 0;
+            SentVersion = version;
+            Failures = 0;
+            RetryAt = 0;
         }
         else
         {
-            failures++;
-            double wait = Math.Min(MaxRetrySeconds, CheckpointSeconds * Math.Pow(2, Math.Min(failures, 6)));
-            retryAt = Time.UnscaledTime + wait;
+            Failures++;
+            double wait = Math.Min(MaxRetrySeconds, CheckpointSeconds * Math.Pow(2, Math.Min(Failures, 6)));
+            RetryAt = Time.UnscaledTime + wait;
             if (callers == null) Log.Warning("Game_Manager: the run could not be written yet; trying again in " + wait.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s");
         }
         Complete(callers, ok);
@@ -144,7 +162,7 @@ public static class RunRecordSync
         {
             var next = new List<Action<bool>>(Waiting);
             Waiting.Clear();
-            saveWaiting = false;
+            SaveWaiting = false;
             Start(next);
         }
     }
@@ -157,17 +175,5 @@ public static class RunRecordSync
             try { c(ok); }
             catch (Exception e) { Log.Exception(e, "Game_Manager: after the run's write"); }
         }
-    }
-
-    /// <summary>Back to the start of a process.</summary>
-    internal static void ResetProcessState()
-    {
-        inFlight = saveWaiting = comboOwed = scoresOwed = false;
-        flightVersion = sentVersion = failures = 0;
-        changedAt = -1;
-        retryAt = 0;
-        Waiting.Clear();
-        Saved = default;
-        WriteEvents = 0;
     }
 }

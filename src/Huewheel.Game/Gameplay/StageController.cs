@@ -20,7 +20,7 @@ namespace Huewheel.Game.Gameplay;
 [ExecutionOrder(-100)]
 public sealed class StageController : Behaviour
 {
-    public static StageController? Instance { get; private set; }
+    public static StageController? Instance { get => Published<StageController>.Value; private set => Published<StageController>.Value = value; }
 
     public GameState CurGameState { get; set; } = GameState.Ready;
     public GameObject? RotObject { get; set; }

@@ -11,17 +11,33 @@ namespace Huewheel.Game.Gameplay;
 /// </summary>
 public static class StageTables
 {
-    static int[] map = new int[100];
-    static ReadOnlyCollection<int> mapView = Array.AsReadOnly(map);
+    sealed class State
+    {
+        internal int[] map;
+        internal ReadOnlyCollection<int> mapView;
+
+        public State()
+        {
+            map = new int[100];
+            mapView = Array.AsReadOnly(map);
+        }
+    }
+
+    static State S => Session.Current.Get<State>();
 
     /// <summary>Element s-1 is the wheel of stage s; all zero until a StageMixModule draws the map.</summary>
-    public static IReadOnlyList<int> StageRandomData => mapView;
+    public static IReadOnlyList<int> StageRandomData => S.mapView;
 
     /// <summary>The map itself, for the module that draws it and for tests that pin a stage's wheel.</summary>
     internal static int[] Map
     {
-        get => map;
-        set { map = value; mapView = Array.AsReadOnly(value); }
+        get => S.map;
+        set
+        {
+            var s = S;
+            s.map = value;
+            s.mapView = Array.AsReadOnly(value);
+        }
     }
 
     public static readonly ImmutableArray<int> StageDivideColor = ByRanges(101, (1, 15, 2), (16, 40, 3), (41, 75, 4), (76, 90, 5), (91, 100, 6));
@@ -171,12 +187,12 @@ public static class StageTables
         return [.. a];
     }
 
-    /// <summary>Back to the undrawn map of a freshly started program; the tables never change.</summary>
-    internal static void ResetProcessState() => Map = new int[100];
-
     /// <summary>The wheel of a stage from the drawn map; 0 when the stage is out of range or the map is not drawn.</summary>
     public static int WheelOfStage(int stage)
-        => stage >= 1 && stage <= map.Length ? map[stage - 1] : 0;
+    {
+        var map = S.map;
+        return stage >= 1 && stage <= map.Length ? map[stage - 1] : 0;
+    }
 
     /// <summary>n random transpositions (a may equal b): the game's own shuffle.</summary>
     public static void ShuffleArray<T>(T[] array)

@@ -9,7 +9,7 @@ public sealed class BallDots : Behaviour
 {
     public const int DotCount = 15;
 
-    public static BallDots? Instance { get; private set; }
+    public static BallDots? Instance { get => Published<BallDots>.Value; private set => Published<BallDots>.Value = value; }
 
     public GameObject[] Dots { get; set; } = new GameObject[DotCount];
     public Sprite? MarkedDot { get; set; }

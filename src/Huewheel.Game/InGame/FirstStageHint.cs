@@ -16,7 +16,7 @@ namespace Huewheel.Game.InGame;
 /// </summary>
 public sealed class FirstStageHint : Behaviour
 {
-    public static FirstStageHint? Instance { get; private set; }
+    public static FirstStageHint? Instance { get => Published<FirstStageHint>.Value; private set => Published<FirstStageHint>.Value = value; }
 
     public SkeletonGraphic? HintView { get; set; }
     /// <summary>Seconds (unscaled: the stage's time stands while the card is up) the card stays when the player does nothing.</summary>

@@ -14,14 +14,19 @@ namespace Huewheel.Game.InGame;
 /// </summary>
 public sealed class ItemDrops : Behaviour
 {
-    public static ItemDrops? Instance { get; private set; }
+    public static ItemDrops? Instance { get => Published<ItemDrops>.Value; private set => Published<ItemDrops>.Value = value; }
 
     public ItemGeneratorState CurGeneratorState { get; set; } = ItemGeneratorState.Start;
     public float GenerateT { get; set; }
     public float StayTime { get; set; } = 3f;
 
     // The waits are the same few lengths all stage long: each made once.
-    static readonly Dictionary<float, WaitForSeconds> Waits = new();
+    sealed class State
+    {
+        internal readonly Dictionary<float, WaitForSeconds> waits = new();
+    }
+
+    static Dictionary<float, WaitForSeconds> Waits => Session.Current.Get<State>().waits;
 
     static WaitForSeconds WaitFor(float seconds)
     {

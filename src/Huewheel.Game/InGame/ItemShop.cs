@@ -15,7 +15,7 @@ namespace Huewheel.Game.InGame;
 /// </summary>
 public sealed class ItemShop : Behaviour
 {
-    public static ItemShop? Instance { get; private set; }
+    public static ItemShop? Instance { get => Published<ItemShop>.Value; private set => Published<ItemShop>.Value = value; }
 
     public SkeletonGraphic? ItemShopBackground { get; set; }
     public SkeletonGraphic? ItemShopText { get; set; }

@@ -6,7 +6,7 @@ namespace Huewheel.Game.InGame;
 /// <summary>The lobby's effects.</summary>
 public sealed class LobbySounds : Behaviour
 {
-    public static LobbySounds? Instance { get; private set; }
+    public static LobbySounds? Instance { get => Published<LobbySounds>.Value; private set => Published<LobbySounds>.Value = value; }
 
     public AudioSource? WaitGameAudio { get; set; }
     public AudioClip? StartSound { get; set; }

@@ -19,7 +19,7 @@ public enum FeelMoment { Combo, ShieldSave, Win, Loss }
 /// </summary>
 public sealed class PlayJuice : Behaviour
 {
-    public static PlayJuice? Instance { get; private set; }
+    public static PlayJuice? Instance { get => Published<PlayJuice>.Value; private set => Published<PlayJuice>.Value = value; }
 
     /// <summary>The combo from which a hit sprays its big burst.</summary>
     public const int BigBurstCombo = 4;
@@ -32,9 +32,12 @@ public sealed class PlayJuice : Behaviour
     /// Whether hits stop the action. A program always has them; tests of the game's own timers, which
     /// count host seconds, switch them off unless they look at the stops themselves.
     /// </summary>
-    internal static bool HitStops { get; set; } = true;
+    internal static bool HitStops { get => Session.Current.Get<Switches>().hitStops; set => Session.Current.Get<Switches>().hitStops = value; }
 
-    internal static void ResetProcessState() => HitStops = true;
+    sealed class Switches
+    {
+        internal bool hitStops = true;
+    }
 
     public SkeletonAnimation[] Bursts { get; set; } = Array.Empty<SkeletonAnimation>();
     public GameObject? Note { get; set; }

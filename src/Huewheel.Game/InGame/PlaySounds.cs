@@ -7,7 +7,7 @@ namespace Huewheel.Game.InGame;
 /// <summary>The effects of play, each a one-shot over the music; a failed ball also vibrates.</summary>
 public sealed class PlaySounds : Behaviour
 {
-    public static PlaySounds? Instance { get; private set; }
+    public static PlaySounds? Instance { get => Published<PlaySounds>.Value; private set => Published<PlaySounds>.Value = value; }
 
     public AudioSource? InGameAudio { get; set; }
     public AudioClip? ButtonSound { get; set; }

@@ -13,7 +13,7 @@ namespace Huewheel.Game.InGame;
 /// </summary>
 public sealed class PlayTopBar : Behaviour
 {
-    public static PlayTopBar? Instance { get; private set; }
+    public static PlayTopBar? Instance { get => Published<PlayTopBar>.Value; private set => Published<PlayTopBar>.Value = value; }
 
     public Sprite? FrozenSprite { get; set; }
     public Sprite? GhostSprite { get; set; }

@@ -7,7 +7,7 @@ namespace Huewheel.Game.InGame;
 /// <summary>The player's gem count and best stage as two texts; the lobby's gem front refreshes them.</summary>
 public sealed class ProfileTexts : Behaviour
 {
-    public static ProfileTexts? Instance { get; private set; }
+    public static ProfileTexts? Instance { get => Published<ProfileTexts>.Value; private set => Published<ProfileTexts>.Value = value; }
 
     public Text? GemText { get; set; }
     public Text? HighStage { get; set; }

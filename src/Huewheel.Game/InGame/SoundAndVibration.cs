@@ -7,7 +7,7 @@ namespace Huewheel.Game.InGame;
 /// <summary>Applies the lobby's sound and vibration settings.</summary>
 public sealed class SoundAndVibration : Behaviour
 {
-    public static SoundAndVibration? Instance { get; private set; }
+    public static SoundAndVibration? Instance { get => Published<SoundAndVibration>.Value; private set => Published<SoundAndVibration>.Value = value; }
 
     // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
     public override void Awake() => Instance = this;

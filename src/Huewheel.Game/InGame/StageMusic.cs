@@ -13,7 +13,7 @@ namespace Huewheel.Game.InGame;
 /// </summary>
 public sealed class StageMusic : Behaviour
 {
-    public static StageMusic? Instance { get; private set; }
+    public static StageMusic? Instance { get => Published<StageMusic>.Value; private set => Published<StageMusic>.Value = value; }
 
     public AudioClip? StageClass1 { get; set; }
     public AudioClip? StageClass2 { get; set; }
@@ -30,9 +30,6 @@ public sealed class StageMusic : Behaviour
 
     // Published at wake: the rack's set-up step (earlier in order) already calls some of these.
     public override void Awake() => Instance = this;
-
-    /// <summary>A fresh program: nothing is left lowered.</summary>
-    internal static void ResetProcessState() => AudioListener.MusicDuck = 1f;
 
     public override void Start()
     {

@@ -15,7 +15,7 @@ public sealed class LobbyController : Behaviour
 {
     public const int PlaySceneIndex = 2;
 
-    public static LobbyController? Instance { get; private set; }
+    public static LobbyController? Instance { get => Published<LobbyController>.Value; private set => Published<LobbyController>.Value = value; }
 
     public LobbyTopBar? UiTop { get; set; }
     public SnailGacha? UiMidSnail { get; set; }

@@ -8,7 +8,7 @@ namespace Huewheel.Game.Lobby;
 /// <summary>The lobby's top bar with the gem counter; its gem flashes whenever a gem write is confirmed.</summary>
 public sealed class LobbyTopBar : Behaviour
 {
-    public static LobbyTopBar? Instance { get; private set; }
+    public static LobbyTopBar? Instance { get => Published<LobbyTopBar>.Value; private set => Published<LobbyTopBar>.Value = value; }
 
     public SkeletonGraphic? TopBoxView { get; set; }
     public SkeletonGraphic? TopGemView { get; set; }

@@ -16,9 +16,14 @@ namespace Huewheel.Game.Lobby;
 /// </summary>
 public sealed class SnailGacha : Behaviour
 {
+    sealed class Switches
+    {
+        internal bool snailOn = true;
+    }
+
     public const int NormalPrice = 300, PremiumPrice = 700, LegendPrice = 1000;
 
-    public static SnailGacha? Instance { get; set; }
+    public static SnailGacha? Instance { get => Published<SnailGacha>.Value; set => Published<SnailGacha>.Value = value; }
 
     public GameObject? SnailButtonGroup { get; set; }
     public GameObject? SnailWindow { get; set; }
@@ -35,7 +40,7 @@ public sealed class SnailGacha : Behaviour
     public SkeletonGraphic? SnailBAnimation { get; set; }
     public SkeletonGraphic? SnailCAnimation { get; set; }
     public SnailOdds? UiSnailText { get; set; }
-    public static bool IsSnailOn { get; set; } = true;
+    public static bool IsSnailOn { get => Session.Current.Get<Switches>().snailOn; set => Session.Current.Get<Switches>().snailOn = value; }
     public GameObject? ErrorText { get; set; }
     public Button? Snail1Button { get; set; }
     public Button? Snail2Button { get; set; }
@@ -45,13 +50,6 @@ public sealed class SnailGacha : Behaviour
     public SkeletonGraphic? XIconView => xIconView;
     public SkeletonGraphic? SnailIconView => snailIconView;
     public SkeletonComponent? GachaView => gachaAnimation;
-
-    /// <summary>Back to the state of a fresh program start (tests start the game many times in one process).</summary>
-    internal static void ResetProcessState()
-    {
-        Instance = null;
-        IsSnailOn = true;
-    }
 
     public override void Awake()
     {

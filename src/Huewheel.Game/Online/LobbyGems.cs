@@ -11,7 +11,7 @@ namespace Huewheel.Game.Online;
 /// </summary>
 public sealed class LobbyGems : Behaviour
 {
-    public static LobbyGems? Instance { get; private set; }
+    public static LobbyGems? Instance { get => Published<LobbyGems>.Value; private set => Published<LobbyGems>.Value = value; }
 
     /// <summary>The stage of a run the program ended in the middle of (its keys were still there), or 0.</summary>
     public int LeftRunStage { get; private set; }

@@ -16,33 +16,29 @@ public sealed class OnlineAccount : Behaviour
 {
     public static readonly ImmutableArray<string> ReadPermissions = ["public_profile", "email", "user_friends"];
 
-    public static OnlineAccount? Instance { get; private set; }
+    public static OnlineAccount? Instance { get => Published<OnlineAccount>.Value; private set => Published<OnlineAccount>.Value = value; }
+
+    sealed class State
+    {
+        internal IAuthService? auth;
+        internal IAuthUser? user;
+        internal string? playerId, playerName;
+    }
+
+    static State S => Session.Current.Get<State>();
 
     /// <summary>The authentication service; set at each sign-in attempt, cleared when the controller ends.</summary>
-    public static IAuthService? Auth { get; set; }
+    public static IAuthService? Auth { get => S.auth; set => S.auth = value; }
     /// <summary>The signed-in user, kept in step with the service by the state listener.</summary>
-    public static IAuthUser? User { get; set; }
-    public static string? PlayerId { get; set; }
-    public static string? PlayerName { get; set; }
-    public static string TestString { get; private set; } = "none";
+    public static IAuthUser? User { get => S.user; set => S.user = value; }
+    public static string? PlayerId { get => S.playerId; set => S.playerId = value; }
+    public static string? PlayerName { get => S.playerName; set => S.playerName = value; }
+    public static string TestString { get; } = "none";
 
     /// <summary>Credential material of the pending sign-in; never logged.</summary>
     public string? AuthCode { get; set; }
 
     bool listening;
-
-    /// <summary>Back to the start of a process: no controller, nobody signed in.</summary>
-    internal static void ResetProcessState()
-    {
-        Instance = null;
-        Auth = null;
-        User = null;
-        PlayerId = null;
-        PlayerName = null;
-        TestString = "none";
-        PlayerRecord.ResetProcessState();
-        RecordCompaction.ResetProcessState();
-    }
 
     /// <summary>True while a controller lives in a loaded scene.</summary>
     public bool IsLive => !IsDestroyed;

@@ -147,9 +147,9 @@ internal static class PlayerRecord
             {
                 Log.Info("SnapShot is Null - > Set init");
                 // A store that accepts the record but never shows it would loop for ever; give up and say so.
-                if (++createAttempts >= MaxCreateAttempts)
+                if (++S.createAttempts >= MaxCreateAttempts)
                 {
-                    createAttempts = 0;
+                    S.createAttempts = 0;
                     Log.Error("the new record of " + key + " could not be read back after " + MaxCreateAttempts + " attempts");
                     TitleScreen.Instance?.LoginFail();
                     return;
@@ -157,7 +157,7 @@ internal static class PlayerRecord
                 SetUserData();
                 return;
             }
-            createAttempts = 0;
+            S.createAttempts = 0;
             FillProfile(snapshot, today, newPlayer: true);
             TitleScreen.Instance?.LoginOk();
         });
@@ -192,10 +192,12 @@ internal static class PlayerRecord
 
     /// <summary>How often a new record is written and read back before the sign-in is reported failed.</summary>
     public const int MaxCreateAttempts = 5;
-    static int createAttempts;
+    sealed class State
+    {
+        internal int createAttempts;
+    }
 
-    /// <summary>Back to the start of a process: no record being made.</summary>
-    public static void ResetProcessState() => createAttempts = 0;
+    static State S => Session.Current.Get<State>();
 
     /// <summary>
     /// Fills the profile from a record, in the order Name, Login_T, Login_T2, Gem, MaxStage, MaxCombo,

@@ -23,9 +23,12 @@ public static class RecordCompaction
     /// <summary>The placeholder of a folded branch.</summary>
     public const string FoldedText = "folded into logsummary";
 
-    static bool running;
-    // After a try that folded nothing, the estimate has to grow this far before the next one.
-    static int quietUntil;
+    sealed class State
+    {
+        internal bool running;
+        // After a try that folded nothing, the estimate has to grow this far before the next one.
+        internal int quietUntil;
+    }
 
     /// <summary>
     /// Starts a fold when a branch has grown past the limit by what the game knows of the record, and
@@ -33,29 +36,30 @@ public static class RecordCompaction
     /// </summary>
     public static void CompactIfDue()
     {
-        if (running) return;
+        var s = Session.Current.Get<State>();
+        if (s.running) return;
         string? uid = PlayerProfile.Uid;
         var db = OnlineServices.Database;
         if (db == null || !EmbeddedAuth.IsValidUserId(uid)) return;
         int largest = LogKeys.Branches.Max(b => LogKeys.Count("/users/" + uid + "/" + b));
-        if (largest <= MaxEntries || largest < quietUntil) return;
+        if (largest <= MaxEntries || largest < s.quietUntil) return;
         if (RunLog.Pending.Count > 0) return;
-        running = true;
+        s.running = true;
         var folded = new List<(string Branch, string[] Keys)>();
         var skipped = new List<string>();
         db.Child("users").Child(uid!).RewriteAsync(record => Fold(record, MaxEntries, folded, skipped)).ContinueWithOnMainThread(task =>
         {
-            running = false;
+            s.running = false;
             foreach (var why in skipped) Log.Warning("Record: " + why);
             if (!ServiceReplies.Succeeded(task) || !task.Result)
             {
                 // Not on every write: each try reads the whole record.
-                quietUntil = largest + MaxEntries / 4;
+                s.quietUntil = largest + MaxEntries / 4;
                 if (!ServiceReplies.Succeeded(task))
                     Log.Warning("Record: the log of " + uid + " could not be compacted (" + (task.ErrorText ?? "cancelled") + "); it is tried again after later writes");
                 return;
             }
-            quietUntil = 0;
+            s.quietUntil = 0;
             foreach (var (branch, keys) in folded) LogKeys.Forget("/users/" + uid + "/" + branch, keys);
             Log.Info("Record: compacted " + string.Join(", ", folded.Select(f => f.Branch + " (" + f.Keys.Length.ToString(CultureInfo.InvariantCulture) + " entries)"))
                      + " into monthly summaries under " + SummaryRoot);
@@ -132,10 +136,4 @@ public static class RecordCompaction
         long.TryParse(leaf.ValueText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
-
-    internal static void ResetProcessState()
-    {
-        running = false;
-        quietUntil = 0;
-    }
 }

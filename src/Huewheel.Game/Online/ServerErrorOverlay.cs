@@ -5,7 +5,7 @@ namespace Huewheel.Game.Online;
 /// <summary>The lobby's busy and error overlays around a gem write; closing the error overlay ends the game.</summary>
 public sealed class ServerErrorOverlay : Behaviour
 {
-    public static ServerErrorOverlay? Instance { get; private set; }
+    public static ServerErrorOverlay? Instance { get => Published<ServerErrorOverlay>.Value; private set => Published<ServerErrorOverlay>.Value = value; }
 
     public GameObject? ServerWindow { get; set; }
     public GameObject? ErrorWindow { get; set; }

@@ -9,11 +9,14 @@ public sealed class StatusLine : Behaviour
 {
     public const float ClearSeconds = 3f;
 
-    public static string Status { get; set; } = "";
+    sealed class State
+    {
+        internal string status = "";
+    }
+
+    public static string Status { get => Session.Current.Get<State>().status; set => Session.Current.Get<State>().status = value; }
 
     public Text? Text { get; set; }
-
-    internal static void ResetProcessState() => Status = "";
 
     public override void Awake()
     {

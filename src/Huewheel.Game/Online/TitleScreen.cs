@@ -12,7 +12,7 @@ public sealed class TitleScreen : Behaviour
     /// <summary>The error window's words when the sign-in itself failed.</summary>
     public const string ConnectionErrorText = "Check the connection and try again.\r\n";
 
-    public static TitleScreen? Instance { get; private set; }
+    public static TitleScreen? Instance { get => Published<TitleScreen>.Value; private set => Published<TitleScreen>.Value = value; }
 
     public GameObject? TapToPlay { get; set; }
     public GameObject? ErrorWindow { get; set; }

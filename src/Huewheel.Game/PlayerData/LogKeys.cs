@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 
 namespace Huewheel.Game.PlayerData;
@@ -14,7 +15,12 @@ public static class LogKeys
     /// <summary>The branches under "/users/" + id that hold one entry per time key.</summary>
     public static readonly ImmutableArray<string> Branches = ["ingamelog/GemOut", "ingamelog/GemIn", "ingamelog/GemIn(Reward)", "ingamelog/GemIn(FreeGem)", "Itemlog"];
 
-    static readonly Dictionary<string, HashSet<string>> Used = new(StringComparer.Ordinal);
+    sealed class State
+    {
+        internal readonly Dictionary<string, HashSet<string>> used = new(StringComparer.Ordinal);
+    }
+
+    static Dictionary<string, HashSet<string>> Used => Session.Current.Get<State>().used;
 
     /// <summary>
     /// A key for a new entry under <paramref name="branchPath"/> (an absolute path such as
@@ -60,12 +66,5 @@ public static class LogKeys
     public static void Forget(string branchPath, IEnumerable<string> keys)
     {
         if (Used.TryGetValue(branchPath, out var held)) held.ExceptWith(keys);
-    }
-
-    internal static void ResetProcessState()
-    {
-        // Movements kept before the reset took their keys before it.
-        RunLog.WriteMovements();
-        Used.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Huewheel.Platform.Engine;
 
 namespace Huewheel.Game.PlayerData;
 
@@ -9,7 +10,12 @@ namespace Huewheel.Game.PlayerData;
 /// </summary>
 public static class NumberTexts
 {
-    static readonly Dictionary<int, string> Ready = new(64);
+    sealed class State
+    {
+        internal readonly Dictionary<int, string> ready = new(64);
+    }
+
+    static Dictionary<int, string> Ready => Session.Current.Get<State>().ready;
 
     /// <summary>Forgets the last stage's texts (the table stays small).</summary>
     public static void Clear() => Ready.Clear();
@@ -17,12 +23,13 @@ public static class NumberTexts
     /// <summary>Makes the texts of <paramref name="count"/> values from <paramref name="from"/> in steps of <paramref name="step"/>.</summary>
     public static void Prepare(long from, int step, int count)
     {
+        var ready = Ready;
         for (int k = 0; k < count; k++)
         {
             long v = from + (long)k * step;
             if (v < int.MinValue || v > int.MaxValue) break;
             int n = (int)v;
-            if (!Ready.ContainsKey(n)) Ready[n] = n.ToString(CultureInfo.InvariantCulture);
+            ready.TryAdd(n, n.ToString(CultureInfo.InvariantCulture));
         }
     }
 

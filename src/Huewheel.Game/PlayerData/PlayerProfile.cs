@@ -9,23 +9,31 @@ namespace Huewheel.Game.PlayerData;
 /// </summary>
 public static class PlayerProfile
 {
-    public static string? Uid { get; set; }
-    public static string? LoginT { get; set; }
-    public static string? LoginT2 { get; set; }
-    public static string? Name { get; set; }
-    public static string? Gem { get; set; }
-    public static string? MaxStage { get; set; }
-    public static string? MaxCombo { get; set; }
-    public static string? LoginEnvironment { get; set; }
+    sealed class State
+    {
+        internal string? uid, loginT, loginT2, name, gem, maxStage, maxCombo, loginEnvironment, rewardDay, latestDate, rewardNext;
+        internal Dictionary<string, object> childUpdatesUserData = new();
+    }
+
+    static State S => Session.Current.Get<State>();
+
+    public static string? Uid { get => S.uid; set => S.uid = value; }
+    public static string? LoginT { get => S.loginT; set => S.loginT = value; }
+    public static string? LoginT2 { get => S.loginT2; set => S.loginT2 = value; }
+    public static string? Name { get => S.name; set => S.name = value; }
+    public static string? Gem { get => S.gem; set => S.gem = value; }
+    public static string? MaxStage { get => S.maxStage; set => S.maxStage = value; }
+    public static string? MaxCombo { get => S.maxCombo; set => S.maxCombo = value; }
+    public static string? LoginEnvironment { get => S.loginEnvironment; set => S.loginEnvironment = value; }
     // The sign-in kinds as records and saves hold them: data read back on every start, so they keep
     // these spellings; the player only ever sees the role ("Game services", "Social account", "Guest").
     public const string GameServicesKind = "Google", SocialKind = "Facebook", GuestKind = "Anonymous";
-    public static string? RewardDay { get; set; }
+    public static string? RewardDay { get => S.rewardDay; set => S.rewardDay = value; }
     /// <summary>The latest calendar day the record has seen (sign-ins, rewards): a clock behind it has been set back.</summary>
-    public static string? LatestDate { get; set; }
+    public static string? LatestDate { get => S.latestDate; set => S.latestDate = value; }
     /// <summary>The first day of the device clock on which the next reward is due, or null when the record has none.</summary>
-    public static string? RewardNext { get; set; }
-    public static Dictionary<string, object> ChildUpdatesUserData { get; set; } = new();
+    public static string? RewardNext { get => S.rewardNext; set => S.rewardNext = value; }
+    public static Dictionary<string, object> ChildUpdatesUserData { get => S.childUpdatesUserData; set => S.childUpdatesUserData = value; }
 
     public static void PlusGem(int pValue)
     {
@@ -84,14 +92,6 @@ public static class PlayerProfile
         return true;
     }
 
-    /// <summary>Back to the profile of a freshly started program (tests start the game many times in one process).</summary>
-    internal static void ResetProcessState()
-    {
-        Uid = LoginT = LoginT2 = Name = Gem = MaxStage = MaxCombo = LoginEnvironment = RewardDay = LatestDate = RewardNext = null;
-        ChildUpdatesUserData = new Dictionary<string, object>();
-        CloudVariables.ResetProcessState();
-    }
-
     public static void SetServerUserData(string gem, string maxstage, string maxcombo)
     {
         ChildUpdatesUserData["/users/" + Uid + "/userinfo/gem"] = gem;
@@ -103,12 +103,14 @@ public static class PlayerProfile
 /// <summary>Values kept for the device's saved game; nothing else reads them.</summary>
 public static class CloudVariables
 {
-    public static int HighStage { get; set; }
-    public static int[] ImportantValues { get; set; } = new int[5];
-
-    internal static void ResetProcessState()
+    sealed class State
     {
-        HighStage = 0;
-        ImportantValues = new int[5];
+        internal int highStage;
+        internal int[] importantValues = new int[5];
     }
+
+    static State S => Session.Current.Get<State>();
+
+    public static int HighStage { get => S.highStage; set => S.highStage = value; }
+    public static int[] ImportantValues { get => S.importantValues; set => S.importantValues = value; }
 }

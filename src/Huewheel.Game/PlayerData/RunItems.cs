@@ -3,17 +3,25 @@ using Huewheel.Platform.Engine;
 
 namespace Huewheel.Game.PlayerData;
 
-/// <summary>The items in force for the current run; process-wide, so the shop's choice reaches the next stage's scene.</summary>
+/// <summary>The items in force for the current run; the session's, so the shop's choice reaches the next stage's scene.</summary>
 public static class RunItems
 {
-    public static bool ItemGhost { get; set; }
-    public static bool ItemFrozen { get; set; }
-    public static bool ItemShield1 { get; set; }
-    public static bool ItemShield2 { get; set; }
-    public static bool ItemSnailExtra { get; set; }
-    public static bool ItemOneByOne { get; set; }
-    public static string? StageGem { get; set; }
-    public static bool ItemSnailGacha { get; set; }
+    sealed class State
+    {
+        internal bool itemGhost, itemFrozen, itemShield1, itemShield2, itemSnailExtra, itemOneByOne, itemSnailGacha;
+        internal string? stageGem;
+    }
+
+    static State S => Session.Current.Get<State>();
+
+    public static bool ItemGhost { get => S.itemGhost; set => S.itemGhost = value; }
+    public static bool ItemFrozen { get => S.itemFrozen; set => S.itemFrozen = value; }
+    public static bool ItemShield1 { get => S.itemShield1; set => S.itemShield1 = value; }
+    public static bool ItemShield2 { get => S.itemShield2; set => S.itemShield2 = value; }
+    public static bool ItemSnailExtra { get => S.itemSnailExtra; set => S.itemSnailExtra = value; }
+    public static bool ItemOneByOne { get => S.itemOneByOne; set => S.itemOneByOne = value; }
+    public static string? StageGem { get => S.stageGem; set => S.stageGem = value; }
+    public static bool ItemSnailGacha { get => S.itemSnailGacha; set => S.itemSnailGacha = value; }
 
     /// <summary>Adds to the gems collected from drops in this stage.</summary>
     public static void PlusGem(int pValue)
@@ -33,9 +41,6 @@ public static class RunItems
             return now;
         }
     }
-
-    /// <summary>Back to the items of a freshly started program.</summary>
-    internal static void ResetProcessState() => ResetUserItemData();
 
     /// <summary>End of a run: everything goes, the snail gacha result too.</summary>
     public static void ResetUserItemData()

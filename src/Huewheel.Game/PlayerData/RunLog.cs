@@ -11,25 +11,37 @@ public static class RunLog
     public const string TimeFormat = "yyyy-MM-dd-HH-mm-ss";
 
     /// <summary>One gem movement as it happened; its database paths are made when the map is read.</summary>
-    struct GemMovement
+    internal struct GemMovement
     {
         public string Branch;
         public DateTime Time;
         public string? Uid, Before, After, ItemId;
     }
 
-    static Dictionary<string, object> pending = new();
-    // Kept compact in play (a collected gem must not build paths and texts in its frame), in order.
-    static GemMovement[] movements = new GemMovement[16];
-    static int movementCount;
-    static bool writing;
-    static int version;
+    sealed class State
+    {
+        internal Dictionary<string, object> pending = new();
+        // Kept compact in play (a collected gem must not build paths and texts in its frame), in order.
+        internal GemMovement[] movements = new GemMovement[16];
+        internal int movementCount;
+        internal bool writing;
+        internal int version;
+    }
+
+    static State S => Session.Current.Get<State>();
 
     /// <summary>Grows with every entry made (never goes back, not even when the map is emptied): what was sent is known by it.</summary>
-    public static int Version => version;
+    public static int Version => S.version;
 
     /// <summary>True when nothing is pending, without making the kept movements into entries (cheap enough for every frame).</summary>
-    public static bool IsEmpty => movementCount == 0 && pending.Count == 0;
+    public static bool IsEmpty
+    {
+        get
+        {
+            var s = S;
+            return s.movementCount == 0 && s.pending.Count == 0;
+        }
+    }
 
     /// <summary>Absolute database path -> value (text); sent by the end-of-run save.</summary>
     public static Dictionary<string, object> Pending
@@ -37,14 +49,15 @@ public static class RunLog
         get
         {
             WriteMovements();
-            return pending;
+            return S.pending;
         }
     }
 
     /// <summary>Room for <paramref name="count"/> more movements without growing (with the stage's load).</summary>
     public static void MakeRoom(int count)
     {
-        if (movementCount + count > movements.Length) Array.Resize(ref movements, movementCount + count);
+        var s = S;
+        if (s.movementCount + count > s.movements.Length) Array.Resize(ref s.movements, s.movementCount + count);
     }
 
     public static void AddGemOut(string bgem, string agem, string itemid) => AddGemEntry("GemOut", bgem, agem, itemid);
@@ -53,9 +66,10 @@ public static class RunLog
 
     static void AddGemEntry(string branch, string bgem, string agem, string itemid)
     {
-        if (movementCount == movements.Length) Array.Resize(ref movements, movements.Length * 2);
-        version++;
-        movements[movementCount++] = new GemMovement
+        var s = S;
+        if (s.movementCount == s.movements.Length) Array.Resize(ref s.movements, s.movements.Length * 2);
+        s.version++;
+        s.movements[s.movementCount++] = new GemMovement
         {
             Branch = branch,
             Time = DeviceClock.Now,
@@ -72,39 +86,40 @@ public static class RunLog
     /// </summary>
     internal static void WriteMovements()
     {
-        if (movementCount == 0 || writing) return;
-        writing = true;
+        var s = S;
+        if (s.movementCount == 0 || s.writing) return;
+        s.writing = true;
         try
         {
-            for (int i = 0; i < movementCount; i++)
+            for (int i = 0; i < s.movementCount; i++)
             {
-                ref var m = ref movements[i];
+                ref var m = ref s.movements[i];
                 // Invariant culture: the key must look the same on every device whatever its calendar.
                 string time = m.Time.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
                 string branchPath = "/users/" + m.Uid + "/ingamelog/" + m.Branch;
                 // Two movements in one second keep both entries: the second gets a suffixed key.
                 string p = branchPath + "/" + LogKeys.ReserveKey(branchPath, time);
-                pending[p + "/Itemid"] = m.ItemId ?? "";
-                pending[p + "/Before_Gem"] = m.Before ?? "";
-                pending[p + "/After_Gem"] = m.After ?? "";
+                s.pending[p + "/Itemid"] = m.ItemId ?? "";
+                s.pending[p + "/Before_Gem"] = m.Before ?? "";
+                s.pending[p + "/After_Gem"] = m.After ?? "";
                 m = default;
             }
-            movementCount = 0;
+            s.movementCount = 0;
         }
-        finally { writing = false; }
+        finally { s.writing = false; }
     }
 
     public static void MaxStageAchieve(string achieve)
     {
         PlayerProfile.MaxStage = achieve;
-        version++;
+        S.version++;
         Pending["/users/" + PlayerProfile.Uid + "/userinfo/maxstage"] = achieve;
     }
 
     public static void MaxComboAchieve(string achieve)
     {
         PlayerProfile.MaxCombo = achieve;
-        version++;
+        S.version++;
         Pending["/users/" + PlayerProfile.Uid + "/userinfo/maxcombo"] = achieve;
     }
 
@@ -114,21 +129,16 @@ public static class RunLog
     /// </summary>
     public static void Acknowledge(IReadOnlyDictionary<string, object> written)
     {
+        var pending = S.pending;
         foreach (var kv in written)
             if (pending.TryGetValue(kv.Key, out var held) && Equals(held, kv.Value)) pending.Remove(kv.Key);
     }
 
     public static void ResetPending()
     {
-        Array.Clear(movements, 0, movementCount);
-        movementCount = 0;
-        pending = new Dictionary<string, object>();
-    }
-
-    /// <summary>Back to the start of a process (a fresh game in the same process, as tests start it).</summary>
-    internal static void ResetProcessState()
-    {
-        ResetPending();
-        version = 0;
+        var s = S;
+        Array.Clear(s.movements, 0, s.movementCount);
+        s.movementCount = 0;
+        s.pending = new Dictionary<string, object>();
     }
 }

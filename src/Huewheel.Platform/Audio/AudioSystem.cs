@@ -1,13 +1,18 @@
 namespace Huewheel.Platform.Audio;
 
-/// <summary>The current audio backend and the process-wide master volume and pause.</summary>
+/// <summary>The current audio backend and the session's master volume and pause.</summary>
 public static class AudioSystem
 {
-    // Nothing is heard until a host installs a device or a recorder.
-    static IAudioBackend backend = SilentAudioBackend.Instance;
-    static float master = 1f;
-    static bool paused;
-    static float effects = 1f, music = 1f, musicDuck = 1f;
+    sealed class State
+    {
+        // Nothing is heard until a host installs a device or a recorder.
+        internal IAudioBackend backend = SilentAudioBackend.Instance;
+        internal float master = 1f;
+        internal bool paused;
+        internal float effects = 1f, music = 1f, musicDuck = 1f;
+    }
+
+    static State S => Engine.Session.Current.Get<State>();
 
     /// <summary>
     /// Where sound goes; null means silence (a host without an audio device). Setting it hands the
@@ -16,14 +21,15 @@ public static class AudioSystem
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static IAudioBackend Backend
     {
-        get => backend;
+        get => S.backend;
         set
         {
-            backend = value ?? SilentAudioBackend.Instance;
-            backend.SetMasterVolume(master);
-            backend.SetPaused(paused);
-            backend.SetBusVolume(AudioBus.Effects, effects);
-            backend.SetBusVolume(AudioBus.Music, music * musicDuck);
+            var s = S;
+            var backend = s.backend = value ?? SilentAudioBackend.Instance;
+            backend.SetMasterVolume(s.master);
+            backend.SetPaused(s.paused);
+            backend.SetBusVolume(AudioBus.Effects, s.effects);
+            backend.SetBusVolume(AudioBus.Music, s.music * s.musicDuck);
             MusicPlayer.HandTo(backend);
         }
     }
@@ -32,80 +38,87 @@ public static class AudioSystem
 
     internal static float EffectsVolume
     {
-        get => effects;
+        get => S.effects;
         set
         {
+            var s = S;
             float v = Clamp01(value);
-            if (v == effects) return;
-            effects = v;
-            backend.SetBusVolume(AudioBus.Effects, v);
+            if (v == s.effects) return;
+            s.effects = v;
+            s.backend.SetBusVolume(AudioBus.Effects, v);
         }
     }
 
     internal static float MusicVolume
     {
-        get => music;
+        get => S.music;
         set
         {
+            var s = S;
             float v = Clamp01(value);
-            if (v == music) return;
-            music = v;
-            backend.SetBusVolume(AudioBus.Music, music * musicDuck);
+            if (v == s.music) return;
+            s.music = v;
+            s.backend.SetBusVolume(AudioBus.Music, s.music * s.musicDuck);
         }
     }
 
     internal static float MusicDuck
     {
-        get => musicDuck;
+        get => S.musicDuck;
         set
         {
+            var s = S;
             float v = Clamp01(value);
-            if (v == musicDuck) return;
-            musicDuck = v;
-            backend.SetBusVolume(AudioBus.Music, music * musicDuck);
+            if (v == s.musicDuck) return;
+            s.musicDuck = v;
+            s.backend.SetBusVolume(AudioBus.Music, s.music * s.musicDuck);
         }
     }
 
     /// <summary>The engine's end of frame: the session music's place moves on, the backend catches up.</summary>
     internal static void EndFrame(float unscaledDelta)
     {
-        if (!paused) MusicPlayer.Advance(unscaledDelta);
-        backend.Update();
+        var s = S;
+        if (!s.paused) MusicPlayer.Advance(unscaledDelta);
+        s.backend.Update();
     }
 
     /// <summary>The headless backend, when that is the current one.</summary>
-    public static AudioRecorder? Recorder => backend as AudioRecorder;
+    public static AudioRecorder? Recorder => S.backend as AudioRecorder;
 
     internal static float MasterVolume
     {
-        get => master;
+        get => S.master;
         set
         {
+            var s = S;
             // A NaN from a bad setting must not poison every later mix.
             float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (v == master) return;
-            master = v;
-            backend.SetMasterVolume(v);
+            if (v == s.master) return;
+            s.master = v;
+            s.backend.SetMasterVolume(v);
         }
     }
 
     internal static bool Paused
     {
-        get => paused;
+        get => S.paused;
         set
         {
-            if (value == paused) return;
-            paused = value;
-            backend.SetPaused(value);
+            var s = S;
+            if (value == s.paused) return;
+            s.paused = value;
+            s.backend.SetPaused(value);
         }
     }
 
     /// <summary>A fresh recorder, full master volume, not paused (a new host or test).</summary>
     public static AudioRecorder Reset()
     {
-        master = 1f;
-        paused = false;
-        effects = music = musicDuck = 1f;
+        var s = S;
+        s.master = 1f;
+        s.paused = false;
+        s.effects = s.music = s.musicDuck = 1f;
         MusicPlayer.Forget();
         var r = new AudioRecorder();
         Backend = r;

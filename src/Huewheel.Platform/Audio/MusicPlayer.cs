@@ -7,27 +7,45 @@ namespace Huewheel.Platform.Audio;
 /// </summary>
 public static class MusicPlayer
 {
-    static AudioClip? current, waiting;
-    static double position, waitLeft;
-    static float volumeValue = 1f;
+    sealed class State
+    {
+        internal AudioClip? current, waiting;
+        internal double position, waitLeft;
+        internal float volume = 1f;
+        internal int starts;
+
+        internal void Take(AudioClip clip, double at)
+        {
+            current = clip;
+            position = at;
+            starts++;
+        }
+
+        internal void Wrap()
+        {
+            if (current is { Length: > 0 } c && position >= c.Length) position %= c.Length;
+        }
+    }
+
+    static State S => Engine.Session.Current.Get<State>();
 
     /// <summary>The loop that sounds now, or null.</summary>
-    public static AudioClip? Clip => current;
+    public static AudioClip? Clip => S.current;
 
     /// <summary>The loop that takes over at the coming bar line, or null.</summary>
-    public static AudioClip? Next => waiting;
+    public static AudioClip? Next => S.waiting;
 
     /// <summary>Seconds into <see cref="Clip"/>.</summary>
-    public static float Position => (float)position;
+    public static float Position => (float)S.position;
 
     /// <summary>Music sounds (or is about to).</summary>
-    public static bool IsPlaying => current != null || waiting != null;
+    public static bool IsPlaying => S.current != null || S.waiting != null;
 
     /// <summary>How many loops have started from their beginning since the session (or test) began.</summary>
-    public static int Starts { get; private set; }
+    public static int Starts => S.starts;
 
     /// <summary>The music's own volume, 0..1 (under the music bus).</summary>
-    public static float Volume => volumeValue;
+    public static float Volume => S.volume;
 
     /// <summary>
     /// Plays <paramref name="clip"/> as the session's music. The loop that plays already runs on (only its
@@ -38,89 +56,82 @@ public static class MusicPlayer
     public static void Play(AudioClip clip, float volume = 1f, float barSeconds = 0f, float fadeSeconds = Mixer.RampSeconds)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        volumeValue = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
-        if (ReferenceEquals(current, clip))
+        var s = S;
+        s.volume = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        if (ReferenceEquals(s.current, clip))
         {
-            waiting = null;
-            AudioSystem.Backend.PlayMusic(clip, volumeValue, 0f, fadeSeconds);
+            s.waiting = null;
+            AudioSystem.Backend.PlayMusic(clip, s.volume, 0f, fadeSeconds);
             return;
         }
-        if (ReferenceEquals(waiting, clip))
+        if (ReferenceEquals(s.waiting, clip))
         {
-            AudioSystem.Backend.SetMusicVolume(volumeValue);
+            AudioSystem.Backend.SetMusicVolume(s.volume);
             return;
         }
         double delay = 0;
-        if (current != null && barSeconds > 0)
+        if (s.current != null && barSeconds > 0)
         {
-            delay = barSeconds - position % barSeconds;
+            delay = barSeconds - s.position % barSeconds;
             // A bar line a hair away is this one.
             if (delay >= barSeconds - 1e-4) delay = 0;
         }
-        if (current == null || delay <= 0)
+        if (s.current == null || delay <= 0)
         {
-            Take(clip, 0);
-            waiting = null;
+            s.Take(clip, 0);
+            s.waiting = null;
         }
         else
         {
-            waiting = clip;
-            waitLeft = delay;
+            s.waiting = clip;
+            s.waitLeft = delay;
         }
-        AudioSystem.Backend.PlayMusic(clip, volumeValue, barSeconds, fadeSeconds);
+        AudioSystem.Backend.PlayMusic(clip, s.volume, barSeconds, fadeSeconds);
     }
 
     /// <summary>The music fades out over <paramref name="fadeSeconds"/>; nothing plays after it.</summary>
     public static void Stop(float fadeSeconds = Mixer.RampSeconds)
     {
-        current = waiting = null;
-        position = 0;
+        var s = S;
+        s.current = s.waiting = null;
+        s.position = 0;
         AudioSystem.Backend.StopMusic(fadeSeconds);
-    }
-
-    static void Take(AudioClip clip, double at)
-    {
-        current = clip;
-        position = at;
-        Starts++;
     }
 
     internal static void Advance(float seconds)
     {
         if (seconds <= 0) return;
-        if (waiting != null)
+        var s = S;
+        if (s.waiting != null)
         {
-            waitLeft -= seconds;
-            if (waitLeft <= 0)
+            s.waitLeft -= seconds;
+            if (s.waitLeft <= 0)
             {
-                Take(waiting, -waitLeft);
-                waiting = null;
-                Wrap();
+                s.Take(s.waiting, -s.waitLeft);
+                s.waiting = null;
+                s.Wrap();
                 return;
             }
         }
-        if (current == null) return;
-        position += seconds;
-        Wrap();
-    }
-
-    static void Wrap()
-    {
-        if (current is { Length: > 0 } c && position >= c.Length) position %= c.Length;
+        if (s.current == null) return;
+        s.position += seconds;
+        s.Wrap();
     }
 
     /// <summary>A new backend carries on the loop that plays (a host that opened its device late).</summary>
     internal static void HandTo(IAudioBackend backend)
     {
-        if (current != null) backend.PlayMusic(current, volumeValue, 0f, Mixer.RampSeconds);
+        var s = S;
+        if (s.current != null) backend.PlayMusic(s.current, s.volume, 0f, Mixer.RampSeconds);
     }
 
     /// <summary>A fresh session: no music.</summary>
     internal static void Forget()
     {
-        current = waiting = null;
-        position = waitLeft = 0;
-        volumeValue = 1f;
-        Starts = 0;
+        var s = S;
+        s.current = s.waiting = null;
+        s.position = s.waitLeft = 0;
+        s.volume = 1f;
+        s.starts = 0;
     }
 }

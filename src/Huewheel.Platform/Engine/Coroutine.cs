@@ -65,6 +65,9 @@ public sealed class Coroutine
 
 internal sealed class RoutineScheduler
 {
+    // Made by the runtime, in its session: the clock it schedules on.
+    readonly Time.Clock clock = Time.State;
+
     readonly List<Coroutine> running = new();
     readonly Stack<Coroutine> spare = new();
     const int MaxSpare = 64;
@@ -159,12 +162,12 @@ internal sealed class RoutineScheduler
         running.RemoveRange(kept, running.Count - kept);
     }
 
-    static bool Ready(Coroutine c)
+    bool Ready(Coroutine c)
     {
         if (c.owner.destroyed || !c.owner.GameObject.ActiveInHierarchy) { c.done = true; return false; }
-        if (Time.frame < c.resumeFrame) return false;
-        if (Time.timeD < c.waitUntil) return false;
-        if (Time.unscaledTimeD < c.waitUntilUnscaled) return false;
+        if (clock.frame < c.resumeFrame) return false;
+        if (clock.timeD < c.waitUntil) return false;
+        if (clock.unscaledTimeD < c.waitUntilUnscaled) return false;
         if (c.waitingFor != null)
         {
             if (!c.waitingFor.done) return false;
@@ -200,29 +203,29 @@ internal sealed class RoutineScheduler
             switch (top.Current)
             {
                 case null:
-                    c.resumeFrame = Time.frame + 1;
+                    c.resumeFrame = clock.frame + 1;
                     return;
                 case WaitForSeconds w:
-                    c.waitUntil = Time.timeD + w.Seconds;
-                    c.resumeFrame = Time.frame + 1;
+                    c.waitUntil = clock.timeD + w.Seconds;
+                    c.resumeFrame = clock.frame + 1;
                     return;
                 case WaitForSecondsRealtime w:
-                    c.waitUntilUnscaled = Time.unscaledTimeD + w.Seconds;
-                    c.resumeFrame = Time.frame + 1;
+                    c.waitUntilUnscaled = clock.unscaledTimeD + w.Seconds;
+                    c.resumeFrame = clock.frame + 1;
                     return;
                 case WaitUntil w:
                     c.waitPredicate = w.Predicate;
-                    c.resumeFrame = Time.frame + 1;
+                    c.resumeFrame = clock.frame + 1;
                     return;
                 case Coroutine other:
                     c.waitingFor = other;
-                    c.resumeFrame = Time.frame + 1;
+                    c.resumeFrame = clock.frame + 1;
                     return;
                 case IEnumerator nested:
                     c.Push(nested);
                     continue;
                 default:
-                    c.resumeFrame = Time.frame + 1;
+                    c.resumeFrame = clock.frame + 1;
                     return;
             }
         }

@@ -3,6 +3,9 @@ namespace Huewheel.Platform.Engine;
 /// <summary>Delayed calls of a behaviour's operation by name, due on game time.</summary>
 internal sealed class InvokeScheduler
 {
+    // Made by the runtime, in its session: the clock it schedules on.
+    readonly Time.Clock clock = Time.State;
+
     struct Entry
     {
         public Behaviour Target;
@@ -29,7 +32,7 @@ internal sealed class InvokeScheduler
         }
         if (target.destroyed) return;
         if (seconds < 0) seconds = 0;
-        Insert(new Entry { Target = target, Name = name, Op = op, Due = Time.timeD + seconds, Repeat = repeat, Seq = ++seq });
+        Insert(new Entry { Target = target, Name = name, Op = op, Due = clock.timeD + seconds, Repeat = repeat, Seq = ++seq });
     }
 
     void Insert(Entry e)
@@ -63,7 +66,7 @@ internal sealed class InvokeScheduler
     /// <summary>Fires every call due by now, in time order; calls scheduled meanwhile for now fire in this pass too.</summary>
     public void Run()
     {
-        double now = Time.timeD;
+        double now = clock.timeD;
         int guard = 0;
         while (entries.Count > 0 && entries[0].Due <= now && guard++ < 100000)
         {

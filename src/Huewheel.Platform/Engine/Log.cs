@@ -13,18 +13,31 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 public static class Log
 {
     const int KeptLines = 20000;
-    static readonly object Gate = new();
-    // Sized once for all it keeps: growing it doubled it in play, every so many lines.
-    static readonly List<LogLine> RecentLines = new(KeptLines);
-    static StreamWriter? file;
+
+    sealed class State
+    {
+        internal readonly object gate = new();
+        // Sized once for all it keeps: growing it doubled it in play, every so many lines.
+        internal readonly List<LogLine> recentLines = new(KeptLines);
+        internal StreamWriter? file;
+        internal bool writeToStandardError = true;
+        internal LogLevel standardErrorLevel = LogLevel.Warning;
+        internal Action<LogLine>? lineWritten;
+    }
+
+    static State S => Session.Current.Get<State>();
 
     /// <summary>When false, lines are only kept in memory and written to the file (tests keep stderr quiet).</summary>
-    public static bool WriteToStandardError { get; set; } = true;
+    public static bool WriteToStandardError { get => S.writeToStandardError; set => S.writeToStandardError = value; }
 
     /// <summary>Lowest level written to standard error: a player's terminal sees only what went wrong.</summary>
-    public static LogLevel StandardErrorLevel { get; set; } = LogLevel.Warning;
+    public static LogLevel StandardErrorLevel { get => S.standardErrorLevel; set => S.standardErrorLevel = value; }
 
-    public static event Action<LogLine>? LineWritten;
+    public static event Action<LogLine>? LineWritten
+    {
+        add { var s = S; lock (s.gate) s.lineWritten += value; }
+        remove { var s = S; lock (s.gate) s.lineWritten -= value; }
+    }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -33,20 +46,23 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
+        var s = S;
         var line = new LogLine(level, text);
-        lock (Gate)
+        Action<LogLine>? heard;
+        lock (s.gate)
         {
-            if (RecentLines.Count >= KeptLines) RecentLines.RemoveRange(0, KeptLines / 2);
-            RecentLines.Add(line);
-            if (file != null)
+            if (s.recentLines.Count >= KeptLines) s.recentLines.RemoveRange(0, KeptLines / 2);
+            s.recentLines.Add(line);
+            if (s.file != null)
             {
-                try { file.WriteLine(Prefix(level) + text); }
-                catch (IOException) { file = null; }
+                try { s.file.WriteLine(Prefix(level) + text); }
+                catch (IOException) { s.file = null; }
             }
+            heard = s.lineWritten;
         }
-        if (WriteToStandardError && level >= StandardErrorLevel)
+        if (s.writeToStandardError && level >= s.standardErrorLevel)
             Console.Error.WriteLine(Prefix(level) + text);
-        LineWritten?.Invoke(line);
+        heard?.Invoke(line);
     }
 
     static string Prefix(LogLevel level) => level switch
@@ -59,46 +75,51 @@ public static class Log
     /// <summary>A copy of the lines kept so far.</summary>
     public static List<LogLine> Lines()
     {
-        lock (Gate) return new List<LogLine>(RecentLines);
+        var s = S;
+        lock (s.gate) return new List<LogLine>(s.recentLines);
     }
 
     public static bool Contains(string text)
     {
-        lock (Gate)
+        var s = S;
+        lock (s.gate)
         {
-            foreach (var l in RecentLines) if (l.Text.Contains(text, StringComparison.Ordinal)) return true;
+            foreach (var l in s.recentLines) if (l.Text.Contains(text, StringComparison.Ordinal)) return true;
         }
         return false;
     }
 
     public static int Count(string exactText)
     {
+        var s = S;
         int n = 0;
-        lock (Gate)
+        lock (s.gate)
         {
-            foreach (var l in RecentLines) if (l.Text == exactText) n++;
+            foreach (var l in s.recentLines) if (l.Text == exactText) n++;
         }
         return n;
     }
 
     public static void Clear()
     {
-        lock (Gate) RecentLines.Clear();
+        var s = S;
+        lock (s.gate) s.recentLines.Clear();
     }
 
     /// <summary>Appends every later line to a file (the log in the user data folder).</summary>
     public static void OpenFile(string path)
     {
-        lock (Gate)
+        var s = S;
+        lock (s.gate)
         {
-            file?.Dispose();
+            s.file?.Dispose();
             try
             {
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                s.file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                file = null;
+                s.file = null;
                 Console.Error.WriteLine("[warn] cannot open log file " + path + ": " + e.Message);
             }
         }
@@ -106,6 +127,7 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (Gate) { file?.Dispose(); file = null; }
+        var s = S;
+        lock (s.gate) { s.file?.Dispose(); s.file = null; }
     }
 }

@@ -8,27 +8,34 @@ namespace Huewheel.Platform.Engine;
 /// </summary>
 public static class MainThread
 {
-    static readonly ConcurrentQueue<Action> Queue = new();
-    static int ownerThread = Environment.CurrentManagedThreadId;
+    sealed class State
+    {
+        internal readonly ConcurrentQueue<Action> queue = new();
+        internal int ownerThread = Environment.CurrentManagedThreadId;
+    }
 
-    public static void Post(Action work) => Queue.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
+    static State S => Session.Current.Get<State>();
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == ownerThread;
+    public static void Post(Action work) => S.queue.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
 
-    public static int Pending => Queue.Count;
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == S.ownerThread;
 
-    internal static void Claim() => ownerThread = Environment.CurrentManagedThreadId;
+    public static int Pending => S.queue.Count;
+
+    internal static void Claim() => S.ownerThread = Environment.CurrentManagedThreadId;
 
     internal static void Clear()
     {
-        while (Queue.TryDequeue(out _)) { }
+        var queue = S.queue;
+        while (queue.TryDequeue(out _)) { }
     }
 
     /// <summary>Runs what was queued before this call; work posted while it runs waits for the next frame.</summary>
     internal static void Drain()
     {
-        int n = Queue.Count;
-        for (int i = 0; i < n && Queue.TryDequeue(out var work); i++)
+        var queue = S.queue;
+        int n = queue.Count;
+        for (int i = 0; i < n && queue.TryDequeue(out var work); i++)
         {
             try { work(); }
             catch (Exception e) { Log.Exception(e, "main-thread work failed"); }

@@ -6,11 +6,26 @@ namespace Huewheel.Platform.Engine;
 
 /// <summary>
 /// The engine: the loaded scene, every live behaviour, timers and the frame loop that all hosts share.
-/// One runtime is current per process; a host creates it.
+/// One runtime is current per session; a host creates it.
 /// </summary>
 public sealed class Runtime
 {
-    public static Runtime? Current { get; private set; }
+    sealed class Hooks
+    {
+        internal Runtime? current;
+        internal Func<bool>? overlayInput;
+        internal Action? waitForBackgroundWork;
+        internal bool countPhysicsBytes;
+        internal long physicsBytes, callbackBytes;
+        internal int physicsDepth;
+    }
+
+    static Hooks S => Session.Current.Get<Hooks>();
+
+    public static Runtime? Current { get => S.current; private set => S.current = value; }
+
+    readonly Hooks hooks;
+    readonly Time.Clock clock;
 
     readonly Dictionary<int, (string Name, Action Build)> scenes = new();
     readonly BehaviourList updates = new(), fixedUpdates = new(), lateUpdates = new();
@@ -36,17 +51,20 @@ public sealed class Runtime
     /// <summary>Raised when the UI layer should process this frame's pointer input (set by the UI module).</summary>
     internal Action? uiInput;
     /// <summary>Overlays above the scene (service screens) see input first; true means they took this frame's input.</summary>
-    public static Func<bool>? OverlayInput { get; set; }
+    public static Func<bool>? OverlayInput { get => S.overlayInput; set => S.overlayInput = value; }
     /// <summary>
     /// Waits until work the services run on other threads has delivered (set by the services); a manual
     /// clock calls it before each frame so it never runs ahead of them.
     /// </summary>
-    public static Action? WaitForBackgroundWork { get; set; }
+    public static Action? WaitForBackgroundWork { get => S.waitForBackgroundWork; set => S.waitForBackgroundWork = value; }
 
     public Scene ActiveScene { get; private set; }
 
     Runtime()
     {
+        var session = Session.Current;
+        hooks = session.Get<Hooks>();
+        clock = session.Get<Time.Clock>();
         ActiveScene = new Scene(-1, "empty") { IsLoaded = true };
     }
 
@@ -84,12 +102,12 @@ public sealed class Runtime
         quitDone = true;
         if (!Application.QuitRequested) Application.Quit(Application.ExitCode);
         Application.RaiseQuitting();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
         bool finished = true;
         while (Application.ExitBusy())
         {
-            double now = clock.Elapsed.TotalSeconds;
+            double now = wall.Elapsed.TotalSeconds;
             if (now >= maxWaitSeconds)
             {
                 Log.Warning("quit: work still unfinished after " + maxWaitSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s; ending without it");
@@ -97,7 +115,7 @@ public sealed class Runtime
                 break;
             }
             // Delayed deliveries count unscaled time: let it pass as the wall clock does.
-            Time.unscaledTimeD += now - last;
+            clock.unscaledTimeD += now - last;
             last = now;
             MainThread.Drain();
             if (!Application.ExitBusy()) break;
@@ -301,7 +319,7 @@ public sealed class Runtime
     internal void QueueDestroy(GameObject g, float delay)
     {
         if (g.destroyed || g.destroyQueued) return;
-        if (delay > 0) { delayedDestroys.Add((g, Time.timeD + delay)); return; }
+        if (delay > 0) { delayedDestroys.Add((g, clock.timeD + delay)); return; }
         g.destroyQueued = true;
         destroyQueue.Add(g);
     }
@@ -354,7 +372,7 @@ public sealed class Runtime
     {
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (delayedDestroys[i].Due <= Time.timeD)
+            if (delayedDestroys[i].Due <= clock.timeD)
             {
                 var g = delayedDestroys[i].Obj;
                 delayedDestroys.RemoveAt(i);
@@ -390,22 +408,23 @@ public sealed class Runtime
     /// </summary>
     public void Frame(float unscaledDelta)
     {
-        if (Current != this) throw new InvalidOperationException("this runtime is not current");
+        if (hooks.current != this) throw new InvalidOperationException("this runtime is not current");
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
-        Time.rawDelta = unscaledDelta;
+        clock.rawDelta = unscaledDelta;
         if (unscaledDelta > Time.MaximumDeltaTime) unscaledDelta = Time.MaximumDeltaTime;
-        Time.frame++;
-        Time.unscaledDelta = unscaledDelta;
-        Time.delta = unscaledDelta * Time.EffectiveScale;
-        Time.unscaledTimeD += unscaledDelta;
+        clock.frame++;
+        clock.unscaledDelta = unscaledDelta;
+        clock.delta = unscaledDelta * Time.EffectiveScale;
+        clock.unscaledTimeD += unscaledDelta;
 
         RunStarts();
-        FixedSteps(Time.delta);
-        Time.timeD += Time.delta;
+        FixedSteps(clock.delta);
+        clock.timeD += clock.delta;
 
         MainThread.Drain();
         RunStarts();
-        if (OverlayInput != null && OverlayInput()) Input.Input.Consume();
+        var overlay = hooks.overlayInput;
+        if (overlay != null && overlay()) Input.Input.Consume();
         uiInput?.Invoke();
         Presses();
         RunStarts();
@@ -413,7 +432,7 @@ public sealed class Runtime
         updates.ForEach(static b => b.Update(), "Update");
         invokes.Run();
         routines.Run();
-        float dt = Time.delta;
+        float dt = clock.delta;
         for (int i = 0; i < animated.Count; i++)
         {
             var c = animated[i];
@@ -433,12 +452,12 @@ public sealed class Runtime
     void FixedSteps(float scaledDelta)
     {
         fixedAccumulator += scaledDelta;
-        double start = Time.timeD;
+        double start = clock.timeD;
         int steps = 0;
         while (fixedAccumulator >= Time.FixedDeltaTime - 1e-9)
         {
             fixedAccumulator -= Time.FixedDeltaTime;
-            Time.inFixed = true;
+            clock.inFixed = true;
             try
             {
                 fixedUpdates.ForEach(static b => b.FixedUpdate(), "FixedUpdate");
@@ -446,13 +465,13 @@ public sealed class Runtime
                 try { ActiveScene.Physics.Step(Time.FixedDeltaTime); }
                 finally { PhysicsLeave(counted); }
             }
-            finally { Time.inFixed = false; }
+            finally { clock.inFixed = false; }
             steps++;
             // Physics and timers agree on the time of each step.
-            Time.timeD = start + steps * (double)Time.FixedDeltaTime;
+            clock.timeD = start + steps * (double)Time.FixedDeltaTime;
         }
-        Time.timeD = start;
-        Time.fixedRemainder = Math.Max(fixedAccumulator, 0);
+        clock.timeD = start;
+        clock.fixedRemainder = Math.Max(fixedAccumulator, 0);
     }
 
     void RunStarts()
@@ -514,33 +533,35 @@ public sealed class Runtime
     /// its steps (contact callbacks into game code included) and as bodies and colliders come and go,
     /// so a benchmark or test can tell the game's own bytes apart.
     /// </summary>
-    public static bool CountPhysicsBytes { get; set; }
-    public static long PhysicsBytes { get; private set; }
-    static int physicsDepth;
+    public static bool CountPhysicsBytes { get => S.countPhysicsBytes; set => S.countPhysicsBytes = value; }
+    public static long PhysicsBytes => S.physicsBytes;
 
     static long PhysicsEnter()
     {
-        if (!CountPhysicsBytes || physicsDepth++ > 0) return 0;
+        var h = S;
+        if (!h.countPhysicsBytes || h.physicsDepth++ > 0) return 0;
         return GC.GetAllocatedBytesForCurrentThread();
     }
 
     static void PhysicsLeave(long start)
     {
-        if (!CountPhysicsBytes || --physicsDepth > 0) return;
-        PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+        var h = S;
+        if (!h.countPhysicsBytes || --h.physicsDepth > 0) return;
+        h.physicsBytes += GC.GetAllocatedBytesForCurrentThread() - start;
     }
 
     /// <summary>
     /// When <see cref="CountPhysicsBytes"/> is on, what the game's own collision and trigger callbacks
     /// allocate (game code the physics step calls), apart from the physics engine's bytes.
     /// </summary>
-    public static long CallbackBytes { get; private set; }
+    public static long CallbackBytes => S.callbackBytes;
 
-    internal static long CallbackEnter() => CountPhysicsBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+    internal static long CallbackEnter() => S.countPhysicsBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
     internal static void CallbackLeave(long start)
     {
-        if (CountPhysicsBytes) CallbackBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+        var h = S;
+        if (h.countPhysicsBytes) h.callbackBytes += GC.GetAllocatedBytesForCurrentThread() - start;
     }
 
     static bool IsPhysics(Component c) => c is Collider2D or Rigidbody2D;

@@ -48,11 +48,17 @@ public sealed class Template
 /// <summary>Templates, clips and other assets registered by name (the art is made by code at start-up).</summary>
 public static class Assets
 {
-    static readonly Dictionary<string, object> Items = new(StringComparer.Ordinal);
+    sealed class Registry
+    {
+        internal readonly Dictionary<string, object> items = new(StringComparer.Ordinal);
+    }
+
+    static Dictionary<string, object> Items => Session.Current.Get<Registry>().items;
 
     public static void Register(string name, object asset)
     {
-        lock (Items) Items[name] = asset ?? throw new ArgumentNullException(nameof(asset));
+        var items = Items;
+        lock (items) items[name] = asset ?? throw new ArgumentNullException(nameof(asset));
     }
 
     public static void RegisterTemplate(string name, Func<GameObject> build) => Register(name, new Template(name, build));
@@ -63,7 +69,8 @@ public static class Assets
     public static T? Load<T>(string name) where T : class
     {
         object? o;
-        lock (Items) Items.TryGetValue(name, out o);
+        var items = Items;
+        lock (items) items.TryGetValue(name, out o);
         // Made on a worker after start-up: the first use waits for it (or makes it) once.
         if (o is Lazy<object> later) o = later.Value;
         if (o is T t) return t;
@@ -73,16 +80,19 @@ public static class Assets
 
     public static bool Has(string name)
     {
-        lock (Items) return Items.ContainsKey(name);
+        var items = Items;
+        lock (items) return items.ContainsKey(name);
     }
 
     public static IReadOnlyCollection<string> Names()
     {
-        lock (Items) return Items.Keys.ToArray();
+        var items = Items;
+        lock (items) return items.Keys.ToArray();
     }
 
     public static void Clear()
     {
-        lock (Items) Items.Clear();
+        var items = Items;
+        lock (items) items.Clear();
     }
 }

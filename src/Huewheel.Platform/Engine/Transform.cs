@@ -13,16 +13,21 @@ public sealed class Transform
     float localRot;
     Vector2 localScl = Vector2.One;
 
-    /// <summary>Counts every change of any transform: physics queries skip their re-sync while it stands still.</summary>
-    internal static long writes;
+    /// <summary>Counts every change of any transform of a session: physics queries skip their re-sync while it stands still.</summary>
+    internal sealed class WriteCount
+    {
+        internal long value;
+    }
+
+    internal static long Writes => Interlocked.Read(ref Session.Current.Get<WriteCount>().value);
 
     // Never lost nor backwards, even with hosts on several threads (tests): a stale stamp can never match again.
-    void Wrote() => changedAt = Interlocked.Increment(ref writes);
+    void Wrote() => changedAt = Interlocked.Increment(ref Session.Current.Get<WriteCount>().value);
 
     // The count of writes at this transform's own last change.
     long changedAt;
 
-    /// <summary>True when this transform or one above it changed after the count <paramref name="stamp"/> of <see cref="writes"/>.</summary>
+    /// <summary>True when this transform or one above it changed after the count <paramref name="stamp"/> of <see cref="Writes"/>.</summary>
     internal bool ChangedSince(long stamp)
     {
         for (var t = this; t != null; t = t.Parent) if (t.changedAt > stamp) return true;
@@ -66,7 +71,7 @@ public sealed class Transform
     {
         get
         {
-            long at = Interlocked.Read(ref writes);
+            long at = Writes;
             if (worldCacheAt == at) return worldCache;
             var m = LocalMatrix();
             worldCache = Parent == null ? m : m * Parent.LocalToWorld;

@@ -9,33 +9,42 @@ public static class ScreenKicks
     /// <summary>The strongest kick a game can ask for; more would throw the picture off the screen.</summary>
     public const float MaxStrength = 2f;
 
-    static float pending;
+    sealed class State
+    {
+        internal float pending, lastStrength;
+        internal int count;
+    }
+
+    static State S => Engine.Session.Current.Get<State>();
 
     /// <summary>How many kicks were asked for since the runtime started, and the strength of the last (tests, meters).</summary>
-    public static int Count { get; private set; }
-    public static float LastStrength { get; private set; }
+    public static int Count => S.count;
+    public static float LastStrength => S.lastStrength;
 
     public static void Request(float strength)
     {
         if (!float.IsFinite(strength) || strength <= 0f) return;
         strength = MathF.Min(strength, MaxStrength);
-        pending = MathF.Max(pending, strength);
-        LastStrength = strength;
-        Count++;
+        var s = S;
+        s.pending = MathF.Max(s.pending, strength);
+        s.lastStrength = strength;
+        s.count++;
     }
 
     /// <summary>The strongest kick asked for since the last take (0: none).</summary>
     public static float Take()
     {
-        float p = pending;
-        pending = 0f;
+        var s = S;
+        float p = s.pending;
+        s.pending = 0f;
         return p;
     }
 
     internal static void Reset()
     {
-        pending = 0f;
-        LastStrength = 0f;
-        Count = 0;
+        var s = S;
+        s.pending = 0f;
+        s.lastStrength = 0f;
+        s.count = 0;
     }
 }

@@ -36,27 +36,35 @@ public enum KeyCode
 public static class Input
 {
     const int KeyCount = 128;
-    static Touch[] touches = new Touch[10];
-    static int touchCountValue;
-    static readonly bool[] Down = new bool[KeyCount], Held = new bool[KeyCount], Up = new bool[KeyCount];
 
-    public static int TouchCount => touchCountValue;
+    sealed class State
+    {
+        internal Touch[] touches = new Touch[10];
+        internal int touchCount;
+        internal readonly bool[] down = new bool[KeyCount], held = new bool[KeyCount], up = new bool[KeyCount];
+        internal Vector3 mousePosition;
+    }
+
+    static State S => Engine.Session.Current.Get<State>();
+
+    public static int TouchCount => S.touchCount;
 
     public static Touch GetTouch(int index)
     {
-        if ((uint)index >= (uint)touchCountValue) throw new ArgumentOutOfRangeException(nameof(index), "no touch " + index + " this frame");
-        return touches[index];
+        var s = S;
+        if ((uint)index >= (uint)s.touchCount) throw new ArgumentOutOfRangeException(nameof(index), "no touch " + index + " this frame");
+        return s.touches[index];
     }
 
-    public static bool GetKeyDown(KeyCode key) => Valid(key) && Down[(int)key];
-    public static bool GetKey(KeyCode key) => Valid(key) && Held[(int)key];
-    public static bool GetKeyUp(KeyCode key) => Valid(key) && Up[(int)key];
+    public static bool GetKeyDown(KeyCode key) => Valid(key) && S.down[(int)key];
+    public static bool GetKey(KeyCode key) => Valid(key) && S.held[(int)key];
+    public static bool GetKeyUp(KeyCode key) => Valid(key) && S.up[(int)key];
 
     // A cast from a stray int must not index past the tables.
     static bool Valid(KeyCode key) => (uint)key < KeyCount;
 
     /// <summary>Finger 0 (the mouse) in screen pixels, z 0, as <c>Camera.ScreenToWorldPoint</c> takes it.</summary>
-    public static Vector3 MousePosition { get; private set; }
+    public static Vector3 MousePosition => S.mousePosition;
 
     /// <summary>True in the frame the pointer (finger 0 for button 0) went down.</summary>
     public static bool GetMouseButtonDown(int button) => PointerPhase(button, TouchPhase.Began);
@@ -67,23 +75,25 @@ public static class Input
     /// <summary>True while the pointer is down (its press frame included, its release frame not).</summary>
     public static bool GetMouseButton(int button)
     {
-        var i = PointerIndex(button);
-        return i >= 0 && touches[i].Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+        var s = S;
+        var i = PointerIndex(s, button);
+        return i >= 0 && s.touches[i].Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
     }
 
     // Only the primary button exists: the mouse's left button is finger 0, as a phone's first finger.
-    static int PointerIndex(int button)
+    static int PointerIndex(State s, int button)
     {
         if (button != 0) return -1;
-        for (int i = 0; i < touchCountValue; i++)
-            if (touches[i].FingerId == 0) return i;
+        for (int i = 0; i < s.touchCount; i++)
+            if (s.touches[i].FingerId == 0) return i;
         return -1;
     }
 
     static bool PointerPhase(int button, TouchPhase phase)
     {
-        var i = PointerIndex(button);
-        return i >= 0 && touches[i].Phase == phase;
+        var s = S;
+        var i = PointerIndex(s, button);
+        return i >= 0 && s.touches[i].Phase == phase;
     }
 
     // ---- fed by hosts ----
@@ -91,11 +101,12 @@ public static class Input
     /// <summary>Sets this frame's touches (copied).</summary>
     public static void SetTouches(ReadOnlySpan<Touch> frameTouches)
     {
-        if (frameTouches.Length > touches.Length) touches = new Touch[frameTouches.Length * 2];
-        frameTouches.CopyTo(touches);
-        touchCountValue = frameTouches.Length;
+        var s = S;
+        if (frameTouches.Length > s.touches.Length) s.touches = new Touch[frameTouches.Length * 2];
+        frameTouches.CopyTo(s.touches);
+        s.touchCount = frameTouches.Length;
         for (int i = 0; i < frameTouches.Length; i++)
-            if (frameTouches[i].FingerId == 0) MousePosition = new Vector3(frameTouches[i].Position, 0);
+            if (frameTouches[i].FingerId == 0) s.mousePosition = new Vector3(frameTouches[i].Position, 0);
     }
 
     /// <summary>
@@ -106,11 +117,12 @@ public static class Input
     {
         Span<bool> now = stackalloc bool[KeyCount];
         foreach (var k in heldNow) if (Valid(k)) now[(int)k] = true;
+        var s = S;
         for (int i = 0; i < KeyCount; i++)
         {
-            Down[i] = now[i] && !Held[i];
-            Up[i] = !now[i] && Held[i];
-            Held[i] = now[i];
+            s.down[i] = now[i] && !s.held[i];
+            s.up[i] = !now[i] && s.held[i];
+            s.held[i] = now[i];
         }
     }
 
@@ -118,54 +130,68 @@ public static class Input
     public static void PressKey(KeyCode key)
     {
         if (!Valid(key)) throw new ArgumentOutOfRangeException(nameof(key), "no such key: " + (int)key);
-        Down[(int)key] = true;
+        S.down[(int)key] = true;
     }
 
     /// <summary>Takes a key's press of this frame away from everything after (the UI used it).</summary>
     public static void UseKey(KeyCode key)
     {
-        if (Valid(key)) Down[(int)key] = false;
+        if (Valid(key)) S.down[(int)key] = false;
     }
 
     /// <summary>The pointer moved without a button held (hover).</summary>
-    public static void SetMousePosition(Vector2 p) => MousePosition = new Vector3(p, 0);
+    public static void SetMousePosition(Vector2 p) => S.mousePosition = new Vector3(p, 0);
 
     /// <summary>Hides this frame's touches and key edges from the scene (an overlay above it took them).</summary>
     public static void Consume()
     {
-        touchCountValue = 0;
-        Array.Clear(Down);
-        Array.Clear(Up);
+        var s = S;
+        s.touchCount = 0;
+        Array.Clear(s.down);
+        Array.Clear(s.up);
     }
 
     internal static void EndFrame()
     {
-        Array.Clear(Down);
-        Array.Clear(Up);
+        var s = S;
+        Array.Clear(s.down);
+        Array.Clear(s.up);
     }
 
     internal static void Reset()
     {
-        touchCountValue = 0;
-        Array.Clear(Down); Array.Clear(Held); Array.Clear(Up);
-        MousePosition = default;
+        var s = S;
+        s.touchCount = 0;
+        Array.Clear(s.down); Array.Clear(s.held); Array.Clear(s.up);
+        s.mousePosition = default;
     }
 }
 
 /// <summary>The game picture on the device: its size in pixels and the pixel density.</summary>
 public static class Screen
 {
-    public static int Width { get; private set; } = 540;
-    public static int Height { get; private set; } = 960;
-    public static float Dpi { get; private set; } = 96f;
+    sealed class State
+    {
+        internal int width = 540, height = 960;
+        internal float dpi = 96f;
+        internal int targetFrameRate = -1;
+        internal bool neverSleep;
+    }
+
+    static State S => Engine.Session.Current.Get<State>();
+
+    public static int Width => S.width;
+    public static int Height => S.height;
+    public static float Dpi => S.dpi;
 
     /// <summary>-1 for the display's own rate, as the device setting has it.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
-    public static bool NeverSleep { get; set; }
+    public static int TargetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    public static bool NeverSleep { get => S.neverSleep; set => S.neverSleep = value; }
 
     public static void Set(int w, int h, float dotsPerInch)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "screen size must be positive");
-        Width = w; Height = h; Dpi = dotsPerInch;
+        var s = S;
+        s.width = w; s.height = h; s.dpi = dotsPerInch;
     }
 }

@@ -44,7 +44,7 @@ internal sealed class ColliderFixtures
         long structure = physics.Structure;
         // Nothing it rests on moved and no body or collider came or went: it stands as it was resolved.
         if (!c.shapeDirty && c.resolvedStructure == structure && !c.Transform.ChangedSince(c.resolvedAt)) return;
-        long stamp = Interlocked.Read(ref Transform.writes);
+        long stamp = physics.TransformWrites;
         // On a body, nothing between it and the body changed and the body's world scale as it was: its
         // place on the body stands, wherever the body went (the wheel's pieces as it turns).
         if (!c.shapeDirty && c.resolvedStructure == structure && c.owner is { body: { } held } owner && c.anchor == held

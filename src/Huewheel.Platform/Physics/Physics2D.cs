@@ -3,12 +3,18 @@ using Huewheel.Platform.Engine;
 
 namespace Huewheel.Platform.Physics;
 
-/// <summary>Process-wide 2D physics settings (the layer collision matrix) and queries on the loaded scene.</summary>
+/// <summary>The session's 2D physics settings (the layer collision matrix) and queries on the loaded scene.</summary>
 public static class Physics2D
 {
     // masks[a] has bit b set when layer a collides with layer b; kept symmetric.
-    static readonly uint[] Masks = NewMatrix();
-    internal static int MatrixVersion { get; private set; }
+    sealed class Matrix
+    {
+        internal readonly uint[] masks = NewMatrix();
+        internal int version;
+    }
+
+    static Matrix S => Session.Current.Get<Matrix>();
+    internal static int MatrixVersion => S.version;
 
     public const int AllLayers = ~0;
 
@@ -29,41 +35,43 @@ public static class Physics2D
     {
         CheckLayer(layer1, nameof(layer1));
         CheckLayer(layer2, nameof(layer2));
+        var m = S;
         if (ignore)
         {
-            Masks[layer1] &= ~(1u << layer2);
-            Masks[layer2] &= ~(1u << layer1);
+            m.masks[layer1] &= ~(1u << layer2);
+            m.masks[layer2] &= ~(1u << layer1);
         }
         else
         {
-            Masks[layer1] |= 1u << layer2;
-            Masks[layer2] |= 1u << layer1;
+            m.masks[layer1] |= 1u << layer2;
+            m.masks[layer2] |= 1u << layer1;
         }
-        MatrixVersion++;
+        m.version++;
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
     {
         CheckLayer(layer1, nameof(layer1));
         CheckLayer(layer2, nameof(layer2));
-        return (Masks[layer1] & (1u << layer2)) == 0;
+        return (S.masks[layer1] & (1u << layer2)) == 0;
     }
 
     /// <summary>The layers that the given layer collides with, as a bit mask.</summary>
     public static int GetLayerCollisionMask(int layer)
     {
         CheckLayer(layer, nameof(layer));
-        return unchecked((int)Masks[layer]);
+        return unchecked((int)S.masks[layer]);
     }
 
     /// <summary>Every layer collides with every layer again.</summary>
     public static void ResetLayerCollisions()
     {
-        Array.Fill(Masks, uint.MaxValue);
-        MatrixVersion++;
+        var m = S;
+        Array.Fill(m.masks, uint.MaxValue);
+        m.version++;
     }
 
-    internal static uint MaskOf(int layer) => Masks[layer];
+    internal static uint MaskOf(int layer) => S.masks[layer];
 
     static PhysicsWorld? World => Runtime.Current?.ActiveScene.Physics;
 

@@ -20,6 +20,8 @@ public sealed class PhysicsWorld
 
     readonly Scene scene;
     readonly World world;
+    // The transform writes of the session the scene is built in.
+    readonly Transform.WriteCount transformWrites = Session.Current.Get<Transform.WriteCount>();
     readonly SweptBroadPhase broadPhase = new();
     readonly List<Rigidbody2D> bodies = new(BusyBodies);
     readonly List<Collider2D> colliders = new(BusyBodies);
@@ -229,13 +231,15 @@ public sealed class PhysicsWorld
     long structure;
     internal long Structure => structure;
 
+    internal long TransformWrites => Interlocked.Read(ref transformWrites.value);
+
     /// <summary>Queries see the transforms as game code left them (kinematic bodies catch up at the next step).</summary>
     internal void SyncForQuery()
     {
         if (stepping) return;
-        if (Transform.writes == queryTransformWrites && edits == queryEdits && Physics2D.MatrixVersion == queryMatrixVersion) return;
+        if (TransformWrites == queryTransformWrites && edits == queryEdits && Physics2D.MatrixVersion == queryMatrixVersion) return;
         Sync(0);
-        queryTransformWrites = Transform.writes;
+        queryTransformWrites = TransformWrites;
         queryEdits = edits;
         queryMatrixVersion = Physics2D.MatrixVersion;
     }

@@ -23,7 +23,7 @@ internal sealed class StepInterpolation
         get
         {
             if (!(LastStepLength > 0)) return 1f;
-            return (float)Math.Clamp(Time.fixedRemainder / LastStepLength, 0, 1);
+            return (float)Math.Clamp(Time.State.fixedRemainder / LastStepLength, 0, 1);
         }
     }
 

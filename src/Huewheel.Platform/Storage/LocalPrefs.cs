@@ -20,92 +20,43 @@ public static class LocalPrefs
     /// <summary>How long <see cref="Flush"/> waits for the disk before it gives up (shutdown must not hang).</summary>
     public const int FlushTimeoutMs = 10_000;
 
-    static readonly object Gate = new();
-    static Dictionary<string, int> values = new(StringComparer.Ordinal);
-    static string? path;
-    static bool dirty, writable;
+    const int IdleWriterMs = 5000;
 
-    // Writer state, under Gate: each change bumps requested; the writer records what it last tried.
-    static long requested, attempted;
-    static Thread? writer;
-    static string? lastFailure;
-    static int failedWrites;
-    static long writes;
+    static Store S => Session.Current.Get<Store>();
 
     /// <summary>Whole-file writes made so far (tests: a burst of changes is coalesced).</summary>
-    internal static long Writes { get { lock (Gate) return writes; } }
+    internal static long Writes => S.Writes;
 
     /// <summary>The prefs file in use, or null when the store is in memory only.</summary>
-    public static string? FilePath { get { lock (Gate) return path; } }
+    public static string? FilePath => S.FilePath;
 
     /// <summary>
     /// Binds the store to the data folder and loads it. A file that cannot be read as prefs is moved
     /// aside under a new name and reported; every key that holds a 32-bit integer is kept (so one bad
     /// value loses only itself), the rest start absent.
     /// </summary>
-    public static void Open(string dataDir)
-    {
-        ArgumentNullException.ThrowIfNull(dataDir);
-        Flush();
-        var lines = new List<(LogLevel, string)>();
-        lock (Gate)
-        {
-            path = Path.Combine(dataDir, FileName);
-            values = new Dictionary<string, int>(StringComparer.Ordinal);
-            dirty = false;
-            writable = true;
-            lastFailure = null;
-            failedWrites = 0;
-            // A temp file is what a crash mid-write leaves; the real file is still the whole last state.
-            AtomicFile.TryDelete(AtomicFile.WritePath(path) + AtomicFile.TempSuffix);
-            if (AtomicFile.Taken(path))
-            {
-                try
-                {
-                    var (good, bad) = Parse(AtomicFile.ReadBounded(path, MaxFileBytes));
-                    values = good;
-                    if (bad.Count > 0) SetAside("holds keys whose values are not 32-bit integers (" + Names(bad) + ")", good.Count, lines);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
-                {
-                    values = new Dictionary<string, int>(StringComparer.Ordinal);
-                    SetAside("could not be read (" + e.Message + ")", 0, lines);
-                }
-            }
-        }
-        foreach (var (level, text) in lines) Log.Write(level, text);
-    }
+    public static void Open(string dataDir) => S.Open(dataDir);
 
     /// <summary>Back to an empty in-memory store bound to no file (tests, tools).</summary>
-    public static void UseMemory()
-    {
-        Flush();
-        lock (Gate)
-        {
-            path = null;
-            values = new Dictionary<string, int>(StringComparer.Ordinal);
-            dirty = false;
-            writable = false;
-        }
-    }
+    public static void UseMemory() => S.UseMemory();
 
-    static void SetAside(string problem, int kept, List<(LogLevel, string)> lines)
-    {
-        try
-        {
-            string aside = AtomicFile.MoveAside(path!, "corrupt");
-            lines.Add((LogLevel.Error, "LocalPrefs: " + path + " " + problem + "; kept as " + aside
-                + (kept == 0 ? ", starting with empty prefs" : ", going on with the " + kept + " readable keys")));
-            // The readable keys are written back at once, so the next start finds a good file.
-            if (kept > 0) Persist();
-        }
-        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-        {
-            // It cannot be moved, so it must not be overwritten either: run from memory.
-            writable = false;
-            lines.Add((LogLevel.Error, "LocalPrefs: " + path + " " + problem + " and could not be moved aside (" + moveError.Message + "); prefs will not be saved this run"));
-        }
-    }
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+
+    /// <summary>Writes what is not yet on disk (an earlier failed write included) and waits for it: shutdown, tools, tests.</summary>
+    public static void Save() => S.Save();
+
+    /// <summary>Waits (bounded) until every change made so far has been tried on disk. False on time-out.</summary>
+    public static bool Flush() => S.Flush();
+
+    /// <summary>True while a change is waiting for the disk or the last write failed.</summary>
+    public static bool HasUnsavedChanges => S.HasUnsavedChanges;
+
+    /// <summary>A copy of every key and value (diagnostics, tests).</summary>
+    public static Dictionary<string, int> Snapshot() => S.Snapshot();
 
     static string Names(List<string> keys)
     {
@@ -149,152 +100,240 @@ public static class LocalPrefs
         return (good, bad);
     }
 
-    public static int GetInt(string key, int defaultValue = 0)
+    /// <summary>One session's store; its writer thread runs in the session that started it.</summary>
+    sealed class Store
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) return values.TryGetValue(key, out int v) ? v : defaultValue;
-    }
+        readonly object gate = new();
+        Dictionary<string, int> values = new(StringComparer.Ordinal);
+        string? path;
+        bool dirty, writable;
 
-    public static void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        // Writer state, under gate: each change bumps requested; the writer records what it last tried.
+        long requested, attempted;
+        Thread? writer;
+        string? lastFailure;
+        int failedWrites;
+        long writes;
+
+        internal long Writes { get { lock (gate) return writes; } }
+
+        public string? FilePath { get { lock (gate) return path; } }
+
+        public void Open(string dataDir)
         {
-            if (values.TryGetValue(key, out int old) && old == value && !dirty) return;
-            values[key] = value;
-            dirty = true;
-            Persist();
-        }
-    }
-
-    public static bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) return values.ContainsKey(key);
-    }
-
-    public static void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
-        {
-            if (!values.Remove(key) && !dirty) return;
-            dirty = true;
-            Persist();
-        }
-    }
-
-    public static void DeleteAll()
-    {
-        lock (Gate)
-        {
-            if (values.Count == 0 && !dirty) return;
-            values.Clear();
-            dirty = true;
-            Persist();
-        }
-    }
-
-    /// <summary>Writes what is not yet on disk (an earlier failed write included) and waits for it: shutdown, tools, tests.</summary>
-    public static void Save()
-    {
-        lock (Gate)
-        {
-            if (dirty) Persist();
-        }
-        Flush();
-    }
-
-    /// <summary>Waits (bounded) until every change made so far has been tried on disk. False on time-out.</summary>
-    public static bool Flush()
-    {
-        lock (Gate)
-        {
-            long target = requested;
-            // Measured, not counted in waits: every change and every write wakes this loop early.
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (attempted < target)
+            ArgumentNullException.ThrowIfNull(dataDir);
+            Flush();
+            var lines = new List<(LogLevel, string)>();
+            lock (gate)
             {
-                int left = FlushTimeoutMs - (int)waited.ElapsedMilliseconds;
-                if (left <= 0) return false;
-                Monitor.Wait(Gate, Math.Min(left, 50));
+                path = Path.Combine(dataDir, FileName);
+                values = new Dictionary<string, int>(StringComparer.Ordinal);
+                dirty = false;
+                writable = true;
+                lastFailure = null;
+                failedWrites = 0;
+                // A temp file is what a crash mid-write leaves; the real file is still the whole last state.
+                AtomicFile.TryDelete(AtomicFile.WritePath(path) + AtomicFile.TempSuffix);
+                if (AtomicFile.Taken(path))
+                {
+                    try
+                    {
+                        var (good, bad) = Parse(AtomicFile.ReadBounded(path, MaxFileBytes));
+                        values = good;
+                        if (bad.Count > 0) SetAside("holds keys whose values are not 32-bit integers (" + Names(bad) + ")", good.Count, lines);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+                    {
+                        values = new Dictionary<string, int>(StringComparer.Ordinal);
+                        SetAside("could not be read (" + e.Message + ")", 0, lines);
+                    }
+                }
             }
-            return true;
+            foreach (var (level, text) in lines) Log.Write(level, text);
         }
-    }
 
-    /// <summary>True while a change is waiting for the disk or the last write failed.</summary>
-    public static bool HasUnsavedChanges { get { lock (Gate) return dirty; } }
-
-    /// <summary>A copy of every key and value (diagnostics, tests).</summary>
-    public static Dictionary<string, int> Snapshot()
-    {
-        lock (Gate) return new Dictionary<string, int>(values, StringComparer.Ordinal);
-    }
-
-    // Under Gate.
-    static void Persist()
-    {
-        if (path == null || !writable) { dirty = false; return; }
-        requested++;
-        if (writer == null)
+        public void UseMemory()
         {
-            writer = new Thread(WriteLoop) { IsBackground = true, Name = "prefs writer" };
-            writer.Start();
-        }
-        Monitor.PulseAll(Gate);
-    }
-
-    static void WriteLoop()
-    {
-        while (true)
-        {
-            string target;
-            byte[] bytes;
-            long version;
-            lock (Gate)
+            Flush();
+            lock (gate)
             {
-                while (attempted >= requested) Monitor.Wait(Gate);
-                version = requested;
-                if (path == null || !writable)
+                path = null;
+                values = new Dictionary<string, int>(StringComparer.Ordinal);
+                dirty = false;
+                writable = false;
+            }
+        }
+
+        void SetAside(string problem, int kept, List<(LogLevel, string)> lines)
+        {
+            try
+            {
+                string aside = AtomicFile.MoveAside(path!, "corrupt");
+                lines.Add((LogLevel.Error, "LocalPrefs: " + path + " " + problem + "; kept as " + aside
+                    + (kept == 0 ? ", starting with empty prefs" : ", going on with the " + kept + " readable keys")));
+                // The readable keys are written back at once, so the next start finds a good file.
+                if (kept > 0) Persist();
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                // It cannot be moved, so it must not be overwritten either: run from memory.
+                writable = false;
+                lines.Add((LogLevel.Error, "LocalPrefs: " + path + " " + problem + " and could not be moved aside (" + moveError.Message + "); prefs will not be saved this run"));
+            }
+        }
+
+        public int GetInt(string key, int defaultValue = 0)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            lock (gate) return values.TryGetValue(key, out int v) ? v : defaultValue;
+        }
+
+        public void SetInt(string key, int value)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            lock (gate)
+            {
+                if (values.TryGetValue(key, out int old) && old == value && !dirty) return;
+                values[key] = value;
+                dirty = true;
+                Persist();
+            }
+        }
+
+        public bool HasKey(string key)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            lock (gate) return values.ContainsKey(key);
+        }
+
+        public void DeleteKey(string key)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            lock (gate)
+            {
+                if (!values.Remove(key) && !dirty) return;
+                dirty = true;
+                Persist();
+            }
+        }
+
+        public void DeleteAll()
+        {
+            lock (gate)
+            {
+                if (values.Count == 0 && !dirty) return;
+                values.Clear();
+                dirty = true;
+                Persist();
+            }
+        }
+
+        public void Save()
+        {
+            lock (gate)
+            {
+                if (dirty) Persist();
+            }
+            Flush();
+        }
+
+        public bool Flush()
+        {
+            lock (gate)
+            {
+                long target = requested;
+                // Measured, not counted in waits: every change and every write wakes this loop early.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (attempted < target)
+                {
+                    int left = FlushTimeoutMs - (int)waited.ElapsedMilliseconds;
+                    if (left <= 0) return false;
+                    Monitor.Wait(gate, Math.Min(left, 50));
+                }
+                return true;
+            }
+        }
+
+        public bool HasUnsavedChanges { get { lock (gate) return dirty; } }
+
+        public Dictionary<string, int> Snapshot()
+        {
+            lock (gate) return new Dictionary<string, int>(values, StringComparer.Ordinal);
+        }
+
+        // Under gate.
+        void Persist()
+        {
+            if (path == null || !writable) { dirty = false; return; }
+            requested++;
+            if (writer == null)
+            {
+                writer = new Thread(WriteLoop) { IsBackground = true, Name = "prefs writer" };
+                writer.Start();
+            }
+            Monitor.PulseAll(gate);
+        }
+
+        void WriteLoop()
+        {
+            while (true)
+            {
+                string target;
+                byte[] bytes;
+                long version;
+                lock (gate)
+                {
+                    while (attempted >= requested)
+                    {
+                        // An idle writer ends, so stores of ended sessions leave no thread behind; a
+                        // later change starts another.
+                        if (!Monitor.Wait(gate, IdleWriterMs) && attempted >= requested)
+                        {
+                            writer = null;
+                            return;
+                        }
+                    }
+                    version = requested;
+                    if (path == null || !writable)
+                    {
+                        attempted = version;
+                        Monitor.PulseAll(gate);
+                        continue;
+                    }
+                    target = path;
+                    bytes = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(values, StringComparer.Ordinal), StorageJson.Default.SortedDictionaryStringInt32);
+                }
+                string? error = null;
+                try { AtomicFile.Write(target, bytes); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+                string? line = null;
+                LogLevel level = LogLevel.Info;
+                lock (gate)
+                {
+                    writes++;
+                    if (error == null)
+                    {
+                        if (version == requested) dirty = false;
+                        if (failedWrites > 0) line = "LocalPrefs: saved " + target + " again after " + failedWrites + " failed " + (failedWrites == 1 ? "write" : "writes");
+                        failedWrites = 0;
+                        lastFailure = null;
+                    }
+                    else
+                    {
+                        // Kept in memory and marked unsaved: the next change or Save() tries again. The
+                        // same reason is reported once, not at every change.
+                        failedWrites++;
+                        if (error != lastFailure) { line = "LocalPrefs: cannot save " + target + ": " + error; level = LogLevel.Error; }
+                        lastFailure = error;
+                    }
+                }
+                // Logged before the write counts as tried, so whoever waited in Flush finds its line.
+                if (line != null) Log.Write(level, line);
+                lock (gate)
                 {
                     attempted = version;
-                    Monitor.PulseAll(Gate);
-                    continue;
+                    Monitor.PulseAll(gate);
                 }
-                target = path;
-                bytes = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(values, StringComparer.Ordinal), StorageJson.Default.SortedDictionaryStringInt32);
-            }
-            string? error = null;
-            try { AtomicFile.Write(target, bytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-            string? line = null;
-            LogLevel level = LogLevel.Info;
-            lock (Gate)
-            {
-                writes++;
-                if (error == null)
-                {
-                    if (version == requested) dirty = false;
-                    if (failedWrites > 0) line = "LocalPrefs: saved " + target + " again after " + failedWrites + " failed " + (failedWrites == 1 ? "write" : "writes");
-                    failedWrites = 0;
-                    lastFailure = null;
-                }
-                else
-                {
-                    // Kept in memory and marked unsaved: the next change or Save() tries again. The
-                    // same reason is reported once, not at every change.
-                    failedWrites++;
-                    if (error != lastFailure) { line = "LocalPrefs: cannot save " + target + ": " + error; level = LogLevel.Error; }
-                    lastFailure = error;
-                }
-            }
-            // Logged before the write counts as tried, so whoever waited in Flush finds its line.
-            if (line != null) Log.Write(level, line);
-            lock (Gate)
-            {
-                attempted = version;
-                Monitor.PulseAll(Gate);
             }
         }
     }

@@ -28,8 +28,17 @@ public sealed class Settings
     /// <summary>All defaults, no file.</summary>
     public static Settings Empty { get; } = new(default, false, null);
 
+    sealed class Loaded
+    {
+        internal Settings current = Empty;
+    }
+
     /// <summary>The settings the host loaded (all defaults until then).</summary>
-    public static Settings Current { get; set; } = Empty;
+    public static Settings Current
+    {
+        get => Session.Current.Get<Loaded>().current;
+        set => Session.Current.Get<Loaded>().current = value;
+    }
 
     public string? FilePath { get; }
 

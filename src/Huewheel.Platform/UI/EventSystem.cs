@@ -28,19 +28,28 @@ public sealed class EventSystem : Behaviour, IRenderable
         public bool Dragging;
     }
 
-    public static EventSystem? Current { get; private set; }
+    sealed class State
+    {
+        internal EventSystem? current;
+        internal readonly Stack<Pointer> sparePointers = new();
+    }
+
+    static State S => Session.Current.Get<State>();
+
+    public static EventSystem? Current { get => S.current; private set => S.current = value; }
 
     /// <summary>How far (screen pixels) a touch may move before it becomes a drag and no longer clicks.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
     readonly Dictionary<int, Pointer> pointers = new(4);
     // Every tap takes one; a touch that ends gives it back (the built-in player taps all through a
-    // run). Shared by each scene's event system: input runs on the main thread only.
-    static readonly Stack<Pointer> SparePointers = new();
+    // run). Shared by each scene's event system of a session: its input runs on its main thread only.
+    static Stack<Pointer> SparePointers => S.sparePointers;
 
     Pointer NewPointer(Vector2 pressScreen, Button? target)
     {
-        var p = SparePointers.Count > 0 ? SparePointers.Pop() : new Pointer();
+        var spare = SparePointers;
+        var p = spare.Count > 0 ? spare.Pop() : new Pointer();
         p.PressScreen = pressScreen;
         p.Target = target;
         p.Sleeping = null;
@@ -54,7 +63,8 @@ public sealed class EventSystem : Behaviour, IRenderable
         p.Target = null;
         p.Sleeping = null;
         p.SleepingIn = null;
-        if (SparePointers.Count < 16) SparePointers.Push(p);
+        var spare = SparePointers;
+        if (spare.Count < 16) spare.Push(p);
     }
     // Sized with the scene, not at its first touch.
     readonly HashSet<int> seen = new(4);
@@ -219,7 +229,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         if (dragged) return;
         if (top == null || UsableButton(top) != target) return;
         lastClicked = target;
-        lastClickAt = Time.unscaledTimeD;
+        lastClickAt = Time.State.unscaledTimeD;
         lastClickPoint = canvasPoint;
         Clicked(target);
         target.Click();
@@ -249,7 +259,7 @@ public sealed class EventSystem : Behaviour, IRenderable
     {
         if (window.Opener == null || window.Opener.IsDestroyed) return;
         returnTo = window.Opener;
-        returnToAt = Time.unscaledTimeD;
+        returnToAt = Time.State.unscaledTimeD;
     }
 
     Button? kept;
@@ -274,7 +284,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         // The latest wins: a second early tap on another control is the player changing their mind.
         kept = control;
         keptIn = window;
-        keptAt = Time.unscaledTimeD;
+        keptAt = Time.State.unscaledTimeD;
         keptPoint = canvasPoint;
     }
 
@@ -289,13 +299,13 @@ public sealed class EventSystem : Behaviour, IRenderable
     public double RefusedAt => refusedAt;
 
     /// <summary>The refusal's mark is on screen.</summary>
-    public bool ShowsRefusal => Time.unscaledTimeD - refusedAt < RefusalSeconds;
+    public bool ShowsRefusal => Time.State.unscaledTimeD - refusedAt < RefusalSeconds;
 
     // A press the player saw kept (its ring) does not just vanish: a mark where it was given says no.
     void Refuse()
     {
         RefusedPoint = keptPoint;
-        refusedAt = Time.unscaledTimeD;
+        refusedAt = Time.State.unscaledTimeD;
         ForgetKeptPress();
     }
 
@@ -325,7 +335,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         var b = kept;
         if (b == null) return;
         var window = keptIn;
-        if (b.IsDestroyed || window == null || !window.IsOpen || Time.unscaledTimeD - keptAt > KeepSeconds)
+        if (b.IsDestroyed || window == null || !window.IsOpen || Time.State.unscaledTimeD - keptAt > KeepSeconds)
         {
             // Its window closed or changed its mind, or the control never woke: the press is not made.
             Refuse();
@@ -354,7 +364,7 @@ public sealed class EventSystem : Behaviour, IRenderable
     // The second tap of a quick double tap on a control must not press what its first tap uncovered.
     bool SecondTapOfADouble(Vector2 canvasPoint, Button? now)
     {
-        double since = Time.unscaledTimeD - lastClickAt;
+        double since = Time.State.unscaledTimeD - lastClickAt;
         if (since < 0 || since >= DoubleTapSeconds) return false;
         if (Vector2.DistanceSquared(canvasPoint, lastClickPoint) > DoubleTapRadius * DoubleTapRadius) return false;
         return now != lastClicked || lastClicked == null || !lastClicked.IsActiveAndEnabled;
@@ -512,7 +522,7 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     void Keys()
     {
-        if (keyPressed != null && Time.unscaledTimeD >= keyPressedUntil) EndKeyPress();
+        if (keyPressed != null && Time.State.unscaledTimeD >= keyPressedUntil) EndKeyPress();
         var key = ReadKey();
         if (key == null && !keyboardMode) return;
         Gather();
@@ -582,7 +592,7 @@ public sealed class EventSystem : Behaviour, IRenderable
                 return;
             }
             // Still behind the closing window: the ring waits for it a moment rather than jump elsewhere.
-            else if (focusedButton == null && Time.unscaledTimeD - returnToAt <= ReturnSeconds) return;
+            else if (focusedButton == null && Time.State.unscaledTimeD - returnToAt <= ReturnSeconds) return;
         }
         if (focusedButton == null && focusable.Count > 0) focusedButton = focusable[0];
     }
@@ -597,7 +607,7 @@ public sealed class EventSystem : Behaviour, IRenderable
             // (a whole-screen "tap to play") there is nothing to choose, and Enter presses it.
             bool back = returnTo != null && focusable.Contains(returnTo);
             focusedButton = back ? returnTo! : focusable[0];
-            if (back || returnTo != null && Time.unscaledTimeD - returnToAt > ReturnSeconds) returnTo = null;
+            if (back || returnTo != null && Time.State.unscaledTimeD - returnToAt > ReturnSeconds) returnTo = null;
             if (key == NavKey.Press && focusable.Count == 1)
             {
                 KeyClick(focusedButton);
@@ -647,7 +657,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         EndKeyPress();
         b.SetPressed(true);
         keyPressed = b;
-        keyPressedUntil = Time.unscaledTimeD + KeyPressSeconds;
+        keyPressedUntil = Time.State.unscaledTimeD + KeyPressSeconds;
     }
 
     void EndKeyPress()
@@ -757,7 +767,7 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     void CollectRefusal(RenderList into)
     {
-        float age = (float)(Time.unscaledTimeD - refusedAt);
+        float age = (float)(Time.State.unscaledTimeD - refusedAt);
         if (!(age >= 0f && age < RefusalSeconds)) return;
         float t = age / RefusalSeconds;
         // A ring round a cross where the press was given, widening a little as it fades.
@@ -786,7 +796,7 @@ public sealed class EventSystem : Behaviour, IRenderable
         float corner = round ? outer.X * 0.5f : MathF.Min(36f, MathF.Min(outer.X, outer.Y) * 0.5f);
         var centre = (new Vector2(0.5f, 0.5f) - pivot) * size;
         // A slow pulse so the eye finds it, on the real clock so a paused game still shows it.
-        float pulse = 0.75f + 0.25f * MathF.Sin((float)Time.unscaledTimeD * 5f);
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)Time.State.unscaledTimeD * 5f);
         ring.Center = glow.Center = centre;
         ring.Size = outer;
         glow.Size = outer + new Vector2(10f);

@@ -31,7 +31,7 @@ public sealed class WakeVeil : Behaviour, IRenderable
         if (shield == null || shield.IsDestroyed) return;
         shield.SleepingControls(sleeping, drawnOnly: true);
         if (sleeping.Count == 0) return;
-        float age = (float)(Time.unscaledTimeD - shield.OpenedAt);
+        float age = (float)(Time.State.unscaledTimeD - shield.OpenedAt);
         float k = Math.Clamp(age / FadeSeconds, 0f, 1f);
         if (k <= 0f)
         {

@@ -40,7 +40,7 @@ public sealed class WindowShield : Behaviour
     public bool IsHolding => !IsDestroyed && (GameObject.ActiveInHierarchy ? HoldWhileActive || held : IsLingering);
 
     /// <summary>Hidden less than <see cref="ClosingSeconds"/> ago while holding.</summary>
-    public bool IsLingering => !GameObject.ActiveSelf && Time.unscaledTimeD - hiddenAt < ClosingSeconds;
+    public bool IsLingering => !GameObject.ActiveSelf && Time.State.unscaledTimeD - hiddenAt < ClosingSeconds;
 
     /// <summary>
     /// Makes a window built without a shield hold from now on (its opening), adding the shield; with a
@@ -86,7 +86,7 @@ public sealed class WindowShield : Behaviour
 
     void Opened()
     {
-        OpenedAt = Time.unscaledTimeD;
+        OpenedAt = Time.State.unscaledTimeD;
         Opener = EventSystem.Current?.JustClicked;
     }
 
@@ -180,7 +180,7 @@ public sealed class WindowShield : Behaviour
         // end or a hide in the frame it was shown (a scene being built) takes it away at once.
         bool wasHolding = (HoldWhileActive || held) && Time.FrameCount > shownFrame;
         if ((HoldWhileActive || held && !releasing) && !IsDestroyed) Closed();
-        hiddenAt = wasHolding && !GameObject.ActiveSelf && !IsDestroyed ? Time.unscaledTimeD : double.NegativeInfinity;
+        hiddenAt = wasHolding && !GameObject.ActiveSelf && !IsDestroyed ? Time.State.unscaledTimeD : double.NegativeInfinity;
         held = releasing = false;
     }
 

@@ -12,6 +12,8 @@ namespace Huewheel.Game.Tests.Device;
 /// <summary>The saved-game slot and the store version check over the embedded services, on a bare scene.</summary>
 public sealed class DeviceTests : IDisposable
 {
+    // Its own program, not the process's: other test classes run theirs at the same time.
+    readonly Session session = Session.Begin();
     readonly string dir = Path.Combine(Path.GetTempPath(), "huewheel-device-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost host = new(seed: 1);
     readonly EmbeddedServices services;
@@ -30,6 +32,7 @@ public sealed class DeviceTests : IDisposable
     {
         host.Dispose();
         services.Dispose();
+        session.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -8,6 +8,8 @@ namespace Huewheel.Game.Tests.Diagnostics;
 
 public sealed class DiagnosticsTests : IDisposable
 {
+    // Its own program, not the process's: other test classes run theirs at the same time.
+    readonly Session session = Session.Begin();
     readonly HeadlessHost host = new(seed: 1, frameSeconds: 0.02f);
     int playLoads;
 
@@ -20,7 +22,11 @@ public sealed class DiagnosticsTests : IDisposable
         host.Runtime.LoadSceneNow(0);
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        session.Dispose();
+    }
 
     [Fact]
     public void FrameTimeSettlesOnASteadyFiftyFramesPerSecond()

@@ -33,7 +33,7 @@ public sealed class SteadyPlayAllocationTests
             prepareDataDir: dir => File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"StageNum\": 30}"));
         AudioSystem.Backend = null;
         long deciding = 0, decideStart = 0;
-        AutoPlayerBrain.decisionWatch = begin =>
+        AutoPlayerBrain.DecisionWatch = begin =>
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
             if (begin) decideStart = b;
@@ -80,7 +80,7 @@ public sealed class SteadyPlayAllocationTests
         finally
         {
             Runtime.CountPhysicsBytes = false;
-            AutoPlayerBrain.decisionWatch = null;
+            AutoPlayerBrain.DecisionWatch = null;
             AutoPlayer.Detach();
             RunItems.ResetUserItemData();
         }

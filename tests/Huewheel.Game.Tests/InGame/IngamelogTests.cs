@@ -8,19 +8,15 @@ public sealed class IngamelogTests : IDisposable
 {
     static readonly DateTime At = new(2026, 3, 7, 9, 5, 4);
 
+    readonly Session session = Session.Begin();
+
     public IngamelogTests()
     {
         DeviceClock.Freeze(At);
         PlayerProfile.Uid = "u1";
-        RunLog.ResetPending();
-        LogKeys.ResetProcessState();
     }
 
-    public void Dispose()
-    {
-        DeviceClock.UseSystemClock();
-        RunLog.ResetPending();
-    }
+    public void Dispose() => session.Dispose();
 
     [Theory]
     [InlineData(true, "GemIn")]
@@ -66,7 +62,7 @@ public sealed class IngamelogTests : IDisposable
         RunLog.AddGemIn("0", "0", "InGame_Gem");
         _ = RunLog.Pending;
         RunLog.ResetPending();
-        LogKeys.ResetProcessState();
+        LogKeys.Forget("/users/u1/ingamelog/GemIn", ["2026-03-07-09-05-04"]);
 
         const string gemIn = "/users/u1/ingamelog/GemIn/2026-03-07-09-05-04", gemOut = "/users/u1/ingamelog/GemOut/2026-03-07-09-05-04";
         long b0 = GC.GetAllocatedBytesForCurrentThread();

@@ -9,11 +9,9 @@ namespace Huewheel.Game.Tests.InGame;
 public sealed class PlayStage : IDisposable
 {
     /// <param name="hint">Whether a first stage shows its card (it holds the stage until it goes); else the card counts as seen.</param>
-    public PlayStage(int stage = 0, int seed = 1, Action<string>? prepare = null, bool frozen = false, bool hint = false)
+    public PlayStage(int stage = 0, int seed = 1, Action<string>? prepare = null, bool frozen = false, bool hint = false, DateTime? now = null)
     {
-        RunItems.ResetUserItemData();
-        RunLog.ResetPending();
-        Game = new HeadlessGameFixture(startScene: "play", seed: seed, prepareDataDir: dir =>
+        Game = new HeadlessGameFixture(startScene: "play", seed: seed, now: now, prepareDataDir: dir =>
         {
             string seen = hint ? "" : "\"HintShown\": 1";
             if (stage > 0) File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": " + stage + (hint ? "" : ", " + seen) + "}");

@@ -9,18 +9,10 @@ using Huewheel.Platform.Storage;
 namespace Huewheel.Game.Tests.InGame;
 
 /// <summary>A lost run saved through the result window: what reaches cloud.db, and a save that fails once.</summary>
-public sealed class RunSaveTests : IDisposable
+public sealed class RunSaveTests
 {
     /// <summary>The moment the run's gem movements are made: both entries carry this key.</summary>
     static readonly DateTime Moment = new(2026, 5, 2, 21, 7, 9);
-
-    public RunSaveTests() => DeviceClock.Freeze(Moment);
-
-    public void Dispose()
-    {
-        Services.Faults.ClearAll();
-        DeviceClock.UseSystemClock();
-    }
 
     /// <summary>Reads the player's record from the database the way the game does.</summary>
     static IDataSnapshot ReadUser(PlayStage s)
@@ -34,7 +26,7 @@ public sealed class RunSaveTests : IDisposable
     /// <summary>A run that reached stage 12 with a best combo of 3, one gem drop and one purchase in it.</summary>
     static PlayStage RunToALoss(bool toTheResult = true, Action? beforeTheLoss = null)
     {
-        var s = new PlayStage(stage: 12, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": 12, \"sMaxCombo\": 3}"));
+        var s = new PlayStage(stage: 12, now: Moment, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalPrefs.FileName), "{\"StageNum\": 12, \"sMaxCombo\": 3}"));
         PlayerProfile.Gem = "100";
         PlayTopBar.Instance!.PlusGem(10);
         PlayTopBar.Instance.MinusGem(60, "shield");
@@ -158,7 +150,7 @@ public sealed class RunSaveTests : IDisposable
     [Fact]
     public void AGameClosedBeforeTheAllClearsSaveSavesItFirst()
     {
-        using var s = new PlayStage(stage: 100, frozen: true);
+        using var s = new PlayStage(stage: 100, frozen: true, now: Moment);
         PlayerProfile.Gem = "100";
         PlayTopBar.Instance!.PlusGem(10);
         // The write at the all clear itself fails; the close comes in the five seconds before the save.
@@ -191,7 +183,7 @@ public sealed class RunSaveTests : IDisposable
     [InlineData("Leave without saving", false)]
     public void LeavingWithoutSavingLeavesProfileRecordAndLogAgreeing(string how, bool writeFails)
     {
-        using var s = new PlayStage(stage: 5, frozen: true);
+        using var s = new PlayStage(stage: 5, frozen: true, now: Moment);
         string start = PlayerProfile.Gem!;
         Assert.Equal(start, ReadUser(s).Child("userinfo/gem").ValueText);
         // The record cannot be written from here on: neither the run's checkpoints nor the leaving.

@@ -22,9 +22,7 @@ public sealed class Player : IDisposable
     public Player(Action<string>? prepare = null, DateTime? now = null, int seed = 1, string? dataDir = null)
     {
         Log.WriteToStandardError = false;
-        DeviceClock.Freeze(now ?? Day1);
-        ForgetProcess();
-        Game = new HeadlessGameFixture(startScene: null, seed: seed, dataDir: dataDir, prepareDataDir: prepare);
+        Game = new HeadlessGameFixture(startScene: null, seed: seed, dataDir: dataDir, prepareDataDir: prepare, now: now ?? Day1);
     }
 
     public HeadlessGameFixture Game { get; }
@@ -33,23 +31,10 @@ public sealed class Player : IDisposable
     public StageController Manager => StageController.Instance ?? throw Fail("no Game_Manager: not in a stage");
     public string Uid => OnlineAccount.PlayerId ?? throw Fail("nobody is signed in");
 
-    /// <summary>Everything a fresh process starts without: profile, sign-in, run items, pending log.</summary>
-    static void ForgetProcess()
-    {
-        PlayerProfile.Uid = PlayerProfile.Name = PlayerProfile.Gem = PlayerProfile.MaxStage = PlayerProfile.MaxCombo = null;
-        PlayerProfile.LoginT = PlayerProfile.LoginT2 = PlayerProfile.RewardDay = PlayerProfile.LoginEnvironment = null;
-        OnlineAccount.ResetProcessState();
-        RunItems.ResetUserItemData();
-        RunLog.ResetPending();
-        Time.TimeScale = 1f;
-    }
-
     /// <summary>Quits the program and starts it again on the same folder (another day if given).</summary>
     public void Restart(DateTime? now = null)
     {
-        if (now.HasValue) DeviceClock.Freeze(now.Value);
-        ForgetProcess();
-        Game.Restart();
+        Game.Restart(now: now);
     }
 
     public static Xunit.Sdk.XunitException Fail(string what) =>

@@ -52,9 +52,7 @@ public sealed class DailyRewardTests
     [Fact]
     public void TheClaimButtonWakesOneSecondAfterThePopup()
     {
-        DeviceClock.Freeze(Day1);
-        ClearProfile();
-        using var f = new HeadlessGameFixture(startScene: "lobby", seed: 1);
+        using var f = new HeadlessGameFixture(startScene: "lobby", seed: 1, now: Day1);
         UntilScene(f, 1);
         f.RunSeconds(0.8f);
         Assert.Null(GameObject.Find("RewardBtn"));

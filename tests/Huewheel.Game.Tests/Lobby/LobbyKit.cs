@@ -14,9 +14,7 @@ internal static class LobbyKit
     /// <summary>A fresh game started with --scene lobby on <paramref name="day"/>, waited until the lobby's controls are usable.</summary>
     public static HeadlessGameFixture StartLobby(DateTime? day = null, string? dataDir = null, bool claimReward = true)
     {
-        DeviceClock.Freeze(day ?? Day1);
-        ClearProfile();
-        var f = new HeadlessGameFixture(startScene: "lobby", seed: 1, dataDir: dataDir);
+        var f = new HeadlessGameFixture(startScene: "lobby", seed: 1, dataDir: dataDir, now: day ?? Day1);
         try { UntilScene(f, 1); }
         catch (Xunit.Sdk.XunitException e)
         {
@@ -67,24 +65,10 @@ internal static class LobbyKit
     /// <summary>Starts the program again on the same data folder on another day and waits in the lobby.</summary>
     public static void RestartOn(HeadlessGameFixture f, DateTime day, bool claimReward = true)
     {
-        DeviceClock.Freeze(day);
-        ClearProfile();
-        f.Restart("lobby");
+        f.Restart("lobby", day);
         UntilScene(f, 1);
         f.RunSeconds(1.2f);
         if (claimReward) ClaimRewardIfShown(f);
-    }
-
-    /// <summary>The process-wide profile as a new program run finds it.</summary>
-    public static void ClearProfile()
-    {
-        PlayerProfile.Uid = PlayerProfile.Name = PlayerProfile.Gem = null;
-        PlayerProfile.MaxStage = PlayerProfile.MaxCombo = null;
-        PlayerProfile.LoginT = PlayerProfile.LoginT2 = null;
-        PlayerProfile.RewardDay = PlayerProfile.LoginEnvironment = null;
-        Huewheel.Game.Online.OnlineAccount.ResetProcessState();
-        SnailGacha.ResetProcessState();
-        Services.Faults.ClearAll();
     }
 
     public static GameObject Obj(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException("no active object \"" + name + "\"");

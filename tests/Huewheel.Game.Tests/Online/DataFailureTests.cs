@@ -13,9 +13,15 @@ namespace Huewheel.Game.Tests.Online;
 /// </summary>
 public sealed class DataFailureTests : IDisposable
 {
+    // Its own program, not the process's: other test classes run theirs at the same time.
+    readonly Session session = Session.Begin();
     OnlineGame? game;
 
-    public void Dispose() => game?.Dispose();
+    public void Dispose()
+    {
+        game?.Dispose();
+        session.Dispose();
+    }
 
     // Read as one line: long paths are broken over several in the window.
     string ErrorText => TitleScreen.Instance!.ErrorText!.Content.Replace("\r\n", "", StringComparison.Ordinal);
@@ -91,7 +97,6 @@ public sealed class DataFailureTests : IDisposable
     public void ADamagedSignInFileStartsANewGuestAndTheTitleSaysWhereItWasKept(string stored)
     {
         Log.WriteToStandardError = false;
-        OnlineGame.ClearProfile();
         using var fixture = new HeadlessGameFixture(seed: 1, prepareDataDir: dir => File.WriteAllText(Path.Combine(dir, EmbeddedAuth.FileName), stored));
         string dataDir = fixture.DataDir;
         Assert.True(fixture.Host.RunUntil(() => TitleScreen.Instance?.TapToPlay?.ActiveSelf == true, 20), OnlineGame.Errors());

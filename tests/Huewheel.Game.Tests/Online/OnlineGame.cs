@@ -16,9 +16,7 @@ public sealed class OnlineGame : IDisposable
     public OnlineGame(string? startScene = null, DateTime? now = null, Action<ServiceFaults>? faults = null, string? settingsJson = null)
     {
         Log.WriteToStandardError = false;
-        DeviceClock.Freeze(now ?? FirstDay);
-        ClearProfile();
-        Fixture = new HeadlessGameFixture(startScene: startScene, seed: 1, prepareDataDir: dir =>
+        Fixture = new HeadlessGameFixture(startScene: startScene, seed: 1, now: now ?? FirstDay, prepareDataDir: dir =>
         {
             if (settingsJson != null) File.WriteAllText(Path.Combine(dir, "settings.json"), settingsJson);
             // The first stage's card holds the stage until it goes; these tests are about what lies beneath it.
@@ -31,19 +29,10 @@ public sealed class OnlineGame : IDisposable
 
     public Platform.Hosting.HeadlessHost Host => Fixture.Host;
 
-    public static void ClearProfile()
-    {
-        PlayerProfile.Uid = PlayerProfile.Name = PlayerProfile.Gem = PlayerProfile.MaxStage = PlayerProfile.MaxCombo = null;
-        PlayerProfile.LoginT = PlayerProfile.LoginT2 = PlayerProfile.RewardDay = PlayerProfile.LoginEnvironment = null;
-        OnlineAccount.ResetProcessState();
-    }
-
     /// <summary>Ends the program and starts it again on the same data folder, on another day if given.</summary>
     public void Restart(DateTime? now = null, string? startScene = null, Action<ServiceFaults>? faults = null)
     {
-        if (now.HasValue) DeviceClock.Freeze(now.Value);
-        ClearProfile();
-        Fixture.Restart(startScene);
+        Fixture.Restart(startScene, now);
         faults?.Invoke(Services.Faults);
     }
 

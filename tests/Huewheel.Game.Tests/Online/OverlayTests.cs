@@ -10,6 +10,8 @@ namespace Huewheel.Game.Tests.Online;
 /// <summary>The busy and error overlays and the status line, in a scene of their own.</summary>
 public sealed class OverlayTests : IDisposable
 {
+    // Its own program, not the process's: other test classes run theirs at the same time.
+    readonly Session session = Session.Begin();
     readonly HeadlessHost host = new(seed: 1, frameSeconds: 0.02f);
     ServerErrorOverlay? ui;
     StatusLine? status;
@@ -31,7 +33,11 @@ public sealed class OverlayTests : IDisposable
         host.RunFrames(1);
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        session.Dispose();
+    }
 
     (bool Busy, bool Error) Shown => (ui!.ServerWindow!.ActiveSelf, ui.ErrorWindow!.ActiveSelf);
 

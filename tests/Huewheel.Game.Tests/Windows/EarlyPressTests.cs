@@ -44,9 +44,7 @@ public sealed class EarlyPressTests
 
     static IDisposable FreshLobby()
     {
-        DeviceClock.Freeze(Day1);
-        ClearProfile();
-        var f = new HeadlessGameFixture(startScene: "lobby", seed: 1);
+        var f = new HeadlessGameFixture(startScene: "lobby", seed: 1, now: Day1);
         UntilScene(f, 1);
         return f;
     }

@@ -55,9 +55,7 @@ public sealed class WindowTapTests
     // The lobby's first frames, with the daily reward coming up over the play button.
     static IDisposable FreshLobby()
     {
-        DeviceClock.Freeze(Day1);
-        ClearProfile();
-        var f = new HeadlessGameFixture(startScene: "lobby", seed: 1);
+        var f = new HeadlessGameFixture(startScene: "lobby", seed: 1, now: Day1);
         UntilScene(f, 1);
         return f;
     }

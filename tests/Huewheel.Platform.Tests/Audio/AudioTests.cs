@@ -37,8 +37,12 @@ public sealed class AudioScene : IDisposable
     }
 }
 
-public class AudioTests
+public sealed class AudioTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void OneShotsAreRecordedWithTheirVolumeAndGameTime()
     {

@@ -1,10 +1,15 @@
 using Huewheel.Platform.Audio;
+using Huewheel.Platform.Engine;
 
 namespace Huewheel.Platform.Tests.Audio;
 
 /// <summary>The loudness meter against the reference points of ITU-R BS.1770.</summary>
-public sealed class LoudnessTests
+public sealed class LoudnessTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static float[] Sine(double hz, double dbfs, int rate, double seconds)
     {
         var x = new float[(int)(rate * seconds)];

@@ -4,8 +4,12 @@ using Huewheel.Platform.Engine;
 namespace Huewheel.Platform.Tests.Audio;
 
 /// <summary>The engine's mix rendered sample by sample: exact sums, ramps instead of steps, the limiter, the music player.</summary>
-public sealed class MixerTests
+public sealed class MixerTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     const int Rate = Mixer.Rate;
 
     static AudioClip Sine(string name, float seconds, float hz, float amp)

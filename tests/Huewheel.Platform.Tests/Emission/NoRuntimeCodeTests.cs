@@ -7,8 +7,13 @@ using Huewheel.Tests.Emission;
 namespace Huewheel.Platform.Tests.Emission;
 
 /// <summary>Operations called by name (delayed calls, routines, bound buttons) run as direct calls: no code is made at run time.</summary>
-public sealed class NoRuntimeCodeTests
+[Collection(Alone.Name)]
+public sealed class NoRuntimeCodeTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     public struct Steps : IEnumerator
     {
         int left;

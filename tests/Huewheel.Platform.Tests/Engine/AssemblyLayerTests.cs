@@ -6,8 +6,12 @@ using Huewheel.Platform.Services;
 namespace Huewheel.Platform.Tests.Engine;
 
 /// <summary>Which of our assemblies each one may use: the engine knows nothing of the services, and the contracts nothing of either.</summary>
-public sealed class AssemblyLayerTests
+public sealed class AssemblyLayerTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     public static TheoryData<string, string[]> Layers => new()
     {
         { "Huewheel.Contracts", Array.Empty<string>() },

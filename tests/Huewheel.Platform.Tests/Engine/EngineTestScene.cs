@@ -7,7 +7,13 @@ namespace Huewheel.Platform.Tests.Engine;
 public sealed class EngineTestScene : IDisposable
 {
     public readonly HeadlessHost Host;
-    public static readonly List<string> Steps = new();
+    sealed class StepList
+    {
+        internal readonly List<string> steps = new();
+    }
+
+    /// <summary>The steps the recorders of the current session saw.</summary>
+    public static List<string> Steps => Session.Current.Get<StepList>().steps;
 
     public EngineTestScene()
     {

@@ -2,8 +2,12 @@ using Huewheel.Platform.Engine;
 
 namespace Huewheel.Platform.Tests.Engine;
 
-public class LifeCycleTests
+public sealed class LifeCycleTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void EveryWakeOfALoadingSceneRunsBeforeAnySetUpAndSetUpBeforeTheFirstUpdate()
     {

@@ -3,8 +3,12 @@ using Huewheel.Platform.Engine;
 
 namespace Huewheel.Platform.Tests.Engine;
 
-public class TimerTests
+public sealed class TimerTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     public class Timed : Behaviour
     {
         public int Fired;

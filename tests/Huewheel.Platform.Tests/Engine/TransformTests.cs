@@ -3,8 +3,12 @@ using Huewheel.Platform.Engine;
 
 namespace Huewheel.Platform.Tests.Engine;
 
-public class TransformTests
+public sealed class TransformTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void WorldPoseComposesThroughParentsAndSurvivesReparenting()
     {

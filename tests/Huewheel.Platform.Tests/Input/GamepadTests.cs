@@ -1,10 +1,15 @@
 using System.Numerics;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 
 namespace Huewheel.Platform.Tests.Input;
 
-public class GamepadTests
+public sealed class GamepadTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Theory]
     [InlineData(PadButton.A, "enter")]
     [InlineData(PadButton.B, "esc")]

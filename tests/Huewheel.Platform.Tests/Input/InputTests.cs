@@ -52,8 +52,12 @@ public sealed class InputScene : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-public class InputTests
+public sealed class InputTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void FingerZeroIsTheMouseAndItsPhasesGiveTheButtonEdges()
     {

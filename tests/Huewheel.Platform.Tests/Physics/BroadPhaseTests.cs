@@ -1,11 +1,16 @@
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Physics;
 using nkast.Aether.Physics2D.Collision;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Huewheel.Platform.Tests.Physics;
 
-public sealed class BroadPhaseTests
+public sealed class BroadPhaseTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void TheSweptBroadPhaseHandsOutTheIdsAndPairsOfThePlainOne()
     {

@@ -1,3 +1,4 @@
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Physics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -8,8 +9,12 @@ namespace Huewheel.Platform.Tests.Physics;
 
 // The world reaches two of the package's internals by name; a package update that renames, moves or
 // changes them must stop here, not in play.
-public sealed class EngineInternalsTests
+public sealed class EngineInternalsTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static void Bound(string name, Action call)
     {
         try { call(); }

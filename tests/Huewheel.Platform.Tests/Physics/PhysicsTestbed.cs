@@ -34,6 +34,7 @@ public sealed class Turner : Behaviour
 /// <summary>A headless engine with helpers to build bodies and run exact fixed steps.</summary>
 public abstract class PhysicsTestbed : IDisposable
 {
+    readonly Session session = Session.Begin();
     protected readonly HeadlessHost Host;
 
     protected PhysicsTestbed()
@@ -46,6 +47,7 @@ public abstract class PhysicsTestbed : IDisposable
     {
         Physics2D.ResetLayerCollisions();
         Host.Dispose();
+        session.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -1,11 +1,16 @@
 using System.Numerics;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Physics;
 
 namespace Huewheel.Platform.Tests.Physics;
 
 /// <summary>How the physics compares poses: turns wrap at a half turn, and only an even scale without mirror or skew has a size.</summary>
-public sealed class PoseTests
+public sealed class PoseTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(180f, 180f)]

@@ -11,8 +11,12 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// A damaged, locked or misplaced cloud.db: the services still start, every failure names the file,
 /// and the file is never deleted, replaced or written over, so a player's record can be rescued.
 /// </summary>
-public class DataFileFaultTests
+public sealed class DataFileFaultTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static Dictionary<string, object> UserRecord(string id, int gem) => new()
     {
         ["/users/" + id + "/userinfo/username"] = "Guest",

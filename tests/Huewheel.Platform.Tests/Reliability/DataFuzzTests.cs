@@ -12,8 +12,12 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// nothing hangs, a bad file is refused and a refused one is named. A failing input reproduces from
 /// the seed and the round in the message.
 /// </summary>
-public class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     public const int Rounds = 10_000;
     const int Seed = 20261224;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Huewheel.Platform.Storage;
 using Huewheel.Platform.Tests.Services;
@@ -10,11 +11,17 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// <summary>
 /// A player's session killed 100 times, each time inside one of its writes (the end-of-run save,
 /// the prefs, the sign-in file), in a seeded order: every file is whole afterwards and every round
-/// the process reported saved is in the record.
+/// the process reported saved is in the record. The kills fall on a few players at once, each in a
+/// data folder of its own, so the runs' start-up waits overlap.
 /// </summary>
-public class KillTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     public const int Kills = 100;
+    const int Players = 4;
     const int Seed = 20261224;
     static readonly string[] Phases = ["save", "prefs", "auth"];
     static readonly string[] PrefKeys = ["StageNum", "sMaxCombo", "GachaSnail", "Retry", "sound", "vibration", "round"];
@@ -24,14 +31,29 @@ public class KillTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         OnlyOn.DotnetCommand();
         string dll = CrashTests.CrasherDll();
+        var results = new (int Reported, int Torn, int Lost, List<string> Problems)[Players];
+        Parallel.For(0, Players, new ParallelOptions { MaxDegreeOfParallelism = Players }, player => results[player] = KillOnePlayer(dll, player, Kills / Players));
+        int torn = results.Sum(r => r.Torn), lost = results.Sum(r => r.Lost);
+        var problems = results.SelectMany(r => r.Problems).ToList();
+        output.WriteLine(Kills + " kills (" + Kills / 3 + "+ in each of the save, prefs and sign-in writes) over " + Players + " players, "
+            + string.Join(" + ", results.Select(r => r.Reported)) + " rounds saved, " + torn + " torn, " + lost + " lost");
+        Assert.True(torn == 0 && lost == 0, torn + " torn, " + lost + " lost: " + string.Join(" | ", problems.Take(10)));
+        for (int player = 0; player < Players; player++)
+            Assert.True(results[player].Reported >= Kills / Players / 2, "player " + player + " got through only " + results[player].Reported + " rounds in " + Kills / Players + " runs");
+    }
+
+    static (int Reported, int Torn, int Lost, List<string> Problems) KillOnePlayer(string dll, int player, int kills)
+    {
         using var dir = new TempDir();
-        var rng = new Random(Seed);
+        var rng = new Random(Seed + player);
         int reported = 0, torn = 0, lost = 0;
         string? anonymousId = null;
         var problems = new List<string>();
-        for (int kill = 0; kill < Kills; kill++)
+        for (int n = 0; n < kills; n++)
         {
-            string phase = Phases[kill % Phases.Length];
+            // Each player's kills go round the three writes from another one, so every write gets its third.
+            int kill = n * Players + player;
+            string phase = Phases[(n + player) % Phases.Length];
             reported = Math.Max(reported, RunAndKillAt(dll, dir.Path, phase, rng.Next(3)));
 
             // Every file whole.
@@ -76,9 +98,7 @@ public class KillTests(Xunit.Abstractions.ITestOutputHelper output)
             for (int r = 1; r <= reported; r++)
                 if (!log.HasChild("round-" + r)) { lost++; problems.Add("kill " + kill + ": round " + r + " is missing"); }
         }
-        output.WriteLine(Kills + " kills (" + Kills / 3 + "+ in each of the save, prefs and sign-in writes), " + reported + " rounds saved, " + torn + " torn, " + lost + " lost");
-        Assert.True(torn == 0 && lost == 0, torn + " torn, " + lost + " lost: " + string.Join(" | ", problems.Take(10)));
-        Assert.True(reported >= Kills / 2, "the session got through only " + reported + " rounds in " + Kills + " runs");
+        return (reported, torn, lost, problems);
     }
 
     /// <summary>

@@ -14,8 +14,12 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// that parses but cannot be read, a sign-in copy that names another account, a cut database, a link.
 /// Each is named, set aside or refused, and never written over or waited on.
 /// </summary>
-public class OddDataFileTests
+public sealed class OddDataFileTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     const string NeedsPipe = "a named pipe made with mkfifo";
 
     static void MakeFifo(string path)

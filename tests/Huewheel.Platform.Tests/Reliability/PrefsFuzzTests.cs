@@ -11,8 +11,12 @@ namespace Huewheel.Platform.Tests.Reliability;
 /// byte for byte, one line names it, and the store carries on from empty. Seeded, so a failing
 /// case reproduces from the seed and round printed in the assertion.
 /// </summary>
-public class PrefsFuzzTests
+public sealed class PrefsFuzzTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     const int Seed = 20261223;
 
     /// <summary>Inputs per fuzz run; the reliability figures quote it.</summary>
@@ -97,18 +101,34 @@ public class PrefsFuzzTests
             foreach (var kv in expected.Value.Good.Where(kv => kv.Key != "StageNum")) Assert.Equal(kv.Value, LocalPrefs.GetInt(kv.Key));
     }
 
+    /// <summary>
+    /// Checks every input, in a few stores side by side (each its own program, in its own folder): the
+    /// inputs are made first, in order, so a round's bytes do not depend on how the work was shared.
+    /// </summary>
+    static void CheckAll(IReadOnlyList<(byte[] Bytes, string Label)> inputs)
+    {
+        const int stores = 4;
+        Parallel.For(0, stores, new ParallelOptions { MaxDegreeOfParallelism = stores }, store =>
+        {
+            using var s = Session.Begin();
+            using var d = new TempDir();
+            for (int i = store; i < inputs.Count; i += stores) OpenAndCheck(d, inputs[i].Bytes, inputs[i].Label);
+        });
+    }
+
     [Fact]
     public void RandomBytesNeverStopTheStore()
     {
         var rng = new Random(Seed);
-        using var d = new TempDir();
+        var inputs = new List<(byte[], string)>(FuzzRounds);
         for (int round = 0; round < FuzzRounds; round++)
         {
             int len = round < 10 ? round : rng.Next(1, 4096);
             var bytes = new byte[len];
             rng.NextBytes(bytes);
-            OpenAndCheck(d, bytes, "seed " + Seed + " round " + round + " (" + len + " random bytes)");
+            inputs.Add((bytes, "seed " + Seed + " round " + round + " (" + len + " random bytes)"));
         }
+        CheckAll(inputs);
     }
 
     [Fact]
@@ -123,14 +143,15 @@ public class PrefsFuzzTests
     public void FlippedBytesInAGoodFileAreKeptAsideOrReadAsTheyStand()
     {
         var rng = new Random(Seed + 1);
-        using var d = new TempDir();
+        var inputs = new List<(byte[], string)>(FuzzRounds);
         for (int round = 0; round < FuzzRounds; round++)
         {
             var bytes = (byte[])GoodPrefs.Clone();
             int flips = 1 + rng.Next(3);
             for (int i = 0; i < flips; i++) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
-            OpenAndCheck(d, bytes, "seed " + (Seed + 1) + " round " + round);
+            inputs.Add((bytes, "seed " + (Seed + 1) + " round " + round));
         }
+        CheckAll(inputs);
     }
 
     [Theory]

@@ -4,8 +4,12 @@ using Svc = Huewheel.Platform.Services.Services;
 
 namespace Huewheel.Platform.Tests.Services;
 
-public class AuthTests
+public sealed class AuthTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static IAuthUser SignIn(ServiceHarness h, ServiceTask<IAuthUser> call)
     {
         var t = h.Await(call);

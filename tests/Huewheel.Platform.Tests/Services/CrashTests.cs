@@ -1,13 +1,18 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Services;
 using Huewheel.Platform.Tests.Storage;
 
 namespace Huewheel.Platform.Tests.Services;
 
 /// <summary>A process killed while it commits leaves only whole updates behind.</summary>
-public class CrashTests
+public sealed class CrashTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     const string Project = "Huewheel.Services.Crasher";
 
     [SkippableFact]

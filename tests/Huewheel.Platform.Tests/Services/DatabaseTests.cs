@@ -5,8 +5,12 @@ using Svc = Huewheel.Platform.Services.Services;
 
 namespace Huewheel.Platform.Tests.Services;
 
-public class DatabaseTests
+public sealed class DatabaseTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static Dictionary<string, object> NewUser(string id) => new()
     {
         ["/users/" + id + "/userinfo/username"] = "Guest",

@@ -6,8 +6,12 @@ using Svc = Huewheel.Platform.Services.Services;
 
 namespace Huewheel.Platform.Tests.Services;
 
-public class DeviceAndWebTests
+public sealed class DeviceAndWebTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void SecretsNeverReachTheLog()
     {

@@ -1,12 +1,17 @@
 using System.Text;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.Services;
 using Svc = Huewheel.Platform.Services.Services;
 
 namespace Huewheel.Platform.Tests.Services;
 
-public class GameServicesTests
+public sealed class GameServicesTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     const string NoAutoSignIn = """{ "gameServices": { "autoSignIn": false } }""";
 
     [Fact]

@@ -6,8 +6,12 @@ using Svc = Huewheel.Platform.Services.Services;
 namespace Huewheel.Platform.Tests.Services;
 
 /// <summary>The services that talk to the player through in-window overlays: video ads and the social consent dialog.</summary>
-public class OverlayServicesTests
+public sealed class OverlayServicesTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     const string Settings = """{ "ads": { "readyDelaySeconds": 1.0, "videoSeconds": 3.0 }, "social": { "accountName": "Mina" } }""";
 
     [Fact]

@@ -3,8 +3,12 @@ using Huewheel.Platform.Skeletal;
 
 namespace Huewheel.Platform.Tests.Skeletal;
 
-public class AnimationStateTests
+public sealed class AnimationStateTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static List<string> Record(AnimationState state)
     {
         var seen = new List<string>();

@@ -6,8 +6,12 @@ using Huewheel.Platform.Skeletal;
 
 namespace Huewheel.Platform.Tests.Skeletal;
 
-public class SkeletonTests
+public sealed class SkeletonTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static Shape DrawnBody(SkeletonAnimation sa) => sa.Skeleton.FindSlot("body")!.Attachment!.Shapes[0];
 
     [Fact]

@@ -1,9 +1,14 @@
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
 
 namespace Huewheel.Platform.Tests.Storage;
 
-public class DataFolderLockTests
+public sealed class DataFolderLockTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

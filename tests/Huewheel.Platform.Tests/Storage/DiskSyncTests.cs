@@ -1,11 +1,16 @@
 using System.Runtime.InteropServices;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Storage;
 
 namespace Huewheel.Platform.Tests.Storage;
 
 /// <summary>The flush after a write and after a rename reaches the disk itself: a full sync on macOS, fsync on Linux.</summary>
-public sealed class DiskSyncTests
+public sealed class DiskSyncTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [SkippableFact]
     public void AFileAndItsFolderAreFlushedTheStrongestWayTheSystemHas()
     {

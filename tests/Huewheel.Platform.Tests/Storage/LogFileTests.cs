@@ -5,8 +5,12 @@ using Huewheel.Platform.Storage;
 namespace Huewheel.Platform.Tests.Storage;
 
 /// <summary>huewheel.log: times on every line, a bounded size with one older file, repeats counted, and recovery after failed writes.</summary>
-public class LogFileTests
+public sealed class LogFileTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static readonly DateTime At = new(2026, 3, 14, 21, 5, 9, 250);
 
     static string[] Lines(string path) => File.ReadAllLines(path);

@@ -26,8 +26,12 @@ public sealed class TempDir : IDisposable
     }
 }
 
-public class LocalPrefsTests
+public sealed class LocalPrefsTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void ValuesSurviveAReopenAndAbsentKeysReadTheDefault()
     {
@@ -111,8 +115,12 @@ public class LocalPrefsTests
     }
 }
 
-public class PrefsWriterTests
+public sealed class PrefsWriterTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void ABurstOfChangesIsWrittenAsAFewWholeFilesEndingWithTheLastState()
     {
@@ -147,8 +155,12 @@ public class PrefsWriterTests
     }
 }
 
-public class DataFileSizeTests
+public sealed class DataFileSizeTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void OversizedFilesAreRefusedAsDamagedKeptAsideAndNamed()
     {
@@ -170,8 +182,12 @@ public class DataFileSizeTests
     }
 }
 
-public class DataFolderTests
+public sealed class DataFolderTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Theory]
     [InlineData(true, true, "cli")]
     [InlineData(false, true, "env")]
@@ -236,8 +252,12 @@ public class DataFolderTests
     }
 }
 
-public class SettingsTests
+public sealed class SettingsTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void AMissingFileMeansEveryDefault()
     {

@@ -4,8 +4,12 @@ using Huewheel.Platform.UI;
 
 namespace Huewheel.Platform.Tests.UI;
 
-public class AnimatorTests
+public sealed class AnimatorTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static AnimatorController TopTexts() => new AnimatorController("toptext")
         .AddBool("WaitEnd")
         .AddState("idle", new AnimationClip("text_idle", loop: true).WithScale(new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.5f, 1.1f), new Keyframe(1, 1))))

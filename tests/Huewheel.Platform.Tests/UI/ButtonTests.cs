@@ -5,8 +5,12 @@ using Huewheel.Platform.UI;
 
 namespace Huewheel.Platform.Tests.UI;
 
-public class ButtonTests
+public sealed class ButtonTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     [Fact]
     public void ClickFiresOnReleaseInsideAndShowsThePressedLookOnlyWhileHeld()
     {

@@ -1,11 +1,16 @@
 using System.Numerics;
+using Huewheel.Platform.Engine;
 using Huewheel.Platform.Input;
 using Huewheel.Platform.UI;
 
 namespace Huewheel.Platform.Tests.UI;
 
-public class HitTestTests
+public sealed class HitTestTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     public enum Cover { None, Window, SeeThroughImage, NonBlockingGroup, TopButtonHidden, TopButtonLocked }
 
     [Theory]

@@ -6,8 +6,12 @@ using Huewheel.Platform.UI;
 
 namespace Huewheel.Platform.Tests.UI;
 
-public sealed class KeyboardFocusTests
+public sealed class KeyboardFocusTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     // A 2 x 2 grid of buttons and one below them: A B / C D / E.
     static UiTestScene Grid(List<string> clicks, Action<UiTestScene>? more = null) => new(s =>
     {

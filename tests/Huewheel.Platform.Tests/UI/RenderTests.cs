@@ -5,8 +5,12 @@ using Huewheel.Platform.UI;
 
 namespace Huewheel.Platform.Tests.UI;
 
-public class RenderTests
+public sealed class RenderTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static (RenderList World, RenderList Ui) Collect()
     {
         var world = new RenderList();

@@ -9,8 +9,12 @@ namespace Huewheel.Platform.Tests.UI;
 /// A window's controls that wake after it opens: a tap on one before then is kept and made when it
 /// wakes, unless it became a drag, missed every control, or its window went first.
 /// </summary>
-public sealed class WakingControlsTests
+public sealed class WakingControlsTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     public enum Early { OnTheControl, Dragged, BesideTheControls, WindowClosedFirst, WindowWithoutWakingGroup }
 
     [Theory]

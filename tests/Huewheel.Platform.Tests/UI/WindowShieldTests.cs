@@ -6,8 +6,12 @@ using Huewheel.Platform.UI;
 
 namespace Huewheel.Platform.Tests.UI;
 
-public sealed class WindowShieldTests
+public sealed class WindowShieldTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     public enum Moment
     {
         Closed,             // never opened: the button beneath answers

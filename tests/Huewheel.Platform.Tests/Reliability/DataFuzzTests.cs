@@ -140,37 +140,53 @@ public sealed class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output) :
         int pages = good.Length / pageSize, opened = 0, refused = 0;
         Assert.True(pages >= 3, "the good file has only " + pages + " pages");
 
+        // The damage of every round is drawn first, in order, so a round is the same however the rounds
+        // are shared among the stores that check them side by side.
         var rng = new Random(Seed + 2);
+        var damage = new (int Page, (int At, byte Value)[] Hits)[Rounds];
         for (int round = 0; round < Rounds; round++)
         {
-            var bad = (byte[])good.Clone();
             int page = rng.Next(pages);
             // Some rounds spare the header page so the damage reaches the tree, not just the magic.
             if (round % 3 == 0 && page == 0) page = 1 + rng.Next(pages - 1);
-            int hits = 1 + rng.Next(8);
-            for (int i = 0; i < hits; i++) bad[page * pageSize + rng.Next(pageSize)] = (byte)rng.Next(256);
-            File.WriteAllBytes(path, bad);
-            foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
-            string label = "seed " + (Seed + 2) + " round " + round + " (page " + page + ")";
-            Log.Clear();
-
-            var ex = Record.Exception(() =>
-            {
-                using var db = new EmbeddedDatabase(dir.Path, inline: true);
-                if (db.OpenError != null)
-                {
-                    refused++;
-                    Assert.True(db.OpenError.Contains(path, StringComparison.Ordinal), label + ": the refusal does not name the file");
-                    return;
-                }
-                opened++;
-                var read = db.RootReference.Child("users/u1").GetValueAsync();
-                host.RunFrames(1);
-                Assert.True(read.IsCompleted, label + ": the read never ended");
-                if (read.IsFaulted) Assert.True(read.ErrorText!.Contains(path, StringComparison.Ordinal), label + ": the failure does not name the file: " + read.ErrorText);
-            });
-            Assert.True(ex == null, label + ": threw " + ex);
+            var hits = new (int, byte)[1 + rng.Next(8)];
+            for (int i = 0; i < hits.Length; i++) hits[i] = (page * pageSize + rng.Next(pageSize), (byte)rng.Next(256));
+            damage[round] = (page, hits);
         }
+        const int stores = 4;
+        Parallel.For(0, stores, new ParallelOptions { MaxDegreeOfParallelism = stores }, store =>
+        {
+            using var s = Session.Begin();
+            using var own = new TempDir();
+            string ownPath = own.File(EmbeddedDatabase.FileName);
+            var ownHost = new Hosting.HeadlessHost();
+            for (int round = store; round < Rounds; round += stores)
+            {
+                var bad = (byte[])good.Clone();
+                foreach (var (at, value) in damage[round].Hits) bad[at] = value;
+                File.WriteAllBytes(ownPath, bad);
+                foreach (var side in new[] { "-wal", "-shm" }) File.Delete(ownPath + side);
+                string label = "seed " + (Seed + 2) + " round " + round + " (page " + damage[round].Page + ")";
+                Log.Clear();
+
+                var ex = Record.Exception(() =>
+                {
+                    using var db = new EmbeddedDatabase(own.Path, inline: true);
+                    if (db.OpenError != null)
+                    {
+                        Interlocked.Increment(ref refused);
+                        Assert.True(db.OpenError.Contains(ownPath, StringComparison.Ordinal), label + ": the refusal does not name the file");
+                        return;
+                    }
+                    Interlocked.Increment(ref opened);
+                    var read = db.RootReference.Child("users/u1").GetValueAsync();
+                    ownHost.RunFrames(1);
+                    Assert.True(read.IsCompleted, label + ": the read never ended");
+                    if (read.IsFaulted) Assert.True(read.ErrorText!.Contains(ownPath, StringComparison.Ordinal), label + ": the failure does not name the file: " + read.ErrorText);
+                });
+                Assert.True(ex == null, label + ": threw " + ex);
+            }
+        });
         Assert.True(opened > 0 && refused > 0, "opened " + opened + ", refused " + refused + ": the damage never varied");
         output.WriteLine("database pages: " + Rounds + " damaged files, " + opened + " opened and read, " + refused + " refused naming the file, 0 exceptions");
     }

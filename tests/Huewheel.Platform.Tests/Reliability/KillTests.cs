@@ -21,7 +21,7 @@ public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : IDi
     public void Dispose() => session.Dispose();
 
     public const int Kills = 100;
-    const int Players = 4;
+    const int Players = 10;
     const int Seed = 20261224;
     static readonly string[] Phases = ["save", "prefs", "auth"];
     static readonly string[] PrefKeys = ["StageNum", "sMaxCombo", "GachaSnail", "Retry", "sound", "vibration", "round"];

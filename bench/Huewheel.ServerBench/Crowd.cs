@@ -8,7 +8,8 @@ using Huewheel.Server.Tests;
 
 /// <summary>
 /// A crowd of players on the service as shipped (every rate limit on), behind a loopback proxy
-/// (nginx) in front of one or more instances, with boards of 1,000,000 scores. Players arrive
+/// (nginx) in front of one or more instances, with boards of 1,000,000 scores. After a warm-up of
+/// 4,000 players making every call once (not counted), players arrive
 /// open-loop (Poisson) over the ramp and stay: sign in, read the record (create it when new), then a
 /// stage's end every 20-40 s (the end-of-run update, the two scores) and a board view every 3-5 runs.
 /// Each call's latency runs from when the player meant to make it, so a slow service cannot slow the
@@ -22,7 +23,7 @@ static class Crowd
         public readonly ConcurrentDictionary<string, ConcurrentBag<double>> Latency = new();
         public readonly ConcurrentDictionary<string, int> Failures = new();
         public readonly ConcurrentDictionary<string, int> LastAcked = new();
-        public readonly ConcurrentBag<string> Samples = new();
+        public readonly ConcurrentQueue<double> Samples = new();
     }
 
     public static async Task<int> Run(string[] args)
@@ -46,6 +47,7 @@ static class Crowd
             using var proxy = new Nginx(new[] { fx.Service.Port }.Concat(others.Select(o => o.Port)));
             await Seed(fx, seeded);
             await Ranks(fx, proxy.Url);
+            await Warm(proxy.Url);
             int code = 0;
             foreach (int players in levels)
                 code |= await Level(fx, proxy.Url, players, ramp, steady);
@@ -127,6 +129,40 @@ static class Crowd
         if (scans.Count > 0 || Environment.GetEnvironmentVariable("HUEWHEEL_BENCH_PLAN") == "1") foreach (var l in lines) Console.WriteLine("    " + l);
     }
 
+    /// <summary>
+    /// Every call of a player once, for a few thousand players not counted: the service, the proxy and
+    /// this client are measured with their code compiled and their connections open, as a service that
+    /// has been up a while is.
+    /// </summary>
+    static async Task Warm(string url)
+    {
+        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 2048, ConnectTimeout = TimeSpan.FromSeconds(10) };
+        using var http = new HttpClient(handler) { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(30) };
+        var tally = new Tally();
+        var clock = Stopwatch.StartNew();
+        string tag = "warm-" + Guid.NewGuid().ToString("N")[..6];
+        using var gate = new SemaphoreSlim(256);
+        await Task.WhenAll(Enumerable.Range(0, 4000).Select(async i =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                string address = "10.250." + (i >> 8 & 255) + "." + (i & 255);
+                var session = await Call(http, tally, clock, "sign-in", 0, HttpMethod.Post, "/v1/auth/anonymous",
+                    "{\"deviceSecret\":\"" + tag + "-" + i.ToString("D7", CultureInfo.InvariantCulture) + "-0123456789abcdef\",\"displayName\":\"" + tag + " " + i + "\"}", null, address);
+                if (session == null) return;
+                string token = session["idToken"]!.GetValue<string>(), u = "/users/" + session["userId"]!.GetValue<string>();
+                await Call(http, tally, clock, "record read", 0, HttpMethod.Get, "/v1/db?path=" + Uri.EscapeDataString(u), null, token, address);
+                await Call(http, tally, clock, "end-of-run update", 0, HttpMethod.Post, "/v1/db/update", Update(u, ("run/gem", "1"), ("run/log/Itemid", "1")), token, address);
+                await Call(http, tally, clock, "score", 0, HttpMethod.Post, "/v1/scores/huewheel_best_stage", "{\"score\":" + (1 + i % 100) + "}", token, address);
+                await Call(http, tally, clock, "score", 0, HttpMethod.Post, "/v1/scores/huewheel_best_combo", "{\"score\":" + i % 16 + "}", token, address);
+                await Call(http, tally, clock, "board view", 0, HttpMethod.Get, "/v1/scores?n=5", null, token, address);
+            }
+            finally { gate.Release(); }
+        }));
+        Console.WriteLine($"warm-up: 4,000 players, every call once, not counted ({tally.Latency.Values.Sum(b => b.Count):N0} calls in {clock.Elapsed.TotalSeconds:0} s, failures {tally.Failures.Values.Sum()})");
+    }
+
     static async Task<int> Level(ServiceFixture fx, string url, int players, int ramp, int steady)
     {
         var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 2048, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(10), ConnectTimeout = TimeSpan.FromSeconds(10) };
@@ -144,26 +180,33 @@ static class Crowd
             arrivals[i] = Math.Min(at, ramp);
         }
         string tag = "c" + players.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
+        // Each player is started shortly before it arrives: 100,000 players waiting on timers from the
+        // first second would have this client, on the service's cores, busy with them instead.
         var tasks = new Task[players];
-        for (int i = 0; i < players; i++)
+        var crowd = Task.Run(async () =>
         {
-            int p = i;
-            tasks[i] = Task.Run(() => Player(http, tally, clock, tag, p, arrivals[p], end, new Random(p * 7919 + players)));
-        }
+            for (int i = 0; i < players; i++)
+            {
+                await Until(clock, arrivals[i] - 0.05);
+                int p = i;
+                tasks[i] = Player(http, tally, clock, tag, p, arrivals[p], end, new Random(p * 7919 + players));
+            }
+            await Task.WhenAll(tasks);
+        });
         // One line every 10 s while it runs: arrivals, calls, the last 10 s' p99.
         var monitor = Task.Run(async () =>
         {
-            while (clock.Elapsed.TotalSeconds < end + 5 && tasks.Any(t => !t.IsCompleted))
+            while (clock.Elapsed.TotalSeconds < end + 5 && !crowd.IsCompleted)
             {
                 await Task.Delay(10_000);
-                var recent = tally.Samples.ToArray();
-                tally.Samples.Clear();
-                var lat = recent.Select(s => double.Parse(s, CultureInfo.InvariantCulture)).Order().ToArray();
+                var recent = new List<double>();
+                while (tally.Samples.TryDequeue(out double ms)) recent.Add(ms);
+                var lat = recent.Order().ToArray();
                 int inside = arrivals.Count(a => a <= clock.Elapsed.TotalSeconds);
                 Console.WriteLine($"  t={clock.Elapsed.TotalSeconds:0} s players {inside:N0}, calls in the last 10 s {lat.Length:N0}, p50 {P(lat, 0.5):0.0} ms, p99 {P(lat, 0.99):0.0} ms, failures {tally.Failures.Values.Sum()}");
             }
         });
-        await Task.WhenAll(tasks);
+        await crowd;
         await monitor;
 
         // Checked in the database itself.
@@ -277,7 +320,7 @@ static class Crowd
             string text = await res.Content.ReadAsStringAsync();
             double ms = (clock.Elapsed.TotalSeconds - planned) * 1000;
             tally.Latency.GetOrAdd(kind, _ => new()).Add(ms);
-            tally.Samples.Add(ms.ToString("0.###", CultureInfo.InvariantCulture));
+            tally.Samples.Enqueue(ms);
             if (!res.IsSuccessStatusCode)
             {
                 tally.Failures.AddOrUpdate(kind + " " + (int)res.StatusCode + " " + (text.Length > 80 ? text[..80] : text), 1, (_, n) => n + 1);

@@ -20,12 +20,12 @@ public static class DatabaseApi
             return Results.Json(await Read(db, me, canonical, o.MaxReadLeaves, ctx.RequestAborted), WireJson.Default.ReadReply);
         });
 
-        app.MapPost("/v1/db/update", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o) =>
+        app.MapPost("/v1/db/update", async (HttpContext ctx, Gate gate, NpgsqlDataSource db, ServerOptions o, TimeProvider clock) =>
         {
             string me = await gate.Caller(ctx, update: true);
             var req = await Gate.Body(ctx, WireJson.Default.UpdateRequest, "entries");
             var entries = Prepare(me, req, o);
-            if (entries.Count > 0) await Write(db, me, entries, ctx.RequestAborted);
+            if (entries.Count > 0) await Write(db, me, entries, o.TurnWait, clock, ctx.RequestAborted);
             return Results.NoContent();
         });
     }
@@ -87,39 +87,52 @@ public static class DatabaseApi
     /// One transaction: each path's old subtree and any leaf above it go, then the new leaves come in.
     /// No path of an update lies above another, so doing all removals first changes nothing.
     /// </summary>
-    static async Task Write(NpgsqlDataSource db, string me, List<Entry> entries, CancellationToken ct)
+    static async Task Write(NpgsqlDataSource db, string me, List<Entry> entries, TimeSpan wait, TimeProvider clock, CancellationToken ct)
     {
         var paths = entries.Select(e => e.Path).ToArray();
         var ancestors = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in paths)
             for (int i = p.LastIndexOf('/'); i > 0; i = p.LastIndexOf('/', i - 1)) ancestors.Add(p[..i]);
+        var numbers = entries.Select(e => e.IsNumber).ToArray();
+        var texts = entries.Select(e => e.IsNumber ? null : e.Text ?? "").ToArray();
+        var values = entries.Select(e => e.IsNumber ? (long?)e.Number : null).ToArray();
+        var above = ancestors.ToArray();
 
-        // One round trip: a batch runs as one implicit transaction, all of it or none.
-        await using var batch = db.CreateBatch();
         // One writer per player at a time: two saves of one record never interleave. The instance lets
         // one update of a player through at a time; the lock covers a player's updates sent to two
-        // instances at once, and gives up rather than hold a connection for long.
-        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT set_config('lock_timeout', '3s', true)"));
-        batch.BatchCommands.Add(Cmd("SELECT pg_advisory_xact_lock(hashtextextended($1, 0))", me));
-        batch.BatchCommands.Add(Cmd(
-            "DELETE FROM nodes n USING unnest($2::text[]) AS p(path) WHERE n.user_id = $1 AND " +
-            "(n.path = p.path COLLATE \"C\" OR (n.path >= (p.path || '/') COLLATE \"C\" AND n.path < (p.path || '0') COLLATE \"C\"))",
-            me, paths));
-        batch.BatchCommands.Add(Cmd("DELETE FROM nodes WHERE user_id = $1 AND path = ANY($2::text[] COLLATE \"C\")", me, ancestors.ToArray()));
-        var insert = Cmd("INSERT INTO nodes (user_id, path, is_number, text_value, number_value) " +
-                         "SELECT $1, p, b, t, v FROM unnest($2::text[], $3::boolean[], $4::text[], $5::bigint[]) AS x(p, b, t, v)",
-            me, paths);
-        insert.Parameters.Add(new NpgsqlParameter { Value = entries.Select(e => e.IsNumber).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Boolean });
-        insert.Parameters.Add(new NpgsqlParameter { Value = entries.Select(e => e.IsNumber ? null : e.Text ?? "").ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-        insert.Parameters.Add(new NpgsqlParameter { Value = entries.Select(e => e.IsNumber ? (long?)e.Number : null).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
-        batch.BatchCommands.Add(insert);
-        try
+        // instances at once. It is only tried: while another instance writes, this update waits here
+        // with its connection back in the pool, and gives up with a 429 after the turn's wait.
+        long start = clock.GetTimestamp();
+        var pause = TimeSpan.FromMilliseconds(5);
+        for (;;)
         {
-            await batch.ExecuteNonQueryAsync(ct);
-        }
-        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
-        {
-            throw ApiError.TooMany("nothing written: another update of this player is still being written; try again", 1);
+            // One round trip: a batch runs as one implicit transaction, all of it or none.
+            await using var batch = db.CreateBatch();
+            batch.BatchCommands.Add(Cmd("SELECT player_write_lock($1)", me));
+            batch.BatchCommands.Add(Cmd(
+                "DELETE FROM nodes n USING unnest($2::text[]) AS p(path) WHERE n.user_id = $1 AND " +
+                "(n.path = p.path COLLATE \"C\" OR (n.path >= (p.path || '/') COLLATE \"C\" AND n.path < (p.path || '0') COLLATE \"C\"))",
+                me, paths));
+            batch.BatchCommands.Add(Cmd("DELETE FROM nodes WHERE user_id = $1 AND path = ANY($2::text[] COLLATE \"C\")", me, above));
+            var insert = Cmd("INSERT INTO nodes (user_id, path, is_number, text_value, number_value) " +
+                             "SELECT $1, p, b, t, v FROM unnest($2::text[], $3::boolean[], $4::text[], $5::bigint[]) AS x(p, b, t, v)",
+                me, paths);
+            insert.Parameters.Add(new NpgsqlParameter { Value = numbers, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Boolean });
+            insert.Parameters.Add(new NpgsqlParameter { Value = texts, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            insert.Parameters.Add(new NpgsqlParameter { Value = values, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
+            batch.BatchCommands.Add(insert);
+            try
+            {
+                await batch.ExecuteNonQueryAsync(ct);
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
+            {
+                if (clock.GetElapsedTime(start) + pause > wait)
+                    throw ApiError.TooMany("nothing written: another update of this player is still being written; try again", 1);
+            }
+            await Task.Delay(pause, clock, ct);
+            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromMilliseconds(100).Ticks));
         }
     }
 

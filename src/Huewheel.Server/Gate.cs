@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using System.Threading.RateLimiting;
 
 namespace Huewheel.Server;
 
@@ -9,12 +8,12 @@ namespace Huewheel.Server;
 /// caller's turn, and a body read within its size limit. The rate buckets and turns are the only state
 /// an instance keeps, and losing them loses nothing.
 /// </summary>
-public sealed class Gate : IDisposable
+public sealed class Gate
 {
     readonly ServerOptions options;
     readonly TimeProvider clock;
-    readonly PartitionedRateLimiter<string> calls;
-    readonly PartitionedRateLimiter<string> signIns;
+    readonly TokenBuckets calls;
+    readonly FixedWindows signIns;
     readonly PlayerTurns callTurns;
     readonly PlayerTurns updateTurns;
 
@@ -22,21 +21,8 @@ public sealed class Gate : IDisposable
     {
         this.options = options;
         this.clock = clock;
-        calls = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = options.CallBurst,
-            TokensPerPeriod = options.CallsPerSecond,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
-        signIns = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = options.SignInsPerMinute,
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
+        calls = new TokenBuckets(options.CallBurst, options.CallsPerSecond, clock);
+        signIns = new FixedWindows(options.SignInsPerMinute, TimeSpan.FromMinutes(1), clock);
         callTurns = new PlayerTurns(options.CallsInFlight, options.CallsQueued, options.TurnWait);
         // One update of a player at a time: the next waits here, holding no database connection.
         updateTurns = new PlayerTurns(1, options.CallsQueued, options.TurnWait);
@@ -54,8 +40,7 @@ public sealed class Gate : IDisposable
         var who = SignedToken.Verify(options.SigningKey, header[7..].Trim(), clock.GetUtcNow(), out string why);
         if (who == null) throw ApiError.Unauthorized("the token is " + why + "; sign in again");
         string me = who.Value.Subject;
-        using (var lease = calls.AttemptAcquire(me))
-            if (!lease.IsAcquired) throw ApiError.TooMany("too many calls; slow down", RetryAfter(lease, 1));
+        if (calls.TryTake(me) is int wait) throw ApiError.TooMany("too many calls; slow down", wait);
         ctx.Response.RegisterForDispose(await callTurns.Take(me, ctx.RequestAborted));
         if (update) ctx.Response.RegisterForDispose(await updateTurns.Take(me, ctx.RequestAborted));
         return me;
@@ -65,12 +50,8 @@ public sealed class Gate : IDisposable
     public void SignInRate(HttpContext ctx)
     {
         string key = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        using var lease = signIns.AttemptAcquire(key);
-        if (!lease.IsAcquired) throw ApiError.TooMany("too many sign-ins from this address; try again in a minute", RetryAfter(lease, 60));
+        if (signIns.TryTake(key) is int wait) throw ApiError.TooMany("too many sign-ins from this address; try again in a minute", wait);
     }
-
-    static int RetryAfter(RateLimitLease lease, int fallback) =>
-        lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan t) ? Math.Max(1, (int)Math.Ceiling(t.TotalSeconds)) : fallback;
 
     /// <summary>
     /// The JSON body as <typeparamref name="T"/>: 400 for a body that is not a JSON object, lacks one of
@@ -145,12 +126,6 @@ public sealed class Gate : IDisposable
             else if (char.IsLowSurrogate(c)) return false;
         }
         return true;
-    }
-
-    public void Dispose()
-    {
-        calls.Dispose();
-        signIns.Dispose();
     }
 }
 

@@ -87,6 +87,16 @@ public static class Schema
         """,
         // The game-services kind took its role's name; accounts made under the former id keep their user.
         "UPDATE accounts SET provider = 'gameservices' WHERE provider = 'playgames';",
+        // A player's write lock, tried rather than waited for: a second update of one player (sent to
+        // another instance) is refused at once and waits in that instance's memory, not on a connection.
+        """
+        CREATE OR REPLACE FUNCTION player_write_lock(player text) RETURNS void LANGUAGE plpgsql AS $$
+        BEGIN
+            IF NOT pg_try_advisory_xact_lock(hashtextextended(player, 0)) THEN
+                RAISE EXCEPTION 'another update of this player is being written' USING ERRCODE = 'lock_not_available';
+            END IF;
+        END $$;
+        """,
     ];
 
     public static int Version => Migrations.Length;

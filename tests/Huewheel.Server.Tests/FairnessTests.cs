@@ -110,3 +110,92 @@ public sealed class TwoInstancesTests(TwoInstancesFixture fx) : IClassFixture<Tw
         foreach (var p in players) p.Dispose();
     }
 }
+
+/// <summary>Two instances on one database whose turns last a short while, so a refusal comes soon.</summary>
+public sealed class TwoInstancesShortWaitFixture() : ServiceFixture(new Dictionary<string, string>
+{
+    ["Rate:SignInsPerMinute"] = "1000000",
+    ["Rate:TurnWaitMs"] = "300",
+    ["Instances"] = "2",
+})
+{
+    ServiceProcess? second;
+    public ServiceProcess Second => second ??= StartAnotherService();
+
+    public override void Dispose()
+    {
+        second?.Dispose();
+        base.Dispose();
+    }
+}
+
+/// <summary>A player's updates sent to two instances at once: one at work, the other waits without a connection or is refused.</summary>
+public sealed class CrossInstanceUpdateTests(TwoInstancesShortWaitFixture fx) : IClassFixture<TwoInstancesShortWaitFixture>
+{
+    static string Big(string record, int k)
+    {
+        var sb = new StringBuilder("{\"base\":\"/\",\"entries\":[");
+        for (int i = 0; i < 2000; i++) sb.Append(i == 0 ? "" : ",").Append("{\"path\":\"").Append(record).Append("/save/k").Append(i).Append("\",\"text\":\"u").Append(k).Append("\"}");
+        return sb.Append("]}").ToString();
+    }
+
+    [Fact]
+    public async Task UpdatesOfOnePlayerOnTwoInstancesNeverWaitOnTheDatabase()
+    {
+        using var a = new Api(fx.Url);
+        await a.SignInAnonymously();
+        using var b = new Api(fx.Second.Url) { Token = a.Token };
+        using var storm = new CancellationTokenSource();
+        int maxWaitingOnLocks = 0;
+        var sampler = Task.Run(async () =>
+        {
+            while (!storm.IsCancellationRequested)
+                maxWaitingOnLocks = Math.Max(maxWaitingOnLocks, (int)(await fx.Query("SELECT count(*)::int FROM pg_locks WHERE locktype = 'advisory' AND NOT granted")).Single()[0]!);
+        });
+        // Three rounds of one large update to each instance at the same moment.
+        var replies = new List<Reply>();
+        for (int round = 0; round < 3; round++)
+            replies.AddRange(await Task.WhenAll(
+                a.Send(HttpMethod.Post, "/v1/db/update", null, rawBody: Big(a.Record, round * 2)),
+                b.Send(HttpMethod.Post, "/v1/db/update", null, rawBody: Big(a.Record, round * 2 + 1))));
+        await storm.CancelAsync();
+        await sampler;
+
+        Assert.All(replies, r => Assert.True(r.Status == HttpStatusCode.NoContent || (r.Status == HttpStatusCode.TooManyRequests && r.RetryAfter >= 1), r.ToString()));
+        Assert.Equal(0, maxWaitingOnLocks);
+        // Whatever came last, the record is one update whole.
+        var values = (await fx.Query("SELECT DISTINCT text_value FROM nodes WHERE user_id = $1", a.UserId)).Select(r => (string)r[0]!).ToList();
+        Assert.Single(values);
+        Assert.Equal(2000L, (long)(await fx.Query("SELECT count(*) FROM nodes WHERE user_id = $1", a.UserId)).Single()[0]!);
+    }
+
+    [Fact]
+    public async Task AnUpdateWhileAnotherInstanceWritesTheSamePlayerIsRefusedWithRetryAfterHoldingNoConnection()
+    {
+        using var p = new Api(fx.Second.Url);
+        await p.SignInAnonymously();
+        // The player's write lock held as another instance's write in flight holds it.
+        await using var other = new Npgsql.NpgsqlConnection(fx.Cluster.ConnectionString + ";Pooling=false");
+        await other.OpenAsync();
+        await using var tx = await other.BeginTransactionAsync();
+        await using (var lockIt = new Npgsql.NpgsqlCommand("SELECT pg_advisory_xact_lock(hashtextextended($1, 0))", other, tx))
+        {
+            lockIt.Parameters.AddWithValue(p.UserId);
+            await lockIt.ExecuteNonQueryAsync();
+        }
+        var pending = p.Update((p.Record + "/userinfo/gem", "5"));
+        int maxWaitingOnLocks = 0;
+        while (!pending.IsCompleted)
+            maxWaitingOnLocks = Math.Max(maxWaitingOnLocks, (int)(await fx.Query("SELECT count(*)::int FROM pg_locks WHERE locktype = 'advisory' AND NOT granted")).Single()[0]!);
+        var refused = await pending;
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.True(refused.RetryAfter >= 1, refused.ToString());
+        Assert.Contains("nothing written", refused.Error);
+        Assert.Equal(0, maxWaitingOnLocks);
+        Assert.Empty(await fx.Query("SELECT 1 FROM nodes WHERE user_id = $1", p.UserId));
+
+        // Once the other write ends, the same update goes through.
+        await tx.CommitAsync();
+        Assert.Equal(HttpStatusCode.NoContent, (await p.Update((p.Record + "/userinfo/gem", "5"))).Status);
+    }
+}

@@ -25,8 +25,8 @@ public sealed class ProviderIdTests(FormerProviderIdFixture fx) : IClassFixture<
         // An account stored by a service of an earlier release, before its tables were brought up to date.
         const string stored = "StoredBeforeTheRenameAAAAAAA";
         await fx.Query("INSERT INTO accounts (user_id, provider, subject, display_name) VALUES ($1, 'playgames', 'account-2', 'Two')", stored);
-        // Only the rename's step runs again: it is the last one.
-        await fx.Query("UPDATE schema_version SET version = " + (Schema.Version - 1));
+        // The rename is the third step: it and the steps after it run again.
+        await fx.Query("UPDATE schema_version SET version = 2");
         fx.RestartService();
         using var again = new Api(fx.Url);
         Assert.Equal(HttpStatusCode.OK, (await again.SignInWithCode("gameservices", Api.Mint(FormerProviderIdFixture.Key, "account-2", DateTimeOffset.UtcNow.AddMinutes(5)))).Status);

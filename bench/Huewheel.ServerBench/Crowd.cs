@@ -357,9 +357,22 @@ sealed class Nginx : IDisposable
 
     public Nginx(IEnumerable<int> upstreams)
     {
-        Port = PostgresCluster.FreePort();
         dir = Path.Combine("/tmp", "hw-nginx-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
+        // nginx cannot be handed a bound socket, so a port free a moment ago may be taken by the time it
+        // binds (a busy machine hands out ports all the time): then it tries another.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = PostgresCluster.FreePort();
+            var started = Start(upstreams, out string why);
+            if (started != null) { process = started; return; }
+            if (attempt >= 10 || !why.Contains("Address already in use", StringComparison.Ordinal))
+                throw new InvalidOperationException(why);
+        }
+    }
+
+    Process? Start(IEnumerable<int> upstreams, out string why)
+    {
         string conf = Path.Combine(dir, "nginx.conf");
         File.WriteAllText(conf, $$"""
             worker_processes 4;
@@ -391,22 +404,30 @@ sealed class Nginx : IDisposable
             """);
         var psi = new ProcessStartInfo(File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-c", conf, "-p", dir, "-g", "daemon off;" }) psi.ArgumentList.Add(a);
-        process = Process.Start(psi) ?? throw new InvalidOperationException("cannot start nginx (Debian: apt-get install nginx-light)");
+        var process = Process.Start(psi) ?? throw new InvalidOperationException("cannot start nginx (Debian: apt-get install nginx-light)");
         for (int i = 0; i < 100; i++)
         {
             try
             {
                 using var c = new System.Net.Sockets.TcpClient();
                 c.Connect("127.0.0.1", Port);
-                return;
+                why = "";
+                return process;
             }
             catch (System.Net.Sockets.SocketException) { process.WaitForExit(50); }
-            if (process.HasExited) throw new InvalidOperationException("nginx ended at start: " + process.StandardError.ReadToEnd());
+            if (process.HasExited)
+            {
+                why = "nginx ended at start: " + process.StandardError.ReadToEnd();
+                process.Dispose();
+                return null;
+            }
         }
+        process.Kill(entireProcessTree: true);
+        process.Dispose();
         throw new InvalidOperationException("nginx did not listen within 5 s");
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
     public string Url => "http://127.0.0.1:" + Port;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

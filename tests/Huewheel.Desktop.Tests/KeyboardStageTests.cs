@@ -60,9 +60,10 @@ public sealed class KeyboardStageTests
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("settings.json"), "{ \"dev.frozenBalls\": true }");
         string log = folder.File("huewheel.log"), cmd = folder.File("cmd"), ack = folder.File("ack"), stop = folder.File("stop");
+        // The picture is read pixel by pixel, so the world is drawn at the window's own resolution whatever the load.
         // The window is driven from here through a small command loop: each command is a shell line run with $wid set.
         string script =
-            $"\"$GAME_HOST\" \"$GAME_DLL\" --data-dir '{folder.Path}' --seed 3 --scene play --dev & pid=$!; " +
+            $"\"$GAME_HOST\" \"$GAME_DLL\" --data-dir '{folder.Path}' --seed 3 --scene play --dev --render-scale 1 & pid=$!; " +
             "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); export wid; " +
             $"while kill -0 $pid 2>/dev/null && [ ! -f '{stop}' ]; do " +
             $"if [ -f '{cmd}' ]; then mv '{cmd}' '{cmd}.run'; sh '{cmd}.run'; rm -f '{cmd}.run'; touch '{ack}'; fi; sleep 0.02; done; " +

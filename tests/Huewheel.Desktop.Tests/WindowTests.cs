@@ -158,8 +158,10 @@ public sealed class WindowInputTests
         var escapes = string.Concat(Enumerable.Range(1, 2).Select(n =>
             $"xdotool key --window \"$wid\" Escape 2>/dev/null; k=0; " +
             $"until [ \"$(grep -c '{DesktopTestScene.KeyLine}Escape' '{output}')\" -ge {n} ] || ! kill -0 $pid 2>/dev/null; do k=$((k+1)); [ $k -gt 1200 ] && break; sleep 0.05; done; "));
+        // The click waits for the first picture: a window that exists has not necessarily begun to read its input.
+        var drawn = $"k=0; until grep -qF 'first frame drawn' '{Path.Combine(dataDir, "huewheel.log")}' 2>/dev/null || ! kill -0 $pid 2>/dev/null; do k=$((k+1)); [ $k -gt 1200 ] && break; sleep 0.05; done; ";
         return $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{dataDir}' > '{output}' & pid=$!; " +
-               "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " +
+               "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " + drawn +
                resize + $"xdotool mousemove --window \"$wid\" {clickX} {clickY} sleep 0.2 {press}; " + escapes +
                $"kill $pid 2>/dev/null; wait $pid; cat '{output}'; true";
     }

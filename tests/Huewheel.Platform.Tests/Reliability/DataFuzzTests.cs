@@ -157,7 +157,7 @@ public sealed class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output) :
         Parallel.For(0, stores, new ParallelOptions { MaxDegreeOfParallelism = stores }, store =>
         {
             using var s = Session.Begin();
-            using var own = new TempDir();
+            using var own = new TempDir(inMemory: true);
             string ownPath = own.File(EmbeddedDatabase.FileName);
             var ownHost = new Hosting.HeadlessHost();
             for (int round = store; round < Rounds; round += stores)

@@ -111,7 +111,7 @@ public sealed class PrefsFuzzTests : IDisposable
         Parallel.For(0, stores, new ParallelOptions { MaxDegreeOfParallelism = stores }, store =>
         {
             using var s = Session.Begin();
-            using var d = new TempDir();
+            using var d = new TempDir(inMemory: true);
             for (int i = store; i < inputs.Count; i += stores) OpenAndCheck(d, inputs[i].Bytes, inputs[i].Label);
         });
     }

@@ -6,10 +6,16 @@ namespace Huewheel.Platform.Tests.Storage;
 
 public sealed class TempDir : IDisposable
 {
-    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "huewheel-test-" + Guid.NewGuid().ToString("N"));
+    public readonly string Path;
 
-    public TempDir()
+    /// <param name="inMemory">
+    /// On a memory file system where there is one (/dev/shm): for runs of thousands of writes that test
+    /// what is read back, not the disk, so their flushes cost nothing.
+    /// </param>
+    public TempDir(bool inMemory = false)
     {
+        string root = inMemory && OperatingSystem.IsLinux() && Directory.Exists("/dev/shm") ? "/dev/shm" : System.IO.Path.GetTempPath();
+        Path = System.IO.Path.Combine(root, "huewheel-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         Log.WriteToStandardError = false;
         Log.Clear();

@@ -16,10 +16,11 @@ public sealed class LetterboxBarTests
             // black. The size is asked for again each time, in case the game's own first sizing came after it.
             $"k=0; while [ $k -lt 200 ]; do xdotool windowsize \"$wid\" 1200 600; import -window \"$wid\" 'PNG32:{shot}'; " +
             $"[ \"$(identify -format '%w %[fx:p{{1160,20}}.r+p{{1160,20}}.g+p{{1160,20}}.b>0 ? 1 : 0]' '{shot}')\" = '1200 1' ] && break; " +
-            "k=$((k+1)); sleep 0.05; done; kill $pid; wait $pid; true");
+            "k=$((k+1)); sleep 0.05; done; xdotool getwindowgeometry \"$wid\"; kill $pid; wait $pid; true");
         Assert.True(r.ExitCode == 0, r.ToString());
         var img = PngImage.Load(shot);
-        Assert.Equal((1200, 600), (img.Width, img.Height));
+        string log = folder.File("huewheel.log");
+        Assert.True((img.Width, img.Height) == (1200, 600), $"the picture is {img.Width} x {img.Height}\n{r}\n" + (File.Exists(log) ? File.ReadAllText(log) : ""));
         // The picture is 337 px wide in the middle; the bars lie left and right of it.
         var inPicture = img[600, 20];
         int barLight = 0, pictureLight = inPicture.R + inPicture.G + inPicture.B;

@@ -6,17 +6,10 @@ namespace Huewheel.Game.Tests.Gameplay;
 
 public sealed class PlayerDataTests : IDisposable
 {
-    public PlayerDataTests()
-    {
-        Log.Clear();
-        RunItems.ResetUserItemData();
-    }
+    // The profile and run items these tests set are their own, not those of the tests beside them.
+    readonly Session session = Session.Begin();
 
-    public void Dispose()
-    {
-        PlayerProfile.Gem = null;
-        RunItems.ResetUserItemData();
-    }
+    public void Dispose() => session.Dispose();
 
     [Theory]
     [InlineData("120", 10, "130", null)]

@@ -5,8 +5,12 @@ using Huewheel.Platform.Skeletal;
 namespace Huewheel.Game.Tests.Lobby;
 
 /// <summary>Every animation and skin name the lobby's components play is in its art.</summary>
-public sealed class LobbyArtTests
+public sealed class LobbyArtTests : IDisposable
 {
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     static readonly string[] WindowMoves = { "_up", "_down", "_idle" };
 
     public static TheoryData<string, string[], string[]> Views()

@@ -10,8 +10,13 @@ namespace Huewheel.Game.Tests.Reliability;
 /// Seeded fuzz of the record's leaves as the sign-in reads them into the profile: whatever each leaf
 /// holds (absent, text, a number, a subtree), nothing throws and every profile number is a number.
 /// </summary>
-public class RecordFuzzTests
+public class RecordFuzzTests : IDisposable
 {
+    // The profile it fills is this test's own, not the one other tests beside it fill.
+    readonly Session session = Session.Begin();
+
+    public void Dispose() => session.Dispose();
+
     public const int Rounds = 10_000;
     const int Seed = 20261224;
 

@@ -11,10 +11,10 @@ public sealed class LetterboxBarTests
         var r = DesktopProcess.RunInDisplay(
             $"\"$GAME_HOST\" \"$GAME_DLL\" --scene title --data-dir '{folder.Path}' & pid=$!; " +
             "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " +
-            "xdotool windowmove --sync \"$wid\" 0 0; " +
             // Taken again until the game has drawn at the new size: until then the part beyond the old width is
-            // black. The size is asked for again each time, in case the game's own first sizing came after it.
-            $"k=0; while [ $k -lt 200 ]; do xdotool windowsize \"$wid\" 1200 600; import -window \"$wid\" 'PNG32:{shot}'; " +
+            // black. Place and size are asked for again each time: the game's own first placing (centred on the
+            // screen, where a 1200-pixel window is cut by the screen's edge) can come after them on a loaded machine.
+            $"k=0; while [ $k -lt 200 ]; do xdotool windowmove \"$wid\" 0 0; xdotool windowsize \"$wid\" 1200 600; import -window \"$wid\" 'PNG32:{shot}'; " +
             $"[ \"$(identify -format '%w %[fx:p{{1160,20}}.r+p{{1160,20}}.g+p{{1160,20}}.b>0 ? 1 : 0]' '{shot}')\" = '1200 1' ] && break; " +
             "k=$((k+1)); sleep 0.05; done; xdotool getwindowgeometry \"$wid\"; kill $pid; wait $pid; true");
         Assert.True(r.ExitCode == 0, r.ToString());

@@ -42,6 +42,16 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>
+    /// A shell loop that waits until <paramref name="condition"/> holds, looking every 50 ms: what a
+    /// script waits for is what the game did, and the bound only keeps a broken run from hanging it.
+    /// </summary>
+    public static string WaitUntil(string condition, int seconds = 60, string? timeoutLine = null)
+    {
+        string onTimeout = timeoutLine == null ? "break" : $"echo '{timeoutLine}'; break";
+        return $"k=0; until {condition}; do k=$((k+1)); if [ $k -gt {seconds * 20} ]; then {onTimeout}; fi; sleep 0.05; done; ";
+    }
+
     /// <summary>Runs the game with these options and no display.</summary>
     public static ProcessResult Run(params string[] args) => RunWith(null, args);
 

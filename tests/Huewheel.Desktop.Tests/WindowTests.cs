@@ -138,11 +138,13 @@ public sealed class WindowInputTests
     static string Script(string dataDir, int frames, int width, int height, string? screenshot = null)
     {
         var shotArgs = screenshot == null ? "" : $" --screenshot '{screenshot}'";
-        var resize = width == 540 && height == 960 ? "" : $"xdotool windowsize --sync \"$wid\" {width} {height}; sleep 0.3; ";
         return $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{dataDir}' --frames {frames}{shotArgs} & pid=$!; " +
                "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " +
-               resize + "wait $pid";
+               Resize(width, height) + "wait $pid";
     }
+
+    static string Resize(int width, int height) =>
+        width == 540 && height == 960 ? "" : $"xdotool windowsize --sync \"$wid\" {width} {height}; sleep 0.3; ";
 
     /// <summary>
     /// Clicks, then sends two Escapes, each once the game has said it saw the one before: by then the
@@ -152,17 +154,16 @@ public sealed class WindowInputTests
     static string ClickScript(string dataDir, int width, int height, int clickX, int clickY, bool quick)
     {
         var output = Path.Combine(dataDir, "stdout.txt");
-        var resize = width == 540 && height == 960 ? "" : $"xdotool windowsize --sync \"$wid\" {width} {height}; sleep 0.3; ";
         // A quick click sends press and release together, as a touchpad's tap does: both fall between two frames.
         var press = quick ? "click 1" : "mousedown 1 sleep 0.4 mouseup 1";
         var escapes = string.Concat(Enumerable.Range(1, 2).Select(n =>
-            $"xdotool key --window \"$wid\" Escape 2>/dev/null; k=0; " +
-            $"until [ \"$(grep -c '{DesktopTestScene.KeyLine}Escape' '{output}')\" -ge {n} ] || ! kill -0 $pid 2>/dev/null; do k=$((k+1)); [ $k -gt 1200 ] && break; sleep 0.05; done; "));
+            "xdotool key --window \"$wid\" Escape 2>/dev/null; " +
+            DesktopProcess.WaitUntil($"[ \"$(grep -c '{DesktopTestScene.KeyLine}Escape' '{output}')\" -ge {n} ] || ! kill -0 $pid 2>/dev/null")));
         // The click waits for the first picture: a window that exists has not necessarily begun to read its input.
-        var drawn = $"k=0; until grep -qF 'first frame drawn' '{Path.Combine(dataDir, "huewheel.log")}' 2>/dev/null || ! kill -0 $pid 2>/dev/null; do k=$((k+1)); [ $k -gt 1200 ] && break; sleep 0.05; done; ";
+        var drawn = DesktopProcess.WaitUntil($"grep -qF 'first frame drawn' '{Path.Combine(dataDir, "huewheel.log")}' 2>/dev/null || ! kill -0 $pid 2>/dev/null");
         return $"\"$GAME_HOST\" \"$GAME_DLL\" --test-scene --data-dir '{dataDir}' > '{output}' & pid=$!; " +
                "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " + drawn +
-               resize + $"xdotool mousemove --window \"$wid\" {clickX} {clickY} sleep 0.2 {press}; " + escapes +
+               Resize(width, height) + $"xdotool mousemove --window \"$wid\" {clickX} {clickY} sleep 0.2 {press}; " + escapes +
                $"kill $pid 2>/dev/null; wait $pid; cat '{output}'; true";
     }
 
@@ -311,7 +312,7 @@ public sealed class WindowKeyTests
         var err = folder.File("stderr.txt");
         // Each step reloads the play scene; the next key waits until that scene has started its stage.
         static string AfterPlays(string file, int n) =>
-            $"k=0; until [ \"$(grep -c '^PlayGame$' '{file}')\" -ge {n} ]; do k=$((k+1)); if [ $k -gt 600 ]; then echo 'TIMEOUT PlayGame {n}'; break; fi; sleep 0.1; done; ";
+            DesktopProcess.WaitUntil($"[ \"$(grep -c '^PlayGame$' '{file}')\" -ge {n} ]", timeoutLine: "TIMEOUT PlayGame " + n);
         var keys = string.Concat(new[] { "KP_Add", "plus", "KP_Subtract", "minus" }.Select((k, i) => AfterPlays(err, i + 1) + $"xdotool key --window \"$wid\" {k}; "));
         var script = $"\"$GAME_HOST\" \"$GAME_DLL\" --scene play --dev --verbose --seed 1 --data-dir '{folder.Path}' 2> '{err}' & pid=$!; " +
                      "wid=$(xdotool search --sync --name '^Huewheel$' | head -n 1); " + keys + AfterPlays(err, 5) + "kill $pid; wait $pid; true";

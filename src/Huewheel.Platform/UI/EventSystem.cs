@@ -289,23 +289,22 @@ public sealed class EventSystem : Behaviour, IRenderable
     }
 
     Vector2 keptPoint;
-    double refusedAt = double.NegativeInfinity;
 
     /// <summary>Unscaled seconds the mark of a kept press that could not be made stays on screen.</summary>
     public const float RefusalSeconds = 0.5f;
 
     /// <summary>Where (canvas) the latest kept press that could not be made was given, and when (unscaled).</summary>
     public Vector2 RefusedPoint { get; private set; }
-    public double RefusedAt => refusedAt;
+    public double RefusedAt { get; private set; } = double.NegativeInfinity;
 
     /// <summary>The refusal's mark is on screen.</summary>
-    public bool ShowsRefusal => Time.State.unscaledTimeD - refusedAt < RefusalSeconds;
+    public bool ShowsRefusal => Time.State.unscaledTimeD - RefusedAt < RefusalSeconds;
 
     // A press the player saw kept (its ring) does not just vanish: a mark where it was given says no.
     void Refuse()
     {
         RefusedPoint = keptPoint;
-        refusedAt = Time.State.unscaledTimeD;
+        RefusedAt = Time.State.unscaledTimeD;
         ForgetKeptPress();
     }
 
@@ -767,7 +766,7 @@ public sealed class EventSystem : Behaviour, IRenderable
 
     void CollectRefusal(RenderList into)
     {
-        float age = (float)(Time.State.unscaledTimeD - refusedAt);
+        float age = (float)(Time.State.unscaledTimeD - RefusedAt);
         if (!(age >= 0f && age < RefusalSeconds)) return;
         float t = age / RefusalSeconds;
         // A ring round a cross where the press was given, widening a little as it fades.

@@ -153,14 +153,11 @@ public sealed class DataFuzzTests(Xunit.Abstractions.ITestOutputHelper output) :
             for (int i = 0; i < hits.Length; i++) hits[i] = (page * pageSize + rng.Next(pageSize), (byte)rng.Next(256));
             damage[round] = (page, hits);
         }
-        const int stores = 4;
-        Parallel.For(0, stores, new ParallelOptions { MaxDegreeOfParallelism = stores }, store =>
+        SideBySideStores.Share(Rounds, (own, rounds) =>
         {
-            using var s = Session.Begin();
-            using var own = new TempDir(inMemory: true);
             string ownPath = own.File(EmbeddedDatabase.FileName);
             var ownHost = new Hosting.HeadlessHost();
-            for (int round = store; round < Rounds; round += stores)
+            foreach (int round in rounds)
             {
                 var bad = (byte[])good.Clone();
                 foreach (var (at, value) in damage[round].Hits) bad[at] = value;

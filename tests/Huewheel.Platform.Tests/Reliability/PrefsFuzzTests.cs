@@ -101,20 +101,11 @@ public sealed class PrefsFuzzTests : IDisposable
             foreach (var kv in expected.Value.Good.Where(kv => kv.Key != "StageNum")) Assert.Equal(kv.Value, LocalPrefs.GetInt(kv.Key));
     }
 
-    /// <summary>
-    /// Checks every input, in a few stores side by side (each its own program, in its own folder): the
-    /// inputs are made first, in order, so a round's bytes do not depend on how the work was shared.
-    /// </summary>
-    static void CheckAll(IReadOnlyList<(byte[] Bytes, string Label)> inputs)
-    {
-        const int stores = 4;
-        Parallel.For(0, stores, new ParallelOptions { MaxDegreeOfParallelism = stores }, store =>
+    static void CheckAll(IReadOnlyList<(byte[] Bytes, string Label)> inputs) =>
+        SideBySideStores.Share(inputs.Count, (d, rounds) =>
         {
-            using var s = Session.Begin();
-            using var d = new TempDir(inMemory: true);
-            for (int i = store; i < inputs.Count; i += stores) OpenAndCheck(d, inputs[i].Bytes, inputs[i].Label);
+            foreach (int i in rounds) OpenAndCheck(d, inputs[i].Bytes, inputs[i].Label);
         });
-    }
 
     [Fact]
     public void RandomBytesNeverStopTheStore()
